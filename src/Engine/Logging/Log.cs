@@ -1,0 +1,101 @@
+// Log: the one logging facade of the program.
+//
+// Every module logs through the static methods here. The sink is an ILogHandler that can be
+// replaced at any time (the application root wraps the default one with a time stamp; tests
+// install a recorder and assert on lines). Logging can be switched off as a whole, as the plan's
+// ruler component does when it first wakes up.
+//
+// Thread safety: callable from any thread; the handler decides how it serialises output.
+namespace Engine.Logging;
+
+public enum LogType { Log, Warning, Error, Exception, Assert }
+
+public interface ILogHandler
+{
+    void LogFormat(LogType type, object? context, string format, params object?[] args);
+    void LogException(Exception exception, object? context);
+}
+
+public static class Log
+{
+    static ILogHandler handler = new TextWriterLogHandler(Console.Error);
+
+    /// <summary>The current sink. Setting null restores a handler that writes to standard error.</summary>
+    public static ILogHandler Handler
+    {
+        get => handler;
+        set => handler = value ?? new TextWriterLogHandler(Console.Error);
+    }
+
+    /// <summary>False drops every line before it reaches the handler.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void Info(string message) => Write(LogType.Log, message);
+    public static void Warning(string message) => Write(LogType.Warning, message);
+    public static void Error(string message) => Write(LogType.Error, message);
+
+    public static void Exception(Exception exception, object? context = null)
+    {
+        if (Enabled) handler.LogException(exception, context);
+    }
+
+    public static void Format(LogType type, object? context, string format, params object?[] args)
+    {
+        if (Enabled) handler.LogFormat(type, context, format, args);
+    }
+
+    static void Write(LogType type, string message)
+    {
+        // The message goes as the format's only argument so braces in it are never interpreted.
+        if (Enabled) handler.LogFormat(type, null, "{0}", message);
+    }
+}
+
+/// <summary>Writes each line to a text writer (standard error or a log file), one lock per line.</summary>
+public sealed class TextWriterLogHandler : ILogHandler
+{
+    readonly TextWriter writer;
+    readonly object gate = new();
+
+    public TextWriterLogHandler(TextWriter writer) => this.writer = writer;
+
+    public void LogFormat(LogType type, object? context, string format, params object?[] args)
+    {
+        string line = args.Length == 0 ? format : string.Format(format, args);
+        lock (gate)
+        {
+            writer.WriteLine(line);
+            writer.Flush();
+        }
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (gate)
+        {
+            writer.WriteLine(exception.ToString());
+            writer.Flush();
+        }
+    }
+}
+
+/// <summary>Keeps every formatted line in memory; tests read <see cref="Lines"/>.</summary>
+public sealed class RecordingLogHandler : ILogHandler
+{
+    readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
+
+    public void LogFormat(LogType type, object? context, string format, params object?[] args)
+    {
+        string line = args.Length == 0 ? format : string.Format(format, args);
+        lock (lines) lines.Add(line);
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (lines) lines.Add(exception.ToString());
+    }
+
+    public void Clear() { lock (lines) lines.Clear(); }
+}

@@ -1,0 +1,50 @@
+public class ObjectTypeTests
+{
+    [Theory]
+    [InlineData("cross_4", "CROSS_4")]
+    [InlineData("Light", "LIGHT")]
+    [InlineData("unknown", "UNKNOWN")]
+    [InlineData("UnKnOwN", "UNKNOWN")]
+    [InlineData("", "UNKNOWN")]
+    [InlineData(null, "UNKNOWN")]
+    [InlineData("no_such_kind", "UNKNOWN")]
+    [InlineData("GROUND", "UNKNOWN")]
+    [InlineData("house_1:Red:extra", "HOUSE_1:red")]
+    public void FromStringReadsKindsInAnyCase(string? text, string expected)
+    {
+        Assert.Equal(expected, ObjectType.fromString(text).ToString());
+    }
+
+    [Fact]
+    public void NamedKindDiffersFromPredefinedButSharesItsTagAndHash()
+    {
+        var named = ObjectType.fromString("HOUSE_1:x");
+        Assert.NotEqual(ObjectType.HOUSE_1, named);
+        Assert.Equal("HOUSE_1", named.getTag());
+        Assert.Equal(ObjectType.fromString("cross_4"), ObjectType.CROSS_4);
+        Assert.Equal(ObjectType.CROSS_4.GetHashCode(), ObjectType.LIGHT.GetHashCode());
+    }
+
+    [Fact]
+    public void KindPredicates()
+    {
+        Assert.False(ObjectType.CROSS_4.affectIllumination());
+        Assert.True(ObjectType.CROSS_CIRC.affectIllumination());
+        Assert.True(ObjectType.LIGHT_TORCHERE.isLight());
+        Assert.False(ObjectType.ARC.isLight());
+        Assert.Equal(13, ObjectType.decorations.Count);
+        Assert.All(ObjectType.decorations, d => Assert.True(d.isDecoration()));
+        Assert.Equal(22, ObjectType.predefined.Count);
+    }
+
+    [Fact]
+    public void SupportFormFollowsKind()
+    {
+        Assert.Equal(FormType.PYLONE, FormTypeExtension.get(FormType.NONE, ObjectType.LIGHT));
+        Assert.Equal(FormType.MAST, FormTypeExtension.get(FormType.NONE, ObjectType.LIGHT_MAST));
+        Assert.Equal(FormType.TORCHERE, FormTypeExtension.get(FormType.NONE, ObjectType.LIGHT_TORCHERE));
+    }
+
+    [Fact]
+    public void HighlightTagKeepsItsSpelling() => Assert.Equal("HIGHLIGHTED", Tags.HIGHTLIGHTED);
+}

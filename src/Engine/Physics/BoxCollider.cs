@@ -1,0 +1,58 @@
+// BoxCollider: a box given by Center and Size in the object's local space, so it turns and
+// scales with the transform. A ray starting inside the box hits it at distance 0.
+using System.Numerics;
+using Engine.Maths;
+
+namespace Engine.Physics;
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public override Bounds Bounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
+
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        // Ray in local space; its direction is not normalised, so t stays a world-space parameter.
+        Vector3 o = Vector3.Transform(ray.Origin, toLocal);
+        Vector3 d = Vector3.TransformNormal(ray.Direction, toLocal);
+        var box = new Bounds(Center, Size);
+        Vector3 min = box.Min, max = box.Max;
+        float tMin = 0f, tMax = maxDistance;
+        int axisHit = -1;
+        float sign = 0f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = Get(o, axis), da = Get(d, axis), lo = Get(min, axis), hi = Get(max, axis);
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < lo || oa > hi) return false;
+                continue;
+            }
+            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tMin) { tMin = t1; axisHit = axis; sign = s; }
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        Vector3 localNormal = axisHit switch
+        {
+            0 => new Vector3(sign, 0, 0),
+            1 => new Vector3(0, sign, 0),
+            2 => new Vector3(0, 0, sign),
+            _ => -d,
+        };
+        // Normals go through the inverse transpose; TransformNormal with the transposed inverse does that.
+        Vector3 normal = VectorMath.SafeNormalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal)));
+        Vector3 point = Vector3.Transform(o + d * tMin, toWorld);
+        hit = new RaycastHit(point, normal, tMin, this, -1);
+        return true;
+    }
+
+    static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}

@@ -1,0 +1,28 @@
+// Crc32: the CRC-32 (ISO 3309) that PNG chunks carry.
+namespace Engine.Rendering.Png;
+
+internal static class Crc32
+{
+    static readonly uint[] table = CreateTable();
+
+    static uint[] CreateTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
+    {
+        uint c = crc;
+        foreach (byte b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c;
+    }
+
+    public static uint Compute(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b) => ~Update(Update(0xFFFFFFFFu, a), b);
+}

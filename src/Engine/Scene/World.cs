@@ -1,0 +1,231 @@
+// World: one scene with everything a frame needs: the root objects, the clock, the main-thread
+// dispatcher and worker jobs, input, templates, physics, global shader values, the screen, the
+// renderer, preferences and resources.
+//
+// World.Current is the world that new objects join by default and that static-style code
+// reaches for; tests set it or call ResetCurrent() to start clean. Components reach time and
+// input through their own World, never through a static clock.
+//
+// Frame order of Step(dt):
+//   1 clock advances        2 dispatcher jobs          3 input refresh
+//   4 early-update callbacks (e.g. the per-frame "touch used" reset)
+//   5 pending Start calls   6 fixed steps due: FixedUpdate, then routines waiting for a step
+//   7 Update                8 routines (next frame, seconds, conditions)
+//   9 LateUpdate            10 render                  11 OnAfterRender
+//   12 end-of-frame routines                            13 queued destroys
+using Engine.Cameras;
+using Engine.Components;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.Time;
+
+namespace Engine.Scene;
+
+public sealed class World
+{
+    static World? current;
+
+    readonly List<GameObject> roots = new();
+    readonly List<(int Order, long Seq, Action Callback)> earlyUpdates = new();
+    readonly Dictionary<Type, (long Version, Array Items)> componentCache = new();
+    long earlySeq;
+    int instanceIds;
+
+    public World(Clock? clock = null)
+    {
+        Clock = clock ?? new Clock();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Dispatcher = new MainThreadDispatcher(Clock);
+        Workers = new WorkerJobs(Dispatcher);
+        Templates = new TemplateRegistry(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The world new objects join by default. Created on first use.</summary>
+    public static World Current
+    {
+        get => current ??= new World();
+        set => current = value;
+    }
+
+    /// <summary>Makes a fresh world current and returns it (tests start clean with this).</summary>
+    public static World ResetCurrent(Clock? clock = null) => current = new World(clock);
+
+    public Clock Clock { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public WorkerJobs Workers { get; }
+    public InputState Input { get; } = new();
+    /// <summary>Where the window backend and scripts push input records; applied at input refresh.</summary>
+    public InputQueue InputQueue { get; } = new();
+    public TemplateRegistry Templates { get; }
+    public PhysicsWorld Physics { get; }
+    public ShaderGlobals ShaderGlobals { get; } = new();
+    public Screen Screen { get; } = new();
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+    public Preferences Preferences { get; set; } = new();
+    public ResourceStore Resources { get; set; } = new();
+    public FileLoader Loader { get; set; } = new();
+
+    /// <summary>When true, exceptions from hooks, routines and jobs surface instead of being logged.</summary>
+    public bool ThrowExceptions
+    {
+        get => Dispatcher.ThrowExceptions;
+        set => Dispatcher.ThrowExceptions = value;
+    }
+
+    /// <summary>True while Step runs.</summary>
+    public bool InFrame { get; private set; }
+
+    internal int NextInstanceId() => ++instanceIds;
+
+    // ---- roots ----
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    internal void AddRoot(GameObject o) => roots.Add(o);
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal int RootIndexOf(GameObject o) => roots.IndexOf(o);
+
+    internal void MoveRoot(GameObject o, int index)
+    {
+        roots.Remove(o);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+    }
+
+    /// <summary>Every object, depth first in root and child order.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (GameObject root in roots.ToArray())
+            foreach (Transform t in root.Transform.SelfAndDescendants())
+                if (includeInactive || t.GameObject.ActiveInHierarchy) yield return t.GameObject;
+    }
+
+    // ---- lookups ----
+
+    /// <summary>First active object with this name (a '/' path is resolved from a root).</summary>
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            string[] parts = name.TrimStart('/').Split('/', 2);
+            foreach (GameObject root in roots)
+            {
+                if (root.Name != parts[0] || !root.ActiveInHierarchy) continue;
+                Transform? t = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+                if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+            }
+            return null;
+        }
+        return AllObjects().FirstOrDefault(o => o.Name == name);
+    }
+
+    /// <summary>First active object with this tag.</summary>
+    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag);
+
+    /// <summary>Every active object with this tag, in hierarchy order.</summary>
+    public GameObject[] FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToArray();
+
+    /// <summary>Every live component of type T in update order; cached until components change.</summary>
+    public IReadOnlyList<T> FindComponents<T>() where T : class
+    {
+        if (componentCache.TryGetValue(typeof(T), out var entry) && entry.Version == Lifecycle.Version)
+            return (T[])entry.Items;
+        var items = new List<T>();
+        foreach (Component c in Lifecycle.All)
+            if (c is T t) items.Add(t);
+        T[] array = items.ToArray();
+        componentCache[typeof(T)] = (Lifecycle.Version, array);
+        return array;
+    }
+
+    /// <summary>Components of type T on active objects (enabled or not), in update order.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        FindComponents<T>().Where(c => includeInactive || ((Component)(object)c).GameObject.ActiveInHierarchy).ToArray();
+
+    /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera => FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.CompareTag(Camera.MainCameraTag));
+
+    // ---- early updates ----
+
+    /// <summary>
+    /// Registers a callback that runs every frame after input refresh and before any Start or
+    /// Update (lower order first, then registration order). Dispose the result to remove it.
+    /// </summary>
+    public IDisposable AddEarlyUpdate(Action callback, int order = 0)
+    {
+        var entry = (order, ++earlySeq, callback);
+        earlyUpdates.Add(entry);
+        earlyUpdates.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        return System.Reactive.Disposables.Disposable.Create(() => earlyUpdates.Remove(entry));
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that advances time by deltaSeconds (negative counts as 0).</summary>
+    public void Step(double deltaSeconds)
+    {
+        if (InFrame) throw new InvalidOperationException("World.Step called from inside a frame");
+        InFrame = true;
+        try
+        {
+            Clock.BeginFrame(deltaSeconds);
+            Dispatcher.RunPending();
+            Input.BeginFrame(Clock);
+            InputQueue.ApplyTo(Input);
+            foreach (var entry in earlyUpdates.ToArray()) Guard(entry.Callback);
+            Lifecycle.RunStarts();
+            while (Clock.BeginFixedStep())
+            {
+                Lifecycle.FixedUpdate();
+                Routines.RunFixedStep();
+                Clock.EndFixedStep();
+            }
+            Lifecycle.Update();
+            Routines.RunFrame();
+            Lifecycle.LateUpdate();
+            Guard(() => Renderer.Render(this));
+            Lifecycle.AfterRender();
+            Routines.RunEndOfFrame();
+            Lifecycle.ApplyDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Runs frames of deltaSeconds each.</summary>
+    public void Step(int frames, double deltaSeconds)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, double deltaSeconds, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (!ThrowExceptions)
+        {
+            Logging.Log.Exception(e);
+        }
+    }
+}

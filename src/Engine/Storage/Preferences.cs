@@ -1,0 +1,96 @@
+// Preferences: stored key/value settings, kept as a JSON object of strings in one text file in
+// the data folder. Without a file path they live in memory only (tests, headless runs).
+//
+// Set* change memory; Save() writes the file atomically (beside, then rename). Load() reads it;
+// a missing file means no settings, an unreadable one is logged and treated as empty. Numbers
+// are stored in the invariant culture so a file reads the same under any locale.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Storage;
+
+public sealed class Preferences
+{
+    readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    readonly object gate = new();
+
+    /// <summary>In memory only.</summary>
+    public Preferences() { }
+
+    /// <summary>Backed by a file; existing settings are loaded at once.</summary>
+    public Preferences(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out string? v) ? v : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (gate) values[key] = value ?? "";
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        int.TryParse(GetString(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        float.TryParse(GetString(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+
+    public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key) { lock (gate) values.Remove(key); }
+    public void DeleteAll() { lock (gate) values.Clear(); }
+
+    public IReadOnlyDictionary<string, string> Snapshot() { lock (gate) return new Dictionary<string, string>(values); }
+
+    /// <summary>Writes the settings to the file (nothing without a file path).</summary>
+    public void Save()
+    {
+        if (FilePath == null) return;
+        string json;
+        lock (gate) json = JsonSerializer.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            string temp = FilePath + ".tmp";
+            File.WriteAllText(temp, json);
+            File.Move(temp, FilePath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Error("Preferences: cannot save " + FilePath + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Replaces the settings with the file's content.</summary>
+    public void Load()
+    {
+        if (FilePath == null) return;
+        lock (gate)
+        {
+            values.Clear();
+            if (!File.Exists(FilePath)) return;
+            try
+            {
+                var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath));
+                if (read != null)
+                    foreach (var p in read) values[p.Key] = p.Value ?? "";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Logging.Log.Error("Preferences: cannot read " + FilePath + ": " + e.Message);
+            }
+        }
+    }
+}

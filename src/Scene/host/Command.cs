@@ -13,9 +13,9 @@ public class Command
     public virtual void process() { }
 
     /// <summary>The application root.</summary>
-    protected GameManager gm => GameManager.gameManager;
+    public GameManager gm => GameManager.gameManager;
 
-    public override string ToString() => GetType().Name + (name == null ? "" : "(" + name + ")");
+    public override string ToString() => GetType().Name;
 }
 
 /// <summary>A command carrying one number in "value".</summary>

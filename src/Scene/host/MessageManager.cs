@@ -45,6 +45,7 @@ public partial class MessageManager
     /// <summary>The single exit for event texts: logged on the calling thread, sent whole on the main thread.</summary>
     public void sendToIos(string message)
     {
+        message ??= "";
         Log.Info("Send event to IOS: " + cutForLog(message));
         sendEvent(message);
     }

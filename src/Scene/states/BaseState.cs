@@ -9,7 +9,7 @@ public abstract class BaseState : State
 {
     protected bool paused;
 
-    protected GameManager gm => GameManager.gameManager;
+    public GameManager gm => GameManager.gameManager;
 
     public virtual void onEnter() => Log.Info("State " + this + " ENTERED");
 

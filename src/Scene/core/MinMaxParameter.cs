@@ -1,0 +1,18 @@
+/// <summary>A parameter value reported together with its allowed range; the store keeps only the value.</summary>
+public class MinMaxParameter
+{
+    public float value;
+    public float min;
+    public float max;
+
+    public MinMaxParameter() { }
+
+    public MinMaxParameter(float value, float min, float max)
+    {
+        this.value = value;
+        this.min = min;
+        this.max = max;
+    }
+
+    public override string ToString() => Utils.toText(value) + " [" + Utils.toText(min) + ", " + Utils.toText(max) + "]";
+}

@@ -1,0 +1,78 @@
+// MessageManager: the one link with the host.
+//
+// Inbound, the host hands each command text to setCommand on the main thread; the factory makes
+// a command and the state manager carries it out. Any failure inside is caught and logged here,
+// so one bad command never stops the next (tests may ask for it to surface).
+// Outbound, every event text goes through sendToIos and every picture through sendTexture; both
+// post a job to the main-thread dispatcher, which calls the host bridge in posting order, so
+// events may be built on any thread.
+
+using Engine.Logging;
+
+public partial class MessageManager
+{
+    public const int LOG_CUT = 200;
+
+    /// <summary>The started component, or the default instance made when the class is first used.</summary>
+    static MessageManager messageManager = new();
+
+    public static MessageManager instance => messageManager;
+
+    /// <summary>Makes a fresh default instance current (tests, new scenes).</summary>
+    public static void reset() => messageManager = new MessageManager();
+
+    /// <summary>True lets exceptions from command processing reach the caller of setCommand (tests).</summary>
+    public static bool rethrowExceptions;
+
+    public readonly CommandFactory commandFactory = new();
+
+    /// <summary>Called by the host, on the main thread, once per command text.</summary>
+    public void setCommand(string commandString)
+    {
+        try
+        {
+            Log.Info(commandString);
+            Command? command = commandFactory.parse(commandString);
+            if (command != null) StateManager.manager.process(command);
+        }
+        catch (Exception e) when (!rethrowExceptions)
+        {
+            Log.Error("Command failed: " + commandString + " " + e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>The single exit for event texts: logged on the calling thread, sent whole on the main thread.</summary>
+    public void sendToIos(string message)
+    {
+        message ??= "";
+        Log.Info("Send event to IOS: " + cutForLog(message));
+        sendEvent(message);
+    }
+
+    internal static string cutForLog(string message) =>
+        message.Length <= LOG_CUT
+            ? message
+            : message.Substring(0, LOG_CUT) + " ...(Too large message: " + message.Length + " symbols)";
+
+    static void sendEvent(string s) => post(() => QorraBridge.getInstance().onQorraMessageReceived(s));
+
+    /// <summary>Posts one job that hands the picture bytes to the host exactly as given.</summary>
+    public static void sendTexture(string lightId, string name, int width, int height, byte[] bytes, int size) =>
+        post(() => QorraBridge.getInstance().onReceiveTexture(lightId, name, width, height, bytes, size));
+
+    /// <summary>Asks the host, synchronously on the calling thread, for the project to open.</summary>
+    public static string? getCurrentProjectPathFromPlugin() => QorraBridge.getInstance().getCurrentProject();
+
+    /// <summary>The host's project path without any NUL character; logs its length and whether the file exists.</summary>
+    public string getCurrentProjectPath()
+    {
+        string path = cleanPath(getCurrentProjectPathFromPlugin());
+        Log.Info(path.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("Current project path!:" + path + "!");
+        Log.Info(path.Length > 0 && File.Exists(path) ? "File exists" : "File does not exist");
+        return path;
+    }
+
+    internal static string cleanPath(string? path) => (path ?? "").Trim('\0').Replace("\0", "");
+}

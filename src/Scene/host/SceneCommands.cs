@@ -1,0 +1,31 @@
+// Commands for the camera, touch settings, calculation, projects and the report.
+
+public class ZoomIn : Command { }
+public class ZoomOut : Command { }
+
+public class SetTouchPointCommand : Command
+{
+    public float x;
+    public float y;
+}
+
+public class RemoveTouchPointCommand : Command { }
+
+public class EnableSceneMovementCommand : Command
+{
+    public bool value;
+}
+
+public class EducationModeCommand : Command
+{
+    public bool value;
+}
+
+public class CalculateLightCommand : Command { }
+public class GetLightingData : StringValueCommand { }
+public class GetUsedLights : Command { }
+public class CreateProjectCommand : StringValueCommand { }
+public class LoadCommand : StringValueCommand { }
+public class SaveCommand : StringValueCommand { }
+public class GeneratePDFCommand : StringValueCommand { }
+public class CancelPdfCommand : StringValueCommand { }

@@ -1,0 +1,35 @@
+// Commands that switch the state machine, and the commands only states act on.
+
+public class EditLightCommand : Command { }
+public class AddLineRoad : Command { }
+public class CancelRoad : Command { }
+public class Mode2D : Command { }
+public class Mode3D : Command { }
+
+/// <summary>Enter (true) or leave photometry mode; a command without a value enters it.</summary>
+public class PhotometryMode : Command
+{
+    public bool value = true;
+}
+
+/// <summary>"select_mode" and "edit_object": select mode for the object kind in value, or for all.</summary>
+public class SelectModeCommand : StringValueCommand { }
+public class SelectByTypeCommand : StringValueCommand { }
+
+// Handled by the states; their own process does nothing.
+public class FinishOperation : Command { }
+public class EndDrag : Command { }
+public class DeleteCommand : Command { }
+public class ResetViewCommand : Command { }
+public class ShowIESCommand : StringValueCommand { }
+
+public class RenderKSS : Command
+{
+    public int width;
+    public bool rawData;
+}
+
+public class SendBackwardCommand : LayerCommand { }
+public class SendToBackCommand : LayerCommand { }
+public class BringToFrontCommand : LayerCommand { }
+public class BringForwardCommand : LayerCommand { }

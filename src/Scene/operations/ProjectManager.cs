@@ -1,0 +1,67 @@
+// ProjectManager: tells the host whether the project has unsaved changes and whether undo and
+// redo are possible. The project counts as modified when the history cursor differs from its
+// position at the last save, load or new project, or when one of the project parameters
+// changed since then. It sends the status after every operation added, undone or redone.
+
+using System.Reactive.Disposables;
+
+public class ProjectManager
+{
+    static ProjectManager? _instance;
+
+    public static ProjectManager instance => _instance ??= new ProjectManager();
+
+    /// <summary>Drops the keeper and its subscriptions (tests).</summary>
+    public static void reset()
+    {
+        _instance?.subscriptions.Dispose();
+        _instance = null;
+    }
+
+    public static readonly Parameter[] PROJECT_PARAMETERS =
+    {
+        Parameter.WORK_AREA_HEIGHT, Parameter.WORK_AREA_WIDTH, Parameter.IES_SHOW_AXIS, Parameter.IES_SHOW_IN_SCENE,
+        Parameter.IES_SHOW_LAMP, Parameter.IES_SHOW_LINES, Parameter.IES_SHOW_SOLID, Parameter.ENABLE_RULES,
+        Parameter.GROUND_TEXTURE, Parameter.ROAD_TEXTURE, Parameter.RULE_STEP,
+    };
+
+    /// <summary>The history cursor at the last save, load or new project.</summary>
+    public int savedUndoStackSize;
+
+    readonly CompositeDisposable subscriptions = new();
+
+    ProjectManager()
+    {
+        var history = OperationManager.instance;
+        subscriptions.Add(history.addEvent.Subscribe(_ => sendProjectStatus()));
+        subscriptions.Add(history.undoRedoEvent.Subscribe(_ => sendProjectStatus()));
+    }
+
+    public bool isModified() =>
+        OperationManager.instance.getUndoStackSize() != savedUndoStackSize || isParametersChanged();
+
+    public bool isParametersChanged()
+    {
+        var store = ParameterManager.instance;
+        foreach (var p in PROJECT_PARAMETERS)
+            if (store.isChanged(p)) return true;
+        return false;
+    }
+
+    /// <summary>After a save, a load or a new project: this is the saved position now.</summary>
+    public void onProjectSavedLoaded()
+    {
+        ParameterManager.instance.clearChanged();
+        savedUndoStackSize = OperationManager.instance.getUndoStackSize();
+        sendProjectStatus();
+        ClientMessages.sendProjectLoaded();
+    }
+
+    public void clear() => savedUndoStackSize = 0;
+
+    public void sendProjectStatus()
+    {
+        var history = OperationManager.instance;
+        ClientMessages.send(ClientMessages.projectStatus(isModified(), history.canUndo(), history.canRedo()));
+    }
+}

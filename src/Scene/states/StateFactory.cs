@@ -1,0 +1,72 @@
+// StateFactory: picks the editor state for an object kind. Each editor state class offers two
+// constructors: (scene object to edit) and (kind, ground point) for a new object placed there.
+//
+// The table names the classes; a class is taken into the table when it exists in this
+// assembly, so the editor states join it as they are written. register() adds or replaces a
+// row (for a state outside this assembly, or a test double).
+
+using System.Numerics;
+using System.Reflection;
+
+public class StateFactory
+{
+    static StateFactory? _instance;
+
+    public static StateFactory instance => _instance ??= new StateFactory();
+
+    public static void reset() => _instance = null;
+
+    /// <summary>Object kind to editor state class.</summary>
+    public readonly Dictionary<ObjectType, Type> states = new();
+
+    static readonly (string stateClass, ObjectType[] kinds)[] table =
+    {
+        ("AddLineRoadState", new[] { ObjectType.LINE_ROAD }),
+        ("EditLightState", new[] { ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE }),
+        ("EditDecorationState", new[]
+        {
+            ObjectType.TREE_CIRCLE, ObjectType.TREE_INV_PYR, ObjectType.TREE_PYR, ObjectType.CAR_1,
+            ObjectType.CAR_2, ObjectType.CAR_3, ObjectType.HOUSE_1, ObjectType.HOUSE_2, ObjectType.SIGN_SPEED,
+            ObjectType.SIGN_MAIN_ROAD, ObjectType.SIGN_GIVE_WAY, ObjectType.SIGN_ONE_WAY, ObjectType.BUSH_1,
+        }),
+        ("EditSquareState", new[] { ObjectType.CROSS_4, ObjectType.CROSS_CIRC }),
+        ("EditEllipseState", new[] { ObjectType.ELLIPSE }),
+        ("EditArcState", new[] { ObjectType.ARC }),
+    };
+
+    StateFactory()
+    {
+        Assembly scene = typeof(StateFactory).Assembly;
+        foreach (var (stateClass, kinds) in table)
+        {
+            Type? type = scene.GetType(stateClass);
+            if (type == null) continue;
+            foreach (var kind in kinds) register(kind, type);
+        }
+    }
+
+    public void register(ObjectType kind, Type stateClass)
+    {
+        if (!typeof(State).IsAssignableFrom(stateClass))
+            throw new ArgumentException(stateClass.Name + " is not a state", nameof(stateClass));
+        states[kind] = stateClass;
+    }
+
+    /// <summary>A new editor state for a new object of <paramref name="type"/> at the ground point; null without one.</summary>
+    public State? create(ObjectType type, Vector3 point) =>
+        states.TryGetValue(type, out var stateClass) ? construct(stateClass, type, point) : null;
+
+    static State construct(Type stateClass, params object[] args)
+    {
+        try
+        {
+            return (State)Activator.CreateInstance(stateClass, args)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // Surface the constructor's own failure, not the reflection wrapper.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+}

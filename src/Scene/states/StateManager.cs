@@ -1,0 +1,61 @@
+// StateManager: holds the current and the previous state and routes every command through the
+// current state first. activate() leaves the current state for good; pauseAndActivate() keeps
+// it as the previous state so that restorePrevious() resumes the same object.
+// Main thread only.
+
+using Engine.Logging;
+
+public class StateManager
+{
+    static StateManager? _manager;
+
+    /// <summary>The one state manager, made on first use.</summary>
+    public static StateManager manager => _manager ??= new StateManager();
+
+    /// <summary>Drops the manager so the next use starts with no state (tests, new scenes).</summary>
+    public static void reset() => _manager = null;
+
+    public State? currentState { get; private set; }
+    public State? prevState { get; private set; }
+
+    /// <summary>The only entry for commands: the current state first, else the command itself.</summary>
+    public void process(Command command)
+    {
+        if (currentState != null && currentState.process(command)) return;
+        command.process();
+    }
+
+    /// <summary>Leaves the current state (no equality check) and enters <paramref name="state"/>.</summary>
+    public void activate(State state)
+    {
+        prevState = currentState;
+        prevState?.onLeave();
+        enter(state);
+    }
+
+    /// <summary>Pauses the current state, keeping it as the previous one, and enters <paramref name="state"/>.</summary>
+    public void pauseAndActivate(State state)
+    {
+        if (state.Equals(currentState))
+        {
+            Log.Info("State not changed:" + state);
+            return;
+        }
+        Log.Info("State: cur=" + currentState + " -> " + state);
+        prevState = currentState;
+        prevState?.pause();
+        enter(state);
+    }
+
+    public void restorePrevious()
+    {
+        if (prevState != null) activate(prevState);
+    }
+
+    void enter(State state)
+    {
+        if (state.isPaused()) state.resume();
+        else state.onEnter();
+        currentState = state;
+    }
+}

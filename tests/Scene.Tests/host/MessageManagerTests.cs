@@ -1,0 +1,158 @@
+using Engine.Logging;
+
+public class MessageManagerTests
+{
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(201, true)]
+    public void LongEventsAreCutInTheLogButSentWhole(int length, bool cut)
+    {
+        using var host = new HostRecorder();
+        string message = new string('x', length - 1) + "y";
+        MessageManager.instance.sendToIos(message);
+
+        string expectedLine = cut
+            ? "Send event to IOS: " + message.Substring(0, 200) + " ...(Too large message: 201 symbols)"
+            : "Send event to IOS: " + message;
+        Assert.Equal(expectedLine, host.Lines.Single());
+        Assert.Equal(new[] { message }, host.take());
+    }
+
+    [Fact]
+    public void EventsFromWorkerThreadsReachTheHostInPostingOrderOnTheMainThread()
+    {
+        using var host = new HostRecorder();
+        int main = Environment.CurrentManagedThreadId;
+        var order = new List<string>();
+        var gate = new object();
+
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                // The lock makes the posting order observable; the bridge must keep it.
+                lock (gate)
+                {
+                    string text = w + ":" + i;
+                    order.Add(text);
+                    MessageManager.instance.sendToIos(text);
+                }
+            }
+        })).ToArray();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
+
+        Assert.Empty(host.events);
+        Assert.Equal(order, host.take());
+        Assert.All(host.threads, t => Assert.Equal(main, t));
+    }
+
+    [Fact]
+    public void TexturesAreHandedOverExactly()
+    {
+        using var host = new HostRecorder();
+        var bytes = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
+        MessageManager.sendTexture("light-9", "polar_kss", 2, 1, bytes, bytes.Length);
+        Assert.Empty(host.textures);
+        host.flush();
+        var t = Assert.Single(host.textures);
+        Assert.Equal(("light-9", "polar_kss", 2, 1, 8), (t.lightId, t.name, t.width, t.height, t.size));
+        Assert.Same(bytes, t.bytes);
+    }
+
+    [Theory]
+    [InlineData("/data/p.xml\0\0", "/data/p.xml")]
+    [InlineData("\0/da\0ta/p.xml\0", "/data/p.xml")]
+    [InlineData(" /p.xml ", " /p.xml ")]
+    [InlineData(null, "")]
+    [InlineData("\0\0", "")]
+    public void ProjectPathLosesEveryNul(string? fromHost, string expected)
+    {
+        using var host = new HostRecorder { currentProject = fromHost };
+        Assert.Equal(expected, MessageManager.instance.getCurrentProjectPath());
+        Assert.Equal(new[] { expected.Length.ToString(), "Current project path!:" + expected + "!", "File does not exist" }, host.Lines);
+    }
+
+    [Fact]
+    public void ExistingProjectFileIsReported()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            using var host = new HostRecorder { currentProject = file + "\0" };
+            Assert.Equal(file, MessageManager.instance.getCurrentProjectPath());
+            Assert.Equal("File exists", host.Lines[^1]);
+        }
+        finally { File.Delete(file); }
+    }
+
+    class ThrowingCommand : Command
+    {
+        public override void process() => throw new InvalidOperationException("boom");
+    }
+
+    class AnsweringCommand : Command
+    {
+        public override void process() => ClientMessages.send(ClientMessages.format("answered"));
+    }
+
+    [Fact]
+    public void AFailingCommandIsLoggedAndTheNextOneStillRuns()
+    {
+        using var host = new HostRecorder();
+        CommandFactory.register("test_throwing", typeof(ThrowingCommand));
+        CommandFactory.register("test_answering", typeof(AnsweringCommand));
+        try
+        {
+            MessageManager.rethrowExceptions = false;
+            host.command("test_throwing");
+            host.command("test_answering");
+
+            Assert.Contains(host.Lines, l => l.StartsWith("Command failed: test_throwing boom"));
+            Assert.Equal(new[] { "{ \"name\":\"answered\"}" }, host.take());
+
+            MessageManager.rethrowExceptions = true;
+            Assert.Throws<InvalidOperationException>(() => host.command("test_throwing"));
+        }
+        finally
+        {
+            CommandFactory.commands.Remove("test_throwing");
+            CommandFactory.commands.Remove("test_answering");
+        }
+    }
+
+    [Fact]
+    public void SetCommandLogsTheTextFirst()
+    {
+        using var host = new HostRecorder();
+        host.command("UNDO");
+        Assert.Equal(new[] { "UNDO", "RECEIVED:UNDO", "INCORRECT command: UNDO" }, host.Lines);
+        Assert.Empty(host.take());
+    }
+}
+
+public class LogHandlerTests
+{
+    [Fact]
+    public void StampsFormattedLinesAndPassesExceptionsOn()
+    {
+        var previous = Log.Handler;
+        var inner = new RecordingLogHandler();
+        Log.Handler = inner;
+        try
+        {
+            var handler = new LogHandler(() => new DateTime(2026, 1, 2, 21, 5, 9, 70));
+            Assert.Same(handler, Log.Handler);
+            Assert.Same(inner, handler.defaultHandler);
+
+            Log.Info("Set {value}");
+            Log.Format(LogType.Log, null, "New size {0}", 3);
+            Log.Exception(new InvalidOperationException("bad"));
+
+            Assert.Equal("21:05:09.07 Set {value}", inner.Lines[0]);
+            Assert.Equal("21:05:09.07 New size 3", inner.Lines[1]);
+            Assert.StartsWith("System.InvalidOperationException: bad", inner.Lines[2]);
+        }
+        finally { Log.Handler = previous; }
+    }
+}

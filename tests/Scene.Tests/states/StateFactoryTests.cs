@@ -1,0 +1,57 @@
+using System.Numerics;
+
+public class StateFactoryTests : IDisposable
+{
+    public class PlacingState : BaseState
+    {
+        public readonly ObjectType kind;
+        public readonly Vector3 point;
+
+        public PlacingState(ObjectType kind, Vector3 point) { this.kind = kind; this.point = point; }
+    }
+
+    public StateFactoryTests() => StateFactory.reset();
+    public void Dispose() => StateFactory.reset();
+
+    [Fact]
+    public void CreatesTheRegisteredStateForANewObject()
+    {
+        StateFactory.instance.register(ObjectType.CROSS_4, typeof(PlacingState));
+        var state = Assert.IsType<PlacingState>(StateFactory.instance.create(ObjectType.CROSS_4, new Vector3(1, 0, 2)));
+        Assert.Equal(ObjectType.CROSS_4, state.kind);
+        Assert.Equal(new Vector3(1, 0, 2), state.point);
+    }
+
+    [Fact]
+    public void KindsWithoutAStateGiveNone()
+    {
+        StateFactory.instance.states.Remove(ObjectType.UNKNOWN);
+        Assert.Null(StateFactory.instance.create(ObjectType.UNKNOWN, Vector3.Zero));
+        Assert.Null(StateFactory.instance.create(ObjectType.fromString("house_1:red"), Vector3.Zero));
+    }
+
+    [Fact]
+    public void OnlyStatesCanBeRegistered() =>
+        Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, typeof(string)));
+
+    [Fact]
+    public void EveryEditorClassThatExistsIsInTheTable()
+    {
+        var scene = typeof(StateFactory).Assembly;
+        var expected = new Dictionary<ObjectType, string>
+        {
+            [ObjectType.LINE_ROAD] = "AddLineRoadState",
+            [ObjectType.LIGHT_MAST] = "EditLightState",
+            [ObjectType.BUSH_1] = "EditDecorationState",
+            [ObjectType.CROSS_CIRC] = "EditSquareState",
+            [ObjectType.ELLIPSE] = "EditEllipseState",
+            [ObjectType.ARC] = "EditArcState",
+        };
+        foreach (var (kind, name) in expected)
+        {
+            Type? type = scene.GetType(name);
+            if (type == null) Assert.False(StateFactory.instance.states.ContainsKey(kind));
+            else Assert.Equal(type, StateFactory.instance.states[kind]);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Engine.Logging;
+
+/// <summary>Records every log line while alive and restores the previous handler afterwards.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly ILogHandler previous;
+    readonly bool wasEnabled;
+    public readonly RecordingLogHandler recorder = new();
+
+    public LogCapture()
+    {
+        previous = Log.Handler;
+        wasEnabled = Log.Enabled;
+        Log.Handler = recorder;
+        Log.Enabled = true;
+    }
+
+    public IReadOnlyList<string> Lines => recorder.Lines;
+
+    public void Dispose()
+    {
+        Log.Handler = previous;
+        Log.Enabled = wasEnabled;
+    }
+}

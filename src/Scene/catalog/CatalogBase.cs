@@ -1,0 +1,12 @@
+// CatalogBase: the folder layout shared by the luminaire and the template catalog. A catalog
+// folder holds "preload/" (the catalog files, small pictures, icons) and "files/" (large
+// pictures, IES files, template projects). Paths are plain text joins; callers pass folders
+// that end with a separator.
+public class CatalogBase
+{
+    public const string PRELOAD_PATH = "preload/";
+    public const string FILES_PATH = "files/";
+
+    public string getFilePath(string path) => path + FILES_PATH;
+    public string getPreloadPath(string path) => path + PRELOAD_PATH;
+}

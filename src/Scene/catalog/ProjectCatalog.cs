@@ -1,0 +1,125 @@
+// ProjectCatalog: the catalog of template projects.
+//
+// Reads "preload/projects.xml" of its folder, keeps the templates by identifier in file order,
+// and unpacks the files attached inside each template's project file into
+// "projectFiles/<project file name>/". Template file names and attached-file names come from
+// downloaded files: each is resolved inside its folder and rejected with a log line when it
+// would leave it.
+using Engine.Logging;
+
+public class ProjectCatalog : CatalogBase
+{
+    public string path = "";
+    public XML.ProjectTemplateRoot projectsRoot = new();
+    public readonly Dictionary<string, XML.ProjectTemplate> templateById = new();
+    // Keeps the file order of templateById's values.
+    readonly List<XML.ProjectTemplate> templateOrder = new();
+
+    /// <summary>
+    /// Reads the attached files of a project file, or null when it cannot be read. The default
+    /// reads the project's "files" member only; the project layer may put its own reader here.
+    /// </summary>
+    public static Func<string, XML.Files?> projectFilesReader = readProjectFiles;
+
+    public void load(string path)
+    {
+        this.path = path;
+        Log.Info("Load project template's catalog: " + path);
+        try
+        {
+            projectsRoot = Utils.readXml(path + PRELOAD_PATH + "projects.xml", projectsRoot);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Can not load project catalog by path: " + path + PRELOAD_PATH + " " + e.Message);
+        }
+        try
+        {
+            templateById.Clear();
+            templateOrder.Clear();
+            foreach (XML.ProjectTemplate t in projectsRoot.templates)
+            {
+                templateById.Add(t.id!, t);
+                templateOrder.Add(t);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Can not update projects cache: " + e.Message);
+        }
+    }
+
+    /// <summary>The templates in the order they were read.</summary>
+    public List<XML.ProjectTemplate> getTemplates() => new(templateOrder);
+
+    public string getProjectFile(string projectFileName) => filesEntry(projectFileName);
+    public string getProjectIconPath(string iconName) => filesEntry(iconName);
+
+    public string getProjectFilesPath() => path + "projectFiles/";
+
+    public string getUnpackedProjectFilesDir(string fileName) => getProjectFilesPath() + fileName + Path.DirectorySeparatorChar;
+
+    // path + "files/" + name, or "" when the name would leave the catalog folder.
+    string filesEntry(string name)
+    {
+        if (name == null) return path + FILES_PATH;
+        if (Utils.resolveInside(path + FILES_PATH, name) == null)
+        {
+            Log.Error("Rejected a template file name outside the catalog folder: " + name);
+            return "";
+        }
+        return path + FILES_PATH + name;
+    }
+
+    /// <summary>
+    /// Unpacks the files attached inside every template's project file into its own folder
+    /// under "projectFiles/". An unreadable project is passed over; other errors go to the caller.
+    /// </summary>
+    public void saveAllUsedFiles()
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        string unpackRoot = getProjectFilesPath();
+        Utils.deleteAndCreateDirectory(unpackRoot);
+        foreach (XML.ProjectTemplate t in getTemplates())
+        {
+            string projectFile = getProjectFile(t.fileName);
+            if (string.IsNullOrEmpty(t.fileName) || projectFile == "") continue;
+            XML.Files? files = projectFilesReader(projectFile);
+            if (files == null) continue;
+            if (Utils.resolveInside(unpackRoot, t.fileName) == null)
+            {
+                Log.Error("Rejected a template file name outside the catalog folder: " + t.fileName);
+                continue;
+            }
+            string d = getUnpackedProjectFilesDir(t.fileName);
+            foreach (XML.FileData entry in files.files)
+            {
+                string relDir = (entry.path ?? "").TrimStart('/');
+                string? dir = relDir == "" ? Path.GetFullPath(d) : Utils.resolveInside(d, relDir);
+                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir + "/" + entry.name);
+                if (dir == null || (entry.bytes != null && target == null))
+                {
+                    Log.Error("Rejected an attached file name outside the project folder: " + relDir + entry.name);
+                    continue;
+                }
+                Directory.CreateDirectory(dir);
+                if (entry.bytes != null && target != null) File.WriteAllBytes(target, entry.bytes);
+            }
+        }
+    }
+
+    // Only the attached files of a project file: every other member is skipped as unknown.
+    [System.Xml.Serialization.XmlRoot("SceneDTO")]
+    public class ProjectFilesOnly
+    {
+        [System.Xml.Serialization.XmlElement("files")]
+        public XML.Files? files;
+    }
+
+    static XML.Files? readProjectFiles(string projectFile)
+    {
+        ProjectFilesOnly? project = Utils.readXml<ProjectFilesOnly>(projectFile);
+        if (project == null) return null;
+        return project.files ?? new XML.Files();
+    }
+}

@@ -1,0 +1,197 @@
+/*
+ * calcmodule: horizontal illuminance of a set of luminaires on a ground grid.
+ *
+ * The one public header of the native calculation library (libcalcmodule.so). The library
+ * exports exactly two C functions, calculateLight and SetDebugFunction; everything else is
+ * hidden. Written in C++17, callable from C and through any C foreign-function interface.
+ *
+ * CONFIGURATION
+ *   CALCMODULE_THREADS   environment variable, read on every calculateLight call: the number
+ *                        of worker threads (1 .. 256). Unset, empty or invalid: the machine's
+ *                        hardware concurrency. Small grids (under about 200 000 luminaire-sample
+ *                        evaluations) always run on the calling thread.
+ *   Threads are plain std::thread workers started for the call and joined before it returns;
+ *   rows of the grid are handed out through an atomic counter. No OpenMP.
+ *
+ * DEPENDENCIES
+ *   The C and C++ standard libraries only (libstdc++ and libgcc are linked statically, so the
+ *   library needs nothing beyond glibc). Built for baseline x86-64; the inner loop also carries
+ *   an AVX2/FMA clone that is chosen at load time where the processor has it.
+ *
+ * CONVENTIONS
+ *   Units: lengths in metres, angles in degrees, intensity in candela, illuminance in lux.
+ *   World axes: Y up, the ground is the XZ plane (Y = 0). Plan positions are (X, Z) pairs; the
+ *   field Light.y holds the plan Z coordinate. A heading (Light.turn) is measured from +X
+ *   towards +Z.
+ *
+ *   Grid: nx x ny samples centred on the origin, nx = 2*ceil(sizeX/(2*step) + 0.5) + 1 and ny
+ *   likewise from sizeY (computed in single precision, as the caller does). Sample (row j,
+ *   column k) lies at X = zeroPointX + k*step, Z = zeroPointY - j*step and is stored at
+ *   data[j*nx + k]; row 0 is the row of largest Z. The caller's buffer holds (nx+2)*(ny+2)
+ *   floats; the module writes only the first nx*ny.
+ *
+ *   Illuminance: the horizontal illuminance on the upper side of the ground,
+ *   E = sum over luminaires of I(direction) * cos(incidence) / distance^2 = I * h / d^3, with
+ *   h the mounting height (Light.height, must be > 0) and d the distance from the luminaire to
+ *   the sample. Each luminaire is a point source. Summary: minIllum, maxIllum, averageIllum
+ *   over all nx*ny samples; uniformity = minIllum / averageIllum (0 when the average is 0).
+ *   The road fields of CalculationResult are left as the caller gave them.
+ *
+ *   Intensity: I = table value * candela multiplier * ballast factor * tilt factor, where
+ *   the tilt factor comes from a TILT=INCLUDE block, interpolated at |Light.tilt| and held at
+ *   its end values outside the listed angles (1 without such a block). Values are
+ *   interpolated bilinearly in the file's own measured angles after its symmetry is unfolded;
+ *   directions outside the measured vertical (type C) or vertical/horizontal (type B) range
+ *   receive no light.
+ *
+ *   Photometric orientation. The luminaire frame has three axes:
+ *     N  the photometric axis: nadir (gamma 0 of type C, the beam axis H = 0, V = 0 of type B);
+ *     S  the street side: the C90 plane of type C;
+ *     Q  the C0 plane of type C, so that C grows from Q towards S (C0 -> C90 -> C180 -> C270
+ *        turns the same way as a heading in the plan: from +X towards +Z).
+ *   With heading 0, tilt 0, rotation 0: N = (0,-1,0), S = +X, Q = -Z; so the C90 (street)
+ *   plane points along the heading, C0 points 90 degrees clockwise of it in the plan (heading
+ *   - 90), C180 to heading + 90 and C270 (house side) backwards. The luminaire is turned by
+ *     1. rotation: about N, by Light.rotation, in the sense of growing C;
+ *     2. tilt: about Q, by Light.tilt, swinging N towards S. A positive tilt raises the street
+ *        side and throws the light farther along the heading; tilt 90 aims N horizontally
+ *        along the heading, tilt 180 turns the luminaire upside down (N straight up);
+ *     3. heading: about the world Y axis by Light.turn, from +X towards +Z.
+ *   Type C direction (C, gamma): sin(gamma)*(cos(C)*Q + sin(C)*S) + cos(gamma)*N.
+ *   Type B direction (H, V): cos(H)*(cos(V)*N + sin(V)*S) + sin(H)*R with R = -Q: the beam
+ *   axis is N (nadir for tilt 0, so a floodlight's tilt swings its beam from the nadir
+ *   towards the heading), a positive V swings the beam the same way as a positive tilt, a
+ *   positive H swings it to the left of the heading (heading + 90 in the plan).
+ *
+ *   Symmetry of the horizontal angles (type C, by first and last angle): one angle = rotational
+ *   symmetry; 0..90 = one quadrant mirrored into all four; 0..180 = mirror about the C0-C180
+ *   plane; 90..270 = mirror about the C90-C270 plane; 0 .. more than 180 = full circle, the
+ *   gap between the last angle and 360 interpolated towards C0. Type B: horizontal 0..90 is
+ *   mirrored to -90..90; vertical angles 0..90 are mirrored to -90..90 (symmetric about the
+ *   beam's horizontal plane); otherwise the listed ranges are used as they are. Type A
+ *   photometry and other horizontal ranges are refused (the luminaire gives no light).
+ *
+ *   IES files: LM-63-1986, -1991, -1995, -2002 and -2019 layouts; keyword lines are skipped;
+ *   TILT=NONE, TILT=INCLUDE (the block is read and applied) and TILT=<file> (treated as no
+ *   tilt data, with a log message). After the TILT line the numbers may be laid out over any
+ *   number of lines, separated by white space or commas; decimals use a point whatever the
+ *   process locale. Units and luminous opening sizes are read and logged but not used (every
+ *   luminaire is a point source). Each distinct path is read once per call.
+ *
+ *   Log sink: messages are NUL-terminated UTF-8 texts owned by the module; the sink is only
+ *   called on the thread that called calculateLight, and never before it is registered.
+ *
+ * LIMITS
+ *   Paths up to 4096 bytes; IES files up to 16 MiB, up to 100 000 angles per axis and
+ *   4 000 000 candela values; grids up to 100 000 000 samples. A luminaire whose file cannot
+ *   be used, or whose position, height or angles are not finite, contributes nothing and is
+ *   named in the log. Error codes in CalculationResult.error: 0 success,
+ *   CALCMODULE_ERROR_ARGUMENT (null lights with size > 0, null data, negative size),
+ *   CALCMODULE_ERROR_STEP (step not finite or not > 0), CALCMODULE_ERROR_AREA (sizeX or sizeY
+ *   not finite or negative), CALCMODULE_ERROR_GRID (grid too large), CALCMODULE_ERROR_INTERNAL
+ *   (memory exhausted or a thread could not start). A null result pointer is logged and the
+ *   call returns without touching data. On failure data is left as it was.
+ */
+#ifndef CALCMODULE_H
+#define CALCMODULE_H
+
+#include <stddef.h>
+#include <stdint.h>
+
+#ifdef __cplusplus
+extern "C" {
+#endif
+
+#if defined(_WIN32)
+#define CALCMODULE_API __declspec(dllexport)
+#else
+#define CALCMODULE_API __attribute__((visibility("default")))
+#endif
+
+enum {
+    CALCMODULE_ERROR_ARGUMENT = 1,
+    CALCMODULE_ERROR_STEP = 2,
+    CALCMODULE_ERROR_AREA = 3,
+    CALCMODULE_ERROR_GRID = 4,
+    CALCMODULE_ERROR_INTERNAL = 5
+};
+
+/* One luminaire. 32 bytes. */
+typedef struct Light {
+    float x;             /* plan position along world X, metres */
+    float y;             /* plan position along world Z, metres */
+    float tilt;          /* degrees, see the orientation above */
+    float height;        /* mounting height above the ground, metres */
+    float turn;          /* heading, degrees from +X towards +Z */
+    float rotation;      /* about the luminaire's own axis, degrees */
+    const char* iesFile; /* NUL-terminated UTF-8 path of the IES file; may be empty */
+} Light;
+
+/* The answer. 52 bytes, passed by pointer, read and written. */
+typedef struct CalculationResult {
+    float minIllum;
+    float maxIllum;
+    float averageIllum;
+    float uniformity;
+    int32_t nx;
+    int32_t ny;
+    float zeroPointX;
+    float zeroPointY;
+    int32_t error;
+    float minRoadIllum;     /* the road fields belong to the caller */
+    float averageRoadIllum;
+    float roadPoints;
+    int32_t hasRoads;
+} CalculationResult;
+
+typedef void (*CalcModuleDebugFunction)(const char* message);
+
+/* Computes the grid; see the conventions above. lights: size records; data: the caller's
+   zero-filled buffer of (nx+2)*(ny+2) floats; result: zeroed by the caller. */
+CALCMODULE_API void calculateLight(float sizeX, float sizeY, float step, const Light* lights,
+                                   int32_t size, float* data, CalculationResult* result);
+
+/* Registers the log sink (null unregisters it). */
+CALCMODULE_API void SetDebugFunction(CalcModuleDebugFunction function);
+
+/* Layout of the records that cross the boundary. The C# interop test reads these lines and
+   compares them with its own struct layouts, so keep one check per line. */
+#ifdef __cplusplus
+#define CALCMODULE_STATIC_ASSERT(c, m) static_assert(c, m)
+#else
+#define CALCMODULE_STATIC_ASSERT(c, m) _Static_assert(c, m)
+#endif
+#define CALCMODULE_CHECK_SIZE(type, bytes) \
+    CALCMODULE_STATIC_ASSERT(sizeof(type) == (bytes), #type " size")
+#define CALCMODULE_CHECK_OFFSET(type, field, bytes) \
+    CALCMODULE_STATIC_ASSERT(offsetof(type, field) == (bytes), #type "." #field " offset")
+
+CALCMODULE_CHECK_SIZE(Light, 32);
+CALCMODULE_CHECK_OFFSET(Light, x, 0);
+CALCMODULE_CHECK_OFFSET(Light, y, 4);
+CALCMODULE_CHECK_OFFSET(Light, tilt, 8);
+CALCMODULE_CHECK_OFFSET(Light, height, 12);
+CALCMODULE_CHECK_OFFSET(Light, turn, 16);
+CALCMODULE_CHECK_OFFSET(Light, rotation, 20);
+CALCMODULE_CHECK_OFFSET(Light, iesFile, 24);
+
+CALCMODULE_CHECK_SIZE(CalculationResult, 52);
+CALCMODULE_CHECK_OFFSET(CalculationResult, minIllum, 0);
+CALCMODULE_CHECK_OFFSET(CalculationResult, maxIllum, 4);
+CALCMODULE_CHECK_OFFSET(CalculationResult, averageIllum, 8);
+CALCMODULE_CHECK_OFFSET(CalculationResult, uniformity, 12);
+CALCMODULE_CHECK_OFFSET(CalculationResult, nx, 16);
+CALCMODULE_CHECK_OFFSET(CalculationResult, ny, 20);
+CALCMODULE_CHECK_OFFSET(CalculationResult, zeroPointX, 24);
+CALCMODULE_CHECK_OFFSET(CalculationResult, zeroPointY, 28);
+CALCMODULE_CHECK_OFFSET(CalculationResult, error, 32);
+CALCMODULE_CHECK_OFFSET(CalculationResult, minRoadIllum, 36);
+CALCMODULE_CHECK_OFFSET(CalculationResult, averageRoadIllum, 40);
+CALCMODULE_CHECK_OFFSET(CalculationResult, roadPoints, 44);
+CALCMODULE_CHECK_OFFSET(CalculationResult, hasRoads, 48);
+
+#ifdef __cplusplus
+}
+#endif
+
+#endif /* CALCMODULE_H */

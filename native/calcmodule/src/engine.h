@@ -1,0 +1,80 @@
+// The calculation behind calculateLight, split out so tests and the benchmark can reach the
+// pieces (grid sizing, luminaire frames, fast angles) without going through the C ABI.
+#pragma once
+
+#include <cmath>
+#include <cstdint>
+#include <string>
+#include <vector>
+
+#include "calcmodule.h"
+#include "photometry.h"
+
+namespace calc {
+
+constexpr int64_t kMaxSamples = 100000000;
+constexpr float kMaxCoordinate = 1.0e6f;  // metres; farther luminaires are refused
+
+// atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
+inline float atan2Deg(float y, float x) {
+    float ax = std::fabs(x), ay = std::fabs(y);
+    float mx = ax > ay ? ax : ay;
+    float mn = ax > ay ? ay : ax;
+    float a = mx > 0.f ? mn / mx : 0.f;
+    float s = a * a;
+    float r = -0.0040540580f;
+    r = r * s + 0.0218612288f;
+    r = r * s - 0.0559098861f;
+    r = r * s + 0.0964200441f;
+    r = r * s - 0.1390853351f;
+    r = r * s + 0.1994653599f;
+    r = r * s - 0.3332985605f;
+    r = r * s + 0.9999993329f;
+    r *= a;
+    if (ay > ax) r = 1.57079637f - r;
+    if (x < 0.f) r = 3.14159274f - r;
+    if (y < 0.f) r = -r;
+    return r * 57.2957795f;
+}
+
+// Sample counts along one side, as the caller computes them (single precision).
+inline int64_t sampleCount(float size, float step) {
+    return 2 * static_cast<int64_t>(std::ceil(size / (2.f * step) + 0.5f)) + 1;
+}
+
+// World directions of a luminaire's frame (see the header's orientation notes).
+struct Frame {
+    float q[3];  // C0
+    float s[3];  // C90, street side
+    float n[3];  // photometric axis
+};
+Frame luminaireFrame(float turnDeg, float tiltDeg, float rotationDeg);
+
+// A luminaire ready for the inner loop.
+struct PreparedLight {
+    const Photometry* photometry = nullptr;
+    float x = 0, z = 0, h = 0;
+    float scale = 1;  // tilt factor
+    Frame frame{};
+    int k0 = 0, k1 = -1, j0 = 0, j1 = -1;  // sample box that can receive light (inclusive)
+};
+
+struct Grid {
+    int nx = 0, ny = 0;
+    float x0 = 0, z0 = 0, step = 0;  // sample (0, 0) at (x0, z0); rows run towards -Z
+};
+
+// Sets the sample box of `light` from its photometry's cut-off cone.
+void cullBox(PreparedLight& light, const Grid& grid);
+
+// Adds the illuminance of one luminaire to columns k0..k1 of row j.
+void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row);
+
+// Computes every row of `data` from `lights` on `threads` threads (data need not be zeroed).
+// Returns the number of luminaire-sample evaluations made.
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads);
+
+// The thread count for a call: CALCMODULE_THREADS or the hardware concurrency.
+int configuredThreads();
+
+}  // namespace calc

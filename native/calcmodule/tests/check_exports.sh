@@ -1,0 +1,11 @@
+#!/bin/sh
+# The library must export exactly calculateLight and SetDebugFunction.
+set -eu
+lib="$1"
+got="$(nm -D --defined-only "$lib" | awk '$2 ~ /^[TtWwDdBbiVv]$/ {print $3}' | sort | tr '\n' ' ')"
+want="SetDebugFunction calculateLight "
+if [ "$got" != "$want" ]; then
+  echo "exported: '$got', expected: '$want'" >&2
+  exit 1
+fi
+echo "exports ok: $got"

@@ -1,0 +1,216 @@
+// GpuResources: the GPU side of engine meshes, textures and render targets, kept in their
+// BackendData and refreshed when their Version changes.
+//
+// Meshes are uploaded unindexed (each triangle corner its own vertex) so that meshes of any size
+// draw without 16-bit index limits; missing normals, uvs or colours get defaults (up, zero,
+// white). Textures upload their CPU pixels (rows bottom first, as OpenGL stores them). Render
+// targets are raylib render textures with a depth buffer.
+// Dependencies: a live OpenGL context. Limitations: resources are freed when replaced or when
+// the library is disposed, not when the engine object is collected.
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineTexture2D = Engine.Rendering.Texture2D;
+using EngineRenderTexture = Engine.Rendering.RenderTexture;
+
+namespace Engine.RaylibBackend;
+
+internal sealed class GpuMesh
+{
+    public uint Vao;
+    public uint[] Vbos = Array.Empty<uint>();
+    public int VertexCount;
+    public long Version = -1;
+}
+
+internal sealed class GpuTexture
+{
+    public uint Id;
+    public int Width, Height;
+    public long Version = -1;
+}
+
+internal sealed class GpuTarget
+{
+    public RenderTexture2D Target;
+    public long Version = -1;
+}
+
+internal sealed unsafe class GpuResources : IDisposable
+{
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+    readonly List<GpuTarget> targets = new();
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        var gpu = mesh.BackendData as GpuMesh;
+        if (gpu is not null && gpu.Version == mesh.Version) return gpu.VertexCount > 0 ? gpu : null;
+        if (gpu is null)
+        {
+            gpu = new GpuMesh();
+            mesh.BackendData = gpu;
+            meshes.Add(gpu);
+        }
+        Free(gpu);
+        Upload(mesh, gpu);
+        gpu.Version = mesh.Version;
+        return gpu.VertexCount > 0 ? gpu : null;
+    }
+
+    static void Upload(Mesh mesh, GpuMesh gpu)
+    {
+        int[] tris = mesh.Triangles;
+        Vector3[] v = mesh.Vertices;
+        Vector3[] n = mesh.Normals;
+        Vector2[] uv = mesh.Uv;
+        var colors = mesh.Colors;
+        int count = tris.Length;
+        gpu.VertexCount = 0;
+        if (count == 0 || v.Length == 0) return;
+
+        var pos = new float[count * 3];
+        var nor = new float[count * 3];
+        var tex = new float[count * 2];
+        var col = new byte[count * 4];
+        bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length, hasC = colors.Length == v.Length;
+        for (int i = 0; i < count; i++)
+        {
+            int k = tris[i];
+            Vector3 p = v[k];
+            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+            Vector3 nn = hasN ? n[k] : Vector3.UnitY;
+            nor[i * 3] = nn.X; nor[i * 3 + 1] = nn.Y; nor[i * 3 + 2] = nn.Z;
+            Vector2 t = hasUv ? uv[k] : Vector2.Zero;
+            tex[i * 2] = t.X; tex[i * 2 + 1] = t.Y;
+            Engine.Maths.Color32 c = hasC ? colors[k] : new Engine.Maths.Color32(255, 255, 255, 255);
+            col[i * 4] = c.R; col[i * 4 + 1] = c.G; col[i * 4 + 2] = c.B; col[i * 4 + 3] = c.A;
+        }
+
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.Vbos = new uint[4];
+        fixed (float* pp = pos) gpu.Vbos[0] = Attribute(0, pp, pos.Length * 4, 3, Rlgl.FLOAT, false);
+        fixed (float* pt = tex) gpu.Vbos[1] = Attribute(1, pt, tex.Length * 4, 2, Rlgl.FLOAT, false);
+        fixed (float* pn = nor) gpu.Vbos[2] = Attribute(2, pn, nor.Length * 4, 3, Rlgl.FLOAT, false);
+        fixed (byte* pc = col) gpu.Vbos[3] = Attribute(3, pc, col.Length, 4, Rlgl.UNSIGNED_BYTE, true);
+        Rlgl.DisableVertexArray();
+        gpu.VertexCount = count;
+    }
+
+    static uint Attribute(uint index, void* data, int bytes, int components, int type, bool normalized)
+    {
+        uint vbo = Rlgl.LoadVertexBuffer(data, bytes, false);
+        Rlgl.SetVertexAttribute(index, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+        return vbo;
+    }
+
+    static void Free(GpuMesh gpu)
+    {
+        if (gpu.Vao != 0) Rlgl.UnloadVertexArray(gpu.Vao);
+        foreach (uint vbo in gpu.Vbos) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        gpu.Vao = 0;
+        gpu.Vbos = Array.Empty<uint>();
+        gpu.VertexCount = 0;
+    }
+
+    /// <summary>The GL texture id of an engine texture (0 when it cannot be had).</summary>
+    public uint Texture(Texture? texture)
+    {
+        switch (texture)
+        {
+            case null:
+                return 0;
+            case EngineRenderTexture rt:
+                var target = Target(rt);
+                return target is null ? 0 : target.Target.Texture.Id;
+            case EngineTexture2D t2:
+                return Texture2D(t2);
+            default:
+                return 0;
+        }
+    }
+
+    uint Texture2D(EngineTexture2D texture)
+    {
+        var gpu = texture.BackendData as GpuTexture;
+        if (gpu is not null && gpu.Version == texture.Version) return gpu.Id;
+        if (gpu is null)
+        {
+            gpu = new GpuTexture();
+            texture.BackendData = gpu;
+            textures.Add(gpu);
+        }
+        var pixels = texture.Pixels;
+        fixed (Engine.Maths.Color32* p = pixels)
+        {
+            if (gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
+                gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Width = texture.Width;
+                gpu.Height = texture.Height;
+            }
+        }
+        Parameters(gpu.Id, texture);
+        gpu.Version = texture.Version;
+        return gpu.Id;
+    }
+
+    static void Parameters(uint id, Texture texture)
+    {
+        int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = texture.WrapMode switch
+        {
+            WrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
+            WrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_REPEAT,
+        };
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+    }
+
+    /// <summary>The raylib render texture behind an engine render target, made or remade as needed.</summary>
+    public GpuTarget? Target(EngineRenderTexture texture)
+    {
+        var gpu = texture.BackendData as GpuTarget;
+        if (texture.Released)
+        {
+            if (gpu is not null && gpu.Target.Id != 0) Raylib.UnloadRenderTexture(gpu.Target);
+            if (gpu is not null) gpu.Target = default;
+            return null;
+        }
+        if (gpu is not null && gpu.Version == texture.Version && gpu.Target.Id != 0) return gpu;
+        if (gpu is null)
+        {
+            gpu = new GpuTarget();
+            texture.BackendData = gpu;
+            targets.Add(gpu);
+        }
+        if (gpu.Target.Id == 0 || gpu.Target.Texture.Width != texture.Width || gpu.Target.Texture.Height != texture.Height)
+        {
+            if (gpu.Target.Id != 0) Raylib.UnloadRenderTexture(gpu.Target);
+            gpu.Target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        }
+        Parameters(gpu.Target.Texture.Id, texture);
+        gpu.Version = texture.Version;
+        return gpu.Target.Id != 0 ? gpu : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes) Free(m);
+        foreach (var t in textures) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+        foreach (var t in targets) if (t.Target.Id != 0) Raylib.UnloadRenderTexture(t.Target);
+        meshes.Clear();
+        textures.Clear();
+        targets.Clear();
+    }
+}

@@ -1,0 +1,84 @@
+using App;
+
+namespace App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsReadIntoItsField()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--hidden", "--script", "s.txt", "--events", "-", "--out", "pics", "--project", "p.xml",
+            "--data", "d", "--cache", "c", "--size", "640x480", "--log", "l.txt",
+        }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o!.Hidden);
+        Assert.False(o.Headless);
+        Assert.Equal("s.txt", o.Script);
+        Assert.True(o.EventsToStdout);
+        Assert.Equal("pics", o.Out);
+        Assert.Equal("p.xml", o.Project);
+        Assert.Equal("d", o.Data);
+        Assert.Equal("c", o.Cache);
+        Assert.Equal((640, 480), (o.Width, o.Height));
+        Assert.Equal("l.txt", o.LogFile);
+    }
+
+    [Fact]
+    public void DefaultsAreAWindowOfDefaultSizeWithoutScript()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>(), out var error)!;
+        Assert.Null(error);
+        Assert.False(o.Headless || o.Hidden || o.Help);
+        Assert.Null(o.Script);
+        Assert.True(o.EventsToStdout);
+        Assert.Equal((1280, 800), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--script=-", "-")]
+    [InlineData("--script -", "-")]
+    [InlineData("--script=a b.txt", "a b.txt")]
+    public void ScriptMayComeInlineOrFromStandardInput(string arg, string expected)
+    {
+        string[] args = arg.StartsWith("--script=") ? new[] { arg } : arg.Split(' ');
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.Script);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--script", "option '--script' needs a value")]
+    [InlineData("--script --headless", "option '--script' needs a value")]
+    [InlineData("--size 0x10", "option '--size' expects WxH")]
+    [InlineData("--size 100", "option '--size' expects WxH")]
+    [InlineData("--size -5x10", "option '--size' expects WxH")]
+    [InlineData("--size 99999x10", "option '--size' expects WxH")]
+    [InlineData("--size 10x", "option '--size' expects WxH")]
+    [InlineData("--headless --hidden", "exclude each other")]
+    [InlineData("--headless --headless", "given more than once")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--out -", "needs a folder")]
+    [InlineData("--log=", "needs a non-empty value")]
+    public void BadArgumentsAreRejectedWithAMessage(string args, string message)
+    {
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("1280x800", 1280, 800)]
+    [InlineData("1X1", 1, 1)]
+    [InlineData("16384x16384", 16384, 16384)]
+    public void SizesParse(string text, int w, int h)
+    {
+        Assert.True(CommandLine.TryParseSize(text, out int width, out int height));
+        Assert.Equal((w, h), (width, height));
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine.RaylibBackend;
+
+namespace App.Tests.Raylib;
+
+public class LineStripBuilderTests
+{
+    // Identity view-projection: world x, y are NDC; a 200x100 screen.
+    static List<LineVertex> Build(Vector3[] points, bool loop, float width, out float length)
+    {
+        var output = new List<LineVertex>();
+        length = LineStripBuilder.Build(points, loop, width, Matrix4x4.Identity, 200, 100, output);
+        return output;
+    }
+
+    [Fact]
+    public void WidthIsInPixelsWhateverTheAspect()
+    {
+        // A horizontal and a vertical segment, each 4 pixels wide.
+        var h = Build(new[] { new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0) }, false, 4, out _);
+        var v = Build(new[] { new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0) }, false, 4, out _);
+        float hHeightPx = (h.Max(p => p.Ndc.Y) - h.Min(p => p.Ndc.Y)) * 50;
+        float vWidthPx = (v.Max(p => p.Ndc.X) - v.Min(p => p.Ndc.X)) * 100;
+        Assert.Equal(4, hHeightPx, 3);
+        Assert.Equal(4, vWidthPx, 3);
+    }
+
+    [Fact]
+    public void LoopClosesAndUvRunsAlongTheWorldLength()
+    {
+        var square = new[] { new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0, 0.5f, 0) };
+        var open = Build(square, false, 2, out float openLength);
+        var closed = Build(square, true, 2, out float closedLength);
+        Assert.Equal(3 * 6, open.Count);
+        Assert.Equal(4 * 6, closed.Count);
+        Assert.Equal(1.5f, openLength, 4);
+        Assert.Equal(2f, closedLength, 4);
+        Assert.Equal(2f, closed.Max(p => p.Uv.X), 4);
+    }
+
+    [Fact]
+    public void SegmentsBehindTheCameraAreDroppedAndTooFewPointsGiveNothing()
+    {
+        var vp = GlMatrices.View(Vector3.Zero, Quaternion.Identity) * GlMatrices.Perspective(60, 2, 0.1f, 100);
+        var output = new List<LineVertex>();
+        LineStripBuilder.Build(new[] { new Vector3(0, 0, 5), new Vector3(0, 0, -5), new Vector3(1, 0, -5) }, false, 2, vp, 200, 100, output);
+        Assert.Empty(output);
+        Assert.Empty(Build(new[] { Vector3.Zero }, true, 3, out _));
+    }
+}

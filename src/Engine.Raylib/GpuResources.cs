@@ -10,6 +10,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
+using EngineMesh = Engine.Rendering.Mesh;
 using EngineTexture2D = Engine.Rendering.Texture2D;
 using EngineRenderTexture = Engine.Rendering.RenderTexture;
 
@@ -42,7 +43,7 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly List<GpuTexture> textures = new();
     readonly List<GpuTarget> targets = new();
 
-    public GpuMesh? Mesh(Mesh mesh)
+    public GpuMesh? Mesh(EngineMesh mesh)
     {
         var gpu = mesh.BackendData as GpuMesh;
         if (gpu is not null && gpu.Version == mesh.Version) return gpu.VertexCount > 0 ? gpu : null;
@@ -58,7 +59,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu.VertexCount > 0 ? gpu : null;
     }
 
-    static void Upload(Mesh mesh, GpuMesh gpu)
+    static void Upload(EngineMesh mesh, GpuMesh gpu)
     {
         int[] tris = mesh.Triangles;
         Vector3[] v = mesh.Vertices;

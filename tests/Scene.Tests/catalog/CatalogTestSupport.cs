@@ -1,28 +1,5 @@
 using Engine.Logging;
 
-/// <summary>Records log lines for one test and restores the previous handler afterwards.</summary>
-sealed class LogCapture : IDisposable
-{
-    readonly ILogHandler previous = Log.Handler;
-    readonly bool wasEnabled = Log.Enabled;
-    public readonly RecordingLogHandler recorder = new();
-
-    public LogCapture()
-    {
-        Log.Handler = recorder;
-        Log.Enabled = true;
-    }
-
-    public IReadOnlyList<string> lines => recorder.Lines;
-    public bool has(string start) => recorder.Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        Log.Handler = previous;
-        Log.Enabled = wasEnabled;
-    }
-}
-
 /// <summary>A fresh folder under the system temp folder (path ends with "/"), deleted afterwards.</summary>
 sealed class TempDir : IDisposable
 {

@@ -16,6 +16,8 @@ public sealed class LogCapture : IDisposable
     }
 
     public IReadOnlyList<string> Lines => recorder.Lines;
+    public IReadOnlyList<string> lines => recorder.Lines;
+    public bool has(string start) => recorder.Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
 
     public void Dispose()
     {

@@ -24,8 +24,8 @@ public class EducationModeCommand : Command
 public class CalculateLightCommand : Command { }
 public class GetLightingData : StringValueCommand { }
 public class GetUsedLights : Command { }
-public class CreateProjectCommand : StringValueCommand { }
-public class LoadCommand : StringValueCommand { }
-public class SaveCommand : StringValueCommand { }
+public partial class CreateProjectCommand : StringValueCommand { }
+public partial class LoadCommand : StringValueCommand { }
+public partial class SaveCommand : StringValueCommand { }
 public class GeneratePDFCommand : StringValueCommand { }
 public class CancelPdfCommand : StringValueCommand { }

@@ -149,6 +149,17 @@ public class SceneLoaderTests
         Assert.Single(c.scene.objects.roads);
     }
 
+    [Theory]
+    [InlineData(SceneLoader.MAX_OBJECTS, "success")]
+    [InlineData(SceneLoader.MAX_OBJECTS + 1, "error")]
+    public void A_project_with_too_many_objects_is_refused(int count, string outcome)
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<decors>" + string.Concat(Enumerable.Repeat("<Decoration/>", count)) + "</decors>");
+        Assert.Equal(outcome, c.load(path));
+        Assert.Equal(outcome == "success" ? count : 0, c.scene.objects.decors.Count);
+    }
+
     [Fact]
     public void A_missing_file_runs_the_error_action()
     {
@@ -252,5 +263,37 @@ public class SceneLoaderTests
         Assert.Contains("L9", cat.getGroupByLight("L9")!.lightRefs!.ids);
         Assert.Equal(c.temp + "files/l7.ies", cat.getIesPath("L7"));
         Assert.False(cat.getLight("L1")!.outdated);
+    }
+
+    [Theory]
+    [InlineData("ru-RU", "7.5", 7.5f)]
+    [InlineData("ru-RU", "7,5", 7.5f)]
+    [InlineData("en-US", "7.5", 7.5f)]
+    [InlineData("de-DE", "0.33333334", 0.33333334f)]
+    [InlineData("ru-RU", "1E-07", 1e-7f)]
+    public void Number_parameters_read_in_any_locale(string culture, string text, float expected)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(expected, SceneLoader.parameterValue(Parameter.ROAD_WIDTH, text));
+            Assert.Equal(text.Contains(',') ? "7.5" : text, SceneLoader.parameterItem(Parameter.ROAD_WIDTH, expected).value);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void Parameters_other_than_numbers_keep_their_text_form()
+    {
+        Assert.Equal("Double", SceneLoader.parameterItem(Parameter.ROAD_MARK_TYPE, RoadMarkType.Double).value);
+        Assert.Equal("True", SceneLoader.parameterItem(Parameter.ENABLE_GRID, true).value);
+        Assert.Null(SceneLoader.parameterItem(Parameter.LIGHT_TYPE, null).value);
+        Assert.Equal("road2", SceneLoader.parameterItem(Parameter.ROAD_TEXTURE, "road2").value);
+        Assert.Equal(RoadMarkType.Strip, SceneLoader.parameterValue(Parameter.ROAD_MARK_TYPE, "strip"));
+        Assert.Equal("1.5", SceneLoader.parameterValue(Parameter.ROAD_TEXTURE, "1.5"));
     }
 }

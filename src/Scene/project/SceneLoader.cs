@@ -19,6 +19,10 @@ using Engine.Scene;
 
 public class SceneLoader
 {
+    /// <summary>Name prefixes of rebuilt objects, each followed by Utils.uniqueName().</summary>
+    public const string ROAD_PREFIX = "road:", LIGHT_PREFIX = "light:", DECOR_PREFIX = "Decor:",
+        SQUARE_PREFIX = "Square:", ELLIPSE_PREFIX = "Ellipse:", ARC_PREFIX = "Arc:";
+
     /// <summary>Most scene objects a project may hold; a file with more is refused before the scene is touched.</summary>
     public const int MAX_OBJECTS = 20000;
 
@@ -50,7 +54,8 @@ public class SceneLoader
         }
         catch (Exception e)
         {
-            Log.Error("Could not save scene: " + e);
+            Log.Exception(e);
+            Log.Error("Could not save scene: " + e.Message);
             return false;
         }
     }

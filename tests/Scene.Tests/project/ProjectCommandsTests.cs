@@ -49,6 +49,17 @@ public class ProjectCommandsTests
     }
 
     [Fact]
+    public void Load_unblocks_the_host_even_when_showing_the_project_fails()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.file("p.xml", "<SceneDTO version=\"1.0\"/>");
+        c.scene.duringShow = () => throw new InvalidOperationException("no camera");
+        c.host.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        c.pump();
+        Assert.Equal("unblock_operation", names(c.host.take()).Last());
+    }
+
+    [Fact]
     public void Save_after_undo_is_not_modified_and_a_redo_makes_it_modified()
     {
         using var c = new ProjectContext();

@@ -121,7 +121,7 @@ public class RoutineTests
         owner.GameObject.SetActive(true);
         Routine refused;
         other.GameObject.DestroyImmediate();
-        using (new LogCapture()) refused = other.StartRoutine(Waits(null!));
+        refused = other.StartRoutine(Waits(null!));
         Assert.True(refused.IsDone);
     }
 
@@ -151,24 +151,42 @@ public class RoutineTests
         Assert.Equal(2, completed);
         Assert.Equal(0, world.Routines.Count);
     }
+}
+
+[Collection(SerialCollection.Name)]
+public class RoutineFailureTests
+{
+    readonly World world = TestWorld.Create(throwExceptions: false);
+    readonly List<string> log = new();
+    readonly Marker owner;
+
+    public RoutineFailureTests() => owner = new GameObject("owner", world).AddComponent<Marker>();
+
+    static IEnumerator Counter(List<string> log)
+    {
+        while (true)
+        {
+            yield return null;
+            log.Add("tick");
+        }
+    }
 
     [Fact]
     public void A_routine_that_throws_ends_and_the_others_go_on()
     {
-        world.ThrowExceptions = false;
         IEnumerator Throws()
         {
             yield return null;
             throw new InvalidOperationException("routine broke");
         }
         Routine bad = owner.StartRoutine(Throws());
-        owner.StartRoutine(Waits(null!, 2));
+        owner.StartRoutine(Counter(log));
         using (var capture = new LogCapture())
         {
             world.Step(2, 0.1);
             Assert.Contains(capture.Lines, l => l.Contains("routine broke"));
         }
         Assert.True(bad.IsDone);
-        Assert.Equal(2, log.Count(l => l.StartsWith("resumed")));
+        Assert.Equal(2, log.Count);
     }
 }

@@ -60,11 +60,8 @@ public class GameObjectTests
         var o = new GameObject("o", world) { Tag = "" };
         Assert.Equal(GameObject.Untagged, o.Tag);
         o.Layer = 9;
-        using (new LogCapture())
-        {
-            o.Layer = 32;
-            o.Layer = -1;
-        }
+        o.Layer = 32;
+        o.Layer = -1;
         Assert.Equal(9, o.Layer);
     }
 

@@ -99,11 +99,8 @@ public class TransformTests
     {
         World world = TestWorld.Create();
         var (parent, child) = Chain(world);
-        using (new LogCapture())
-        {
-            parent.Transform.SetParent(child.Transform);
-            parent.Transform.SetParent(parent.Transform);
-        }
+        parent.Transform.SetParent(child.Transform);
+        parent.Transform.SetParent(parent.Transform);
         Assert.Equal("grand", parent.Transform.Parent?.Name);
         Assert.Same(parent.Transform, child.Transform.Parent);
     }

@@ -38,4 +38,20 @@ public static class TestWorld
     /// <summary>A world whose real time follows its game time, with exceptions surfacing.</summary>
     public static World Create(bool throwExceptions = true) =>
         new(new Clock(simulatedRealTime: true)) { ThrowExceptions = throwExceptions };
+
+    /// <summary>
+    /// Runs frames until the condition holds, pausing briefly between them so that pool threads
+    /// get their turn; false if it still does not hold after a generous while (a hang, not a speed limit).
+    /// </summary>
+    public static bool StepUntilDone(this World world, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (condition()) return true;
+            world.Step(0.01);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 }

@@ -135,7 +135,7 @@ public class WorkerJobTests
         Task<int> task = world.Workers.Run(() => { workThread = Environment.CurrentManagedThreadId; return 42; },
             r => { result = r; doneThread = Environment.CurrentManagedThreadId; });
 
-        Assert.True(world.StepUntil(() => result != 0, 0.01, 10_000));
+        Assert.True(world.StepUntilDone(() => result != 0));
         Assert.NotEqual(main, workThread);
         Assert.Equal(main, doneThread);
         Assert.Equal(42, await task);
@@ -148,7 +148,7 @@ public class WorkerJobTests
         Exception? error = null;
         bool done = false;
         world.Workers.Run(() => throw new IOException("disk gone"), () => done = true, e => error = e);
-        Assert.True(world.StepUntil(() => error != null, 0.01, 10_000));
+        Assert.True(world.StepUntilDone(() => error != null));
         Assert.False(done);
         Assert.Equal("disk gone", error!.Message);
     }
@@ -161,6 +161,6 @@ public class WorkerJobTests
         world.Workers.Run(() => { });
         Assert.Equal(2, world.Workers.Pending);
         release.Set();
-        Assert.True(world.StepUntil(() => world.Workers.Pending == 0, 0.01, 10_000));
+        Assert.True(world.StepUntilDone(() => world.Workers.Pending == 0));
     }
 }

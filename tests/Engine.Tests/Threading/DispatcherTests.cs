@@ -164,3 +164,28 @@ public class WorkerJobTests
         Assert.True(world.StepUntilDone(() => world.Workers.Pending == 0));
     }
 }
+
+public class DispatcherTimeTests
+{
+    readonly World world = TestWorld.Create();
+
+    [Fact]
+    public void Delays_intervals_and_time_outs_follow_the_game_clock()
+    {
+        var delayed = new List<long>();
+        var ticks = new List<long>();
+        var timeouts = new List<string>();
+        var subject = new System.Reactive.Subjects.Subject<int>();
+        using var a = subject.Delay(TimeSpan.FromSeconds(0.3), world.Dispatcher).Subscribe(_ => delayed.Add(world.Clock.FrameCount));
+        using var b = System.Reactive.Linq.Observable.Interval(TimeSpan.FromSeconds(0.25), world.Dispatcher).Subscribe(_ => ticks.Add(world.Clock.FrameCount));
+        using var c = System.Reactive.Linq.Observable.Never<int>().Timeout(TimeSpan.FromSeconds(0.45), world.Dispatcher)
+            .Subscribe(_ => { }, e => timeouts.Add(e.GetType().Name + "@" + world.Clock.FrameCount));
+
+        subject.OnNext(1);
+        for (int i = 0; i < 10; i++) world.Step(0.1);
+
+        Assert.Equal(new long[] { 3 }, delayed);
+        Assert.Equal(new long[] { 3, 5, 8, 10 }, ticks);
+        Assert.Equal(new[] { "TimeoutException@5" }, timeouts);
+    }
+}

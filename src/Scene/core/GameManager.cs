@@ -277,12 +277,16 @@ public partial class GameManager : Component
         }
         result.Tag = type.getTag();
 
+        // Shift by the bounds' offset (not to it), so a template that is not built at the origin
+        // still ends up centred on the origin and resting on the ground.
         Bounds bounds = rendererBounds(clone);
-        clone.Transform.Position = new Vector3(-bounds.Center.X, bounds.Size.Y / 2f - bounds.Center.Y, -bounds.Center.Z);
+        clone.Transform.Position += new Vector3(-bounds.Center.X, bounds.Size.Y / 2f - bounds.Center.Y, -bounds.Center.Z);
 
+        // The collider covers the placed model wherever the result sits relative to it: for a
+        // holder at the origin its centre is (0, height / 2, 0).
         var collider = result.AddComponent<BoxCollider>();
         collider.Size = bounds.Size;
-        collider.Center = new Vector3(collider.Center.X, bounds.Size.Y / 2f, collider.Center.Z);
+        collider.Center = result.Transform.InverseTransformPoint(new Vector3(0f, bounds.Size.Y / 2f, 0f));
         return result;
     }
 

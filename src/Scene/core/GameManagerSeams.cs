@@ -23,6 +23,9 @@ public sealed class GameManagerSeams
     /// <summary>The data loading routine, started when the updater has finished: reads the catalog, then opens the host's project or sends the catalog.</summary>
     public Func<GameManager, IEnumerator>? dataLoading;
 
+    /// <summary>Sends the current catalog to the host as its JSON text (after a new project reloaded the catalog).</summary>
+    public Action? sendCatalog;
+
     /// <summary>Empties the road stacking order (new project).</summary>
     public Action? clearRoadOrder;
 

@@ -17,7 +17,8 @@ public sealed class SceneFixture : IDisposable
         host = new HostRecorder();
         world = World.Current;
         world.ThrowExceptions = true;
-        if (!keepStartupEvents) host.events.Clear();
+        // Keeping the start-up events needs a store that has not echoed its defaults yet.
+        if (keepStartupEvents) ParameterManager.reset();
         scene = SceneAssembler.build(world, options);
         if (start) this.start(keepStartupEvents);
     }

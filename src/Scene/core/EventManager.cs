@@ -10,6 +10,9 @@ public class EventManager : Component
 
     public static EventManager instance => _instance!;
 
+    /// <summary>The instance, or null before one has started.</summary>
+    public static EventManager? current => _instance;
+
     /// <summary>Forgets the instance (tests, new scenes).</summary>
     public static void reset() => _instance = null;
 

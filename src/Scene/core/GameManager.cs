@@ -99,7 +99,7 @@ public partial class GameManager : Component
         set
         {
             education = value;
-            seams.clearTouchOverride?.Invoke();
+            seams.setTouchOverride?.Invoke(null);
             Log.Info("Set education mode to " + value + " and reset position");
         }
     }

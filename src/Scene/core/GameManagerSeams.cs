@@ -3,6 +3,7 @@
 // sequence. The program fills them before the scene's first frame (see SceneAssembler).
 
 using System.Collections;
+using System.Numerics;
 using Engine.Components;
 using Engine.Scene;
 
@@ -29,8 +30,8 @@ public sealed class GameManagerSeams
     /// <summary>Empties the road stacking order (new project).</summary>
     public Action? clearRoadOrder;
 
-    /// <summary>Clears the touch source's overriding touch position (education mode switched).</summary>
-    public Action? clearTouchOverride;
+    /// <summary>Sets (a screen point) or clears (null) the touch source's overriding touch position.</summary>
+    public Action<Vector2?>? setTouchOverride;
 
     /// <summary>Adds the decoration controller to a new decoration holder; by default the DecorationController class when it exists.</summary>
     public Func<GameObject, Component?>? addDecorationController = addByName("DecorationController");

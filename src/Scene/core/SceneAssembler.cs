@@ -24,8 +24,8 @@ using Engine.Scene;
 
 public sealed class SceneAssemblerOptions
 {
-    /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...).</summary>
-    public GameManagerSeams seams = new();
+    /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps GameManager.seams.</summary>
+    public GameManagerSeams? seams;
 
     /// <summary>A factory replacing the stand-in template of a kind; null keeps the stand-in.</summary>
     public Func<ObjectType, Func<GameObject>?>? objectTemplate;
@@ -65,7 +65,7 @@ public static class SceneAssembler
     {
         options ??= new SceneAssemblerOptions();
         World.Current = world;
-        GameManager.seams = options.seams;
+        if (options.seams != null) GameManager.seams = options.seams;
 
         float width = Parameter.WORK_AREA_WIDTH.getFloat(), height = Parameter.WORK_AREA_HEIGHT.getFloat();
 

@@ -14,13 +14,20 @@ public class ZoomOut : Command
     public override void process() => gm.zoomOut();
 }
 
+/// <summary>Makes (x, y) the overriding touch position of the touch source.</summary>
 public class SetTouchPointCommand : Command
 {
     public float x;
     public float y;
+
+    public override void process() => GameManager.seams.setTouchOverride?.Invoke(new System.Numerics.Vector2(x, y));
 }
 
-public class RemoveTouchPointCommand : Command { }
+/// <summary>Clears the overriding touch position.</summary>
+public class RemoveTouchPointCommand : Command
+{
+    public override void process() => GameManager.seams.setTouchOverride?.Invoke(null);
+}
 
 /// <summary>Allows or forbids moving the plan by touch.</summary>
 public class EnableSceneMovementCommand : Command

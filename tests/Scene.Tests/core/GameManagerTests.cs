@@ -219,19 +219,21 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Education_mode_and_movement_are_switched_by_command()
+    public void Education_mode_movement_and_the_touch_override_are_set_by_command()
     {
-        int cleared = 0;
-        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { clearTouchOverride = () => cleared++ } });
-        cleared = 0;
+        var overrides = new List<Vector2?>();
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { setTouchOverride = overrides.Add } });
+        overrides.Clear();
 
+        f.command("{\"name\":\"set_touch_position\",\"x\":12,\"y\":34}");
         f.command("{\"name\":\"education_mode\",\"value\":true}");
         f.command("{\"name\":\"enable_movement_2d\",\"value\":false}");
+        f.command("remove_touch_position");
 
         Assert.True(f.gm.educationMode);
         Assert.True(f.gm.isInstructorMode);
         Assert.False(f.gm.enableMovement2D);
-        Assert.Equal(1, cleared);
+        Assert.Equal(new Vector2?[] { new Vector2(12, 34), null, null }, overrides);
         Assert.True(f.host.logged("Set education mode to True and reset position"));
     }
 
@@ -256,7 +258,7 @@ public class GameManagerTests
         protected override void Update()
         {
             seen.Add(EventManager.instance.touchProcessed);
-            EventManager.instance.touchProcessed = true;
+            Utils.touchProcessed();
         }
     }
 
@@ -264,10 +266,21 @@ public class GameManagerTests
     public void Touch_used_flag_is_fresh_in_every_frame()
     {
         using var f = new SceneFixture();
-        var user = new GameObject("user").AddComponent<TouchUser>();
-        f.step(3);
-        Assert.Equal(new[] { false, false, false }, user.seen);
-        Assert.Same(f.scene.eventManager, EventManager.instance);
+        int stopped = 0;
+        Utils.onTouchProcessed = () => stopped++;
+        try
+        {
+            var user = new GameObject("user").AddComponent<TouchUser>();
+            f.step(3);
+            Assert.Equal(new[] { false, false, false }, user.seen);
+            Assert.True(EventManager.instance.touchProcessed);
+            Assert.Equal(3, stopped);
+            Assert.Same(f.scene.eventManager, EventManager.instance);
+        }
+        finally
+        {
+            Utils.onTouchProcessed = null;
+        }
     }
 
     [Fact]

@@ -9,7 +9,8 @@
 //                      down, +Z up the screen, the working area fitted) and one inactive state
 //                      processor child per 2D state class, named after the class
 //   View3D             OrbitCamera (perspective, looking at the origin from above and behind)
-//   Photometry         a state processor and PhotometryCamera
+//                      and OrbitTarget, the point it orbits (the origin)
+//   Photometry         a state processor, PhotometryCamera and PhotometryTarget
 //   GridCamera, LegendCamera   disabled cameras for the report's screen captures
 //
 // The three views start inactive; the root's start-up enters the plan state, which shows the
@@ -29,13 +30,20 @@ public sealed class SceneAssemblerOptions
 
     /// <summary>A factory replacing the stand-in template of a kind; null keeps the stand-in.</summary>
     public Func<ObjectType, Func<GameObject>?>? objectTemplate;
+
+    /// <summary>
+    /// Run at the end of the build, before the first frame: where the program adds the
+    /// components made elsewhere (camera controllers, rulers, ground controller, overlays...).
+    /// </summary>
+    public Action<SceneAssembly>? furnish;
 }
 
 /// <summary>What the assembler built, for the program and tests.</summary>
 public sealed record SceneAssembly(
     GameObject application, GameManager gameManager, MessageManager messageManager, EventManager eventManager,
     GameObject sceneRoot, GameObject ground, Light sun,
-    Camera planCamera, Camera orbitCamera, Camera photometryCamera, Camera gridCamera, Camera legendCamera);
+    Camera planCamera, Camera orbitCamera, Camera photometryCamera, Camera gridCamera, Camera legendCamera,
+    GameObject orbitTarget, GameObject photometryTarget);
 
 public static class SceneAssembler
 {
@@ -100,24 +108,29 @@ public static class SceneAssembler
         Camera orbitCamera = viewCamera("OrbitCamera", gm.view3D);
         orbitCamera.Transform.Position = new Vector3(0f, 40f, -70f);
         orbitCamera.Transform.LookAt(Vector3.Zero);
+        var orbitTarget = new GameObject("OrbitTarget", gm.view3D.Transform);
 
         gm.photometry = new GameObject("Photometry", world);
         gm.photometry.AddComponent<StateProcessor>();
         Camera photometryCamera = viewCamera("PhotometryCamera", gm.photometry);
         photometryCamera.Transform.Position = new Vector3(0f, 5f, -15f);
         photometryCamera.Transform.LookAt(Vector3.Zero);
+        var photometryTarget = new GameObject("PhotometryTarget", gm.photometry.Transform);
 
         gm.gridCamera = captureCamera("GridCamera", world, width, height);
         gm.legendCamera = captureCamera("LegendCamera", world, width, height);
 
         SceneTemplates.registerObjectTemplates(world, gm.templates, options.objectTemplate);
 
+        var assembly = new SceneAssembly(application, gm, messageManager, eventManager, sceneRoot, ground, sun,
+            planCamera, orbitCamera, photometryCamera, gm.gridCamera, gm.legendCamera, orbitTarget, photometryTarget);
         gm.view2D.SetActive(false);
         gm.view3D.SetActive(false);
         gm.photometry.SetActive(false);
 
-        return new SceneAssembly(application, gm, messageManager, eventManager, sceneRoot, ground, sun,
-            planCamera, orbitCamera, photometryCamera, gm.gridCamera, gm.legendCamera);
+        // Components added to the hidden views wake when their view is first shown.
+        options.furnish?.Invoke(assembly);
+        return assembly;
     }
 
     /// <summary>The orthographic size (half the visible height) that shows the whole working area.</summary>

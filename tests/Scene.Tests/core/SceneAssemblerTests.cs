@@ -87,3 +87,37 @@ public class SceneAssemblerTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class SceneAssemblerFurnishTests
+{
+    sealed class Woken : Engine.Components.Component
+    {
+        public int awakened, started;
+        protected override void Awake() => awakened++;
+        protected override void Start() => started++;
+    }
+
+    [Fact]
+    public void Components_added_to_hidden_views_wake_when_their_view_is_first_shown()
+    {
+        Woken? plan = null, orbit = null;
+        using var f = new SceneFixture(new SceneAssemblerOptions
+        {
+            furnish = s =>
+            {
+                plan = s.planCamera.GameObject.AddComponent<Woken>();
+                orbit = s.orbitCamera.GameObject.AddComponent<Woken>();
+            },
+        }, start: false);
+        Assert.Equal((0, 0), (plan!.awakened, orbit!.awakened));
+
+        f.start();
+        f.step();
+        Assert.Equal((1, 1), (plan.awakened, plan.started));
+        Assert.Equal((0, 0), (orbit.awakened, orbit.started));
+
+        f.command("3d_mode");
+        f.step();
+        Assert.Equal((1, 1), (orbit.awakened, orbit.started));
+    }
+}

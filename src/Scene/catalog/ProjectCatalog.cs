@@ -82,8 +82,9 @@ public class ProjectCatalog : CatalogBase
         Utils.deleteAndCreateDirectory(unpackRoot);
         foreach (XML.ProjectTemplate t in getTemplates())
         {
+            if (string.IsNullOrEmpty(t.fileName)) continue;
             string projectFile = getProjectFile(t.fileName);
-            if (string.IsNullOrEmpty(t.fileName) || projectFile == "") continue;
+            if (projectFile == "") continue;
             XML.Files? files = projectFilesReader(projectFile);
             if (files == null) continue;
             if (Utils.resolveInside(unpackRoot, t.fileName) == null)
@@ -103,7 +104,12 @@ public class ProjectCatalog : CatalogBase
                     continue;
                 }
                 Directory.CreateDirectory(dir);
-                if (entry.bytes != null && target != null) File.WriteAllBytes(target, entry.bytes);
+                if (entry.bytes != null && target != null)
+                {
+                    // A name with folders in it ("a/b.png") still lands inside D.
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.WriteAllBytes(target, entry.bytes);
+                }
             }
         }
     }

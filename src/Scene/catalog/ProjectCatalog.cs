@@ -97,7 +97,7 @@ public class ProjectCatalog : CatalogBase
             {
                 string relDir = (entry.path ?? "").TrimStart('/');
                 string? dir = relDir == "" ? Path.GetFullPath(d) : Utils.resolveInside(d, relDir);
-                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir + "/" + entry.name);
+                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir == "" ? entry.name : relDir.TrimEnd('/') + "/" + entry.name);
                 if (dir == null || (entry.bytes != null && target == null))
                 {
                     Log.Error("Rejected an attached file name outside the project folder: " + relDir + entry.name);

@@ -116,7 +116,7 @@ public class SceneLoader
     /// </summary>
     public void loadAsync(string path, Action onSuccess, Action onError)
     {
-        var times = new StepTimes();
+        var times = new Monitor();
         World.Current.Workers.Run(
             () => loadSceneAndCatalog(path),
             result =>
@@ -138,7 +138,7 @@ public class SceneLoader
     }
 
     /// <summary>loadObjects, with an empty project and false when the rebuild fails.</summary>
-    bool rebuild(SceneDTO result, StepTimes times)
+    bool rebuild(SceneDTO result, Monitor times)
     {
         try
         {
@@ -190,9 +190,9 @@ public class SceneLoader
     }
 
     /// <summary>Rebuilds the scene from a read record. Main thread only.</summary>
-    public void loadObjects(SceneDTO dto) => loadObjects(dto, new StepTimes());
+    public void loadObjects(SceneDTO dto) => loadObjects(dto, new Monitor());
 
-    void loadObjects(SceneDTO dto, StepTimes times)
+    void loadObjects(SceneDTO dto, Monitor times)
     {
         loadFiles(dto, times);
 
@@ -211,7 +211,7 @@ public class SceneLoader
         times.stop();
     }
 
-    void loadFiles(SceneDTO dto, StepTimes times)
+    void loadFiles(SceneDTO dto, Monitor times)
     {
         scene.loadCatalog();
         Catalog current = scene.catalog;

@@ -7,6 +7,7 @@ public static class ProjectSeams
     {
         seams.dataLoading = gm => DataLoading.routine(() => loadCatalogJson(gm), projectScene(gm));
         seams.sendCatalog = () => ProjectScene.current?.sendCatalog();
+        ProjectCatalog.projectFilesReader = path => ProjectFile.read(path) is { } project ? project.files ?? new XML.Files() : null;
         return seams;
     }
 

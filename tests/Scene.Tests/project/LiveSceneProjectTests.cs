@@ -133,6 +133,26 @@ public class LiveSceneProjectTests
         Assert.True(back.arcs[0].zOrder < back.roads.Single(r => r.width == 7).zOrder);
     }
 
+    [Theory]
+    [MemberData(nameof(TemplateProjectsTests.templateFiles), MemberType = typeof(TemplateProjectsTests))]
+    public void Each_template_project_builds_in_the_scene(string fileName)
+    {
+        using var live = new Live();
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", fileName);
+        SceneDTO t = ProjectFile.read(path)!;
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        GameManager gm = live.f.gm;
+        Assert.Equal(t.roads.Count, gm.ROAD_ROOT.Transform.ChildCount);
+        Assert.Equal(t.lights.Count, gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>().Count());
+        Assert.Equal(t.decors.Count, gm.DECORATION_ROOT.Transform.ChildCount);
+        Assert.Equal(t.squares.Count, gm.SQUARE_ROOT.Transform.ChildCount);
+        // Every luminaire finds its IES file in the catalog.
+        Assert.All(gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>(),
+            p => Assert.True(File.Exists(gm.catalog!.getIesPath(p.getLight().id!)), p.getLight().id));
+        Assert.DoesNotContain(live.f.take(), e => e.Contains("qorra_error"));
+    }
+
     [Fact]
     public void Start_up_without_a_project_sends_the_catalog()
     {

@@ -65,6 +65,24 @@ public class TextureTests
     }
 
     [Fact]
+    public void Damaged_png_bytes_never_throw()
+    {
+        var picture = new Texture2D(5, 3);
+        for (int i = 0; i < 15; i++) picture.SetPixel(i % 5, i / 5, new Color(i / 15f, 0.5f, 1 - i / 15f, 1));
+        byte[] png = picture.EncodeToPNG();
+        var random = new Random(1234);
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] damaged = (byte[])png.Clone();
+            int changes = 1 + random.Next(4);
+            for (int c = 0; c < changes; c++) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) damaged = damaged[..random.Next(damaged.Length)];
+            bool ok = PngCodec.TryDecode(damaged, out int w, out int h, out Color32[] pixels, out _);
+            if (ok) Assert.Equal(w * h, pixels.Length);
+        }
+    }
+
+    [Fact]
     public void Pixels_outside_are_ignored_on_write_and_clamped_on_read()
     {
         Texture2D t = Sample();
@@ -88,5 +106,10 @@ public class TextureTests
         Assert.True(world.Renderer.ReadPixels(target, into));
         Assert.Equal((8, 4), (into.Width, into.Height));
         Assert.All(into.GetPixels32(), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+
+        world.Screen.Set(64, 32);
+        world.Step(0.02);
+        Assert.True(world.Renderer.ReadPixels(null, into));
+        Assert.Equal((64, 32), (into.Width, into.Height));
     }
 }

@@ -46,11 +46,23 @@ public sealed class World
         Physics = new PhysicsWorld(this);
     }
 
+    // Set by Use() for the calling thread only, so a template factory running for one world
+    // never sends another thread's new objects into it.
+    [ThreadStatic] static World? threadCurrent;
+
     /// <summary>The world new objects join by default. Created on first use.</summary>
     public static World Current
     {
-        get => current ??= new World();
+        get => threadCurrent ?? (current ??= new World());
         set => current = value;
+    }
+
+    /// <summary>Makes this world current on the calling thread until the result is disposed.</summary>
+    internal IDisposable Use()
+    {
+        World? previous = threadCurrent;
+        threadCurrent = this;
+        return System.Reactive.Disposables.Disposable.Create(() => threadCurrent = previous);
     }
 
     /// <summary>Makes a fresh world current and returns it (tests start clean with this).</summary>

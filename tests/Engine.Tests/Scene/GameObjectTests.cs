@@ -131,4 +131,30 @@ public class TemplateTests
         Assert.Null(world.Templates.Instantiate("HOUSE"));
         Assert.Single(log.Lines);
     }
+
+    [Fact]
+    public async Task While_a_template_builds_other_threads_keep_their_current_world()
+    {
+        World world = TestWorld.Create();
+        World global = World.ResetCurrent();
+        using var building = new ManualResetEventSlim();
+        using var checkedElsewhere = new ManualResetEventSlim();
+        World? seenElsewhere = null;
+        world.Templates.Register("SLOW", () =>
+        {
+            building.Set();
+            checkedElsewhere.Wait();
+            return new GameObject("slow");
+        });
+        Task other = Task.Run(() =>
+        {
+            building.Wait();
+            seenElsewhere = World.Current;
+            checkedElsewhere.Set();
+        });
+        GameObject? slow = world.Templates.Instantiate("SLOW");
+        await other;
+        Assert.Same(world, slow!.World);
+        Assert.Same(global, seenElsewhere);
+    }
 }

@@ -64,21 +64,43 @@ public class TextureTests
         Assert.NotEmpty(error);
     }
 
-    [Fact]
-    public void Damaged_png_bytes_never_throw()
+    public static TheoryData<int, int> Headers => new()
     {
-        var picture = new Texture2D(5, 3);
-        for (int i = 0; i < 15; i++) picture.SetPixel(i % 5, i / 5, new Color(i / 15f, 0.5f, 1 - i / 15f, 1));
-        byte[] png = picture.EncodeToPNG();
-        var random = new Random(1234);
-        for (int round = 0; round < 3000; round++)
+        // colour type, bit depth: every kind the reader takes, so damage reaches each pixel path.
+        { 6, 8 }, { 2, 8 }, { 0, 8 }, { 4, 8 }, { 3, 4 }, { 2, 16 }, { 0, 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headers))]
+    public void Damaged_png_bytes_never_throw_even_with_valid_checksums(int colorType, int bitDepth)
+    {
+        byte[] png = Sample().EncodeToPNG();
+        var random = new Random(colorType * 100 + bitDepth);
+        for (int round = 0; round < 1500; round++)
         {
             byte[] damaged = (byte[])png.Clone();
-            int changes = 1 + random.Next(4);
-            for (int c = 0; c < changes; c++) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
-            if (random.Next(4) == 0) damaged = damaged[..random.Next(damaged.Length)];
+            damaged[8 + 8 + 9] = (byte)colorType;   // IHDR body starts at 16: depth at +8, colour type at +9
+            damaged[8 + 8 + 8] = (byte)bitDepth;
+            int changes = random.Next(5);
+            for (int c = 0; c < changes; c++) damaged[8 + random.Next(damaged.Length - 8)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) damaged = damaged[..(8 + random.Next(damaged.Length - 8))];
+            FixChecksums(damaged);
             bool ok = PngCodec.TryDecode(damaged, out int w, out int h, out Color32[] pixels, out _);
             if (ok) Assert.Equal(w * h, pixels.Length);
+        }
+    }
+
+    /// <summary>Recomputes the checksum of every whole chunk, so the reader looks past them.</summary>
+    static void FixChecksums(byte[] png)
+    {
+        int pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            if (length < 0 || pos + 12L + length > png.Length) return;
+            uint crc = Crc32.Compute(png.AsSpan(pos + 4, 4), png.AsSpan(pos + 8, length));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + length), crc);
+            pos += 12 + length;
         }
     }
 

@@ -50,15 +50,25 @@ public sealed class World
     // never sends another thread's new objects into it.
     [ThreadStatic] static World? threadCurrent;
 
-    /// <summary>The world new objects join by default. Created on first use.</summary>
+    /// <summary>
+    /// The world new objects join by default. Created on first use. Inside a Use() scope, reading
+    /// and setting it concern the calling thread's scope only.
+    /// </summary>
     public static World Current
     {
         get => threadCurrent ?? (current ??= new World());
-        set => current = value;
+        set
+        {
+            if (threadCurrent != null) threadCurrent = value;
+            else current = value;
+        }
     }
 
-    /// <summary>Makes this world current on the calling thread until the result is disposed.</summary>
-    internal IDisposable Use()
+    /// <summary>
+    /// Makes this world current on the calling thread until the result is disposed (template
+    /// factories run inside one), leaving other threads' current world alone.
+    /// </summary>
+    public IDisposable Use()
     {
         World? previous = threadCurrent;
         threadCurrent = this;

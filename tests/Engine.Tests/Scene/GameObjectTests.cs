@@ -157,4 +157,24 @@ public class TemplateTests
         Assert.Same(world, slow!.World);
         Assert.Same(global, seenElsewhere);
     }
+
+    [Fact]
+    public void Swapping_the_current_world_inside_a_factory_lasts_until_the_factory_ends()
+    {
+        World world = TestWorld.Create(), side = TestWorld.Create();
+        World global = World.ResetCurrent();
+        GameObject? sideObject = null;
+        world.Templates.Register("NESTED", () =>
+        {
+            World previous = World.Current;
+            World.Current = side;
+            sideObject = new GameObject("side");
+            World.Current = previous;
+            return new GameObject("main");
+        });
+        GameObject? main = world.Templates.Instantiate("NESTED");
+        Assert.Same(world, main!.World);
+        Assert.Same(side, sideObject!.World);
+        Assert.Same(global, World.Current);
+    }
 }

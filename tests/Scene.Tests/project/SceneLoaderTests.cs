@@ -66,6 +66,26 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void An_empty_scene_writes_empty_lists_empty_catalog_roots_and_the_whole_parameter_list()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "empty.xml";
+        Assert.True(new SceneLoader(c.scene).save(path));
+        var doc = new XmlDocument();
+        doc.Load(path);
+        XmlElement root = doc.DocumentElement!;
+        Assert.Equal(
+            new[] { "roads", "lights", "decors", "squares", "ellipses", "arcs", "parameters", "lightGroupRoot", "lightRoot", "paramDescrRoot", "files" },
+            root.ChildNodes.OfType<XmlElement>().Select(e => e.Name));
+        Assert.Empty(root["lightGroupRoot"]!.ChildNodes);
+        Assert.Empty(root["lightRoot"]!.ChildNodes);
+        Assert.Equal(2, root.SelectNodes("paramDescrRoot/section/parameters/parameter")!.Count);
+        Assert.Equal("files", root["files"]!.FirstChild!.Name);
+        Assert.Empty(root["files"]!.FirstChild!.ChildNodes);
+        Assert.Equal(ParameterManager.instance.getMap().Count, root["parameters"]!.ChildNodes.Count);
+    }
+
+    [Fact]
     public void Duplicate_road_orders_are_reported_and_still_written()
     {
         using var c = new ProjectContext();

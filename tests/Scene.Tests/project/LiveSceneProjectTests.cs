@@ -115,7 +115,7 @@ public class LiveSceneProjectTests
     {
         using var live = new Live(roadOrder: true);
         string path = live.work.file("p.xml", "<SceneDTO version=\"1.0\"><roads>" +
-            "<LineRoad width=\"7\" zOrder=\"5\"><points><Vector3/><Vector3><x>10</x></Vector3></points></LineRoad>" +
+            "<LineRoad width=\"7\" zOrder=\"5\"><points><Vector3/><Vector3><x>10</x></Vector3><Vector3><x>30</x></Vector3></points></LineRoad>" +
             "<LineRoad width=\"6\" zOrder=\"1\"><points><Vector3/><Vector3><z>10</z></Vector3></points></LineRoad>" +
             "</roads><arcs><Arcs radius=\"15\" angle=\"90\" roadWidth=\"7\" zOrder=\"3\"><center/></Arcs></arcs></SceneDTO>");
         live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
@@ -131,6 +131,8 @@ public class LiveSceneProjectTests
         SceneDTO back = ProjectFile.read(saved)!;
         Assert.True(back.roads.Single(r => r.width == 6).zOrder < back.arcs[0].zOrder);
         Assert.True(back.arcs[0].zOrder < back.roads.Single(r => r.width == 7).zOrder);
+        // A road read with three points is built from its first two.
+        Assert.Equal(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, back.roads.Single(r => r.width == 7).points);
     }
 
     [Theory]

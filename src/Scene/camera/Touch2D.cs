@@ -119,7 +119,7 @@ public class Touch2D : Zoomer, IAnimatedZoom
 
     protected override void Update()
     {
-        if (camera == null || Utils.isTouchProcessed() || pointerOverUI() || !movementEnabled()) return;
+        if (camera == null || EventManager.isTouchProcessed() || pointerOverUI() || !movementEnabled()) return;
         touch.update();
         int count = touch.touchCount;
         if (count != prevTouchCount)

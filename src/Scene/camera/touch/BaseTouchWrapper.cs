@@ -70,7 +70,7 @@ public abstract class BaseTouchWrapper : TouchWrapper
         if (_touches.Length < platform.Count) Array.Resize(ref _touches, platform.Count);
         for (int i = 0; i < platform.Count; i++) _touches[i] = platform[i];
         applyOverride(platform.Count);
-        if (!Utils.isTouchProcessed()) updateLongTouch();
+        if (!EventManager.isTouchProcessed()) updateLongTouch();
     }
 
     protected void applyOverride(int count)

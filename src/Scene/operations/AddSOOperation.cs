@@ -1,6 +1,6 @@
 // AddSOOperation: adds a solid object (a decoration, and the base of the area kinds): a new
 // object of the source's kind from its template, named and placed under the root, given the
-// operation's values. Undo destroys it.
+// operation's values. Undo destroys it. A run that made the object always reports a change.
 using Engine.Scene;
 
 public class AddSOOperation : BaseSOOperation
@@ -27,10 +27,12 @@ public class AddSOOperation : BaseSOOperation
             return false;
         }
         controller.init();
-        bool result = controller.copyFrom(original);
+        controller.copyFrom(original);
         controller.updateModel();
-        if (result) announce(obj);
-        return result;
+        // The new object is a change even when its values equal a fresh controller's (an object
+        // at the origin facing +x): it must be kept by the history, or it could not be undone.
+        announce(obj);
+        return true;
     }
 
     public override void undo()

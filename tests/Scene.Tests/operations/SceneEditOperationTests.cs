@@ -194,6 +194,17 @@ public class SceneEditOperationTests
     }
 
     [Fact]
+    public void a_decoration_at_the_origin_facing_x_is_still_an_undoable_add()
+    {
+        using var s = new OperationScene();
+        var add = new AddSOOperation(ObjectNames.DECORATION + Utils.uniqueName(), s.placeholder(ObjectType.TREE_PYR), s.gm.DECORATION_ROOT);
+        Assert.True(s.history.run(add));
+        Assert.NotNull(s.gm.DECORATION_ROOT.Transform.Find(add.objectName));
+        s.history.undo();
+        Assert.Null(s.gm.DECORATION_ROOT.Transform.Find(add.objectName));
+    }
+
+    [Fact]
     public void a_square_edit_applies_and_undoes_its_values()
     {
         using var s = new OperationScene();

@@ -22,22 +22,28 @@ public class DB
     public static string DEFAULT_LIGHTS_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "lights") + SEP;
     public static string DEFAULT_PROJECT_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "projects") + SEP;
 
-    public Catalog catalog = new();
-    public ProjectCatalog? projectCatalog;
+    // Replaced whole, never changed in place by loadCatalog: readers on other threads see one or the other.
+    public volatile Catalog catalog = new();
+    public volatile ProjectCatalog? projectCatalog;
 
-    /// <summary>Reads a fresh luminaire catalog and, the first time only, the template catalog. Never throws.</summary>
+    /// <summary>
+    /// Reads a fresh luminaire catalog and, the first time only, the template catalog. Each is
+    /// filled before it is made current, so a reader on the main thread sees the previous
+    /// catalog or the complete new one while this runs on a worker. Never throws.
+    /// </summary>
     public void loadCatalog()
     {
         try
         {
             var fresh = new Catalog();
-            catalog = fresh;
             fresh.load(LIGHTS_FOLDER, "");
+            catalog = fresh;
             Log.Info("DB:Light catalog loaded into memory");
             if (projectCatalog == null)
             {
-                projectCatalog = new ProjectCatalog();
-                projectCatalog.load(PROJECT_FOLDER);
+                var templates = new ProjectCatalog();
+                templates.load(PROJECT_FOLDER);
+                projectCatalog = templates;
                 Log.Info("DB:Templates catalog loaded into memory");
             }
         }
@@ -46,6 +52,9 @@ public class DB
             Log.Exception(e);
         }
     }
+
+    /// <summary>The catalog export for the host: one "light_db" event text (see DBUI).</summary>
+    public string toJSON() => new DBUI(this).toJSON();
 
     /// <summary>
     /// The application root's start of the catalog database: a data folder without a luminaire

@@ -16,10 +16,11 @@ public class ProjectCatalog : CatalogBase
     readonly List<XML.ProjectTemplate> templateOrder = new();
 
     /// <summary>
-    /// Reads the attached files of a project file, or null when it cannot be read. The default
-    /// reads the project's "files" member only; the project layer may put its own reader here.
+    /// Reads what the catalogs need of a template's project file (its embedded catalog entries
+    /// and attached files), or null when it cannot be read. The default reads just those
+    /// members of the project file and skips the rest; the project layer may put its own here.
     /// </summary>
-    public static Func<string, XML.Files?> projectFilesReader = readProjectFiles;
+    public static Func<string, TemplateProject?> projectReader = readProject;
 
     public void load(string path)
     {
@@ -85,7 +86,7 @@ public class ProjectCatalog : CatalogBase
             if (string.IsNullOrEmpty(t.fileName)) continue;
             string projectFile = getProjectFile(t.fileName);
             if (projectFile == "") continue;
-            XML.Files? files = projectFilesReader(projectFile);
+            XML.Files? files = projectReader(projectFile)?.files;
             if (files == null) continue;
             if (Utils.resolveInside(unpackRoot, t.fileName) == null)
             {
@@ -114,18 +115,20 @@ public class ProjectCatalog : CatalogBase
         }
     }
 
-    // Only the attached files of a project file: every other member is skipped as unknown.
+    // What a template's project file carries for the catalogs; every other member is skipped as unknown.
     [System.Xml.Serialization.XmlRoot("SceneDTO")]
-    public class ProjectFilesOnly
+    public class TemplateProject
     {
-        [System.Xml.Serialization.XmlElement("files")]
-        public XML.Files? files;
+        [System.Xml.Serialization.XmlElement("lightGroupRoot")] public XML.LightGroupRoot? lightGroupRoot;
+        [System.Xml.Serialization.XmlElement("lightRoot")] public XML.LightRoot? lightRoot;
+        [System.Xml.Serialization.XmlElement("files")] public XML.Files? files;
     }
 
-    static XML.Files? readProjectFiles(string projectFile)
+    static TemplateProject? readProject(string projectFile)
     {
-        ProjectFilesOnly? project = Utils.readXml<ProjectFilesOnly>(projectFile);
+        TemplateProject? project = Utils.readXml<TemplateProject>(projectFile);
         if (project == null) return null;
-        return project.files ?? new XML.Files();
+        project.files ??= new XML.Files();
+        return project;
     }
 }

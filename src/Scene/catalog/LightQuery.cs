@@ -2,9 +2,11 @@
 // report and for the event that lists the used luminaires.
 //
 // The scene's support controllers are reached through IUsedLight (each yields the light
-// identifier of its luminaire). A query made without arguments reads the scene and the current
-// catalog through the static sources below, which the application root sets when it starts.
+// identifier of its luminaire). A query made without arguments reads the supports under the
+// scene's light root and the catalog given by currentCatalog, which the application root
+// points at its database's catalog when it starts.
 using System.Globalization;
+using Engine.Scene;
 
 /// <summary>A luminaire placed in the scene, as far as the catalog queries need it.</summary>
 public interface IUsedLight
@@ -16,7 +18,7 @@ public interface IUsedLight
 public class LightQuery
 {
     /// <summary>The supports under the scene's light root, in child order.</summary>
-    public static Func<IEnumerable<IUsedLight>> sceneLights = () => Array.Empty<IUsedLight>();
+    public static Func<IEnumerable<IUsedLight>> sceneLights = lightsUnderLightRoot;
     /// <summary>The application root's current luminaire catalog.</summary>
     public static Func<Catalog> currentCatalog = () => new Catalog();
 
@@ -27,6 +29,14 @@ public class LightQuery
     readonly Catalog catalog;
 
     public LightQuery() : this(sceneLights(), currentCatalog()) { }
+
+    /// <summary>The support component of each direct child of the object tagged LIGHT_ROOT, in child order.</summary>
+    public static IEnumerable<IUsedLight> lightsUnderLightRoot()
+    {
+        GameObject? root = World.Current.FindWithTag(Tags.LIGHT_ROOT);
+        if (root == null) return Array.Empty<IUsedLight>();
+        return root.Transform.Children.Select(c => c.GameObject.GetComponent<IUsedLight>()).OfType<IUsedLight>().ToList();
+    }
 
     public LightQuery(IEnumerable<IUsedLight> lights, Catalog catalog)
     {

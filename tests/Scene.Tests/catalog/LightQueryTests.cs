@@ -1,4 +1,6 @@
 using System.Globalization;
+using Engine.Components;
+using Engine.Scene;
 
 public class LightQueryTests : IDisposable
 {
@@ -94,6 +96,35 @@ public class LightQueryTests : IDisposable
         Assert.Null(unknown.imageFileName);
         Assert.Empty(unknown.parameters);
         Assert.Equal(("Одиночка", (string?)null, (string?)null), (lone.lightName, lone.imageFileName, lone.description));
+    }
+
+    sealed class PoleStandIn : Component, IUsedLight
+    {
+        public string? lightId { get; set; }
+    }
+
+    [Fact]
+    public void TheSceneLightsAreTheSupportsDirectlyUnderTheLightRoot()
+    {
+        World previous = World.Current;
+        World world = World.ResetCurrent();
+        try
+        {
+            var root = new GameObject("lights", world) { Tag = Tags.LIGHT_ROOT };
+            foreach (string id in new[] { "L2", "L1" })
+            {
+                var pole = new GameObject("pole " + id, root.Transform);
+                pole.AddComponent<PoleStandIn>().lightId = id;
+                new GameObject("head", pole.Transform).AddComponent<PoleStandIn>().lightId = "NESTED";
+            }
+            new GameObject("not a support", root.Transform);
+
+            Assert.Equal(new[] { "L2", "L1" }, LightQuery.lightsUnderLightRoot().Select(l => l.lightId));
+        }
+        finally
+        {
+            World.Current = previous;
+        }
     }
 
     [Fact]

@@ -3,8 +3,9 @@
 // and kept), and knows their folders.
 //
 // Folders follow AppPaths and are computed on each use; each ends with a directory separator.
-// The application root starts it with DB.startUp(): a fresh install first gets the catalog
-// shipped in the assets (ensureDefaultCatalog), then both catalogs are loaded.
+// The application root makes it with DB.withDefaultCatalog(), so that a fresh install first
+// gets the catalog shipped in the assets (ensureDefaultCatalog); loadCatalog reads it later (on
+// the start-up worker), or DB.startUp() does both at once.
 using Engine.Logging;
 
 public class DB
@@ -53,18 +54,21 @@ public class DB
         }
     }
 
-    /// <summary>The catalog export for the host: one "light_db" event text (see DBUI).</summary>
-    public string toJSON() => new DBUI(this).toJSON();
-
     /// <summary>
-    /// The application root's start of the catalog database: a data folder without a luminaire
-    /// or template catalog first receives a copy of the default catalog shipped with the
-    /// program, then a new DB loads both catalogs. Synchronous and never throws.
+    /// The catalog database for the application root's start-up: a data folder without a
+    /// luminaire or template catalog first receives a copy of the default catalog shipped with
+    /// the program; the new DB is empty until loadCatalog. Never throws.
     /// </summary>
-    public static DB startUp()
+    public static DB withDefaultCatalog()
     {
         ensureDefaultCatalog();
-        var db = new DB();
+        return new DB();
+    }
+
+    /// <summary>withDefaultCatalog, then both catalogs loaded at once (synchronous start-up).</summary>
+    public static DB startUp()
+    {
+        DB db = withDefaultCatalog();
         db.loadCatalog();
         return db;
     }

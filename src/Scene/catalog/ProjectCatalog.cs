@@ -16,11 +16,14 @@ public class ProjectCatalog : CatalogBase
     readonly List<XML.ProjectTemplate> templateOrder = new();
 
     /// <summary>
-    /// Reads what the catalogs need of a template's project file (its embedded catalog entries
-    /// and attached files), or null when it cannot be read. The default reads just those
-    /// members of the project file and skips the rest; the project layer may put its own here.
+    /// Reads the attached files of a template's project file, or null when it cannot be read
+    /// (logged by the reader). A project file without attached files gives an empty list.
     /// </summary>
-    public static Func<string, TemplateProject?> projectReader = readProject;
+    public static Func<string, XML.Files?> projectFilesReader = path =>
+    {
+        SceneDTO? project = ProjectFile.read(path);
+        return project == null ? null : project.files ?? new XML.Files();
+    };
 
     public void load(string path)
     {
@@ -86,7 +89,7 @@ public class ProjectCatalog : CatalogBase
             if (string.IsNullOrEmpty(t.fileName)) continue;
             string projectFile = getProjectFile(t.fileName);
             if (projectFile == "") continue;
-            XML.Files? files = projectReader(projectFile)?.files;
+            XML.Files? files = projectFilesReader(projectFile);
             if (files == null) continue;
             if (Utils.resolveInside(unpackRoot, t.fileName) == null)
             {
@@ -113,22 +116,5 @@ public class ProjectCatalog : CatalogBase
                 }
             }
         }
-    }
-
-    // What a template's project file carries for the catalogs; every other member is skipped as unknown.
-    [System.Xml.Serialization.XmlRoot("SceneDTO")]
-    public class TemplateProject
-    {
-        [System.Xml.Serialization.XmlElement("lightGroupRoot")] public XML.LightGroupRoot? lightGroupRoot;
-        [System.Xml.Serialization.XmlElement("lightRoot")] public XML.LightRoot? lightRoot;
-        [System.Xml.Serialization.XmlElement("files")] public XML.Files? files;
-    }
-
-    static TemplateProject? readProject(string projectFile)
-    {
-        TemplateProject? project = Utils.readXml<TemplateProject>(projectFile);
-        if (project == null) return null;
-        project.files ??= new XML.Files();
-        return project;
     }
 }

@@ -62,6 +62,21 @@ public class FileHelpersTests : IDisposable
         Assert.Contains("Could not load file: " + path, log.lines);
     }
 
+    [Fact]
+    public void ReadXmlRefusesAFileBeyondTheSizeLimit()
+    {
+        string path = dir.path + "huge.xml";
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write("<data>"u8);
+            f.SetLength(Utils.MAX_XML_BYTES + 1);
+        }
+
+        Assert.Null(Utils.readXml<XML.LightRoot>(path));
+        Assert.Contains(log.lines, l => l.Contains("too large"));
+        Assert.Contains("Could not load file: " + path, log.lines);
+    }
+
     [Theory]
     [InlineData("files/a.ies", true)]
     [InlineData("files/sub/../a.ies", false)]

@@ -1,0 +1,34 @@
+public class DataLoadingTests
+{
+    const string CATALOG = "{\"catalog\":1}";
+    const string NOT_FOUND = "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}";
+
+    [Theory]
+    [InlineData(false, false, new[] { CATALOG })]
+    [InlineData(true, false, new[] { CATALOG, NOT_FOUND })]
+    [InlineData(true, true, new string[0])]
+    public void After_the_updater_the_host_gets_its_project_or_the_catalog(bool projectExists, bool loads, string[] expected)
+    {
+        var loaded = new List<string>();
+        var seams = new GameManagerSeams
+        {
+            catalogJson = _ => CATALOG,
+            loadProject = (path, success, failure) =>
+            {
+                loaded.Add(path);
+                if (loads) success(); else failure();
+            },
+        };
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
+        string project = Path.Combine(f.dataFolder, "p.xml");
+        if (projectExists) File.WriteAllText(project, "<p/>");
+        f.host.currentProject = project;
+
+        f.step();
+        Assert.True(f.settle());
+        // What follows the start-up's own events, which end with the project status.
+        var events = f.take();
+        Assert.Equal(expected, events.SkipWhile(e => !e.Contains("\"project_status\"")).Skip(1));
+        Assert.Equal(projectExists ? new[] { project } : Array.Empty<string>(), loaded);
+    }
+}

@@ -58,14 +58,18 @@ public partial class GameManager : Component
     /// <summary>Names of the object templates in the world's template registry; the first is the fallback.</summary>
     public readonly List<string> templates = new();
 
-    /// <summary>Names of the selection overlay element templates.</summary>
-    public readonly List<string> selectionTemplates = new();
+    /// <summary>
+    /// The selection overlay element templates: each a template name with the overlay component
+    /// its object carries (what the overlay builder looks for).
+    /// </summary>
+    public readonly List<(string template, Type component)> selectionTemplates = new();
 
     /// <summary>Name of the photometric solid's template.</summary>
     public string? iesModelTemplate;
 
     // ---- made at construction or start-up ----
 
+    /// <summary>Parsed photometry files by path; timed by the engine clock once the root has started.</summary>
     public IESParseCache iesParseCache = new();
     public DB? db;
     public Catalog? catalog => db?.catalog;
@@ -298,6 +302,14 @@ public partial class GameManager : Component
         Bounds bounds = renderers[0].Bounds;
         for (int i = 1; i < renderers.Length; i++) bounds.Encapsulate(renderers[i].Bounds);
         return bounds;
+    }
+
+    /// <summary>The first selection template whose component is a <paramref name="component"/>; null if none.</summary>
+    public string? findSelectionTemplate(Type component)
+    {
+        foreach (var (template, carried) in selectionTemplates)
+            if (component.IsAssignableFrom(carried)) return template;
+        return null;
     }
 
     // ---- finding objects by name ----

@@ -115,8 +115,8 @@ public partial class GameManager : Component
         enableMovement2D = true;
         educationMode = false;
 
-        db = seams.createDatabase?.Invoke();
-        seams.clearReportFolder?.Invoke();
+        guard("catalog database", () => db = seams.createDatabase?.Invoke());
+        guard("report folder", () => seams.clearReportFolder?.Invoke());
 
         logHandler = new LogHandler();
         World.Clock.TargetFrameRate = FRAME_RATE;
@@ -127,8 +127,11 @@ public partial class GameManager : Component
 
         // The store's defaults go to the host before anything else it hears at start-up.
         _ = ParameterManager.instance;
-        lightCalculator = seams.createCalculator?.Invoke();
-        lightCalculator?.init(GameObject);
+        guard("calculator", () =>
+        {
+            lightCalculator = seams.createCalculator?.Invoke();
+            lightCalculator?.init(GameObject);
+        });
 
         set3DMode(false);
         findRoots();
@@ -138,8 +141,11 @@ public partial class GameManager : Component
             .Subscribe(_ => ClientMessages.sendCalculatorEnabled(LIGHT_ROOT.Transform.ChildCount > 0))
             .AddTo(this);
 
-        if (seams.startUpdater != null) seams.startUpdater(startDataLoading);
-        else startDataLoading();
+        guard("database updater", () =>
+        {
+            if (seams.startUpdater != null) seams.startUpdater(startDataLoading);
+            else startDataLoading();
+        });
 
         ProjectManager.instance.clear();
         ProjectManager.instance.sendProjectStatus();
@@ -149,6 +155,20 @@ public partial class GameManager : Component
     {
         if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
         if (gameManager == this) gameManager = null!;
+    }
+
+    /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>
+    static void guard(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Start-up: " + what + " failed: " + e.Message);
+            Log.Exception(e);
+        }
     }
 
     void startDataLoading()

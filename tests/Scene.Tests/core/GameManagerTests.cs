@@ -65,6 +65,16 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_failing_start_up_piece_is_logged_and_the_rest_still_runs()
+    {
+        var seams = new GameManagerSeams { createDatabase = () => throw new IOException("disk gone") };
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, keepStartupEvents: true);
+        Assert.True(f.host.logged("Start-up: catalog database failed: disk gone"));
+        Assert.Equal(defaultEvents().Append(CALCULATOR_OFF).Append(STATUS_CLEAN), f.host.events);
+        Assert.IsType<Mode2DState>(StateManager.manager.currentState);
+    }
+
+    [Fact]
     public void Calculator_switch_follows_luminaire_changes_only()
     {
         using var f = new SceneFixture();

@@ -28,12 +28,13 @@ public sealed class SceneFixture : IDisposable
 
     public GameManager gm => scene.gameManager;
 
-    /// <summary>Runs the first frame (the root's start-up); drops its events unless asked to keep them.</summary>
+    /// <summary>Runs the first frame (the root's start-up); drops its events and log lines unless asked to keep them.</summary>
     public void start(bool keepEvents = false)
     {
         world.Step(FRAME);
         host.flush();
-        if (!keepEvents) host.events.Clear();
+        if (keepEvents) return;
+        host.events.Clear();
         host.clearLog();
     }
 

@@ -41,7 +41,8 @@ public sealed class LoadRequest : CustomYieldInstruction
 
 public sealed class FileLoader
 {
-    static readonly Lazy<HttpClient> sharedClient = new(() => new HttpClient());
+    // The loader's own Timeout governs; the client's default 100 s limit would cut it short.
+    static readonly Lazy<HttpClient> sharedClient = new(() => new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
     readonly HttpClient? client;
 
     public FileLoader(HttpClient? client = null) => this.client = client;
@@ -63,7 +64,7 @@ public sealed class FileLoader
             }
             catch (Exception e)
             {
-                request.Complete(null, Describe(e));
+                request.Complete(null, Describe(e, cancel));
             }
         }, CancellationToken.None);
         return request;
@@ -78,14 +79,15 @@ public sealed class FileLoader
         }
         catch (Exception e)
         {
-            request.Complete(null, Describe(e));
+            request.Complete(null, Describe(e, cancel));
         }
         return request;
     }
 
-    static string Describe(Exception e) => e switch
+    string Describe(Exception e, CancellationToken cancel) => e switch
     {
-        OperationCanceledException => "timed out or cancelled",
+        OperationCanceledException when cancel.IsCancellationRequested => "cancelled",
+        OperationCanceledException => "timed out after " + Timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s",
         _ => e.Message,
     };
 

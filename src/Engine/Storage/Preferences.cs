@@ -2,9 +2,11 @@
 // the data folder. Without a file path they live in memory only (tests, headless runs).
 //
 // Set* change memory; Save() writes the file atomically (beside, then rename). Load() reads it;
-// a missing file means no settings, an unreadable one is logged and treated as empty. Numbers
+// a missing file means no settings; an unreadable one is logged, moved aside to FILE.bad (so a
+// later save cannot destroy what it held) and treated as empty. Numbers
 // are stored in the invariant culture so a file reads the same under any locale.
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine.Storage;
@@ -13,6 +15,7 @@ public sealed class Preferences
 {
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     readonly object gate = new();
+    readonly object saveGate = new();
 
     /// <summary>In memory only.</summary>
     public Preferences() { }
@@ -53,23 +56,50 @@ public sealed class Preferences
 
     public IReadOnlyDictionary<string, string> Snapshot() { lock (gate) return new Dictionary<string, string>(values); }
 
-    /// <summary>Writes the settings to the file (nothing without a file path).</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the settings to the file (nothing without a file path): the text goes to a file
+    /// beside it, is flushed to the disk, then replaces the old file in one rename, so a failure
+    /// at any point leaves the previous file whole. False (logged) when the file could not be written.
+    /// </summary>
+    public bool Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null) return true;
         string json;
         lock (gate) json = JsonSerializer.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
+        string temp = FilePath + ".tmp";
+        lock (saveGate)
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    byte[] bytes = new UTF8Encoding(false).GetBytes(json);
+                    stream.Write(bytes);
+                    stream.Flush(true);
+                }
+                File.Move(temp, FilePath, true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logging.Log.Error("Preferences: cannot save " + FilePath + ": " + e.Message);
+                TryDelete(temp);
+                return false;
+            }
+        }
+    }
+
+    static void TryDelete(string path)
+    {
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, json);
-            File.Move(temp, FilePath, true);
+            if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logging.Log.Error("Preferences: cannot save " + FilePath + ": " + e.Message);
+            // Nothing more to do: the next save writes the same file again.
         }
     }
 
@@ -87,8 +117,24 @@ public sealed class Preferences
                 if (read != null)
                     foreach (var p in read) values[p.Key] = p.Value ?? "";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            catch (JsonException e)
             {
+                // Keep the unreadable file aside so the next Save does not silently replace it.
+                values.Clear();
+                string aside = FilePath + ".bad";
+                Logging.Log.Error("Preferences: cannot read " + FilePath + ": " + e.Message + "; kept as " + aside);
+                try
+                {
+                    File.Move(FilePath, aside, true);
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    Logging.Log.Error("Preferences: cannot move " + FilePath + " aside: " + moveError.Message);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                values.Clear();
                 Logging.Log.Error("Preferences: cannot read " + FilePath + ": " + e.Message);
             }
         }

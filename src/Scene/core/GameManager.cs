@@ -103,7 +103,7 @@ public partial class GameManager : Component
         set
         {
             education = value;
-            seams.setTouchOverride?.Invoke(null);
+            TouchWrapper.overridePosition = null;
             Log.Info("Set education mode to " + value + " and reset position");
         }
     }
@@ -135,6 +135,7 @@ public partial class GameManager : Component
 
         set3DMode(false);
         findRoots();
+        connectSceneParts();
 
         subscribeLightUpdate(updateLightmap).AddTo(this);
         objectChanged.Where(type => type.isLight())
@@ -154,7 +155,25 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
-        if (gameManager == this) gameManager = null!;
+        if (gameManager != this) return;
+        gameManager = null!;
+        ObjectHost.reset();
+        LightQuery.currentCatalog = () => new Catalog();
+        LightQuery.sceneLights = () => Array.Empty<IUsedLight>();
+    }
+
+    /// <summary>Points the scene objects and the luminaire query at this root's facilities.</summary>
+    void connectSceneParts()
+    {
+        ObjectHost.hasLightMap = () => getLightMap() != null;
+        ObjectHost.subscribeLightUpdate = action => subscribeLightUpdate(_ => action());
+        ObjectHost.roadTexture = () => SharedResources.roadTexture;
+        ObjectHost.groundTexture = () => SharedResources.groundTexture;
+        ObjectHost.findInactiveObject = findInactiveObject;
+        LightQuery.currentCatalog = () => catalog ?? new Catalog();
+        LightQuery.sceneLights = () => LIGHT_ROOT.Transform.Children
+            .Select(child => child.GameObject.GetComponent<IUsedLight>())
+            .OfType<IUsedLight>().ToArray();
     }
 
     /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>
@@ -217,8 +236,8 @@ public partial class GameManager : Component
     /// <summary>Resets the plan camera under the 2D view and the orbit camera under the 3D view.</summary>
     public void resetView()
     {
-        view2D.GetComponentInChildren<IViewReset>(true)?.resetView();
-        view3D.GetComponentInChildren<IViewReset>(true)?.resetView();
+        view2D.GetComponentInChildren<Camera2DController>(true)?.resetView();
+        view3D.GetComponentInChildren<BaseCameraController>(true)?.resetView();
     }
 
     // ---- calculation ----
@@ -287,7 +306,7 @@ public partial class GameManager : Component
         {
             result = new GameObject(type.getTag(), Transform);
             clone = World.Templates.Instantiate(template, result.Transform);
-            seams.addDecorationController?.Invoke(result);
+            result.AddComponent<DecorationController>();
         }
         else
         {
@@ -307,8 +326,9 @@ public partial class GameManager : Component
         clone.Transform.Position += new Vector3(-bounds.Center.X, bounds.Size.Y / 2f - bounds.Center.Y, -bounds.Center.Z);
 
         // The collider covers the placed model wherever the result sits relative to it: for a
-        // holder at the origin its centre is (0, height / 2, 0).
-        var collider = result.AddComponent<BoxCollider>();
+        // holder at the origin its centre is (0, height / 2, 0). A template that brings its own
+        // box collider keeps that one (its controller maintains it) instead of getting a second.
+        var collider = result.GetComponent<BoxCollider>() ?? result.AddComponent<BoxCollider>();
         collider.Size = bounds.Size;
         collider.Center = result.Transform.InverseTransformPoint(new Vector3(0f, bounds.Size.Y / 2f, 0f));
         return result;
@@ -366,7 +386,7 @@ public partial class GameManager : Component
             foreach (Transform child in root.Transform.Children.ToArray())
                 child.GameObject.DestroyImmediate();
         ParameterManager.instance.clear();
-        seams.clearRoadOrder?.Invoke();
+        RoadOrderManager.instance?.clear();
         OperationManager.instance.clear();
         lightCalculator?.clearResult();
         StateManager.manager.activate(new Mode2DState());

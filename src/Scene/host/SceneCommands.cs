@@ -20,13 +20,13 @@ public class SetTouchPointCommand : Command
     public float x;
     public float y;
 
-    public override void process() => GameManager.seams.setTouchOverride?.Invoke(new System.Numerics.Vector2(x, y));
+    public override void process() => TouchWrapper.overridePosition = new System.Numerics.Vector2(x, y);
 }
 
 /// <summary>Clears the overriding touch position.</summary>
 public class RemoveTouchPointCommand : Command
 {
-    public override void process() => GameManager.seams.setTouchOverride?.Invoke(null);
+    public override void process() => TouchWrapper.overridePosition = null;
 }
 
 /// <summary>Allows or forbids moving the plan by touch.</summary>

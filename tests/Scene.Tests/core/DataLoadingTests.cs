@@ -32,3 +32,17 @@ public class DataLoadingTests
         Assert.Equal(projectExists ? new[] { project } : Array.Empty<string>(), loaded);
     }
 }
+
+public class DatabaseStartTests
+{
+    [Fact]
+    public void A_fresh_data_folder_gets_the_shipped_catalog_which_the_data_loading_reads()
+    {
+        using var f = new SceneFixture(start: false);
+        f.step();
+        Assert.True(f.settle());
+
+        Assert.True(File.Exists(Path.Combine(DB.LIGHTS_FOLDER, "preload", "luminaires.xml")));
+        Assert.NotEmpty(f.gm.catalog!.lightRoot.lightDescrs);
+    }
+}

@@ -55,8 +55,21 @@ public class CalculateLightCommand : Command
         gm.calculateLight();
     }
 }
-public class GetLightingData : StringValueCommand { }
-public class GetUsedLights : Command { }
+/// <summary>Reports the current illumination result (or that there is none); the value is ignored.</summary>
+public class GetLightingData : StringValueCommand
+{
+    public override void process()
+    {
+        if (gm?.lightCalculator is { } calculator) calculator.sendLightingData();
+        else ClientMessages.send(ClientMessages.noLightData());
+    }
+}
+/// <summary>Reports the names of the luminaire types placed in the scene, in the luminaire query's order.</summary>
+public class GetUsedLights : Command
+{
+    public override void process() =>
+        ClientMessages.send(ClientMessages.usedLights(new LightQuery().getSortedLightTypes().Select(d => d.lightName ?? "")));
+}
 /// <summary>
 /// A new, empty project: an open edit is recorded first, the catalog drops what a project merged
 /// into it, the last project path is forgotten, and the catalog is sent again when it was reloaded.

@@ -46,3 +46,33 @@ public class DatabaseStartTests
         Assert.NotEmpty(f.gm.catalog!.lightRoot.lightDescrs);
     }
 }
+
+public class UsedLightsTests
+{
+    sealed class Placed : Engine.Components.Component, IUsedLight
+    {
+        public string? id;
+        public string? lightId => id;
+    }
+
+    [Fact]
+    public void Used_luminaire_types_are_listed_by_name_once_each()
+    {
+        using var f = new SceneFixture(start: false);
+        f.step();
+        Assert.True(f.settle());
+        f.take();
+
+        f.command("get_used_lights");
+        Assert.Equal(new[] { "{\"name\":\"used_lights\",\"value\":[] }" }, f.take());
+
+        var lights = f.gm.catalog!.lightRoot.lightDescrs.Take(2).ToList();
+        Assert.Equal(2, lights.Count);
+        foreach (var light in new[] { lights[1], lights[0], lights[1] })
+            new Engine.Scene.GameObject("pole", f.gm.LIGHT_ROOT.Transform).AddComponent(new Placed { id = light.id });
+
+        f.command("get_used_lights");
+        var names = lights.Select(l => "\"" + l.name + "\"").OrderBy(n => n, StringComparer.Create(System.Globalization.CultureInfo.CurrentCulture, false));
+        Assert.Equal(new[] { "{\"name\":\"used_lights\",\"value\":[" + string.Join(",", names) + "] }" }, f.take());
+    }
+}

@@ -75,6 +75,16 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Without_a_calculator_the_lighting_data_reports_no_result()
+    {
+        using var f = new SceneFixture();
+        f.command("get_lighting_data");
+        f.command("calculate_light");
+        Assert.Equal(new[] { NO_LIGHT_DATA }, f.take());
+        Assert.True(f.host.logged("No illumination calculator in this scene"));
+    }
+
+    [Fact]
     public void Calculator_switch_follows_luminaire_changes_only()
     {
         using var f = new SceneFixture();
@@ -231,9 +241,16 @@ public class GameManagerTests
         Assert.Same(lightmap, globals.GetGlobalTexture("_LightmapTex"));
         Assert.Same(ramp, globals.GetGlobalTexture("_RampTex"));
 
+        f.take();
+        f.command("get_lighting_data");
+        Assert.Equal(new[] { "light data" }, f.take());
+
         calculator.clearResult();
         Assert.Null(globals.GetGlobalTexture("_LightmapTex"));
         Assert.Null(globals.GetGlobalTexture("_RampTex"));
+        f.take();
+        f.command("{\"name\":\"get_lighting_data\",\"value\":\"x\"}");
+        Assert.Equal(new[] { NO_LIGHT_DATA }, f.take());
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class FakeCalculator : ILightCalculator
 
     public void clearResult() => publish(null);
 
+    public void sendLightingData() => ClientMessages.send(results.Value == null ? ClientMessages.noLightData() : "light data");
+
     public void publish(ILightmapResult? result)
     {
         results.OnNext(result);

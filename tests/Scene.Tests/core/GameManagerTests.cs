@@ -85,6 +85,17 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Calculate_light_returns_to_the_plan_and_runs_the_calculator()
+    {
+        var calculator = new FakeCalculator();
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { createCalculator = () => calculator } });
+        f.command("3d_mode");
+        f.command("calculate_light");
+        Assert.IsType<Mode2DState>(StateManager.manager.currentState);
+        Assert.Equal("calculate", calculator.calls.Last());
+    }
+
+    [Fact]
     public void Calculator_switch_follows_luminaire_changes_only()
     {
         using var f = new SceneFixture();

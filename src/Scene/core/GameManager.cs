@@ -123,6 +123,7 @@ public partial class GameManager : Component
 
         messageManager = GetComponent<MessageManager>()!;
         gameManager = this;
+        ProjectScene.current = new GameManagerProjectScene(this);
         iesParseCache = new IESParseCache(() => (long)(World.Clock.RealtimeAsDouble * 1000.0));
 
         // The store's defaults go to the host before anything else it hears at start-up.
@@ -157,6 +158,7 @@ public partial class GameManager : Component
         if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
         if (gameManager != this) return;
         gameManager = null!;
+        if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
         ObjectHost.reset();
         LightQuery.currentCatalog = () => new Catalog();
         LightQuery.sceneLights = () => Array.Empty<IUsedLight>();

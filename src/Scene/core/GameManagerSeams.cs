@@ -27,14 +27,10 @@ public sealed class GameManagerSeams
     public Action<Action>? startUpdater;
 
     /// <summary>The data loading routine, started when the updater has finished: reads the catalog, then opens the host's project or sends the catalog.</summary>
-    public Func<GameManager, IEnumerator>? dataLoading = gm => gm.dataLoadingRoutine();
-
-    /// <summary>Builds the catalog's JSON text for the host (on a worker thread, after the catalog was read).</summary>
-    public Func<GameManager, string>? catalogJson;
-
-    /// <summary>Loads a project file asynchronously: (path, on success, on failure).</summary>
-    public Action<string, Action, Action>? loadProject;
-
-    /// <summary>Sends the current catalog to the host as its JSON text (after a new project reloaded the catalog).</summary>
-    public Action? sendCatalog;
+    public Func<GameManager, IEnumerator>? dataLoading = gm => DataLoading.routine(() =>
+    {
+        DB db = gm.db ?? throw new InvalidOperationException("The catalog database is not created");
+        db.loadCatalog();
+        return db.toJSON();
+    }, ProjectScene.current!);
 }

@@ -1,7 +1,5 @@
 // Commands for the camera, touch settings, calculation, projects and the report.
 
-using Engine.Logging;
-
 /// <summary>The main camera zooms in one step.</summary>
 public class ZoomIn : Command
 {
@@ -55,6 +53,7 @@ public class CalculateLightCommand : Command
         gm.calculateLight();
     }
 }
+
 /// <summary>Reports the current illumination result (or that there is none); the value is ignored.</summary>
 public class GetLightingData : StringValueCommand
 {
@@ -64,29 +63,17 @@ public class GetLightingData : StringValueCommand
         else ClientMessages.send(ClientMessages.noLightData());
     }
 }
+
 /// <summary>Reports the names of the luminaire types placed in the scene, in the luminaire query's order.</summary>
 public class GetUsedLights : Command
 {
     public override void process() =>
         ClientMessages.send(ClientMessages.usedLights(new LightQuery().getSortedLightTypes().Select(d => d.lightName ?? "")));
 }
-/// <summary>
-/// A new, empty project: an open edit is recorded first, the catalog drops what a project merged
-/// into it, the last project path is forgotten, and the catalog is sent again when it was reloaded.
-/// </summary>
-public class CreateProjectCommand : StringValueCommand
-{
-    public override void process()
-    {
-        StateManager.manager.process(new FinishOperation());
-        bool reloaded = gm.catalog?.reloadIfNecessary() ?? false;
-        gm.setLastLoadedProject("");
-        Log.Info("CreateProject: set path to empty");
-        gm.createProject();
-        if (reloaded) GameManager.seams.sendCatalog?.Invoke();
-    }
-}
-public class LoadCommand : StringValueCommand { }
-public class SaveCommand : StringValueCommand { }
+
+// Carried out with the project loader.
+public partial class CreateProjectCommand : StringValueCommand { }
+public partial class LoadCommand : StringValueCommand { }
+public partial class SaveCommand : StringValueCommand { }
 public class GeneratePDFCommand : StringValueCommand { }
 public class CancelPdfCommand : StringValueCommand { }

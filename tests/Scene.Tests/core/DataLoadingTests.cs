@@ -1,35 +1,59 @@
 public class DataLoadingTests
 {
-    const string CATALOG = "{\"catalog\":1}";
     const string NOT_FOUND = "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}";
+    const string LOADED = "{ \"name\":\"project_loaded\"}";
+
+    /// <summary>What the host hears after the start-up's own events, which end with the project status.</summary>
+    static List<string> afterStartup(SceneFixture f) =>
+        f.take().SkipWhile(e => !e.Contains("\"project_status\"")).Skip(1).ToList();
 
     [Theory]
-    [InlineData(false, false, new[] { CATALOG })]
-    [InlineData(true, false, new[] { CATALOG, NOT_FOUND })]
-    [InlineData(true, true, new string[0])]
-    public void After_the_updater_the_host_gets_its_project_or_the_catalog(bool projectExists, bool loads, string[] expected)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_an_openable_project_the_host_gets_the_catalog(bool unreadableProjectExists)
     {
-        var loaded = new List<string>();
-        var seams = new GameManagerSeams
-        {
-            catalogJson = _ => CATALOG,
-            loadProject = (path, success, failure) =>
-            {
-                loaded.Add(path);
-                if (loads) success(); else failure();
-            },
-        };
-        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
+        using var f = new SceneFixture(start: false);
         string project = Path.Combine(f.dataFolder, "p.xml");
-        if (projectExists) File.WriteAllText(project, "<p/>");
+        if (unreadableProjectExists) File.WriteAllText(project, "<not a project/>");
         f.host.currentProject = project;
 
         f.step();
         Assert.True(f.settle());
-        // What follows the start-up's own events, which end with the project status.
-        var events = f.take();
-        Assert.Equal(expected, events.SkipWhile(e => !e.Contains("\"project_status\"")).Skip(1));
-        Assert.Equal(projectExists ? new[] { project } : Array.Empty<string>(), loaded);
+
+        var expected = new List<string> { f.gm.db!.toJSON() };
+        if (unreadableProjectExists) expected.Add(NOT_FOUND);
+        Assert.Equal(expected, afterStartup(f));
+    }
+
+    [Fact]
+    public void A_saved_project_named_by_the_host_is_opened_at_start_up()
+    {
+        string folder = Directory.CreateTempSubdirectory("project").FullName;
+        string project = Path.Combine(folder, "p.xml");
+        try
+        {
+            using (var first = new SceneFixture())
+            {
+                first.command("{\"name\":\"rule_step\",\"value\":3}");
+                Assert.True(new SceneLoader(ProjectScene.current!).save(project));
+            }
+
+            using var f = new SceneFixture(start: false);
+            f.host.currentProject = project;
+            f.step();
+            Assert.True(f.settle());
+            f.step(3);
+            Assert.True(f.settle());
+
+            Assert.Equal(3f, Parameter.RULE_STEP.getFloat());
+            var events = afterStartup(f);
+            Assert.DoesNotContain(NOT_FOUND, events);
+            Assert.Equal(LOADED, events.Last());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
 

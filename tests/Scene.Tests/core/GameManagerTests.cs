@@ -304,7 +304,7 @@ public class GameManagerTests
 
         protected override void Update()
         {
-            seen.Add(EventManager.instance!.touchProcessed);
+            seen.Add(EventManager.instance.touchProcessed);
             Utils.touchProcessed();
         }
     }
@@ -316,7 +316,7 @@ public class GameManagerTests
         var user = new GameObject("user").AddComponent<TouchUser>();
         f.step(3);
         Assert.Equal(new[] { false, false, false }, user.seen);
-        Assert.True(EventManager.instance!.touchProcessed);
+        Assert.True(EventManager.instance.touchProcessed);
         Assert.Same(f.scene.eventManager, EventManager.instance);
     }
 

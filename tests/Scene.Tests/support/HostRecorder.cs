@@ -42,6 +42,7 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         RoadOrderManager.reset();
         SharedResources.reset();
         ObjectHost.reset();
+        ProjectScene.current = null;
         TouchWrapper.overridePosition = null;
         Utils.setTouchWrapper(null);
     }

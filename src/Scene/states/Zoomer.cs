@@ -1,5 +1,7 @@
-// Zoomer: the common base of the camera controllers that the host's zoom commands reach (the
-// plan camera's Touch2D and the orbit camera). The base only logs; the cameras override both.
+// Zoomer: what the "zoom_in" and "zoom_out" commands reach on the main camera. The plan
+// camera's touch controller and the orbit camera derive from it and zoom for real; this base
+// only logs.
+
 using Engine.Components;
 using Engine.Logging;
 

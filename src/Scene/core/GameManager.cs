@@ -161,7 +161,7 @@ public partial class GameManager : Component
         if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
         ObjectHost.reset();
         LightQuery.currentCatalog = () => new Catalog();
-        LightQuery.sceneLights = () => Array.Empty<IUsedLight>();
+        LightQuery.sceneLights = LightQuery.lightsUnderLightRoot;
     }
 
     /// <summary>Points the scene objects and the luminaire query at this root's facilities.</summary>
@@ -173,9 +173,6 @@ public partial class GameManager : Component
         ObjectHost.groundTexture = () => SharedResources.groundTexture;
         ObjectHost.findInactiveObject = findInactiveObject;
         LightQuery.currentCatalog = () => catalog ?? new Catalog();
-        LightQuery.sceneLights = () => LIGHT_ROOT.Transform.Children
-            .Select(child => child.GameObject.GetComponent<IUsedLight>())
-            .OfType<IUsedLight>().ToArray();
     }
 
     /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>

@@ -73,12 +73,6 @@ public class DatabaseStartTests
 
 public class UsedLightsTests
 {
-    sealed class Placed : Engine.Components.Component, IUsedLight
-    {
-        public string? id;
-        public string? lightId => id;
-    }
-
     [Fact]
     public void Used_luminaire_types_are_listed_by_name_once_each()
     {
@@ -93,7 +87,7 @@ public class UsedLightsTests
         var lights = f.gm.catalog!.lightRoot.lightDescrs.Take(2).ToList();
         Assert.Equal(2, lights.Count);
         foreach (var light in new[] { lights[1], lights[0], lights[1] })
-            new Engine.Scene.GameObject("pole", f.gm.LIGHT_ROOT.Transform).AddComponent(new Placed { id = light.id });
+            new Engine.Scene.GameObject("pole", f.gm.LIGHT_ROOT.Transform).AddComponent<LightingPoleController>().light.id = light.id;
 
         f.command("get_used_lights");
         var names = lights.Select(l => "\"" + l.name + "\"").OrderBy(n => n, StringComparer.Create(System.Globalization.CultureInfo.CurrentCulture, false));

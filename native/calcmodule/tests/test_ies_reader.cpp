@@ -151,7 +151,7 @@ TEST(unusableAnglesAreRefusedByThePhotometry) {
         {"one vertical angle", 1, {0}, {0}, "two vertical angles"},
         {"vertical angles backwards", 1, {0, 60, 30}, {0}, "strictly increasing"},
         {"duplicate horizontal angle", 1, {0, 90}, {0, 45, 45, 90}, "strictly increasing"},
-        {"horizontal 0..270", 1, {0, 90}, {0, 90, 180, 270}, "supported symmetry"},
+        {"horizontal 0..120", 1, {0, 90}, {0, 60, 120}, "supported symmetry"},
         {"horizontal 10..100", 1, {0, 90}, {10, 100}, "supported symmetry"},
         {"vertical above 180", 1, {0, 90, 200}, {0}, "0..180"},
         {"type B angle beyond 90", 2, {-90, 0, 120}, {-90, 90}, "-90..90"},

@@ -80,7 +80,8 @@ TEST(gridGeometryFollowsTheCallersSizing) {
 TEST(rotationalFileFollowsTheInverseSquareAndCosineLaws) {
     Ies f = rotational();
     std::string path = testing::writeFile("rot.ies", f.text());
-    Run r = fixtures::run(60, 60, 0.5f, {fixtures::light(path, 0, 0, 10)});
+    // The light ends at 80 degrees, 56.7 m from the foot: the corners of this area are dark.
+    Run r = fixtures::run(120, 120, 0.5f, {fixtures::light(path, 0, 0, 10)});
     CHECK(r.result.error == 0);
     const double h = 10;
     // Directly below: I(0) / h^2.
@@ -334,7 +335,7 @@ TEST(resultsMatchTheDoublePrecisionReference) {
     std::vector<Light> lights;
     std::vector<int> which;
     for (int i = 0; i < 14; ++i) {
-        int fi = i % static_cast<int>(files.size());
+        int fi = i % static_cast<int>(std::size(files));
         float tilt = files[fi].type == 2 ? 20.f + 7 * i : static_cast<float>((i * 7) % 25 - 5);
         lights.push_back(fixtures::light(paths[fi], -30 + 4.5f * i, (i % 3 - 1) * 9.f, 6 + i % 5, -170 + 27.f * i, tilt,
                                          i % 4 == 3 ? 30.f : 0.f));

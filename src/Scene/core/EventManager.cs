@@ -19,6 +19,9 @@ public class EventManager : Component
     /// <summary>True when a component has already used the current touch in this frame.</summary>
     public bool touchProcessed;
 
+    /// <summary>True when a consumer has used the current touch in this frame.</summary>
+    public static bool isTouchProcessed() => _instance is { IsDestroyed: false } m && m.touchProcessed;
+
     protected override void Awake() =>
         World.AddEarlyUpdate(frameReset, order: int.MinValue).AddTo(this);
 

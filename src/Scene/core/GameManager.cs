@@ -108,6 +108,7 @@ public partial class GameManager : Component
 
     protected override void Start()
     {
+        ProjectScene.current = new GameManagerProjectScene(this);
         enableMovement2D = true;
         educationMode = false;
 

@@ -57,23 +57,8 @@ public class CalculateLightCommand : Command
 }
 public class GetLightingData : StringValueCommand { }
 public class GetUsedLights : Command { }
-/// <summary>
-/// A new, empty project: an open edit is recorded first, the catalog drops what a project merged
-/// into it, the last project path is forgotten, and the catalog is sent again when it was reloaded.
-/// </summary>
-public class CreateProjectCommand : StringValueCommand
-{
-    public override void process()
-    {
-        StateManager.manager.process(new FinishOperation());
-        bool reloaded = gm.catalog?.reloadIfNecessary() ?? false;
-        gm.setLastLoadedProject("");
-        Log.Info("CreateProject: set path to empty");
-        gm.createProject();
-        if (reloaded) GameManager.seams.sendCatalog?.Invoke();
-    }
-}
-public class LoadCommand : StringValueCommand { }
-public class SaveCommand : StringValueCommand { }
+public partial class CreateProjectCommand : StringValueCommand { }
+public partial class LoadCommand : StringValueCommand { }
+public partial class SaveCommand : StringValueCommand { }
 public class GeneratePDFCommand : StringValueCommand { }
 public class CancelPdfCommand : StringValueCommand { }

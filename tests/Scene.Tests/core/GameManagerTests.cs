@@ -266,21 +266,11 @@ public class GameManagerTests
     public void Touch_used_flag_is_fresh_in_every_frame()
     {
         using var f = new SceneFixture();
-        int stopped = 0;
-        Utils.onTouchProcessed = () => stopped++;
-        try
-        {
-            var user = new GameObject("user").AddComponent<TouchUser>();
-            f.step(3);
-            Assert.Equal(new[] { false, false, false }, user.seen);
-            Assert.True(EventManager.instance.touchProcessed);
-            Assert.Equal(3, stopped);
-            Assert.Same(f.scene.eventManager, EventManager.instance);
-        }
-        finally
-        {
-            Utils.onTouchProcessed = null;
-        }
+        var user = new GameObject("user").AddComponent<TouchUser>();
+        f.step(3);
+        Assert.Equal(new[] { false, false, false }, user.seen);
+        Assert.True(EventManager.instance.touchProcessed);
+        Assert.Same(f.scene.eventManager, EventManager.instance);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public static partial class Utils
     /// <summary>Marks the current touch as used for this frame and stops every long-touch timer.</summary>
     public static void touchProcessed()
     {
-        if (EventManager.instance is { IsDestroyed: false } manager) manager.touchProcessed = true;
+        if (EventManager.current is { IsDestroyed: false } manager) manager.touchProcessed = true;
         getTouchWrapper().stopLongTouch();
     }
 }

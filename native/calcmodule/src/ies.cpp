@@ -4,6 +4,7 @@
 #include <cerrno>
 #include <charconv>
 #include <cmath>
+#include <cstdint>
 #include <cstdio>
 #include <cstring>
 #include <memory>
@@ -108,6 +109,75 @@ std::size_t parseNumber(const char* p, const char* end, double& value) {
     const char* start = p;
     if (p < end && *p == '+') ++p;  // from_chars takes '-' but not '+'
     if (p < end && *p == '+') return 0;
+
+    // Fast path for the plain decimals photometric files hold: up to 19 significant digits,
+    // a decimal exponent within +-22 and a mantissa below 2^53 convert exactly (one correctly
+    // rounded multiply or divide). Everything else goes to std::from_chars.
+    {
+        const char* q = p;
+        bool negative = false;
+        if (q < end && *q == '-') {
+            negative = true;
+            ++q;
+        }
+        uint64_t mantissa = 0;
+        int digits = 0, exponent = 0;
+        bool any = false;
+        while (q < end && *q >= '0' && *q <= '9') {
+            any = true;
+            if (mantissa == 0 && *q == '0') {
+                ++q;
+                continue;
+            }
+            if (digits < 19) {
+                mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
+                ++digits;
+            } else {
+                ++exponent;
+            }
+            ++q;
+        }
+        if (q < end && *q == '.') {
+            ++q;
+            while (q < end && *q >= '0' && *q <= '9') {
+                any = true;
+                if (mantissa == 0 && *q == '0') {
+                    --exponent;
+                } else if (digits < 19) {
+                    mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
+                    ++digits;
+                    --exponent;
+                }
+                ++q;
+            }
+        }
+        if (any && q < end && (*q == 'e' || *q == 'E')) {
+            const char* e = q + 1;
+            bool negativeExponent = false;
+            if (e < end && (*e == '+' || *e == '-')) negativeExponent = *e++ == '-';
+            int written = 0;
+            bool expDigits = false;
+            while (e < end && *e >= '0' && *e <= '9') {
+                expDigits = true;
+                if (written < 10000) written = written * 10 + (*e - '0');
+                ++e;
+            }
+            if (expDigits) {
+                exponent += negativeExponent ? -written : written;
+                q = e;
+            }
+        }
+        const bool separatorFollows = q >= end || isSpace(*q) || *q == ',';
+        if (any && separatorFollows && mantissa < (uint64_t(1) << 53) && exponent >= -22 && exponent <= 22) {
+            static const double kPow10[] = {1e0,  1e1,  1e2,  1e3,  1e4,  1e5,  1e6,  1e7,  1e8,  1e9,  1e10, 1e11,
+                                            1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22};
+            double v = static_cast<double>(mantissa);
+            v = exponent >= 0 ? v * kPow10[exponent] : v / kPow10[-exponent];
+            value = negative ? -v : v;
+            return static_cast<std::size_t>(q - start);
+        }
+    }
+
     auto res = std::from_chars(p, end, value, std::chars_format::general);
     if (res.ec == std::errc::result_out_of_range) {
         // Denormal or overflowing literal: keep going with a clear value instead of failing.

@@ -9,6 +9,10 @@
 #include <cstring>
 #include <memory>
 
+#include <fcntl.h>
+#include <sys/stat.h>
+#include <unistd.h>
+
 namespace calc {
 namespace {
 
@@ -107,8 +111,10 @@ std::string trimUpper(const char* a, const char* b) {
 
 std::size_t parseNumber(const char* p, const char* end, double& value) {
     const char* start = p;
-    if (p < end && *p == '+') ++p;  // from_chars takes '-' but not '+'
-    if (p < end && *p == '+') return 0;
+    if (p < end && *p == '+') {  // from_chars takes '-' but not '+'
+        ++p;
+        if (p < end && (*p == '+' || *p == '-')) return 0;
+    }
 
     // Fast path for the plain decimals photometric files hold: up to 19 significant digits,
     // a decimal exponent within +-22 and a mantissa below 2^53 convert exactly (one correctly
@@ -332,24 +338,42 @@ bool readIesFile(const char* path, IesData& out, std::string& error, std::vector
         error = "IES path longer than " + std::to_string(kMaxPathBytes) + " bytes";
         return false;
     }
-    std::unique_ptr<FILE, int (*)(FILE*)> f(std::fopen(path, "rb"), &std::fclose);
-    if (!f) {
+    // Non-blocking open and a regular-file check: a path naming a pipe, a device or a folder is
+    // refused instead of blocking the call or reading without end.
+    const int fd = ::open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOCTTY);
+    if (fd < 0) {
         error = std::string("cannot open: ") + std::strerror(errno);
         return false;
     }
+    struct Closer {
+        int fd;
+        ~Closer() { ::close(fd); }
+    } closer{fd};
+    struct stat st {};
+    if (::fstat(fd, &st) != 0 || !S_ISREG(st.st_mode)) {
+        error = "not a regular file";
+        return false;
+    }
+    if (static_cast<unsigned long long>(st.st_size) > kMaxIesBytes) {
+        error = "file larger than " + std::to_string(kMaxIesBytes >> 20) + " MiB";
+        return false;
+    }
     std::string text;
+    text.reserve(static_cast<std::size_t>(st.st_size));
     char buf[65536];
-    std::size_t n = 0;
-    while ((n = std::fread(buf, 1, sizeof buf, f.get())) > 0) {
-        if (text.size() + n > kMaxIesBytes) {
+    for (;;) {
+        const ssize_t n = ::read(fd, buf, sizeof buf);
+        if (n < 0) {
+            if (errno == EINTR) continue;
+            error = std::string("read error: ") + std::strerror(errno);
+            return false;
+        }
+        if (n == 0) break;
+        if (text.size() + static_cast<std::size_t>(n) > kMaxIesBytes) {  // the file grew while read
             error = "file larger than " + std::to_string(kMaxIesBytes >> 20) + " MiB";
             return false;
         }
-        text.append(buf, n);
-    }
-    if (std::ferror(f.get())) {
-        error = "read error";
-        return false;
+        text.append(buf, static_cast<std::size_t>(n));
     }
     return parseIes(text.data(), text.size(), out, error, warnings);
 }

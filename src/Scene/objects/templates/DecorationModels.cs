@@ -98,7 +98,8 @@ public static class DecorationModels
             foreach (float z in new[] { -width / 2f, width / 2f })
             {
                 MeshBuilder b = m[tyre];
-                b.placement = ModelBuilder.at(new Vector3(x, radius, z - 0.12f), 90f);
+                // A decagon's lowest edge lies cos(18°) of the radius below its centre: that edge touches the ground.
+                b.placement = ModelBuilder.at(new Vector3(x, radius * MathF.Cos(MathF.PI / 10f), z - 0.12f), 90f);
                 b.cylinder(Vector3.Zero, radius, 0.24f, 10);
                 b.placement = Matrix4x4.Identity;
             }
@@ -181,7 +182,7 @@ public static class DecorationModels
     static GameObject bush()
     {
         var m = new ModelBuilder();
-        m[leaves].sphere(new Vector3(-0.4f, 0.55f, 0), new Vector3(0.8f, 0.6f, 0.75f), 5, 9);
+        m[leaves].sphere(new Vector3(-0.4f, 0.6f, 0), new Vector3(0.8f, 0.6f, 0.75f), 5, 9);
         m[leaves2].sphere(new Vector3(0.45f, 0.5f, 0.15f), new Vector3(0.7f, 0.5f, 0.65f), 5, 9);
         m[leaves].sphere(new Vector3(0.1f, 0.75f, -0.3f), new Vector3(0.6f, 0.55f, 0.55f), 5, 9);
         return m.build("BUSH_1");

@@ -128,4 +128,46 @@ public class AreaControllerTests
         scene.publish(true);
         Assert.True(ObjectScene.material(e.root.GameObject).IsKeywordEnabled("RAMP_LIGHTMAP"));
     }
+
+    [Theory]
+    [InlineData("CROSS_4")]
+    [InlineData("ELLIPSE")]
+    [InlineData("ARC")]
+    public void AreasWithNoSizeOrABadPlacementStayFinite(string kind)
+    {
+        using var scene = new ObjectScene();
+        var area = scene.make(ObjectType.fromTag(kind)).GetComponent<BaseSquareController>()!;
+        scene.step();
+        area.markType = RoadMarkType.Double;
+        area.length = area.width = 0;
+        area.updateModel();
+        area.setCenter(new Vector3(float.NaN, 0, 0));
+        area.setDirection(new Vector3(0, 0, float.PositiveInfinity));
+        area.setZOrder(4);
+        scene.step();
+        ObjectScene.assertFinite(area.GameObject);
+    }
+
+    [Fact]
+    public void CopyFromTakesTheWholeShapeOfTheSameKind()
+    {
+        using var scene = new ObjectScene();
+        var a = scene.make(ObjectType.ARC).GetComponent<ArcController>()!;
+        var b = scene.make(ObjectType.ARC).GetComponent<ArcController>()!;
+        a.roadWidth = 6;
+        a.markType = RoadMarkType.Strip;
+        a.update(Vector3.Zero, new Vector3(10, 0, 0), new Vector3(5, 0, 2));
+
+        Assert.True(b.copyFrom(a));
+        Assert.Equal((a.arcCenter, a.centerRadius, a.startAngle, a.angle, a.roadWidth, a.markType, a.length, a.center),
+            (b.arcCenter, b.centerRadius, b.startAngle, b.angle, b.roadWidth, b.markType, b.length, b.center));
+        Assert.False(b.copyFrom(a));
+
+        var e1 = scene.make(ObjectType.ELLIPSE).GetComponent<EllipseController>()!;
+        var e2 = scene.make(ObjectType.ELLIPSE).GetComponent<EllipseController>()!;
+        e1.roadWidth = 9;
+        Assert.True(e2.copyFrom(e1));
+        Assert.Equal(9f, e2.roadWidth);
+        Assert.False(e2.copyFrom(scene.road(Vector3.Zero, Vector3.UnitX, 3)));
+    }
 }

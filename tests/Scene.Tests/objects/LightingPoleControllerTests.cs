@@ -173,10 +173,17 @@ public class LightingPoleControllerTests
     [InlineData(10f, 0f, 90f)]
     [InlineData(10f, 3f, 89.999f)]
     [InlineData(0f, 2f, 15f)]
+    [InlineData(float.NaN, 2f, 15f)]
+    [InlineData(10f, 2f, float.PositiveInfinity)]
     public void DegenerateSupportsStayFinite(float height, float overhang, float tilt)
     {
         using var scene = new ObjectScene();
         var pole = support<LightingPoleController>(scene, ObjectType.LIGHT, height, overhang, tilt, p => p.direction = Vector3.Zero);
+        ObjectScene.assertFinite(pole.GameObject);
+        pole.height = 10;
+        pole.tilt = 15;
+        pole.direction = new Vector3(float.NaN, 0, 1);
+        pole.updateSize();
         ObjectScene.assertFinite(pole.GameObject);
     }
 }

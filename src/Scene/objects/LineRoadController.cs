@@ -41,7 +41,9 @@ public class LineRoadController : Layerable, IObjectController
         Material? m = surfaceMaterial;
         if (m == null) return;
         float tile = textureSizeInMeters > 0f ? textureSizeInMeters : 1f;
-        m.MainTextureScale = new Vector2(length / tile, width / tile);
+        var tiling = new Vector2(length / tile, width / tile);
+        // Only a real change touches the material, so its uniforms are not refreshed every frame.
+        if (m.MainTextureScale != tiling) m.MainTextureScale = tiling;
     }
 
     Material? surfaceMaterial => GetComponent<Renderer>()?.Material;

@@ -44,4 +44,34 @@ public class ObjectsInTheSceneTests
         ObjectHost.reset();
         RoadOrderManager.reset();
     }
+
+    [Fact]
+    public void SurfacesFollowTheRootsCalculatorResults()
+    {
+        ObjectHost.reset();
+        RoadOrderManager.reset();
+        var calculator = new FakeCalculator();
+        var seams = new GameManagerSeams { createCalculator = () => calculator };
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams, furnish = ObjectTemplates.furnish });
+        var road = f.gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
+        road.GetComponent<LineRoadController>()!.setPoints(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, 7, RoadMarkType.Double);
+        var square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!.GetComponent<SquareController>()!;
+        f.step();
+        Material ground = ObjectScene.material(f.scene.ground), surface = ObjectScene.material(road);
+        Material squareSurface = ObjectScene.material(square.root!.GameObject);
+        Assert.False(surface.IsKeywordEnabled("RAMP_LIGHTMAP"));
+
+        calculator.publish(new FakeCalculator.Result(new Texture2D(4, 4), new Texture2D(256, 1)));
+        Assert.True(surface.IsKeywordEnabled("RAMP_LIGHTMAP"));
+        Assert.All(road.GetComponentsInChildren<Renderer>(), r => Assert.True(r.Material!.IsKeywordEnabled("RAMP_LIGHTMAP")));
+        Assert.True(squareSurface.IsKeywordEnabled("RAMP_LIGHTMAP"));
+        Assert.True(ground.IsKeywordEnabled("LIGHTMAP"));
+
+        calculator.clearResult();
+        Assert.False(surface.IsKeywordEnabled("RAMP_LIGHTMAP"));
+        Assert.False(squareSurface.IsKeywordEnabled("RAMP_LIGHTMAP"));
+        Assert.False(ground.IsKeywordEnabled("LIGHTMAP"));
+        ObjectHost.reset();
+        RoadOrderManager.reset();
+    }
 }

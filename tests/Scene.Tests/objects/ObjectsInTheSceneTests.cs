@@ -6,12 +6,11 @@ using Engine.Rendering;
 public class ObjectsInTheSceneTests
 {
     [Fact]
-    public void FurnishedSceneBuildsEveryKindThroughTheRoot()
+    public void AssembledSceneBuildsEveryKindThroughTheRoot()
     {
         ObjectHost.reset();
         RoadOrderManager.reset();
-        using var f = new SceneFixture(new SceneAssemblerOptions { furnish = ObjectTemplates.furnish });
-        f.world.Resources = new Engine.Storage.ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+        using var f = new SceneFixture();
         f.step();
 
         Assert.NotNull(RoadOrderManager.instance);
@@ -39,7 +38,7 @@ public class ObjectsInTheSceneTests
 
         // A new project empties the stacking order.
         RoadOrderManager.instance!.addNewRoad(road);
-        GameManager.seams.clearRoadOrder!();
+        f.gm.createProject();
         Assert.Empty(RoadOrderManager.instance.roadControllers);
         ObjectHost.reset();
         RoadOrderManager.reset();
@@ -52,7 +51,7 @@ public class ObjectsInTheSceneTests
         RoadOrderManager.reset();
         var calculator = new FakeCalculator();
         var seams = new GameManagerSeams { createCalculator = () => calculator };
-        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams, furnish = ObjectTemplates.furnish });
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams });
         var road = f.gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
         road.GetComponent<LineRoadController>()!.setPoints(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, 7, RoadMarkType.Double);
         var square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!.GetComponent<SquareController>()!;

@@ -6,11 +6,7 @@
 // box colliders; decoration templates are the bare models (the application root puts each in
 // a holder with its controller and collider); square, ellipse and arc templates carry their
 // controller, a box collider and the surface as their first child.
-//
-// furnish(scene) is the one call the program makes on an assembled scene (as its furnish step):
-// it registers these templates over the stand-ins, gives the ground its material and
-// controller, and adds the road order manager with its clearing on a new project.
-// factory(kind) serves SceneAssemblerOptions.objectTemplate for a program that prefers that.
+// The scene assembler calls register (through SceneTemplates) and builds the ground from GROUND.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Physics;
@@ -32,15 +28,6 @@ public static class ObjectTemplates
         registry.Register(GROUND, ground);
     }
 
-    /// <summary>What the scene objects add to an assembled scene, before its first frame.</summary>
-    public static void furnish(SceneAssembly scene)
-    {
-        register(scene.application.World.Templates);
-        furnishGround(scene.ground);
-        if (scene.application.GetComponent<RoadOrderManager>() == null) scene.application.AddComponent<RoadOrderManager>();
-        GameManager.seams.clearRoadOrder ??= () => RoadOrderManager.instance?.clear();
-    }
-
     /// <summary>The factory of a kind's template, or null for a kind without one.</summary>
     public static Func<GameObject>? factory(ObjectType kind)
     {
@@ -52,15 +39,6 @@ public static class ObjectTemplates
         foreach (var (decoration, model) in DecorationModels.all)
             if (decoration == kind) return model;
         return null;
-    }
-
-    /// <summary>Gives an existing ground plane (a unit square in its x-y plane, laid flat) the ground material and controller.</summary>
-    public static void furnishGround(GameObject groundObject)
-    {
-        MeshRenderer renderer = groundObject.GetComponent<MeshRenderer>() ?? groundObject.AddComponent<MeshRenderer>();
-        renderer.Mesh ??= MeshBuilder.unitPlaneXY();
-        renderer.Material = TemplateMaterials.ground();
-        if (groundObject.GetComponent<GroundController>() == null) groundObject.AddComponent<GroundController>();
     }
 
     // ---- roads ----

@@ -347,9 +347,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(variant.Shader);
+        // Uniforms go to the program in use: bind it while setting them; the batch draws with it.
+        Rlgl.EnableShader(variant.Shader.Id);
         Float(variant, "_StripLen", material is not null && material.Floats.TryGetValue("_StripLen", out float dash) ? dash : 0f);
         Float(variant, "_Length", length);
+        Raylib.BeginShaderMode(variant.Shader);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Triangles);
         foreach (LineVertex v in lineVertices)

@@ -61,7 +61,7 @@ public sealed class TextWriterLogHandler : ILogHandler
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
-        string line = args.Length == 0 ? format : string.Format(format, args);
+        string line = LogText.Format(format, args);
         lock (gate)
         {
             writer.WriteLine(line);
@@ -88,7 +88,7 @@ public sealed class RecordingLogHandler : ILogHandler
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
-        string line = args.Length == 0 ? format : string.Format(format, args);
+        string line = LogText.Format(format, args);
         lock (lines) lines.Add(line);
     }
 
@@ -98,4 +98,21 @@ public sealed class RecordingLogHandler : ILogHandler
     }
 
     public void Clear() { lock (lines) lines.Clear(); }
+}
+
+/// <summary>Formatting shared by the handlers: a bad format string never costs the line.</summary>
+public static class LogText
+{
+    public static string Format(string format, object?[]? args)
+    {
+        if (args == null || args.Length == 0) return format;
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format + " " + string.Join(" ", args);
+        }
+    }
 }

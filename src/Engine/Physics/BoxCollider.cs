@@ -1,5 +1,6 @@
 // BoxCollider: a box given by Center and Size in the object's local space, so it turns and
-// scales with the transform. A ray starting inside the box hits it at distance 0.
+// scales with the transform. A ray starting inside the box hits it at distance 0. A transform
+// squashed flat by a zero scale has no inverse; such a box cannot be hit.
 using System.Numerics;
 using Engine.Maths;
 
@@ -16,6 +17,7 @@ public sealed class BoxCollider : Collider
     {
         hit = default;
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        if (MathF.Abs(toWorld.GetDeterminant()) < 1e-18f) return false;
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
         // Ray in local space; its direction is not normalised, so t stays a world-space parameter.
         Vector3 o = Vector3.Transform(ray.Origin, toLocal);

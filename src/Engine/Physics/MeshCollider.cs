@@ -1,7 +1,9 @@
 // MeshCollider: the triangles of a mesh, moved to world space with the object's transform
 // (rotation, scale and position). The world copy is cached and rebuilt when the mesh or the
 // transform changes. Triangles are hit from their front side only (the side their
-// (b - a) x (c - a) normal faces), unless HitBackFaces is set.
+// (b - a) x (c - a) normal faces in local space), unless HitBackFaces is set. A mirroring
+// transform (an odd number of negative scales) reverses the winding in the world, so the world
+// copy swaps two corners to keep the same faces in front, as drawing does.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
@@ -13,6 +15,7 @@ public sealed class MeshCollider : Collider
     Mesh? mesh;
     Vector3[] worldVertices = Array.Empty<Vector3>();
     long cachedMeshVersion = -1, cachedTransformVersion = -1;
+    bool mirrored;
     Bounds worldBounds;
 
     public Mesh? SharedMesh
@@ -37,6 +40,7 @@ public sealed class MeshCollider : Collider
         Vector3[] local = mesh.Vertices;
         if (worldVertices.Length != local.Length) worldVertices = new Vector3[local.Length];
         for (int i = 0; i < local.Length; i++) worldVertices[i] = Vector3.Transform(local[i], m);
+        mirrored = m.GetDeterminant() < 0f;
         if (local.Length > 0)
         {
             Vector3 min = worldVertices[0], max = worldVertices[0];
@@ -62,9 +66,12 @@ public sealed class MeshCollider : Collider
         float best = maxDistance;
         int bestTriangle = -1;
         Vector3 bestNormal = default;
+        int count = worldVertices.Length;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            Vector3 a = worldVertices[tris[i]], bv = worldVertices[tris[i + 1]], c = worldVertices[tris[i + 2]];
+            int ia = tris[i], ib = mirrored ? tris[i + 2] : tris[i + 1], ic = mirrored ? tris[i + 1] : tris[i + 2];
+            if ((uint)ia >= (uint)count || (uint)ib >= (uint)count || (uint)ic >= (uint)count) continue;
+            Vector3 a = worldVertices[ia], bv = worldVertices[ib], c = worldVertices[ic];
             if (!IntersectTriangle(ray, a, bv, c, HitBackFaces, out float t)) continue;
             if (t < best || (bestTriangle < 0 && t <= best))
             {

@@ -1,7 +1,8 @@
 // Mesh: triangle geometry kept on the CPU. Assigning any array bumps Version so the backend
 // uploads again; after changing an array in place call MarkModified(). Assigning vertices
-// recalculates the bounds. Triangles index vertices in threes; the front face is the one whose
-// (b - a) x (c - a) normal points towards the viewer, which RecalculateNormals follows.
+// recalculates the bounds and drops triangles that would index past the new vertices.
+// Triangles index vertices in threes; the front face is the one whose (b - a) x (c - a) normal
+// points towards the viewer, which RecalculateNormals follows.
 using System.Numerics;
 using Engine.Maths;
 
@@ -27,7 +28,16 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => vertices;
-        set { vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); MarkModified(); }
+        set
+        {
+            vertices = value ?? Array.Empty<Vector3>();
+            // Fewer vertices than the triangles use: the old triangles no longer describe this
+            // geometry and would index past its end, so they go (assign new ones next).
+            foreach (int i in triangles)
+                if ((uint)i >= (uint)vertices.Length) { triangles = Array.Empty<int>(); break; }
+            RecalculateBounds();
+            MarkModified();
+        }
     }
 
     public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); MarkModified(); } }

@@ -45,7 +45,9 @@ public sealed class RoutineScheduler
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
         running.Remove(routine);
-        if (routine.Child != null) Stop(routine.Child);
+        // A nested iterator dies with the routine that runs it; a routine that was only waited
+        // on (yield return someRoutine) has its own owner and carries on.
+        if (routine.Child != null && routine.Child.Parent == routine) Stop(routine.Child);
         routine.RaiseCompleted();
         // A nested routine stopped on its own lets the routine that waits on it carry on.
         Routine? parent = routine.Parent;

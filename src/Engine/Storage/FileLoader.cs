@@ -23,7 +23,16 @@ public sealed class LoadRequest : CustomYieldInstruction
     /// <summary>Null on success, else why it failed.</summary>
     public string? Error { get; private set; }
     public byte[]? Bytes { get; private set; }
-    public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The bytes as text: UTF-8 unless a byte order mark says otherwise; the mark itself is dropped.</summary>
+    public string? Text
+    {
+        get
+        {
+            if (Bytes == null) return null;
+            using var reader = new StreamReader(new MemoryStream(Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+    }
     public bool Succeeded => done && Error == null;
 
     public override bool KeepWaiting => !done;
@@ -41,7 +50,8 @@ public sealed class LoadRequest : CustomYieldInstruction
 
 public sealed class FileLoader
 {
-    static readonly Lazy<HttpClient> sharedClient = new(() => new HttpClient());
+    // The loader's own Timeout governs; the client's default 100 s limit would cut it short.
+    static readonly Lazy<HttpClient> sharedClient = new(() => new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
     readonly HttpClient? client;
 
     public FileLoader(HttpClient? client = null) => this.client = client;
@@ -63,7 +73,7 @@ public sealed class FileLoader
             }
             catch (Exception e)
             {
-                request.Complete(null, Describe(e));
+                request.Complete(null, Describe(e, cancel));
             }
         }, CancellationToken.None);
         return request;
@@ -78,14 +88,15 @@ public sealed class FileLoader
         }
         catch (Exception e)
         {
-            request.Complete(null, Describe(e));
+            request.Complete(null, Describe(e, cancel));
         }
         return request;
     }
 
-    static string Describe(Exception e) => e switch
+    string Describe(Exception e, CancellationToken cancel) => e switch
     {
-        OperationCanceledException => "timed out or cancelled",
+        OperationCanceledException when cancel.IsCancellationRequested => "cancelled",
+        OperationCanceledException => "timed out after " + Timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s",
         _ => e.Message,
     };
 

@@ -1,7 +1,9 @@
 // ResourceStore: read-only assets by name from an assets folder. A name is a path relative to
 // the folder without its extension ("textures/road1" or just "road1": a bare name is looked up
-// anywhere below the folder). Texts and textures are cached; textures are PNG files. A missing
-// or unreadable resource gives null and a log line. Names that would leave the folder are refused.
+// anywhere below the folder). Textures are PNG files, cached by name. A missing resource gives
+// null quietly (callers that need it say so in their own words; Exists asks first); one that
+// exists but cannot be read gives null and a log line. Names that would leave the folder are
+// refused.
 using Engine.Rendering;
 
 namespace Engine.Storage;

@@ -1,6 +1,10 @@
 // MainThreadDispatcher: a thread-safe queue of jobs that the frame loop runs on the main thread,
 // once per frame, in posting order. It is also an Rx IScheduler, so ObserveOn(dispatcher) moves
-// notifications to the main thread; timed schedules fall due on the world's game clock.
+// notifications to the main thread; timed schedules fall due on the world's game clock. It also
+// offers periodic schedules and a stopwatch on that clock, so Rx operators that measure time
+// (Interval, Delay, Timeout, Throttle, Sample) all see game time, never the wall clock. A timed
+// job is due in the first frame whose time has reached its due time (within a nanosecond, so
+// sums of frame times such as ten 0.1 s frames count as 1 s).
 //
 // RunPending runs every queued job, including jobs posted by those jobs, up to MaxJobsPerRun
 // (a guard against a job that re-posts itself forever; the rest wait for the next frame).
@@ -12,7 +16,7 @@ using Engine.Time;
 
 namespace Engine.Threading;
 
-public sealed class MainThreadDispatcher : IScheduler
+public sealed class MainThreadDispatcher : IScheduler, ISchedulerPeriodic, IStopwatchProvider, IServiceProvider
 {
     static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -77,7 +81,7 @@ public sealed class MainThreadDispatcher : IScheduler
             if (timed.Count == 0) return;
             timed.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
             int count = 0;
-            while (count < timed.Count && timed[count].Due <= now) count++;
+            while (count < timed.Count && timed[count].Due <= now + 1e-9) count++;
             for (int i = 0; i < count; i++) queue.Enqueue(timed[i].Job);
             timed.RemoveRange(0, count);
         }
@@ -116,16 +120,55 @@ public sealed class MainThreadDispatcher : IScheduler
         var cancel = new SingleAssignmentDisposable();
         var outer = new BooleanDisposable();
         double due = clock.TimeAsDouble + dueTime.TotalSeconds;
-        lock (timedGate)
+        AddTimed(due, () =>
         {
-            timed.Add((due, ++timedSeq, () =>
-            {
-                if (!outer.IsDisposed) cancel.Disposable = action(this, state);
-            }));
-        }
+            if (!outer.IsDisposed) cancel.Disposable = action(this, state);
+        });
         return new CompositeDisposable(outer, cancel);
+    }
+
+    void AddTimed(double due, Action job)
+    {
+        lock (timedGate) timed.Add((due, ++timedSeq, job));
     }
 
     public IDisposable Schedule<TState>(TState state, DateTimeOffset dueTime, Func<IScheduler, TState, IDisposable> action) =>
         Schedule(state, dueTime - Now, action);
+
+    /// <summary>
+    /// Runs action every period of game time, counted from now (the n-th run falls due at
+    /// start + n * period, so runs do not drift); at most one run per frame.
+    /// </summary>
+    public IDisposable SchedulePeriodic<TState>(TState state, TimeSpan period, Func<TState, TState> action)
+    {
+        if (period <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(period), "The period must be positive");
+        var cancel = new BooleanDisposable();
+        double start = clock.TimeAsDouble, seconds = period.TotalSeconds;
+        long count = 0;
+        TState current = state;
+        void Next()
+        {
+            count++;
+            AddTimed(start + seconds * count, () =>
+            {
+                if (cancel.IsDisposed) return;
+                current = action(current);
+                Next();
+            });
+        }
+        Next();
+        return cancel;
+    }
+
+    /// <summary>A stopwatch on the game clock.</summary>
+    public IStopwatch StartStopwatch() => new GameStopwatch(clock);
+
+    public object? GetService(Type serviceType) =>
+        serviceType == typeof(ISchedulerPeriodic) || serviceType == typeof(IStopwatchProvider) ? this : null;
+
+    sealed class GameStopwatch(Clock clock) : IStopwatch
+    {
+        readonly double start = clock.TimeAsDouble;
+        public TimeSpan Elapsed => TimeSpan.FromSeconds(Math.Max(0, clock.TimeAsDouble - start));
+    }
 }

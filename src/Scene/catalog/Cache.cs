@@ -4,9 +4,13 @@
 // oldest entries beyond maxSize, then every entry whose age has reached evictionTime. Reading
 // never renews an entry, and an old entry stays readable until the next add.
 //
-// Time comes from a clock delegate (milliseconds since 1970-01-01 UTC) so tests drive it; two
-// entries added within the same millisecond keep their insertion order through a sequence
-// number, so neither is lost from the ordering.
+// Time comes from a clock delegate in whole milliseconds. The program's default is the engine
+// clock's real time (which follows simulated time in scripted runs), never the wall clock, so a
+// changed system time cannot flush or pin entries and tests drive it exactly. Only differences
+// of times matter. Two entries added within the same millisecond keep their insertion order
+// through a sequence number, so neither is lost from the ordering.
+using Engine.Scene;
+
 public class Cache<TKey, TValue> where TKey : notnull
 {
     public readonly int maxSize;
@@ -18,17 +22,17 @@ public class Cache<TKey, TValue> where TKey : notnull
     public readonly Dictionary<TKey, (TValue value, long time, long seq)> cache = new();
     public readonly SortedDictionary<(long time, long seq), TKey> order = new();
 
-    public Cache(int maxSize, long msToKeep) : this(maxSize, msToKeep, systemClock) { }
+    public Cache(int maxSize, long msToKeep) : this(maxSize, msToKeep, engineClock) { }
 
     public Cache(int maxSize, long msToKeep, Func<long> clock)
     {
         this.maxSize = maxSize;
         evictionTime = msToKeep;
-        this.clock = clock ?? systemClock;
+        this.clock = clock ?? engineClock;
     }
 
-    /// <summary>The wall clock in milliseconds since the Unix epoch; the default for the program.</summary>
-    public static long systemClock() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>Real time of the current world's clock, in whole milliseconds; the program's default.</summary>
+    public static long engineClock() => (long)Math.Floor(World.Current.Clock.RealtimeAsDouble * 1000);
 
     public int Count => cache.Count;
 

@@ -36,18 +36,25 @@ public class Catalog : CatalogBase
         addPath(path);
 
         string b = path + PRELOAD_PATH + prefix;
+        var monitor = new Monitor();
         try
         {
             lightGroupRoot = Utils.readXml(b + "luminaires.xml", lightGroupRoot);
+            monitor.mark("Loaded luminaries.xml");
             lightRoot = Utils.readXml(b + "luminaires_m.xml", lightRoot);
+            monitor.mark("Loaded luminaries_m.xml");
             paramDescrRoot = Utils.readXml(b + "parameter_m.xml", paramDescrRoot);
+            monitor.mark("Loaded parameter_m.xml");
             sectionRoot = Utils.readXml(b + "sections.xml", sectionRoot);
+            monitor.mark("Loaded sections.xml");
         }
         catch (Exception e)
         {
             Log.Error("Can not load catalog by path: " + b + " " + e.Message);
         }
         tryUpdateCache();
+        monitor.mark("Cache updated");
+        monitor.stop();
     }
 
     /// <summary>Takes the three roots as they are (sections stay) and rebuilds the lookups.</summary>

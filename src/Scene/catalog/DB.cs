@@ -3,8 +3,8 @@
 // and kept), and knows their folders.
 //
 // Folders follow AppPaths and are computed on each use; each ends with a directory separator.
-// Start-up order for the application root: installDefaultCatalog() (a fresh install gets the
-// catalog shipped in the assets), then the database updater, then loadCatalog().
+// The application root starts it with DB.startUp(): a fresh install first gets the catalog
+// shipped in the assets (ensureDefaultCatalog), then both catalogs are loaded.
 using Engine.Logging;
 
 public class DB
@@ -48,19 +48,27 @@ public class DB
     }
 
     /// <summary>
-    /// The start-up entry point: installs the shipped catalogs where the data folder has none,
-    /// then loads. Synchronous; the database updater, when there is one, runs between the two.
+    /// The application root's start of the catalog database: a data folder without a luminaire
+    /// or template catalog first receives a copy of the default catalog shipped with the
+    /// program, then a new DB loads both catalogs. Synchronous and never throws.
     /// </summary>
-    public void startUp()
+    public static DB startUp()
     {
-        installDefaultCatalog();
-        loadCatalog();
+        ensureDefaultCatalog();
+        var db = new DB();
+        db.loadCatalog();
+        return db;
     }
 
-    /// <summary>Copies the shipped luminaire and template catalogs into the data folder where it has none yet.</summary>
-    public static void installDefaultCatalog()
+    /// <summary>
+    /// Copies the shipped luminaire and template catalogs into the data folder where it has none
+    /// yet (no "preload/luminaires.xml", no "preload/projects.xml"); installed catalogs are never
+    /// touched. True when anything was copied. Never throws.
+    /// </summary>
+    public static bool ensureDefaultCatalog()
     {
-        DefaultCatalog.installIfMissing(DEFAULT_LIGHTS_FOLDER, LIGHTS_FOLDER, "luminaires.xml");
-        DefaultCatalog.installIfMissing(DEFAULT_PROJECT_FOLDER, PROJECT_FOLDER, "projects.xml");
+        bool lights = DefaultCatalog.installIfMissing(DEFAULT_LIGHTS_FOLDER, LIGHTS_FOLDER, "luminaires.xml");
+        bool projects = DefaultCatalog.installIfMissing(DEFAULT_PROJECT_FOLDER, PROJECT_FOLDER, "projects.xml");
+        return lights || projects;
     }
 }

@@ -27,10 +27,25 @@ public static class DefaultCatalog
             }
             Log.Info("Install default catalog: " + source + " -> " + target);
             copyDirectory(sourceDir, temp);
-            // A folder without its catalog file (empty, or left by a broken update) is replaced.
-            if (Directory.Exists(targetDir)) Directory.Delete(targetDir, true);
             Directory.CreateDirectory(Path.GetDirectoryName(targetDir)!);
-            Directory.Move(temp, targetDir);
+            // A folder without its catalog file (empty, or left by a broken update) is moved
+            // aside, replaced, and only then deleted; a failed move puts it back.
+            string? aside = null;
+            if (Directory.Exists(targetDir))
+            {
+                aside = targetDir + ".old-" + Guid.NewGuid().ToString("N");
+                Directory.Move(targetDir, aside);
+            }
+            try
+            {
+                Directory.Move(temp, targetDir);
+            }
+            catch
+            {
+                if (aside != null) Directory.Move(aside, targetDir);
+                throw;
+            }
+            if (aside != null) Utils.deleteDirectory(aside);
             return true;
         }
         catch (Exception e)

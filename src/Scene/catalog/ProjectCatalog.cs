@@ -82,8 +82,9 @@ public class ProjectCatalog : CatalogBase
         Utils.deleteAndCreateDirectory(unpackRoot);
         foreach (XML.ProjectTemplate t in getTemplates())
         {
+            if (string.IsNullOrEmpty(t.fileName)) continue;
             string projectFile = getProjectFile(t.fileName);
-            if (string.IsNullOrEmpty(t.fileName) || projectFile == "") continue;
+            if (projectFile == "") continue;
             XML.Files? files = projectFilesReader(projectFile);
             if (files == null) continue;
             if (Utils.resolveInside(unpackRoot, t.fileName) == null)
@@ -96,14 +97,19 @@ public class ProjectCatalog : CatalogBase
             {
                 string relDir = (entry.path ?? "").TrimStart('/');
                 string? dir = relDir == "" ? Path.GetFullPath(d) : Utils.resolveInside(d, relDir);
-                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir + "/" + entry.name);
+                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir == "" ? entry.name : relDir.TrimEnd('/') + "/" + entry.name);
                 if (dir == null || (entry.bytes != null && target == null))
                 {
                     Log.Error("Rejected an attached file name outside the project folder: " + relDir + entry.name);
                     continue;
                 }
                 Directory.CreateDirectory(dir);
-                if (entry.bytes != null && target != null) File.WriteAllBytes(target, entry.bytes);
+                if (entry.bytes != null && target != null)
+                {
+                    // A name with folders in it ("a/b.png") still lands inside D.
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.WriteAllBytes(target, entry.bytes);
+                }
             }
         }
     }

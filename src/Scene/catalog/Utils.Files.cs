@@ -43,7 +43,8 @@ public static partial class Utils
             Namespaces = false,
             DtdProcessing = DtdProcessing.Prohibit,
             XmlResolver = null,
-            WhitespaceHandling = WhitespaceHandling.Significant,
+            // Whitespace-only texts are member values too ("no trimming"); XmlSerializer skips it between elements.
+            WhitespaceHandling = WhitespaceHandling.All,
         };
         object? result = serializerFor(typeof(T)).Deserialize(reader);
         return result as T ?? throw new InvalidDataException("The file holds no " + typeof(T).Name);

@@ -1,10 +1,361 @@
-// GameManager: the application root. This is its start: only the static accessor that the
-// commands and states reach it through; the views, roots, templates, streams and project
-// creation are added on top of it.
-public partial class GameManager
+// GameManager: the application root. It sits on the scene's root object beside the message
+// bridge, starts the system (Start below, in a fixed order), and is what every other part
+// reaches for shared scene facilities: the three views and their cameras, the roots under which
+// each kind of object lives, the object templates, the illumination calculator, the catalog
+// database, the streams announcing changed objects and camera zoom, and the creation of a new,
+// empty project. The scene itself (views, roots, cameras, templates) is built by SceneAssembler.
+//
+// Start-up order: movement and education flags; the catalog database; the report folder; the
+// time-stamping log handler at 30 frames per second; the static accessors; the calculator (the
+// parameter store is used first here, so its defaults reach the host first); the plan state;
+// the eight roots; the lightmap inputs; the "calculator_enabled" report that follows every
+// luminaire change; the database updater, then the data loading routine; the project status.
+
+using System.Numerics;
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Engine.Cameras;
+using Engine.Components;
+using Engine.Logging;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+
+public partial class GameManager : Component
 {
+    public const string LAST_PROJECT_PATH = "LAST_PROJECT_PATH";
+    public const int FRAME_RATE = 30;
+
     /// <summary>The started application root; null before it has started.</summary>
     public static GameManager gameManager = null!;
 
+    /// <summary>The bridge component on the root's object, once the root has started.</summary>
+    public static MessageManager messageManager = null!;
+
+    /// <summary>Start-up and project seams provided by the program (read at Start and on use).</summary>
+    public static GameManagerSeams seams = new();
+
     public static GameManager getGameManager() => gameManager;
+
+    /// <summary>Forgets the started root and the seams (tests, new scenes).</summary>
+    public static void reset()
+    {
+        gameManager = null!;
+        messageManager = null!;
+        seams = new GameManagerSeams();
+    }
+
+    // ---- set by the scene ----
+
+    public GameObject view2D = null!;
+    public GameObject view3D = null!;
+    public GameObject photometry = null!;
+    public Camera? gridCamera;
+    public Camera? legendCamera;
+
+    /// <summary>Names of the object templates in the world's template registry; the first is the fallback.</summary>
+    public readonly List<string> templates = new();
+
+    /// <summary>Names of the selection overlay element templates.</summary>
+    public readonly List<string> selectionTemplates = new();
+
+    /// <summary>Name of the photometric solid's template.</summary>
+    public string? iesModelTemplate;
+
+    // ---- made at construction or start-up ----
+
+    public IESParseCache iesParseCache = new();
+    public DB? db;
+    public Catalog? catalog => db?.catalog;
+    public ILightCalculator? lightCalculator;
+    public LogHandler? logHandler;
+
+    public GameObject ROAD_ROOT = null!;
+    public GameObject LIGHT_ROOT = null!;
+    public GameObject DELETED_ROOT = null!;
+    public GameObject DECORATION_ROOT = null!;
+    public GameObject SQUARE_ROOT = null!;
+    public GameObject ELLIPSE_ROOT = null!;
+    public GameObject ARC_ROOT = null!;
+    public GameObject SCENE_ROOT = null!;
+
+    /// <summary>Kinds of the objects added, edited or deleted; starts with LIGHT, handed to each new subscriber.</summary>
+    public BehaviorSubject<ObjectType> objectChanged = new(ObjectType.LIGHT);
+
+    /// <summary>True whenever the plan camera changes its zoom; starts with true.</summary>
+    public BehaviorSubject<bool> cameraZoomed = new(true);
+
+    /// <summary>Whether touch may pan and zoom the plan.</summary>
+    public bool enableMovement2D = true;
+
+    bool education;
+
+    /// <summary>Education (instructor) mode; switching it clears the overriding touch position.</summary>
+    public bool educationMode
+    {
+        get => education;
+        set
+        {
+            education = value;
+            seams.setTouchOverride?.Invoke(null);
+            Log.Info("Set education mode to " + value + " and reset position");
+        }
+    }
+
+    public bool isInstructorMode => education;
+
+    protected override void Start()
+    {
+        ProjectScene.current = new GameManagerProjectScene(this);
+        enableMovement2D = true;
+        educationMode = false;
+
+        db = seams.createDatabase?.Invoke();
+        seams.clearReportFolder?.Invoke();
+
+        logHandler = new LogHandler();
+        World.Clock.TargetFrameRate = FRAME_RATE;
+
+        messageManager = GetComponent<MessageManager>()!;
+        gameManager = this;
+        iesParseCache = new IESParseCache(() => (long)(World.Clock.RealtimeAsDouble * 1000.0));
+
+        // The store's defaults go to the host before anything else it hears at start-up.
+        _ = ParameterManager.instance;
+        lightCalculator = seams.createCalculator?.Invoke();
+        lightCalculator?.init(GameObject);
+
+        set3DMode(false);
+        findRoots();
+
+        subscribeLightUpdate(updateLightmap).AddTo(this);
+        objectChanged.Where(type => type.isLight())
+            .Subscribe(_ => ClientMessages.sendCalculatorEnabled(LIGHT_ROOT.Transform.ChildCount > 0))
+            .AddTo(this);
+
+        if (seams.startUpdater != null) seams.startUpdater(startDataLoading);
+        else startDataLoading();
+
+        ProjectManager.instance.clear();
+        ProjectManager.instance.sendProjectStatus();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
+        if (gameManager == this) gameManager = null!;
+    }
+
+    void startDataLoading()
+    {
+        var routine = seams.dataLoading?.Invoke(this);
+        if (routine != null) StartRoutine(routine);
+    }
+
+    void findRoots()
+    {
+        ROAD_ROOT = findRoot(Tags.ROAD_ROOT);
+        LIGHT_ROOT = findRoot(Tags.LIGHT_ROOT);
+        DELETED_ROOT = findRoot(Tags.DELETED_ROOT);
+        DECORATION_ROOT = findRoot(Tags.DECORATION_ROOT);
+        SQUARE_ROOT = findRoot(Tags.SQUARE_ROOT);
+        ELLIPSE_ROOT = findRoot(Tags.ELLIPSE_ROOT);
+        ARC_ROOT = findRoot(Tags.ARC_ROOT);
+        SCENE_ROOT = findRoot(Tags.SCENE_ROOT);
+    }
+
+    GameObject findRoot(string tag)
+    {
+        GameObject? root = World.AllObjects(true).FirstOrDefault(o => o.CompareTag(tag));
+        if (root != null) return root;
+        // A scene without this root still runs: objects of its kind get an empty root of their own.
+        Log.Error("No root object tagged " + tag + " in the scene");
+        return new GameObject(tag, World) { Tag = tag };
+    }
+
+    // ---- views and cameras ----
+
+    /// <summary>The object of the main camera: the camera of whichever view is active.</summary>
+    public GameObject? getActiveCamera() => World.MainCamera?.GameObject;
+
+    public Camera? getActiveCameraObj() => World.MainCamera;
+
+    public void set3DMode(bool mode3D) =>
+        StateManager.manager.activate(mode3D ? new Mode3DState() : new Mode2DState());
+
+    public void zoomIn() => activeZoomer()?.zoomIn();
+
+    public void zoomOut() => activeZoomer()?.zoomOut();
+
+    Zoomer? activeZoomer() => getActiveCamera()?.GetComponentInChildren<Zoomer>();
+
+    /// <summary>Resets the plan camera under the 2D view and the orbit camera under the 3D view.</summary>
+    public void resetView()
+    {
+        view2D.GetComponentInChildren<IViewReset>(true)?.resetView();
+        view3D.GetComponentInChildren<IViewReset>(true)?.resetView();
+    }
+
+    // ---- calculation ----
+
+    public void calculateLight()
+    {
+        if (lightCalculator == null) Log.Error("No illumination calculator in this scene");
+        else lightCalculator.calculate();
+    }
+
+    public ILightmapResult? getLightMap() => lightCalculator?.getLighting();
+
+    /// <summary>Follows the calculator's results; the current one (none without a calculator) arrives at once.</summary>
+    public IDisposable subscribeLightUpdate(Action<ILightmapResult?> action)
+    {
+        if (lightCalculator != null) return lightCalculator.subscribe(action);
+        action(null);
+        return Disposable.Empty;
+    }
+
+    /// <summary>Publishes the current result to the surface shaders; the argument is not used.</summary>
+    public void updateLightmap(ILightmapResult? data)
+    {
+        float w = Parameter.WORK_AREA_WIDTH.getFloat(), h = Parameter.WORK_AREA_HEIGHT.getFloat();
+        ILightmapResult? current = getLightMap();
+        ShaderGlobals globals = World.ShaderGlobals;
+        globals.SetGlobalVector("_Clip", new Vector4(w / 2f, h / 2f, 0f, 0f));
+        globals.SetGlobalVector("_LmpParams", new Vector4(-w / 2f, -h / 2f, w, h));
+        globals.SetGlobalTexture("_LightmapTex", current?.lightmapTexture);
+        globals.SetGlobalTexture("_RampTex", current?.rampTexture);
+    }
+
+    // ---- templates ----
+
+    /// <summary>The first template whose name equals the kind's tag in any letter case; null if none.</summary>
+    public string? findTemplate(ObjectType type) =>
+        templates.FirstOrDefault(name => string.Equals(name, type.getTag(), StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// A new object of the kind, tagged with it. Roads and luminaires are returned as built (their
+    /// controllers place them); decorations get a holder with the model as its child; every other
+    /// kind is built under the root's object. All but roads and luminaires are then moved so
+    /// that their bounds sit centred on the origin on the ground, and get a box collider of
+    /// their size. Null (logged) when the scene has no template at all.
+    /// </summary>
+    public GameObject? instanciateTemplate(ObjectType type)
+    {
+        string? template = findTemplate(type);
+        if (template == null)
+        {
+            Log.Error("Could not find type: " + type);
+            template = templates.FirstOrDefault();
+            if (template == null) return null;
+        }
+
+        if (type == ObjectType.LINE_ROAD || type.isLight())
+        {
+            GameObject? plain = World.Templates.Instantiate(template);
+            if (plain != null) plain.Tag = type.getTag();
+            return plain;
+        }
+
+        GameObject result;
+        GameObject? clone;
+        if (type.isDecoration())
+        {
+            result = new GameObject(type.getTag(), Transform);
+            clone = World.Templates.Instantiate(template, result.Transform);
+            seams.addDecorationController?.Invoke(result);
+        }
+        else
+        {
+            clone = World.Templates.Instantiate(template, Transform);
+            result = clone!;
+        }
+        if (clone == null)
+        {
+            if (result != clone) result.DestroyImmediate();
+            return null;
+        }
+        result.Tag = type.getTag();
+
+        // Shift by the bounds' offset (not to it), so a template that is not built at the origin
+        // still ends up centred on the origin and resting on the ground.
+        Bounds bounds = rendererBounds(clone);
+        clone.Transform.Position += new Vector3(-bounds.Center.X, bounds.Size.Y / 2f - bounds.Center.Y, -bounds.Center.Z);
+
+        // The collider covers the placed model wherever the result sits relative to it: for a
+        // holder at the origin its centre is (0, height / 2, 0).
+        var collider = result.AddComponent<BoxCollider>();
+        collider.Size = bounds.Size;
+        collider.Center = result.Transform.InverseTransformPoint(new Vector3(0f, bounds.Size.Y / 2f, 0f));
+        return result;
+    }
+
+    /// <summary>The union of the world bounds of every renderer in the object; a zero box at its position without one.</summary>
+    static Bounds rendererBounds(GameObject obj)
+    {
+        Renderer[] renderers = obj.GetComponentsInChildren<Renderer>();
+        if (renderers.Length == 0) return new Bounds(obj.Transform.Position, Vector3.Zero);
+        Bounds bounds = renderers[0].Bounds;
+        for (int i = 1; i < renderers.Length; i++) bounds.Encapsulate(renderers[i].Bounds);
+        return bounds;
+    }
+
+    // ---- finding objects by name ----
+
+    public GameObject? findInactiveRoad(string name) => directChild(ROAD_ROOT, name);
+
+    public GameObject? findInactiveLight(string name) => directChild(LIGHT_ROOT, name);
+
+    /// <summary>The first object of that name directly under one of the roots below the scene root, active or not.</summary>
+    public GameObject? findInactiveObject(string name)
+    {
+        foreach (Transform root in SCENE_ROOT.Transform.Children)
+        {
+            GameObject? found = directChild(root.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static GameObject? directChild(GameObject parent, string name)
+    {
+        foreach (Transform child in parent.Transform.Children)
+            if (child.Name == name) return child.GameObject;
+        return null;
+    }
+
+    // ---- projects ----
+
+    /// <summary>An empty scene with default parameters, a cleared history and stacking order, in the plan view.</summary>
+    public void createProject()
+    {
+        ClientMessages.sendCalculatorEnabled(false);
+        foreach (GameObject root in new[] { LIGHT_ROOT, ROAD_ROOT, DELETED_ROOT, DECORATION_ROOT, SQUARE_ROOT, ELLIPSE_ROOT, ARC_ROOT })
+            foreach (Transform child in root.Transform.Children.ToArray())
+                child.GameObject.DestroyImmediate();
+        ParameterManager.instance.clear();
+        seams.clearRoadOrder?.Invoke();
+        OperationManager.instance.clear();
+        lightCalculator?.clearResult();
+        StateManager.manager.activate(new Mode2DState());
+        resetView();
+        ProjectManager.instance.onProjectSavedLoaded();
+    }
+
+    /// <summary>Called by the project loader when a project has been built.</summary>
+    public void onProjectLoaded()
+    {
+        ClientMessages.sendCalculatorEnabled(LIGHT_ROOT.Transform.ChildCount > 0);
+        ProjectManager.instance.onProjectSavedLoaded();
+    }
+
+    public void loadCatalog() => db?.loadCatalog();
+
+    /// <summary>Remembers the last saved project in the stored preferences.</summary>
+    public void setLastLoadedProject(string path)
+    {
+        World.Preferences.SetString(LAST_PROJECT_PATH, path ?? "");
+        World.Preferences.Save();
+    }
 }

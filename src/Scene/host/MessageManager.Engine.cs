@@ -1,15 +1,11 @@
-// Engine seam of the message bridge: posting jobs to the main thread.
-// (Temporary queue until the engine's dispatcher is merged.)
-using System.Collections.Concurrent;
+// Posting of the bridge's jobs: the main-thread dispatcher of the current world runs them once
+// per frame, in posting order, whatever thread posted them.
+using Engine.Scene;
 
 public partial class MessageManager
 {
-    internal static readonly ConcurrentQueue<Action> pending = new();
+    static void post(Action job) => World.Current.Dispatcher.Post(job);
 
-    static void post(Action job) => pending.Enqueue(job);
-
-    internal static void runPending()
-    {
-        while (pending.TryDequeue(out var job)) job();
-    }
+    /// <summary>Runs the jobs waiting for the main thread now (tests and script hosts between frames).</summary>
+    internal static void runPending() => World.Current.Dispatcher.RunPending();
 }

@@ -5,11 +5,14 @@
 // so one bad command never stops the next (tests may ask for it to surface).
 // Outbound, every event text goes through sendToIos and every picture through sendTexture; both
 // post a job to the main-thread dispatcher, which calls the host bridge in posting order, so
-// events may be built on any thread.
+// events may be built on any thread. The component sits on the application root's object; once
+// it has started it is the instance every sender reaches. Each frame with a finger on the
+// screen it sends the bare "touch_event" notice.
 
+using Engine.Components;
 using Engine.Logging;
 
-public partial class MessageManager
+public partial class MessageManager : Component
 {
     public const int LOG_CUT = 200;
 
@@ -25,6 +28,13 @@ public partial class MessageManager
     public static bool rethrowExceptions;
 
     public readonly CommandFactory commandFactory = new();
+
+    protected override void Start() => messageManager = this;
+
+    protected override void Update()
+    {
+        if (World.Input.TouchCount > 0) sendToIos("touch_event");
+    }
 
     /// <summary>Called by the host, on the main thread, once per command text.</summary>
     public void setCommand(string commandString)

@@ -2,9 +2,31 @@
 
 public class EditLightCommand : Command { }
 public class AddLineRoad : Command { }
-public class CancelRoad : Command { }
-public class Mode2D : Command { }
-public class Mode3D : Command { }
+/// <summary>Back to the plain plan.</summary>
+public class CancelRoad : Command
+{
+    public override void process() => StateManager.manager.activate(new Mode2DState());
+}
+
+/// <summary>Closes an open edit (it is saved first), then shows the plan.</summary>
+public class Mode2D : Command
+{
+    public override void process()
+    {
+        StateManager.manager.process(new FinishOperation());
+        gm.set3DMode(false);
+    }
+}
+
+/// <summary>Closes an open edit (it is saved first), then shows the 3D view.</summary>
+public class Mode3D : Command
+{
+    public override void process()
+    {
+        StateManager.manager.process(new FinishOperation());
+        gm.set3DMode(true);
+    }
+}
 
 /// <summary>Enter (true) or leave photometry mode; a command without a value enters it.</summary>
 public class PhotometryMode : Command

@@ -1,6 +1,6 @@
 // IESParseCache: the application root's cache of parsed IES files, keyed by path: at most 50
 // files, each dropped by a later insertion once it is 60 000 ms old. Time comes from the
-// clock given at construction, so tests drive it.
+// engine clock by default, or from the clock given at construction.
 public class IESParseCache
 {
     public const int MAX_SIZE = 50;
@@ -8,7 +8,7 @@ public class IESParseCache
 
     public readonly Cache<string, IESParser> cache;
 
-    public IESParseCache() : this(Cache<string, IESParser>.systemClock) { }
+    public IESParseCache() : this(Cache<string, IESParser>.engineClock) { }
 
     public IESParseCache(Func<long> clock) => cache = new Cache<string, IESParser>(MAX_SIZE, KEEP_MS, clock);
 

@@ -25,6 +25,9 @@ public class IESParser
         "[LAMPCAT]", "[LAMP]", "[OTHER]", "[MORE]", "TILT",
     };
     static readonly char[] PARAMETER_SEPARATORS = { ' ', '\t' };
+    // Far beyond any real table (0.1 degree steps over the whole sphere are 6.5 million cells);
+    // a parameter line asking for more is refused instead of allocating gigabytes.
+    public const long MAX_TABLE_CELLS = 10_000_000;
 
     // Reading state.
     public string fileName { get; private set; } = "";
@@ -138,6 +141,8 @@ public class IESParser
         polarCount = wholeNumber(t[3]);
         azimCount = wholeNumber(t[4]);
         photometryType = (Photometry)wholeNumber(t[5]);
+        if (polarCount < 0 || azimCount < 0 || (long)polarCount * azimCount > MAX_TABLE_CELLS)
+            throw new InvalidDataException("Unsupported candela table size " + polarCount + " x " + azimCount);
         m = new double[polarCount, azimCount];
         stage = Stage.POWER;
     }
@@ -170,7 +175,9 @@ public class IESParser
         string[] tokens = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         var result = new double[tokens.Length];
         for (int i = 0; i < tokens.Length; i++)
-            if (!double.TryParse(tokens[i], NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]))
+            // "NaN", "Infinity" and overflowing exponents parse as doubles but are no measurement:
+            // one of them would turn every relative value into NaN.
+            if (!double.TryParse(tokens[i], NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !double.IsFinite(result[i]))
                 throw new FormatException("Not a number: " + tokens[i]);
         return result;
     }
@@ -200,8 +207,9 @@ public class IESParser
         // An all-zero table has no maximum to divide by: its relative values are all 0.
         double scale = maxValue > 0 ? maxValue : 1;
         var grid = new double[v.Length, h.Length];
+        // The maximum is the first cell above every earlier one, counting from 0.
         int pMax = 0, aMax = 0;
-        double best = double.NegativeInfinity;
+        double best = 0;
         for (int i = 0; i < v.Length; i++)
             for (int j = 0; j < h.Length; j++)
             {

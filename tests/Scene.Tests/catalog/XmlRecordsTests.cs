@@ -78,10 +78,11 @@ public class XmlRecordsTests : IDisposable
     [Fact]
     public void EmptyElementGivesEmptyTextAndMissingElementGivesNone()
     {
-        XML.LightGroupRoot root = Read<XML.LightGroupRoot>("<data><luminaire><id>G</id><name/><description>  два  </description></luminaire></data>");
+        XML.LightGroupRoot root = Read<XML.LightGroupRoot>("<data><luminaire><id>G</id><name/><description>  два  </description><thumb>  </thumb></luminaire></data>");
         XML.LightGroup g = root.lightGroups[0];
 
         Assert.Equal("", g.name);
+        Assert.Equal("  ", g.thumb);
         Assert.Null(g.picture);
         Assert.Null(g.lightRefs);
         Assert.Equal("  два  ", g.description);

@@ -149,6 +149,11 @@ public class IESParserTests : IDisposable
         { "no horizontal angles", "TILT=NONE\n1 1000 1 2 0 1\n1 1 10\n0 90\n" },
         { "type A", TypeC(new double[] { 0, 90 }, new double[] { 0, 90 }, type: 3) },
         { "empty file", "" },
+        { "NaN in the data", "TILT=NONE\n1 1000 1 2 1 1\n1 1 10\n0 90\n0\n1 NaN\n" },
+        { "overflowing number", "TILT=NONE\n1 1000 1 2 1 1\n1 1 10\n0 90\n0\n1 1e999\n" },
+        { "negative angle count", "TILT=NONE\n1 1000 1 -2 1 1\n1 1 10\n0 90\n0\n1 2\n" },
+        { "table of 100 billion cells", "TILT=NONE\n1 1000 1 100000 1000000 1\n1 1 10\n0 90\n0\n1 2\n" },
+        { "more vertical angles than announced", "TILT=NONE\n1 1000 1 2 1 1\n1 1 10\n0 45 90\n0\n1 2\n" },
     };
 
     [Theory]

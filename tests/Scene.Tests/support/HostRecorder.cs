@@ -21,6 +21,7 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         QorraBridge.provider = () => this;
         MessageManager.rethrowExceptions = true;
+        Engine.Scene.World.ResetCurrent();
         resetManagers();
         // The store echoes its defaults when first used; tests start after that.
         _ = ParameterManager.instance;
@@ -36,9 +37,20 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         ParameterManager.reset();
         StateManager.reset();
         MessageManager.reset();
+        GameManager.reset();
+        EventManager.reset();
+        SharedResources.reset();
     }
 
     public IReadOnlyList<string> Lines => log.Lines;
+
+    /// <summary>The log lines without the time stamp the application root's log handler puts before them.</summary>
+    public IEnumerable<string> plainLines =>
+        log.Lines.Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d\d ", ""));
+
+    public bool logged(string start) => plainLines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
+
+    public void clearLog() => log.recorder.Clear();
 
     /// <summary>Runs the pending main-thread jobs, then returns the events received so far.</summary>
     public List<string> flush()

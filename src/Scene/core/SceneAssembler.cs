@@ -1,0 +1,167 @@
+// SceneAssembler: builds the scene in code, before the first frame, in a window or headless.
+//
+//   Application        GameManager, MessageManager (the bridge), EventManager
+//   SCENE_ROOT         tagged SCENE_ROOT; children ROAD_ROOT, LIGHT_ROOT, DELETED_ROOT,
+//                      DECORATION_ROOT, SQUARE_ROOT, ELLIPSE_ROOT, ARC_ROOT (each tagged so)
+//   Ground             tagged GROUND: a unit quad laid flat, scaled to the working area
+//   Sun                tagged MAIN_LIGHT: the directional light
+//   View2D             PlanCamera (orthographic, CAM_HEIGHT above the origin, looking straight
+//                      down, +Z up the screen, the working area fitted) and one inactive state
+//                      processor child per 2D state class, named after the class
+//   View3D             OrbitCamera (perspective, looking at the origin from above and behind)
+//                      and OrbitTarget, the point it orbits (the origin)
+//   Photometry         a state processor, PhotometryCamera and PhotometryTarget
+//   GridCamera, LegendCamera   disabled cameras for the report's screen captures
+//
+// The three views start inactive; the root's start-up enters the plan state, which shows the
+// 2D view. The view cameras carry the main-camera tag, so the main camera is always the
+// camera of the active view. Object templates are registered by SceneTemplates.
+
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+
+public sealed class SceneAssemblerOptions
+{
+    /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps GameManager.seams.</summary>
+    public GameManagerSeams? seams;
+
+    /// <summary>A factory replacing the stand-in template of a kind; null keeps the stand-in.</summary>
+    public Func<ObjectType, Func<GameObject>?>? objectTemplate;
+
+    /// <summary>
+    /// Run at the end of the build, before the first frame: where the program adds the
+    /// components made elsewhere (camera controllers, rulers, ground controller, overlays...).
+    /// </summary>
+    public Action<SceneAssembly>? furnish;
+}
+
+/// <summary>What the assembler built, for the program and tests.</summary>
+public sealed record SceneAssembly(
+    GameObject application, GameManager gameManager, MessageManager messageManager, EventManager eventManager,
+    GameObject sceneRoot, GameObject ground, Light sun,
+    Camera planCamera, Camera orbitCamera, Camera photometryCamera, Camera gridCamera, Camera legendCamera,
+    GameObject orbitTarget, GameObject photometryTarget);
+
+public static class SceneAssembler
+{
+    /// <summary>The plan camera's height above the ground.</summary>
+    public const float CAM_HEIGHT = 50f;
+
+    /// <summary>Every 2D state class; each has a state processor child of the 2D view named after it.</summary>
+    public static readonly string[] STATE_PROCESSORS =
+    {
+        "Mode2DState", "SelectModeState", "EditLightState", "EditDecorationState", "EditSquareState",
+        "EditEllipseState", "EditArcState", "AddLineRoadState",
+    };
+
+    /// <summary>The seven roots under the scene root, in this order.</summary>
+    public static readonly string[] OBJECT_ROOTS =
+    {
+        Tags.ROAD_ROOT, Tags.LIGHT_ROOT, Tags.DELETED_ROOT, Tags.DECORATION_ROOT, Tags.SQUARE_ROOT,
+        Tags.ELLIPSE_ROOT, Tags.ARC_ROOT,
+    };
+
+    /// <summary>
+    /// Builds the whole scene into <paramref name="world"/>, which becomes World.Current (the
+    /// scene's managers reach the world through it). Call before the first frame; the root
+    /// starts at the first Step.
+    /// </summary>
+    public static SceneAssembly build(World world, SceneAssemblerOptions? options = null)
+    {
+        options ??= new SceneAssemblerOptions();
+        World.Current = world;
+        if (options.seams != null) GameManager.seams = options.seams;
+
+        float width = Parameter.WORK_AREA_WIDTH.getFloat(), height = Parameter.WORK_AREA_HEIGHT.getFloat();
+
+        var application = new GameObject("Application", world);
+        var messageManager = application.AddComponent<MessageManager>();
+        var gm = application.AddComponent<GameManager>();
+        var eventManager = application.AddComponent<EventManager>();
+
+        var sceneRoot = new GameObject(Tags.SCENE_ROOT, world) { Tag = Tags.SCENE_ROOT };
+        foreach (string tag in OBJECT_ROOTS) _ = new GameObject(tag, sceneRoot.Transform) { Tag = tag };
+
+        var ground = SimpleShapes.part("Ground", SimpleShapes.quad("ground"), SimpleShapes.material(new Color(0.35f, 0.45f, 0.3f), "ground"), null);
+        ground.Tag = Tags.GROUND;
+        ground.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        ground.Transform.LocalScale = new Vector3(width, height, 1f);
+
+        var sunObject = new GameObject("Sun", world) { Tag = Tags.MAIN_LIGHT };
+        sunObject.Transform.LocalRotation = Rotations.Euler(50f, -30f, 0f);
+        var sun = sunObject.AddComponent<Light>();
+
+        gm.view2D = new GameObject("View2D", world);
+        Camera planCamera = viewCamera("PlanCamera", gm.view2D);
+        planCamera.Orthographic = true;
+        planCamera.NearClipPlane = 0.3f;
+        planCamera.FarClipPlane = 1000f;
+        planCamera.Transform.Position = new Vector3(0f, CAM_HEIGHT, 0f);
+        planCamera.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        planCamera.OrthographicSize = fittedSize(width, height, planCamera.Aspect);
+        foreach (string state in STATE_PROCESSORS) stateProcessor(state, gm.view2D.Transform);
+
+        gm.view3D = new GameObject("View3D", world);
+        Camera orbitCamera = viewCamera("OrbitCamera", gm.view3D);
+        orbitCamera.Transform.Position = new Vector3(0f, 40f, -70f);
+        orbitCamera.Transform.LookAt(Vector3.Zero);
+        var orbitTarget = new GameObject("OrbitTarget", gm.view3D.Transform);
+
+        gm.photometry = new GameObject("Photometry", world);
+        gm.photometry.AddComponent<StateProcessor>();
+        Camera photometryCamera = viewCamera("PhotometryCamera", gm.photometry);
+        photometryCamera.Transform.Position = new Vector3(0f, 5f, -15f);
+        photometryCamera.Transform.LookAt(Vector3.Zero);
+        var photometryTarget = new GameObject("PhotometryTarget", gm.photometry.Transform);
+
+        gm.gridCamera = captureCamera("GridCamera", world, width, height);
+        gm.legendCamera = captureCamera("LegendCamera", world, width, height);
+
+        SceneTemplates.registerObjectTemplates(world, gm.templates, options.objectTemplate);
+
+        var assembly = new SceneAssembly(application, gm, messageManager, eventManager, sceneRoot, ground, sun,
+            planCamera, orbitCamera, photometryCamera, gm.gridCamera, gm.legendCamera, orbitTarget, photometryTarget);
+        gm.view2D.SetActive(false);
+        gm.view3D.SetActive(false);
+        gm.photometry.SetActive(false);
+
+        // Components added to the hidden views wake when their view is first shown.
+        options.furnish?.Invoke(assembly);
+        return assembly;
+    }
+
+    /// <summary>The orthographic size (half the visible height) that shows the whole working area.</summary>
+    public static float fittedSize(float width, float height, float aspect) => MathF.Max(height / 2f, width / 2f / aspect);
+
+    static Camera viewCamera(string name, GameObject view)
+    {
+        var obj = new GameObject(name, view.Transform) { Tag = Camera.MainCameraTag };
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 2000f;
+        return camera;
+    }
+
+    static Camera captureCamera(string name, World world, float width, float height)
+    {
+        var obj = new GameObject(name, world);
+        obj.Transform.Position = new Vector3(0f, CAM_HEIGHT, 0f);
+        obj.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = fittedSize(width, height, camera.Aspect);
+        camera.Enabled = false;
+        return camera;
+    }
+
+    static void stateProcessor(string name, Transform parent)
+    {
+        var obj = new GameObject(name, parent);
+        obj.AddComponent<StateProcessor>();
+        obj.SetActive(false);
+    }
+}

@@ -1,0 +1,144 @@
+// LineRoadController: a straight road between two points on the ground. The object's unit
+// rectangle (x 0..1 from start to end, z -0.5..0.5) is scaled to the road's length and width;
+// white marking lines are children, rebuilt with every shape change; the surface and its
+// lines draw in the road's place in the stacking order and its pick collider is lifted there.
+using System.Numerics;
+using Engine.Components;
+using Engine.Logging;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+
+public class LineRoadController : Layerable, IObjectController
+{
+    public const string RAMP_LIGHTMAP = "RAMP_LIGHTMAP";
+
+    public Vector3[] points = Array.Empty<Vector3>();
+    public float width = 1f;
+    public float length;
+    public RoadMarkType markType = RoadMarkType.None;
+    public bool lineDisabled;
+
+    public float textureSizeInMeters = 3f;
+    public float lineSizeMeters = 0.15f;
+    public Func<GameObject>? solidLineTemplate;
+    public Func<GameObject>? stripLineTemplate;
+
+    protected override void Start()
+    {
+        updateMaterial();
+        updateLines();
+        Parameter.ROAD_TEXTURE.subscribe(updateMaterial).AddTo(this);
+        Parameter.WORK_AREA_WIDTH.subscribe(updateMaterial).AddTo(this);
+        Parameter.WORK_AREA_HEIGHT.subscribe(updateMaterial).AddTo(this);
+        ObjectHost.subscribeLightUpdate(updateMaterial).AddTo(this);
+        zorderUpdated();
+    }
+
+    protected override void Update()
+    {
+        Material? m = surfaceMaterial;
+        if (m == null) return;
+        float tile = textureSizeInMeters > 0f ? textureSizeInMeters : 1f;
+        m.MainTextureScale = new Vector2(length / tile, width / tile);
+    }
+
+    Material? surfaceMaterial => GetComponent<Renderer>()?.Material;
+
+    public void setPoints(Vector3[] newPoints)
+    {
+        points = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
+        updateRoad();
+    }
+
+    public void setPoints(Vector3[] newPoints, float newWidth, RoadMarkType newMarkType)
+    {
+        markType = newMarkType;
+        points = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
+        width = newWidth;
+        updateRoad();
+    }
+
+    public Vector3[] getPoints() => points;
+    public float getWidth() => width;
+
+    public bool copyFrom(IObjectController other) => false;
+
+    /// <summary>Places, turns and scales the object onto its two points; rebuilds lines and collider.</summary>
+    public void updateRoad()
+    {
+        if (points.Length < 2) return;
+        Vector3 start = points[0], d = points[1] - start;
+        if (!Utils.isFinite(start) || !Utils.isFinite(points[1]) || !float.IsFinite(width))
+        {
+            Log.Error("Road " + Name + " has a point or width that is not a number; its shape is kept");
+            return;
+        }
+        length = d.Length();
+        Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, d);
+        Transform.LocalScale = new Vector3(length, 1f, width);
+        Transform.Position = start;
+        updateLines();
+        BoxCollider? box = GetComponent<BoxCollider>();
+        if (box != null) box.Center = new Vector3(0.5f, zOrder * 0.01f, 0f);
+    }
+
+    public void updateLines()
+    {
+        if (lineDisabled) return;
+        Utils.destroyChildren(Transform);
+        float edge = width / 2f - 0.2f;
+        addLine(solidLineTemplate, edge);
+        addLine(solidLineTemplate, -edge);
+        switch (markType)
+        {
+            case RoadMarkType.Double:
+                addLine(solidLineTemplate, 0.2f);
+                addLine(solidLineTemplate, -0.2f);
+                break;
+            case RoadMarkType.Strip:
+                addLine(stripLineTemplate, 0f);
+                break;
+        }
+        float scaleZ = Transform.LocalScale.Z;
+        foreach (Transform child in Transform.Children)
+        {
+            child.LocalScale = new Vector3(1f, 1f, Utils.safeDiv(lineSizeMeters, scaleZ));
+            Material? m = child.GameObject.GetComponent<Renderer>()?.Material;
+            Texture? texture = m?.MainTexture;
+            if (m != null && texture != null && texture.Height > 0)
+            {
+                float period = (float)texture.Width / texture.Height * lineSizeMeters;
+                m.MainTextureScale = new Vector2(Utils.safeDiv(length, period), 1f);
+            }
+        }
+        updateMaterial();
+        zorderUpdated();
+    }
+
+    void addLine(Func<GameObject>? template, float pos)
+    {
+        if (template == null) return;
+        GameObject line = Utils.instantiate(template, Transform);
+        line.Transform.LocalPosition = new Vector3(0f, 0f, Utils.safeDiv(pos, Transform.LocalScale.Z));
+        line.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    public void updateMaterial()
+    {
+        bool lit = ObjectHost.hasLightMap();
+        Material? own = surfaceMaterial;
+        if (own != null) own.MainTexture = ObjectHost.roadTexture();
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(true))
+            r.Material?.SetKeyword(RAMP_LIGHTMAP, lit);
+    }
+
+    public override void zorderUpdated()
+    {
+        int queue = RoadOrderManager.DEFAULT_QUEUE + zOrder;
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Utils.setRoadQueue(r.Material, queue + 1);
+        Utils.setRoadQueue(surfaceMaterial, queue);
+        Utils.updatePlaneCollider(GameObject, zOrder);
+    }
+}

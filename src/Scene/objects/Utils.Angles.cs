@@ -1,0 +1,20 @@
+// Heading angles on the ground plane: degrees from +X towards +Z.
+using System.Numerics;
+using Engine.Maths;
+
+public static partial class Utils
+{
+    /// <summary>The unsigned angle between v and +X, negated when v.z is 0 or less: (-180, 180].</summary>
+    public static float getAngle(Vector3 v)
+    {
+        float a = VectorMath.Angle(v, Vector3.UnitX);
+        return v.Z <= 0f ? -a : a;
+    }
+
+    /// <summary>The horizontal unit vector of a heading angle in degrees.</summary>
+    public static Vector3 fromAngle(float degrees)
+    {
+        float r = degrees * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Cos(r), 0f, MathF.Sin(r));
+    }
+}

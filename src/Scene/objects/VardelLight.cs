@@ -1,0 +1,13 @@
+/// <summary>The mounting record of one luminaire: what the calculator reads and the project saves.</summary>
+public class VardelLight
+{
+    public string? id;
+    public float height;
+    public float tilt;
+    public float overhang;
+    public float slope;
+    public float turnAngle;
+    public bool topConstraint;
+    public FormType formType = FormType.PYLONE;
+    public string lightType = "";
+}

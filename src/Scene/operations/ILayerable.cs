@@ -1,0 +1,6 @@
+/// <summary>A road surface in the stacking order: it takes its stacking number and redraws itself.</summary>
+public interface ILayerable
+{
+    void setZOrder(int order);
+    int getZOrder();
+}

@@ -1,0 +1,42 @@
+// DataLoading: the start-up loading of the catalogs, run as a routine once the database
+// updater has finished. After the current frame, a worker job loads the catalog and builds its
+// JSON text for the host; back on the main thread the host is asked for the project to open.
+// An existing project is loaded (the loader sends the catalog itself); when it cannot be
+// loaded, the host hears the catalog and then "qorra_error". Without a project the catalog
+// text goes to the host.
+using System.Collections;
+using Engine.Routines;
+using Engine.Scene;
+
+public static class DataLoading
+{
+    /// <param name="loadCatalogJson">Worker-thread work: loads the catalog database and returns its JSON text.</param>
+    public static IEnumerator routine(Func<string> loadCatalogJson, IProjectScene scene)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        World.Current.Workers.Run(loadCatalogJson, json => openProjectOrSend(json, scene), e =>
+        {
+            // Still open the host's project; there is no catalog text to send without one.
+            Engine.Logging.Log.Exception(e);
+            openProjectOrSend(null, scene);
+        });
+    }
+
+    /// <summary>Main thread, with the catalog loaded.</summary>
+    internal static void openProjectOrSend(string? json, IProjectScene scene)
+    {
+        string path = MessageManager.instance.getCurrentProjectPath();
+        if (path.Length > 0 && File.Exists(path))
+        {
+            new SceneLoader(scene).loadAsync(path, () => { }, () =>
+            {
+                scene.sendCatalog();
+                ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+            });
+        }
+        else if (json != null)
+        {
+            ClientMessages.send(json);
+        }
+    }
+}

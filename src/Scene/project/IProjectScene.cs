@@ -1,0 +1,54 @@
+// IProjectScene: what the project loader and the project commands need from the live scene.
+//
+// The loader itself deals in records (SceneDTO), files, the parameter store and the catalog;
+// this seam is the rest: the application root's catalog and project calls, and the
+// conversion between scene objects and their records. The application root provides the one
+// implementation for the running program (ProjectScene.current); tests provide their own.
+public interface IProjectScene
+{
+    /// <summary>The current luminaire catalog.</summary>
+    Catalog catalog { get; }
+
+    /// <summary>Reloads the luminaire catalog from disk, synchronously (a new catalog becomes current).</summary>
+    void loadCatalog();
+
+    /// <summary>Sends the current catalog to the host as its catalog event.</summary>
+    void sendCatalog();
+
+    /// <summary>Stores the path of the last saved project in the preferences ("" for a new project).</summary>
+    void setLastLoadedProject(string path);
+
+    /// <summary>
+    /// Appends one record per active straight road, per child of the light, decoration,
+    /// square, ellipse and arc roots (child order) to the scene's lists.
+    /// </summary>
+    void collectObjects(SceneDTO scene);
+
+    /// <summary>The light identifier of every child of the light root, in child order, with repeats.</summary>
+    List<string> usedLightIds();
+
+    /// <summary>Empties the scene, resets parameters, stacking order, history and result, enters the plan view.</summary>
+    void createProject();
+
+    /// <summary>Builds one scene object per record: roads, supports, decorations, squares, ellipses, arcs.</summary>
+    void buildObjects(SceneDTO scene);
+
+    /// <summary>Hands every active stackable road to the road order, by stacking order ascending (stable).</summary>
+    void orderRoads();
+
+    /// <summary>Reports the loaded project: calculation availability, saved status.</summary>
+    void onProjectLoaded();
+
+    /// <summary>After a load: plan view state and both cameras reset.</summary>
+    void showLoadedProject();
+
+    /// <summary>Closes an open edit, recording its pending change (a finish-operation command through the state manager).</summary>
+    void finishOperation();
+}
+
+/// <summary>The scene the project loader and commands work on.</summary>
+public static class ProjectScene
+{
+    /// <summary>Set by the application root when it starts; null before (commands then log and do nothing).</summary>
+    public static IProjectScene? current;
+}

@@ -1,0 +1,64 @@
+// Handlers of the project commands "create_project", "load" and "save". None is intercepted
+// by a state. "load" is the only one that reports a failure to the host: "unblock_operation"
+// followed by "qorra_error" for a project that could not be loaded.
+using Engine.Logging;
+
+public partial class CreateProjectCommand
+{
+    public override void process()
+    {
+        IProjectScene? scene = ProjectCommands.sceneOrLog(this);
+        if (scene == null) return;
+        scene.finishOperation();
+        bool reloaded = scene.catalog.reloadIfNecessary();
+        scene.setLastLoadedProject("");
+        Log.Info("CreateProject: set path to empty");
+        scene.createProject();
+        if (reloaded) scene.sendCatalog();
+    }
+}
+
+public partial class LoadCommand
+{
+    public override void process()
+    {
+        IProjectScene? scene = ProjectCommands.sceneOrLog(this);
+        if (scene == null) return;
+        var block = ClientMessages.BlockType.PROJECT_LOADING;
+        ClientMessages.send(ClientMessages.blockOperation(block));
+        new SceneLoader(scene).loadAsync(value ?? "",
+            () =>
+            {
+                scene.showLoadedProject();
+                ClientMessages.send(ClientMessages.unblockOperation(block));
+            },
+            () =>
+            {
+                ClientMessages.send(ClientMessages.unblockOperation(block));
+                ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+            });
+    }
+}
+
+public partial class SaveCommand
+{
+    public override void process()
+    {
+        IProjectScene? scene = ProjectCommands.sceneOrLog(this);
+        if (scene == null) return;
+        // Only a project that reached the disk counts as saved; after a failed save the host
+        // hears the unchanged (modified) status instead.
+        if (new SceneLoader(scene).save(value ?? "")) ProjectManager.instance.onProjectSavedLoaded();
+        else ProjectManager.instance.sendProjectStatus();
+    }
+}
+
+static class ProjectCommands
+{
+    internal static IProjectScene? sceneOrLog(Command command)
+    {
+        IProjectScene? scene = ProjectScene.current;
+        if (scene == null) Log.Error("No scene to run " + command + " on");
+        return scene;
+    }
+}

@@ -1,0 +1,110 @@
+// Project file records: the root SceneDTO and one record per kind of scene object. Plain data
+// with public fields; ProjectFile reads and writes them with XmlSerializer. Field order is the
+// order in which members are written; readers take child elements in any order and skip what
+// they do not know. Points and vectors are System.Numerics.Vector3, written as an element with
+// "x", "y", "z" children (ProjectFile maps the field names).
+using System.Numerics;
+using System.Xml.Serialization;
+
+[XmlRoot("SceneDTO")]
+public class SceneDTO
+{
+    public const string VERSION = "1.0";
+
+    [XmlAttribute("version")] public string? version;
+
+    [XmlArray("roads"), XmlArrayItem("LineRoad")]
+    public List<LineRoadDTO> roads = new();
+
+    [XmlArray("lights"), XmlArrayItem("LightingPole")]
+    public List<LightDTO> lights = new();
+
+    [XmlArray("decors"), XmlArrayItem("Decoration")]
+    public List<DecorationDTO> decors = new();
+
+    [XmlArray("squares"), XmlArrayItem("Squares")]
+    public List<SquareDTO> squares = new();
+
+    [XmlArray("ellipses"), XmlArrayItem("Ellipses")]
+    public List<EllipseDTO> ellipses = new();
+
+    [XmlArray("arcs"), XmlArrayItem("Arcs")]
+    public List<ArcDto> arcs = new();
+
+    [XmlArray("parameters"), XmlArrayItem("ParameterItem")]
+    public List<ParameterItem> parameters = new();
+
+    [XmlElement("lightGroupRoot")] public XML.LightGroupRoot? lightGroupRoot;
+    [XmlElement("lightRoot")] public XML.LightRoot? lightRoot;
+    [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
+    [XmlElement("files")] public XML.Files? files;
+}
+
+/// <summary>One straight road: its two end points, width, centre marking and stacking order.</summary>
+public class LineRoadDTO
+{
+    [XmlAttribute("width")] public float width;
+    [XmlAttribute("markType")] public RoadMarkType markType;
+    [XmlAttribute("zOrder")] public int zOrder;
+
+    [XmlArray("points"), XmlArrayItem("Vector3")]
+    public Vector3[] points = Array.Empty<Vector3>();
+}
+
+/// <summary>One luminaire support of any form (pole, mast, torchere) with its luminaire.</summary>
+public class LightDTO
+{
+    [XmlAttribute("height")] public float height;
+    [XmlAttribute("overhang")] public float overhang;
+    [XmlAttribute("tilt")] public float tilt;
+    [XmlAttribute("id")] public string? id;
+    [XmlAttribute("slope")] public float slope;
+    [XmlAttribute("turnAngle")] public float turnAngle;
+    [XmlAttribute("topConstraint")] public bool topConstraint;
+    [XmlAttribute("lightType")] public string? lightType;
+    /// <summary>Written for information only; the loader derives the form from objectType.</summary>
+    [XmlAttribute("formType")] public FormType formType;
+    /// <summary>The kind's tag only ("LIGHT", "LIGHT_MAST", "LIGHT_TORCHERE").</summary>
+    [XmlAttribute("objectType")] public string? objectType;
+
+    [XmlElement("startPosition")] public Vector3 startPosition;
+    [XmlElement("direction")] public Vector3 direction;
+}
+
+/// <summary>One decoration; also the base of the square and ellipse records (all elements).</summary>
+public class DecorationDTO
+{
+    [XmlElement("center")] public Vector3 center;
+    [XmlElement("direction")] public Vector3 direction;
+    /// <summary>The kind in its text form: tag, or tag ":" name.</summary>
+    [XmlElement("objectType")] public string? objectType;
+    /// <summary>Written as 0 for decorations; squares and ellipses carry their real sizes.</summary>
+    [XmlElement("length")] public float length;
+    [XmlElement("width")] public float width;
+}
+
+/// <summary>One square crossroads: the decoration members with its real sizes, then stacking order and marking.</summary>
+public class SquareDTO : DecorationDTO
+{
+    [XmlElement("zOrder")] public int zOrder;
+    [XmlAttribute("markType")] public RoadMarkType markType;
+}
+
+/// <summary>One elliptical ring road: a square record plus the width of the ring.</summary>
+public class EllipseDTO : SquareDTO
+{
+    [XmlAttribute("roadWidth")] public float roadWidth;
+}
+
+/// <summary>One arc road around a centre.</summary>
+public class ArcDto
+{
+    [XmlAttribute("markType")] public RoadMarkType markType;
+    [XmlAttribute("radius")] public float radius;
+    [XmlAttribute("startAngle")] public float startAngle;
+    [XmlAttribute("angle")] public float angle;
+    [XmlAttribute("roadWidth")] public float roadWidth;
+    [XmlAttribute("zOrder")] public int zOrder;
+
+    [XmlElement("center")] public Vector3 center;
+}

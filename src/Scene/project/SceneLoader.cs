@@ -1,0 +1,265 @@
+// SceneLoader: turns the scene into a project file and a project file back into a scene.
+//
+// save() collects every scene object into its record, stores the parameters, cuts the
+// sub-catalog of the luminaires in use and packs their linked files, then writes the file
+// beside the old one and renames it into place (ProjectFile.save): a failure anywhere leaves
+// the previous file as it was.
+//
+// loadAsync() reads and checks the file on a worker thread (loadSceneAndCatalog touches nothing
+// but the new record), then rebuilds the scene on the main thread (loadObjects): catalog reload,
+// attached files into the temporary folder, catalog merge and event, empty project, parameters,
+// objects, stacking order. An error during the rebuild leaves an empty project and runs the
+// error action, so the host is never left blocked.
+//
+// No state of its own; callers make one per use.
+using System.Numerics;
+using Engine.Logging;
+using Engine.Scene;
+
+public class SceneLoader
+{
+    readonly IProjectScene scene;
+
+    public SceneLoader(IProjectScene scene) => this.scene = scene;
+
+    // ---- saving ----
+
+    /// <summary>Writes the scene to <paramref name="path"/>; false (after logging) when nothing was written.</summary>
+    public bool save(string path)
+    {
+        SceneDTO dto;
+        try
+        {
+            dto = collect(path);
+        }
+        catch (Exception e)
+        {
+            // Nothing is opened before the record is complete: the file on disk stays as it was.
+            Log.Exception(e);
+            Log.Error("Could not save scene: " + e.Message);
+            return false;
+        }
+        try
+        {
+            ProjectFile.save(path, dto);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not save scene: " + e);
+            return false;
+        }
+    }
+
+    /// <summary>Steps before the write: the whole record of the current scene.</summary>
+    internal SceneDTO collect(string path)
+    {
+        var dto = new SceneDTO();
+        scene.setLastLoadedProject(path);
+        Log.Info("Save project:" + path);
+        dto.version = SceneDTO.VERSION;
+
+        scene.collectObjects(dto);
+        var seen = new HashSet<int>();
+        foreach (LineRoadDTO road in dto.roads)
+            if (!seen.Add(road.zOrder)) Log.Error("Incorrect zOrder found");
+
+        Catalog catalog = scene.catalog;
+        Catalog sub = catalog.createSubcatalog(scene.usedLightIds());
+        dto.lightGroupRoot = sub.lightGroupRoot;
+        dto.lightRoot = sub.lightRoot;
+        dto.paramDescrRoot = sub.paramDescrRoot;
+        dto.files = new XML.Files();
+        sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files);
+
+        foreach (var (parameter, value) in ParameterManager.instance.getMap())
+            dto.parameters.Add(new ParameterItem(parameter, value));
+        return dto;
+    }
+
+    // ---- loading ----
+
+    /// <summary>
+    /// Reads on a worker thread, rebuilds on the main thread; exactly one of the two actions
+    /// runs afterwards, on the main thread.
+    /// </summary>
+    public void loadAsync(string path, Action onSuccess, Action onError)
+    {
+        var times = new StepTimes();
+        World.Current.Workers.Run(
+            () => loadSceneAndCatalog(path),
+            result =>
+            {
+                times.mark("Loaded xml");
+                if (result == null)
+                {
+                    onError();
+                    return;
+                }
+                if (rebuild(result, times)) onSuccess();
+                else onError();
+            },
+            e =>
+            {
+                Log.Error("Exception on load scene:" + e);
+                onError();
+            });
+    }
+
+    /// <summary>loadObjects, with an empty project and false when the rebuild fails.</summary>
+    bool rebuild(SceneDTO result, StepTimes times)
+    {
+        try
+        {
+            loadObjects(result, times);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Log.Error("Could not build scene: " + e.Message);
+            try
+            {
+                scene.createProject();
+            }
+            catch (Exception inner)
+            {
+                Log.Exception(inner);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Reads the file and checks its version; null when nothing could be read. Any thread.</summary>
+    public SceneDTO? loadSceneAndCatalog(string path)
+    {
+        Log.Info("Loading project: " + path);
+        SceneDTO? dto = ProjectFile.read(path);
+        if (dto == null)
+        {
+            Log.Error("Could not load scene: " + path);
+            return null;
+        }
+        migrateDB(dto);
+        return dto;
+    }
+
+    /// <summary>There is one format version; another one is reported and read as it is.</summary>
+    static void migrateDB(SceneDTO dto)
+    {
+        if (dto.version != SceneDTO.VERSION)
+            Log.Error("Unsupported scene version: " + dto.version + " Current version is " + SceneDTO.VERSION);
+    }
+
+    /// <summary>Rebuilds the scene from a read record. Main thread only.</summary>
+    public void loadObjects(SceneDTO dto) => loadObjects(dto, new StepTimes());
+
+    void loadObjects(SceneDTO dto, StepTimes times)
+    {
+        loadFiles(dto, times);
+
+        scene.createProject();
+        times.mark("Empty Project created");
+
+        loadParameters(dto.parameters);
+        scene.buildObjects(usable(dto));
+        times.mark("object loaded");
+
+        scene.orderRoads();
+        times.mark("Layers set");
+
+        scene.onProjectLoaded();
+        times.mark("finished loaded object");
+        times.stop();
+    }
+
+    void loadFiles(SceneDTO dto, StepTimes times)
+    {
+        scene.loadCatalog();
+        Catalog current = scene.catalog;
+        times.mark("Load catalog");
+
+        string temp = DB.PROJECT_FILES_TEMP_PATH;
+        AttachedFiles.extract(dto.files, temp);
+        Log.Info("Scene files copied to: " + temp);
+        times.mark("Copied attached files");
+
+        var project = new Catalog();
+        project.addPath(temp);
+        project.load(dto.lightGroupRoot ?? new XML.LightGroupRoot(), dto.lightRoot ?? new XML.LightRoot(),
+            dto.paramDescrRoot ?? new XML.ParameterDescrRoot());
+        times.mark("Load local catalog");
+
+        current.merge(project);
+        times.mark("merged");
+
+        scene.sendCatalog();
+        times.mark("sent");
+    }
+
+    static void loadParameters(List<ParameterItem> items)
+    {
+        foreach (ParameterItem? item in items)
+        {
+            string name = item?.name ?? "";
+            try
+            {
+                Parameter parameter = parameterNamed(name);
+                object? converted = parameter.fromString(item!.value);
+                Log.Info("Converted: " + name + " " + item.value + " -> " + converted + " " + converted?.GetType());
+                parameter.set(converted, true, true);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Could not read parameter: " + name);
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>The member whose name equals the text in any letter case (numbers are not names).</summary>
+    static Parameter parameterNamed(string name)
+    {
+        foreach (string member in Enum.GetNames<Parameter>())
+            if (string.Equals(member, name, StringComparison.OrdinalIgnoreCase))
+                return Enum.Parse<Parameter>(member);
+        throw new ArgumentException("No parameter named " + name);
+    }
+
+    /// <summary>
+    /// The records that can be built: a road needs two points, and no position, direction or
+    /// size may be infinite or not a number (such values would break the geometry). Records
+    /// left out are logged; the others keep their order.
+    /// </summary>
+    internal static SceneDTO usable(SceneDTO dto)
+    {
+        var result = new SceneDTO
+        {
+            version = dto.version, parameters = dto.parameters, files = dto.files,
+            lightGroupRoot = dto.lightGroupRoot, lightRoot = dto.lightRoot, paramDescrRoot = dto.paramDescrRoot,
+        };
+        keep(dto.roads, result.roads, r => r != null && r.points != null && r.points.Length >= 2 &&
+            finite(r.width) && finite(r.points[0]) && finite(r.points[1]), "road");
+        keep(dto.lights, result.lights, l => l != null && finite(l.height, l.overhang, l.tilt, l.slope, l.turnAngle) &&
+            finite(l.startPosition) && finite(l.direction), "light");
+        keep(dto.decors, result.decors, d => d != null && finite(d.center) && finite(d.direction), "decoration");
+        keep(dto.squares, result.squares, s => s != null && finite(s.center) && finite(s.direction) && finite(s.length, s.width), "square");
+        keep(dto.ellipses, result.ellipses, e => e != null && finite(e.center) && finite(e.direction) &&
+            finite(e.length, e.width, e.roadWidth), "ellipse");
+        keep(dto.arcs, result.arcs, a => a != null && finite(a.center) && finite(a.radius, a.startAngle, a.angle, a.roadWidth), "arc");
+        return result;
+    }
+
+    static void keep<T>(List<T> from, List<T> to, Func<T, bool> ok, string kind)
+    {
+        for (int i = 0; i < from.Count; i++)
+        {
+            if (ok(from[i])) to.Add(from[i]);
+            else Log.Error("Skipped unusable " + kind + " record " + i);
+        }
+    }
+
+    static bool finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static bool finite(params float[] values) => values.All(float.IsFinite);
+}

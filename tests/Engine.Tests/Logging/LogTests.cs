@@ -1,0 +1,76 @@
+using Engine.Logging;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Logging;
+
+[Collection(SerialCollection.Name)]
+public class LogTests
+{
+    sealed class Wrapping(ILogHandler inner) : ILogHandler
+    {
+        public void LogFormat(LogType type, object? context, string format, params object?[] args) =>
+            inner.LogFormat(type, context, "12:00:00.00 " + format, args);
+        public void LogException(Exception exception, object? context) => inner.LogException(exception, context);
+    }
+
+    [Fact]
+    public void A_replacement_handler_can_wrap_the_one_before_it()
+    {
+        using var capture = new LogCapture();
+        ILogHandler recorder = Log.Handler;
+        Log.Handler = new Wrapping(recorder);
+        try
+        {
+            Log.Info("RECEIVED: {\"name\":\"undo\"}");
+            Log.Warning("w");
+            Log.Exception(new InvalidOperationException("boom"));
+        }
+        finally
+        {
+            Log.Handler = recorder;
+        }
+        Assert.Equal("12:00:00.00 RECEIVED: {\"name\":\"undo\"}", capture.Lines[0]);
+        Assert.Equal("12:00:00.00 w", capture.Lines[1]);
+        Assert.Contains("boom", capture.Lines[2]);
+    }
+
+    [Fact]
+    public void Switched_off_logging_drops_every_line_and_a_bad_format_still_logs()
+    {
+        using var capture = new LogCapture();
+        Log.Enabled = false;
+        Log.Error("dropped");
+        Log.Exception(new Exception("dropped too"));
+        Log.Enabled = true;
+        Log.Format(LogType.Log, null, "value {0} and {1", 5);
+        Log.Format(LogType.Log, null, "value {0}", 5);
+        Assert.Equal(new[] { "value {0} and {1 5", "value 5" }, capture.Lines);
+    }
+
+    [Fact]
+    public void Setting_no_handler_restores_one_that_writes_somewhere()
+    {
+        ILogHandler before = Log.Handler;
+        try
+        {
+            Log.Handler = null!;
+            Assert.IsType<TextWriterLogHandler>(Log.Handler);
+        }
+        finally
+        {
+            Log.Handler = before;
+        }
+    }
+
+    [Fact]
+    public void The_text_writer_handler_writes_one_line_per_call()
+    {
+        var writer = new StringWriter();
+        var handler = new TextWriterLogHandler(writer);
+        handler.LogFormat(LogType.Log, null, "{0}", "a {b}");
+        handler.LogException(new Exception("c"), null);
+        string[] lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("a {b}", lines[0]);
+        Assert.Contains("c", lines[1]);
+    }
+}

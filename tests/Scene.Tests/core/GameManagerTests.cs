@@ -1,0 +1,290 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Maths;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scene;
+
+public class GameManagerTests
+{
+    static readonly string[] DEFAULTS =
+    {
+        "road_width:7.5", "min_overhang:1", "max_overhang:5", "light_overhang:-1", "light_tilt:30", "light_height:10",
+        "light_angle:0", "light_type:", "current_light_id:", "light_top:True", "light_slope:60", "light_turn_angle:0",
+        "light_form_type:PYLONE", "road_mark_type:Strip", "square_mark_type:Double", "square_length:10", "square_angle:0",
+        "square_width:10", "ellipse_length:10", "ellipse_angle:0", "ellipse_width:10", "road_texture:road1",
+        "ground_texture:ground2", "rule_step:1", "calculation_step:1", "work_area_width:100", "work_area_height:100",
+        "enable_grid:True", "enable_rules:True", "ies_show_lines:True", "ies_show_solid:True", "ies_show_axis:True",
+        "ies_show_lamp:True", "ies_show_in_scene:False", "photometry_light_id:",
+    };
+
+    static IEnumerable<string> defaultEvents() => DEFAULTS.Select(d =>
+    {
+        string[] p = d.Split(':');
+        return "{ \"name\":\"parameter\",\"pname\":\"" + p[0] + "\",\"value\":\"" + p[1] + "\"}";
+    });
+
+    const string CALCULATOR_OFF = "{ \"name\":\"calculator_enabled\",\"type\":\"false\"}";
+    const string STATUS_CLEAN = "{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }";
+    const string NO_LIGHT_DATA = "{\"name\":\"light_data\",\"status\":\"False\"}";
+
+    [Fact]
+    public void Startup_without_a_calculator_sends_the_defaults_then_the_calculator_switch_then_the_status()
+    {
+        using var f = new SceneFixture(keepStartupEvents: true);
+        Assert.Equal(defaultEvents().Append(CALCULATOR_OFF).Append(STATUS_CLEAN), f.host.events);
+    }
+
+    [Fact]
+    public void Startup_runs_its_seams_in_order_and_loads_data_only_after_the_updater()
+    {
+        var calls = new List<string>();
+        var calculator = new FakeCalculator();
+        Action? updaterDone = null;
+        var seams = new GameManagerSeams
+        {
+            createDatabase = () => { calls.Add("database"); return new DB(); },
+            clearReportFolder = () => calls.Add("report folder"),
+            createCalculator = () => { calls.Add("calculator"); return calculator; },
+            startUpdater = done => { calls.Add("updater"); updaterDone = done; },
+            dataLoading = _ => SceneTestExtensions.routine(() => calls.Add("data loaded")),
+        };
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, keepStartupEvents: true);
+
+        // The calculator drops its empty result when it first sees the current LIGHT kind.
+        Assert.Equal(defaultEvents().Append(NO_LIGHT_DATA).Append(CALCULATOR_OFF).Append(STATUS_CLEAN), f.host.events);
+        Assert.Equal(new[] { "database", "report folder", "calculator", "updater" }, calls);
+        Assert.Equal(new[] { "init Application" }, calculator.calls);
+        Assert.NotNull(f.gm.db);
+
+        f.step(2);
+        Assert.DoesNotContain("data loaded", calls);
+        updaterDone!();
+        f.step();
+        Assert.Equal("data loaded", calls.Last());
+    }
+
+    [Fact]
+    public void Calculator_switch_follows_luminaire_changes_only()
+    {
+        using var f = new SceneFixture();
+        _ = new GameObject("pole", f.gm.LIGHT_ROOT.Transform);
+
+        f.gm.objectChanged.OnNext(ObjectType.HOUSE_1);
+        f.gm.objectChanged.OnNext(ObjectType.CROSS_CIRC);
+        Assert.Empty(f.take());
+
+        f.gm.objectChanged.OnNext(ObjectType.LIGHT_MAST);
+        Assert.Equal(new[] { "{ \"name\":\"calculator_enabled\",\"type\":\"true\"}" }, f.take());
+    }
+
+    [Fact]
+    public void Decoration_is_a_tagged_holder_with_the_model_centred_on_the_ground()
+    {
+        // A model deliberately off centre and below the ground.
+        Func<GameObject> model = () =>
+        {
+            var root = SimpleShapes.part("house", SimpleShapes.box(new Vector3(4, 2, 6), new Vector3(3, -5, -2)), SimpleShapes.material(Color.Gray, "m"), null);
+            root.Transform.Position = new Vector3(10, 0, 10);
+            return root;
+        };
+        using var f = new SceneFixture(new SceneAssemblerOptions { objectTemplate = k => k == ObjectType.HOUSE_1 ? model : null });
+
+        GameObject holder = f.gm.instanciateTemplate(ObjectType.HOUSE_1)!;
+        Assert.Equal("HOUSE_1", holder.Tag);
+        Assert.Same(f.scene.application.Transform, holder.Transform.Parent);
+        Assert.Equal(1, holder.Transform.ChildCount);
+
+        Bounds modelBounds = holder.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(0f, modelBounds.Center.X, 4);
+        Assert.Equal(0f, modelBounds.Center.Z, 4);
+        Assert.Equal(0f, modelBounds.Min.Y, 4);
+
+        Bounds box = holder.GetComponent<BoxCollider>()!.Bounds;
+        Assert.Equal(0f, box.Min.Y, 4);
+        Assert.Equal(new Vector3(4, 2, 6), box.Size);
+        Assert.Equal(Vector3.Zero, new Vector3(box.Center.X, 0, box.Center.Z));
+    }
+
+    [Fact]
+    public void Roads_and_luminaires_are_returned_as_built_and_other_kinds_live_under_the_root()
+    {
+        using var f = new SceneFixture();
+
+        foreach (ObjectType kind in new[] { ObjectType.LINE_ROAD, ObjectType.LIGHT_TORCHERE })
+        {
+            GameObject plain = f.gm.instanciateTemplate(kind)!;
+            Assert.Equal(kind.getTag(), plain.Tag);
+            Assert.Null(plain.Transform.Parent);
+            Assert.Null(plain.GetComponent<BoxCollider>());
+        }
+
+        GameObject square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        Assert.Equal("CROSS_4", square.Tag);
+        Assert.Same(f.scene.application.Transform, square.Transform.Parent);
+        Assert.Equal(0f, square.GetComponent<BoxCollider>()!.Bounds.Min.Y, 4);
+    }
+
+    [Fact]
+    public void A_kind_without_a_template_is_logged_and_built_from_the_first()
+    {
+        using var f = new SceneFixture();
+        GameObject obj = f.gm.instanciateTemplate(ObjectType.UNKNOWN)!;
+        Assert.True(f.host.logged("Could not find type: UNKNOWN"));
+        Assert.Equal(f.gm.templates[0], obj.Name);
+        Assert.Equal("UNKNOWN", obj.Tag);
+    }
+
+    [Fact]
+    public void Objects_are_found_by_name_one_level_under_each_root_active_or_not()
+    {
+        using var f = new SceneFixture();
+        var road = new GameObject("road 1", f.gm.ROAD_ROOT.Transform);
+        road.SetActive(false);
+        var deleted = new GameObject("house 1", f.gm.DELETED_ROOT.Transform);
+        deleted.SetActive(false);
+        _ = new GameObject("deeper", deleted.Transform);
+
+        Assert.Same(road, f.gm.findInactiveRoad("road 1"));
+        Assert.Null(f.gm.findInactiveLight("road 1"));
+        Assert.Same(road, f.gm.findInactiveObject("road 1"));
+        Assert.Same(deleted, f.gm.findInactiveObject("house 1"));
+        Assert.Null(f.gm.findInactiveObject("deeper"));
+        Assert.Null(f.gm.findInactiveObject("missing"));
+    }
+
+    sealed class Edit : VardelOperation
+    {
+        public bool run() => true;
+        public void undo() { }
+    }
+
+    [Fact]
+    public void New_project_empties_every_root_the_history_and_the_settings()
+    {
+        using var f = new SceneFixture();
+        var (plan, orbit) = CameraProbe.attach(f.scene);
+        GameObject[] roots = { f.gm.LIGHT_ROOT, f.gm.ROAD_ROOT, f.gm.DELETED_ROOT, f.gm.DECORATION_ROOT, f.gm.SQUARE_ROOT, f.gm.ELLIPSE_ROOT, f.gm.ARC_ROOT };
+        foreach (GameObject root in roots) new GameObject("old", root.Transform).SetActive(false);
+        OperationManager.instance.run(new Edit());
+        Parameter.RULE_STEP.set(5f, true, true);
+        f.command("3d_mode");
+        f.take();
+
+        f.gm.createProject();
+
+        Assert.All(roots, r => Assert.Equal(0, r.Transform.ChildCount));
+        Assert.False(OperationManager.instance.canUndo());
+        Assert.Equal(1f, Parameter.RULE_STEP.getFloat());
+        Assert.IsType<Mode2DState>(StateManager.manager.currentState);
+        Assert.Equal((1, 1), (plan.resets, orbit.resets));
+        var expected = new[] { CALCULATOR_OFF }.Concat(defaultEvents()).Append(STATUS_CLEAN).Append("{ \"name\":\"project_loaded\"}");
+        Assert.Equal(expected, f.take());
+    }
+
+    [Fact]
+    public void Create_project_command_forgets_the_last_project_path()
+    {
+        using var f = new SceneFixture();
+        f.gm.setLastLoadedProject("/projects/a.xml");
+        Assert.Equal("/projects/a.xml", f.world.Preferences.GetString(GameManager.LAST_PROJECT_PATH));
+
+        f.command("create_project");
+        Assert.Equal("", f.world.Preferences.GetString(GameManager.LAST_PROJECT_PATH));
+        Assert.True(f.host.logged("CreateProject: set path to empty"));
+        Assert.Contains("{ \"name\":\"project_loaded\"}", f.take());
+    }
+
+    [Fact]
+    public void Lightmap_inputs_follow_the_working_area_and_the_current_result()
+    {
+        var calculator = new FakeCalculator();
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { createCalculator = () => calculator } });
+        ShaderGlobals globals = f.world.ShaderGlobals;
+        Assert.Equal(new Vector4(50, 50, 0, 0), globals.GetGlobalVector("_Clip"));
+
+        f.command("{\"name\":\"working_area\",\"width\":60,\"height\":40}");
+        var lightmap = new Texture2D(4, 4);
+        var ramp = new Texture2D(256, 1);
+        calculator.publish(new FakeCalculator.Result(lightmap, ramp));
+
+        Assert.Equal(new Vector4(30, 20, 0, 0), globals.GetGlobalVector("_Clip"));
+        Assert.Equal(new Vector4(-30, -20, 60, 40), globals.GetGlobalVector("_LmpParams"));
+        Assert.Same(lightmap, globals.GetGlobalTexture("_LightmapTex"));
+        Assert.Same(ramp, globals.GetGlobalTexture("_RampTex"));
+
+        calculator.clearResult();
+        Assert.Null(globals.GetGlobalTexture("_LightmapTex"));
+        Assert.Null(globals.GetGlobalTexture("_RampTex"));
+    }
+
+    [Fact]
+    public void Education_mode_movement_and_the_touch_override_are_set_by_command()
+    {
+        var overrides = new List<Vector2?>();
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { setTouchOverride = overrides.Add } });
+        overrides.Clear();
+
+        f.command("{\"name\":\"set_touch_position\",\"x\":12,\"y\":34}");
+        f.command("{\"name\":\"education_mode\",\"value\":true}");
+        f.command("{\"name\":\"enable_movement_2d\",\"value\":false}");
+        f.command("remove_touch_position");
+
+        Assert.True(f.gm.educationMode);
+        Assert.True(f.gm.isInstructorMode);
+        Assert.False(f.gm.enableMovement2D);
+        Assert.Equal(new Vector2?[] { new Vector2(12, 34), null, null }, overrides);
+        Assert.True(f.host.logged("Set education mode to True and reset position"));
+    }
+
+    [Fact]
+    public void Zoom_commands_reach_the_zoomer_of_the_active_view()
+    {
+        using var f = new SceneFixture();
+        var (plan, orbit) = CameraProbe.attach(f.scene);
+
+        f.command("zoom_in");
+        f.command("3d_mode");
+        f.command("zoom_out");
+
+        Assert.Equal(new[] { "in" }, plan.zooms);
+        Assert.Equal(new[] { "out" }, orbit.zooms);
+    }
+
+    sealed class TouchUser : Engine.Components.Component
+    {
+        public readonly List<bool> seen = new();
+
+        protected override void Update()
+        {
+            seen.Add(EventManager.instance.touchProcessed);
+            Utils.touchProcessed();
+        }
+    }
+
+    [Fact]
+    public void Touch_used_flag_is_fresh_in_every_frame()
+    {
+        using var f = new SceneFixture();
+        var user = new GameObject("user").AddComponent<TouchUser>();
+        f.step(3);
+        Assert.Equal(new[] { false, false, false }, user.seen);
+        Assert.True(EventManager.instance.touchProcessed);
+        Assert.Same(f.scene.eventManager, EventManager.instance);
+    }
+
+    [Fact]
+    public void Touch_notice_goes_out_once_per_frame_while_a_finger_is_down()
+    {
+        using var f = new SceneFixture();
+        f.world.InputQueue.Push(new TouchEvent(0, TouchPhase.Began, new Vector2(10, 10)));
+        f.step(3);
+        Assert.Equal(Enumerable.Repeat("touch_event", 3), f.take());
+
+        f.world.InputQueue.Push(new TouchEvent(0, TouchPhase.Ended, new Vector2(10, 10)));
+        f.step();
+        f.take();
+        f.step(2);
+        Assert.Empty(f.take());
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+/// <summary>"load", "save" and "create_project" as the host sends them, and the start-up data loading.</summary>
+public class ProjectCommandsTests
+{
+    sealed class Op : VardelOperation
+    {
+        public bool run() => true;
+        public void undo() { }
+    }
+
+    static string[] names(IEnumerable<string> events) =>
+        events.Select(e => System.Text.Json.JsonDocument.Parse(e).RootElement.GetProperty("name").GetString()!).ToArray();
+
+    static string lastStatus(List<string> events) => events.Last(e => e.Contains("\"project_status\""));
+
+    [Fact]
+    public void Load_of_a_missing_file_blocks_unblocks_and_reports_the_project_as_not_found()
+    {
+        using var c = new ProjectContext();
+        c.host.command("{\"name\":\"load\",\"value\":\"" + c.work.path + "none.xml\"}");
+        c.pump();
+        Assert.Equal(
+            new[] { "{ \"name\":\"block_operation\",\"value\":\"project_loading\"}",
+                    "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
+                    "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}" },
+            c.host.take());
+    }
+
+    [Fact]
+    public void Load_of_a_project_rebuilds_it_and_unblocks_after_the_loaded_events()
+    {
+        using var c = new ProjectContext();
+        c.scene.objects.roads.Add(new LineRoadDTO { width = 6, points = new[] { Vector3.Zero, Vector3.UnitX } });
+        string path = c.work.path + "p.xml";
+        c.host.command("{\"name\":\"save\",\"value\":\"" + path + "\"}");
+        c.scene.createProject();
+        c.host.take();
+        c.scene.calls.Clear();
+
+        c.host.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        c.pump();
+        string[] events = names(c.host.take());
+        Assert.Equal("block_operation", events[0]);
+        Assert.Equal(new[] { "light_db", "project_status", "project_loaded", "unblock_operation" },
+            events.Where(n => n != "parameter" && n != "block_operation").ToArray());
+        Assert.Equal("showLoadedProject", c.scene.calls.Last());
+        Assert.Single(c.scene.objects.roads);
+    }
+
+    [Fact]
+    public void Save_after_undo_is_not_modified_and_a_redo_makes_it_modified()
+    {
+        using var c = new ProjectContext();
+        OperationManager.instance.run(new Op());
+        OperationManager.instance.run(new Op());
+        OperationManager.instance.undo();
+        string path = c.work.path + "p.xml";
+        c.host.take();
+
+        c.host.command("{\"name\":\"save\",\"value\":\"" + path + "\"}");
+        List<string> saved = c.host.take();
+        Assert.Contains("\"is_modified\":\"False\"", lastStatus(saved));
+        Assert.Equal("project_loaded", names(saved).Last());
+        Assert.True(File.Exists(path));
+
+        c.host.command("redo");
+        Assert.Contains("\"is_modified\":\"True\"", lastStatus(c.host.take()));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_project_modified()
+    {
+        using var c = new ProjectContext();
+        OperationManager.instance.run(new Op());
+        c.work.file("blocker", "x");
+        c.host.take();
+        c.host.command("{\"name\":\"save\",\"value\":\"" + c.work.path + "blocker/p.xml\"}");
+        List<string> events = c.host.take();
+        Assert.Contains("\"is_modified\":\"True\"", lastStatus(events));
+        Assert.DoesNotContain("project_loaded", names(events));
+    }
+
+    [Fact]
+    public void Create_project_sends_the_catalog_again_only_after_a_merge()
+    {
+        using var c = new ProjectContext();
+        c.host.command("create_project");
+        Assert.DoesNotContain("light_db", names(c.host.take()));
+        Assert.Equal(new[] { "finishOperation", "createProject" }, c.scene.calls);
+        Assert.Equal("", c.scene.lastProjectPath);
+        Assert.Contains("CreateProject: set path to empty", c.log);
+
+        c.scene.catalog.merge(new Catalog());
+        c.scene.calls.Clear();
+        c.host.command("create_project");
+        Assert.Contains("light_db", names(c.host.take()));
+        Assert.False(c.scene.catalog.merged);
+    }
+
+    static void startUp(ProjectContext c, string? project)
+    {
+        c.host.currentProject = project;
+        Engine.Scene.World.Current.Routines.Start(DataLoading.routine(() => "{\"name\":\"light_db\",\"from\":\"start\"}", c.scene));
+        for (int i = 0; i < 3; i++) Engine.Scene.World.Current.Step(1 / 30.0);
+        c.pump();
+    }
+
+    [Fact]
+    public void Start_up_without_a_project_sends_the_catalog_text()
+    {
+        using var c = new ProjectContext();
+        startUp(c, null);
+        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
+
+        startUp(c, c.work.path + "gone.xml");
+        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
+        Assert.Empty(c.scene.calls);
+    }
+
+    [Fact]
+    public void Start_up_with_an_existing_project_loads_it()
+    {
+        using var c = new ProjectContext();
+        c.scene.objects.arcs.Add(new ArcDto { radius = 20 });
+        string path = c.work.path + "p.xml";
+        Assert.True(new SceneLoader(c.scene).save(path));
+        c.scene.createProject();
+        c.host.take();
+
+        startUp(c, path);
+        string[] events = names(c.host.take());
+        Assert.DoesNotContain("qorra_error", events);
+        Assert.Equal("light_db", events.First(n => n != "parameter"));
+        Assert.Equal(20f, Assert.Single(c.scene.objects.arcs).radius);
+    }
+
+    [Fact]
+    public void Start_up_with_an_unreadable_project_sends_the_catalog_then_the_error()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.file("broken.xml", "<SceneDTO><roads>");
+        startUp(c, path);
+        Assert.Equal(new[] { "light_db", "qorra_error" }, names(c.host.take()));
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using System.Text;
+using System.Xml;
+
+/// <summary>The project file format: names, kinds and order on writing; tolerance on reading.</summary>
+public class ProjectFileTests
+{
+    static byte[] bytesOf(SceneDTO scene)
+    {
+        using var ms = new MemoryStream();
+        ProjectFile.write(ms, scene);
+        return ms.ToArray();
+    }
+
+    static XmlDocument documentOf(SceneDTO scene)
+    {
+        var doc = new XmlDocument();
+        using var ms = new MemoryStream(bytesOf(scene));
+        doc.Load(ms);
+        return doc;
+    }
+
+    static SceneDTO readText(string xml, bool bom = false)
+    {
+        byte[] body = Encoding.UTF8.GetBytes(xml);
+        byte[] all = bom ? Encoding.UTF8.GetPreamble().Concat(body).ToArray() : body;
+        return ProjectFile.read(new MemoryStream(all));
+    }
+
+    static string[] childNames(XmlNode node) =>
+        node.ChildNodes.OfType<XmlElement>().Select(e => e.Name).ToArray();
+
+    static string[] attributeNames(XmlNode node) =>
+        node.Attributes!.OfType<XmlAttribute>().Where(a => !a.Name.StartsWith("xmlns")).Select(a => a.Name).ToArray();
+
+    /// <summary>One object of every kind, with values that tell the members apart.</summary>
+    internal static SceneDTO fullScene()
+    {
+        var scene = new SceneDTO { version = SceneDTO.VERSION };
+        scene.roads.Add(new LineRoadDTO
+        {
+            width = 7.5f, markType = RoadMarkType.Double, zOrder = 3,
+            points = new[] { new Vector3(-20, 0, 1.25f), new Vector3(30, 0, -4) },
+        });
+        scene.lights.Add(new LightDTO
+        {
+            height = 10, overhang = 1.5f, tilt = 15, id = "L1", slope = 60, turnAngle = 90, topConstraint = true,
+            lightType = "Консольный", formType = FormType.MAST, objectType = "LIGHT_MAST",
+            startPosition = new Vector3(3, 0, -4), direction = new Vector3(0, 0, 1),
+        });
+        scene.decors.Add(new DecorationDTO { center = new Vector3(5, 0, 5), direction = new Vector3(1, 0, 0), objectType = "HOUSE_1" });
+        scene.squares.Add(new SquareDTO
+        {
+            center = new Vector3(1, 0, 2), direction = new Vector3(0.6f, 0, 0.8f), objectType = "CROSS_4",
+            length = 12, width = 14, zOrder = 4, markType = RoadMarkType.Strip,
+        });
+        scene.ellipses.Add(new EllipseDTO
+        {
+            center = new Vector3(-3, 0, 2), direction = new Vector3(1, 0, 0), objectType = "ELLIPSE",
+            length = 30, width = 20, zOrder = 5, markType = RoadMarkType.Single, roadWidth = 6,
+        });
+        scene.arcs.Add(new ArcDto
+        {
+            markType = RoadMarkType.None, radius = 25, startAngle = 0.5f, angle = 1.5f, roadWidth = 7, zOrder = 6,
+            center = new Vector3(9, 0, -9),
+        });
+        scene.parameters.Add(new ParameterItem { name = "ROAD_WIDTH", value = "7.5" });
+        scene.parameters.Add(new ParameterItem { name = "LIGHT_TYPE", value = null });
+        scene.files = new XML.Files();
+        scene.files.files.Add(new XML.FileData { path = "files/", name = "L1.ies", bytes = new byte[] { 1, 2, 3, 250 } });
+        scene.files.files.Add(new XML.FileData { path = "preload/", name = "missing.png" });
+        return scene;
+    }
+
+    [Fact]
+    public void Written_file_starts_with_bom_and_declaration_and_reads_in_an_independent_reader()
+    {
+        byte[] bytes = bytesOf(fullScene());
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes.Take(3).ToArray());
+        string text = Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-8\"?>", text);
+
+        var doc = documentOf(fullScene());
+        XmlElement root = doc.DocumentElement!;
+        Assert.Equal("SceneDTO", root.Name);
+        Assert.Equal("1.0", root.GetAttribute("version"));
+        Assert.Equal(
+            new[] { "roads", "lights", "decors", "squares", "ellipses", "arcs", "parameters", "files" },
+            childNames(root));
+    }
+
+    [Theory]
+    [InlineData("roads/LineRoad", "width,markType,zOrder", "points")]
+    [InlineData("lights/LightingPole", "height,overhang,tilt,id,slope,turnAngle,topConstraint,lightType,formType,objectType", "startPosition,direction")]
+    [InlineData("decors/Decoration", "", "center,direction,objectType,length,width")]
+    [InlineData("squares/Squares", "markType", "center,direction,objectType,length,width,zOrder")]
+    [InlineData("ellipses/Ellipses", "markType,roadWidth", "center,direction,objectType,length,width,zOrder")]
+    [InlineData("arcs/Arcs", "markType,radius,startAngle,angle,roadWidth,zOrder", "center")]
+    [InlineData("parameters/ParameterItem", "name,value", "")]
+    [InlineData("files/files/FileData", "", "path,name,bytes")]
+    public void Each_record_has_its_attributes_and_elements_in_order(string xpath, string attributes, string elements)
+    {
+        XmlNode node = documentOf(fullScene()).DocumentElement!.SelectSingleNode(xpath)!;
+        Assert.NotNull(node);
+        Assert.Equal(attributes.Split(',', StringSplitOptions.RemoveEmptyEntries), attributeNames(node));
+        Assert.Equal(elements.Split(',', StringSplitOptions.RemoveEmptyEntries), childNames(node));
+    }
+
+    [Fact]
+    public void Values_are_written_in_their_file_forms()
+    {
+        XmlElement root = documentOf(fullScene()).DocumentElement!;
+        var road = (XmlElement)root.SelectSingleNode("roads/LineRoad")!;
+        Assert.Equal("Double", road.GetAttribute("markType"));
+        Assert.Equal(new[] { "Vector3", "Vector3" }, childNames(road["points"]!));
+        XmlNode p0 = road.SelectSingleNode("points/Vector3")!;
+        Assert.Equal(new[] { "x", "y", "z" }, childNames(p0));
+        Assert.Equal(new[] { "-20", "0", "1.25" }, p0.ChildNodes.OfType<XmlElement>().Select(e => e.InnerText).ToArray());
+
+        var pole = (XmlElement)root.SelectSingleNode("lights/LightingPole")!;
+        Assert.Equal("true", pole.GetAttribute("topConstraint"));
+        Assert.Equal("MAST", pole.GetAttribute("formType"));
+        Assert.Equal("Консольный", pole.GetAttribute("lightType"));
+
+        Assert.Equal("AQID+g==", root.SelectSingleNode("files/files/FileData/bytes")!.InnerText);
+        // A file that could not be read is written without content; an absent value without "value".
+        var missing = root.SelectNodes("files/files/FileData")![1]!;
+        Assert.Equal(new[] { "path", "name" }, childNames(missing));
+        Assert.False(((XmlElement)root.SelectNodes("parameters/ParameterItem")![1]!).HasAttribute("value"));
+    }
+
+    [Fact]
+    public void Empty_scene_writes_seven_empty_lists()
+    {
+        XmlElement root = documentOf(new SceneDTO { version = SceneDTO.VERSION }).DocumentElement!;
+        Assert.Equal(new[] { "roads", "lights", "decors", "squares", "ellipses", "arcs", "parameters" }, childNames(root));
+        Assert.All(root.ChildNodes.OfType<XmlElement>(), e => Assert.Empty(childNames(e)));
+    }
+
+    [Fact]
+    public void Support_without_luminaire_kind_writes_no_light_type()
+    {
+        var scene = new SceneDTO();
+        scene.lights.Add(new LightDTO { objectType = "LIGHT" });
+        var pole = (XmlElement)documentOf(scene).DocumentElement!.SelectSingleNode("lights/LightingPole")!;
+        Assert.False(pole.HasAttribute("lightType"));
+        Assert.False(pole.HasAttribute("id"));
+        Assert.Equal("false", pole.GetAttribute("topConstraint"));
+    }
+
+    [Theory]
+    [InlineData(0.1f, "0.1")]
+    [InlineData(7.5f, "7.5")]
+    [InlineData(1f / 3f, "0.33333334")]
+    [InlineData(-0f, "-0")]
+    [InlineData(1e-7f, "1E-07")]
+    [InlineData(16777216f, "16777216")]
+    [InlineData(3.4028235e38f, "3.4028235E+38")]
+    public void Floats_are_written_in_shortest_round_trip_form(float value, string text)
+    {
+        var scene = new SceneDTO();
+        scene.roads.Add(new LineRoadDTO { width = value });
+        var road = (XmlElement)documentOf(scene).DocumentElement!.SelectSingleNode("roads/LineRoad")!;
+        Assert.Equal(text, road.GetAttribute("width"));
+        Assert.Equal(value, XmlConvert.ToSingle(text));
+    }
+
+    [Fact]
+    public void Everything_written_reads_back_the_same()
+    {
+        SceneDTO back = ProjectFile.read(new MemoryStream(bytesOf(fullScene())));
+        Assert.Equal(bytesOf(fullScene()), bytesOf(back));
+        Assert.Equal(new Vector3(-20, 0, 1.25f), back.roads[0].points[0]);
+        Assert.Equal(6f, back.ellipses[0].roadWidth);
+        Assert.IsType<EllipseDTO>(back.ellipses[0]);
+        Assert.Null(back.parameters[1].value);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, back.files!.files[0].bytes);
+        Assert.Null(back.files.files[1].bytes);
+    }
+
+    const string HandWritten =
+        "<?xml version=\"1.0\"?>\n" +
+        "<SceneDTO xmlns=\"urn:other\" xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" extra=\"1\" version=\"1.0\">\n" +
+        "  <unknown><deep><deeper/></deep></unknown>\n" +
+        "  <arcs><Arcs zOrder=\"2\" radius=\"12.5\" markType=\"Strip\"><center><z>3</z><x>1</x><y>0</y></center></Arcs></arcs>\n" +
+        "  <parameters><ParameterItem value=\"8\" name=\"road_width\" colour=\"red\"/></parameters>\n" +
+        "  <roads><LineRoad zOrder=\"1\" width=\"6\" markType=\"None\">" +
+        "<points><Vector3><x>0</x><y>0</y><z>0</z></Vector3><Vector3><x>10</x><y>0</y><z>0</z></Vector3>" +
+        "<Vector3><x>20</x><y>0</y><z>0</z></Vector3></points><comment>x</comment></LineRoad></roads>\n" +
+        "  <squares><Squares markType=\"Double\"><zOrder>7</zOrder><width>9</width><objectType>CROSS_CIRC</objectType>" +
+        "<center><x>4</x><y>0</y><z>5</z></center></Squares></squares>\n" +
+        "  <lightGroupRoot><luminaire><id>G</id><modifications><id>L</id></modifications></luminaire></lightGroupRoot>\n" +
+        "  <files><files><FileData><name>a.ies</name><path>/files</path><bytes>AAEC</bytes></FileData></files></files>\n" +
+        "</SceneDTO>";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hand_written_file_reads_in_any_order_with_unknown_content_and_namespaces(bool bom)
+    {
+        SceneDTO s = readText(HandWritten, bom);
+        Assert.Equal("1.0", s.version);
+        Assert.Equal(new Vector3(1, 0, 3), s.arcs[0].center);
+        Assert.Equal((2, 12.5f, RoadMarkType.Strip), (s.arcs[0].zOrder, s.arcs[0].radius, s.arcs[0].markType));
+        Assert.Equal(("road_width", "8"), (s.parameters[0].name, s.parameters[0].value));
+        Assert.Equal(3, s.roads[0].points.Length);
+        Assert.Equal((6f, RoadMarkType.None, 1), (s.roads[0].width, s.roads[0].markType, s.roads[0].zOrder));
+        Assert.Equal((7, 9f, "CROSS_CIRC", new Vector3(4, 0, 5)), (s.squares[0].zOrder, s.squares[0].width, s.squares[0].objectType, s.squares[0].center));
+        Assert.Equal("L", s.lightGroupRoot!.lightGroups[0].lightRefs!.ids[0]);
+        Assert.Equal(("/files", "a.ies"), (s.files!.files[0].path, s.files.files[0].name));
+        Assert.Equal(new byte[] { 0, 1, 2 }, s.files.files[0].bytes);
+        Assert.Empty(s.lights);
+        Assert.Null(s.lightRoot);
+    }
+
+    [Fact]
+    public void Missing_lists_read_as_empty_and_missing_catalog_members_as_absent()
+    {
+        SceneDTO s = readText("<SceneDTO version=\"2.0\"/>");
+        Assert.Equal("2.0", s.version);
+        Assert.Empty(s.lights);
+        Assert.Empty(s.roads);
+        Assert.Empty(s.parameters);
+        Assert.Null(s.files);
+        Assert.Null(s.paramDescrRoot);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("not xml at all")]
+    [InlineData("{\"name\":\"SceneDTO\"}")]
+    [InlineData("<SceneDTO version=\"1.0\"><roads><LineRoad width=\"1\"")]
+    [InlineData("<data><luminaire/></data>")]
+    [InlineData("<SceneDTO><roads><LineRoad width=\"wide\"/></roads></SceneDTO>")]
+    [InlineData("<SceneDTO><roads><LineRoad markType=\"Zigzag\"/></roads></SceneDTO>")]
+    [InlineData("<!DOCTYPE SceneDTO [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]><SceneDTO version=\"&b;\"/>")]
+    [InlineData("<!DOCTYPE SceneDTO [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><SceneDTO version=\"&x;\"/>")]
+    public void Bad_files_fail_with_the_read_error_and_no_record(string content)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string path = dir.file("bad.xml", content);
+        Assert.Null(ProjectFile.read(path));
+        Assert.Contains("Could not load file: " + path, log.Lines);
+    }
+
+    [Fact]
+    public void Missing_and_oversized_files_are_refused()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        Assert.Null(ProjectFile.read(dir.path + "none.xml"));
+
+        string huge = dir.path + "huge.xml";
+        using (var f = new FileStream(huge, FileMode.Create)) f.SetLength(ProjectFile.MAX_FILE_BYTES + 1);
+        Assert.Null(ProjectFile.read(huge));
+        Assert.Contains(log.Lines, l => l.Contains("too large"));
+        Assert.Contains("Could not load file: " + huge, log.Lines);
+    }
+
+    [Fact]
+    public void Deeply_nested_unknown_content_is_skipped()
+    {
+        var sb = new StringBuilder("<SceneDTO version=\"1.0\">");
+        for (int i = 0; i < 20000; i++) sb.Append("<u>");
+        for (int i = 0; i < 20000; i++) sb.Append("</u>");
+        sb.Append("<roads><LineRoad width=\"3\"/></roads></SceneDTO>");
+        Assert.Equal(3f, readText(sb.ToString()).roads[0].width);
+    }
+
+    /// <summary>A record the serializer does not know: writing fails halfway through the file.</summary>
+    public class StrangeDecoration : DecorationDTO { }
+
+    [Fact]
+    public void Save_replaces_the_file_whole_and_a_failure_leaves_the_previous_file()
+    {
+        using var dir = new TempDir();
+        string path = dir.path + "sub/folder/p.xml";
+        ProjectFile.save(path, fullScene());
+        byte[] first = File.ReadAllBytes(path);
+        Assert.Equal(bytesOf(fullScene()), first);
+
+        var broken = fullScene();
+        broken.decors.Add(new StrangeDecoration());
+        Assert.ThrowsAny<Exception>(() => ProjectFile.save(path, broken));
+        Assert.Equal(first, File.ReadAllBytes(path));
+
+        var smaller = new SceneDTO { version = "1.0" };
+        ProjectFile.save(path, smaller);
+        Assert.Equal(bytesOf(smaller), File.ReadAllBytes(path));
+        Assert.Equal(new[] { "p.xml" }, Directory.GetFiles(dir.path + "sub/folder").Select(Path.GetFileName).ToArray());
+    }
+
+    [Fact]
+    public void Save_into_a_folder_that_cannot_be_made_fails_without_leftovers()
+    {
+        using var dir = new TempDir();
+        dir.file("blocker", "a file where a folder should be");
+        Assert.ThrowsAny<IOException>(() => ProjectFile.save(dir.path + "blocker/p.xml", fullScene()));
+        Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFileName).ToArray());
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Xml;
+
+/// <summary>Saving the scene into a project file and rebuilding it from one.</summary>
+public class SceneLoaderTests
+{
+    static SceneDTO sceneWithEveryKind()
+    {
+        SceneDTO s = ProjectFileTests.fullScene();
+        s.lights.Add(new LightDTO { id = "L2", objectType = "LIGHT_TORCHERE", height = 4, startPosition = new Vector3(1, 0, 1), direction = Vector3.UnitX });
+        s.lights.Add(new LightDTO { id = "L1", objectType = "LIGHT", height = 8, startPosition = new Vector3(2, 0, 1), direction = Vector3.UnitZ });
+        s.roads.Add(new LineRoadDTO { width = 5, zOrder = 0, points = new[] { Vector3.Zero, new Vector3(0, 0, 40) } });
+        return s;
+    }
+
+    static byte[] objectBytes(SceneDTO objects)
+    {
+        var only = new SceneDTO();
+        new RecordScene(Path.GetTempPath()) { objects = objects }.collectObjects(only);
+        using var ms = new MemoryStream();
+        ProjectFile.write(ms, only);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void A_saved_scene_loads_back_with_the_same_objects_parameters_and_luminaire_data()
+    {
+        using var c = new ProjectContext();
+        c.scene.objects = sceneWithEveryKind();
+        Parameter.ROAD_WIDTH.set(8.25f, false, false);
+        Parameter.ROAD_MARK_TYPE.set(RoadMarkType.Double, false, false);
+        Parameter.ENABLE_GRID.set(false, false, false);
+        string path = c.work.path + "projects/p.xml";
+
+        Assert.True(new SceneLoader(c.scene).save(path));
+        Assert.Equal(path, c.scene.lastProjectPath);
+        Assert.Contains("Save project:" + path, c.log);
+
+        // Independent read: the luminaires used and their files travel with the project.
+        var doc = new XmlDocument();
+        doc.Load(path);
+        XmlElement root = doc.DocumentElement!;
+        Assert.Equal(new[] { "G1" }, root.SelectNodes("lightGroupRoot/luminaire/id")!.Cast<XmlNode>().Select(n => n.InnerText));
+        Assert.Equal(new[] { "L1", "L2" }, root.SelectNodes("lightGroupRoot/luminaire/modifications/id")!.Cast<XmlNode>().Select(n => n.InnerText));
+        Assert.Equal(new[] { "L1", "L2" }, root.SelectNodes("lightRoot/luminaire_m/id")!.Cast<XmlNode>().Select(n => n.InnerText));
+        Assert.Equal(2, root.SelectNodes("paramDescrRoot/section/parameters/parameter")!.Count);
+        Assert.Equal(new[] { "files/G1.png", "preload/G1_s.png", "files/L1.ies", "files/L2.ies" },
+            root.SelectNodes("files/files/FileData")!.Cast<XmlElement>().Select(e => e["path"]!.InnerText + e["name"]!.InnerText));
+        Assert.Equal(Convert.ToBase64String("content of files/L1.ies"u8.ToArray()),
+            root.SelectNodes("files/files/FileData/bytes")![2]!.InnerText);
+
+        byte[] before = objectBytes(c.scene.objects);
+        c.scene.createProject();
+        c.scene.calls.Clear();
+        Assert.Equal("success", c.load(path));
+
+        Assert.Equal(before, objectBytes(c.scene.objects));
+        Assert.Equal(8.25f, Parameter.ROAD_WIDTH.get());
+        Assert.Equal(RoadMarkType.Double, Parameter.ROAD_MARK_TYPE.get());
+        Assert.Equal(false, Parameter.ENABLE_GRID.get());
+        Assert.Equal(new[] { "loadCatalog", "sendCatalog", "createProject", "buildObjects", "orderRoads", "onProjectLoaded" }, c.scene.calls);
+        Assert.Equal(new[] { c.catalogDir.path, c.temp }, c.scene.catalog.searchPaths);
+        Assert.Equal("content of files/L1.ies", File.ReadAllText(c.temp + "files/L1.ies"));
+        Assert.Equal("content of preload/G1_s.png", File.ReadAllText(c.temp + "preload/G1_s.png"));
+        Assert.Contains(c.log, l => l.StartsWith("Total time:") || l.Contains("Total time:"));
+    }
+
+    [Fact]
+    public void Duplicate_road_orders_are_reported_and_still_written()
+    {
+        using var c = new ProjectContext();
+        c.scene.objects.roads.Add(new LineRoadDTO { zOrder = 2, points = new[] { Vector3.Zero, Vector3.UnitX } });
+        c.scene.objects.roads.Add(new LineRoadDTO { zOrder = 2, points = new[] { Vector3.Zero, Vector3.UnitZ } });
+        string path = c.work.path + "p.xml";
+        Assert.True(new SceneLoader(c.scene).save(path));
+        Assert.Single(c.log, "Incorrect zOrder found");
+        Assert.Equal(2, ProjectFile.read(path)!.roads.Count);
+    }
+
+    [Fact]
+    public void A_save_that_fails_leaves_the_previous_file_and_reports_failure()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "p.xml";
+        c.scene.objects.lights.Add(new LightDTO { id = "L1", objectType = "LIGHT" });
+        Assert.True(new SceneLoader(c.scene).save(path));
+        byte[] first = File.ReadAllBytes(path);
+
+        // A luminaire whose identifier no catalog group lists cannot be packed.
+        c.scene.objects.lights.Add(new LightDTO { id = "NOPE", objectType = "LIGHT" });
+        Assert.False(new SceneLoader(c.scene).save(path));
+        Assert.Equal(first, File.ReadAllBytes(path));
+        Assert.Contains(c.log, l => l.StartsWith("Could not save scene: "));
+
+        // A path that cannot be written.
+        c.work.file("blocker", "x");
+        Assert.False(new SceneLoader(c.scene).save(c.work.path + "blocker/p.xml"));
+    }
+
+    static string projectFile(ProjectContext c, string body, string version = "1.0") =>
+        c.work.file("hand.xml", "<?xml version=\"1.0\" encoding=\"utf-8\"?><SceneDTO version=\"" + version + "\">" + body + "</SceneDTO>");
+
+    [Fact]
+    public void Another_version_is_reported_and_still_loaded()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<roads><LineRoad width=\"4\"><points><Vector3/><Vector3><x>1</x></Vector3></points></LineRoad></roads>", "2.0");
+        Assert.Equal("success", c.load(path));
+        Assert.Contains("Unsupported scene version: 2.0 Current version is 1.0", c.log);
+        Assert.Single(c.scene.objects.roads);
+    }
+
+    [Fact]
+    public void Parameters_are_matched_in_any_case_and_bad_items_are_skipped()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<parameters>" +
+            "<ParameterItem name=\"road_width\" value=\"9.5\"/>" +
+            "<ParameterItem name=\"NO_SUCH_PARAMETER\" value=\"1\"/>" +
+            "<ParameterItem name=\"5\" value=\"1\"/>" +
+            "<ParameterItem name=\"Enable_Grid\" value=\"false\"/>" +
+            "<ParameterItem name=\"LIGHT_TYPE\"/>" +
+            "</parameters>");
+        c.host.take();
+        Assert.Equal("success", c.load(path));
+        Assert.Equal(9.5f, Parameter.ROAD_WIDTH.get());
+        Assert.Equal(false, Parameter.ENABLE_GRID.get());
+        Assert.Null(Parameter.LIGHT_TYPE.get());
+        Assert.Contains("Could not read parameter: NO_SUCH_PARAMETER", c.log);
+        Assert.Contains("Could not read parameter: 5", c.log);
+        Assert.Contains(c.log, l => l.StartsWith("Converted: road_width 9.5 -> 9.5 System.Single"));
+        Assert.Contains(c.host.events, e => e.Contains("road_width") && e.Contains("9.5"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<SceneDTO")]
+    [InlineData("<data/>")]
+    [InlineData("\u0000\u0001binary")]
+    public void An_unreadable_file_runs_the_error_action_and_leaves_the_scene(string content)
+    {
+        using var c = new ProjectContext();
+        c.scene.objects.roads.Add(new LineRoadDTO());
+        string path = c.work.file("bad.xml", content);
+        Assert.Equal("error", c.load(path));
+        Assert.Contains("Could not load file: " + path, c.log);
+        Assert.Contains("Could not load scene: " + path, c.log);
+        Assert.Empty(c.scene.calls);
+        Assert.Single(c.scene.objects.roads);
+    }
+
+    [Fact]
+    public void A_missing_file_runs_the_error_action()
+    {
+        using var c = new ProjectContext();
+        Assert.Equal("error", c.load(c.work.path + "none.xml"));
+        Assert.Empty(c.scene.calls);
+    }
+
+    [Fact]
+    public void A_failure_while_rebuilding_ends_with_an_empty_project_and_the_error_action()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<roads><LineRoad><points><Vector3/><Vector3/></points></LineRoad></roads>");
+        c.scene.duringBuild = () => throw new InvalidOperationException("broken template");
+        Assert.Equal("error", c.load(path));
+        Assert.Equal(new[] { "loadCatalog", "sendCatalog", "createProject", "buildObjects", "createProject" }, c.scene.calls);
+        Assert.Empty(c.scene.objects.roads);
+    }
+
+    [Fact]
+    public void Records_that_cannot_be_built_are_left_out_and_the_rest_loads()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c,
+            "<roads>" +
+            "<LineRoad zOrder=\"1\"><points><Vector3/></points></LineRoad>" +
+            "<LineRoad zOrder=\"2\"><points><Vector3/><Vector3><x>NaN</x></Vector3></points></LineRoad>" +
+            "<LineRoad zOrder=\"3\"><points><Vector3/><Vector3><x>5</x></Vector3><Vector3><x>9</x></Vector3></points></LineRoad>" +
+            "</roads>" +
+            "<lights><LightingPole height=\"INF\" objectType=\"LIGHT\"/><LightingPole height=\"6\" objectType=\"LIGHT\"/></lights>" +
+            "<arcs><Arcs radius=\"-INF\"/></arcs>");
+        Assert.Equal("success", c.load(path));
+        Assert.Equal(3, Assert.Single(c.scene.objects.roads).zOrder);
+        Assert.Equal(new Vector3(5, 0, 0), c.scene.objects.roads[0].points[1]);
+        Assert.Equal(6f, Assert.Single(c.scene.objects.lights).height);
+        Assert.Empty(c.scene.objects.arcs);
+        Assert.Equal(4, c.log.Count(l => l.StartsWith("Skipped unusable ")));
+    }
+
+    static string fileData(string path, string name, string content) =>
+        "<FileData><path>" + path + "</path><name>" + name + "</name><bytes>" +
+        Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(content)) + "</bytes></FileData>";
+
+    [Fact]
+    public void Attached_files_go_into_the_temporary_folder_and_hostile_names_are_skipped()
+    {
+        using var c = new ProjectContext();
+        string outside = c.paths.root.path + "cache/";
+        string path = projectFile(c, "<files><files>" +
+            fileData("/files", "ok.ies", "ok") +
+            fileData("preload/", "thumb.png", "thumb") +
+            fileData("", "top.txt", "top") +
+            fileData("../", "escape1.txt", "x") +
+            fileData("files/", "../../escape2.txt", "x") +
+            fileData("/", "..\\escape3.txt", "x") +
+            fileData(c.paths.root.path, "inside.txt", "joined below the folder") +
+            fileData("C:\\", "escape4.txt", "x") +
+            fileData("files/sub/../../..", "escape5.txt", "x") +
+            fileData("files/", "", "x") +
+            "<FileData><path>files/</path><name>empty.ies</name></FileData>" +
+            "</files></files>");
+        Assert.Equal("success", c.load(path));
+
+        Assert.Equal("ok", File.ReadAllText(c.temp + "files/ok.ies"));
+        Assert.Equal("thumb", File.ReadAllText(c.temp + "preload/thumb.png"));
+        Assert.Equal("top", File.ReadAllText(c.temp + "top.txt"));
+        Assert.False(File.Exists(c.temp + "files/empty.ies"));
+        Assert.Empty(Directory.GetFiles(c.paths.root.path, "escape*", SearchOption.AllDirectories));
+        Assert.True(File.Exists(c.temp + c.paths.root.path.TrimStart('/') + "inside.txt"));
+        Assert.Equal(6, c.log.Count(l => l.StartsWith("Skipped attached file outside the project files folder: ")));
+        Assert.Contains("LoadFiles: writeBytes to " + c.temp + "files/ok.ies", c.log);
+        Assert.Contains("Scene files copied to: " + c.temp, c.log);
+        Assert.Equal(c.temp, outside + "VardelMobile/");
+    }
+
+    [Fact]
+    public void A_second_load_leaves_only_its_own_files_and_a_file_without_files_still_adds_the_folder()
+    {
+        using var c = new ProjectContext();
+        Assert.Equal("success", c.load(projectFile(c, "<files><files>" + fileData("files/", "first.ies", "1") + "</files></files>")));
+        Assert.True(File.Exists(c.temp + "files/first.ies"));
+
+        Assert.Equal("success", c.load(projectFile(c, "")));
+        Assert.True(Directory.Exists(c.temp));
+        Assert.Empty(Directory.GetFileSystemEntries(c.temp));
+        Assert.Equal(new[] { c.catalogDir.path, c.temp }, c.scene.catalog.searchPaths);
+    }
+
+    [Fact]
+    public void Project_catalog_entries_missing_from_the_catalog_are_merged_as_outdated()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c,
+            "<lightGroupRoot><luminaire><id>G1</id><modifications><id>L9</id></modifications></luminaire>" +
+            "<luminaire><id>G7</id><picture>g7.png</picture><modifications><id>L7</id></modifications></luminaire></lightGroupRoot>" +
+            "<lightRoot><luminaire_m><id>L9</id><ies>l9.ies</ies></luminaire_m><luminaire_m><id>L7</id><ies>l7.ies</ies></luminaire_m></lightRoot>" +
+            "<files><files>" + fileData("files/", "l7.ies", "IESNA") + "</files></files>");
+        Assert.Equal("success", c.load(path));
+        Catalog cat = c.scene.catalog;
+        Assert.True(cat.getLight("L7")!.outdated);
+        Assert.Contains("L9", cat.getGroupByLight("L9")!.lightRefs!.ids);
+        Assert.Equal(c.temp + "files/l7.ies", cat.getIesPath("L7"));
+        Assert.False(cat.getLight("L1")!.outdated);
+    }
+}

@@ -3,7 +3,7 @@
 // 1. the command line (a bad option: a message and status 2; --help: the usage and 0);
 // 2. what must exist before anything starts: the --script file, writable data, cache and output
 //    folders, the --log and --events files (each failure: a clear message and status 2);
-// 3. the system log: the --log file or standard error, each line stamped "HH:mm:ss.ff ";
+// 3. the system log: the --log file or standard error, each line stamped "HH:mm:ss.ff " (LogSink);
 // 4. the session: window or none, the scene, the host bridge, and the lines to play: the script
 //    (file or standard input) or, without one, the console host on standard input.
 // A failure inside the session is logged and ends the program with status 1; nothing escapes.
@@ -51,8 +51,7 @@ public static class AppRunner
             if (options.LogFile is { } logPath && !TryOpen(logPath, "log", stderr, out logFile)) return ExitUsage;
             if (!options.EventsToStdout && !TryOpen(options.Events!, "events", stderr, out eventsFile)) return ExitUsage;
 
-            Log.Handler = new TextWriterLogHandler(logFile ?? stderr);
-            if (!AppScene.RootStampsLog) _ = new LogHandler();
+            Log.Handler = new LogSink(logFile ?? stderr);
             AppPaths.dataPath = folders.Data;
             AppPaths.temporaryCachePath = folders.Cache;
             AppPaths.assetsPath = folders.Assets;

@@ -1,11 +1,46 @@
-// AppScene: builds the program's scene into a fresh world before the first frame.
+// AppScene: builds the program's scene into a fresh world before the first frame: the scene
+// assembler's application root, roots, views, cameras and ground, with the start-up pieces the
+// program provides (the catalog database from the data folder, an emptied report folder) and the
+// scene components that are built elsewhere (the ground's sizing and texture, the plan camera's
+// reset).
+using Engine.Logging;
+using Engine.Scene;
+
 namespace App;
 
 public static class AppScene
 {
-    /// <summary>True when the scene's application root installs the time-stamping log handler at its start-up.</summary>
-    public const bool RootStampsLog = false;
+    public static SceneAssembly Build(World world, DataFolders folders)
+    {
+        var seams = new GameManagerSeams
+        {
+            createDatabase = DB.startUp,
+            clearReportFolder = () => ClearFolder(Path.Combine(folders.Data, "reports")),
+        };
+        return SceneAssembler.build(world, new SceneAssemblerOptions
+        {
+            seams = seams,
+            furnish = Furnish,
+        });
+    }
 
-    public static void Build(Engine.Scene.World world) =>
-        PlanScene.Build(world, Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat());
+    static void Furnish(SceneAssembly scene)
+    {
+        scene.ground.AddComponent<GroundController>();
+        scene.planCamera.GameObject.AddComponent<Camera2DController>();
+    }
+
+    /// <summary>Deletes the folder with its contents and makes it again, empty; a failure is logged.</summary>
+    public static void ClearFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not empty the report folder '{folder}': {e.Message}");
+        }
+    }
 }

@@ -73,10 +73,11 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
         var bridge = new DesktopBridge(output, options.Project);
         QorraBridge.provider = () => bridge;
-        AppScene.Build(world);
+        Scene = AppScene.Build(world, folders);
     }
 
     public World World => world;
+    public SceneAssembly Scene { get; }
 
     // ---- IScriptTarget ----
 

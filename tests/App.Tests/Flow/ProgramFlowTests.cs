@@ -78,6 +78,18 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_held_for_a_second_sends_a_touch_notice_every_frame()
+    {
+        string script = run.WriteScript("@touch down 640 400", "@wait 1", "@touch up 640 400", "@frames 3");
+
+        ProgramResult result = run.Run("--headless", "--script", script);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        int notices = result.Stdout.Split('\n').Count(l => l.Trim() == "touch_event");
+        Assert.InRange(notices, 29, 33);   // 30 frames a second, plus the frames of going down and up
+    }
+
+    [Fact]
     public void Lines_it_cannot_understand_are_logged_and_skipped()
     {
         string script = run.WriteScript("# a comment", "@frobnicate 1", "@frames many", "@touch sideways 1 2", "", "road_width");

@@ -185,4 +185,21 @@ public sealed partial class ProgramFlowTests : IDisposable
         foreach (int x in new[] { 235, 1045 }) Assert.Equal(outside, picture.GetPixel(x, 400));
         Assert.Equal(ground, picture.GetPixel(640, 5));
     }
+
+    [DisplayFact]
+    public void A_scripted_drag_pans_the_plan_with_the_finger()
+    {
+        string script = run.WriteScript("@frames 2", "@drag 640 400 740 300 10", "@frames 2", "@screenshot D/panned.png");
+
+        ProgramResult result = run.Run("--hidden", "--script", script, "--out", run.PathOf("D"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Texture2D? picture = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/panned.png")));
+        Assert.NotNull(picture);
+        // The ground followed the finger 100 px right and 100 px down: it now spans x 340..1140
+        // and ends 100 px below the top (rows from the bottom: up to y = 700).
+        var ground = picture.GetPixel(740, 300);
+        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.Equal(ground, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.NotEqual(ground, picture.GetPixel(x, y));
+    }
 }

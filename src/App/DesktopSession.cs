@@ -5,7 +5,8 @@
 // - scripted (--script): every frame advances the clock by 1/30 s of simulated time, as fast as
 //   the machine allows; the window's own mouse and keys are ignored (the script owns the input);
 // - interactive (console host): frames follow real time; a visible window feeds the mouse, the
-//   wheel and the keys into the input source and paces itself at 60 frames a second.
+//   wheel and the keys into the input source and paces itself at 60 frames a second;
+// - with --panel the window also shows the panel host, which sends commands and shows events.
 // The loop ends when the lines end (then it runs frames until the work in flight is done), at
 // @quit, when a directive fails (non-zero exit) or when the window is closed.
 using System.Diagnostics;
@@ -33,6 +34,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     readonly World world;
     readonly IWindow window;
     readonly RaylibRenderer? raylib;
+    readonly Panel.PanelHost? panel;
     readonly bool scripted;
     readonly Stopwatch frameWatch = Stopwatch.StartNew();
     double lastFrameStart;
@@ -74,6 +76,12 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         var bridge = new DesktopBridge(output, options.Project);
         QorraBridge.provider = () => bridge;
         Scene = AppScene.Build(world, folders);
+
+        if (options.Panel && raylib is not null && window is RaylibWindow shown)
+        {
+            panel = new Panel.PanelHost(shown, output, SendCommand, Path.Combine(folders.Assets, "fonts", Engine.RaylibBackend.FontAtlas.DefaultFontFile));
+            raylib.Overlay = panel.Render;
+        }
     }
 
     public World World => world;
@@ -141,7 +149,9 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         FeedScriptInput();
         if (screenshotFile is not null && raylib is not null) raylib.CaptureNextFrame = true;
 
-        world.Step(NextDelta());
+        double dt = NextDelta();
+        panel?.BeginFrame();
+        world.Step(dt);
         // The bridge's jobs (events and pictures for the host) run after the frame as well, so
         // that a line's answers are seen before the next line.
         MessageManager.runPending();
@@ -212,6 +222,8 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     public void Dispose()
     {
         QorraBridge.provider = () => NullBridgeHolder.Instance;
+        if (raylib is not null) raylib.Overlay = null;
+        panel?.Dispose();
         raylib?.Dispose();
         window.Dispose();
     }

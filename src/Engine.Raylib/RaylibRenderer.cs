@@ -57,6 +57,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Drawn over the cameras' pictures in every frame (an in-window panel), before any capture.</summary>
+    public Action? Overlay { get; set; }
+
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public void Render(World world)
@@ -65,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         foreach (Camera camera in RenderLists.Cameras(world)) Draw(world, camera);
+        Overlay?.Invoke();
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;

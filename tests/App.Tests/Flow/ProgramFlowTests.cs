@@ -202,4 +202,20 @@ public sealed partial class ProgramFlowTests : IDisposable
         foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.Equal(ground, picture.GetPixel(x, y));
         foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.NotEqual(ground, picture.GetPixel(x, y));
     }
+
+    [DisplayFact]
+    public void The_panel_is_drawn_over_the_scene_and_shows_in_screenshots()
+    {
+        string script = run.WriteScript("@frames 2", "@screenshot D/plain.png");
+        Assert.Equal(0, run.Run("--script", script, "--out", run.PathOf("D")).ExitCode);
+        File.Move(run.PathOf("D/plain.png"), run.PathOf("plain.png"));
+        ProgramResult result = run.Run("--panel", "--script", script, "--out", run.PathOf("D"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
+        Texture2D panel = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
+        // The panel covers the top-left corner (rows from the bottom) and leaves the rest alone.
+        Assert.NotEqual(plain.GetPixel(300, 780), panel.GetPixel(300, 780));
+        Assert.Equal(plain.GetPixel(1200, 100), panel.GetPixel(1200, 100));
+    }
 }

@@ -146,3 +146,30 @@ public class SceneParameterTests
             .Select(r => r.GameObject.Name + "@" + r.Transform.Position.ToString())
             .ToArray();
 }
+
+/// <summary>Numbers that are not finite never reach the parameter store.</summary>
+public class NonFiniteNumberTests
+{
+    [Theory]
+    [InlineData("{\"name\":\"road_width\",\"value\":\"NaN\"}", Parameter.ROAD_WIDTH, "RoadWidth: value")]
+    [InlineData("{\"name\":\"set_light_height\",\"value\":1e39}", Parameter.LIGHT_HEIGHT, "SetLightHeightCommand: value")]
+    [InlineData("{\"name\":\"rule_step\",\"value\":\"Infinity\"}", Parameter.RULE_STEP, "RuleStepCommand: value")]
+    [InlineData("{\"name\":\"square_angle\",\"value\":-1e39}", Parameter.SQUARE_ANGLE, "SquareAngle: value")]
+    [InlineData("{\"name\":\"working_area\",\"width\":\"NaN\",\"height\":50}", Parameter.WORK_AREA_WIDTH, "WorkingAreaCommand: width")]
+    [InlineData("{\"name\":\"working_area\",\"width\":50,\"height\":\"-Infinity\"}", Parameter.WORK_AREA_HEIGHT, "WorkingAreaCommand: height")]
+    public void a_number_command_with_a_value_that_is_not_finite_is_logged_and_dropped(string text, Parameter parameter, string line)
+    {
+        using var s = new HandlerScene();
+        object? before = parameter.get();
+        var area = (Parameter.WORK_AREA_WIDTH.get(), Parameter.WORK_AREA_HEIGHT.get());
+
+        s.send(text);
+
+        Assert.True(s.f.host.logged(line + " is not a finite number: "));
+        Assert.Equal(before, parameter.get());
+        Assert.Equal(area, (Parameter.WORK_AREA_WIDTH.get(), Parameter.WORK_AREA_HEIGHT.get()));
+        Assert.Empty(s.take());
+        Vector3 scale = s.f.scene.ground.Transform.LocalScale;
+        Assert.True(float.IsFinite(scale.X) && float.IsFinite(scale.Y), "ground scale " + scale);
+    }
+}

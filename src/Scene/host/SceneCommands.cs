@@ -13,7 +13,7 @@ public class ZoomOut : Command
 }
 
 /// <summary>Makes (x, y) the overriding touch position of the touch source.</summary>
-public class SetTouchPointCommand : Command
+public partial class SetTouchPointCommand : Command
 {
     public float x;
     public float y;

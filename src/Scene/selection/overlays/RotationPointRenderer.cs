@@ -45,10 +45,14 @@ public class RotationPointRenderer : GeneralDrawHelper
     public static string labelText(Vector3 info)
     {
         CultureInfo c = CultureInfo.CurrentCulture;
-        if (info.X < 0f) return string.Format(c, "{0:0.0}°", info.Y);
-        if (info.Z > 0f) return string.Format(c, "{0:0.0}м {1:0.0}м {2:0.0}°", info.X, info.Z, info.Y);
-        return string.Format(c, "{0:0.0}м {1:0.0}°", info.X, info.Y);
+        float x = shown(info.X), y = shown(info.Y), z = shown(info.Z);
+        if (info.X < 0f) return string.Format(c, "{0:0.0}°", y);
+        if (info.Z > 0f) return string.Format(c, "{0:0.0}м {1:0.0}м {2:0.0}°", x, z, y);
+        return string.Format(c, "{0:0.0}м {1:0.0}°", x, y);
     }
+
+    // Headings along +x come out as -0 (and tiny negatives round to it); a label never shows "-0.0".
+    static float shown(float v) => MathF.Round(v, 1, MidpointRounding.AwayFromZero) + 0f;
 
     public override void frameUpdate()
     {

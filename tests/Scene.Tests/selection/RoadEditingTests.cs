@@ -217,4 +217,29 @@ public class RoadEditingTests
         Assert.Empty(s.take());
         Assert.IsType<AddLineRoadState>(s.state);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // instructor mode: long presses during an edit are ignored
+    public void A_long_press_on_empty_ground_saves_the_road_and_starts_another(bool instructor)
+    {
+        using var s = addedRoad();
+        GameObject first = s.editor!.source!;
+        s.drag(screen(handle(s, Pivot.END)), screen(new Vector3(15, 0, 0)), steps: 1);
+        if (instructor) s.command("{\"name\":\"education_mode\",\"value\":true}");
+        int before = s.history.getUndoStackSize();
+        s.longTouch(screen(new Vector3(0, 0, -30)));
+        if (instructor)
+        {
+            Assert.Equal(first, s.editor!.source);
+            Assert.Equal(before, s.history.getUndoStackSize());
+            return;
+        }
+        Assert.Equal(before + 1, s.history.getUndoStackSize());
+        Assert.Equal(15f, first.GetComponent<LineRoadController>()!.points[1].X, 2);
+        Assert.True(first.ActiveSelf);
+        Assert.IsType<AddLineRoadState>(s.state);
+        Assert.Null(s.editor!.source);
+        Assert.Equal(new Vector3(0, 0, -30), placeholder(s).points[0], near);
+    }
 }

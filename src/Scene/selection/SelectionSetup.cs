@@ -15,6 +15,10 @@ public static class SelectionSetup
         OverlayTemplates.register(gm.World, gm);
         add<LineRoadEditor>(gm, "AddLineRoadState");
         add<LightEditor>(gm, "EditLightState");
+        add<SquareEditor>(gm, "EditSquareState");
+        add<EllipseEditor>(gm, "EditEllipseState");
+        add<ArcEditor>(gm, "EditArcState");
+        add<DecorationEditor>(gm, "EditDecorationState");
         GameObject? select = processor(gm, "SelectModeState");
         if (select != null && select.GetComponent<SelectModeController>() == null) select.AddComponent<SelectModeController>();
     }

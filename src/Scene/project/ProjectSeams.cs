@@ -6,7 +6,6 @@ public static class ProjectSeams
     public static GameManagerSeams install(GameManagerSeams seams)
     {
         seams.dataLoading = gm => DataLoading.routine(() => loadCatalogJson(gm), projectScene(gm));
-        seams.sendCatalog = () => ProjectScene.current?.sendCatalog();
         ProjectCatalog.projectFilesReader = path => ProjectFile.read(path) is { } project ? project.files ?? new XML.Files() : null;
         return seams;
     }

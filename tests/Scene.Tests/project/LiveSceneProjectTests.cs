@@ -58,7 +58,7 @@ public class LiveSceneProjectTests
     const string Objects =
         "<roads>" +
         "<LineRoad width=\"7\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points></LineRoad>" +
-        "<LineRoad width=\"6\" markType=\"Double\" zOrder=\"1\"><points><Vector3><x>0</x><y>0</y><z>-40</z></Vector3><Vector3><x>0</x><y>0</y><z>40</z></Vector3></points></LineRoad>" +
+        "<LineRoad width=\"6\" markType=\"Double\" zOrder=\"2\"><points><Vector3><x>0</x><y>0</y><z>-40</z></Vector3><Vector3><x>0</x><y>0</y><z>40</z></Vector3></points></LineRoad>" +
         "</roads>" +
         "<lights>" +
         "<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"10\" id=\"L-SU60-080\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"СУ-60-80\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
@@ -67,9 +67,9 @@ public class LiveSceneProjectTests
         "<startPosition><x>20</x><y>0</y><z>5</z></startPosition><direction><x>0</x><y>0</y><z>-1</z></direction></LightingPole>" +
         "</lights>" +
         "<decors><Decoration><center><x>15</x><y>0</y><z>20</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>HOUSE_1</objectType><length>0</length><width>0</width></Decoration></decors>" +
-        "<squares><Squares markType=\"Double\"><center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>CROSS_4</objectType><length>8</length><width>9</width><zOrder>2</zOrder></Squares></squares>" +
-        "<ellipses><Ellipses markType=\"Strip\" roadWidth=\"6\"><center><x>-25</x><y>0</y><z>25</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>ELLIPSE</objectType><length>30</length><width>20</width><zOrder>3</zOrder></Ellipses></ellipses>" +
-        "<arcs><Arcs markType=\"None\" radius=\"15\" startAngle=\"0\" angle=\"90\" roadWidth=\"7\" zOrder=\"4\"><center><x>25</x><y>0</y><z>-25</z></center></Arcs></arcs>" +
+        "<squares><Squares markType=\"Double\"><center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>CROSS_4</objectType><length>8</length><width>9</width><zOrder>4</zOrder></Squares></squares>" +
+        "<ellipses><Ellipses markType=\"Strip\" roadWidth=\"6\"><center><x>-25</x><y>0</y><z>25</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>ELLIPSE</objectType><length>30</length><width>20</width><zOrder>6</zOrder></Ellipses></ellipses>" +
+        "<arcs><Arcs markType=\"None\" radius=\"15\" startAngle=\"0\" angle=\"90\" roadWidth=\"7\" zOrder=\"8\"><center><x>25</x><y>0</y><z>-25</z></center></Arcs></arcs>" +
         "<parameters><ParameterItem name=\"ROAD_WIDTH\" value=\"6.5\"/><ParameterItem name=\"WORK_AREA_WIDTH\" value=\"120\"/></parameters>";
 
     static string[] sections(string path)
@@ -83,6 +83,7 @@ public class LiveSceneProjectTests
     [Fact]
     public void A_project_with_every_kind_loads_into_the_scene_and_saves_back_the_same()
     {
+        // Stacking orders as the road order numbers them (stride 2), so the round trip keeps them.
         using var live = new Live();
         string first = live.work.file("first.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
         // Normalise the hand-written file through the writer, so both sides have the same form.

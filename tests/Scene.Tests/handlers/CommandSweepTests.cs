@@ -60,15 +60,12 @@ public class CommandSweepTests
 
     sealed class Sweep : IDisposable
     {
-        public readonly AppPathsScope paths = new();
         public readonly HandlerScene s = new();
-        public readonly string folder;
+        public readonly string folder = Directory.CreateTempSubdirectory("sweep").FullName;
         public readonly List<string> texts;
 
         public Sweep()
         {
-            folder = Path.Combine(paths.root.path, "work");
-            Directory.CreateDirectory(folder);
             furnish();
             texts = CommandFactory.commands.OrderBy(kv => kv.Key, StringComparer.Ordinal)
                 .SelectMany(kv => forms(kv.Key, kv.Value, folder)).ToList();
@@ -152,13 +149,9 @@ public class CommandSweepTests
         /// <summary>Frames until the worker jobs (project loading) are back and their follow-ups have run.</summary>
         public void settle()
         {
-            World world = s.f.world;
-            for (int i = 0; i < 2000; i++)
-            {
-                s.f.step();
-                if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && i > 2) break;
-                if (world.Workers.Pending > 0) Thread.Sleep(1);
-            }
+            Assert.True(s.f.settle());
+            s.f.step();
+            Assert.True(s.f.settle());
             s.take();
         }
 
@@ -194,7 +187,7 @@ public class CommandSweepTests
         public void Dispose()
         {
             s.Dispose();
-            paths.Dispose();
+            Directory.Delete(folder, true);
         }
     }
 

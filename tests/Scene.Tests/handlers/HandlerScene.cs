@@ -7,9 +7,9 @@ using Engine.Storage;
 
 /// <summary>
 /// The assembled scene as the program builds it (real object templates, ground controller, road
-/// order, plan camera controllers), started and settled, with an assets folder holding the road
-/// textures "road1".."road5" and the ground textures "ground1".."ground5". A texture named
-/// "outside" lies beside (not in) the assets folder, so a name that escapes the folder would find it.
+/// order, plan camera controllers), started and settled, with an assets folder holding copies of
+/// the shipped road textures "road1".."road5" and ground textures "ground1".."ground5". A texture
+/// named "outside" lies beside (not in) that folder, so a name that escapes the folder would find it.
 /// </summary>
 public sealed class HandlerScene : IDisposable
 {
@@ -23,7 +23,9 @@ public sealed class HandlerScene : IDisposable
     {
         string assets = Path.Combine(folder, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "textures"));
-        foreach (string name in ROADS.Concat(GROUNDS)) writePng(Path.Combine(assets, "textures", name + ".png"));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "assets", "textures");
+        foreach (string name in ROADS.Concat(GROUNDS))
+            File.Copy(Path.Combine(shipped, name + ".png"), Path.Combine(assets, "textures", name + ".png"));
         writePng(Path.Combine(folder, "outside.png"));
 
         resetStatics();

@@ -23,12 +23,14 @@ public class SceneParameterTests
             s.send("{\"name\":\"road_texture\",\"value\":\"" + name + "\"}");
             Assert.Equal(name, HandlerScene.material(road)?.MainTexture?.Name);
             Assert.Equal(name, HandlerScene.surface(square)?.MainTexture?.Name);
+            Assert.True(HandlerScene.material(road)!.MainTexture!.Width > 1);
             Assert.Equal(new[] { parameterEvent("road_texture", name) }, s.take());
         }
         foreach (string name in HandlerScene.GROUNDS)
         {
             s.send("{\"name\":\"ground_texture\",\"value\":\"" + name + "\"}");
             Assert.Equal(name, s.groundMaterial?.MainTexture?.Name);
+            Assert.True(s.groundMaterial!.MainTexture!.Width > 1);
             Assert.Equal(new[] { parameterEvent("ground_texture", name) }, s.take());
         }
         // The road texture never touches the ground, nor the ground texture the roads.

@@ -42,6 +42,9 @@ public class SceneParameterTests
     [InlineData("")]
     [InlineData("../outside")]
     [InlineData("textures/../../outside")]
+    [InlineData("/etc/hostname")]
+    [InlineData("road1\\u0000")]
+    [InlineData("road1\\u0000/../road2")]
     public void a_texture_name_without_a_resource_shows_none_until_a_real_one_is_named_again(string name)
     {
         using var s = new HandlerScene();
@@ -53,7 +56,7 @@ public class SceneParameterTests
         s.send("{\"name\":\"ground_texture\",\"value\":\"" + name + "\"}");
         Assert.Null(HandlerScene.material(road)!.MainTexture);
         Assert.Null(s.groundMaterial!.MainTexture);
-        Assert.Equal(name, Parameter.ROAD_TEXTURE.get());
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<string>("\"" + name + "\""), Parameter.ROAD_TEXTURE.get());
 
         s.send("{\"name\":\"road_texture\",\"value\":\"road2\"}");
         Assert.Same(road2, HandlerScene.material(road)!.MainTexture);

@@ -35,13 +35,15 @@ public class CommandSweepTests
         : type == typeof(bool) ? "true"
         : System.Text.Json.JsonSerializer.Serialize(text);
 
-    /// <summary>The bare word and its JSON form with every field of its class filled.</summary>
+    /// <summary>The bare word, its JSON form with every field of its class filled, and with every field null.</summary>
     static IEnumerable<string> forms(string word, Type type, string folder)
     {
         yield return word;
-        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.Name != nameof(Command.name));
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.Name != nameof(Command.name)).ToList();
         yield return "{\"name\":\"" + word + "\"" + string.Concat(fields.Select(f =>
             ",\"" + f.Name + "\":" + jsonValue(f.FieldType, textFor(word, f.Name, folder)))) + "}";
+        if (fields.Count > 0)
+            yield return "{\"name\":\"" + word + "\"" + string.Concat(fields.Select(f => ",\"" + f.Name + "\":null")) + "}";
     }
 
     /// <summary>How the host reaches each state; the long touches land on the road, the square and the luminaire.</summary>

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuResources gpu = new();
     readonly FontAtlas font;
     readonly List<LineVertex> lineVertices = new();
+    Vector4 sunDirection, sunColor;
     bool disposed;
 
     public RaylibRenderer(string assetsFolder)
@@ -64,6 +65,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(World world)
     {
+        FindSun(world);
         Raylib.BeginDrawing();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -78,7 +80,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FramesRendered++;
     }
 
-    public void RenderCamera(World world, Camera camera) => Draw(world, camera);
+    public void RenderCamera(World world, Camera camera)
+    {
+        FindSun(world);
+        Draw(world, camera);
+    }
+
+    /// <summary>The first active directional light shades lit materials ("_LightDir", "_LightColor"); none: zero (straight down, white).</summary>
+    void FindSun(World world)
+    {
+        Light? sun = world.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+        if (sun is null)
+        {
+            sunDirection = sunColor = System.Numerics.Vector4.Zero;
+            return;
+        }
+        sunDirection = new Vector4(sun.Transform.Forward, 0f);
+        EngineColor c = sun.Color * sun.Intensity;
+        sunColor = new Vector4(c.R, c.G, c.B, 1f);
+    }
 
     public bool ReadPixels(EngineRenderTexture? source, EngineTexture2D destination)
     {
@@ -254,6 +274,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Vector4(variant, "_MainTex_ST", new Vector4(scale, offset.X, offset.Y));
         float t = world.Clock.Time;
         Vector4(variant, "_Time", new Vector4(t / 20f, t, 2 * t, 3 * t));
+        Vector4(variant, "_LightDir", sunDirection);
+        Vector4(variant, "_LightColor", sunColor);
         Properties(world, variant, material, ref nextUnit);
 
         if (Rlgl.EnableVertexArray(mesh.Vao))

@@ -1,8 +1,7 @@
 // AppScene: builds the program's scene into a fresh world before the first frame: the scene
-// assembler's application root, roots, views, cameras and ground, with the start-up pieces the
-// program provides (the catalog database from the data folder, an emptied report folder) and the
-// scene components that are built elsewhere (the road stacking order, the ground's sizing and
-// texture, the plan camera's pan, zoom and reset).
+// assembler's application root, roots, views, cameras and ground with their controllers, and
+// the start-up pieces the program provides beside the assembler's defaults (catalog database
+// and data loading): the report folder in the data folder, emptied at start-up.
 using Engine.Logging;
 using Engine.Scene;
 
@@ -14,27 +13,9 @@ public static class AppScene
     {
         var seams = new GameManagerSeams
         {
-            createDatabase = DB.startUp,
             clearReportFolder = () => ClearFolder(Path.Combine(folders.Data, "reports")),
-            clearRoadOrder = () => RoadOrderManager.instance?.clear(),
-            setTouchOverride = point => TouchWrapper.overridePosition = point,
         };
-        return SceneAssembler.build(world, new SceneAssemblerOptions
-        {
-            seams = seams,
-            furnish = Furnish,
-        });
-    }
-
-    static void Furnish(SceneAssembly scene)
-    {
-        scene.application.AddComponent<RoadOrderManager>();
-        scene.ground.AddComponent<GroundController>();
-        GameObject plan = scene.planCamera.GameObject;
-        var touch = plan.AddComponent<Touch2D>();
-        touch.cameraZoomed = scene.gameManager.cameraZoomed;
-        touch.movementEnabled = () => scene.gameManager.enableMovement2D;
-        plan.AddComponent<Camera2DController>();
+        return SceneAssembler.build(world, new SceneAssemblerOptions { seams = seams });
     }
 
     /// <summary>Deletes the folder with its contents and makes it again, empty; a failure is logged.</summary>

@@ -177,13 +177,13 @@ public sealed partial class ProgramFlowTests : IDisposable
         Texture2D? picture = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plan.png")));
         Assert.NotNull(picture);
         Assert.Equal((1280, 800), (picture.Width, picture.Height));
-        // The 100 m x 100 m ground: 800 px square around (640, 400), so from x = 240 to 1040.
-        var ground = picture.GetPixel(640, 400);
-        var outside = picture.GetPixel(100, 400);
-        Assert.NotEqual(ground, outside);
-        foreach (int x in new[] { 244, 400, 900, 1035 }) Assert.Equal(ground, picture.GetPixel(x, 400));
-        foreach (int x in new[] { 235, 1045 }) Assert.Equal(outside, picture.GetPixel(x, 400));
-        Assert.Equal(ground, picture.GetPixel(640, 5));
+        // The 100 m x 100 m ground (textured): 800 px square around (640, 400), so from x = 240
+        // to 1040 and over the whole height; the background around it is one plain colour.
+        var outside = picture.GetPixel(5, 400);
+        foreach (var (x, y) in new[] { (244, 400), (640, 400), (1035, 400), (640, 5), (640, 795) })
+            Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (235, 400), (1045, 400), (100, 5), (1200, 795) })
+            Assert.Equal(outside, picture.GetPixel(x, y));
     }
 
     [DisplayFact]
@@ -198,9 +198,9 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.NotNull(picture);
         // The ground followed the finger 100 px right and 100 px down: it now spans x 340..1140
         // and ends 100 px below the top (rows from the bottom: up to y = 700).
-        var ground = picture.GetPixel(740, 300);
-        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.Equal(ground, picture.GetPixel(x, y));
-        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.NotEqual(ground, picture.GetPixel(x, y));
+        var outside = picture.GetPixel(5, 795);
+        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.Equal(outside, picture.GetPixel(x, y));
     }
 
     [DisplayFact]

@@ -65,7 +65,7 @@ public sealed partial class ProgramFlowTests : IDisposable
     [Fact]
     public void Events_go_one_per_line_to_the_events_file_and_until_sees_them()
     {
-        string script = run.WriteScript("road_width", "@until parameter 1", "@frames 3");
+        string script = run.WriteScript("road_width", "@until parameter 1");
 
         ProgramResult result = run.Run("--headless", "--script", script, "--events", run.PathOf("events.txt"));
 
@@ -75,6 +75,9 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.NotEmpty(events);
         Assert.All(events, e => Assert.StartsWith("{", e.TrimStart()));
         Assert.Contains(events, e => e.Contains("\"pname\":\"road_width\"", StringComparison.Ordinal));
+        // The catalog, read on a worker at start-up, reaches the host before the program ends:
+        // the end of the script waits for work in flight.
+        Assert.Contains(events, e => e.StartsWith("{\"lightGroupRoot\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -152,6 +155,18 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.True(result.ExitCode != 0, what);
         Assert.Contains(message, result.Stderr);
         Assert.DoesNotContain("   at ", result.Stderr);   // a message, not a stack trace
+    }
+
+    [Fact]
+    public void A_window_without_a_display_is_a_clear_error_not_a_crash()
+    {
+        string script = run.WriteScript("road_width");
+
+        ProgramResult result = run.Run(new[] { "--hidden", "--script", script },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("could not start: Window: no display", result.Stderr);
     }
 
     [Fact]

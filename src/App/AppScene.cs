@@ -1,7 +1,6 @@
 // AppScene: builds the program's scene into a fresh world before the first frame: the scene
-// assembler's application root, roots, views, cameras and ground with their controllers, and
-// the start-up pieces the program provides beside the assembler's defaults (catalog database
-// and data loading): the report folder in the data folder, emptied at start-up.
+// assembler's application root, roots, views, cameras, ground and controllers, with the start-up
+// piece only the program provides (an emptied report folder in the data folder).
 using Engine.Logging;
 using Engine.Scene;
 

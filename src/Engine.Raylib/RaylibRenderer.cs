@@ -343,11 +343,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- line strips ----
 
-    /// <summary>The strip's width in pixels: the material's "_PixelWidth", else its world width at its depth.</summary>
-    public static float PixelWidth(Camera camera, LineStrip line, Vector3 at, int viewportHeight)
+    /// <summary>
+    /// A strip's width in pixels at a point: the material's "_PixelWidth" when set, else the given
+    /// world width at the point's depth.
+    /// </summary>
+    public static float PixelWidth(Camera camera, LineStrip line, float worldWidth, Vector3 at, int viewportHeight)
     {
         if (line.Material is { } m && m.Floats.TryGetValue("_PixelWidth", out float px) && px > 0) return px;
-        float worldWidth = MathF.Max(line.StartWidth, line.EndWidth);
         float visibleHeight = camera.Orthographic
             ? 2f * camera.OrthographicSize
             : 2f * MathF.Max(camera.NearClipPlane, camera.WorldToViewportPoint(at).Z) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -358,9 +360,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Vector3[] points = line.GetWorldPositions();
         if (points.Length < 2) return;
-        float widthPx = PixelWidth(camera, line, points[0], h);
+        float startPx = PixelWidth(camera, line, line.StartWidth, points[0], h);
+        float endPx = PixelWidth(camera, line, line.EndWidth, points[^1], h);
         lineVertices.Clear();
-        float length = LineStripBuilder.Build(points, line.Loop, widthPx, viewProjection, w, h, lineVertices);
+        float length = LineStripBuilder.Build(points, line.Loop, startPx, viewProjection, w, h, lineVertices, endPx);
         if (lineVertices.Count == 0) return;
 
         Material? material = line.Material;

@@ -55,8 +55,8 @@ public class CalculateLightCommand : Command
         gm.calculateLight();
     }
 }
-public class GetLightingData : StringValueCommand { }
-public class GetUsedLights : Command { }
+public partial class GetLightingData : StringValueCommand { }
+public partial class GetUsedLights : Command { }
 public partial class CreateProjectCommand : StringValueCommand { }
 public partial class LoadCommand : StringValueCommand { }
 public partial class SaveCommand : StringValueCommand { }

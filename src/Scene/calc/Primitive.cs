@@ -82,3 +82,11 @@ public class Arc : Primitive
         return delta >= 0f && delta <= angle;
     }
 }
+
+/// <summary>A road without a surface (its axis has no length): it holds no point.</summary>
+public sealed class NoSurface : Primitive
+{
+    public static readonly NoSurface instance = new();
+
+    public override bool isInside(Vector3 point) => false;
+}

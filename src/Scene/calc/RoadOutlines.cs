@@ -14,8 +14,7 @@ public static class RoadOutlines
     public static List<Primitive> collect(GameObject roadRoot, GameObject squareRoot, GameObject ellipseRoot, GameObject arcRoot)
     {
         var list = new List<Primitive>();
-        foreach (GameObject road in activeChildren(roadRoot))
-            if (fromRoad(controller<LineRoadController>(road)) is { } outline) list.Add(outline);
+        foreach (GameObject road in activeChildren(roadRoot)) list.Add(fromRoad(controller<LineRoadController>(road)));
         foreach (GameObject square in activeChildren(squareRoot)) list.Add(fromSquare(controller<SquareController>(square)));
         foreach (GameObject ellipse in activeChildren(ellipseRoot)) list.Add(fromEllipse(controller<EllipseController>(ellipse)));
         foreach (GameObject arc in activeChildren(arcRoot)) list.Add(fromArc(controller<ArcController>(arc)));
@@ -31,17 +30,19 @@ public static class RoadOutlines
     static T controller<T>(GameObject obj) where T : class =>
         obj.GetComponent<T>() ?? throw new InvalidOperationException("Object " + obj.Name + " has no " + typeof(T).Name);
 
-    /// <summary>The rectangle along a straight road's axis; null for a road without two axis points.</summary>
-    public static RoadRect? fromRoad(LineRoadController road)
+    /// <summary>The rectangle along a straight road's axis; a road without two distinct axis points covers nothing.</summary>
+    public static Primitive fromRoad(LineRoadController road)
     {
         Vector3[] points = road.getPoints();
-        if (points.Length < 2) return null;
+        if (points.Length < 2) return NoSurface.instance;
         return fromAxis(points[0], points[1], road.getWidth());
     }
 
-    public static RoadRect fromAxis(Vector3 s, Vector3 t, float w)
+    public static Primitive fromAxis(Vector3 s, Vector3 t, float w)
     {
         Vector3 dir = t - s;
+        // Both axes would be zero and every point would test as inside.
+        if (dir.X == 0f && dir.Z == 0f) return NoSurface.instance;
         Vector3 n = normalize(new Vector3(dir.Z, 0f, -dir.X));
         float len = dir.Length();
         if (len == 0f) len = 1f;

@@ -165,6 +165,22 @@ public class CalculatorTests
     }
 
     [Fact]
+    public void The_shader_inputs_follow_each_result_and_each_working_area_change_at_once()
+    {
+        using var s = new CalcScene();
+        s.addLight(Vector3.Zero);
+        s.calculator.calculate();
+        var globals = s.f.world.ShaderGlobals;
+        Assert.Same(s.calculator.result!.texture, globals.GetGlobalTexture("_LightmapTex"));
+        Assert.Same(s.calculator.result.ramp, globals.GetGlobalTexture("_RampTex"));
+        Parameter.WORK_AREA_WIDTH.set(60f, true, false);
+        Assert.Equal(new Vector4(-30f, -50f, 60f, 100f), globals.GetGlobalVector("_LmpParams"));
+        Assert.Equal(new Vector4(30f, 50f, 0f, 0f), globals.GetGlobalVector("_Clip"));
+        Assert.Null(globals.GetGlobalTexture("_LightmapTex"));
+        Assert.Null(globals.GetGlobalTexture("_RampTex"));
+    }
+
+    [Fact]
     public void A_new_subscriber_gets_the_current_result_first()
     {
         using var s = new CalcScene();

@@ -59,10 +59,6 @@ public class Calculator : ILightCalculator
             .AddTo(link);
         GameManager? gm = owner.GetComponent<GameManager>() ?? GameManager.gameManager;
         gm?.objectChanged.Subscribe(objectChanged).AddTo(link);
-
-        // The scene objects tint their surfaces while a result is held.
-        ObjectHost.hasLightMap = () => result != null;
-        ObjectHost.subscribeLightUpdate = action => recalculated.Subscribe(_ => action());
     }
 
     public ILightmapResult? getLighting() => result;
@@ -70,6 +66,8 @@ public class Calculator : ILightCalculator
     public IDisposable subscribe(Action<ILightmapResult?> action) => recalculated.Subscribe(data => action(data));
 
     public void clearResult() => setResult(null);
+
+    public void sendLightingData() => sendLightingData(result);
 
     // ---- interface of the calculator ----
 

@@ -28,6 +28,7 @@ public static class LegendBuilder
     const float MARGIN = 10f;
     const float BAR_WIDTH = 20f;
     const int FONT_SIZE = 16;
+    const string SHADER = "standard";
     static readonly Color TEXT = new(0.1f, 0.1f, 0.1f, 1f);
 
     /// <summary>Builds both legends and their cameras; the report's copy is drawn by <paramref name="reportCamera"/> when given.</summary>
@@ -110,9 +111,9 @@ public static class LegendBuilder
     {
         var frameObject = new GameObject("Frame", root.Transform) { Layer = layer };
         var frame = frameObject.AddComponent<LegendFrame>();
-        var background = SimpleShapes.material(new Color(1f, 1f, 1f, 0.85f), "legend background");
+        var background = new Material(SHADER) { Name = "legend background", Color = new Color(1f, 1f, 1f, 0.85f) };
         background.EnableKeyword("UNLIT");
-        frame.background = part("Background", SimpleShapes.quad("legend background"), background, frameObject.Transform, layer,
+        frame.background = part("Background", quad("legend background"), background, frameObject.Transform, layer,
             Vector3.Zero, Vector3.One).Transform;
         frame.setSize(width, height);
         return frame;
@@ -120,7 +121,7 @@ public static class LegendBuilder
 
     static Material rampMaterial()
     {
-        var material = new Material(SimpleShapes.STANDARD_SHADER) { Name = "legend ramp" };
+        var material = new Material(SHADER) { Name = "legend ramp" };
         material.EnableKeyword("UNLIT");
         material.MainTexture = Utils.createLightingRamp(1f);
         return material;
@@ -129,17 +130,31 @@ public static class LegendBuilder
     /// <summary>A unit quad facing the overlay camera whose texture coordinate u runs along the bar.</summary>
     static Mesh bar(bool vertical)
     {
-        Mesh mesh = SimpleShapes.quad("legend bar");
+        Mesh mesh = quad("legend bar");
         mesh.Uv = vertical
             ? new[] { new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f) }
             : new[] { new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f) };
         return mesh;
     }
 
+    /// <summary>A unit square in the local x-y plane, centred on the origin, facing the overlay camera (local -z).</summary>
+    static Mesh quad(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
+        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
+        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     static GameObject part(string name, Mesh mesh, Material material, Transform parent, int layer, Vector3 position, Vector3 scale)
     {
-        GameObject obj = SimpleShapes.part(name, mesh, material, parent);
-        obj.Layer = layer;
+        var obj = new GameObject(name, parent) { Layer = layer };
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalScale = scale;
         return obj;

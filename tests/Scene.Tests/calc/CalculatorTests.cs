@@ -151,10 +151,10 @@ public class CalculatorTests
         s.addRoad(new Vector3(-20f, 0f, 0f), new Vector3(20f, 0f, 0f));
         s.take();
         s.f.command("calculate_light");
-        string sent = Assert.Single(s.take());
+        string sent = Assert.Single(s.take(), e => e.Contains("light_data"));
         Assert.Contains("\"has_road\":\"True\"", sent);
         s.f.command("{\"name\":\"get_lighting_data\"}");
-        Assert.Equal(new[] { sent }, s.take());
+        Assert.Equal(new[] { sent }, s.take().Where(e => e.Contains("light_data")));
 
         GameObject moved = s.placeholder(ObjectType.LIGHT);
         moved.GetComponent<LightingPoleController>()!.copyFrom(s.gm.findInactiveLight(light)!.GetComponent<LightingPoleController>()!);

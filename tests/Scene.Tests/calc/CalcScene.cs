@@ -42,13 +42,13 @@ public sealed class CalcScene : IDisposable
     public readonly Calculator calculator;
     readonly GameObject editor;
 
-    public CalcScene()
+    public CalcScene(ICalcModule? realModule = null)
     {
         RoadOrderManager.reset();
         Calculator? made = null;
         var seams = new GameManagerSeams
         {
-            createCalculator = () => made = new Calculator(module, id => id != null && iesPaths.TryGetValue(id, out var p) ? p : ""),
+            createCalculator = () => made = new Calculator(realModule ?? module, id => id != null && iesPaths.TryGetValue(id, out var p) ? p : ""),
         };
         f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
         ObjectTemplates.register(f.world.Templates);

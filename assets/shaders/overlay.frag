@@ -3,8 +3,8 @@
 //               test always passes); 2: tested against the scene's depth as usual.
 //   _PixelWidth the strip's width in pixels; the outermost pixel on each side is faded so the
 //               line edge stays smooth at any width (0 or less: no fading, as for icons).
-//   _StripLen   dash length in metres along the strip: dashes and gaps of that length
-//               alternate; the default (1000000) draws a continuous line.
+//   _StripLen   dash period in metres along the strip, half drawn and half open, as in
+//               overlay_line; 0 or the default 1000000 draws everything.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -18,7 +18,7 @@ out vec4 finalColor;
 
 void main()
 {
-    if (_StripLen > 0.0 && _StripLen < 100000.0 && mod(fragTexCoord.x, 2.0 * _StripLen) > _StripLen) discard;
+    if (_StripLen > 0.0 && _StripLen < 100000.0 && mod(fragTexCoord.x, _StripLen) > 0.5 * _StripLen) discard;
 
     vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
     if (_PixelWidth > 1.0)

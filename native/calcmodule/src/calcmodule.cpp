@@ -43,14 +43,46 @@ std::string shownPath(const char* path) {
     return s;
 }
 
-struct CachedFile {
-    bool ok = false;
-    calc::Photometry photometry;
-};
-
 double millisecondsSince(std::chrono::steady_clock::time_point start) {
     return std::chrono::duration<double, std::milli>(std::chrono::steady_clock::now() - start).count();
 }
+
+// One distinct file of the call: read on any thread, reported on the calling thread.
+struct CachedFile {
+    std::string path;
+    bool ok = false;
+    calc::Photometry photometry;
+    calc::IesData ies;
+    std::string error;
+    std::vector<std::string> warnings;
+    double readMs = 0;
+
+    void read() {
+        const auto readStart = std::chrono::steady_clock::now();
+        try {
+            ok = calc::readIesFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
+        } catch (const std::exception& e) {
+            ok = false;
+            error = std::string("cannot be read: ") + e.what();
+        }
+        readMs = millisecondsSince(readStart);
+        ies.candela = std::vector<double>();  // the photometry holds its own table
+    }
+
+    void report() const {
+        const std::string shown = shownPath(path.c_str());
+        for (const std::string& w : warnings) logLine("%s: %s", shown.c_str(), w.c_str());
+        if (ok)
+            logLine("read %s (%s): %s, %d lamps, multiplier %g, ballast factor %g, %g W, %s units, "
+                    "opening %g x %g x %g, in %.2f ms",
+                    shown.c_str(), ies.version.c_str(), photometry.describe().c_str(), ies.lampCount,
+                    ies.candelaMultiplier, ies.ballastFactor, ies.inputWatts,
+                    ies.unitsType == 1 ? "feet" : ies.unitsType == 2 ? "metre" : "unknown", ies.width, ies.length,
+                    ies.height, readMs);
+        else
+            logLine("cannot use IES file %s: %s", shown.c_str(), error.c_str());
+    }
+};
 
 void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size, float* data,
          CalculationResult* result) {
@@ -99,10 +131,10 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
             static_cast<double>(sizeX), static_cast<double>(sizeY), static_cast<double>(step), grid.nx,
             grid.ny, size);
 
-    // Each distinct file is read once for the call.
-    std::unordered_map<std::string, std::unique_ptr<CachedFile>> files;
-    std::vector<calc::PreparedLight> prepared;
-    prepared.reserve(static_cast<std::size_t>(size));
+    // Each distinct file is read once for the call; several files are read side by side.
+    std::unordered_map<std::string, std::size_t> fileIndex;
+    std::vector<std::unique_ptr<CachedFile>> files;
+    std::vector<int> lightFile(static_cast<std::size_t>(size), -1);
     int unusable = 0;
     for (int32_t i = 0; i < size; ++i) {
         const Light& l = lights[i];
@@ -127,44 +159,43 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
             ++unusable;
             continue;
         }
-        if (!(l.height > 0.f)) {
-            logLine("luminaire %d: height %g m is not above the ground; it gives no light", i,
-                    static_cast<double>(l.height));
+        if (!(l.height >= calc::kMinHeight)) {
+            logLine(l.height > 0.f ? "luminaire %d: height %g m is below 1 mm; it gives no light"
+                                   : "luminaire %d: height %g m is not above the ground; it gives no light",
+                    i, static_cast<double>(l.height));
             ++unusable;
             continue;
         }
-        std::unique_ptr<CachedFile>& entry = files[path];
-        if (!entry) {
-            entry = std::make_unique<CachedFile>();
-            const auto readStart = std::chrono::steady_clock::now();
-            calc::IesData ies;
-            std::string error;
-            std::vector<std::string> warnings;
-            bool ok = calc::readIesFile(path, ies, error, warnings) && entry->photometry.build(ies, error);
-            for (const std::string& w : warnings) logLine("%s: %s", shownPath(path).c_str(), w.c_str());
-            if (ok) {
-                entry->ok = true;
-                logLine("read %s (%s): %s, %d lamps, multiplier %g, ballast factor %g, %g W, %s units, "
-                        "opening %g x %g x %g, in %.2f ms",
-                        shownPath(path).c_str(), ies.version.c_str(), entry->photometry.describe().c_str(),
-                        ies.lampCount, ies.candelaMultiplier, ies.ballastFactor, ies.inputWatts,
-                        ies.unitsType == 1 ? "feet" : ies.unitsType == 2 ? "metre" : "unknown", ies.width,
-                        ies.length, ies.height, millisecondsSince(readStart));
-            } else {
-                logLine("cannot use IES file %s: %s", shownPath(path).c_str(), error.c_str());
-            }
+        auto found = fileIndex.emplace(path, files.size());
+        if (found.second) {
+            files.push_back(std::make_unique<CachedFile>());
+            files.back()->path = path;
         }
-        if (!entry->ok) {
+        lightFile[static_cast<std::size_t>(i)] = static_cast<int>(found.first->second);
+    }
+
+    const int threadLimit = calc::configuredThreads();
+    calc::forEachIndex(files.size(), threadLimit, [&files](std::size_t f) { files[f]->read(); });
+    for (const std::unique_ptr<CachedFile>& f : files) f->report();
+
+    std::vector<calc::PreparedLight> prepared;
+    prepared.reserve(static_cast<std::size_t>(size));
+    for (int32_t i = 0; i < size; ++i) {
+        const int f = lightFile[static_cast<std::size_t>(i)];
+        if (f < 0) continue;
+        const CachedFile& entry = *files[static_cast<std::size_t>(f)];
+        if (!entry.ok) {
             logLine("luminaire %d: no usable photometry; it gives no light", i);
             ++unusable;
             continue;
         }
+        const Light& l = lights[i];
         calc::PreparedLight p;
-        p.photometry = &entry->photometry;
+        p.photometry = &entry.photometry;
         p.x = l.x;
         p.z = l.y;
         p.h = l.height;
-        p.scale = static_cast<float>(entry->photometry.tiltFactor(l.tilt));
+        p.scale = static_cast<float>(entry.photometry.tiltFactor(l.tilt));
         p.frame = calc::luminaireFrame(l.turn, l.tilt, l.rotation);
         calc::cullBox(p, grid);
         prepared.push_back(p);
@@ -174,11 +205,14 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     for (const calc::PreparedLight& p : prepared)
         if (p.k1 >= p.k0 && p.j1 >= p.j0)
             work += static_cast<int64_t>(p.k1 - p.k0 + 1) * (p.j1 - p.j0 + 1);
-    int threads = calc::configuredThreads();
+    int threads = threadLimit;
     if (work < 200000) threads = 1;
     if (threads > grid.ny) threads = grid.ny;
 
+    const double prepareMs = millisecondsSince(started);
+    const auto computeStart = std::chrono::steady_clock::now();
     const int64_t evaluations = calc::computeGrid(prepared, grid, data, threads);
+    const double computeMs = millisecondsSince(computeStart);
 
     const std::size_t count = static_cast<std::size_t>(nx * ny);
     double sum = 0;
@@ -200,10 +234,11 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     result->uniformity = average > 0 ? static_cast<float>(mn / average) : 0.f;
     result->error = 0;
     logLine("calculateLight: min %.3f, max %.3f, average %.3f lux, uniformity %.3f; %d of %d luminaires lit, "
-            "%d files; %lld luminaire-sample evaluations on %d threads in %.1f ms",
+            "%d files; %lld luminaire-sample evaluations on %d threads in %.1f ms (files and set-up %.2f ms, "
+            "grid %.2f ms)",
             static_cast<double>(mn), static_cast<double>(mx), average, static_cast<double>(result->uniformity),
             size - unusable, size, static_cast<int>(files.size()), static_cast<long long>(evaluations), threads,
-            millisecondsSince(started));
+            millisecondsSince(started), prepareMs, computeMs);
 }
 
 }  // namespace

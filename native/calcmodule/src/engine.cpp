@@ -4,23 +4,34 @@
 #include <algorithm>
 #include <atomic>
 #include <cstdlib>
+#include <functional>
 #include <thread>
+
+#if defined(__x86_64__) && defined(__GNUC__)
+#include <immintrin.h>
+#endif
 
 namespace calc {
 namespace {
 
-constexpr float kDeg = 0.01745329252f;
+// Cosine and sine of an angle, reduced to one turn in double precision first.
+struct Turn {
+    float c, s;
+    explicit Turn(float angleDeg) {
+        const double r = std::fmod(static_cast<double>(angleDeg), 360.0) * (M_PI / 180);
+        c = static_cast<float>(std::cos(r));
+        s = static_cast<float>(std::sin(r));
+    }
+};
 
-void rotateY(float v[3], float angleDeg) {  // from +X towards +Z
-    float c = std::cos(angleDeg * kDeg), s = std::sin(angleDeg * kDeg);
-    float x = v[0] * c - v[2] * s, z = v[0] * s + v[2] * c;
+void rotateY(float v[3], const Turn& t) {  // from +X towards +Z
+    float x = v[0] * t.c - v[2] * t.s, z = v[0] * t.s + v[2] * t.c;
     v[0] = x;
     v[2] = z;
 }
 
-void rotateTilt(float v[3], float angleDeg) {  // about -Z: the nadir swings towards +X
-    float c = std::cos(angleDeg * kDeg), s = std::sin(angleDeg * kDeg);
-    float x = v[0] * c - v[1] * s, y = v[0] * s + v[1] * c;
+void rotateTilt(float v[3], const Turn& t) {  // about -Z: the nadir swings towards +X
+    float x = v[0] * t.c - v[1] * t.s, y = v[0] * t.s + v[1] * t.c;
     v[0] = x;
     v[1] = y;
 }
@@ -29,10 +40,11 @@ void rotateTilt(float v[3], float angleDeg) {  // about -Z: the nadir swings tow
 
 Frame luminaireFrame(float turnDeg, float tiltDeg, float rotationDeg) {
     Frame f{{0, 0, -1}, {1, 0, 0}, {0, -1, 0}};
+    const Turn rotation(rotationDeg), tilt(tiltDeg), turn(turnDeg);
     for (float* v : {f.q, f.s, f.n}) {
-        rotateY(v, rotationDeg);  // about the own axis, which is still vertical here
-        rotateTilt(v, tiltDeg);
-        rotateY(v, turnDeg);
+        rotateY(v, rotation);  // about the own axis, which is still vertical here
+        rotateTilt(v, tilt);
+        rotateY(v, turn);
     }
     return f;
 }
@@ -70,79 +82,327 @@ void cullBox(PreparedLight& light, const Grid& grid) {
     light.j1 = std::min(light.j1, clampIndex(std::ceil((grid.z0 - zmin) / st) + 1, grid.ny));
 }
 
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row) {
-    const Photometry& ph = *light.photometry;
-    const Frame& f = light.frame;
-    const float dy = -light.h;
-    const float dz = (grid.z0 - static_cast<float>(j) * grid.step) - light.z;
-    const float qa = dy * f.q[1] + dz * f.q[2];
-    const float sa = dy * f.s[1] + dz * f.s[2];
-    const float na = dy * f.n[1] + dz * f.n[2];
-    const float base = dy * dy + dz * dz;
-    const float hs = light.h * light.scale;
-    const float cutoff = ph.cutoffDeg;
+namespace {
+
+// The row geometry shared by every path: the direction from the luminaire to sample k of row j
+// is (dx, dy, dz); its components on the frame axes are a (Q), b (S) and c (N).
+struct RowGeometry {
+    float qa, sa, na, base, hs, x0, step, lx;
+    const float* q;
+    const float* s;
+    const float* n;
+    RowGeometry(const PreparedLight& light, const Grid& grid, int j) {
+        const Frame& f = light.frame;
+        const float dy = -light.h;
+        const float dz = (grid.z0 - static_cast<float>(j) * grid.step) - light.z;
+        qa = dy * f.q[1] + dz * f.q[2];
+        sa = dy * f.s[1] + dz * f.s[2];
+        na = dy * f.n[1] + dz * f.n[2];
+        base = dy * dy + dz * dz;
+        hs = light.h * light.scale;
+        x0 = grid.x0;
+        step = grid.step;
+        lx = light.x;
+        q = f.q;
+        s = f.s;
+        n = f.n;
+    }
+};
+
+// One sample on the even table, the reference for the vector path and its tail.
+inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
+    const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
+    const float a = g.qa + dx * g.q[0];
+    const float b = g.sa + dx * g.s[0];
+    const float c = g.na + dx * g.n[0];
+    const float r2 = g.base + dx * dx;
+    float intensity;
     if (!ph.typeB) {
-        for (int k = k0; k <= k1; ++k) {
-            const float dx = (grid.x0 + static_cast<float>(k) * grid.step) - light.x;
-            const float a = qa + dx * f.q[0];
-            const float b = sa + dx * f.s[0];
-            const float c = na + dx * f.n[0];
+        const float gamma = atan2Deg(std::sqrt(a * a + b * b), c);
+        if (gamma > ph.cutoffDeg) return 0.f;
+        float cAngle = atan2Deg(b, a);
+        if (cAngle < 0.f) cAngle += 360.f;
+        intensity = ph.evenC(cAngle, gamma);
+    } else {
+        if (atan2Deg(std::sqrt(a * a + b * b), c) > ph.cutoffDeg) return 0.f;
+        intensity = ph.evenB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
+    }
+    return intensity * g.hs / (r2 * std::sqrt(r2));
+}
+
+bool simdAllowed = true;
+
+#if defined(__x86_64__) && defined(__GNUC__)
+#define CALCMODULE_AVX2 1
+#define AVX2_FN __attribute__((target("avx2,fma"))) static inline
+
+AVX2_FN __m256 atan2DegV(__m256 y, __m256 x) {
+    const __m256 zero = _mm256_setzero_ps();
+    const __m256 sign = _mm256_set1_ps(-0.f);
+    const __m256 ax = _mm256_andnot_ps(sign, x), ay = _mm256_andnot_ps(sign, y);
+    const __m256 mx = _mm256_max_ps(ax, ay), mn = _mm256_min_ps(ax, ay);
+    const __m256 a = _mm256_and_ps(_mm256_div_ps(mn, mx), _mm256_cmp_ps(mx, zero, _CMP_GT_OQ));
+    const __m256 s = _mm256_mul_ps(a, a);
+    __m256 r = _mm256_set1_ps(-0.0040540580f);
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.0218612288f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.0559098861f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.0964200441f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.1390853351f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.1994653599f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.3332985605f));
+    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.9999993329f));
+    r = _mm256_mul_ps(r, a);
+    r = _mm256_blendv_ps(r, _mm256_sub_ps(_mm256_set1_ps(1.57079637f), r), _mm256_cmp_ps(ay, ax, _CMP_GT_OQ));
+    r = _mm256_blendv_ps(r, _mm256_sub_ps(_mm256_set1_ps(3.14159274f), r), _mm256_cmp_ps(x, zero, _CMP_LT_OQ));
+    r = _mm256_blendv_ps(r, _mm256_sub_ps(zero, r), _mm256_cmp_ps(y, zero, _CMP_LT_OQ));
+    return _mm256_mul_ps(r, _mm256_set1_ps(57.2957795f));
+}
+
+// Index and weight on an even axis for eight angles already clamped into its range.
+AVX2_FN void locateV(const EvenAxis& axis, __m256 x, __m256i& i, __m256& t) {
+    __m256 u = _mm256_mul_ps(_mm256_sub_ps(x, _mm256_set1_ps(axis.first)), _mm256_set1_ps(axis.scale));
+    u = _mm256_max_ps(u, _mm256_setzero_ps());
+    i = _mm256_min_epi32(_mm256_cvttps_epi32(u), _mm256_set1_epi32(axis.count - 2));
+    t = _mm256_min_ps(_mm256_sub_ps(u, _mm256_cvtepi32_ps(i)), _mm256_set1_ps(1.f));
+}
+
+AVX2_FN __m256 inRange(const EvenAxis& axis, __m256 x) {
+    return _mm256_and_ps(_mm256_cmp_ps(x, _mm256_set1_ps(axis.first), _CMP_GE_OQ),
+                         _mm256_cmp_ps(x, _mm256_set1_ps(axis.last), _CMP_LE_OQ));
+}
+
+AVX2_FN __m256 clampTo(const EvenAxis& axis, __m256 x) {
+    return _mm256_min_ps(_mm256_max_ps(x, _mm256_set1_ps(axis.first)), _mm256_set1_ps(axis.last));
+}
+
+// Bilinear look-up of eight (h, v) pairs on the even table; lanes outside `mask` give 0.
+AVX2_FN __m256 evenLookupV(const EvenTable& t, __m256 h, __m256 v, __m256 mask) {
+    __m256i vi;
+    __m256 vt;
+    locateV(t.v, clampTo(t.v, v), vi, vt);
+    const float* base = t.values.data();
+    if (t.h.count > 1) {
+        __m256i hi;
+        __m256 ht;
+        locateV(t.h, clampTo(t.h, h), hi, ht);
+        const __m256i idx = _mm256_add_epi32(_mm256_mullo_epi32(hi, _mm256_set1_epi32(t.v.count)), vi);
+        const __m256 p00 = _mm256_i32gather_ps(base, idx, 4);
+        const __m256 p01 = _mm256_i32gather_ps(base + 1, idx, 4);
+        const __m256 p10 = _mm256_i32gather_ps(base + t.v.count, idx, 4);
+        const __m256 p11 = _mm256_i32gather_ps(base + t.v.count + 1, idx, 4);
+        const __m256 a = _mm256_fmadd_ps(_mm256_sub_ps(p01, p00), vt, p00);
+        const __m256 b = _mm256_fmadd_ps(_mm256_sub_ps(p11, p10), vt, p10);
+        return _mm256_and_ps(_mm256_fmadd_ps(_mm256_sub_ps(b, a), ht, a), mask);
+    }
+    const __m256 p0 = _mm256_i32gather_ps(base, vi, 4);
+    const __m256 p1 = _mm256_i32gather_ps(base + 1, vi, 4);
+    return _mm256_and_ps(_mm256_fmadd_ps(_mm256_sub_ps(p1, p0), vt, p0), mask);
+}
+
+// Type C horizontal fold of eight angles in [0, 360].
+template <Fold F>
+AVX2_FN __m256 foldV(__m256 c) {
+    if constexpr (F == Fold::Quadrant) {
+        c = _mm256_blendv_ps(c, _mm256_sub_ps(c, _mm256_set1_ps(180.f)), _mm256_cmp_ps(c, _mm256_set1_ps(180.f), _CMP_GT_OQ));
+        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(180.f), c), _mm256_cmp_ps(c, _mm256_set1_ps(90.f), _CMP_GT_OQ));
+    } else if constexpr (F == Fold::Half0To180) {
+        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(360.f), c), _mm256_cmp_ps(c, _mm256_set1_ps(180.f), _CMP_GT_OQ));
+    } else if constexpr (F == Fold::Half90To270) {
+        const __m256 low = _mm256_cmp_ps(c, _mm256_set1_ps(90.f), _CMP_LT_OQ);
+        const __m256 high = _mm256_cmp_ps(c, _mm256_set1_ps(270.f), _CMP_GT_OQ);
+        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(180.f), c), low);
+        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(540.f), c), high);
+    }
+    return c;
+}
+
+// Columns k0 .. k1 of a row, eight samples at a time; the lanes of the last block beyond k1
+// are neither read nor written.
+template <Fold F, bool TypeB>
+__attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, const RowGeometry& g, int k0, int k1,
+                                                          float* row) {
+    const __m256i laneIndex = _mm256_setr_epi32(0, 1, 2, 3, 4, 5, 6, 7);
+    const __m256 lane = _mm256_setr_ps(0, 1, 2, 3, 4, 5, 6, 7);
+    const __m256 step = _mm256_set1_ps(g.step), x0 = _mm256_set1_ps(g.x0), lx = _mm256_set1_ps(g.lx);
+    const __m256 q0 = _mm256_set1_ps(g.q[0]), s0 = _mm256_set1_ps(g.s[0]), n0 = _mm256_set1_ps(g.n[0]);
+    const __m256 qa = _mm256_set1_ps(g.qa), sa = _mm256_set1_ps(g.sa), na = _mm256_set1_ps(g.na);
+    const __m256 base = _mm256_set1_ps(g.base), hs = _mm256_set1_ps(g.hs);
+    const __m256 cutoff = _mm256_set1_ps(ph.cutoffDeg);
+    const __m256 sign = _mm256_set1_ps(-0.f);
+    const bool checkCutoff = ph.cutoffDeg < 180.f;
+    for (int k = k0; k <= k1; k += 8) {
+        const __m256i valid = _mm256_cmpgt_epi32(_mm256_set1_epi32(k1 - k + 1), laneIndex);
+        const __m256 kf = _mm256_add_ps(_mm256_set1_ps(static_cast<float>(k)), lane);
+        const __m256 dx = _mm256_sub_ps(_mm256_add_ps(x0, _mm256_mul_ps(kf, step)), lx);
+        const __m256 a = _mm256_fmadd_ps(dx, q0, qa);
+        const __m256 b = _mm256_fmadd_ps(dx, s0, sa);
+        const __m256 c = _mm256_fmadd_ps(dx, n0, na);
+        __m256 mask = _mm256_castsi256_ps(valid);
+        __m256 intensity;
+        if constexpr (!TypeB) {
+            const __m256 gamma = atan2DegV(_mm256_sqrt_ps(_mm256_fmadd_ps(a, a, _mm256_mul_ps(b, b))), c);
+            mask = _mm256_and_ps(mask, _mm256_and_ps(_mm256_cmp_ps(gamma, cutoff, _CMP_LE_OQ), inRange(ph.even.v, gamma)));
+            if (_mm256_testz_ps(mask, mask)) continue;
+            __m256 cAngle = _mm256_setzero_ps();
+            if constexpr (F != Fold::Rotational) {
+                cAngle = atan2DegV(b, a);
+                cAngle = _mm256_add_ps(cAngle, _mm256_and_ps(_mm256_set1_ps(360.f),
+                                                             _mm256_cmp_ps(cAngle, _mm256_setzero_ps(), _CMP_LT_OQ)));
+                cAngle = foldV<F>(cAngle);
+                mask = _mm256_and_ps(mask, inRange(ph.even.h, cAngle));
+            }
+            intensity = evenLookupV(ph.even, cAngle, gamma, mask);
+        } else {
+            if (checkCutoff) {
+                const __m256 off = atan2DegV(_mm256_sqrt_ps(_mm256_fmadd_ps(a, a, _mm256_mul_ps(b, b))), c);
+                mask = _mm256_and_ps(mask, _mm256_cmp_ps(off, cutoff, _CMP_LE_OQ));
+                if (_mm256_testz_ps(mask, mask)) continue;
+            }
+            __m256 h = atan2DegV(_mm256_sub_ps(_mm256_setzero_ps(), a), _mm256_sqrt_ps(_mm256_fmadd_ps(b, b, _mm256_mul_ps(c, c))));
+            __m256 v = atan2DegV(b, c);
+            if (ph.mirrorH) h = _mm256_andnot_ps(sign, h);
+            if (ph.mirrorV) v = _mm256_andnot_ps(sign, v);
+            mask = _mm256_and_ps(mask, _mm256_and_ps(inRange(ph.even.h, h), inRange(ph.even.v, v)));
+            if (_mm256_testz_ps(mask, mask)) continue;
+            intensity = evenLookupV(ph.even, h, v, mask);
+        }
+        const __m256 r2 = _mm256_fmadd_ps(dx, dx, base);
+        const __m256 e = _mm256_div_ps(_mm256_mul_ps(intensity, hs), _mm256_mul_ps(r2, _mm256_sqrt_ps(r2)));
+        float* out = row + k;
+        _mm256_maskstore_ps(out, valid, _mm256_add_ps(_mm256_maskload_ps(out, valid), e));
+    }
+}
+
+using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*);
+
+BlockKernel blockKernel(const Photometry& ph) {
+    if (ph.typeB) return &addBlocksAvx2<Fold::Full, true>;
+    switch (ph.fold) {
+        case Fold::Rotational: return &addBlocksAvx2<Fold::Rotational, false>;
+        case Fold::Quadrant: return &addBlocksAvx2<Fold::Quadrant, false>;
+        case Fold::Half0To180: return &addBlocksAvx2<Fold::Half0To180, false>;
+        case Fold::Half90To270: return &addBlocksAvx2<Fold::Half90To270, false>;
+        default: return &addBlocksAvx2<Fold::Full, false>;
+    }
+}
+
+bool processorHasAvx2() {
+    static const bool has = __builtin_cpu_supports("avx2") && __builtin_cpu_supports("fma");
+    return has;
+}
+#endif
+
+// The measured-angle path, for files whose angles share no usable common spacing.
+void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* row) {
+    const Photometry& ph = *light.photometry;
+    const float cutoff = ph.cutoffDeg;
+    for (int k = k0; k <= k1; ++k) {
+        const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
+        const float a = g.qa + dx * g.q[0];
+        const float b = g.sa + dx * g.s[0];
+        const float c = g.na + dx * g.n[0];
+        const float r2 = g.base + dx * dx;
+        float intensity;
+        if (!ph.typeB) {
             const float gamma = atan2Deg(std::sqrt(a * a + b * b), c);
             if (gamma > cutoff) continue;
             float cAngle = atan2Deg(b, a);
             if (cAngle < 0.f) cAngle += 360.f;
-            const float intensity = ph.intensityC(cAngle, gamma);
-            const float r2 = base + dx * dx;
-            row[k] += intensity * hs / (r2 * std::sqrt(r2));
-        }
-    } else {
-        for (int k = k0; k <= k1; ++k) {
-            const float dx = (grid.x0 + static_cast<float>(k) * grid.step) - light.x;
-            const float a = qa + dx * f.q[0];
-            const float b = sa + dx * f.s[0];
-            const float c = na + dx * f.n[0];
-            const float r2 = base + dx * dx;
+            intensity = ph.intensityC(cAngle, gamma);
+        } else {
             // Angle from the beam axis first: most samples of a narrow beam are dark.
             if (atan2Deg(std::sqrt(a * a + b * b), c) > cutoff) continue;
-            const float v = atan2Deg(b, c);
-            const float h = atan2Deg(-a, std::sqrt(b * b + c * c));
-            const float intensity = ph.intensityB(h, v);
-            row[k] += intensity * hs / (r2 * std::sqrt(r2));
+            intensity = ph.intensityB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
         }
+        row[k] += intensity * g.hs / (r2 * std::sqrt(r2));
     }
 }
 
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
-    std::atomic<int> nextRow{0};
-    std::atomic<int64_t> evaluations{0};
+}  // namespace
+
+void setVectorPath(bool enabled) { simdAllowed = enabled; }
+
+bool vectorPathActive() {
+#ifdef CALCMODULE_AVX2
+    return simdAllowed && processorHasAvx2();
+#else
+    return false;
+#endif
+}
+
+void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row) {
+    const Photometry& ph = *light.photometry;
+    const RowGeometry g(light, grid, j);
+    if (!ph.even.ok) {
+        addRowMeasured(light, g, k0, k1, row);
+        return;
+    }
+#ifdef CALCMODULE_AVX2
+    if (vectorPathActive()) {
+        blockKernel(ph)(ph, g, k0, k1, row);
+        return;
+    }
+#endif
+    for (int k = k0; k <= k1; ++k) row[k] += evenSample(ph, g, k);
+}
+
+void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn) {
+    std::atomic<std::size_t> next{0};
     auto work = [&]() {
-        int64_t count = 0;
         for (;;) {
-            int j = nextRow.fetch_add(1, std::memory_order_relaxed);
-            if (j >= grid.ny) break;
-            float* row = data + static_cast<std::size_t>(j) * grid.nx;
-            std::fill(row, row + grid.nx, 0.f);
-            for (const PreparedLight& l : lights) {
-                if (j < l.j0 || j > l.j1 || l.k1 < l.k0) continue;
-                addRow(l, grid, j, l.k0, l.k1, row);
-                count += l.k1 - l.k0 + 1;
+            std::size_t i = next.fetch_add(1, std::memory_order_relaxed);
+            if (i >= count) break;
+            try {
+                fn(i);
+            } catch (...) {
+                // fn reports its own failures; nothing may escape a worker thread
             }
         }
-        evaluations.fetch_add(count, std::memory_order_relaxed);
     };
     std::vector<std::thread> pool;
-    if (threads > 1) {
-        pool.reserve(static_cast<std::size_t>(threads) - 1);
-        for (int i = 1; i < threads; ++i) {
-            try {
-                pool.emplace_back(work);
-            } catch (...) {
-                break;  // fewer threads: the calling thread still finishes every row
-            }
+    const std::size_t extra = threads > 1 && count > 1 ? std::min<std::size_t>(static_cast<std::size_t>(threads), count) - 1 : 0;
+    if (extra > 0) {
+        try {
+            pool.reserve(extra);
+            for (std::size_t i = 0; i < extra; ++i) pool.emplace_back(work);
+        } catch (...) {
+            // fewer threads: the calling thread still takes every remaining index
         }
     }
     work();
     for (std::thread& t : pool) t.join();
+}
+
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
+    // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
+    // that the system delays holds up the end of the call by one small piece only. The
+    // per-sample arithmetic does not depend on the cut, so the result is the same for any
+    // thread count.
+    int perRow = 1;
+    if (threads > 1) {
+        const int wanted = threads * 32;
+        perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 64));
+    }
+    const int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    perRow = (grid.nx + width - 1) / width;
+    const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
+    std::atomic<int64_t> evaluations{0};
+    forEachIndex(static_cast<std::size_t>(pieces), threads, [&](std::size_t piece) {
+        const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
+        const int c0 = static_cast<int>(piece % static_cast<std::size_t>(perRow)) * width;
+        const int c1 = std::min(grid.nx - 1, c0 + width - 1);
+        float* row = data + static_cast<std::size_t>(j) * grid.nx;
+        std::fill(row + c0, row + c1 + 1, 0.f);
+        int64_t count = 0;
+        for (const PreparedLight& l : lights) {
+            if (j < l.j0 || j > l.j1) continue;
+            const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
+            if (a > b) continue;
+            addRow(l, grid, j, a, b, row);
+            count += b - a + 1;
+        }
+        evaluations.fetch_add(count, std::memory_order_relaxed);
+    });
     return evaluations.load();
 }
 

@@ -4,6 +4,7 @@
 
 #include <cmath>
 #include <cstdint>
+#include <functional>
 #include <string>
 #include <vector>
 
@@ -14,6 +15,7 @@ namespace calc {
 
 constexpr int64_t kMaxSamples = 100000000;
 constexpr float kMaxCoordinate = 1.0e6f;  // metres; farther luminaires are refused
+constexpr float kMinHeight = 1.0e-3f;     // metres; lower luminaires are refused (I / h^2 must stay finite)
 
 // atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
 inline float atan2Deg(float y, float x) {
@@ -69,6 +71,14 @@ void cullBox(PreparedLight& light, const Grid& grid);
 
 // Adds the illuminance of one luminaire to columns k0..k1 of row j.
 void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row);
+
+// The AVX2 path for files with an even table: on by default where the processor has it; tests
+// switch it off to compare it with the scalar path.
+void setVectorPath(bool enabled);
+bool vectorPathActive();
+
+// Runs fn(0) .. fn(count - 1) on up to `threads` threads (the calling thread among them).
+void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn);
 
 // Computes every row of `data` from `lights` on `threads` threads (data need not be zeroed).
 // Returns the number of luminaire-sample evaluations made.

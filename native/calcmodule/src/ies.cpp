@@ -4,9 +4,14 @@
 #include <cerrno>
 #include <charconv>
 #include <cmath>
+#include <cstdint>
 #include <cstdio>
 #include <cstring>
 #include <memory>
+
+#include <fcntl.h>
+#include <sys/stat.h>
+#include <unistd.h>
 
 namespace calc {
 namespace {
@@ -59,6 +64,9 @@ public:
         return p_ >= end_;
     }
 
+    // At most how many more numbers the text can hold (each takes a digit and a separator).
+    std::size_t capacity() const { return static_cast<std::size_t>(end_ - p_) / 2 + 1; }
+
     static std::string sanitize(const char* a, const char* b) {
         std::string s;
         for (; a < b; ++a) s += (*a >= 32 && *a < 127) ? *a : '?';
@@ -106,8 +114,79 @@ std::string trimUpper(const char* a, const char* b) {
 
 std::size_t parseNumber(const char* p, const char* end, double& value) {
     const char* start = p;
-    if (p < end && *p == '+') ++p;  // from_chars takes '-' but not '+'
-    if (p < end && *p == '+') return 0;
+    if (p < end && *p == '+') {  // from_chars takes '-' but not '+'
+        ++p;
+        if (p < end && (*p == '+' || *p == '-')) return 0;
+    }
+
+    // Fast path for the plain decimals photometric files hold: up to 19 significant digits,
+    // a decimal exponent within +-22 and a mantissa below 2^53 convert exactly (one correctly
+    // rounded multiply or divide). Everything else goes to std::from_chars.
+    {
+        const char* q = p;
+        bool negative = false;
+        if (q < end && *q == '-') {
+            negative = true;
+            ++q;
+        }
+        uint64_t mantissa = 0;
+        int digits = 0, exponent = 0;
+        bool any = false;
+        while (q < end && *q >= '0' && *q <= '9') {
+            any = true;
+            if (mantissa == 0 && *q == '0') {
+                ++q;
+                continue;
+            }
+            if (digits < 19) {
+                mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
+                ++digits;
+            } else {
+                ++exponent;
+            }
+            ++q;
+        }
+        if (q < end && *q == '.') {
+            ++q;
+            while (q < end && *q >= '0' && *q <= '9') {
+                any = true;
+                if (mantissa == 0 && *q == '0') {
+                    --exponent;
+                } else if (digits < 19) {
+                    mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
+                    ++digits;
+                    --exponent;
+                }
+                ++q;
+            }
+        }
+        if (any && q < end && (*q == 'e' || *q == 'E')) {
+            const char* e = q + 1;
+            bool negativeExponent = false;
+            if (e < end && (*e == '+' || *e == '-')) negativeExponent = *e++ == '-';
+            int written = 0;
+            bool expDigits = false;
+            while (e < end && *e >= '0' && *e <= '9') {
+                expDigits = true;
+                if (written < 10000) written = written * 10 + (*e - '0');
+                ++e;
+            }
+            if (expDigits) {
+                exponent += negativeExponent ? -written : written;
+                q = e;
+            }
+        }
+        const bool separatorFollows = q >= end || isSpace(*q) || *q == ',';
+        if (any && separatorFollows && mantissa < (uint64_t(1) << 53) && exponent >= -22 && exponent <= 22) {
+            static const double kPow10[] = {1e0,  1e1,  1e2,  1e3,  1e4,  1e5,  1e6,  1e7,  1e8,  1e9,  1e10, 1e11,
+                                            1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22};
+            double v = static_cast<double>(mantissa);
+            v = exponent >= 0 ? v * kPow10[exponent] : v / kPow10[-exponent];
+            value = negative ? -v : v;
+            return static_cast<std::size_t>(q - start);
+        }
+    }
+
     auto res = std::from_chars(p, end, value, std::chars_format::general);
     if (res.ec == std::errc::result_out_of_range) {
         // Denormal or overflowing literal: keep going with a clear value instead of failing.
@@ -193,8 +272,8 @@ bool parseIes(const char* text, std::size_t size, IesData& out, std::string& err
                 return false;
             }
         for (double f : out.tiltFactors)
-            if (f < 0) {
-                error = "negative tilt multiplying factor";
+            if (f < 0 || f > 1000) {
+                error = f < 0 ? "negative tilt multiplying factor" : "tilt multiplying factor above 1000";
                 return false;
             }
     }
@@ -232,6 +311,11 @@ bool parseIes(const char* text, std::size_t size, IesData& out, std::string& err
 
     if (!readList(cur, out.verticalAngles, out.verticalCount, "vertical angles", error)) return false;
     if (!readList(cur, out.horizontalAngles, out.horizontalCount, "horizontal angles", error)) return false;
+    if (cells > 65536 && cells > cur.capacity()) {
+        error = "file ends before candela values: " + std::to_string(cells) + " declared, room for at most " +
+                std::to_string(cur.capacity());
+        return false;
+    }
     out.candela.resize(cells);
     std::size_t negatives = 0;
     for (std::size_t i = 0; i < cells; ++i) {
@@ -262,24 +346,42 @@ bool readIesFile(const char* path, IesData& out, std::string& error, std::vector
         error = "IES path longer than " + std::to_string(kMaxPathBytes) + " bytes";
         return false;
     }
-    std::unique_ptr<FILE, int (*)(FILE*)> f(std::fopen(path, "rb"), &std::fclose);
-    if (!f) {
+    // Non-blocking open and a regular-file check: a path naming a pipe, a device or a folder is
+    // refused instead of blocking the call or reading without end.
+    const int fd = ::open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOCTTY);
+    if (fd < 0) {
         error = std::string("cannot open: ") + std::strerror(errno);
         return false;
     }
+    struct Closer {
+        int fd;
+        ~Closer() { ::close(fd); }
+    } closer{fd};
+    struct stat st {};
+    if (::fstat(fd, &st) != 0 || !S_ISREG(st.st_mode)) {
+        error = "not a regular file";
+        return false;
+    }
+    if (static_cast<unsigned long long>(st.st_size) > kMaxIesBytes) {
+        error = "file larger than " + std::to_string(kMaxIesBytes >> 20) + " MiB";
+        return false;
+    }
     std::string text;
+    text.reserve(static_cast<std::size_t>(st.st_size));
     char buf[65536];
-    std::size_t n = 0;
-    while ((n = std::fread(buf, 1, sizeof buf, f.get())) > 0) {
-        if (text.size() + n > kMaxIesBytes) {
+    for (;;) {
+        const ssize_t n = ::read(fd, buf, sizeof buf);
+        if (n < 0) {
+            if (errno == EINTR) continue;
+            error = std::string("read error: ") + std::strerror(errno);
+            return false;
+        }
+        if (n == 0) break;
+        if (text.size() + static_cast<std::size_t>(n) > kMaxIesBytes) {  // the file grew while read
             error = "file larger than " + std::to_string(kMaxIesBytes >> 20) + " MiB";
             return false;
         }
-        text.append(buf, n);
-    }
-    if (std::ferror(f.get())) {
-        error = "read error";
-        return false;
+        text.append(buf, static_cast<std::size_t>(n));
     }
     return parseIes(text.data(), text.size(), out, error, warnings);
 }

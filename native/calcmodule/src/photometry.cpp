@@ -4,12 +4,70 @@
 #include <algorithm>
 #include <cmath>
 #include <cstdio>
+#include <functional>
 
 namespace calc {
 namespace {
 
+// Far above any real luminaire (searchlights reach about 1e9 cd), low enough that sums of
+// intensities over distances stay finite in single precision.
+constexpr double kMaxCandela = 1e9;
 constexpr double kAngleTolerance = 1e-3;  // degrees; "0" written as 0.0001 still counts as 0
 bool near(double a, double b) { return std::fabs(a - b) <= kAngleTolerance; }
+
+// Limits of the even table: a finer common spacing or a larger table keeps the measured angles.
+constexpr int kMaxEvenAngles = 3601;
+constexpr std::size_t kMaxEvenCells = 1u << 20;
+
+// The largest spacing d with every measured angle on first + i*d (within a thousandth of d),
+// and the resulting angle count; false when there is none within the limits.
+bool commonSpacing(const std::vector<float>& a, double& d, int& count) {
+    if (a.size() < 2) {
+        d = 0;
+        count = 1;
+        return true;
+    }
+    const double range = static_cast<double>(a.back()) - a.front();
+    double gap = range;
+    for (std::size_t i = 0; i + 1 < a.size(); ++i) gap = std::min(gap, static_cast<double>(a[i + 1]) - a[i]);
+    std::vector<double> candidates;
+    for (int n = 1; n <= 10; ++n) candidates.push_back(gap / n);
+    for (double c : {5.0, 2.5, 2.0, 1.0, 0.5, 0.25, 0.2, 0.125, 0.1}) candidates.push_back(c);
+    std::sort(candidates.begin(), candidates.end(), std::greater<double>());
+    for (double c : candidates) {
+        if (c > gap * (1 + 1e-9) || c <= 0) continue;
+        double steps = range / c;
+        if (steps + 1 > kMaxEvenAngles || std::fabs(steps - std::round(steps)) > 1e-3) continue;
+        bool fits = true;
+        for (float x : a) {
+            double q = (static_cast<double>(x) - a.front()) / c;
+            if (std::fabs(q - std::round(q)) > 1e-3) {
+                fits = false;
+                break;
+            }
+        }
+        if (!fits) continue;
+        d = c;
+        count = static_cast<int>(std::round(steps)) + 1;
+        return true;
+    }
+    return false;
+}
+
+// Interval and weight of x on measured angles, in double precision; x within the range.
+void locateExact(const std::vector<float>& a, double x, std::size_t& i, double& t) {
+    if (a.size() < 2) {
+        i = 0;
+        t = 0;
+        return;
+    }
+    std::size_t k = static_cast<std::size_t>(std::upper_bound(a.begin(), a.end(), x,
+                                                              [](double v, float e) { return v < static_cast<double>(e); }) -
+                                             a.begin());
+    k = std::clamp<std::size_t>(k, 1, a.size() - 1);
+    i = k - 1;
+    t = std::clamp((x - a[i]) / (static_cast<double>(a[k]) - a[i]), 0.0, 1.0);
+}
 
 }  // namespace
 
@@ -118,7 +176,14 @@ bool Photometry::build(const IesData& ies, std::string& error) {
         int src = (closePlane && h == nh - 1) ? 0 : h;
         for (int v = 0; v < nv; ++v) {
             double value = ies.candela[static_cast<std::size_t>(src) * mv + v] * scale;
-            float f = static_cast<float>(std::min(value, 3.0e38));
+            if (!(value <= kMaxCandela)) {
+                char buf[120];
+                std::snprintf(buf, sizeof buf, "intensity of %g cd (table value x multiplier x ballast factor) is above %g cd",
+                              value, kMaxCandela);
+                error = buf;
+                return false;
+            }
+            float f = static_cast<float>(value);
             candela[static_cast<std::size_t>(h) * nv + v] = f;
             maxCandela = std::max(maxCandela, f);
         }
@@ -126,29 +191,72 @@ bool Photometry::build(const IesData& ies, std::string& error) {
 
     // Farthest angle from the photometric axis that can receive light: a nonzero value
     // spreads, through interpolation, up to the neighbouring measured angles.
-    double cutoff = 0;
+    // For type B the angle from the axis of direction (H, V) is acos(cos H cos V), so the
+    // smallest such product over the lit cells gives the cut-off with one acos.
+    double cutoff = 0, minProduct = 2;
+    std::vector<double> cosH, cosV;
+    if (typeB) {
+        const double r = M_PI / 180;
+        for (int h = 0; h < nh; ++h) cosH.push_back(std::cos(std::min(90.0, std::fabs(static_cast<double>(horizontal.angle[static_cast<std::size_t>(h)]))) * r));
+        for (int v = 0; v < nv; ++v) cosV.push_back(std::cos(std::min(90.0, std::fabs(static_cast<double>(vertical.angle[static_cast<std::size_t>(v)]))) * r));
+    }
     for (int h = 0; h < nh; ++h)
         for (int v = 0; v < nv; ++v) {
             if (cell(h, v) <= 0.f) continue;
-            double vn = vertical.angle[static_cast<std::size_t>(std::min(v + 1, nv - 1))];
-            double vp = vertical.angle[static_cast<std::size_t>(std::max(v - 1, 0))];
+            const int vn = std::min(v + 1, nv - 1), vp = std::max(v - 1, 0);
             if (!typeB) {
-                cutoff = std::max(cutoff, vn);
+                cutoff = std::max(cutoff, static_cast<double>(vertical.angle[static_cast<std::size_t>(vn)]));
             } else {
-                double hn = horizontal.angle[static_cast<std::size_t>(std::min(h + 1, nh - 1))];
-                double hp = horizontal.angle[static_cast<std::size_t>(std::max(h - 1, 0))];
-                double hm = std::min(90.0, std::max(std::fabs(hn), std::fabs(hp)));
-                double vm = std::min(90.0, std::max(std::fabs(vn), std::fabs(vp)));
-                const double r = M_PI / 180;
-                double c = std::cos(hm * r) * std::cos(vm * r);
-                cutoff = std::max(cutoff, std::acos(std::clamp(c, -1.0, 1.0)) / r);
+                const int hn = std::min(h + 1, nh - 1), hp = std::max(h - 1, 0);
+                const double ch = std::min(cosH[static_cast<std::size_t>(hn)], cosH[static_cast<std::size_t>(hp)]);
+                const double cv = std::min(cosV[static_cast<std::size_t>(vn)], cosV[static_cast<std::size_t>(vp)]);
+                minProduct = std::min(minProduct, ch * cv);
             }
         }
+    if (typeB && minProduct <= 1) cutoff = std::acos(std::clamp(minProduct, -1.0, 1.0)) * 180 / M_PI;
     cutoffDeg = static_cast<float>(std::min(cutoff, 180.0));
 
     tiltAngles = ies.tiltAngles;
     tiltFactors = ies.tiltFactors;
+    buildEvenTable();
     return true;
+}
+
+void Photometry::buildEvenTable() {
+    even = EvenTable();
+    double dv = 0, dh = 0;
+    int cv = 0, ch = 0;
+    const bool onePlane = !typeB && fold == Fold::Rotational;
+    if (!commonSpacing(vertical.angle, dv, cv)) return;
+    if (onePlane) ch = 1;
+    else if (!commonSpacing(horizontal.angle, dh, ch)) return;
+    if (cv < 2 || static_cast<std::size_t>(cv) * static_cast<std::size_t>(ch) > kMaxEvenCells) return;
+    even.v = EvenAxis{vertical.first, vertical.last, static_cast<float>(1 / dv), cv};
+    even.h = onePlane ? EvenAxis{0, 0, 0, 1} : EvenAxis{horizontal.first, horizontal.last, static_cast<float>(1 / dh), ch};
+    even.values.assign(static_cast<std::size_t>(cv) * ch, 0.f);
+    std::vector<std::size_t> vis(static_cast<std::size_t>(cv));
+    std::vector<double> vts(static_cast<std::size_t>(cv));
+    for (int v = 0; v < cv; ++v)
+        locateExact(vertical.angle, std::min<double>(vertical.first + v * dv, vertical.last), vis[static_cast<std::size_t>(v)],
+                    vts[static_cast<std::size_t>(v)]);
+    for (int h = 0; h < ch; ++h) {
+        std::size_t hi = 0;
+        double ht = 0;
+        if (ch > 1) locateExact(horizontal.angle, std::min<double>(horizontal.first + h * dh, horizontal.last), hi, ht);
+        const std::size_t h1 = std::min<std::size_t>(hi + 1, static_cast<std::size_t>(nh - 1));
+        const float* row0 = candela.data() + hi * static_cast<std::size_t>(nv);
+        const float* row1 = candela.data() + h1 * static_cast<std::size_t>(nv);
+        float* out = even.values.data() + static_cast<std::size_t>(h) * cv;
+        for (int v = 0; v < cv; ++v) {
+            const std::size_t vi = vis[static_cast<std::size_t>(v)];
+            const std::size_t v1 = std::min<std::size_t>(vi + 1, static_cast<std::size_t>(nv - 1));
+            const double vt = vts[static_cast<std::size_t>(v)];
+            double a = row0[vi] + (static_cast<double>(row0[v1]) - row0[vi]) * vt;
+            double b = row1[vi] + (static_cast<double>(row1[v1]) - row1[vi]) * vt;
+            out[v] = static_cast<float>(a + (b - a) * ht);
+        }
+    }
+    even.ok = true;
 }
 
 double Photometry::tiltFactor(double tiltDeg) const {

@@ -44,6 +44,71 @@ struct AngleAxis {
 
 enum class Fold { Rotational, Quadrant, Half0To180, Half90To270, Full };
 
+// An evenly spaced axis: angle i is first + i / scale.
+struct EvenAxis {
+    float first = 0, last = 0, scale = 0;
+    int count = 0;
+
+    // Index and weight of the interval holding x, for x already within [first, last].
+    inline void locate(float x, int& i, float& t) const {
+        float u = (x - first) * scale;
+        if (u < 0.f) u = 0.f;
+        i = static_cast<int>(u);
+        if (i > count - 2) i = count - 2;
+        t = u - static_cast<float>(i);
+        if (t > 1.f) t = 1.f;
+    }
+};
+
+// The candela table resampled on evenly spaced angles that include every measured angle. A
+// bilinear function stays bilinear on every sub-cell of its cell, so interpolating on this
+// table gives the same intensities as interpolating on the measured angles, while an angle is
+// located with one multiply and no search. Built when the measured angles share a common
+// spacing that keeps the table small; otherwise `ok` stays false.
+struct EvenTable {
+    bool ok = false;
+    EvenAxis v, h;              // h.count == 1 for a single measured plane
+    std::vector<float> values;  // values[h * v.count + v]
+
+    inline float at(float hAngle, float vAngle) const {
+        int vi = 0;
+        float vt = 0;
+        v.locate(vAngle, vi, vt);
+        const float* p0 = values.data() + vi;
+        if (h.count > 1) {
+            int hi = 0;
+            float ht = 0;
+            h.locate(hAngle, hi, ht);
+            p0 += static_cast<std::size_t>(hi) * v.count;
+            const float* p1 = p0 + v.count;
+            float a = p0[0] + (p0[1] - p0[0]) * vt;
+            float b = p1[0] + (p1[1] - p1[0]) * vt;
+            return a + (b - a) * ht;
+        }
+        return p0[0] + (p0[1] - p0[0]) * vt;
+    }
+};
+
+// Folds a type C horizontal angle in [0, 360] into the measured range of `fold`.
+inline float foldC(Fold fold, float c) {
+    switch (fold) {
+        case Fold::Quadrant:
+            if (c > 180.f) c -= 180.f;
+            if (c > 90.f) c = 180.f - c;
+            break;
+        case Fold::Half0To180:
+            if (c > 180.f) c = 360.f - c;
+            break;
+        case Fold::Half90To270:
+            if (c < 90.f) c = 180.f - c;
+            else if (c > 270.f) c = 540.f - c;
+            break;
+        default:
+            break;
+    }
+    return c;
+}
+
 struct Photometry {
     bool typeB = false;
     Fold fold = Fold::Full;      // type C: how the horizontal angle folds into the measured range
@@ -55,6 +120,7 @@ struct Photometry {
     float maxCandela = 0;
     float cutoffDeg = 180;       // no light farther than this from the photometric axis
     std::vector<double> tiltAngles, tiltFactors;
+    EvenTable even;
 
     // Prepares the look-up tables; false with a message for data it cannot use.
     bool build(const IesData& ies, std::string& error);
@@ -63,6 +129,9 @@ struct Photometry {
     double tiltFactor(double tiltDeg) const;
 
     std::string describe() const;
+
+    // Fills `even` when the measured angles allow it.
+    void buildEvenTable();
 
     inline float cell(int h, int v) const { return candela[static_cast<std::size_t>(h) * nv + v]; }
 
@@ -81,21 +150,7 @@ struct Photometry {
         float vt = 0;
         if (!vertical.locate(g, vi, vt)) return 0.f;
         if (fold == Fold::Rotational) return bilinear(0, 0.f, vi, vt);
-        switch (fold) {
-            case Fold::Quadrant:
-                if (c > 180.f) c -= 180.f;
-                if (c > 90.f) c = 180.f - c;
-                break;
-            case Fold::Half0To180:
-                if (c > 180.f) c = 360.f - c;
-                break;
-            case Fold::Half90To270:
-                if (c < 90.f) c = 180.f - c;
-                else if (c > 270.f) c = 540.f - c;
-                break;
-            default:
-                break;
-        }
+        c = foldC(fold, c);
         int hi = 0;
         float ht = 0;
         if (!horizontal.locate(c, hi, ht)) return 0.f;
@@ -103,6 +158,21 @@ struct Photometry {
     }
 
     // Type B: intensity at horizontal angle h and vertical angle v (degrees, -90..90).
+    // The same two look-ups on the even table (requires even.ok).
+    inline float evenC(float c, float g) const {
+        if (!(g >= even.v.first && g <= even.v.last)) return 0.f;
+        if (fold == Fold::Rotational) return even.at(0.f, g);
+        c = foldC(fold, c);
+        if (!(c >= even.h.first && c <= even.h.last)) return 0.f;
+        return even.at(c, g);
+    }
+    inline float evenB(float h, float v) const {
+        if (mirrorH && h < 0.f) h = -h;
+        if (mirrorV && v < 0.f) v = -v;
+        if (!(v >= even.v.first && v <= even.v.last) || !(h >= even.h.first && h <= even.h.last)) return 0.f;
+        return even.at(h, v);
+    }
+
     inline float intensityB(float h, float v) const {
         if (mirrorH && h < 0.f) h = -h;
         if (mirrorV && v < 0.f) v = -v;

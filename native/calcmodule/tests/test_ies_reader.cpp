@@ -1,6 +1,7 @@
 // The IES reader on its own: the layouts it must accept and the files it must refuse.
 #include <clocale>
 #include <cstring>
+#include <sys/stat.h>
 
 #include "fixtures.h"
 #include "ies.h"
@@ -107,6 +108,10 @@ TEST(tiltFileIsNamedInAWarning) {
 // Files the reader refuses, each with a message that names the problem.
 TEST(brokenFilesAreRefusedWithAReason) {
     std::string huge = std::string(kHeader2002) + "1 -1 1 100000 100000 1 2 0 0 0\n1 1 1\n";
+    std::string angles2000;
+    for (int i = 0; i < 2000; ++i) angles2000 += std::to_string(i * 0.09) + " ";
+    std::string angles40;
+    for (int i = 0; i < 40; ++i) angles40 += std::to_string(i * 2) + " ";
     struct Case {
         const char* name;
         std::string text;
@@ -121,10 +126,13 @@ TEST(brokenFilesAreRefusedWithAReason) {
         {"nan value", std::string(kHeader2002) + "1 -1 1 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\nnan 1\n", "not a finite number"},
         {"infinite multiplier", std::string(kHeader2002) + "1 -1 inf 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "not a finite number"},
         {"huge table", huge, "larger than allowed"},
+        {"table larger than the file", std::string(kHeader2002) + "1 -1 1 2 50000 1 2 0 0 0\n1 1 1\n0 90\n", "file ends before horizontal angles"},
+        {"candela table larger than the file", std::string(kHeader2002) + "1 -1 1 2000 40 1 2 0 0 0\n1 1 1\n" + angles2000 + angles40 + "1 2\n", "room for at most"},
         {"negative angle count", std::string(kHeader2002) + "1 -1 1 -5 1 1 2 0 0 0\n", "number of vertical angles"},
         {"fractional angle count", std::string(kHeader2002) + "1 -1 1 2.5 1 1 2 0 0 0\n", "not a whole number"},
         {"unknown photometric type", std::string(kHeader2002) + "1 -1 1 2 1 7 2 0 0 0\n", "photometric type"},
         {"negative multiplier", std::string(kHeader2002) + "1 -1 -2 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "negative candela multiplier"},
+        {"absurd tilt factor", "IESNA:LM-63-2002\nTILT=INCLUDE\n1 2 0 90 1 1e6\n", "above 1000"},
         {"tilt angles out of order", "IESNA:LM-63-2002\nTILT=INCLUDE\n1 3 0 60 30 1 1 1\n", "increasing"},
         {"binary garbage", std::string("TILT=NONE\n\x01\x02\xff\xfe", 14), "not a number"},
         {"overflowing number", std::string(kHeader2002) + "1 -1 1e999 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "not a finite number"},
@@ -151,7 +159,7 @@ TEST(unusableAnglesAreRefusedByThePhotometry) {
         {"one vertical angle", 1, {0}, {0}, "two vertical angles"},
         {"vertical angles backwards", 1, {0, 60, 30}, {0}, "strictly increasing"},
         {"duplicate horizontal angle", 1, {0, 90}, {0, 45, 45, 90}, "strictly increasing"},
-        {"horizontal 0..270", 1, {0, 90}, {0, 90, 180, 270}, "supported symmetry"},
+        {"horizontal 0..120", 1, {0, 90}, {0, 60, 120}, "supported symmetry"},
         {"horizontal 10..100", 1, {0, 90}, {10, 100}, "supported symmetry"},
         {"vertical above 180", 1, {0, 90, 200}, {0}, "0..180"},
         {"type B angle beyond 90", 2, {-90, 0, 120}, {-90, 90}, "-90..90"},
@@ -186,6 +194,9 @@ TEST(negativeCandelaAndTrailingTextAreWarnings) {
 }
 
 TEST(fileReadingRefusesBadPaths) {
+    // A pipe nobody writes to would block a reader that waits for data.
+    const std::string fifo = testing::tempDir() + "/pipe.ies";
+    CHECK(mkfifo(fifo.c_str(), 0600) == 0);
     struct Case {
         const char* name;
         std::string path;
@@ -193,7 +204,9 @@ TEST(fileReadingRefusesBadPaths) {
     } cases[] = {
         {"empty", "", "empty IES path"},
         {"missing", testing::tempDir() + "/does-not-exist.ies", "cannot open"},
-        {"folder", testing::tempDir(), "read error"},
+        {"folder", testing::tempDir(), "not a regular file"},
+        {"pipe", fifo, "not a regular file"},
+        {"device", "/dev/zero", "not a regular file"},
         {"overlong", std::string(5000, 'a'), "longer than"},
     };
     for (const Case& c : cases) {
@@ -220,5 +233,77 @@ TEST(angleAxisFindsTheMeasuredInterval) {
         float xf = static_cast<float>(x);
         CHECK_MSG(i >= 0 && i + 1 < static_cast<int>(angles.size()) && axis.angle[i] <= xf && xf <= axis.angle[i + 1],
                   "x=" + std::to_string(x) + " i=" + std::to_string(i));
+    }
+}
+
+// The number reader against the C library's strtod in the C locale, across the fast path's
+// limits (digit count, exponent range) and the forms it must refuse.
+TEST(numbersReadAsStrtodReadsThem) {
+    const char* accepted[] = {"0", "-0", "7", "+7", "0.5", ".5", "5.", "-12.25", "1e2", "1E+2", "2.5e-3", "-4.75E1",
+                              "0.000123", "000120.5000", "1234567.125", "9007199254740991", "9007199254740993",
+                              "123456789012345678901234", "0.1", "0.3", "2.2250738585072014e-308",
+                              "1e-30", "1e30", "123.456e-25", "3.14159265358979323846264338327950288"};
+    std::setlocale(LC_ALL, "C");
+    for (const char* text : accepted) {
+        const std::string s(text);
+        double got = 0;
+        std::size_t used = calc::parseNumber(s.data(), s.data() + s.size(), got);
+        double want = std::strtod(text, nullptr);
+        CHECK_MSG(used == s.size(), s + ": used " + std::to_string(used));
+        CHECK_MSG(got == want, s + ": got " + std::to_string(got));
+        // Followed by a separator the number ends there.
+        const std::string t = s + ",9";
+        CHECK_MSG(calc::parseNumber(t.data(), t.data() + t.size(), got) == s.size() && got == want, t);
+    }
+    const char* refused[] = {"", "-", "+", ".", "+-1", "e5", "1e", "1e+", "12abc", "1.2.3", "0x10", "--1", "1;"};
+    for (const char* text : refused) {
+        const std::string s(text);
+        double got = 0;
+        CHECK_MSG(calc::parseNumber(s.data(), s.data() + s.size(), got) == 0, std::string("accepted '") + text + "'");
+    }
+}
+
+// The evenly spaced table gives the intensities of the measured angles, for every symmetry and
+// both types; angles with no common spacing keep the measured table.
+TEST(evenTableGivesTheMeasuredIntensities) {
+    struct Case {
+        const char* name;
+        int type;
+        std::vector<double> v, h;
+        bool even;
+    } cases[] = {
+        {"one plane", 1, fixtures::range(0, 90, 5), {0}, true},
+        {"quadrant, uneven vertical", 1, {0, 2, 5, 10, 15, 22.5, 30, 45, 60, 67.5, 75, 80, 85, 87.5, 90}, fixtures::range(0, 90, 15), true},
+        {"half 0..180", 1, fixtures::range(0, 180, 2.5), fixtures::range(0, 180, 10), true},
+        {"half 90..270", 1, fixtures::range(0, 90, 3), fixtures::range(90, 270, 7.5), true},
+        {"full circle with a gap", 1, fixtures::range(0, 180, 5), fixtures::range(0, 345, 15), true},
+        {"type B", 2, fixtures::range(-90, 90, 2.5), fixtures::range(0, 90, 5), true},
+        {"no common spacing", 1, {0, 3.33, 7.77, 12.01, 30.5, 61.13, 90}, {0, 47.11, 90}, false},
+    };
+    for (const Case& c : cases) {
+        fixtures::Ies f;
+        f.type = c.type;
+        f.vertical = c.v;
+        f.horizontal = c.h;
+        f.value = [](double h, double v) { return 100 + 3 * std::fabs(v) + 0.7 * h + 20 * std::sin(h * v * 0.001); };
+        IesData d;
+        std::string error;
+        std::vector<std::string> warnings;
+        const std::string text = f.text();
+        CHECK_MSG(parse(text, d, error, warnings), error);
+        calc::Photometry p;
+        CHECK_MSG(p.build(d, error), error);
+        CHECK_MSG(p.even.ok == c.even, c.name);
+        if (!p.even.ok) continue;
+        double worst = 0;
+        for (double a = -90; a <= 360; a += 0.37)
+            for (double g = -90; g <= 180; g += 0.29) {
+                float measured = c.type == 2 ? p.intensityB(static_cast<float>(a), static_cast<float>(g))
+                                             : p.intensityC(static_cast<float>(std::fmod(a + 360, 360)), static_cast<float>(g));
+                float even = c.type == 2 ? p.evenB(static_cast<float>(a), static_cast<float>(g))
+                                         : p.evenC(static_cast<float>(std::fmod(a + 360, 360)), static_cast<float>(g));
+                worst = std::max(worst, std::fabs(static_cast<double>(measured) - even));
+            }
+        CHECK_MSG(worst < 2e-3, std::string(c.name) + ": differs by " + std::to_string(worst) + " cd");
     }
 }

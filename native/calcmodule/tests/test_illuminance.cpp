@@ -80,7 +80,8 @@ TEST(gridGeometryFollowsTheCallersSizing) {
 TEST(rotationalFileFollowsTheInverseSquareAndCosineLaws) {
     Ies f = rotational();
     std::string path = testing::writeFile("rot.ies", f.text());
-    Run r = fixtures::run(60, 60, 0.5f, {fixtures::light(path, 0, 0, 10)});
+    // The light ends at 80 degrees, 56.7 m from the foot: the corners of this area are dark.
+    Run r = fixtures::run(120, 120, 0.5f, {fixtures::light(path, 0, 0, 10)});
     CHECK(r.result.error == 0);
     const double h = 10;
     // Directly below: I(0) / h^2.
@@ -315,6 +316,10 @@ TEST(resultsMatchTheDoublePrecisionReference) {
          [](double h, double v) { return 4000 * std::cos(h * kRad * 0.9) * std::cos(v * kRad * 0.7) + 10 * v; }},
         {2, fixtures::range(-90, 90, 4), fixtures::range(-90, 90, 6),
          [](double h, double v) { return 2500 * std::exp(-(h - 10) * (h - 10) / 600 - v * v / 300); }},
+        // Angles with no common spacing: the measured-angle path.
+        {1, {0, 3.33, 7.77, 12.01, 19.9, 30.5, 41.41, 52.3, 61.13, 70.07, 79.99, 85.55, 90},
+         {0, 17.17, 44.44, 90, 133.3, 180, 222.22, 270, 301.01, 359.5},
+         [](double c, double g) { return (g < 89 ? 700 * std::cos(g * kRad * 0.95) : 0) * (1 + 0.5 * std::sin(c * kRad)); }},
     };
     std::vector<std::string> paths;
     std::vector<fixtures::Reference> refs;
@@ -334,27 +339,37 @@ TEST(resultsMatchTheDoublePrecisionReference) {
     std::vector<Light> lights;
     std::vector<int> which;
     for (int i = 0; i < 14; ++i) {
-        int fi = i % static_cast<int>(files.size());
+        int fi = i % static_cast<int>(std::size(files));
         float tilt = files[fi].type == 2 ? 20.f + 7 * i : static_cast<float>((i * 7) % 25 - 5);
         lights.push_back(fixtures::light(paths[fi], -30 + 4.5f * i, (i % 3 - 1) * 9.f, 6 + i % 5, -170 + 27.f * i, tilt,
                                          i % 4 == 3 ? 30.f : 0.f));
         which.push_back(fi);
     }
-    Run r = fixtures::run(80, 40, 0.4f, lights);
-    CHECK(r.result.error == 0);
-    double worstRel = 0, sumRef = 0, sumGot = 0;
-    for (int j = 0; j < r.result.ny; ++j)
-        for (int k = 0; k < r.result.nx; ++k) {
-            double e = 0;
-            for (std::size_t i = 0; i < lights.size(); ++i) e += fixtures::referenceE(refs[which[i]], lights[i], r.x(k), r.z(j));
-            double got = r.at(j, k);
-            sumRef += e;
-            sumGot += got;
-            double rel = std::fabs(got - e) / std::max(e, 1e-3 * r.result.maxIllum);
-            worstRel = std::max(worstRel, rel);
-        }
-    CHECK_MSG(worstRel < 1e-3, "worst relative difference " + std::to_string(worstRel));
-    CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
+    // The vector path where the processor has it, then the scalar path: both against the
+    // reference. The grid width is not a multiple of eight, so the vector path's last block
+    // of every row is a partial one.
+    for (bool vector : {true, false}) {
+        calc::setVectorPath(vector);
+        Run r = fixtures::run(80.3f, 40, 0.4f, lights);
+        CHECK(r.result.error == 0);
+        CHECK(r.result.nx % 8 != 0);
+        CHECK(r.guardIntact());
+        double worstRel = 0, sumRef = 0, sumGot = 0;
+        for (int j = 0; j < r.result.ny; ++j)
+            for (int k = 0; k < r.result.nx; ++k) {
+                double e = 0;
+                for (std::size_t i = 0; i < lights.size(); ++i) e += fixtures::referenceE(refs[which[i]], lights[i], r.x(k), r.z(j));
+                double got = r.at(j, k);
+                sumRef += e;
+                sumGot += got;
+                double rel = std::fabs(got - e) / std::max(e, 1e-3 * r.result.maxIllum);
+                worstRel = std::max(worstRel, rel);
+            }
+        CHECK_MSG(worstRel < 1e-3, std::string(vector ? "vector" : "scalar") + " path: worst relative difference " +
+                                       std::to_string(worstRel));
+        CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
+    }
+    calc::setVectorPath(true);
 }
 
 TEST(tiltDataScalesTheLight) {

@@ -4,7 +4,7 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Components;
 
-public class BaseCameraController : Component, IViewReset
+public class BaseCameraController : Component
 {
     public Camera? camera;
     public Vector3 defaultPosition;

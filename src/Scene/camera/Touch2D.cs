@@ -18,7 +18,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Routines;
 
-public class Touch2D : Zoomer, IAnimatedZoom
+public class Touch2D : Zoomer
 {
     public const float MIN_SIZE = 5f;
     public const int ANIMATION_STEPS = 20;

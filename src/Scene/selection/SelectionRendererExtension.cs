@@ -7,14 +7,10 @@ using Engine.Scene;
 
 public static class SelectionRendererExtension
 {
-    /// <summary>The overlay class each registered template carries, by template name.</summary>
-    public static readonly Dictionary<string, Type> templateTypes = new();
-
     public static void registerTemplate(World world, GameManager gm, string name, Type element, Func<GameObject> factory)
     {
         world.Templates.Register(name, factory);
-        templateTypes[name] = element;
-        if (!gm.selectionTemplates.Contains(name)) gm.selectionTemplates.Add(name);
+        if (!gm.selectionTemplates.Contains((name, element))) gm.selectionTemplates.Add((name, element));
     }
 
     /// <summary>A new element of class T under <paramref name="parent"/>, initialised with the pivots; null without a template.</summary>
@@ -22,21 +18,18 @@ public static class SelectionRendererExtension
     {
         var gm = GameManager.gameManager;
         if (gm == null) return null;
-        foreach (string name in gm.selectionTemplates)
+        string? name = gm.findSelectionTemplate(typeof(T));
+        if (name == null) return null;
+        GameObject? obj = parent.World.Templates.Instantiate(name, parent.Transform);
+        if (obj == null) return null;
+        T? element = obj.GetComponent<T>();
+        if (element == null)
         {
-            if (templateTypes.TryGetValue(name, out Type? type) && !typeof(T).IsAssignableFrom(type)) continue;
-            GameObject? obj = parent.World.Templates.Instantiate(name, parent.Transform);
-            if (obj == null) continue;
-            T? element = obj.GetComponent<T>();
-            if (element == null)
-            {
-                obj.DestroyImmediate();
-                continue;
-            }
-            element.init(pivots);
-            return element;
+            obj.DestroyImmediate();
+            return null;
         }
-        return null;
+        element.init(pivots);
+        return element;
     }
 
     static GameObject parentOf(SelectionRenderer renderer) => renderer.editor.GameObject;

@@ -4,8 +4,8 @@ using Engine.Scene;
 
 /// <summary>
 /// The assembled scene on the default 1280 x 800 screen (8 pixels per metre, origin at pixel
-/// 640, 400) with the real object templates, the plan camera's controllers, the editors, the
-/// select-mode controller and the overlay templates; driven by touches as a script drives them.
+/// 640, 400) as the assembler builds it (object templates, plan camera controllers, editors,
+/// select-mode controller, overlay templates); driven by touches as a script drives them.
 /// </summary>
 public sealed class EditingScene : IDisposable
 {
@@ -17,17 +17,7 @@ public sealed class EditingScene : IDisposable
         DetectTouchMovement.reset();
         TouchWrapper.overridePosition = null;
         Utils.setTouchWrapper(null);
-        f = new SceneFixture(new SceneAssemblerOptions
-        {
-            furnish = s =>
-            {
-                PlanCameraSetup.furnish(s);
-                SelectionSetup.furnish(s);
-                s.application.AddComponent<RoadOrderManager>();
-            },
-        }, start: false);
-        ObjectTemplates.register(f.world.Templates);
-        f.start();
+        f = new SceneFixture();
         f.step();
         f.take();
         f.host.clearLog();

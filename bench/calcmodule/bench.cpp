@@ -1,0 +1,263 @@
+// Throughput of calculateLight on two working areas, through the public entry point exactly as
+// the program calls it (files read and parsed inside every call, threads started and joined):
+//   (a) 1000 m x 40 m road with 60 poles in two staggered rows;
+//   (b) 100 m x 100 m square with 500 luminaires: street optics, post tops, type B floodlights.
+// Reports luminaire-sample evaluations per second on 1 thread, 8 threads and all hardware
+// threads (the module counts an evaluation for every luminaire-sample pair it visits after
+// culling by the luminaire's cut-off cone), the speed-up, the deviation of the result from the
+// tests' double-precision reference on a subsample, and the process's peak resident memory.
+// Options: --quick (shorter timing), --seconds S (time per measurement, default 1.5), --verbose
+// (every message of the module's log), --threads N,M,... (further thread counts to measure).
+#include <sys/resource.h>
+#include <unistd.h>
+
+#include <algorithm>
+#include <chrono>
+#include <cstdio>
+#include <cstdlib>
+#include <cstring>
+#include <filesystem>
+#include <fstream>
+#include <string>
+#include <thread>
+#include <vector>
+
+#include "fixtures.h"
+
+using fixtures::Ies;
+using fixtures::kRad;
+
+namespace {
+
+long long lastEvaluations = -1;
+int lastThreads = -1;
+bool verbose = false;
+
+// The module's summary line ends "...; N luminaire-sample evaluations on T threads in X ms".
+void sink(const char* message) {
+    if (verbose) std::printf("    module: %s\n", message);
+    const char* p = std::strstr(message, " luminaire-sample evaluations on ");
+    if (!p) return;
+    const char* q = p;
+    while (q > message && q[-1] >= '0' && q[-1] <= '9') --q;
+    lastEvaluations = std::atoll(q);
+    lastThreads = std::atoi(p + std::strlen(" luminaire-sample evaluations on "));
+}
+
+// Asymmetric street optics: a wide lobe along the road (C0/C180) and towards the street side
+// (C90), peak near 65 degrees, light up to 88 degrees (so no sample can be culled).
+double streetOptics(double c, double g) {
+    if (g >= 88) return 0;
+    double along = std::fabs(std::cos(c * kRad)), street = std::max(0.0, std::sin(c * kRad));
+    double peak = 58 + 10 * along;
+    double lobe = std::exp(-std::pow((g - peak) / 14, 2)) * (0.35 + 0.65 * std::max(along, street));
+    double house = std::sin(c * kRad) < 0 ? 0.55 : 1.0;
+    return (180 + 900 * lobe) * house * (1 - g / 100);
+}
+
+double postTop(double, double g) { return g < 95 ? 260 + 120 * std::sin(g * kRad) : 30; }
+
+double flood(double h, double v) {
+    double off2 = h * h + v * v;
+    return 24000 * std::exp(-off2 / 180);
+}
+
+struct File {
+    std::string path;
+    fixtures::Reference reference;
+};
+
+File makeFile(const std::string& dir, const std::string& name, Ies ies) {
+    File f;
+    f.path = dir + "/" + name;
+    std::ofstream(f.path, std::ios::binary) << ies.text();
+    f.reference = fixtures::Reference::fromIes(ies);
+    return f;
+}
+
+struct Layout {
+    const char* name;
+    float sizeX, sizeY, step;
+    std::vector<Light> lights;
+    std::vector<const File*> files;  // per light
+};
+
+double now() {
+    return std::chrono::duration<double>(std::chrono::steady_clock::now().time_since_epoch()).count();
+}
+
+struct Measure {
+    double seconds = 0;       // median time of one call
+    long long evaluations = 0;
+    int threads = 0;
+};
+
+Measure measure(const Layout& l, int threads, double budget, std::vector<float>& data, CalculationResult& result) {
+    setenv("CALCMODULE_THREADS", std::to_string(threads).c_str(), 1);
+    std::vector<double> times;
+    double start = now();
+    for (int i = 0; (now() - start < budget || i < 3) && i < 10000; ++i) {
+        std::fill(data.begin(), data.end(), 0.f);
+        result = CalculationResult{};
+        double t0 = now();
+        calculateLight(l.sizeX, l.sizeY, l.step, l.lights.data(), static_cast<int32_t>(l.lights.size()), data.data(), &result);
+        times.push_back(now() - t0);
+    }
+    std::sort(times.begin(), times.end());
+    Measure m;
+    m.seconds = times[times.size() / 2];
+    m.evaluations = lastEvaluations;
+    m.threads = lastThreads;
+    return m;
+}
+
+// Worst relative deviation from the double-precision reference over about `samples` samples.
+void compareWithReference(const Layout& l, const std::vector<float>& data, const CalculationResult& r, int samples,
+                          double& worst, double& total) {
+    const long long count = static_cast<long long>(r.nx) * r.ny;
+    const long long stride = std::max(1LL, count / samples) | 1;  // odd, so rows and columns both vary
+    double sumGot = 0, sumRef = 0;
+    worst = 0;
+    for (long long i = 0; i < count; i += stride) {
+        int j = static_cast<int>(i / r.nx), k = static_cast<int>(i % r.nx);
+        double x = r.zeroPointX + k * static_cast<double>(l.step), z = r.zeroPointY - j * static_cast<double>(l.step);
+        double e = 0;
+        for (std::size_t n = 0; n < l.lights.size(); ++n) e += fixtures::referenceE(l.files[n]->reference, l.lights[n], x, z);
+        double got = data[static_cast<std::size_t>(i)];
+        worst = std::max(worst, std::fabs(got - e) / std::max(e, 1e-3 * r.maxIllum));
+        sumGot += got;
+        sumRef += e;
+    }
+    total = sumRef > 0 ? std::fabs(sumGot - sumRef) / sumRef : 0;
+}
+
+}  // namespace
+
+int main(int argc, char** argv) {
+    double budget = 1.5;
+    std::vector<int> extraThreads;
+    for (int i = 1; i < argc; ++i) {
+        if (!std::strcmp(argv[i], "--quick")) budget = 0.3;
+        else if (!std::strcmp(argv[i], "--verbose")) verbose = true;
+        else if (!std::strcmp(argv[i], "--threads") && i + 1 < argc) {
+            for (const char* p = argv[++i]; *p;) {
+                char* end = nullptr;
+                long n = std::strtol(p, &end, 10);
+                if (end == p || n < 1 || n > 256) break;
+                extraThreads.push_back(static_cast<int>(n));
+                p = *end == ',' ? end + 1 : end;
+            }
+        }
+        else if (!std::strcmp(argv[i], "--seconds") && i + 1 < argc) budget = std::atof(argv[++i]);
+        else {
+            std::fprintf(stderr, "usage: %s [--quick] [--verbose] [--seconds S] [--threads N,M,...]\n", argv[0]);
+            return 2;
+        }
+    }
+    char pattern[] = "/tmp/calcmodule-bench-XXXXXX";
+    if (!mkdtemp(pattern)) {
+        std::perror("mkdtemp");
+        return 1;
+    }
+    const std::string dir = pattern;
+
+    Ies street;
+    street.vertical = fixtures::range(0, 180, 2.5);
+    street.horizontal = fixtures::range(0, 355, 5);
+    street.value = streetOptics;
+    Ies streetWide = street;
+    streetWide.horizontal = fixtures::range(0, 180, 5);  // the same optics stored as a half
+    streetWide.value = [](double c, double g) { return streetOptics(c, g) * 1.3; };
+    Ies post;
+    post.vertical = fixtures::range(0, 180, 5);
+    post.horizontal = {0};
+    post.value = postTop;
+    Ies floodB;
+    floodB.type = 2;
+    floodB.vertical = fixtures::range(-90, 90, 2.5);
+    floodB.horizontal = fixtures::range(-90, 90, 2.5);
+    floodB.value = flood;
+    const File fStreet = makeFile(dir, "street.ies", street), fWide = makeFile(dir, "street-half.ies", streetWide),
+               fPost = makeFile(dir, "post-top.ies", post), fFlood = makeFile(dir, "flood-b.ies", floodB);
+
+    std::vector<Layout> layouts;
+    {
+        // Step as the program chooses it: a hundredth of the shorter side, at least 0.1 m.
+        Layout a{"(a) 1000 m x 40 m, 60 poles", 1000, 40, 0.4f, {}, {}};
+        for (int i = 0; i < 60; ++i) {
+            bool north = i % 2 == 0;
+            float x = -490 + (1000.f / 60) * i;
+            const File* f = i % 4 < 2 ? &fStreet : &fWide;
+            a.lights.push_back(fixtures::light(f->path, x, north ? 11.f : -11.f, 10, north ? -90.f : 90.f, 5));
+            a.files.push_back(f);
+        }
+        layouts.push_back(a);
+        Layout b{"(b) 100 m x 100 m, 500 luminaires", 100, 100, 1.0f, {}, {}};
+        unsigned seed = 12345;
+        auto rnd = [&seed]() {
+            seed = seed * 1664525u + 1013904223u;
+            return static_cast<float>(seed >> 8) / 16777216.f;
+        };
+        for (int i = 0; i < 500; ++i) {
+            float x = -47.5f + 5 * (i % 20), z = -48 + 4 * (i / 20);
+            float kind = rnd();
+            if (kind < 0.6f) {
+                const File* f = rnd() < 0.5f ? &fStreet : &fWide;
+                b.lights.push_back(fixtures::light(f->path, x, z, 8 + 4 * rnd(), -180 + 360 * rnd(), 10 * rnd()));
+                b.files.push_back(f);
+            } else if (kind < 0.9f) {
+                b.lights.push_back(fixtures::light(fPost.path, x, z, 4 + rnd()));
+                b.files.push_back(&fPost);
+            } else {
+                b.lights.push_back(fixtures::light(fFlood.path, x, z, 12, -180 + 360 * rnd(), 30 + 30 * rnd()));
+                b.files.push_back(&fFlood);
+            }
+        }
+        layouts.push_back(b);
+    }
+
+    SetDebugFunction(&sink);
+    const int hardware = static_cast<int>(std::max(1u, std::thread::hardware_concurrency()));
+    std::vector<int> threadCounts = {1, 8};
+    if (hardware != 8 && hardware != 1) threadCounts.push_back(hardware);
+    for (int t : extraThreads)
+        if (std::find(threadCounts.begin(), threadCounts.end(), t) == threadCounts.end()) threadCounts.push_back(t);
+    std::printf("calcmodule benchmark: %d hardware threads, %.1f s per measurement, median time per call\n", hardware,
+                budget);
+    bool met = true;
+    for (const Layout& l : layouts) {
+        const int nxe = 2 * static_cast<int>(std::ceil(l.sizeX / (2 * l.step) + 0.5f)) + 1;
+        const int nye = 2 * static_cast<int>(std::ceil(l.sizeY / (2 * l.step) + 0.5f)) + 1;
+        std::vector<float> data(static_cast<std::size_t>(nxe + 2) * (nye + 2));
+        CalculationResult result{};
+        std::printf("\n%s: grid %d x %d = %d samples, %zu luminaires, %lld luminaire-sample pairs\n", l.name, nxe, nye,
+                    nxe * nye, l.lights.size(), static_cast<long long>(nxe) * nye * static_cast<long long>(l.lights.size()));
+        std::printf("  %-8s %12s %16s %18s %9s\n", "threads", "ms/call", "evaluations", "evaluations/s", "speed-up");
+        double single = 0, eight = 0;
+        for (int t : threadCounts) {
+            Measure m = measure(l, t, budget, data, result);
+            double rate = m.evaluations / m.seconds;
+            if (t == 1) single = rate;
+            if (t == 8) eight = rate;
+            std::printf("  %-8d %12.2f %16lld %18.3e %8.2fx\n", m.threads, m.seconds * 1e3, m.evaluations, rate,
+                        single > 0 ? rate / single : 1.0);
+        }
+        double worst = 0, total = 0;
+        compareWithReference(l, data, result, 3000, worst, total);
+        std::printf("  average %.3f lux, max %.3f lux; against the double-precision reference: worst sample %.4f %%, "
+                    "sum %.5f %%\n",
+                    static_cast<double>(result.averageIllum), static_cast<double>(result.maxIllum), worst * 100,
+                    total * 100);
+        bool ok = eight >= 3e8 && eight / single >= 6 && worst <= 1e-3;
+        std::printf("  8 threads: %.3e evaluations/s (target 3e8), speed-up %.2f (target 6), deviation within 0.1 %%: %s\n",
+                    eight, eight / single, worst <= 1e-3 ? "yes" : "no");
+        met = met && ok;
+    }
+    struct rusage usage {};
+    getrusage(RUSAGE_SELF, &usage);
+    std::printf("\npeak resident memory: %.1f MiB\n", usage.ru_maxrss / 1024.0);
+    std::printf("targets %s\n", met ? "met" : "NOT met");
+    std::error_code ec;
+    std::filesystem::remove_all(dir, ec);
+    return 0;
+}

@@ -24,11 +24,21 @@ public abstract class SelectionEditor : Component, IStateListener
 
     protected GameManager gm => GameManager.gameManager;
 
-    protected override void Awake()
+    bool subscribed;
+
+    protected override void Awake() => subscribe();
+
+    // Editors are made with the scene, before the root has started: when the root is not there
+    // yet at the first wake-up, the start step subscribes instead.
+    void subscribe()
     {
+        if (subscribed || GameManager.gameManager == null) return;
+        subscribed = true;
         OperationManager.instance.undoRedoEvent.Subscribe(_ => onUndoRedo()).AddTo(this);
-        GameManager.gameManager?.cameraZoomed.Subscribe(_ => onZoom()).AddTo(this);
+        GameManager.gameManager.cameraZoomed.Subscribe(_ => onZoom()).AddTo(this);
     }
+
+    protected override void Start() => subscribe();
 
     void onUndoRedo()
     {

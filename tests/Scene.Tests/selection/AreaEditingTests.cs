@@ -221,4 +221,19 @@ public class AreaEditingTests
         Assert.Contains(events, e => e.Contains("edit_square_object") && e.Contains("cross_4"));
         Assert.Equal(10f, lastParameter(events, "square_width"), 3);
     }
+
+    [Theory]
+    [InlineData("ellipse", "ellipse_width", "17")]
+    [InlineData("ellipse", "ELLIPSE_ANGLE", "0")]
+    [InlineData("ellipse", "road_mark_type", "Strip")]
+    [InlineData("arc", "road_width", "7.5")]
+    public void Ring_roads_and_arcs_answer_their_local_parameters(string kind, string name, string value)
+    {
+        using var s = kind == "arc" ? arc() : placed(kind, Vector3.Zero);
+        s.take();
+        s.command("{\"name\":\"get_parameter\",\"value\":\"" + name + "\"}");
+        string answer = Assert.Single(s.take(), e => e.Contains("\"pname\":\"" + name + "\""));
+        Assert.Contains("\"value\":\"" + value + "\"", answer);
+        Assert.True(s.logged("Send local object parameter"));
+    }
 }

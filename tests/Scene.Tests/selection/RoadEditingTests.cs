@@ -73,7 +73,9 @@ public class RoadEditingTests
     public void Dragging_the_end_lengthens_the_road_and_the_knob_stays_50_pixels_beyond_at_any_zoom()
     {
         using var s = addedRoad();
+        Vector3 cameraBefore = s.f.scene.planCamera.Transform.Position;
         s.drag(screen(handle(s, Pivot.END)), screen(new Vector3(12, 0, 0)), steps: 4);
+        Assert.Equal(cameraBefore, s.f.scene.planCamera.Transform.Position);   // a handle drag never pans
         Assert.Equal(22f, placeholder(s).length, 2);
         Assert.Equal(new Vector3(12 + 50 / 8f, 0, 0), handle(s, Pivot.ROTATION), near);
 

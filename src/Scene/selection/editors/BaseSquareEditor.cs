@@ -10,6 +10,7 @@ public abstract class BaseSquareEditor : SelectionEditor
 
     protected override void Start()
     {
+        base.Start();
         follow(getWidthParameter(), () => setWidth(getWidthParameter().getFloat()));
         follow(getLengthParameter(), () => setLength(getLengthParameter().getFloat()));
         follow(getAngleParameter(), () => setAngle(getAngleParameter().getFloat()));

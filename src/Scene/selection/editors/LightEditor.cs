@@ -14,6 +14,7 @@ public class LightEditor : SelectionEditor
 
     protected override void Start()
     {
+        base.Start();
         follow(Parameter.LIGHT_OVERHANG, l => l.overhang = Parameter.LIGHT_OVERHANG.getFloat());
         follow(Parameter.LIGHT_TILT, l => l.tilt = Parameter.LIGHT_TILT.getFloat());
         follow(Parameter.LIGHT_HEIGHT, l => l.height = Parameter.LIGHT_HEIGHT.getFloat());

@@ -12,6 +12,7 @@ public class LineRoadEditor : SelectionEditor
 
     protected override void Start()
     {
+        base.Start();
         Parameter.ROAD_WIDTH.subscribe(() => { if (GameObject.ActiveInHierarchy) setWidth(Parameter.ROAD_WIDTH.getFloat()); }).AddTo(this);
         Parameter.ROAD_MARK_TYPE.subscribe(() => { if (GameObject.ActiveInHierarchy) setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()); }).AddTo(this);
     }

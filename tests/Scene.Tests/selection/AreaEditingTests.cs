@@ -236,4 +236,17 @@ public class AreaEditingTests
         Assert.Contains("\"value\":\"" + value + "\"", answer);
         Assert.True(s.logged("Send local object parameter"));
     }
+
+    [Fact]
+    public void The_decoration_knob_turns_it_about_its_centre_and_the_label_shows_the_angle_only()
+    {
+        using var s = placed("house_1", Vector3.Zero);
+        var house = controller<SolidObjectController>(s);
+        Vector3 knob = handle(s, "ROTATION");
+        s.drag(screen(knob), screen(new Vector3(0, 0, knob.X)), steps: 1);
+        Assert.Equal(90f, Utils.getAngle(house.direction), 1);
+        Assert.Equal(Vector3.Zero, house.center, near);
+        Assert.Equal(new Vector3(0, 0, knob.X), handle(s, "ROTATION"), near);
+        Assert.Equal("90.0°", RotationPointRenderer.labelText(s.editor!.renderer!.pivots.getPivot(Pivot.TEXT_INFO)));
+    }
 }

@@ -138,4 +138,22 @@ public class LightEditingTests
         Assert.Equal(12f, scene.height);
         Assert.Equal(2, s.history.getUndoStackSize());
     }
+
+    [Fact]
+    public void Opening_an_existing_luminaire_reports_it_and_makes_its_identifier_current()
+    {
+        var (s, _) = place();
+        using var _s = s;
+        s.command("finish_operation");
+        s.command("{\"name\":\"set_light_data\",\"lightType\":\"other\",\"id\":\"Y\"}");
+        s.take();
+        s.command("edit_light");
+        s.longTouch(new(640, 400));
+        Assert.Equal(s.objects(s.gm.LIGHT_ROOT).Single(), s.editor!.source);
+        var events = s.take();
+        Assert.Contains(events, e => e.Contains("ios_edit_light") && e.Contains("\"id\":\"X\"") && e.Contains("\"light_type\":\"T\""));
+        Assert.Equal("X", Parameter.CURRENT_LIGHT_ID.getString());
+        Assert.Equal("T", Parameter.LIGHT_TYPE.getString());
+        Assert.Equal("X", ((LightingPoleController)s.editor.getPlaceholderController()!).light.id);
+    }
 }

@@ -51,3 +51,17 @@ public static partial class Utils
         if (EventManager.current is { IsDestroyed: false } manager) manager.touchProcessed = true;
     }
 }
+
+public static partial class Utils
+{
+    /// <summary>
+    /// False for a value that is not a number or infinite: the editors ignore such a parameter
+    /// change, so a placeholder (and what is saved from it) never takes it on.
+    /// </summary>
+    public static bool usable(float v)
+    {
+        if (float.IsFinite(v)) return true;
+        Engine.Logging.Log.Warning("Ignored a value that is not a finite number: " + v);
+        return false;
+    }
+}

@@ -249,4 +249,54 @@ public class AreaEditingTests
         Assert.Equal(new Vector3(0, 0, knob.X), handle(s, "ROTATION"), near);
         Assert.Equal("90.0°", RotationPointRenderer.labelText(s.editor!.renderer!.pivots.getPivot(Pivot.TEXT_INFO)));
     }
+
+    [Theory]
+    [InlineData("cross_4", "SQUARE_WIDTH")]
+    [InlineData("ellipse", "ELLIPSE_WIDTH")]
+    [InlineData("LIGHT", "LIGHT_HEIGHT")]
+    [InlineData("line_road", "ROAD_WIDTH")]
+    public void A_parameter_that_is_not_a_number_leaves_the_placeholder_as_it_was(string kind, string parameter)
+    {
+        using var s = kind == "line_road" ? new EditingScene() : placed(kind.ToLowerInvariant(), Vector3.Zero);
+        if (kind == "line_road")
+        {
+            s.command("add_line_road");
+            s.longTouch(new(560, 400));
+            s.tap(new(720, 400));
+        }
+        var controller = s.editor!.getPlaceholderController()!;
+        float before = size(controller);
+        Enum.Parse<Parameter>(parameter).set(float.NaN, true, false);
+        Assert.Equal(before, size(controller));
+        s.command("finish_operation");
+        Assert.True(float.IsFinite(size(s.objects(kind switch
+        {
+            "cross_4" => s.gm.SQUARE_ROOT, "ellipse" => s.gm.ELLIPSE_ROOT, "LIGHT" => s.gm.LIGHT_ROOT, _ => s.gm.ROAD_ROOT,
+        }).Single().GetComponent<IObjectController>()!)));
+    }
+
+    static float size(IObjectController c) => c switch
+    {
+        LineRoadController r => r.width,
+        LightingPoleController l => l.height,
+        BaseSquareController q => q.width,
+        _ => float.NaN,
+    };
+
+    [Fact]
+    public void A_corner_drag_of_a_square_given_zero_width_keeps_finite_sizes()
+    {
+        using var s = placed("cross_4", Vector3.Zero);
+        var square = controller<SquareController>(s);
+        s.command("{\"name\":\"square_width\",\"value\":0}");
+        Assert.Equal(0f, square.width);   // set as given; the handles clamp
+        // The corner and the side middle now coincide: move the corner handle itself, as a drag step would.
+        var renderer = s.editor!.renderer!;
+        POI corner = renderer.poiController.getPoi("RT")!;
+        corner.setTouchPos(corner.position + new Vector3(3, 0, 0) - corner.deltaTouchDistance);
+        renderer.onPointChanged(corner);
+        Assert.True(float.IsFinite(square.width) && float.IsFinite(square.length));
+        Assert.True(Utils.isFinite(square.center));
+        Assert.InRange(square.length, 1f, 100f);
+    }
 }

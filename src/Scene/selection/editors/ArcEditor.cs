@@ -23,7 +23,7 @@ public class ArcEditor : SelectionEditor
 
     public void setRoadWidth(float w)
     {
-        if (arc == null || arc.centerRadius == 0f) return;
+        if (arc == null || arc.centerRadius == 0f || !Utils.usable(w)) return;
         arc.roadWidth = MathF.Min(w, (arc.centerRadius - ArcController.MIN_INTERNAL_RADIUS) * 2f);
         renderer?.update();
     }

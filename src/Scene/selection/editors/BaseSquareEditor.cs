@@ -22,14 +22,14 @@ public abstract class BaseSquareEditor : SelectionEditor
 
     public virtual void setWidth(float v)
     {
-        if (square == null) return;
+        if (square == null || !Utils.usable(v)) return;
         square.width = v;
         renderer?.update();
     }
 
     public virtual void setLength(float v)
     {
-        if (square == null) return;
+        if (square == null || !Utils.usable(v)) return;
         square.length = v;
         renderer?.update();
     }
@@ -48,7 +48,7 @@ public abstract class BaseSquareEditor : SelectionEditor
 
     public void setAngle(float a)
     {
-        if (square == null) return;
+        if (square == null || !Utils.usable(a)) return;
         square.direction = Utils.fromAngle(a);
         renderer?.update();
     }

@@ -120,7 +120,9 @@ public abstract class BaseSquareRenderer : SelectionRenderer
             }
             case RT or RB or LB or LT:
             {
-                float k = l != 0f ? w / l : 1f, w0 = w, l0 = l;
+                // A proportion that is not a positive number (an area given a zero size) counts as square.
+                float k = w / l, w0 = w, l0 = l;
+                if (!(k > 0f) || !float.IsFinite(k)) k = 1f;
                 if (MathF.Abs(a) > MathF.Abs(b))
                 {
                     l += u * a;

@@ -20,7 +20,7 @@ public class EllipseEditor : BaseSquareEditor
 
     public override void setWidth(float v)
     {
-        if (square == null) return;
+        if (square == null || !Utils.usable(v)) return;
         square.width = v;
         square.length = v;
         renderer?.update();
@@ -30,7 +30,7 @@ public class EllipseEditor : BaseSquareEditor
 
     public void setRoadWidth(float v)
     {
-        if (ellipse == null) return;
+        if (ellipse == null || !Utils.usable(v)) return;
         ellipse.setRoadWidth(v);
         renderer?.update();
     }

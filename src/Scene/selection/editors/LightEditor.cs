@@ -40,6 +40,7 @@ public class LightEditor : SelectionEditor
         parameter.subscribe(() =>
         {
             if (!GameObject.ActiveInHierarchy || light is not { } l) return;
+            if (parameter.get() is float f && !Utils.usable(f)) return;
             write(l);
             if (rebuild) updateController();
             gm.objectChanged.OnNext(type);

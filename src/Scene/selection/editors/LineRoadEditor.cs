@@ -19,7 +19,7 @@ public class LineRoadEditor : SelectionEditor
 
     public void setWidth(float v)
     {
-        if (road == null) return;
+        if (road == null || !Utils.usable(v)) return;
         road.width = v;
         road.updateRoad();
         renderer?.update();

@@ -3,6 +3,8 @@
 
 #include <algorithm>
 #include <atomic>
+#include <condition_variable>
+#include <mutex>
 #include <cstdlib>
 #include <functional>
 #include <thread>
@@ -346,9 +348,82 @@ void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1,
     for (int k = k0; k <= k1; ++k) row[k] += evenSample(ph, g, k);
 }
 
+namespace {
+
+// Worker threads started on first use and parked between calls: starting and joining threads
+// for every call costs a good part of a millisecond, which is much of a small calculation.
+// The pool is never destroyed (its threads end with the process), and a call that finds it
+// busy runs on its own thread alone.
+class WorkerPool {
+public:
+    static WorkerPool& get() {
+        static WorkerPool* pool = new WorkerPool();  // intentionally never deleted
+        return *pool;
+    }
+
+    void run(int participants, const std::function<void()>& work) {
+        std::unique_lock<std::mutex> gate(callGate_, std::try_to_lock);
+        if (!gate.owns_lock() || participants <= 1) {
+            work();
+            return;
+        }
+        std::unique_lock<std::mutex> lock(mutex_);
+        const int wantedHelpers = std::min(participants - 1, kMaxWorkers);
+        while (static_cast<int>(workers_.size()) < wantedHelpers) {
+            try {
+                const int id = static_cast<int>(workers_.size());
+                workers_.emplace_back([this, id, seen = generation_]() { loop(id, seen); });
+                workers_.back().detach();
+            } catch (...) {
+                break;  // fewer helpers; the calling thread still does all remaining work
+            }
+        }
+        helpers_ = std::min(wantedHelpers, static_cast<int>(workers_.size()));
+        active_ = helpers_;
+        job_ = &work;
+        ++generation_;
+        lock.unlock();
+        wake_.notify_all();
+        work();
+        lock.lock();
+        done_.wait(lock, [this]() { return active_ == 0; });
+        job_ = nullptr;
+    }
+
+private:
+    static constexpr int kMaxWorkers = 255;
+
+    void loop(int id, uint64_t seen) {
+        std::unique_lock<std::mutex> lock(mutex_);
+        for (;;) {
+            wake_.wait(lock, [&]() { return generation_ != seen; });
+            seen = generation_;
+            if (id >= helpers_) continue;
+            const std::function<void()>* job = job_;
+            lock.unlock();
+            try {
+                (*job)();
+            } catch (...) {
+                // the job reports its own failures; nothing may end a worker
+            }
+            lock.lock();
+            if (--active_ == 0) done_.notify_one();
+        }
+    }
+
+    std::mutex callGate_, mutex_;
+    std::condition_variable wake_, done_;
+    std::vector<std::thread> workers_;  // detached; kept for the count
+    uint64_t generation_ = 0;
+    int helpers_ = 0, active_ = 0;
+    const std::function<void()>* job_ = nullptr;
+};
+
+}  // namespace
+
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn) {
     std::atomic<std::size_t> next{0};
-    auto work = [&]() {
+    const std::function<void()> work = [&]() {
         for (;;) {
             std::size_t i = next.fetch_add(1, std::memory_order_relaxed);
             if (i >= count) break;
@@ -359,18 +434,8 @@ void forEachIndex(std::size_t count, int threads, const std::function<void(std::
             }
         }
     };
-    std::vector<std::thread> pool;
-    const std::size_t extra = threads > 1 && count > 1 ? std::min<std::size_t>(static_cast<std::size_t>(threads), count) - 1 : 0;
-    if (extra > 0) {
-        try {
-            pool.reserve(extra);
-            for (std::size_t i = 0; i < extra; ++i) pool.emplace_back(work);
-        } catch (...) {
-            // fewer threads: the calling thread still takes every remaining index
-        }
-    }
-    work();
-    for (std::thread& t : pool) t.join();
+    const int participants = static_cast<int>(std::min<std::size_t>(static_cast<std::size_t>(std::max(threads, 1)), count));
+    WorkerPool::get().run(participants, work);
 }
 
 int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {

@@ -1,56 +1,85 @@
 // Save and load figures of a large project: 1000 luminaires (four kinds from the default
 // catalog), 300 straight roads, 100 squares, 100 ellipses, 100 arcs and 200 decorations.
 //
-// Measured, each as the median of several runs after one warm-up:
-// - save: collecting the records, cutting the sub-catalog, packing its files, writing the file
-//   beside the old one and renaming it;
-// - read: the worker-thread part of a load (file read and version check);
-// - rebuild: the main-thread part of a load (catalog reload, attached files, merge, parameters,
-//   handing the records to the scene).
-// The scene here holds records, not live scene objects, so building meshes and colliders is
-// not part of these figures.
+// Two scenes are measured, each figure the median of several runs after one warm-up:
+// - records: the loader over a scene of plain records (the file, catalog and parameter work
+//   alone);
+// - live: the assembled headless scene with the real object templates and controllers, so the
+//   rebuild includes every object's geometry, colliders and the stacking order.
+// Figures: save (collect, sub-catalog, packed files, write beside and rename); the load's
+// worker part (read and version check); its main-thread part (catalog reload, attached files,
+// merge, empty project, parameters, objects, stacking order).
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Logging;
+using Engine.Scene;
 
 Log.Enabled = false;
 string work = Path.Combine(Path.GetTempPath(), "rl-bench-" + Guid.NewGuid().ToString("N")) + "/";
+AppPaths.dataPath = work + "data";
 AppPaths.temporaryCachePath = work + "cache";
-string catalogFolder = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights") + "/";
-var scene = new BenchScene(catalogFolder, BenchScene.large());
-string path = work + "large.xml";
-const int RUNS = 7;
+AppPaths.assetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+DB.ensureDefaultCatalog();
+const int RUNS = 5;
 
 try
 {
-    double save = median(() => new SceneLoader(scene).save(path));
-    long bytes = new FileInfo(path).Length;
-    SceneDTO? read = null;
-    double load = median(() => read = new SceneLoader(scene).loadSceneAndCatalog(path));
-    double rebuild = median(() => new SceneLoader(scene).loadObjects(read!));
+    var records = new BenchScene(DB.LIGHTS_FOLDER, BenchScene.large());
+    string recordsFile = work + "records.xml";
+    measure("records", records, recordsFile, () => { });
 
-    Console.WriteLine($"project: {scene.objects.lights.Count} luminaires, {scene.objects.roads.Count} roads, " +
-                      $"{scene.objects.squares.Count} squares, {scene.objects.ellipses.Count} ellipses, " +
-                      $"{scene.objects.arcs.Count} arcs, {scene.objects.decors.Count} decorations; file {bytes / 1024} KiB");
-    Console.WriteLine($"save                 {save,8:0.0} ms");
-    Console.WriteLine($"load, worker read    {load,8:0.0} ms");
-    Console.WriteLine($"load, main thread    {rebuild,8:0.0} ms");
-    Console.WriteLine($"load, total          {load + rebuild,8:0.0} ms");
+    // The live scene: load the record scene's file, then measure save and load on it.
+    World world = new();
+    SceneAssembler.build(world, new SceneAssemblerOptions
+    {
+        seams = new GameManagerSeams(),
+        furnish = a =>
+        {
+            ObjectTemplates.register(a.gameManager.World.Templates);
+            a.application.AddComponent<RoadOrderManager>();
+        },
+    });
+    world.Step(1 / 30.0);
+    IProjectScene live = ProjectScene.current!;
+    live.loadCatalog();
+    new SceneLoader(live).loadObjects(new SceneLoader(live).loadSceneAndCatalog(recordsFile)!);
+    world.Step(1 / 30.0);
+    Console.WriteLine($"live scene: {GameManager.gameManager.LIGHT_ROOT.Transform.ChildCount} luminaires, " +
+                      $"{GameManager.gameManager.ROAD_ROOT.Transform.ChildCount} roads");
+    measure("live", live, work + "live.xml", () => world.Step(1 / 30.0));
 }
 finally
 {
     Directory.Delete(work, true);
 }
 
-static double median(Action run)
+static void measure(string label, IProjectScene scene, string path, Action afterLoad)
+{
+    double save = median(() => new SceneLoader(scene).save(path), () => { });
+    long bytes = new FileInfo(path).Length;
+    SceneDTO? read = null;
+    double load = median(() => read = new SceneLoader(scene).loadSceneAndCatalog(path), () => { });
+    double rebuild = median(() => new SceneLoader(scene).loadObjects(read!), afterLoad);
+    Console.WriteLine($"{label}: {read!.lights.Count} luminaires, {read.roads.Count} roads, {read.squares.Count} squares, " +
+                      $"{read.ellipses.Count} ellipses, {read.arcs.Count} arcs, {read.decors.Count} decorations; file {bytes / 1024} KiB");
+    Console.WriteLine($"  save                 {save,8:0.0} ms");
+    Console.WriteLine($"  load, worker read    {load,8:0.0} ms");
+    Console.WriteLine($"  load, main thread    {rebuild,8:0.0} ms");
+    Console.WriteLine($"  load, total          {load + rebuild,8:0.0} ms");
+}
+
+/// <summary>Median of the timed runs after one warm-up; <paramref name="between"/> runs untimed after each run.</summary>
+static double median(Action run, Action between)
 {
     run();
+    between();
     var times = new List<double>();
     for (int i = 0; i < RUNS; i++)
     {
         var sw = Stopwatch.StartNew();
         run();
         times.Add(sw.Elapsed.TotalMilliseconds);
+        between();
     }
     times.Sort();
     return times[times.Count / 2];

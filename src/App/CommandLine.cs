@@ -34,6 +34,8 @@ public sealed class AppOptions
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
     public bool Help;
+    /// <summary>Shows the in-window host panel (commands, events, pictures); needs a shown window.</summary>
+    public bool Panel;
 
     public bool ScriptFromStdin => Script == "-";
     public bool EventsToStdout => Events is null || Events == "-";
@@ -54,6 +56,7 @@ public static class CommandLine
   --cache DIR           temporary cache folder
   --size WxH            screen size in pixels (default 1280x800)
   --log FILE            the system log (default: standard error)
+  --panel               the host panel in the window: send commands, read events (F1 shows/hides it)
   --help                this text
 ";
 
@@ -98,6 +101,7 @@ public static class CommandLine
                     case "--headless": options.Headless = true; break;
                     case "--hidden": options.Hidden = true; break;
                     case "--help": options.Help = true; break;
+                    case "--panel": options.Panel = true; break;
                 }
                 continue;
             }
@@ -141,6 +145,11 @@ public static class CommandLine
             error = "options '--headless' and '--hidden' exclude each other";
             return null;
         }
+        if (options.Panel && (options.Headless || options.Hidden))
+        {
+            error = "option '--panel' needs a shown window (not with '--headless' or '--hidden')";
+            return null;
+        }
         return options;
     }
 
@@ -151,9 +160,9 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--hidden" or "--help" or "--script" or "--events"
-        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log";
+        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel";
 
-    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help";
+    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

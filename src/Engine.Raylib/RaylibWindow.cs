@@ -24,10 +24,19 @@ public sealed class RaylibWindow : IWindow
     string title;
     Vector2 lastMouse = new(float.NaN);
     bool fingerDown;
+    readonly List<char> typed = new();
 
     public RaylibWindow(int width, int height, bool hidden, string title = "RoadLight")
     {
         this.title = title;
+        // Without a display raylib's platform layer fails and the process crashes later in
+        // native code; refuse first with a message instead.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("Window: no display (DISPLAY is not set); use --headless, or run under xvfb-run");
+        }
         // raylib logs every GL detail at INFO; keep warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden windows serve tests and captures: no multisampling, so pixels are exact and the
@@ -58,6 +67,18 @@ public sealed class RaylibWindow : IWindow
 
     public void Close() => closeRequested = true;
 
+    /// <summary>
+    /// When it answers true (an in-window panel has the pointer), presses, releases and the wheel
+    /// are not passed on as input; a finger already down still moves and lifts.
+    /// </summary>
+    public Func<bool>? PointerCaptured { get; set; }
+
+    /// <summary>When it answers true (a panel's text field has the keyboard), keys and characters are not passed on.</summary>
+    public Func<bool>? KeyboardCaptured { get; set; }
+
+    /// <summary>The characters typed since the last poll, whether passed on or not.</summary>
+    public IReadOnlyList<char> TypedCharacters => typed;
+
     public void PollEvents(World world)
     {
         // raylib polls the platform's events at the end of each drawn frame (EndDrawing); here
@@ -69,16 +90,17 @@ public sealed class RaylibWindow : IWindow
         var mouse = new Vector2(raw.X, h - raw.Y);
         bool moved = mouse != lastMouse;
         if (moved) queue.Push(new MouseMoveEvent(mouse));
+        bool pointerFree = PointerCaptured?.Invoke() != true;
 
         for (int b = 0; b < 3; b++)
         {
             var button = (Raylib_cs.MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) queue.Push(new MouseButtonEvent(b, true));
+            if (pointerFree && Raylib.IsMouseButtonPressed(button)) queue.Push(new MouseButtonEvent(b, true));
             if (Raylib.IsMouseButtonReleased(button)) queue.Push(new MouseButtonEvent(b, false));
         }
 
         foreach (var record in MouseFinger.Records(ref fingerDown,
-            Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left),
+            pointerFree && Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left),
             Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
             Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left),
             moved, mouse))
@@ -88,16 +110,20 @@ public sealed class RaylibWindow : IWindow
         lastMouse = mouse;
 
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) queue.Push(new WheelEvent(wheel));
+        if (pointerFree && wheel != Vector2.Zero) queue.Push(new WheelEvent(wheel));
 
+        bool keysFree = KeyboardCaptured?.Invoke() != true;
         foreach (var (rk, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rk)) queue.Push(new KeyEvent(key, true));
+            if (keysFree && Raylib.IsKeyPressed(rk)) queue.Push(new KeyEvent(key, true));
             if (Raylib.IsKeyReleased(rk)) queue.Push(new KeyEvent(key, false));
         }
+        typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c <= char.MaxValue) queue.Push(new TextEvent((char)c));
+            if (c > char.MaxValue) continue;
+            typed.Add((char)c);
+            if (keysFree) queue.Push(new TextEvent((char)c));
         }
     }
 

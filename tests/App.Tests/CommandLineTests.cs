@@ -27,11 +27,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void PanelGoesWithAShownWindow()
+    {
+        var o = CommandLine.Parse(new[] { "--panel", "--script", "s.txt" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Panel);
+    }
+
+    [Fact]
     public void DefaultsAreAWindowOfDefaultSizeWithoutScript()
     {
         var o = CommandLine.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
-        Assert.False(o.Headless || o.Hidden || o.Help);
+        Assert.False(o.Headless || o.Hidden || o.Help || o.Panel);
         Assert.Null(o.Script);
         Assert.True(o.EventsToStdout);
         Assert.Equal((1280, 800), (o.Width, o.Height));
@@ -60,6 +68,8 @@ public class CommandLineTests
     [InlineData("--size 99999x10", "option '--size' expects WxH")]
     [InlineData("--size 10x", "option '--size' expects WxH")]
     [InlineData("--headless --hidden", "exclude each other")]
+    [InlineData("--panel --hidden", "needs a shown window")]
+    [InlineData("--headless --panel", "needs a shown window")]
     [InlineData("--headless --headless", "given more than once")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--out -", "needs a folder")]

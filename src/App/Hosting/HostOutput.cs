@@ -28,6 +28,9 @@ public sealed class HostOutput : IDisposable
         this.outFolder = outFolder;
     }
 
+    /// <summary>Raised on the writing thread after each line (an event or a picture line) has been written.</summary>
+    public event Action<string>? LineWritten;
+
     /// <summary>Names of every event received so far, in order.</summary>
     public int EventCount { get { lock (gate) return names.Count; } }
 
@@ -56,6 +59,7 @@ public sealed class HostOutput : IDisposable
             names.Add(EventName(message));
             WriteLineLocked(message);
         }
+        LineWritten?.Invoke(message);
     }
 
     /// <summary>Writes the picture as a PNG file and announces it; a bad payload is logged and dropped.</summary>
@@ -98,6 +102,7 @@ public sealed class HostOutput : IDisposable
             names.Add("texture");
             WriteLineLocked(line);
         }
+        LineWritten?.Invoke(line);
     }
 
     public static string PictureLine(string lightId, string name, int width, int height, string file)

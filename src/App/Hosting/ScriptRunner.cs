@@ -32,14 +32,16 @@ public sealed class ScriptRunner
     /// <summary>How long a long touch is held: comfortably beyond the 0.1 s recognition time.</summary>
     public const double LongTouchSeconds = 0.25;
 
-    readonly IEnumerable<string> lines;
+    readonly IEnumerable<string?> lines;
     readonly IScriptTarget target;
     readonly HostOutput output;
     readonly ScriptTouches touches;
     readonly string source;
     int eventMark;
 
-    public ScriptRunner(IEnumerable<string> lines, IScriptTarget target, HostOutput output, ScriptTouches touches, string source)
+    /// <param name="lines">The lines to play; a null line means "nothing to read yet" and runs one frame
+    /// (the console host's reader yields it while it waits for input).</param>
+    public ScriptRunner(IEnumerable<string?> lines, IScriptTarget target, HostOutput output, ScriptTouches touches, string source)
     {
         this.lines = lines;
         this.target = target;
@@ -58,8 +60,13 @@ public sealed class ScriptRunner
     public IEnumerable<FrameRequest> Run()
     {
         int number = 0;
-        foreach (string line in lines)
+        foreach (string? line in lines)
         {
+            if (line is null)
+            {
+                yield return Frame();
+                continue;
+            }
             number++;
             ScriptStep? step = ScriptParser.Parse(line, out string? error);
             if (step is null)

@@ -1,5 +1,6 @@
 // PhysicsWorld: ray casts against the world's colliders. Only enabled colliders on active
 // objects whose layer is in the mask take part; the nearest hit wins (ties: creation order).
+// A ray without a direction hits nothing.
 using Engine.Maths;
 using Engine.Scene;
 
@@ -14,6 +15,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
     {
         hit = default;
+        if (ray.Direction == System.Numerics.Vector3.Zero) return false;
         bool found = false;
         float best = maxDistance;
         foreach (Collider c in world.FindComponents<Collider>())
@@ -33,6 +35,7 @@ public sealed class PhysicsWorld
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
     {
         var hits = new List<RaycastHit>();
+        if (ray.Direction == System.Numerics.Vector3.Zero) return hits.ToArray();
         foreach (Collider c in world.FindComponents<Collider>())
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;

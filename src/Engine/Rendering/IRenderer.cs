@@ -25,12 +25,14 @@ public interface IRenderer
 
 /// <summary>
 /// Draws nothing. Read-back gives a picture filled with the clear colour of the last camera that
-/// rendered into that target, so code that captures pictures still runs headless.
+/// rendered into that target (the screen: at the screen's size when last drawn), so code that
+/// captures pictures still runs headless.
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
     readonly Dictionary<RenderTexture, Maths.Color> targetColors = new();
     Maths.Color screenColor = Maths.Color.Black;
+    int screenWidth = 1, screenHeight = 1;
 
     public bool CanDraw => false;
     public int FramesRendered { get; private set; }
@@ -39,12 +41,14 @@ public sealed class NullRenderer : IRenderer
     public void Render(World world)
     {
         FramesRendered++;
+        (screenWidth, screenHeight) = (world.Screen.Width, world.Screen.Height);
         foreach (Camera camera in RenderLists.Cameras(world)) RenderCamera(world, camera);
     }
 
     public void RenderCamera(World world, Camera camera)
     {
         CamerasRendered++;
+        if (camera.TargetTexture == null) (screenWidth, screenHeight) = (world.Screen.Width, world.Screen.Height);
         if (camera.ClearFlags != CameraClearFlags.SolidColor) return;
         if (camera.TargetTexture != null) targetColors[camera.TargetTexture] = camera.BackgroundColor;
         else screenColor = camera.BackgroundColor;
@@ -52,7 +56,7 @@ public sealed class NullRenderer : IRenderer
 
     public bool ReadPixels(RenderTexture? source, Texture2D destination)
     {
-        int w = source?.Width ?? 1, h = source?.Height ?? 1;
+        int w = source?.Width ?? screenWidth, h = source?.Height ?? screenHeight;
         if (destination.Width != w || destination.Height != h) destination.Reinitialize(w, h);
         Maths.Color color = source != null && targetColors.TryGetValue(source, out var c) ? c : screenColor;
         destination.Fill(color);

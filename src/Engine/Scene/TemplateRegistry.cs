@@ -36,17 +36,8 @@ public sealed class TemplateRegistry
             Logging.Log.Error("Templates: no template named " + name);
             return null;
         }
-        World previous = World.Current;
-        World.Current = world;
         GameObject result;
-        try
-        {
-            result = factory();
-        }
-        finally
-        {
-            World.Current = previous;
-        }
+        using (world.Use()) result = factory();
         if (parent != null) result.Transform.SetParent(parent, false);
         return result;
     }

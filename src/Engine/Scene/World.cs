@@ -46,11 +46,33 @@ public sealed class World
         Physics = new PhysicsWorld(this);
     }
 
-    /// <summary>The world new objects join by default. Created on first use.</summary>
+    // Set by Use() for the calling thread only, so a template factory running for one world
+    // never sends another thread's new objects into it.
+    [ThreadStatic] static World? threadCurrent;
+
+    /// <summary>
+    /// The world new objects join by default. Created on first use. Inside a Use() scope, reading
+    /// and setting it concern the calling thread's scope only.
+    /// </summary>
     public static World Current
     {
-        get => current ??= new World();
-        set => current = value;
+        get => threadCurrent ?? (current ??= new World());
+        set
+        {
+            if (threadCurrent != null) threadCurrent = value;
+            else current = value;
+        }
+    }
+
+    /// <summary>
+    /// Makes this world current on the calling thread until the result is disposed (template
+    /// factories run inside one), leaving other threads' current world alone.
+    /// </summary>
+    public IDisposable Use()
+    {
+        World? previous = threadCurrent;
+        threadCurrent = this;
+        return System.Reactive.Disposables.Disposable.Create(() => threadCurrent = previous);
     }
 
     /// <summary>Makes a fresh world current and returns it (tests start clean with this).</summary>

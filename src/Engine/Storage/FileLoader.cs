@@ -23,7 +23,16 @@ public sealed class LoadRequest : CustomYieldInstruction
     /// <summary>Null on success, else why it failed.</summary>
     public string? Error { get; private set; }
     public byte[]? Bytes { get; private set; }
-    public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The bytes as text: UTF-8 unless a byte order mark says otherwise; the mark itself is dropped.</summary>
+    public string? Text
+    {
+        get
+        {
+            if (Bytes == null) return null;
+            using var reader = new StreamReader(new MemoryStream(Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+    }
     public bool Succeeded => done && Error == null;
 
     public override bool KeepWaiting => !done;

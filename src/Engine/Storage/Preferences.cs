@@ -1,7 +1,9 @@
 // Preferences: stored key/value settings, kept as a JSON object of strings in one text file in
 // the data folder. Without a file path they live in memory only (tests, headless runs).
 //
-// Set* change memory; Save() writes the file atomically (beside, then rename). Load() reads it;
+// Set* change memory and, with AutoSave (on for a file by default), write the file at once, so
+// a value stored survives a crash or a killed process; Save() writes the file atomically (beside,
+// then rename). Load() reads it;
 // a missing file means no settings; an unreadable one is logged, moved aside to FILE.bad (so a
 // later save cannot destroy what it held) and treated as empty. Numbers
 // are stored in the invariant culture so a file reads the same under any locale.
@@ -29,6 +31,14 @@ public sealed class Preferences
 
     public string? FilePath { get; }
 
+    /// <summary>Writes the file after every change (file-backed preferences only).</summary>
+    public bool AutoSave { get; set; } = true;
+
+    void Changed()
+    {
+        if (AutoSave && FilePath != null) Save();
+    }
+
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
 
     public string GetString(string key, string defaultValue = "")
@@ -39,6 +49,7 @@ public sealed class Preferences
     public void SetString(string key, string value)
     {
         lock (gate) values[key] = value ?? "";
+        Changed();
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -51,8 +62,18 @@ public sealed class Preferences
 
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public void DeleteKey(string key) { lock (gate) values.Remove(key); }
-    public void DeleteAll() { lock (gate) values.Clear(); }
+    public void DeleteKey(string key)
+    {
+        bool removed;
+        lock (gate) removed = values.Remove(key);
+        if (removed) Changed();
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) values.Clear();
+        Changed();
+    }
 
     public IReadOnlyDictionary<string, string> Snapshot() { lock (gate) return new Dictionary<string, string>(values); }
 

@@ -25,7 +25,21 @@ public class Camera2DController : BaseCameraController
         float targetSize = fittedSize();
         if (!float.IsFinite(targetPosition.Y)) targetPosition.Y = CAM_HEIGHT;
         resetRoutine?.Stop();
+        resetRoutine = null;
+        if (!IsActiveAndEnabled)
+        {
+            // A hidden view does not run routines: it shows the fitted view when it is shown again.
+            place(targetPosition, targetSize);
+            return;
+        }
         resetRoutine = StartRoutine(animate(targetPosition, targetSize));
+    }
+
+    void place(Vector3 position, float size)
+    {
+        camera!.Transform.Position = position;
+        camera.OrthographicSize = size;
+        Log.Info("Plan camera reset: " + camera.describe());
     }
 
     /// <summary>The orthographic size at which the working area fills the screen.</summary>
@@ -59,9 +73,7 @@ public class Camera2DController : BaseCameraController
             if (k > 1f) break;
             yield return WaitForFixedUpdate.Instance;
         }
-        cam.Transform.Position = targetPosition;
-        cam.OrthographicSize = targetSize;
         resetRoutine = null;
-        Log.Info("Plan camera reset: " + cam.describe());
+        place(targetPosition, targetSize);
     }
 }

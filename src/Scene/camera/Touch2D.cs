@@ -33,10 +33,10 @@ public class Touch2D : Zoomer
     public float prevCamSize = -1f;
     public int prevTouchCount = -1;
 
-    /// <summary>Where zoom changes are announced (the application root's camera-zoomed stream).</summary>
+    /// <summary>Where zoom changes are announced; null: the application root's camera-zoomed stream.</summary>
     public ISubject<bool>? cameraZoomed;
-    /// <summary>Whether touch may pan and zoom the plan (the application root's switch).</summary>
-    public Func<bool> movementEnabled = () => true;
+    /// <summary>Whether touch may pan and zoom the plan; by default the application root's switch.</summary>
+    public Func<bool> movementEnabled = () => GameManager.gameManager?.enableMovement2D ?? true;
     /// <summary>Whether the pointer is over an interface element that takes the touch.</summary>
     public Func<bool> pointerOverUI = () => false;
 
@@ -68,7 +68,7 @@ public class Touch2D : Zoomer
         if (size != prevCamSize)
         {
             prevCamSize = size;
-            cameraZoomed?.OnNext(true);
+            (cameraZoomed ?? GameManager.gameManager?.cameraZoomed)?.OnNext(true);
         }
     }
 

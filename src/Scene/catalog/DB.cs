@@ -3,8 +3,9 @@
 // and kept), and knows their folders.
 //
 // Folders follow AppPaths and are computed on each use; each ends with a directory separator.
-// The application root starts it with DB.startUp(): a fresh install first gets the catalog
-// shipped in the assets (ensureDefaultCatalog), then both catalogs are loaded.
+// The application root makes it with DB.withDefaultCatalog(), so that a fresh install first
+// gets the catalog shipped in the assets (ensureDefaultCatalog); loadCatalog reads it later (on
+// the start-up worker), or DB.startUp() does both at once.
 using Engine.Logging;
 
 public class DB
@@ -22,22 +23,28 @@ public class DB
     public static string DEFAULT_LIGHTS_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "lights") + SEP;
     public static string DEFAULT_PROJECT_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "projects") + SEP;
 
-    public Catalog catalog = new();
-    public ProjectCatalog? projectCatalog;
+    // Replaced whole, never changed in place by loadCatalog: readers on other threads see one or the other.
+    public volatile Catalog catalog = new();
+    public volatile ProjectCatalog? projectCatalog;
 
-    /// <summary>Reads a fresh luminaire catalog and, the first time only, the template catalog. Never throws.</summary>
+    /// <summary>
+    /// Reads a fresh luminaire catalog and, the first time only, the template catalog. Each is
+    /// filled before it is made current, so a reader on the main thread sees the previous
+    /// catalog or the complete new one while this runs on a worker. Never throws.
+    /// </summary>
     public void loadCatalog()
     {
         try
         {
             var fresh = new Catalog();
-            catalog = fresh;
             fresh.load(LIGHTS_FOLDER, "");
+            catalog = fresh;
             Log.Info("DB:Light catalog loaded into memory");
             if (projectCatalog == null)
             {
-                projectCatalog = new ProjectCatalog();
-                projectCatalog.load(PROJECT_FOLDER);
+                var templates = new ProjectCatalog();
+                templates.load(PROJECT_FOLDER);
+                projectCatalog = templates;
                 Log.Info("DB:Templates catalog loaded into memory");
             }
         }
@@ -48,14 +55,20 @@ public class DB
     }
 
     /// <summary>
-    /// The application root's start of the catalog database: a data folder without a luminaire
-    /// or template catalog first receives a copy of the default catalog shipped with the
-    /// program, then a new DB loads both catalogs. Synchronous and never throws.
+    /// The catalog database for the application root's start-up: a data folder without a
+    /// luminaire or template catalog first receives a copy of the default catalog shipped with
+    /// the program; the new DB is empty until loadCatalog. Never throws.
     /// </summary>
-    public static DB startUp()
+    public static DB withDefaultCatalog()
     {
         ensureDefaultCatalog();
-        var db = new DB();
+        return new DB();
+    }
+
+    /// <summary>withDefaultCatalog, then both catalogs loaded at once (synchronous start-up).</summary>
+    public static DB startUp()
+    {
+        DB db = withDefaultCatalog();
         db.loadCatalog();
         return db;
     }

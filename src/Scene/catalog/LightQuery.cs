@@ -1,26 +1,21 @@
 // LightQuery: the luminaires placed in the scene, summarised per light identifier for the
-// report and for the event that lists the used luminaires.
+// report and for the event that lists the used luminaires. Made afresh for each use; it reads
+// the scene as it is at that moment.
 //
-// The scene's support controllers are reached through IUsedLight (each yields the light
-// identifier of its luminaire). A query made without arguments reads the scene and the current
-// catalog through the static sources below, which the application root sets when it starts.
+// A query made without arguments reads the supports under the application root's light root
+// and the root's current catalog; sceneLights and currentCatalog can be pointed elsewhere
+// (tests, tools without a scene).
 using System.Globalization;
-
-/// <summary>A luminaire placed in the scene, as far as the catalog queries need it.</summary>
-public interface IUsedLight
-{
-    /// <summary>The modification identifier of the luminaire (may be null when none is set).</summary>
-    string? lightId { get; }
-}
+using Engine.Scene;
 
 public class LightQuery
 {
     /// <summary>The supports under the scene's light root, in child order.</summary>
-    public static Func<IEnumerable<IUsedLight>> sceneLights = () => Array.Empty<IUsedLight>();
-    /// <summary>The application root's current luminaire catalog.</summary>
-    public static Func<Catalog> currentCatalog = () => new Catalog();
+    public static Func<IEnumerable<LightingPoleController>> sceneLights = lightsUnderLightRoot;
+    /// <summary>The application root's current luminaire catalog (an empty one before it has started).</summary>
+    public static Func<Catalog> currentCatalog = () => GameManager.gameManager?.catalog ?? new Catalog();
 
-    public readonly List<IUsedLight> lights;
+    public readonly List<LightingPoleController> lights;
     public readonly Dictionary<string, LightDescription> lightTypeById = new();
     // Identifiers in the order of their first occurrence; keeps equal names stable when sorting.
     readonly List<string> firstSeen = new();
@@ -28,17 +23,28 @@ public class LightQuery
 
     public LightQuery() : this(sceneLights(), currentCatalog()) { }
 
-    public LightQuery(IEnumerable<IUsedLight> lights, Catalog catalog)
+    public LightQuery(IEnumerable<LightingPoleController> lights, Catalog catalog)
     {
         this.catalog = catalog;
         this.lights = lights.ToList();
-        foreach (IUsedLight l in this.lights)
+        foreach (LightingPoleController l in this.lights)
         {
-            string? id = l.lightId;
+            string? id = l.light.id;
             if (id == null || lightTypeById.ContainsKey(id)) continue;
             lightTypeById[id] = getLightDescription(id);
             firstSeen.Add(id);
         }
+    }
+
+    /// <summary>
+    /// The support of each direct child of the light root (the application root's, else the
+    /// object tagged LIGHT_ROOT), in child order.
+    /// </summary>
+    public static IEnumerable<LightingPoleController> lightsUnderLightRoot()
+    {
+        GameObject? root = GameManager.gameManager?.LIGHT_ROOT ?? World.Current.FindWithTag(Tags.LIGHT_ROOT);
+        if (root == null) return Array.Empty<LightingPoleController>();
+        return root.Transform.Children.Select(c => c.GameObject.GetComponent<LightingPoleController>()).OfType<LightingPoleController>().ToList();
     }
 
     /// <summary>One description per luminaire kind, by name in the current culture's order (no name first).</summary>
@@ -48,7 +54,7 @@ public class LightQuery
         return firstSeen.Select(id => lightTypeById[id]).OrderBy(d => d.lightName, byCulture).ToList();
     }
 
-    public List<IUsedLight> getLightByTypeId(string id) => lights.Where(l => l.lightId == id).ToList();
+    public List<LightingPoleController> getLightByTypeId(string id) => lights.Where(l => l.light.id == id).ToList();
 
     public LightDescription getLightDescription(string id)
     {

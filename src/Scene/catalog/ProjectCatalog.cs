@@ -16,10 +16,14 @@ public class ProjectCatalog : CatalogBase
     readonly List<XML.ProjectTemplate> templateOrder = new();
 
     /// <summary>
-    /// Reads the attached files of a project file, or null when it cannot be read. The default
-    /// reads the project's "files" member only; the project layer may put its own reader here.
+    /// Reads the attached files of a template's project file, or null when it cannot be read
+    /// (logged by the reader). A project file without attached files gives an empty list.
     /// </summary>
-    public static Func<string, XML.Files?> projectFilesReader = readProjectFiles;
+    public static Func<string, XML.Files?> projectFilesReader = path =>
+    {
+        SceneDTO? project = ProjectFile.read(path);
+        return project == null ? null : project.files ?? new XML.Files();
+    };
 
     public void load(string path)
     {
@@ -112,20 +116,5 @@ public class ProjectCatalog : CatalogBase
                 }
             }
         }
-    }
-
-    // Only the attached files of a project file: every other member is skipped as unknown.
-    [System.Xml.Serialization.XmlRoot("SceneDTO")]
-    public class ProjectFilesOnly
-    {
-        [System.Xml.Serialization.XmlElement("files")]
-        public XML.Files? files;
-    }
-
-    static XML.Files? readProjectFiles(string projectFile)
-    {
-        ProjectFilesOnly? project = Utils.readXml<ProjectFilesOnly>(projectFile);
-        if (project == null) return null;
-        return project.files ?? new XML.Files();
     }
 }

@@ -10,11 +10,15 @@ public static partial class Utils
 {
     static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
 
+    /// <summary>Largest XML file readXml reads; a bigger one fails like a malformed file instead of exhausting memory.</summary>
+    public const long MAX_XML_BYTES = 256L * 1024 * 1024;
+
     static XmlSerializer serializerFor(Type t) => serializers.GetOrAdd(t, type => new XmlSerializer(type));
 
     /// <summary>
     /// Reads one record of type T from the file; on any failure (missing file, malformed XML,
-    /// wrong root) logs the error and "Could not load file: " + name and returns null.
+    /// wrong root, larger than MAX_XML_BYTES) logs the error and "Could not load file: " + name
+    /// and returns null.
     /// Namespace declarations are ignored and DTDs are refused.
     /// </summary>
     public static T? readXml<T>(string name) where T : class
@@ -22,6 +26,7 @@ public static partial class Utils
         try
         {
             using var stream = new FileStream(name, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MAX_XML_BYTES) throw new InvalidDataException("File is too large: " + stream.Length + " bytes");
             return readXml<T>(stream);
         }
         catch (Exception e)

@@ -58,14 +58,18 @@ public partial class GameManager : Component
     /// <summary>Names of the object templates in the world's template registry; the first is the fallback.</summary>
     public readonly List<string> templates = new();
 
-    /// <summary>Names of the selection overlay element templates.</summary>
-    public readonly List<string> selectionTemplates = new();
+    /// <summary>
+    /// The selection overlay element templates: each a template name with the overlay component
+    /// its object carries (what the overlay builder looks for).
+    /// </summary>
+    public readonly List<(string template, Type component)> selectionTemplates = new();
 
     /// <summary>Name of the photometric solid's template.</summary>
     public string? iesModelTemplate;
 
     // ---- made at construction or start-up ----
 
+    /// <summary>Parsed photometry files by path; timed by the engine clock once the root has started.</summary>
     public IESParseCache iesParseCache = new();
     public DB? db;
     public Catalog? catalog => db?.catalog;
@@ -99,7 +103,7 @@ public partial class GameManager : Component
         set
         {
             education = value;
-            seams.setTouchOverride?.Invoke(null);
+            TouchWrapper.overridePosition = null;
             Log.Info("Set education mode to " + value + " and reset position");
         }
     }
@@ -108,35 +112,42 @@ public partial class GameManager : Component
 
     protected override void Start()
     {
-        ProjectScene.current = new GameManagerProjectScene(this);
         enableMovement2D = true;
         educationMode = false;
 
-        db = seams.createDatabase?.Invoke();
-        seams.clearReportFolder?.Invoke();
+        guard("catalog database", () => db = seams.createDatabase?.Invoke());
+        guard("report folder", () => seams.clearReportFolder?.Invoke());
 
         logHandler = new LogHandler();
         World.Clock.TargetFrameRate = FRAME_RATE;
 
         messageManager = GetComponent<MessageManager>()!;
         gameManager = this;
+        ProjectScene.current = new GameManagerProjectScene(this);
         iesParseCache = new IESParseCache(() => (long)(World.Clock.RealtimeAsDouble * 1000.0));
 
         // The store's defaults go to the host before anything else it hears at start-up.
         _ = ParameterManager.instance;
-        lightCalculator = seams.createCalculator?.Invoke();
-        lightCalculator?.init(GameObject);
+        guard("calculator", () =>
+        {
+            lightCalculator = seams.createCalculator?.Invoke();
+            lightCalculator?.init(GameObject);
+        });
 
         set3DMode(false);
         findRoots();
+        connectSceneParts();
 
         subscribeLightUpdate(updateLightmap).AddTo(this);
         objectChanged.Where(type => type.isLight())
             .Subscribe(_ => ClientMessages.sendCalculatorEnabled(LIGHT_ROOT.Transform.ChildCount > 0))
             .AddTo(this);
 
-        if (seams.startUpdater != null) seams.startUpdater(startDataLoading);
-        else startDataLoading();
+        guard("database updater", () =>
+        {
+            if (seams.startUpdater != null) seams.startUpdater(startDataLoading);
+            else startDataLoading();
+        });
 
         ProjectManager.instance.clear();
         ProjectManager.instance.sendProjectStatus();
@@ -145,7 +156,37 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
-        if (gameManager == this) gameManager = null!;
+        if (gameManager != this) return;
+        gameManager = null!;
+        if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
+        ObjectHost.reset();
+        LightQuery.currentCatalog = () => new Catalog();
+        LightQuery.sceneLights = LightQuery.lightsUnderLightRoot;
+    }
+
+    /// <summary>Points the scene objects and the luminaire query at this root's facilities.</summary>
+    void connectSceneParts()
+    {
+        ObjectHost.hasLightMap = () => getLightMap() != null;
+        ObjectHost.subscribeLightUpdate = action => subscribeLightUpdate(_ => action());
+        ObjectHost.roadTexture = () => SharedResources.roadTexture;
+        ObjectHost.groundTexture = () => SharedResources.groundTexture;
+        ObjectHost.findInactiveObject = findInactiveObject;
+        LightQuery.currentCatalog = () => catalog ?? new Catalog();
+    }
+
+    /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>
+    static void guard(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Start-up: " + what + " failed: " + e.Message);
+            Log.Exception(e);
+        }
     }
 
     void startDataLoading()
@@ -194,8 +235,8 @@ public partial class GameManager : Component
     /// <summary>Resets the plan camera under the 2D view and the orbit camera under the 3D view.</summary>
     public void resetView()
     {
-        view2D.GetComponentInChildren<IViewReset>(true)?.resetView();
-        view3D.GetComponentInChildren<IViewReset>(true)?.resetView();
+        view2D.GetComponentInChildren<Camera2DController>(true)?.resetView();
+        view3D.GetComponentInChildren<BaseCameraController>(true)?.resetView();
     }
 
     // ---- calculation ----
@@ -264,7 +305,7 @@ public partial class GameManager : Component
         {
             result = new GameObject(type.getTag(), Transform);
             clone = World.Templates.Instantiate(template, result.Transform);
-            seams.addDecorationController?.Invoke(result);
+            result.AddComponent<DecorationController>();
         }
         else
         {
@@ -284,8 +325,9 @@ public partial class GameManager : Component
         clone.Transform.Position += new Vector3(-bounds.Center.X, bounds.Size.Y / 2f - bounds.Center.Y, -bounds.Center.Z);
 
         // The collider covers the placed model wherever the result sits relative to it: for a
-        // holder at the origin its centre is (0, height / 2, 0).
-        var collider = result.AddComponent<BoxCollider>();
+        // holder at the origin its centre is (0, height / 2, 0). A template that brings its own
+        // box collider keeps that one (its controller maintains it) instead of getting a second.
+        var collider = result.GetComponent<BoxCollider>() ?? result.AddComponent<BoxCollider>();
         collider.Size = bounds.Size;
         collider.Center = result.Transform.InverseTransformPoint(new Vector3(0f, bounds.Size.Y / 2f, 0f));
         return result;
@@ -299,6 +341,14 @@ public partial class GameManager : Component
         Bounds bounds = renderers[0].Bounds;
         for (int i = 1; i < renderers.Length; i++) bounds.Encapsulate(renderers[i].Bounds);
         return bounds;
+    }
+
+    /// <summary>The first selection template whose component is a <paramref name="component"/>; null if none.</summary>
+    public string? findSelectionTemplate(Type component)
+    {
+        foreach (var (template, carried) in selectionTemplates)
+            if (component.IsAssignableFrom(carried)) return template;
+        return null;
     }
 
     // ---- finding objects by name ----
@@ -335,7 +385,7 @@ public partial class GameManager : Component
             foreach (Transform child in root.Transform.Children.ToArray())
                 child.GameObject.DestroyImmediate();
         ParameterManager.instance.clear();
-        seams.clearRoadOrder?.Invoke();
+        RoadOrderManager.instance?.clear();
         OperationManager.instance.clear();
         lightCalculator?.clearResult();
         StateManager.manager.activate(new Mode2DState());

@@ -2,7 +2,6 @@
 // scene object from the tagged roots (in child order) and rebuilds objects from records through
 // the application root's templates, with the names, setter order and update calls the project
 // format relies on. Installed as ProjectScene.current when the application root starts.
-using Engine.Logging;
 using Engine.Scene;
 
 public sealed class GameManagerProjectScene : ProjectSceneBase
@@ -27,11 +26,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
     public override void collectObjects(SceneDTO scene)
     {
-        var orders = new HashSet<int>();
         foreach (LineRoadController road in gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>())
         {
             if (!road.GameObject.ActiveInHierarchy || road.GameObject.Tag != ObjectType.LINE_ROAD.getTag()) continue;
-            if (!orders.Add(road.getZOrder())) Log.Error("Incorrect zOrder found");
             scene.roads.Add(new LineRoadDTO
             {
                 points = road.points.ToArray(),

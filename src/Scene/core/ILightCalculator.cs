@@ -30,4 +30,7 @@ public interface ILightCalculator
 
     /// <summary>Drops the current result (publishes none and reports it to the host).</summary>
     void clearResult();
+
+    /// <summary>Sends the host the "light_data" event for the current result (or for none).</summary>
+    void sendLightingData();
 }

@@ -1,13 +1,15 @@
 // SceneAssembler: builds the scene in code, before the first frame, in a window or headless.
 //
-//   Application        GameManager, MessageManager (the bridge), EventManager
+//   Application        MessageManager (the bridge), GameManager, EventManager, RoadOrderManager
 //   SCENE_ROOT         tagged SCENE_ROOT; children ROAD_ROOT, LIGHT_ROOT, DELETED_ROOT,
 //                      DECORATION_ROOT, SQUARE_ROOT, ELLIPSE_ROOT, ARC_ROOT (each tagged so)
-//   Ground             tagged GROUND: a unit quad laid flat, scaled to the working area
+//   Ground             tagged GROUND: the ground template, a unit square laid flat that its
+//                      controller scales to the working area
 //   Sun                tagged MAIN_LIGHT: the directional light
 //   View2D             PlanCamera (orthographic, CAM_HEIGHT above the origin, looking straight
-//                      down, +Z up the screen, the working area fitted) and one inactive state
-//                      processor child per 2D state class, named after the class
+//                      down, +Z up the screen, the working area fitted) with its reset and touch
+//                      controllers, and one inactive state processor child per 2D state class,
+//                      named after the class
 //   View3D             OrbitCamera (perspective, looking at the origin from above and behind)
 //                      and OrbitTarget, the point it orbits (the origin)
 //   Photometry         a state processor, PhotometryCamera and PhotometryTarget
@@ -48,7 +50,7 @@ public sealed record SceneAssembly(
 public static class SceneAssembler
 {
     /// <summary>The plan camera's height above the ground.</summary>
-    public const float CAM_HEIGHT = 50f;
+    public const float CAM_HEIGHT = Camera2DController.CAM_HEIGHT;
 
     /// <summary>Every 2D state class; each has a state processor child of the 2D view named after it.</summary>
     public static readonly string[] STATE_PROCESSORS =
@@ -81,13 +83,15 @@ public static class SceneAssembler
         var messageManager = application.AddComponent<MessageManager>();
         var gm = application.AddComponent<GameManager>();
         var eventManager = application.AddComponent<EventManager>();
+        application.AddComponent<RoadOrderManager>();
 
         var sceneRoot = new GameObject(Tags.SCENE_ROOT, world) { Tag = Tags.SCENE_ROOT };
         foreach (string tag in OBJECT_ROOTS) _ = new GameObject(tag, sceneRoot.Transform) { Tag = tag };
 
-        var ground = SimpleShapes.part("Ground", SimpleShapes.quad("ground"), SimpleShapes.material(new Color(0.35f, 0.45f, 0.3f), "ground"), null);
+        SceneTemplates.registerObjectTemplates(world, gm.templates, options.objectTemplate);
+
+        var ground = world.Templates.Instantiate(SceneTemplates.GROUND)!;
         ground.Tag = Tags.GROUND;
-        ground.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
         ground.Transform.LocalScale = new Vector3(width, height, 1f);
 
         var sunObject = new GameObject("Sun", world) { Tag = Tags.MAIN_LIGHT };
@@ -100,8 +104,13 @@ public static class SceneAssembler
         planCamera.NearClipPlane = 0.3f;
         planCamera.FarClipPlane = 1000f;
         planCamera.Transform.Position = new Vector3(0f, CAM_HEIGHT, 0f);
-        planCamera.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        planCamera.Transform.LocalRotation = Camera2DController.LOOK_DOWN;
         planCamera.OrthographicSize = fittedSize(width, height, planCamera.Aspect);
+        planCamera.GameObject.AddComponent<Camera2DController>();
+        var touch2D = planCamera.GameObject.AddComponent<Touch2D>();
+        touch2D.camera = planCamera;
+        touch2D.cameraZoomed = gm.cameraZoomed;
+        touch2D.movementEnabled = () => gm.enableMovement2D;
         foreach (string state in STATE_PROCESSORS) stateProcessor(state, gm.view2D.Transform);
 
         gm.view3D = new GameObject("View3D", world);
@@ -119,8 +128,6 @@ public static class SceneAssembler
 
         gm.gridCamera = captureCamera("GridCamera", world, width, height);
         gm.legendCamera = captureCamera("LegendCamera", world, width, height);
-
-        SceneTemplates.registerObjectTemplates(world, gm.templates, options.objectTemplate);
 
         var assembly = new SceneAssembly(application, gm, messageManager, eventManager, sceneRoot, ground, sun,
             planCamera, orbitCamera, photometryCamera, gm.gridCamera, gm.legendCamera, orbitTarget, photometryTarget);
@@ -150,7 +157,7 @@ public static class SceneAssembler
     {
         var obj = new GameObject(name, world);
         obj.Transform.Position = new Vector3(0f, CAM_HEIGHT, 0f);
-        obj.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        obj.Transform.LocalRotation = Camera2DController.LOOK_DOWN;
         var camera = obj.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = fittedSize(width, height, camera.Aspect);

@@ -19,7 +19,7 @@ public class Command
 }
 
 /// <summary>A command carrying one number in "value".</summary>
-public abstract class FloatValueCommand : Command
+public abstract partial class FloatValueCommand : Command
 {
     public float value;
 }

@@ -90,7 +90,7 @@ public class LightDataCommand : Command
 }
 
 /// <summary>The working area, each side clamped to 1..1000 metres.</summary>
-public class WorkingAreaCommand : Command
+public partial class WorkingAreaCommand : Command
 {
     public const float MIN_SIDE = 1f;
     public const float MAX_SIDE = 1000f;

@@ -1,7 +1,5 @@
 // Commands for the camera, touch settings, calculation, projects and the report.
 
-using Engine.Logging;
-
 /// <summary>The main camera zooms in one step.</summary>
 public class ZoomIn : Command
 {
@@ -15,18 +13,18 @@ public class ZoomOut : Command
 }
 
 /// <summary>Makes (x, y) the overriding touch position of the touch source.</summary>
-public class SetTouchPointCommand : Command
+public partial class SetTouchPointCommand : Command
 {
     public float x;
     public float y;
 
-    public override void process() => GameManager.seams.setTouchOverride?.Invoke(new System.Numerics.Vector2(x, y));
+    public override void process() => TouchWrapper.overridePosition = new System.Numerics.Vector2(x, y);
 }
 
 /// <summary>Clears the overriding touch position.</summary>
 public class RemoveTouchPointCommand : Command
 {
-    public override void process() => GameManager.seams.setTouchOverride?.Invoke(null);
+    public override void process() => TouchWrapper.overridePosition = null;
 }
 
 /// <summary>Allows or forbids moving the plan by touch.</summary>
@@ -55,8 +53,25 @@ public class CalculateLightCommand : Command
         gm.calculateLight();
     }
 }
-public class GetLightingData : StringValueCommand { }
-public class GetUsedLights : Command { }
+
+/// <summary>Reports the current illumination result (or that there is none); the value is ignored.</summary>
+public class GetLightingData : StringValueCommand
+{
+    public override void process()
+    {
+        if (gm?.lightCalculator is { } calculator) calculator.sendLightingData();
+        else ClientMessages.send(ClientMessages.noLightData());
+    }
+}
+
+/// <summary>Reports the names of the luminaire types placed in the scene, in the luminaire query's order.</summary>
+public class GetUsedLights : Command
+{
+    public override void process() =>
+        ClientMessages.send(ClientMessages.usedLights(new LightQuery().getSortedLightTypes().Select(d => d.lightName ?? "")));
+}
+
+// Carried out with the project loader.
 public partial class CreateProjectCommand : StringValueCommand { }
 public partial class LoadCommand : StringValueCommand { }
 public partial class SaveCommand : StringValueCommand { }

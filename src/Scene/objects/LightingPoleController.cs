@@ -122,9 +122,15 @@ public class LightingPoleController : Component, IObjectController
     /// <summary>Rebuilds the whole support from the current values.</summary>
     public virtual void updateSize()
     {
+        if (!float.IsFinite(height) || !float.IsFinite(overhang) || !float.IsFinite(tilt)
+            || !Utils.isFinite(startPosition) || !Utils.isFinite(direction))
+        {
+            Log.Error("Luminaire " + Name + ": a mounting value is not a number; the support is kept");
+            return;
+        }
         clampOverhang();
         light.formType = FormTypeExtension.get(light.formType, ObjectType.fromTag(Tag));
-        Transform.Position = Utils.isFinite(startPosition) ? startPosition : Vector3.Zero;
+        Transform.Position = startPosition;
         Transform.Rotation = Rotations.Multiply(Rotations.FromToRotation(Vector3.UnitX, direction), Rotations.Euler(0f, 90f, 0f));
 
         float h = shaftHeight();

@@ -41,23 +41,38 @@ public class LineRoadController : Layerable, IObjectController
         Material? m = surfaceMaterial;
         if (m == null) return;
         float tile = textureSizeInMeters > 0f ? textureSizeInMeters : 1f;
-        m.MainTextureScale = new Vector2(length / tile, width / tile);
+        var tiling = new Vector2(length / tile, width / tile);
+        // Only a real change touches the material, so its uniforms are not refreshed every frame.
+        if (m.MainTextureScale != tiling) m.MainTextureScale = tiling;
     }
 
     Material? surfaceMaterial => GetComponent<Renderer>()?.Material;
 
     public void setPoints(Vector3[] newPoints)
     {
-        points = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
+        storePoints(newPoints);
         updateRoad();
     }
 
     public void setPoints(Vector3[] newPoints, float newWidth, RoadMarkType newMarkType)
     {
         markType = newMarkType;
-        points = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
-        width = newWidth;
+        storePoints(newPoints);
+        if (float.IsFinite(newWidth)) width = newWidth;
+        else Log.Error("Road " + Name + ": width " + newWidth + " is not a number; the width " + width + " is kept");
         updateRoad();
+    }
+
+    // A copy of the array; points that are not numbers would spread through every transform, so they are refused.
+    void storePoints(Vector3[]? newPoints)
+    {
+        Vector3[] copy = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
+        if (copy.Any(p => !Utils.isFinite(p)))
+        {
+            Log.Error("Road " + Name + ": a point is not a number; the points are kept");
+            return;
+        }
+        points = copy;
     }
 
     public Vector3[] getPoints() => points;
@@ -70,11 +85,6 @@ public class LineRoadController : Layerable, IObjectController
     {
         if (points.Length < 2) return;
         Vector3 start = points[0], d = points[1] - start;
-        if (!Utils.isFinite(start) || !Utils.isFinite(points[1]) || !float.IsFinite(width))
-        {
-            Log.Error("Road " + Name + " has a point or width that is not a number; its shape is kept");
-            return;
-        }
         length = d.Length();
         Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, d);
         Transform.LocalScale = new Vector3(length, 1f, width);

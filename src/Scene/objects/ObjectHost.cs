@@ -1,48 +1,52 @@
 // ObjectHost: the few shared facilities of the application root that the scene objects use:
 // whether an illumination result is held, the stream of new results, the shared road and
-// ground textures, and the search of an object by name under the scene root's roots.
+// ground textures, the search of an object by name under the scene root's roots, and the
+// photometric solid of a luminaire.
 //
-// The root wires these to its calculator and resources when it starts (see ObjectTemplates
-// for the templates). Until then they answer as an empty scene would: no result, textures
-// loaded by the names the parameter store holds, objects found under the scene root by tag.
+// By default each goes to the started application root (GameManager.gameManager) and to
+// SharedResources; without a started root they answer as an empty scene would (no result,
+// objects found under the object tagged SCENE_ROOT). Tests replace them one by one.
 using System.Reactive.Disposables;
 using Engine.Rendering;
 using Engine.Scene;
 
 public static class ObjectHost
 {
-    static readonly NamedTexture road = new(), ground = new();
-
     /// <summary>True while the root holds an illumination result.</summary>
-    public static Func<bool> hasLightMap = () => false;
+    public static Func<bool> hasLightMap = rootHasLightMap;
 
     /// <summary>Subscribes an action to every new illumination result (also the current one, at once).</summary>
-    public static Func<Action, IDisposable> subscribeLightUpdate = _ => Disposable.Empty;
+    public static Func<Action, IDisposable> subscribeLightUpdate = subscribeToRoot;
 
     /// <summary>The texture named by ROAD_TEXTURE, or null.</summary>
-    public static Func<Texture?> roadTexture = () => road.get(Parameter.ROAD_TEXTURE);
+    public static Func<Texture?> roadTexture = () => SharedResources.roadTexture;
 
     /// <summary>The texture named by GROUND_TEXTURE, or null.</summary>
-    public static Func<Texture?> groundTexture = () => ground.get(Parameter.GROUND_TEXTURE);
+    public static Func<Texture?> groundTexture = () => SharedResources.groundTexture;
 
     /// <summary>A direct child, active or not, of one of the scene root's direct children.</summary>
-    public static Func<string, GameObject?> findInactiveObject = findUnderSceneRoot;
+    public static Func<string, GameObject?> findInactiveObject = name =>
+        GameManager.gameManager is GameManager gm ? gm.findInactiveObject(name) : findUnderSceneRoot(name);
 
     /// <summary>Makes a luminaire's photometric solid follow its luminaire id (the photometry line sets this).</summary>
     public static Action<LightingPoleController> updateIesModel = _ => { };
 
-    /// <summary>Back to the stand-alone answers (tests).</summary>
+    /// <summary>Back to the default answers (tests).</summary>
     public static void reset()
     {
-        hasLightMap = () => false;
-        subscribeLightUpdate = _ => Disposable.Empty;
-        roadTexture = () => road.get(Parameter.ROAD_TEXTURE);
-        groundTexture = () => ground.get(Parameter.GROUND_TEXTURE);
-        findInactiveObject = findUnderSceneRoot;
+        hasLightMap = rootHasLightMap;
+        subscribeLightUpdate = subscribeToRoot;
+        roadTexture = () => SharedResources.roadTexture;
+        groundTexture = () => SharedResources.groundTexture;
+        findInactiveObject = name => GameManager.gameManager is GameManager gm ? gm.findInactiveObject(name) : findUnderSceneRoot(name);
         updateIesModel = _ => { };
-        road.clear();
-        ground.clear();
+        SharedResources.reset();
     }
+
+    static bool rootHasLightMap() => GameManager.gameManager is GameManager gm && gm.getLightMap() != null;
+
+    static IDisposable subscribeToRoot(Action action) =>
+        GameManager.gameManager is GameManager gm ? gm.subscribeLightUpdate(_ => action()) : Disposable.Empty;
 
     static GameObject? findUnderSceneRoot(string name)
     {
@@ -52,27 +56,5 @@ public static class ObjectHost
             foreach (Transform child in root.Children)
                 if (child.Name == name) return child.GameObject;
         return null;
-    }
-
-    /// <summary>Keeps the last texture while the parameter still names it.</summary>
-    sealed class NamedTexture
-    {
-        string? name;
-        Texture? texture;
-
-        public Texture? get(Parameter parameter)
-        {
-            string wanted = parameter.getString();
-            if (wanted == name) return texture;
-            name = wanted;
-            texture = World.Current.Resources.LoadTexture(wanted);
-            return texture;
-        }
-
-        public void clear()
-        {
-            name = null;
-            texture = null;
-        }
     }
 }

@@ -53,10 +53,19 @@ public class SolidObjectController : Component, IObjectController
     public Vector3 getCenter() => center;
     public Vector3 getDirection() => direction;
 
-    public void updatePos() => Transform.Position = center;
+    /// <summary>Object position = centre (a centre that is not a number is refused, logged).</summary>
+    public void updatePos()
+    {
+        if (Utils.isFinite(center)) Transform.Position = center;
+        else Engine.Logging.Log.Error("Object " + Name + ": its centre is not a number; its position is kept");
+    }
 
-    /// <summary>The shortest turn from +x onto direction (a zero direction leaves the object unturned).</summary>
-    public void updateDir() => Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
+    /// <summary>The shortest turn from +x onto direction (a zero direction leaves the object unturned; one that is not a number is refused).</summary>
+    public void updateDir()
+    {
+        if (Utils.isFinite(direction)) Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
+        else Engine.Logging.Log.Error("Object " + Name + ": its direction is not a number; its rotation is kept");
+    }
 
     public virtual void updateModel()
     {

@@ -28,6 +28,8 @@ public class IESParser
     // Far beyond any real table (0.1 degree steps over the whole sphere are 6.5 million cells);
     // a parameter line asking for more is refused instead of allocating gigabytes.
     public const long MAX_TABLE_CELLS = 10_000_000;
+    /// <summary>Largest file read: room for the largest table as text, and no line long enough to exhaust memory.</summary>
+    public const long MAX_FILE_BYTES = 128L * 1024 * 1024;
 
     // Reading state.
     public string fileName { get; private set; } = "";
@@ -94,6 +96,8 @@ public class IESParser
     public void loadIes(string path)
     {
         using var reader = new StreamReader(path);
+        if (reader.BaseStream.Length > MAX_FILE_BYTES)
+            throw new InvalidDataException("File is too large: " + reader.BaseStream.Length + " bytes");
         fileName = path;
         stage = Stage.HEADER;
         string? raw;

@@ -121,7 +121,7 @@ public class DBUI
 
     public string toJSON()
     {
-        var times = new StepTimes();
+        var times = new Monitor();
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, Options))
         {

@@ -29,7 +29,15 @@ public partial class LoadCommand
         new SceneLoader(scene).loadAsync(value ?? "",
             () =>
             {
-                scene.showLoadedProject();
+                // The host waits for the unblock whatever happens to the view.
+                try
+                {
+                    scene.showLoadedProject();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
                 ClientMessages.send(ClientMessages.unblockOperation(block));
             },
             () =>

@@ -12,12 +12,20 @@
 // error action, so the host is never left blocked.
 //
 // No state of its own; callers make one per use.
+using System.Globalization;
 using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
 public class SceneLoader
 {
+    /// <summary>Name prefixes of rebuilt objects, each followed by Utils.uniqueName().</summary>
+    public const string ROAD_PREFIX = "road:", LIGHT_PREFIX = "light:", DECOR_PREFIX = "Decor:",
+        SQUARE_PREFIX = "Square:", ELLIPSE_PREFIX = "Ellipse:", ARC_PREFIX = "Arc:";
+
+    /// <summary>Most scene objects a project may hold; a file with more is refused before the scene is touched.</summary>
+    public const int MAX_OBJECTS = 20000;
+
     readonly IProjectScene scene;
 
     public SceneLoader(IProjectScene scene) => this.scene = scene;
@@ -46,7 +54,8 @@ public class SceneLoader
         }
         catch (Exception e)
         {
-            Log.Error("Could not save scene: " + e);
+            Log.Exception(e);
+            Log.Error("Could not save scene: " + e.Message);
             return false;
         }
     }
@@ -73,8 +82,30 @@ public class SceneLoader
         sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files);
 
         foreach (var (parameter, value) in ParameterManager.instance.getMap())
-            dto.parameters.Add(new ParameterItem(parameter, value));
+            dto.parameters.Add(parameterItem(parameter, value));
         return dto;
+    }
+
+    /// <summary>
+    /// A parameter's record. Numbers are written in the invariant form that reads back to the
+    /// same float, so a project moves between devices of any locale; other values in their
+    /// ordinary text form.
+    /// </summary>
+    internal static ParameterItem parameterItem(Parameter parameter, object? value) =>
+        value is float f
+            ? new ParameterItem { name = parameter.ToString(), value = f.ToString("R", CultureInfo.InvariantCulture) }
+            : new ParameterItem(parameter, value);
+
+    /// <summary>
+    /// A parameter's value from its text: numbers in the invariant form first, then, for files
+    /// written in a device's own number form (a decimal comma), through the store's conversion.
+    /// </summary>
+    internal static object? parameterValue(Parameter parameter, string? text)
+    {
+        if (parameter.kindOf() == ParameterKind.Number && text != null &&
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+            return f;
+        return parameter.fromString(text);
     }
 
     // ---- loading ----
@@ -85,7 +116,7 @@ public class SceneLoader
     /// </summary>
     public void loadAsync(string path, Action onSuccess, Action onError)
     {
-        var times = new StepTimes();
+        var times = new Monitor();
         World.Current.Workers.Run(
             () => loadSceneAndCatalog(path),
             result =>
@@ -107,7 +138,7 @@ public class SceneLoader
     }
 
     /// <summary>loadObjects, with an empty project and false when the rebuild fails.</summary>
-    bool rebuild(SceneDTO result, StepTimes times)
+    bool rebuild(SceneDTO result, Monitor times)
     {
         try
         {
@@ -140,6 +171,13 @@ public class SceneLoader
             Log.Error("Could not load scene: " + path);
             return null;
         }
+        int objects = dto.roads.Count + dto.lights.Count + dto.decors.Count + dto.squares.Count + dto.ellipses.Count + dto.arcs.Count;
+        if (objects > MAX_OBJECTS)
+        {
+            Log.Error("Project has too many objects: " + objects + ", at most " + MAX_OBJECTS);
+            Log.Error("Could not load scene: " + path);
+            return null;
+        }
         migrateDB(dto);
         return dto;
     }
@@ -152,9 +190,9 @@ public class SceneLoader
     }
 
     /// <summary>Rebuilds the scene from a read record. Main thread only.</summary>
-    public void loadObjects(SceneDTO dto) => loadObjects(dto, new StepTimes());
+    public void loadObjects(SceneDTO dto) => loadObjects(dto, new Monitor());
 
-    void loadObjects(SceneDTO dto, StepTimes times)
+    void loadObjects(SceneDTO dto, Monitor times)
     {
         loadFiles(dto, times);
 
@@ -173,7 +211,7 @@ public class SceneLoader
         times.stop();
     }
 
-    void loadFiles(SceneDTO dto, StepTimes times)
+    void loadFiles(SceneDTO dto, Monitor times)
     {
         scene.loadCatalog();
         Catalog current = scene.catalog;
@@ -205,7 +243,7 @@ public class SceneLoader
             try
             {
                 Parameter parameter = parameterNamed(name);
-                object? converted = parameter.fromString(item!.value);
+                object? converted = parameterValue(parameter, item!.value);
                 Log.Info("Converted: " + name + " " + item.value + " -> " + converted + " " + converted?.GetType());
                 parameter.set(converted, true, true);
             }

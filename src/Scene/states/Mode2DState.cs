@@ -53,10 +53,10 @@ public class Mode2DState : BaseState
         switch (command)
         {
             case ResetViewCommand:
-                camObject?.GetComponent<IViewReset>()?.resetView();
+                camObject?.GetComponent<Camera2DController>()?.resetView();
                 return true;
             case EducationModeCommand education:
-                if (education.value) camObject?.GetComponentInChildren<IAnimatedZoom>(true)?.setZoomAnimated(EDUCATION_ZOOM);
+                if (education.value) camObject?.GetComponentInChildren<Touch2D>(true)?.setZoomAnimated(EDUCATION_ZOOM);
                 return false;
             default:
                 return base.process(command);

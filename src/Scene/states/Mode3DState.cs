@@ -1,5 +1,5 @@
 // Mode3DState: the 3D view with the orbit camera; the sun casts hard shadows here.
-// "reset_view" puts the orbit camera back.
+// "reset_view" puts the orbit camera back (its controller's own reset).
 
 using Engine.Cameras;
 using Engine.Rendering;
@@ -41,7 +41,7 @@ public class Mode3DState : BaseState
     {
         if (command is ResetViewCommand)
         {
-            camObject?.GetComponent<IViewReset>()?.resetView();
+            camObject?.GetComponent<BaseCameraController>()?.resetView();
             return true;
         }
         return base.process(command);

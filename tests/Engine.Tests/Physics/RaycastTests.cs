@@ -83,6 +83,8 @@ public class RaycastTests
         Assert.False(world.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _, maxDistance: 7.9f));
         Assert.True(world.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _, maxDistance: 8.1f));
         Assert.False(world.Physics.Raycast(new Ray(new Vector3(0, 10, 0), Vector3.UnitY), out _));
+        Assert.False(world.Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero), out _));
+        Assert.Empty(world.Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.Zero)));
     }
 
     [Fact]

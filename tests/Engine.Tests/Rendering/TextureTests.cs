@@ -64,6 +64,46 @@ public class TextureTests
         Assert.NotEmpty(error);
     }
 
+    public static TheoryData<int, int> Headers => new()
+    {
+        // colour type, bit depth: every kind the reader takes, so damage reaches each pixel path.
+        { 6, 8 }, { 2, 8 }, { 0, 8 }, { 4, 8 }, { 3, 4 }, { 2, 16 }, { 0, 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headers))]
+    public void Damaged_png_bytes_never_throw_even_with_valid_checksums(int colorType, int bitDepth)
+    {
+        byte[] png = Sample().EncodeToPNG();
+        var random = new Random(colorType * 100 + bitDepth);
+        for (int round = 0; round < 1500; round++)
+        {
+            byte[] damaged = (byte[])png.Clone();
+            damaged[8 + 8 + 9] = (byte)colorType;   // IHDR body starts at 16: depth at +8, colour type at +9
+            damaged[8 + 8 + 8] = (byte)bitDepth;
+            int changes = random.Next(5);
+            for (int c = 0; c < changes; c++) damaged[8 + random.Next(damaged.Length - 8)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) damaged = damaged[..(8 + random.Next(damaged.Length - 8))];
+            FixChecksums(damaged);
+            bool ok = PngCodec.TryDecode(damaged, out int w, out int h, out Color32[] pixels, out _);
+            if (ok) Assert.Equal(w * h, pixels.Length);
+        }
+    }
+
+    /// <summary>Recomputes the checksum of every whole chunk, so the reader looks past them.</summary>
+    static void FixChecksums(byte[] png)
+    {
+        int pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            if (length < 0 || pos + 12L + length > png.Length) return;
+            uint crc = Crc32.Compute(png.AsSpan(pos + 4, 4), png.AsSpan(pos + 8, length));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + length), crc);
+            pos += 12 + length;
+        }
+    }
+
     [Fact]
     public void Pixels_outside_are_ignored_on_write_and_clamped_on_read()
     {
@@ -88,5 +128,10 @@ public class TextureTests
         Assert.True(world.Renderer.ReadPixels(target, into));
         Assert.Equal((8, 4), (into.Width, into.Height));
         Assert.All(into.GetPixels32(), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+
+        world.Screen.Set(64, 32);
+        world.Step(0.02);
+        Assert.True(world.Renderer.ReadPixels(null, into));
+        Assert.Equal((64, 32), (into.Width, into.Height));
     }
 }

@@ -131,4 +131,50 @@ public class TemplateTests
         Assert.Null(world.Templates.Instantiate("HOUSE"));
         Assert.Single(log.Lines);
     }
+
+    [Fact]
+    public async Task While_a_template_builds_other_threads_keep_their_current_world()
+    {
+        World world = TestWorld.Create();
+        World global = World.ResetCurrent();
+        using var building = new ManualResetEventSlim();
+        using var checkedElsewhere = new ManualResetEventSlim();
+        World? seenElsewhere = null;
+        world.Templates.Register("SLOW", () =>
+        {
+            building.Set();
+            checkedElsewhere.Wait();
+            return new GameObject("slow");
+        });
+        Task other = Task.Run(() =>
+        {
+            building.Wait();
+            seenElsewhere = World.Current;
+            checkedElsewhere.Set();
+        });
+        GameObject? slow = world.Templates.Instantiate("SLOW");
+        await other;
+        Assert.Same(world, slow!.World);
+        Assert.Same(global, seenElsewhere);
+    }
+
+    [Fact]
+    public void Swapping_the_current_world_inside_a_factory_lasts_until_the_factory_ends()
+    {
+        World world = TestWorld.Create(), side = TestWorld.Create();
+        World global = World.ResetCurrent();
+        GameObject? sideObject = null;
+        world.Templates.Register("NESTED", () =>
+        {
+            World previous = World.Current;
+            World.Current = side;
+            sideObject = new GameObject("side");
+            World.Current = previous;
+            return new GameObject("main");
+        });
+        GameObject? main = world.Templates.Instantiate("NESTED");
+        Assert.Same(world, main!.World);
+        Assert.Same(side, sideObject!.World);
+        Assert.Same(global, World.Current);
+    }
 }

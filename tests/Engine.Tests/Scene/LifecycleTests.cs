@@ -195,6 +195,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_destroyed_alone_leaves_its_object_and_goes_at_the_end_of_the_frame()
+    {
+        World world = TestWorld.Create();
+        var journal = new List<string>();
+        var o = new GameObject("o", world);
+        var probe = o.AddComponent(new Probe(journal, "p"));
+        o.AddComponent<Marker>();
+        probe.OnUpdateDo = p => p.Destroy();
+        world.Step(0.01);
+        Assert.True(journal.IndexOf("p.OnAfterRender") < journal.IndexOf("p.OnDestroy"));
+        Assert.Null(o.GetComponent<Probe>());
+        Assert.Single(o.Components);
+        Assert.False(o.IsDestroyed);
+        journal.Clear();
+        world.Step(0.01);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
     public void A_subscription_tied_to_a_destroyed_component_ends_at_once()
     {
         World world = TestWorld.Create();

@@ -42,6 +42,18 @@ public class FileLoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Text_drops_a_byte_order_mark_and_honours_the_one_of_utf16()
+    {
+        var loader = new FileLoader();
+        string utf8 = folder.Write("a.xml", new byte[] { 0xEF, 0xBB, 0xBF, (byte)'<', (byte)'a', (byte)'/', (byte)'>' });
+        string utf16 = folder.Write("b.xml", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("Улица")).ToArray());
+        string plain = folder.Write("c.txt", System.Text.Encoding.UTF8.GetBytes("Опора"));
+        Assert.Equal("<a/>", (await loader.LoadAsync(utf8)).Text);
+        Assert.Equal("Улица", (await loader.LoadAsync(utf16)).Text);
+        Assert.Equal("Опора", (await loader.LoadAsync(plain)).Text);
+    }
+
     [Theory]
     [InlineData("ftp://example.org/db.zip")]
     [InlineData("javascript:alert(1)")]

@@ -40,10 +40,23 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_value_is_on_disk_at_once_unless_saving_is_left_to_the_caller()
+    {
+        string path = folder.File("preferences.json");
+        new Preferences(path).SetString("LAST_PROJECT_PATH", "/p/a.xml");
+        Assert.Equal("/p/a.xml", new Preferences(path).GetString("LAST_PROJECT_PATH"));
+
+        var manual = new Preferences(path) { AutoSave = false };
+        manual.SetString("LAST_PROJECT_PATH", "/p/b.xml");
+        manual.DeleteKey("LAST_PROJECT_PATH");
+        Assert.Equal("/p/a.xml", new Preferences(path).GetString("LAST_PROJECT_PATH"));
+    }
+
+    [Fact]
     public void A_save_that_cannot_write_leaves_the_previous_file_whole()
     {
         string path = folder.File("preferences.json");
-        var prefs = new Preferences(path);
+        var prefs = new Preferences(path) { AutoSave = false };
         prefs.SetString("project_db_version", "1");
         Assert.True(prefs.Save());
         string saved = File.ReadAllText(path);
@@ -80,7 +93,7 @@ public class PreferencesTests : IDisposable
         Assert.False(memory.HasKey("k"));
 
         string path = folder.File("p.json");
-        var prefs = new Preferences(path);
+        var prefs = new Preferences(path) { AutoSave = false };
         prefs.SetString("x", "1");
         prefs.SetString("y", "2");
         prefs.Save();

@@ -56,6 +56,9 @@ public class DetectTouchMovementTests
         Assert.Equal(300f, DetectTouchMovement.pinchDistance, 3);
         Assert.Equal(100f, DetectTouchMovement.pinchDistanceDelta, 3);
         Assert.Equal(Vector2.Zero, DetectTouchMovement.doubleShift);
+        // A second camera asking in the same frame sees the same gesture.
+        DetectTouchMovement.Calculate(scene.world);
+        Assert.Equal(100f, DetectTouchMovement.pinchDistanceDelta, 3);
     }
 
     [Fact]

@@ -202,6 +202,18 @@ public class PlanCameraTests
     }
 
     [Fact]
+    public void a_hidden_plan_is_fitted_at_once()
+    {
+        using var s = new PlanCameraScene();
+        s.camera.Transform.Position = new Vector3(30, 50, -20);
+        s.camera.OrthographicSize = 10f;
+        s.camera.GameObject.SetActive(false);
+        s.controller.resetView();
+        Assert.Equal(new Vector3(0, 50, 0), s.position);
+        Assert.Equal(50f, s.camera.OrthographicSize, 4);
+    }
+
+    [Fact]
     public void animated_zoom_reaches_its_factor_in_twenty_steps()
     {
         using var s = new PlanCameraScene();

@@ -49,6 +49,30 @@ public class TouchWrapperTests
     }
 
     [Fact]
+    public void a_long_touch_is_not_reported_again_when_the_next_frame_starts_used()
+    {
+        using var scene = new InputScene();
+        var early = new GameObject("handles", scene.world).AddComponent<EarlyConsumer>();
+        var p = probe(scene, Utils.getTouchWrapper());
+        scene.down(START);
+        scene.world.StepUntil(() => p.longTouchFrames.Count > 0, InputScene.FRAME, 10);
+        early.consume = true;   // from the next frame on, a consumer marks the touch used before refreshing
+        scene.step(3);
+        Assert.Single(p.longTouchFrames);
+    }
+
+    sealed class EarlyConsumer : Engine.Components.Component
+    {
+        public bool consume;
+        public override int ExecutionOrder => -10;
+        protected override void Update()
+        {
+            if (consume) Utils.touchProcessed();
+            Utils.getTouchWrapper().update();
+        }
+    }
+
+    [Fact]
     public void long_touch_by_mouse_and_the_mouse_touch_phases()
     {
         using var scene = new InputScene();

@@ -136,4 +136,26 @@ public class DefaultCatalogTests : IDisposable
             Assert.EndsWith(".xml", t.fileName);
         });
     }
+
+    [Fact]
+    public void ShippedTemplatesUseShippedLuminairesAndUnpackTheirFiles()
+    {
+        using var paths = new AppPathsScope();
+        DB db = DB.startUp();
+        ProjectCatalog templates = db.projectCatalog!;
+        int present = 0;
+
+        templates.saveAllUsedFiles();
+
+        foreach (XML.ProjectTemplate t in templates.getTemplates())
+        {
+            SceneDTO? project = ProjectFile.read(templates.getProjectFile(t.fileName!));
+            if (project == null) continue;
+            present++;
+            Assert.All(project.lightRoot!.lightDescrs, d => Assert.NotNull(db.catalog.getLight(d.id!)));
+            foreach (XML.FileData f in project.files!.files.Where(f => f.bytes != null))
+                Assert.Equal(f.bytes, File.ReadAllBytes(templates.getUnpackedProjectFilesDir(t.fileName!) + f.path + f.name));
+        }
+        if (present > 0) Assert.NotEmpty(new DBUI(db).sections);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Scene;
 
 public class LightQueryTests : IDisposable
 {
@@ -11,13 +12,18 @@ public class LightQueryTests : IDisposable
         dir.Dispose();
     }
 
-    sealed record Support(string? lightId) : IUsedLight;
+    static LightingPoleController Support(string? id)
+    {
+        var pole = new LightingPoleController();
+        pole.light.id = id;
+        return pole;
+    }
 
     [Fact]
     public void ThreeSupportsOfTwoKindsGiveTwoTypesSortedByName()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
-        var lights = new[] { new Support("L1"), new Support("L2"), new Support("L1") };
+        var lights = new[] { Support("L1"), Support("L2"), Support("L1") };
 
         var query = new LightQuery(lights, c);
 
@@ -32,7 +38,7 @@ public class LightQueryTests : IDisposable
         Catalog c = CatalogFixture.LoadStandard(dir);
         c.getLight("L4")!.name = "Бета";
 
-        var query = new LightQuery(new[] { new Support("L4"), new Support("L1"), new Support("UNKNOWN"), new Support(null) }, c);
+        var query = new LightQuery(new[] { Support("L4"), Support("L1"), Support("UNKNOWN"), Support(null) }, c);
 
         Assert.Equal(new[] { "UNKNOWN", "L4", "L1" }, query.getSortedLightTypes().Select(d => d.lightId));
     }
@@ -48,7 +54,7 @@ public class LightQueryTests : IDisposable
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
         try
         {
-            var query = new LightQuery(new[] { new Support("L2"), new Support("L1"), new Support("L3") }, c);
+            var query = new LightQuery(new[] { Support("L2"), Support("L1"), Support("L3") }, c);
 
             // Ordinal order would put "B" before "a".
             Assert.Equal(new[] { "a", "b", "B" }, query.getSortedLightTypes().Select(d => d.lightName));
@@ -64,7 +70,7 @@ public class LightQueryTests : IDisposable
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         dir.file("files/L2.ies", "x");
-        var query = new LightQuery(Array.Empty<IUsedLight>(), c);
+        var query = new LightQuery(Array.Empty<LightingPoleController>(), c);
 
         LightDescription d = query.getLightDescription("L2");
         LightDescription l1 = query.getLightDescription("L1");
@@ -83,7 +89,7 @@ public class LightQueryTests : IDisposable
         Catalog c = CatalogFixture.LoadStandard(dir);
         c.lightRoot.lightDescrs.Add(new XML.LightDescription { id = "LONE", name = "Одиночка" });
         c.updateCache();
-        var query = new LightQuery(Array.Empty<IUsedLight>(), c);
+        var query = new LightQuery(Array.Empty<LightingPoleController>(), c);
 
         LightDescription unknown = query.getLightDescription("NOPE");
         LightDescription lone = query.getLightDescription("LONE");
@@ -97,12 +103,40 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
+    public void TheSceneLightsAreTheSupportsDirectlyUnderTheLightRoot()
+    {
+        World previous = World.Current;
+        GameManager previousRoot = GameManager.gameManager;
+        GameManager.gameManager = null!;
+        World world = World.ResetCurrent();
+        try
+        {
+            var root = new GameObject("lights", world) { Tag = Tags.LIGHT_ROOT };
+            foreach (string id in new[] { "L2", "L1" })
+            {
+                var pole = new GameObject("pole " + id, root.Transform);
+                pole.AddComponent<LightingPoleController>().light.id = id;
+                new GameObject("head", pole.Transform).AddComponent<LightingPoleController>().light.id = "NESTED";
+            }
+            new GameObject("mast", root.Transform).AddComponent<LightingMastController>().light.id = "L3";
+            new GameObject("not a support", root.Transform);
+
+            Assert.Equal(new[] { "L2", "L1", "L3" }, LightQuery.lightsUnderLightRoot().Select(l => l.light.id));
+        }
+        finally
+        {
+            GameManager.gameManager = previousRoot;
+            World.Current = previous;
+        }
+    }
+
+    [Fact]
     public void TheDefaultQueryReadsTheSceneAndTheCurrentCatalog()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         var previousLights = LightQuery.sceneLights;
         var previousCatalog = LightQuery.currentCatalog;
-        LightQuery.sceneLights = () => new[] { new Support("L3") };
+        LightQuery.sceneLights = () => new[] { Support("L3") };
         LightQuery.currentCatalog = () => c;
         try
         {

@@ -65,6 +65,37 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_failing_start_up_piece_is_logged_and_the_rest_still_runs()
+    {
+        var seams = new GameManagerSeams { createDatabase = () => throw new IOException("disk gone") };
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, keepStartupEvents: true);
+        Assert.True(f.host.logged("Start-up: catalog database failed: disk gone"));
+        Assert.Equal(defaultEvents().Append(CALCULATOR_OFF).Append(STATUS_CLEAN), f.host.events);
+        Assert.IsType<Mode2DState>(StateManager.manager.currentState);
+    }
+
+    [Fact]
+    public void Without_a_calculator_the_lighting_data_reports_no_result()
+    {
+        using var f = new SceneFixture();
+        f.command("get_lighting_data");
+        f.command("calculate_light");
+        Assert.Equal(new[] { NO_LIGHT_DATA }, f.take());
+        Assert.True(f.host.logged("No illumination calculator in this scene"));
+    }
+
+    [Fact]
+    public void Calculate_light_returns_to_the_plan_and_runs_the_calculator()
+    {
+        var calculator = new FakeCalculator();
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { createCalculator = () => calculator } });
+        f.command("3d_mode");
+        f.command("calculate_light");
+        Assert.IsType<Mode2DState>(StateManager.manager.currentState);
+        Assert.Equal("calculate", calculator.calls.Last());
+    }
+
+    [Fact]
     public void Calculator_switch_follows_luminaire_changes_only()
     {
         using var f = new SceneFixture();
@@ -94,6 +125,7 @@ public class GameManagerTests
         Assert.Equal("HOUSE_1", holder.Tag);
         Assert.Same(f.scene.application.Transform, holder.Transform.Parent);
         Assert.Equal(1, holder.Transform.ChildCount);
+        Assert.NotNull(holder.GetComponent<DecorationController>());
 
         Bounds modelBounds = holder.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Bounds;
         Assert.Equal(0f, modelBounds.Center.X, 4);
@@ -113,15 +145,19 @@ public class GameManagerTests
 
         foreach (ObjectType kind in new[] { ObjectType.LINE_ROAD, ObjectType.LIGHT_TORCHERE })
         {
+            // Nothing is added or moved: the object is exactly what its template builds.
             GameObject plain = f.gm.instanciateTemplate(kind)!;
+            GameObject template = f.world.Templates.Instantiate(kind.getTag())!;
             Assert.Equal(kind.getTag(), plain.Tag);
             Assert.Null(plain.Transform.Parent);
-            Assert.Null(plain.GetComponent<BoxCollider>());
+            Assert.Equal(template.GetComponents<BoxCollider>().Length, plain.GetComponents<BoxCollider>().Length);
+            Assert.Equal(template.Transform.Position, plain.Transform.Position);
         }
 
         GameObject square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!;
         Assert.Equal("CROSS_4", square.Tag);
         Assert.Same(f.scene.application.Transform, square.Transform.Parent);
+        Assert.Single(square.GetComponents<BoxCollider>());
         Assert.Equal(0f, square.GetComponent<BoxCollider>()!.Bounds.Min.Y, 4);
     }
 
@@ -163,21 +199,24 @@ public class GameManagerTests
     public void New_project_empties_every_root_the_history_and_the_settings()
     {
         using var f = new SceneFixture();
-        var (plan, orbit) = CameraProbe.attach(f.scene);
+        var orbit = f.scene.orbitCamera.GameObject.AddComponent<OrbitResetProbe>();
         GameObject[] roots = { f.gm.LIGHT_ROOT, f.gm.ROAD_ROOT, f.gm.DELETED_ROOT, f.gm.DECORATION_ROOT, f.gm.SQUARE_ROOT, f.gm.ELLIPSE_ROOT, f.gm.ARC_ROOT };
         foreach (GameObject root in roots) new GameObject("old", root.Transform).SetActive(false);
         OperationManager.instance.run(new Edit());
         Parameter.RULE_STEP.set(5f, true, true);
         f.command("3d_mode");
+        f.scene.planCamera.Transform.Position = new Vector3(30, SceneAssembler.CAM_HEIGHT, 30);
         f.take();
 
         f.gm.createProject();
+        f.step(30);
 
         Assert.All(roots, r => Assert.Equal(0, r.Transform.ChildCount));
         Assert.False(OperationManager.instance.canUndo());
         Assert.Equal(1f, Parameter.RULE_STEP.getFloat());
         Assert.IsType<Mode2DState>(StateManager.manager.currentState);
-        Assert.Equal((1, 1), (plan.resets, orbit.resets));
+        Assert.Equal(1, orbit.resets);
+        Assert.Equal(new Vector3(0, SceneAssembler.CAM_HEIGHT, 0), f.scene.planCamera.Transform.Position);
         var expected = new[] { CALCULATOR_OFF }.Concat(defaultEvents()).Append(STATUS_CLEAN).Append("{ \"name\":\"project_loaded\"}");
         Assert.Equal(expected, f.take());
     }
@@ -213,27 +252,35 @@ public class GameManagerTests
         Assert.Same(lightmap, globals.GetGlobalTexture("_LightmapTex"));
         Assert.Same(ramp, globals.GetGlobalTexture("_RampTex"));
 
+        f.take();
+        f.command("get_lighting_data");
+        Assert.Equal(new[] { "light data" }, f.take());
+
         calculator.clearResult();
         Assert.Null(globals.GetGlobalTexture("_LightmapTex"));
         Assert.Null(globals.GetGlobalTexture("_RampTex"));
+        f.take();
+        f.command("{\"name\":\"get_lighting_data\",\"value\":\"x\"}");
+        Assert.Equal(new[] { NO_LIGHT_DATA }, f.take());
     }
 
     [Fact]
     public void Education_mode_movement_and_the_touch_override_are_set_by_command()
     {
-        var overrides = new List<Vector2?>();
-        using var f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams { setTouchOverride = overrides.Add } });
-        overrides.Clear();
+        using var f = new SceneFixture();
 
         f.command("{\"name\":\"set_touch_position\",\"x\":12,\"y\":34}");
+        Assert.Equal(new Vector2(12, 34), TouchWrapper.overridePosition);
         f.command("{\"name\":\"education_mode\",\"value\":true}");
-        f.command("{\"name\":\"enable_movement_2d\",\"value\":false}");
+        Assert.Null(TouchWrapper.overridePosition);
+        f.command("{\"name\":\"set_touch_position\",\"x\":1,\"y\":2}");
         f.command("remove_touch_position");
+        Assert.Null(TouchWrapper.overridePosition);
 
+        f.command("{\"name\":\"enable_movement_2d\",\"value\":false}");
         Assert.True(f.gm.educationMode);
         Assert.True(f.gm.isInstructorMode);
         Assert.False(f.gm.enableMovement2D);
-        Assert.Equal(new Vector2?[] { new Vector2(12, 34), null, null }, overrides);
         Assert.True(f.host.logged("Set education mode to True and reset position"));
     }
 
@@ -241,13 +288,13 @@ public class GameManagerTests
     public void Zoom_commands_reach_the_zoomer_of_the_active_view()
     {
         using var f = new SceneFixture();
-        var (plan, orbit) = CameraProbe.attach(f.scene);
+        var orbit = f.scene.orbitCamera.GameObject.AddComponent<OrbitZoomProbe>();
 
         f.command("zoom_in");
         f.command("3d_mode");
         f.command("zoom_out");
 
-        Assert.Equal(new[] { "in" }, plan.zooms);
+        Assert.Equal(40f, f.scene.planCamera.OrthographicSize, 4);
         Assert.Equal(new[] { "out" }, orbit.zooms);
     }
 

@@ -121,3 +121,23 @@ public class SceneAssemblerFurnishTests
         Assert.Equal((1, 1), (orbit.awakened, orbit.started));
     }
 }
+
+public class SelectionTemplateTests
+{
+    class Overlay : Engine.Components.Component { }
+    sealed class FrameOverlay : Overlay { }
+    sealed class Marker : Engine.Components.Component { }
+
+    [Fact]
+    public void The_first_template_carrying_the_wanted_component_is_found()
+    {
+        using var f = new SceneFixture();
+        f.gm.selectionTemplates.Add(("marker", typeof(Marker)));
+        f.gm.selectionTemplates.Add(("frame", typeof(FrameOverlay)));
+        f.gm.selectionTemplates.Add(("frame 2", typeof(FrameOverlay)));
+
+        Assert.Equal("frame", f.gm.findSelectionTemplate(typeof(Overlay)));
+        Assert.Equal("marker", f.gm.findSelectionTemplate(typeof(Marker)));
+        Assert.Null(f.gm.findSelectionTemplate(typeof(StateProcessor)));
+    }
+}

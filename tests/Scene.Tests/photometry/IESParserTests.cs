@@ -170,6 +170,19 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
+    public void AFileBeyondTheSizeLimitIsRefusedUnread()
+    {
+        string path = dir.file("huge.ies", "TILT=NONE\n1 1000 1 1 1 1\n1 1 10\n0\n0\n7\n");
+        using (var f = new FileStream(path, FileMode.Open)) f.SetLength(IESParser.MAX_FILE_BYTES + 1);
+
+        IESParser p = IESParser.parseIES(path);
+
+        Assert.True(p.isEmpty);
+        Assert.Equal(0, p.polarCount);
+        Assert.Contains(log.lines, l => l.StartsWith("Can not load file: " + path + " File is too large", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MissingFileIsLoggedAndEmpty()
     {
         IESParser p = IESParser.parseIES(dir.path + "none.ies");

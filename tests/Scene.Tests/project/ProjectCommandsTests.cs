@@ -49,6 +49,17 @@ public class ProjectCommandsTests
     }
 
     [Fact]
+    public void Load_unblocks_the_host_even_when_showing_the_project_fails()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.file("p.xml", "<SceneDTO version=\"1.0\"/>");
+        c.scene.duringShow = () => throw new InvalidOperationException("no camera");
+        c.host.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        c.pump();
+        Assert.Equal("unblock_operation", names(c.host.take()).Last());
+    }
+
+    [Fact]
     public void Save_after_undo_is_not_modified_and_a_redo_makes_it_modified()
     {
         using var c = new ProjectContext();
@@ -98,10 +109,10 @@ public class ProjectCommandsTests
         Assert.False(c.scene.catalog.merged);
     }
 
-    static void startUp(ProjectContext c, string? project)
+    static void startUp(ProjectContext c, string? project, Func<string>? catalogJson = null)
     {
         c.host.currentProject = project;
-        Engine.Scene.World.Current.Routines.Start(DataLoading.routine(() => "{\"name\":\"light_db\",\"from\":\"start\"}", c.scene));
+        Engine.Scene.World.Current.Routines.Start(DataLoading.routine(catalogJson ?? (() => "{\"name\":\"light_db\",\"from\":\"start\"}"), c.scene));
         for (int i = 0; i < 3; i++) Engine.Scene.World.Current.Step(1 / 30.0);
         c.pump();
     }
@@ -142,5 +153,19 @@ public class ProjectCommandsTests
         string path = c.work.file("broken.xml", "<SceneDTO><roads>");
         startUp(c, path);
         Assert.Equal(new[] { "light_db", "qorra_error" }, names(c.host.take()));
+    }
+
+    [Fact]
+    public void Start_up_whose_catalog_job_fails_still_opens_the_project()
+    {
+        using var c = new ProjectContext();
+        Func<string> failing = () => throw new IOException("disk gone");
+        startUp(c, null, failing);
+        Assert.Empty(c.host.take());
+        Assert.Contains(c.log, l => l.Contains("disk gone"));
+
+        string path = c.work.file("p.xml", "<SceneDTO version=\"1.0\"/>");
+        startUp(c, path, failing);
+        Assert.Contains("onProjectLoaded", c.scene.calls);
     }
 }

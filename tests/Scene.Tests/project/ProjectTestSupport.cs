@@ -78,7 +78,13 @@ sealed class RecordScene : IProjectScene
         ProjectManager.instance.onProjectSavedLoaded();
     }
 
-    public void showLoadedProject() => calls.Add("showLoadedProject");
+    public Action? duringShow;
+
+    public void showLoadedProject()
+    {
+        calls.Add("showLoadedProject");
+        duringShow?.Invoke();
+    }
 
     public void finishOperation() => calls.Add("finishOperation");
 }

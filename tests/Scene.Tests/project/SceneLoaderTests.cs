@@ -66,6 +66,26 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void An_empty_scene_writes_empty_lists_empty_catalog_roots_and_the_whole_parameter_list()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "empty.xml";
+        Assert.True(new SceneLoader(c.scene).save(path));
+        var doc = new XmlDocument();
+        doc.Load(path);
+        XmlElement root = doc.DocumentElement!;
+        Assert.Equal(
+            new[] { "roads", "lights", "decors", "squares", "ellipses", "arcs", "parameters", "lightGroupRoot", "lightRoot", "paramDescrRoot", "files" },
+            root.ChildNodes.OfType<XmlElement>().Select(e => e.Name));
+        Assert.Empty(root["lightGroupRoot"]!.ChildNodes);
+        Assert.Empty(root["lightRoot"]!.ChildNodes);
+        Assert.Equal(2, root.SelectNodes("paramDescrRoot/section/parameters/parameter")!.Count);
+        Assert.Equal("files", root["files"]!.FirstChild!.Name);
+        Assert.Empty(root["files"]!.FirstChild!.ChildNodes);
+        Assert.Equal(ParameterManager.instance.getMap().Count, root["parameters"]!.ChildNodes.Count);
+    }
+
+    [Fact]
     public void Duplicate_road_orders_are_reported_and_still_written()
     {
         using var c = new ProjectContext();
@@ -147,6 +167,17 @@ public class SceneLoaderTests
         Assert.Contains("Could not load scene: " + path, c.log);
         Assert.Empty(c.scene.calls);
         Assert.Single(c.scene.objects.roads);
+    }
+
+    [Theory]
+    [InlineData(SceneLoader.MAX_OBJECTS, "success")]
+    [InlineData(SceneLoader.MAX_OBJECTS + 1, "error")]
+    public void A_project_with_too_many_objects_is_refused(int count, string outcome)
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<decors>" + string.Concat(Enumerable.Repeat("<Decoration/>", count)) + "</decors>");
+        Assert.Equal(outcome, c.load(path));
+        Assert.Equal(outcome == "success" ? count : 0, c.scene.objects.decors.Count);
     }
 
     [Fact]
@@ -252,5 +283,37 @@ public class SceneLoaderTests
         Assert.Contains("L9", cat.getGroupByLight("L9")!.lightRefs!.ids);
         Assert.Equal(c.temp + "files/l7.ies", cat.getIesPath("L7"));
         Assert.False(cat.getLight("L1")!.outdated);
+    }
+
+    [Theory]
+    [InlineData("ru-RU", "7.5", 7.5f)]
+    [InlineData("ru-RU", "7,5", 7.5f)]
+    [InlineData("en-US", "7.5", 7.5f)]
+    [InlineData("de-DE", "0.33333334", 0.33333334f)]
+    [InlineData("ru-RU", "1E-07", 1e-7f)]
+    public void Number_parameters_read_in_any_locale(string culture, string text, float expected)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(expected, SceneLoader.parameterValue(Parameter.ROAD_WIDTH, text));
+            Assert.Equal(text.Contains(',') ? "7.5" : text, SceneLoader.parameterItem(Parameter.ROAD_WIDTH, expected).value);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void Parameters_other_than_numbers_keep_their_text_form()
+    {
+        Assert.Equal("Double", SceneLoader.parameterItem(Parameter.ROAD_MARK_TYPE, RoadMarkType.Double).value);
+        Assert.Equal("True", SceneLoader.parameterItem(Parameter.ENABLE_GRID, true).value);
+        Assert.Null(SceneLoader.parameterItem(Parameter.LIGHT_TYPE, null).value);
+        Assert.Equal("road2", SceneLoader.parameterItem(Parameter.ROAD_TEXTURE, "road2").value);
+        Assert.Equal(RoadMarkType.Strip, SceneLoader.parameterValue(Parameter.ROAD_MARK_TYPE, "strip"));
+        Assert.Equal("1.5", SceneLoader.parameterValue(Parameter.ROAD_TEXTURE, "1.5"));
     }
 }

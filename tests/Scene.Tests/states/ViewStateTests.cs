@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 
@@ -64,43 +65,57 @@ public class ViewStateTests
         Assert.Equal((false, true, false), (shown(f.gm.view2D), shown(f.gm.view3D), shown(f.gm.photometry)));
     }
 
+    /// <summary>Moves the plan camera away from its start pose.</summary>
+    static void displacePlan(SceneFixture f)
+    {
+        f.scene.planCamera.Transform.Position = new Vector3(20, SceneAssembler.CAM_HEIGHT, -10);
+        f.scene.planCamera.OrthographicSize = 10f;
+    }
+
+    static bool planAtStart(SceneFixture f) =>
+        Vector3.Distance(f.scene.planCamera.Transform.Position, new Vector3(0, SceneAssembler.CAM_HEIGHT, 0)) < 1e-4f
+        && MathF.Abs(f.scene.planCamera.OrthographicSize - 50f) < 1e-4f;
+
     [Theory]
-    [InlineData("2d_mode", 1, 0)]
-    [InlineData("3d_mode", 0, 1)]
-    [InlineData("cancel_road", 1, 0)]
-    public void Reset_view_resets_the_camera_of_the_current_view(string mode, int planResets, int orbitResets)
+    [InlineData("2d_mode", true, 0)]
+    [InlineData("3d_mode", false, 1)]
+    [InlineData("cancel_road", true, 0)]
+    public void Reset_view_resets_the_camera_of_the_current_view(string mode, bool planReset, int orbitResets)
     {
         using var f = new SceneFixture();
-        var (plan, orbit) = CameraProbe.attach(f.scene);
+        var orbit = f.scene.orbitCamera.GameObject.AddComponent<OrbitResetProbe>();
         f.command(mode);
+        displacePlan(f);
         f.command("reset_view");
-        Assert.Equal((planResets, orbitResets), (plan.resets, orbit.resets));
+        f.step(30);
+        Assert.Equal(planReset, planAtStart(f));
+        Assert.Equal(orbitResets, orbit.resets);
     }
 
     [Theory]
-    [InlineData("2d_mode", true, "animated 0.25")]
-    [InlineData("2d_mode", false, null)]
-    [InlineData("3d_mode", true, null)]
-    public void Education_mode_zooms_the_plan_in_and_is_switched_in_every_view(string mode, bool value, string? zoom)
+    [InlineData("2d_mode", true, 12.5f)]
+    [InlineData("2d_mode", false, 50f)]
+    [InlineData("3d_mode", true, 50f)]
+    public void Education_mode_zooms_the_plan_in_and_is_switched_in_every_view(string mode, bool value, float planSize)
     {
         using var f = new SceneFixture();
-        var (plan, orbit) = CameraProbe.attach(f.scene);
         f.command(mode);
         f.command("{\"name\":\"education_mode\",\"value\":" + (value ? "true" : "false") + "}");
+        f.step(30);
 
         Assert.Equal(value, f.gm.educationMode);
-        Assert.Equal(zoom == null ? Array.Empty<string>() : new[] { zoom }, plan.zooms);
-        Assert.Empty(orbit.zooms);
+        Assert.Equal(planSize, f.scene.planCamera.OrthographicSize, 3);
     }
 
     [Fact]
     public void Base_zoomer_only_logs()
     {
         using var f = new SceneFixture();
-        f.scene.planCamera.GameObject.AddComponent<Zoomer>();
+        f.scene.orbitCamera.GameObject.AddComponent<Zoomer>();
+        f.command("3d_mode");
         f.command("zoom_in");
         f.command("zoom_out");
-        Assert.True(f.host.logged("Zoom in:GameObject(PlanCamera)"));
-        Assert.True(f.host.logged("Zoom out:GameObject(PlanCamera)"));
+        Assert.True(f.host.logged("Zoom in:GameObject(OrbitCamera)"));
+        Assert.True(f.host.logged("Zoom out:GameObject(OrbitCamera)"));
     }
 }

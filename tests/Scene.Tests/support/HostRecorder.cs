@@ -39,7 +39,12 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         MessageManager.reset();
         GameManager.reset();
         EventManager.reset();
+        RoadOrderManager.reset();
         SharedResources.reset();
+        ObjectHost.reset();
+        ProjectScene.current = null;
+        TouchWrapper.overridePosition = null;
+        Utils.setTouchWrapper(null);
     }
 
     public IReadOnlyList<string> Lines => log.Lines;

@@ -11,9 +11,12 @@ public sealed class SceneFixture : IDisposable
     public readonly HostRecorder host;
     public readonly World world;
     public readonly SceneAssembly scene;
+    public readonly string dataFolder = Directory.CreateTempSubdirectory("scene").FullName;
 
     public SceneFixture(SceneAssemblerOptions? options = null, bool start = true, bool keepStartupEvents = false)
     {
+        AppPaths.dataPath = dataFolder;
+        AppPaths.temporaryCachePath = Path.Combine(dataFolder, "cache");
         host = new HostRecorder();
         world = World.Current;
         world.ThrowExceptions = true;
@@ -25,12 +28,13 @@ public sealed class SceneFixture : IDisposable
 
     public GameManager gm => scene.gameManager;
 
-    /// <summary>Runs the first frame (the root's start-up); drops its events unless asked to keep them.</summary>
+    /// <summary>Runs the first frame (the root's start-up); drops its events and log lines unless asked to keep them.</summary>
     public void start(bool keepEvents = false)
     {
         world.Step(FRAME);
         host.flush();
-        if (!keepEvents) host.events.Clear();
+        if (keepEvents) return;
+        host.events.Clear();
         host.clearLog();
     }
 
@@ -40,9 +44,20 @@ public sealed class SceneFixture : IDisposable
 
     public List<string> take() => host.take();
 
+    /// <summary>Waits until every background job has handed its result back and the main-thread jobs ran.</summary>
+    public bool settle() => SpinWait.SpinUntil(() =>
+    {
+        world.Dispatcher.RunPending();
+        return world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0;
+    }, TimeSpan.FromSeconds(30));
+
     public void Dispose()
     {
+        // Let the start-up's background job finish here, so nothing it logs reaches another test.
+        settle();
         foreach (GameObject root in world.Roots.ToArray()) root.DestroyImmediate();
         host.Dispose();
+        AppPaths.reset();
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
     }
 }

@@ -3,19 +3,19 @@ using Engine.Components;
 using Engine.Rendering;
 using Engine.Scene;
 
-/// <summary>Stands in for a camera controller: counts resets, records zooms.</summary>
-public sealed class CameraProbe : Zoomer, IViewReset, IAnimatedZoom
+/// <summary>Stands in for the orbit camera's controller: counts resets.</summary>
+public sealed class OrbitResetProbe : BaseCameraController
 {
     public int resets;
-    public readonly List<string> zooms = new();
+    public override void resetView() => resets++;
+}
 
-    public void resetView() => resets++;
-    public void setZoomAnimated(float relZoom) => zooms.Add("animated " + relZoom.ToString(System.Globalization.CultureInfo.InvariantCulture));
+/// <summary>Stands in for the orbit camera's zoom: records the steps.</summary>
+public sealed class OrbitZoomProbe : Zoomer
+{
+    public readonly List<string> zooms = new();
     public override void zoomIn() => zooms.Add("in");
     public override void zoomOut() => zooms.Add("out");
-
-    public static (CameraProbe plan, CameraProbe orbit) attach(SceneAssembly scene) =>
-        (scene.planCamera.GameObject.AddComponent<CameraProbe>(), scene.orbitCamera.GameObject.AddComponent<CameraProbe>());
 }
 
 /// <summary>Counts what its state processor tells it.</summary>
@@ -46,6 +46,8 @@ public sealed class FakeCalculator : ILightCalculator
     public IDisposable subscribe(Action<ILightmapResult?> action) => results.Subscribe(action);
 
     public void clearResult() => publish(null);
+
+    public void sendLightingData() => ClientMessages.send(results.Value == null ? ClientMessages.noLightData() : "light data");
 
     public void publish(ILightmapResult? result)
     {

@@ -71,6 +71,12 @@ public abstract class BaseTouchWrapper : TouchWrapper
         for (int i = 0; i < platform.Count; i++) _touches[i] = platform[i];
         applyOverride(platform.Count);
         if (!EventManager.isTouchProcessed()) updateLongTouch();
+        else clearLongTouch();   // a long touch is reported in one frame only, used or not
+    }
+
+    protected void clearLongTouch()
+    {
+        for (int i = 0; i < TRACKED; i++) startPosition[i].longTouch = false;
     }
 
     protected void applyOverride(int count)
@@ -83,7 +89,7 @@ public abstract class BaseTouchWrapper : TouchWrapper
 
     public override void updateLongTouch()
     {
-        for (int i = 0; i < TRACKED; i++) startPosition[i].longTouch = false;
+        clearLongTouch();
         float now = world.Clock.Time;
         int count = Math.Min(touchCount, Math.Min(TRACKED, _touches.Length));
         for (int i = 0; i < count; i++)

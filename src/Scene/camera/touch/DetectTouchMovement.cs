@@ -19,6 +19,9 @@ public static class DetectTouchMovement
 
     const int TRACKED = 10;
 
+    static World? lastWorld;
+    static int lastFrame = -1;
+
     public static Vector2 shift;
     public static float pinchDistance;
     public static float pinchDistanceDelta;
@@ -31,6 +34,8 @@ public static class DetectTouchMovement
     /// <summary>Forgets the previous frame (tests, a new scene).</summary>
     public static void reset()
     {
+        lastWorld = null;
+        lastFrame = -1;
         Array.Clear(lastPos);
         Array.Clear(deltaPos);
         shift = doubleShift = Vector2.Zero;
@@ -39,8 +44,13 @@ public static class DetectTouchMovement
 
     public static void Calculate() => Calculate(World.Current);
 
+    /// <summary>Recomputes the gestures once per frame; a second call in the same frame keeps them.</summary>
     public static void Calculate(World world)
     {
+        // A second camera calling in the same frame would otherwise see every movement as zero.
+        if (world == lastWorld && world.Clock.FrameCount == lastFrame) return;
+        lastWorld = world;
+        lastFrame = world.Clock.FrameCount;
         pinchDistanceDelta = pinchDistance = turnAngleDelta = turnAngle = 0f;
         doubleShift = shift = Vector2.Zero;
 

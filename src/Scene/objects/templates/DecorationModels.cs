@@ -98,7 +98,8 @@ public static class DecorationModels
             foreach (float z in new[] { -width / 2f, width / 2f })
             {
                 MeshBuilder b = m[tyre];
-                b.placement = ModelBuilder.at(new Vector3(x, radius, z - 0.12f), 90f);
+                // A decagon's lowest edge lies cos(18°) of the radius below its centre: that edge touches the ground.
+                b.placement = ModelBuilder.at(new Vector3(x, radius * MathF.Cos(MathF.PI / 10f), z - 0.12f), 90f);
                 b.cylinder(Vector3.Zero, radius, 0.24f, 10);
                 b.placement = Matrix4x4.Identity;
             }
@@ -145,6 +146,7 @@ public static class DecorationModels
     static GameObject signSpeed()
     {
         var m = signPost(2.2f);
+        Plate(m[metal], new Vector3(0.035f, 2.2f, 0), circle(0.35f, 20), 0.01f);   // the grey back seen from behind
         Plate(m[red], new Vector3(0.05f, 2.2f, 0), circle(0.35f, 20), 0.02f);
         Plate(m[white], new Vector3(0.075f, 2.2f, 0), circle(0.26f, 20), 0.01f);
         // The limit figure in black: two bars, enough to read as a number at plan scale.
@@ -156,6 +158,7 @@ public static class DecorationModels
     static GameObject signMainRoad()
     {
         var m = signPost(2.2f);
+        Plate(m[metal], new Vector3(0.035f, 2.2f, 0), diamond(0.36f), 0.01f);   // the grey back seen from behind
         Plate(m[white], new Vector3(0.05f, 2.2f, 0), diamond(0.36f), 0.02f);
         Plate(m[yellow], new Vector3(0.075f, 2.2f, 0), diamond(0.26f), 0.01f);
         return m.build("SIGN_MAIN_ROAD");
@@ -164,6 +167,7 @@ public static class DecorationModels
     static GameObject signGiveWay()
     {
         var m = signPost(2.1f);
+        Plate(m[metal], new Vector3(0.035f, 2.2f, 0), triangleDown(0.45f), 0.01f);   // the grey back seen from behind
         Plate(m[red], new Vector3(0.05f, 2.2f, 0), triangleDown(0.45f), 0.02f);
         Plate(m[white], new Vector3(0.075f, 2.21f, 0), triangleDown(0.3f), 0.01f);
         return m.build("SIGN_GIVE_WAY");
@@ -172,6 +176,7 @@ public static class DecorationModels
     static GameObject signOneWay()
     {
         var m = signPost(2.2f);
+        Plate(m[metal], new Vector3(0.035f, 2.2f, 0), rect(0.6f, 0.4f), 0.01f);   // the grey back seen from behind
         Plate(m[blue], new Vector3(0.05f, 2.2f, 0), rect(0.6f, 0.4f), 0.02f);
         Plate(m[white], new Vector3(0.075f, 2.2f, -0.05f), rect(0.34f, 0.08f), 0.01f);
         Plate(m[white], new Vector3(0.075f, 2.2f, 0.16f), new[] { new Vector2(0f, 0.12f), new Vector2(-0.12f, 0f), new Vector2(0f, -0.12f) }, 0.01f);
@@ -181,7 +186,7 @@ public static class DecorationModels
     static GameObject bush()
     {
         var m = new ModelBuilder();
-        m[leaves].sphere(new Vector3(-0.4f, 0.55f, 0), new Vector3(0.8f, 0.6f, 0.75f), 5, 9);
+        m[leaves].sphere(new Vector3(-0.4f, 0.6f, 0), new Vector3(0.8f, 0.6f, 0.75f), 5, 9);
         m[leaves2].sphere(new Vector3(0.45f, 0.5f, 0.15f), new Vector3(0.7f, 0.5f, 0.65f), 5, 9);
         m[leaves].sphere(new Vector3(0.1f, 0.75f, -0.3f), new Vector3(0.6f, 0.55f, 0.55f), 5, 9);
         return m.build("BUSH_1");

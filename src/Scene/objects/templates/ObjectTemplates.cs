@@ -6,6 +6,7 @@
 // box colliders; decoration templates are the bare models (the application root puts each in
 // a holder with its controller and collider); square, ellipse and arc templates carry their
 // controller, a box collider and the surface as their first child.
+// The scene assembler calls register (through SceneTemplates) and builds the ground from GROUND.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Physics;
@@ -19,16 +20,25 @@ public static class ObjectTemplates
 
     public static void register(TemplateRegistry registry)
     {
-        registry.Register(ObjectType.LINE_ROAD.tag, lineRoad);
-        registry.Register(ObjectType.LIGHT.tag, () => luminaire(ObjectType.LIGHT));
-        registry.Register(ObjectType.LIGHT_MAST.tag, () => luminaire(ObjectType.LIGHT_MAST));
-        registry.Register(ObjectType.LIGHT_TORCHERE.tag, () => luminaire(ObjectType.LIGHT_TORCHERE));
-        registry.Register(ObjectType.CROSS_4.tag, () => square(ObjectType.CROSS_4));
-        registry.Register(ObjectType.CROSS_CIRC.tag, () => square(ObjectType.CROSS_CIRC));
-        registry.Register(ObjectType.ELLIPSE.tag, ellipse);
-        registry.Register(ObjectType.ARC.tag, arc);
-        foreach (var (kind, model) in DecorationModels.all) registry.Register(kind.tag, model);
+        foreach (ObjectType kind in ObjectType.predefined)
+        {
+            Func<GameObject>? f = factory(kind);
+            if (f != null) registry.Register(kind.tag, f);
+        }
         registry.Register(GROUND, ground);
+    }
+
+    /// <summary>The factory of a kind's template, or null for a kind without one.</summary>
+    public static Func<GameObject>? factory(ObjectType kind)
+    {
+        if (kind == ObjectType.LINE_ROAD) return lineRoad;
+        if (kind.isLight()) return () => luminaire(kind);
+        if (kind == ObjectType.CROSS_4 || kind == ObjectType.CROSS_CIRC) return () => square(kind);
+        if (kind == ObjectType.ELLIPSE) return ellipse;
+        if (kind == ObjectType.ARC) return arc;
+        foreach (var (decoration, model) in DecorationModels.all)
+            if (decoration == kind) return model;
+        return null;
     }
 
     // ---- roads ----

@@ -1,4 +1,4 @@
-// SimpleShapes: boxes and flat quads for the stand-in object templates and the ground.
+// SimpleShapes: boxes for test templates whose size and placement a test chooses.
 // Front faces follow the engine's rule ((b - a) x (c - a) towards the viewer); normals point out.
 
 using System.Numerics;
@@ -39,18 +39,6 @@ public static class SimpleShapes
         mesh.Normals = normals.ToArray();
         mesh.Uv = vertices.Select(p => new Vector2(p.X, p.Z)).ToArray();
         mesh.Triangles = triangles.ToArray();
-        return mesh;
-    }
-
-    /// <summary>A unit square in the local x-y plane, centred on the origin, facing local -z.</summary>
-    public static Mesh quad(string name = "quad")
-    {
-        var mesh = new Mesh { Name = name };
-        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
-        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
-        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        // Seen from -z, x runs to the left, so this winding faces -z.
-        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
         return mesh;
     }
 

@@ -1,0 +1,236 @@
+// The program end to end: run with --headless (or --hidden under a display) and a script, then
+// read its log, its events and its pictures.
+using System.Text.RegularExpressions;
+using App.Tests.Support;
+using Engine.Rendering;
+
+namespace App.Tests.Flow;
+
+public sealed partial class ProgramFlowTests : IDisposable
+{
+    readonly ProgramRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d\d ")]
+    private static partial Regex Stamp();
+
+    string[] LogLines() => File.ReadAllLines(run.PathOf("log.txt"));
+
+    static string Unstamped(string line) => Stamp().Replace(line, "", 1);
+
+    [Fact]
+    public void Every_command_is_received_and_the_bad_ones_are_rejected_with_stamped_log_lines()
+    {
+        string[] commands =
+        {
+            "undo", "UNDO", " {\"name\":\"undo\"}", "{}", "{\"x\":1}", "{\"name\":\"UNDO\"}", "light_overhang", "road_width",
+        };
+        string script = run.WriteScript(commands);
+
+        ProgramResult result = run.Run("--headless", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] log = LogLines();
+        Assert.NotEmpty(log);
+        Assert.All(log, line => Assert.Matches(Stamp(), line));
+        string[] texts = log.Select(Unstamped).ToArray();
+        Assert.Equal(commands.Select(c => "RECEIVED:" + c), texts.Where(t => t.StartsWith("RECEIVED:", StringComparison.Ordinal)));
+        Assert.Equal(
+            new[]
+            {
+                "INCORRECT command: UNDO",
+                "INCORRECT command:  {\"name\":\"undo\"}",
+                "INCORRECT json:{}",
+                "UNKNOWN command: Json:{\"x\":1}",
+            },
+            texts.Where(t => t.StartsWith("INCORRECT ", StringComparison.Ordinal) || t.StartsWith("UNKNOWN command:", StringComparison.Ordinal)));
+        // Nothing of the log leaks into the events on standard output.
+        Assert.DoesNotContain("RECEIVED:", result.Stdout);
+    }
+
+    [Fact]
+    public void An_until_whose_event_never_comes_fails_after_its_limit()
+    {
+        string script = run.WriteScript("road_width", "@until no_such_event 0.5", "light_overhang");
+
+        ProgramResult result = run.Run("--headless", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("script.txt:2: @until no_such_event: no such event within 0.5 s", result.Stderr);
+        // The script stopped there: the next line was never sent.
+        Assert.DoesNotContain(LogLines(), l => l.EndsWith("RECEIVED:light_overhang", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Events_go_one_per_line_to_the_events_file_and_until_sees_them()
+    {
+        string script = run.WriteScript("road_width", "@until parameter 1");
+
+        ProgramResult result = run.Run("--headless", "--script", script, "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal("", result.Stdout);
+        string[] events = File.ReadAllLines(run.PathOf("events.txt"));
+        Assert.NotEmpty(events);
+        Assert.All(events, e => Assert.StartsWith("{", e.TrimStart()));
+        Assert.Contains(events, e => e.Contains("\"pname\":\"road_width\"", StringComparison.Ordinal));
+        // The catalog, read on a worker at start-up, reaches the host before the program ends:
+        // the end of the script waits for work in flight.
+        Assert.Contains(events, e => e.StartsWith("{\"lightGroupRoot\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_finger_held_for_a_second_sends_a_touch_notice_every_frame()
+    {
+        string script = run.WriteScript("@touch down 640 400", "@wait 1", "@touch up 640 400", "@frames 3");
+
+        ProgramResult result = run.Run("--headless", "--script", script);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        int notices = result.Stdout.Split('\n').Count(l => l.Trim() == "touch_event");
+        Assert.InRange(notices, 29, 33);   // 30 frames a second, plus the frames of going down and up
+    }
+
+    [Fact]
+    public void Lines_it_cannot_understand_are_logged_and_skipped()
+    {
+        string script = run.WriteScript("# a comment", "@frobnicate 1", "@frames many", "@touch sideways 1 2", "", "road_width");
+
+        ProgramResult result = run.Run("--headless", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] log = LogLines().Select(Unstamped).ToArray();
+        Assert.Equal(3, log.Count(l => l.EndsWith("; line skipped", StringComparison.Ordinal)));
+        Assert.Contains(log, l => l.StartsWith("Script ", StringComparison.Ordinal) && l.Contains(":2: @frobnicate: unknown directive"));
+        Assert.Contains("RECEIVED:road_width", log);
+    }
+
+    [Theory]
+    [InlineData("standard input script", new[] { "--headless", "--script", "-" })]
+    [InlineData("console host", new[] { "--headless" })]
+    public void Lines_from_standard_input_are_played_until_the_input_ends(string what, string[] args)
+    {
+        ProgramResult result = run.Run(args.Concat(new[] { "--log", run.PathOf("log.txt") }), stdin: "road_width\n@frames 2\nlight_overhang\n");
+
+        Assert.True(result.ExitCode == 0, what + ": " + result.Stderr);
+        string[] log = LogLines().Select(Unstamped).ToArray();
+        Assert.Contains("RECEIVED:road_width", log);
+        Assert.Contains("RECEIVED:light_overhang", log);
+    }
+
+    [Fact]
+    public void Quit_ends_the_script_at_once_with_success()
+    {
+        string script = run.WriteScript("road_width", "@quit", "light_overhang");
+
+        ProgramResult result = run.Run("--headless", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] log = LogLines().Select(Unstamped).ToArray();
+        Assert.Contains("RECEIVED:road_width", log);
+        Assert.DoesNotContain("RECEIVED:light_overhang", log);
+    }
+
+    public static TheoryData<string, string[], string> BadStarts => new()
+    {
+        { "unknown option", new[] { "--headless", "--frobnicate" }, "unknown option '--frobnicate'" },
+        { "bad size", new[] { "--headless", "--size", "0x10" }, "--size" },
+        { "both window modes", new[] { "--headless", "--hidden" }, "exclude each other" },
+        { "missing script", new[] { "--headless", "--script", "no-such-script.txt" }, "the script file 'no-such-script.txt' does not exist" },
+        // A folder cannot be made inside a regular file, whoever runs the test.
+        { "unwritable out", new[] { "--headless", "--out", "blocker/pictures" }, "is not writable" },
+        { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "cannot write the log file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void A_bad_start_is_a_clear_message_and_a_non_zero_exit(string what, string[] args, string message)
+    {
+        File.WriteAllText(run.PathOf("blocker"), "a file, not a folder");
+        run.WriteScript("road_width");
+
+        ProgramResult result = run.Run(args);
+
+        Assert.True(result.ExitCode != 0, what);
+        Assert.Contains(message, result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);   // a message, not a stack trace
+    }
+
+    [Fact]
+    public void A_window_without_a_display_is_a_clear_error_not_a_crash()
+    {
+        string script = run.WriteScript("road_width");
+
+        ProgramResult result = run.Run(new[] { "--hidden", "--script", script },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("could not start: Window: no display", result.Stderr);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_window_fails_with_a_clear_message()
+    {
+        string script = run.WriteScript("@screenshot shot.png");
+
+        ProgramResult result = run.Run("--headless", "--script", script);
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("@screenshot shot.png: pictures are unavailable with --headless", result.Stderr);
+        Assert.False(File.Exists(run.PathOf("shot.png")));
+    }
+
+    [DisplayFact]
+    public void A_hidden_window_screenshot_shows_the_plan_at_eight_pixels_per_metre()
+    {
+        string script = run.WriteScript("@frames 2", "@screenshot D/plan.png");
+
+        ProgramResult result = run.Run("--hidden", "--script", script, "--out", run.PathOf("D"), "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Texture2D? picture = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plan.png")));
+        Assert.NotNull(picture);
+        Assert.Equal((1280, 800), (picture.Width, picture.Height));
+        // The 100 m x 100 m ground (textured): 800 px square around (640, 400), so from x = 240
+        // to 1040 and over the whole height; the background around it is one plain colour.
+        var outside = picture.GetPixel(5, 400);
+        foreach (var (x, y) in new[] { (244, 400), (640, 400), (1035, 400), (640, 5), (640, 795) })
+            Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (235, 400), (1045, 400), (100, 5), (1200, 795) })
+            Assert.Equal(outside, picture.GetPixel(x, y));
+    }
+
+    [DisplayFact]
+    public void A_scripted_drag_pans_the_plan_with_the_finger()
+    {
+        string script = run.WriteScript("@frames 2", "@drag 640 400 740 300 10", "@frames 2", "@screenshot D/panned.png");
+
+        ProgramResult result = run.Run("--hidden", "--script", script, "--out", run.PathOf("D"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Texture2D? picture = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/panned.png")));
+        Assert.NotNull(picture);
+        // The ground followed the finger 100 px right and 100 px down: it now spans x 340..1140
+        // and ends 100 px below the top (rows from the bottom: up to y = 700).
+        var outside = picture.GetPixel(5, 795);
+        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.Equal(outside, picture.GetPixel(x, y));
+    }
+
+    [DisplayFact]
+    public void The_panel_is_drawn_over_the_scene_and_shows_in_screenshots()
+    {
+        string script = run.WriteScript("@frames 2", "@screenshot D/plain.png");
+        Assert.Equal(0, run.Run("--script", script, "--out", run.PathOf("D")).ExitCode);
+        File.Move(run.PathOf("D/plain.png"), run.PathOf("plain.png"));
+        ProgramResult result = run.Run("--panel", "--script", script, "--out", run.PathOf("D"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
+        Texture2D panel = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
+        // The panel covers the top-left corner (rows from the bottom) and leaves the rest alone.
+        Assert.NotEqual(plain.GetPixel(300, 780), panel.GetPixel(300, 780));
+        Assert.Equal(plain.GetPixel(1200, 100), panel.GetPixel(1200, 100));
+    }
+}

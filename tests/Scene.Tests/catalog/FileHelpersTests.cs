@@ -1,0 +1,105 @@
+public class FileHelpersTests : IDisposable
+{
+    readonly TempDir dir = new();
+    readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        dir.Dispose();
+    }
+
+    [Theory]
+    [InlineData("/files", "files/")]
+    [InlineData("files/", "files/")]
+    [InlineData("//files", "/files/")]
+    [InlineData("/", "/")]
+    [InlineData("", "/")]
+    [InlineData("a/b", "a/b/")]
+    public void EnsureRightDirectoryDropsOneLeadingSlashAndEndsWithOne(string path, string expected) =>
+        Assert.Equal(expected, Utils.ensureRightDirectory(path));
+
+    [Fact]
+    public void DeleteAndCreateLeavesAnEmptyFolder()
+    {
+        dir.file("x/a/b.txt", "b");
+
+        Utils.deleteAndCreateDirectory(dir.path + "x");
+        Utils.deleteDirectory(dir.path + "never-there");
+
+        Assert.True(Directory.Exists(dir.path + "x"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.path + "x"));
+        Assert.Empty(log.lines);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedIsLogged()
+    {
+        dir.file("plain", "a file, not a folder");
+
+        Utils.deleteAndCreateDirectory(dir.path + "plain/sub");
+
+        Assert.NotEmpty(log.lines);
+        Assert.True(File.Exists(dir.path + "plain"));
+    }
+
+    [Fact]
+    public void ReadXmlLogsAndGivesTheDefaultForAMissingFile()
+    {
+        var fallback = new XML.SectionRoot();
+
+        Assert.Same(fallback, Utils.readXml(dir.path + "none.xml", fallback));
+        Assert.Contains("Could not load file: " + dir.path + "none.xml", log.lines);
+    }
+
+    [Fact]
+    public void ReadXmlRefusesDocumentTypeDeclarations()
+    {
+        string path = dir.file("entities.xml",
+            "<?xml version=\"1.0\"?><!DOCTYPE data [<!ENTITY e \"boom\">]><data><section><id_section>&e;</id_section></section></data>");
+
+        Assert.Null(Utils.readXml<XML.SectionRoot>(path));
+        Assert.Contains("Could not load file: " + path, log.lines);
+    }
+
+    [Fact]
+    public void ReadXmlRefusesAFileBeyondTheSizeLimit()
+    {
+        string path = dir.path + "huge.xml";
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write("<data>"u8);
+            f.SetLength(Utils.MAX_XML_BYTES + 1);
+        }
+
+        Assert.Null(Utils.readXml<XML.LightRoot>(path));
+        Assert.Contains(log.lines, l => l.Contains("too large"));
+        Assert.Contains("Could not load file: " + path, log.lines);
+    }
+
+    [Theory]
+    [InlineData("files/a.ies", true)]
+    [InlineData("files/sub/../a.ies", false)]
+    [InlineData("../outside", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:\\x", false)]
+    [InlineData("files\\..\\..\\x", false)]
+    [InlineData("files/\0a", false)]
+    public void ResolveInsideKeepsNamesInTheirFolder(string relative, bool inside)
+    {
+        string? full = Utils.resolveInside(dir.path + "cat", relative);
+
+        Assert.Equal(inside, full != null);
+        if (inside) Assert.Equal(Path.GetFullPath(dir.path + "cat/" + relative), full);
+    }
+
+    [Fact]
+    public void ResolveInsideRefusesALinkOnTheWay()
+    {
+        dir.file("secret/key.txt", "secret");
+        Directory.CreateDirectory(dir.path + "cat");
+        Directory.CreateSymbolicLink(dir.path + "cat/files", dir.path + "secret");
+
+        Assert.Null(Utils.resolveInside(dir.path + "cat", "files/key.txt"));
+    }
+}

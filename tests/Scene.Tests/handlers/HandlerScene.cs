@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine.Components;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Storage;
+
+/// <summary>
+/// The assembled scene as the program builds it (real object templates, ground controller, road
+/// order, plan camera controllers), started and settled, with an assets folder holding copies of
+/// the shipped road textures "road1".."road5" and ground textures "ground1".."ground5". A texture
+/// named "outside" lies beside (not in) that folder, so a name that escapes the folder would find it.
+/// </summary>
+public sealed class HandlerScene : IDisposable
+{
+    public static readonly string[] ROADS = { "road1", "road2", "road3", "road4", "road5" };
+    public static readonly string[] GROUNDS = { "ground1", "ground2", "ground3", "ground4", "ground5" };
+
+    readonly string folder = Directory.CreateTempSubdirectory("handlers").FullName;
+    public readonly SceneFixture f;
+
+    public HandlerScene()
+    {
+        string assets = Path.Combine(folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "textures"));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "assets", "textures");
+        foreach (string name in ROADS.Concat(GROUNDS))
+            File.Copy(Path.Combine(shipped, name + ".png"), Path.Combine(assets, "textures", name + ".png"));
+        writePng(Path.Combine(folder, "outside.png"));
+
+        resetStatics();
+        f = new SceneFixture(new SceneAssemblerOptions
+        {
+            furnish = a => a.gameManager.World.Resources = new ResourceStore(assets),
+        });
+        // The start-up's catalog job and what follows it.
+        Assert.True(f.settle());
+        f.step();
+        Assert.True(f.settle());
+        f.take();
+        f.host.clearLog();
+    }
+
+    static void writePng(string path)
+    {
+        var texture = new Texture2D(2, 2);
+        texture.Fill(Color.Gray);
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+    }
+
+    static void resetStatics()
+    {
+        RoadOrderManager.reset();
+        ObjectHost.reset();
+        TouchWrapper.overridePosition = null;
+        Utils.setTouchWrapper(null);
+    }
+
+    public GameManager gm => f.gm;
+    public OperationManager history => OperationManager.instance;
+
+    public void command(string text) => f.command(text);
+
+    /// <summary>Sends a command and runs one frame, as the host's texts arrive between frames.</summary>
+    public void send(string text)
+    {
+        f.command(text);
+        f.step();
+    }
+
+    public List<string> take() => f.take();
+
+    /// <summary>Switches to the plan ("2d_mode") or the 3D view ("3d_mode") and forgets the events.</summary>
+    public void enter(string mode)
+    {
+        send(mode);
+        take();
+    }
+
+    public LineRoadController addRoad(Vector3 start, Vector3 end, RoadMarkType mark = RoadMarkType.Strip)
+    {
+        var op = new AddNewLineRoadOperation(ObjectType.LINE_ROAD, start, end, 7f, mark);
+        Assert.True(history.run(op));
+        f.step();
+        return gm.ROAD_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LineRoadController>()!;
+    }
+
+    public SquareController addSquare(Vector3 center, RoadMarkType mark = RoadMarkType.Double)
+    {
+        GameObject p = gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        var c = p.GetComponent<SquareController>()!;
+        c.center = center;
+        c.length = 20f;
+        c.width = 10f;
+        c.markType = mark;
+        var op = new AddSquareOperation(p, gm.SQUARE_ROOT);
+        p.DestroyImmediate();
+        Assert.True(history.run(op));
+        f.step();
+        return gm.SQUARE_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<SquareController>()!;
+    }
+
+    public static Material? material(Component c) => c.GetComponent<Renderer>()?.Material;
+
+    public static Material? surface(BaseSquareController c) => c.root?.GameObject.GetComponent<Renderer>()?.Material;
+
+    public Material? groundMaterial => f.scene.ground.GetComponent<Renderer>()?.Material;
+
+    public void Dispose()
+    {
+        f.Dispose();
+        resetStatics();
+        Directory.Delete(folder, true);
+    }
+}

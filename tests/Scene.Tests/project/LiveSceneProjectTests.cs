@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Xml;
+
+/// <summary>Projects through the assembled scene: real roots, templates and controllers.</summary>
+public class LiveSceneProjectTests
+{
+    sealed class Live : IDisposable
+    {
+        public readonly AppPathsScope paths = new();
+        public readonly TempDir work = new();
+        public readonly SceneFixture f;
+
+        public Live(string? project = null, bool roadOrder = false)
+        {
+            DB.ensureDefaultCatalog();
+            RoadOrderManager.reset();
+            f = new SceneFixture(new SceneAssemblerOptions
+            {
+                seams = ProjectSeams.install(new GameManagerSeams()),
+                // The real object templates, with their controllers, in place of the stand-ins.
+                furnish = a =>
+                {
+                    ObjectTemplates.register(a.gameManager.World.Templates);
+                    if (roadOrder) a.application.AddComponent<RoadOrderManager>();
+                },
+            }, start: false);
+            f.host.currentProject = project;
+            f.start(keepEvents: true);
+            settle();
+        }
+
+        /// <summary>Frames until every worker job is back and its follow-ups have run.</summary>
+        public void settle()
+        {
+            var world = f.world;
+            for (int i = 0; i < 2000; i++)
+            {
+                f.step();
+                if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && i > 2) break;
+                if (world.Workers.Pending > 0) Thread.Sleep(1);
+            }
+            f.host.flush();
+        }
+
+        public void Dispose()
+        {
+            RoadOrderManager.reset();
+            f.Dispose();
+            work.Dispose();
+            paths.Dispose();
+        }
+    }
+
+    static string names(IEnumerable<string> events) => string.Join(" ", events
+        .Select(e => e.StartsWith('{') ? System.Text.Json.JsonDocument.Parse(e).RootElement.GetProperty("name").GetString() : e)
+        .Where(n => n != "parameter"));
+
+    const string Objects =
+        "<roads>" +
+        "<LineRoad width=\"7\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points></LineRoad>" +
+        "<LineRoad width=\"6\" markType=\"Double\" zOrder=\"2\"><points><Vector3><x>0</x><y>0</y><z>-40</z></Vector3><Vector3><x>0</x><y>0</y><z>40</z></Vector3></points></LineRoad>" +
+        "</roads>" +
+        "<lights>" +
+        "<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"10\" id=\"L-SU60-080\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"СУ-60-80\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+        "<startPosition><x>-20</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction></LightingPole>" +
+        "<LightingPole height=\"12\" overhang=\"2\" tilt=\"0\" id=\"L-SU90-100\" slope=\"45\" turnAngle=\"30\" topConstraint=\"true\" lightType=\"СУ-90-100\" formType=\"MAST\" objectType=\"LIGHT_MAST\">" +
+        "<startPosition><x>20</x><y>0</y><z>5</z></startPosition><direction><x>0</x><y>0</y><z>-1</z></direction></LightingPole>" +
+        "</lights>" +
+        "<decors><Decoration><center><x>15</x><y>0</y><z>20</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>HOUSE_1</objectType><length>0</length><width>0</width></Decoration></decors>" +
+        "<squares><Squares markType=\"Double\"><center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>CROSS_4</objectType><length>8</length><width>9</width><zOrder>4</zOrder></Squares></squares>" +
+        "<ellipses><Ellipses markType=\"Strip\" roadWidth=\"6\"><center><x>-25</x><y>0</y><z>25</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>ELLIPSE</objectType><length>30</length><width>20</width><zOrder>6</zOrder></Ellipses></ellipses>" +
+        "<arcs><Arcs markType=\"None\" radius=\"15\" startAngle=\"0\" angle=\"90\" roadWidth=\"7\" zOrder=\"8\"><center><x>25</x><y>0</y><z>-25</z></center></Arcs></arcs>" +
+        "<parameters><ParameterItem name=\"ROAD_WIDTH\" value=\"6.5\"/><ParameterItem name=\"WORK_AREA_WIDTH\" value=\"120\"/></parameters>";
+
+    static string[] sections(string path)
+    {
+        var doc = new XmlDocument();
+        doc.Load(path);
+        XmlElement root = doc.DocumentElement!;
+        return new[] { "roads", "lights", "decors", "squares", "ellipses", "arcs" }.Select(n => root[n]!.OuterXml).ToArray();
+    }
+
+    [Fact]
+    public void A_project_with_every_kind_loads_into_the_scene_and_saves_back_the_same()
+    {
+        // Stacking orders as the road order numbers them (stride 2), so the round trip keeps them.
+        using var live = new Live();
+        string first = live.work.file("first.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        // Normalise the hand-written file through the writer, so both sides have the same form.
+        string written = live.work.path + "written.xml";
+        ProjectFile.save(written, ProjectFile.read(first)!);
+
+        live.f.take();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + written + "\"}");
+        live.settle();
+        Assert.EndsWith("unblock_operation", names(live.f.take()));
+        GameManager gm = live.f.gm;
+        Assert.Equal(2, gm.ROAD_ROOT.Transform.ChildCount);
+        Assert.Equal(2, gm.LIGHT_ROOT.Transform.ChildCount);
+        Assert.All(gm.LIGHT_ROOT.Transform.Children, c => Assert.StartsWith("light:", c.GameObject.Name));
+        Assert.Equal(6.5f, Parameter.ROAD_WIDTH.get());
+        Assert.Equal(120f, Parameter.WORK_AREA_WIDTH.get());
+
+        string second = live.work.path + "second.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + second + "\"}");
+        string[] a = sections(written), b = sections(second);
+        for (int i = 0; i < a.Length; i++) Assert.Equal(a[i], b[i]);
+        Assert.Contains("\"is_modified\":\"False\"", live.f.take().Last(e => e.Contains("project_status")));
+        var saved = ProjectFile.read(second)!;
+        Assert.Equal(new[] { "L-SU60-080", "L-SU90-100" }, saved.lightRoot!.lightDescrs.Select(d => d.id).OrderBy(x => x));
+        Assert.Equal(2, saved.files!.files.Count(f => f.name!.EndsWith(".ies") && f.bytes!.Length > 0));
+    }
+
+    [Fact]
+    public void Loaded_roads_enter_the_stacking_order_by_their_orders()
+    {
+        using var live = new Live(roadOrder: true);
+        string path = live.work.file("p.xml", "<SceneDTO version=\"1.0\"><roads>" +
+            "<LineRoad width=\"7\" zOrder=\"5\"><points><Vector3/><Vector3><x>10</x></Vector3><Vector3><x>30</x></Vector3></points></LineRoad>" +
+            "<LineRoad width=\"6\" zOrder=\"1\"><points><Vector3/><Vector3><z>10</z></Vector3></points></LineRoad>" +
+            "</roads><arcs><Arcs radius=\"15\" angle=\"90\" roadWidth=\"7\" zOrder=\"3\"><center/></Arcs></arcs></SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+
+        var order = RoadOrderManager.instance!.roadControllers;
+        Assert.Equal(new[] { "LineRoadController:6", "ArcController:7", "LineRoadController:7" },
+            order.Select(l => l.GetType().Name + ":" + (l is LineRoadController r ? r.width : ((ArcController)l).roadWidth)));
+        Assert.Equal(order.Select(l => l.getZOrder()).OrderBy(z => z), order.Select(l => l.getZOrder()));
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        SceneDTO back = ProjectFile.read(saved)!;
+        Assert.True(back.roads.Single(r => r.width == 6).zOrder < back.arcs[0].zOrder);
+        Assert.True(back.arcs[0].zOrder < back.roads.Single(r => r.width == 7).zOrder);
+        // A road read with three points is built from its first two.
+        Assert.Equal(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, back.roads.Single(r => r.width == 7).points);
+    }
+
+    [Theory]
+    [MemberData(nameof(TemplateProjectsTests.templateFiles), MemberType = typeof(TemplateProjectsTests))]
+    public void Each_template_project_builds_in_the_scene(string fileName)
+    {
+        using var live = new Live();
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", fileName);
+        SceneDTO t = ProjectFile.read(path)!;
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        GameManager gm = live.f.gm;
+        Assert.Equal(t.roads.Count, gm.ROAD_ROOT.Transform.ChildCount);
+        Assert.Equal(t.lights.Count, gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>().Count());
+        Assert.Equal(t.decors.Count, gm.DECORATION_ROOT.Transform.ChildCount);
+        Assert.Equal(t.squares.Count, gm.SQUARE_ROOT.Transform.ChildCount);
+        // Every luminaire finds its IES file in the catalog.
+        Assert.All(gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>(),
+            p => Assert.True(File.Exists(gm.catalog!.getIesPath(p.getLight().id!)), p.getLight().id));
+        Assert.DoesNotContain(live.f.take(), e => e.Contains("qorra_error"));
+    }
+
+    [Fact]
+    public void Start_up_without_a_project_sends_the_catalog()
+    {
+        using var live = new Live();
+        string events = names(live.f.host.events);
+        Assert.EndsWith("light_db", events);
+        Assert.DoesNotContain("qorra_error", events);
+    }
+
+    [Fact]
+    public void Start_up_with_an_existing_project_loads_it()
+    {
+        using var work = new TempDir();
+        string path = work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        using var live = new Live(path);
+        Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+        string events = names(live.f.host.events);
+        Assert.Contains("light_db", events);
+        Assert.DoesNotContain("qorra_error", events);
+    }
+
+    [Fact]
+    public void Load_of_a_missing_file_keeps_the_scene_and_reports_not_found()
+    {
+        using var live = new Live();
+        live.f.take();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + live.work.path + "none.xml\"}");
+        live.settle();
+        Assert.Equal("block_operation unblock_operation qorra_error", names(live.f.take()));
+    }
+}

@@ -372,7 +372,7 @@ public:
         while (static_cast<int>(workers_.size()) < wantedHelpers) {
             try {
                 const int id = static_cast<int>(workers_.size());
-                workers_.emplace_back([this, id, seen = generation_]() { loop(id, seen); });
+                workers_.emplace_back([this, id, seen = generation_.load()]() { loop(id, seen); });
                 workers_.back().detach();
             } catch (...) {
                 break;  // fewer helpers; the calling thread still does all remaining work
@@ -381,7 +381,7 @@ public:
         helpers_ = std::min(wantedHelpers, static_cast<int>(workers_.size()));
         active_ = helpers_;
         job_ = &work;
-        ++generation_;
+        generation_.fetch_add(1, std::memory_order_release);
         lock.unlock();
         wake_.notify_all();
         work();
@@ -392,12 +392,13 @@ public:
 
 private:
     static constexpr int kMaxWorkers = 255;
+    static constexpr int kSpinRounds = 2000;
 
     void loop(int id, uint64_t seen) {
         std::unique_lock<std::mutex> lock(mutex_);
         for (;;) {
-            wake_.wait(lock, [&]() { return generation_ != seen; });
-            seen = generation_;
+            wake_.wait(lock, [&]() { return generation_.load(std::memory_order_relaxed) != seen; });
+            seen = generation_.load(std::memory_order_relaxed);
             if (id >= helpers_) continue;
             const std::function<void()>* job = job_;
             lock.unlock();
@@ -408,13 +409,19 @@ private:
             }
             lock.lock();
             if (--active_ == 0) done_.notify_one();
+            // A call usually runs two jobs back to back (files, then the grid): stay awake for
+            // a moment so the next one starts without a wake-up.
+            lock.unlock();
+            for (int spin = 0; spin < kSpinRounds && generation_.load(std::memory_order_acquire) == seen; ++spin)
+                std::this_thread::yield();
+            lock.lock();
         }
     }
 
     std::mutex callGate_, mutex_;
     std::condition_variable wake_, done_;
     std::vector<std::thread> workers_;  // detached; kept for the count
-    uint64_t generation_ = 0;
+    std::atomic<uint64_t> generation_{0};
     int helpers_ = 0, active_ = 0;
     const std::function<void()>* job_ = nullptr;
 };

@@ -218,11 +218,11 @@ AVX2_FN __m256 foldV(__m256 c) {
     return c;
 }
 
-// Columns k0 .. k1 of a row, eight samples at a time; the lanes of the last block beyond k1
-// are neither read nor written.
+// Columns k0 .. k1 of a row, eight samples at a time, added to out[k - first]; the lanes of
+// the last block beyond k1 are neither read nor written.
 template <Fold F, bool TypeB>
 __attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, const RowGeometry& g, int k0, int k1,
-                                                          float* row) {
+                                                          float* out, int first) {
     const __m256i laneIndex = _mm256_setr_epi32(0, 1, 2, 3, 4, 5, 6, 7);
     const __m256 lane = _mm256_setr_ps(0, 1, 2, 3, 4, 5, 6, 7);
     const __m256 step = _mm256_set1_ps(g.step), x0 = _mm256_set1_ps(g.x0), lx = _mm256_set1_ps(g.lx);
@@ -270,12 +270,12 @@ __attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, con
         }
         const __m256 r2 = _mm256_fmadd_ps(dx, dx, base);
         const __m256 e = _mm256_div_ps(_mm256_mul_ps(intensity, hs), _mm256_mul_ps(r2, _mm256_sqrt_ps(r2)));
-        float* out = row + k;
-        _mm256_maskstore_ps(out, valid, _mm256_add_ps(_mm256_maskload_ps(out, valid), e));
+        float* o = out + (k - first);
+        _mm256_maskstore_ps(o, valid, _mm256_add_ps(_mm256_maskload_ps(o, valid), e));
     }
 }
 
-using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*);
+using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*, int);
 
 BlockKernel blockKernel(const Photometry& ph) {
     if (ph.typeB) return &addBlocksAvx2<Fold::Full, true>;
@@ -295,7 +295,7 @@ bool processorHasAvx2() {
 #endif
 
 // The measured-angle path, for files whose angles share no usable common spacing.
-void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* row) {
+void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const float cutoff = ph.cutoffDeg;
     for (int k = k0; k <= k1; ++k) {
@@ -316,7 +316,7 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
             if (atan2Deg(std::sqrt(a * a + b * b), c) > cutoff) continue;
             intensity = ph.intensityB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
         }
-        row[k] += intensity * g.hs / (r2 * std::sqrt(r2));
+        out[k - first] += intensity * g.hs / (r2 * std::sqrt(r2));
     }
 }
 
@@ -332,20 +332,20 @@ bool vectorPathActive() {
 #endif
 }
 
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row) {
+void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const RowGeometry g(light, grid, j);
     if (!ph.even.ok) {
-        addRowMeasured(light, g, k0, k1, row);
+        addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
 #ifdef CALCMODULE_AVX2
     if (vectorPathActive()) {
-        blockKernel(ph)(ph, g, k0, k1, row);
+        blockKernel(ph)(ph, g, k0, k1, out, first);
         return;
     }
 #endif
-    for (int k = k0; k <= k1; ++k) row[k] += evenSample(ph, g, k);
+    for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
 }
 
 namespace {
@@ -447,15 +447,17 @@ void forEachIndex(std::size_t count, int threads, const std::function<void(std::
 
 int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
     // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
-    // that the system delays holds up the end of the call by one small piece only. The
-    // per-sample arithmetic does not depend on the cut, so the result is the same for any
-    // thread count.
+    // that the system delays holds up the end of the call by one small piece only. Each piece
+    // is summed in a buffer on its thread's stack and copied out once, so threads never write
+    // to cache lines they share (row ends rarely fall on a line boundary). The per-sample
+    // arithmetic does not depend on the cut, so the result is the same for any thread count.
     int perRow = 1;
     if (threads > 1) {
         const int wanted = threads * 32;
         perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 64));
     }
-    const int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
     std::atomic<int64_t> evaluations{0};
@@ -463,16 +465,17 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
         const int c0 = static_cast<int>(piece % static_cast<std::size_t>(perRow)) * width;
         const int c1 = std::min(grid.nx - 1, c0 + width - 1);
-        float* row = data + static_cast<std::size_t>(j) * grid.nx;
-        std::fill(row + c0, row + c1 + 1, 0.f);
+        alignas(64) float sum[kPieceWidth];
+        std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
         for (const PreparedLight& l : lights) {
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
-            addRow(l, grid, j, a, b, row);
+            addRow(l, grid, j, a, b, sum, c0);
             count += b - a + 1;
         }
+        std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);
         evaluations.fetch_add(count, std::memory_order_relaxed);
     });
     return evaluations.load();

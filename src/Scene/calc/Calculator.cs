@@ -98,7 +98,7 @@ public class Calculator : ILightCalculator
     public static float calcStep(float width, float height) => MathF.Max(MathF.Min(width, height) / 100f, MIN_STEP);
 
     /// <summary>Samples the module returns along a side.</summary>
-    public static int expectedCount(float size, float step) => 2 * (int)MathF.Ceiling(size / (2f * step) + 0.5f) + 1;
+    public static int expectedCount(float size, float step) => CPP.CalcModule.expectedCount(size, step);
 
     public void calculate()
     {

@@ -10,13 +10,15 @@
  *                        of worker threads (1 .. 256). Unset, empty or invalid: the machine's
  *                        hardware concurrency. Small grids (under about 200 000 luminaire-sample
  *                        evaluations) always run on the calling thread.
- *   Threads are plain std::thread workers started for the call and joined before it returns;
- *   rows of the grid are handed out through an atomic counter. No OpenMP.
+ *   Threads are plain std::thread workers started for the call and joined before it returns:
+ *   first the distinct IES files are read side by side, then the grid, cut into pieces of a
+ *   row each, is handed out through an atomic counter. The result does not depend on the
+ *   number of threads. No OpenMP, no threads left behind.
  *
  * DEPENDENCIES
  *   The C and C++ standard libraries only (libstdc++ and libgcc are linked statically, so the
- *   library needs nothing beyond glibc). Built for baseline x86-64; the inner loop also carries
- *   an AVX2/FMA clone that is chosen at load time where the processor has it.
+ *   library needs nothing beyond glibc). Built for baseline x86-64; where the processor has
+ *   AVX2 and FMA (checked at run time) the inner loop works on eight samples at a time.
  *
  * CONVENTIONS
  *   Units: lengths in metres, angles in degrees, intensity in candela, illuminance in lux.
@@ -42,7 +44,9 @@
  *   its end values outside the listed angles (1 without such a block). Values are
  *   interpolated bilinearly in the file's own measured angles after its symmetry is unfolded;
  *   directions outside the measured vertical (type C) or vertical/horizontal (type B) range
- *   receive no light.
+ *   receive no light. (When the measured angles share a common spacing the table is first
+ *   resampled on that spacing; a bilinear function stays bilinear on every sub-cell, so the
+ *   intensities are the same and an angle is found without a search.)
  *
  *   Photometric orientation. The luminaire frame has three axes:
  *     N  the photometric axis: nadir (gamma 0 of type C, the beam axis H = 0, V = 0 of type B);
@@ -72,6 +76,7 @@
  *   photometry and other horizontal ranges are refused (the luminaire gives no light).
  *
  *   IES files: LM-63-1986, -1991, -1995, -2002 and -2019 layouts; keyword lines are skipped;
+ *   the path must name a regular file (a pipe, device or folder is refused, never waited on);
  *   TILT=NONE, TILT=INCLUDE (the block is read and applied) and TILT=<file> (treated as no
  *   tilt data, with a log message). After the TILT line the numbers may be laid out over any
  *   number of lines, separated by white space or commas; decimals use a point whatever the
@@ -83,9 +88,10 @@
  *
  * LIMITS
  *   Paths up to 4096 bytes; IES files up to 16 MiB, up to 100 000 angles per axis and
- *   4 000 000 candela values; grids up to 100 000 000 samples. A luminaire whose file cannot
- *   be used, or whose position, height or angles are not finite, contributes nothing and is
- *   named in the log. Error codes in CalculationResult.error: 0 success,
+ *   4 000 000 candela values, intensities up to 1e9 cd, tilt factors up to 1000; positions
+ *   within 1e6 m of the origin, heights from 1 mm; grids up to 100 000 000 samples. A
+ *   luminaire whose file cannot be used, or whose position, height or angles are not finite
+ *   or out of these limits, contributes nothing and is named in the log. Error codes in CalculationResult.error: 0 success,
  *   CALCMODULE_ERROR_ARGUMENT (null lights with size > 0, null data, negative size),
  *   CALCMODULE_ERROR_STEP (step not finite or not > 0), CALCMODULE_ERROR_AREA (sizeX or sizeY
  *   not finite or negative), CALCMODULE_ERROR_GRID (grid too large), CALCMODULE_ERROR_INTERNAL

@@ -159,9 +159,10 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
             ++unusable;
             continue;
         }
-        if (!(l.height > 0.f)) {
-            logLine("luminaire %d: height %g m is not above the ground; it gives no light", i,
-                    static_cast<double>(l.height));
+        if (!(l.height >= calc::kMinHeight)) {
+            logLine(l.height > 0.f ? "luminaire %d: height %g m is below 1 mm; it gives no light"
+                                   : "luminaire %d: height %g m is not above the ground; it gives no light",
+                    i, static_cast<double>(l.height));
             ++unusable;
             continue;
         }

@@ -15,6 +15,7 @@ namespace calc {
 
 constexpr int64_t kMaxSamples = 100000000;
 constexpr float kMaxCoordinate = 1.0e6f;  // metres; farther luminaires are refused
+constexpr float kMinHeight = 1.0e-3f;     // metres; lower luminaires are refused (I / h^2 must stay finite)
 
 // atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
 inline float atan2Deg(float y, float x) {

@@ -64,6 +64,9 @@ public:
         return p_ >= end_;
     }
 
+    // At most how many more numbers the text can hold (each takes a digit and a separator).
+    std::size_t capacity() const { return static_cast<std::size_t>(end_ - p_) / 2 + 1; }
+
     static std::string sanitize(const char* a, const char* b) {
         std::string s;
         for (; a < b; ++a) s += (*a >= 32 && *a < 127) ? *a : '?';
@@ -269,8 +272,8 @@ bool parseIes(const char* text, std::size_t size, IesData& out, std::string& err
                 return false;
             }
         for (double f : out.tiltFactors)
-            if (f < 0) {
-                error = "negative tilt multiplying factor";
+            if (f < 0 || f > 1000) {
+                error = f < 0 ? "negative tilt multiplying factor" : "tilt multiplying factor above 1000";
                 return false;
             }
     }
@@ -308,6 +311,11 @@ bool parseIes(const char* text, std::size_t size, IesData& out, std::string& err
 
     if (!readList(cur, out.verticalAngles, out.verticalCount, "vertical angles", error)) return false;
     if (!readList(cur, out.horizontalAngles, out.horizontalCount, "horizontal angles", error)) return false;
+    if (cells > 65536 && cells > cur.capacity()) {
+        error = "file ends before candela values: " + std::to_string(cells) + " declared, room for at most " +
+                std::to_string(cur.capacity());
+        return false;
+    }
     out.candela.resize(cells);
     std::size_t negatives = 0;
     for (std::size_t i = 0; i < cells; ++i) {

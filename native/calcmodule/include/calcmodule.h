@@ -10,10 +10,12 @@
  *                        of worker threads (1 .. 256). Unset, empty or invalid: the machine's
  *                        hardware concurrency. Small grids (under about 200 000 luminaire-sample
  *                        evaluations) always run on the calling thread.
- *   Threads are plain std::thread workers started for the call and joined before it returns:
- *   first the distinct IES files are read side by side, then the grid, cut into pieces of a
- *   row each, is handed out through an atomic counter. The result does not depend on the
- *   number of threads. No OpenMP, no threads left behind.
+ *   Worker threads are started on the first call that needs them and then stay parked (on a
+ *   condition variable, using no processor time) for later calls; the calling thread works
+ *   beside them and every call waits for all its work before it returns. First the distinct
+ *   IES files are read side by side, then the grid, cut into pieces of a row each, is handed
+ *   out through an atomic counter. The result does not depend on the number of threads.
+ *   No OpenMP.
  *
  * DEPENDENCIES
  *   The C and C++ standard libraries only (libstdc++ and libgcc are linked statically, so the

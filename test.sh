@@ -41,4 +41,6 @@ if [ -z "${DISPLAY:-}" ]; then
   fi
 fi
 
-"${runner[@]}" dotnet test RoadLight.slnx -c Release --no-build -nologo
+# One test project at a time: the flow tests start many program processes, and the scene tests
+# should not share the machine with them.
+"${runner[@]}" dotnet test RoadLight.slnx -c Release --no-build -nologo -m:1

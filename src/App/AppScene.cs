@@ -14,7 +14,11 @@ public static class AppScene
         {
             clearReportFolder = () => ClearFolder(Path.Combine(folders.Data, "reports")),
         };
-        return SceneAssembler.build(world, new SceneAssemblerOptions { seams = seams });
+        return SceneAssembler.build(world, new SceneAssemblerOptions
+        {
+            seams = IlluminationScene.withCalculator(seams),
+            furnish = IlluminationScene.furnish,
+        });
     }
 
     /// <summary>Deletes the folder with its contents and makes it again, empty; a failure is logged.</summary>

@@ -26,6 +26,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     public const double ScriptFrameSeconds = 1.0 / 30.0;
     /// <summary>Real time allowed, after the lines end, for worker jobs and posted jobs to finish.</summary>
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(30);
+    /// <summary>Frames a second of an interactive run until the scene asks for its own rate (Clock.TargetFrameRate).</summary>
     const int InteractiveFrameRate = 60;
 
     readonly AppOptions options;
@@ -38,6 +39,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     readonly bool scripted;
     readonly Stopwatch frameWatch = Stopwatch.StartNew();
     double lastFrameStart;
+    int appliedFrameRate;
 
     public DesktopSession(AppOptions options, DataFolders folders, HostOutput output)
     {
@@ -62,7 +64,8 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
             try
             {
                 raylib = new RaylibRenderer(folders.Assets);
-                raylib.SetTargetFrameRate(scripted || options.Hidden ? 0 : InteractiveFrameRate);
+                appliedFrameRate = scripted ? 0 : InteractiveFrameRate;
+                raylib.SetTargetFrameRate(appliedFrameRate);
             }
             catch
             {
@@ -159,7 +162,21 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
         if (screenshotFile is not null && runner is not null)
             runner.LastScreenshotError = WriteScreenshot(screenshotFile);
-        if (!scripted && raylib is null) Pace();
+        if (!scripted) FollowFrameRate();
+    }
+
+    /// <summary>Interactive runs go at the rate the scene asks for (the application root asks for 30).</summary>
+    void FollowFrameRate()
+    {
+        int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : InteractiveFrameRate;
+        if (raylib is null)
+        {
+            Pace(wanted);
+            return;
+        }
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        raylib.SetTargetFrameRate(wanted);
     }
 
     double NextDelta()
@@ -172,11 +189,11 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         return Math.Clamp(dt, 0, 0.25);
     }
 
-    /// <summary>Headless interactive frames at about 30 a second, so a waiting console host does not spin.</summary>
-    void Pace()
+    /// <summary>Headless interactive frames at the given rate, so a waiting console host does not spin.</summary>
+    void Pace(int framesPerSecond)
     {
         double spent = frameWatch.Elapsed.TotalSeconds - lastFrameStart;
-        double rest = ScriptFrameSeconds - spent;
+        double rest = 1.0 / framesPerSecond - spent;
         if (rest > 0.001) Thread.Sleep(TimeSpan.FromSeconds(rest));
     }
 

@@ -1,4 +1,5 @@
-// LineStripBuilder: turns a world-space line strip into screen-facing quads of a width in pixels.
+// LineStripBuilder: turns a world-space line strip into screen-facing quads of a width in pixels
+// (constant, or running from a start width to an end width along the strip).
 //
 // Each segment is projected to normalised device coordinates and widened perpendicular to its
 // on-screen direction by half the width on either side; segments are lengthened by half the
@@ -14,15 +15,22 @@ public readonly record struct LineVertex(Vector3 Ndc, Vector2 Uv);
 
 public static class LineStripBuilder
 {
-    /// <summary>Appends two triangles per visible segment; returns the strip's world length.</summary>
+    /// <summary>
+    /// Appends two triangles per visible segment; returns the strip's world length. The width
+    /// runs from <paramref name="widthPixels"/> at the start to <paramref name="endWidthPixels"/>
+    /// (the same when not given) at the end, in proportion to the distance along the strip.
+    /// </summary>
     public static float Build(IReadOnlyList<Vector3> points, bool loop, float widthPixels, Matrix4x4 viewProjection,
-        float screenWidth, float screenHeight, List<LineVertex> output)
+        float screenWidth, float screenHeight, List<LineVertex> output, float? endWidthPixels = null)
     {
         int n = points.Count;
-        if (n < 2 || widthPixels <= 0 || screenWidth <= 0 || screenHeight <= 0) return 0;
+        float endWidth = endWidthPixels ?? widthPixels;
+        if (n < 2 || (widthPixels <= 0 && endWidth <= 0) || screenWidth <= 0 || screenHeight <= 0) return 0;
         int segments = loop && n > 2 ? n : n - 1;
+        float total = 0;
+        for (int i = 0; i < segments; i++) total += Vector3.Distance(points[i], points[(i + 1) % n]);
+        float HalfWidth(float at) => 0.5f * MathF.Max(0f, total > 0 ? widthPixels + (endWidth - widthPixels) * (at / total) : widthPixels);
         float along = 0;
-        float halfW = widthPixels * 0.5f;
         for (int i = 0; i < segments; i++)
         {
             Vector3 a = points[i];
@@ -40,13 +48,13 @@ public static class LineStripBuilder
                 Vector2 d = pb - pa;
                 float dl = d.Length();
                 d = dl > 1e-6f ? d / dl : Vector2.UnitX;
-                var side = new Vector2(-d.Y, d.X) * halfW;
-                Vector2 ext = d * halfW;
+                float ha = HalfWidth(along), hb = HalfWidth(along + length);
+                var normal = new Vector2(-d.Y, d.X);
                 Vector3 P(Vector2 px, float depth) => new(px.X / (screenWidth * 0.5f), px.Y / (screenHeight * 0.5f), depth);
-                var a0 = new LineVertex(P(pa - ext - side, na.Z), new Vector2(along, 0));
-                var a1 = new LineVertex(P(pa - ext + side, na.Z), new Vector2(along, 1));
-                var b0 = new LineVertex(P(pb + ext - side, nb.Z), new Vector2(along + length, 0));
-                var b1 = new LineVertex(P(pb + ext + side, nb.Z), new Vector2(along + length, 1));
+                var a0 = new LineVertex(P(pa - d * ha - normal * ha, na.Z), new Vector2(along, 0));
+                var a1 = new LineVertex(P(pa - d * ha + normal * ha, na.Z), new Vector2(along, 1));
+                var b0 = new LineVertex(P(pb + d * hb - normal * hb, nb.Z), new Vector2(along + length, 0));
+                var b1 = new LineVertex(P(pb + d * hb + normal * hb, nb.Z), new Vector2(along + length, 1));
                 output.Add(a0); output.Add(b0); output.Add(b1);
                 output.Add(a0); output.Add(b1); output.Add(a1);
             }

@@ -39,7 +39,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuResources gpu = new();
     readonly FontAtlas font;
     readonly List<LineVertex> lineVertices = new();
+<<<<<<< HEAD
     readonly SunShadowPass shadows;
+=======
+    Vector4 sunDirection, sunColor;
+>>>>>>> main
     bool disposed;
 
     public RaylibRenderer(string assetsFolder)
@@ -69,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(World world)
     {
+        FindSun(world);
         Raylib.BeginDrawing();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -83,7 +88,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FramesRendered++;
     }
 
-    public void RenderCamera(World world, Camera camera) => Draw(world, camera);
+    public void RenderCamera(World world, Camera camera)
+    {
+        FindSun(world);
+        Draw(world, camera);
+    }
+
+    /// <summary>The first active directional light shades lit materials ("_LightDir", "_LightColor"); none: zero (straight down, white).</summary>
+    void FindSun(World world)
+    {
+        Light? sun = world.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+        if (sun is null)
+        {
+            sunDirection = sunColor = System.Numerics.Vector4.Zero;
+            return;
+        }
+        sunDirection = new Vector4(sun.Transform.Forward, 0f);
+        EngineColor c = sun.Color * sun.Intensity;
+        sunColor = new Vector4(c.R, c.G, c.B, 1f);
+    }
 
     public bool ReadPixels(EngineRenderTexture? source, EngineTexture2D destination)
     {
@@ -262,7 +285,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Vector4(variant, "_MainTex_ST", new Vector4(scale, offset.X, offset.Y));
         float t = world.Clock.Time;
         Vector4(variant, "_Time", new Vector4(t / 20f, t, 2 * t, 3 * t));
+<<<<<<< HEAD
         shadows.Apply(world, variant, ref nextUnit);
+=======
+        Vector4(variant, "_LightDir", sunDirection);
+        Vector4(variant, "_LightColor", sunColor);
+>>>>>>> main
         Properties(world, variant, material, ref nextUnit);
 
         if (Rlgl.EnableVertexArray(mesh.Vao))
@@ -332,11 +360,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- line strips ----
 
-    /// <summary>The strip's width in pixels: the material's "_PixelWidth", else its world width at its depth.</summary>
-    public static float PixelWidth(Camera camera, LineStrip line, Vector3 at, int viewportHeight)
+    /// <summary>
+    /// A strip's width in pixels at a point: the material's "_PixelWidth" when set, else the given
+    /// world width at the point's depth.
+    /// </summary>
+    public static float PixelWidth(Camera camera, LineStrip line, float worldWidth, Vector3 at, int viewportHeight)
     {
         if (line.Material is { } m && m.Floats.TryGetValue("_PixelWidth", out float px) && px > 0) return px;
-        float worldWidth = MathF.Max(line.StartWidth, line.EndWidth);
         float visibleHeight = camera.Orthographic
             ? 2f * camera.OrthographicSize
             : 2f * MathF.Max(camera.NearClipPlane, camera.WorldToViewportPoint(at).Z) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -347,9 +377,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Vector3[] points = line.GetWorldPositions();
         if (points.Length < 2) return;
-        float widthPx = PixelWidth(camera, line, points[0], h);
+        float startPx = PixelWidth(camera, line, line.StartWidth, points[0], h);
+        float endPx = PixelWidth(camera, line, line.EndWidth, points[^1], h);
         lineVertices.Clear();
-        float length = LineStripBuilder.Build(points, line.Loop, widthPx, viewProjection, w, h, lineVertices);
+        float length = LineStripBuilder.Build(points, line.Loop, startPx, viewProjection, w, h, lineVertices, endPx);
         if (lineVertices.Count == 0) return;
 
         Material? material = line.Material;

@@ -29,6 +29,14 @@ public sealed class RaylibWindow : IWindow
     public RaylibWindow(int width, int height, bool hidden, string title = "RoadLight")
     {
         this.title = title;
+        // Without a display raylib's platform layer fails and the process crashes later in
+        // native code; refuse first with a message instead.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("Window: no display (DISPLAY is not set); use --headless, or run under xvfb-run");
+        }
         // raylib logs every GL detail at INFO; keep warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden windows serve tests and captures: no multisampling, so pixels are exact and the

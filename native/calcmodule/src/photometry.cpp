@@ -9,6 +9,9 @@
 namespace calc {
 namespace {
 
+// Far above any real luminaire (searchlights reach about 1e9 cd), low enough that sums of
+// intensities over distances stay finite in single precision.
+constexpr double kMaxCandela = 1e9;
 constexpr double kAngleTolerance = 1e-3;  // degrees; "0" written as 0.0001 still counts as 0
 bool near(double a, double b) { return std::fabs(a - b) <= kAngleTolerance; }
 
@@ -173,7 +176,14 @@ bool Photometry::build(const IesData& ies, std::string& error) {
         int src = (closePlane && h == nh - 1) ? 0 : h;
         for (int v = 0; v < nv; ++v) {
             double value = ies.candela[static_cast<std::size_t>(src) * mv + v] * scale;
-            float f = static_cast<float>(std::min(value, 3.0e38));
+            if (!(value <= kMaxCandela)) {
+                char buf[120];
+                std::snprintf(buf, sizeof buf, "intensity of %g cd (table value x multiplier x ballast factor) is above %g cd",
+                              value, kMaxCandela);
+                error = buf;
+                return false;
+            }
+            float f = static_cast<float>(value);
             candela[static_cast<std::size_t>(h) * nv + v] = f;
             maxCandela = std::max(maxCandela, f);
         }

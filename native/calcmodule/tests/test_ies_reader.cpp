@@ -108,6 +108,10 @@ TEST(tiltFileIsNamedInAWarning) {
 // Files the reader refuses, each with a message that names the problem.
 TEST(brokenFilesAreRefusedWithAReason) {
     std::string huge = std::string(kHeader2002) + "1 -1 1 100000 100000 1 2 0 0 0\n1 1 1\n";
+    std::string angles2000;
+    for (int i = 0; i < 2000; ++i) angles2000 += std::to_string(i * 0.09) + " ";
+    std::string angles40;
+    for (int i = 0; i < 40; ++i) angles40 += std::to_string(i * 2) + " ";
     struct Case {
         const char* name;
         std::string text;
@@ -122,10 +126,13 @@ TEST(brokenFilesAreRefusedWithAReason) {
         {"nan value", std::string(kHeader2002) + "1 -1 1 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\nnan 1\n", "not a finite number"},
         {"infinite multiplier", std::string(kHeader2002) + "1 -1 inf 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "not a finite number"},
         {"huge table", huge, "larger than allowed"},
+        {"table larger than the file", std::string(kHeader2002) + "1 -1 1 2 50000 1 2 0 0 0\n1 1 1\n0 90\n", "file ends before horizontal angles"},
+        {"candela table larger than the file", std::string(kHeader2002) + "1 -1 1 2000 40 1 2 0 0 0\n1 1 1\n" + angles2000 + angles40 + "1 2\n", "room for at most"},
         {"negative angle count", std::string(kHeader2002) + "1 -1 1 -5 1 1 2 0 0 0\n", "number of vertical angles"},
         {"fractional angle count", std::string(kHeader2002) + "1 -1 1 2.5 1 1 2 0 0 0\n", "not a whole number"},
         {"unknown photometric type", std::string(kHeader2002) + "1 -1 1 2 1 7 2 0 0 0\n", "photometric type"},
         {"negative multiplier", std::string(kHeader2002) + "1 -1 -2 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "negative candela multiplier"},
+        {"absurd tilt factor", "IESNA:LM-63-2002\nTILT=INCLUDE\n1 2 0 90 1 1e6\n", "above 1000"},
         {"tilt angles out of order", "IESNA:LM-63-2002\nTILT=INCLUDE\n1 3 0 60 30 1 1 1\n", "increasing"},
         {"binary garbage", std::string("TILT=NONE\n\x01\x02\xff\xfe", 14), "not a number"},
         {"overflowing number", std::string(kHeader2002) + "1 -1 1e999 2 1 1 2 0 0 0\n1 1 50\n0 90\n0\n1 1\n", "not a finite number"},

@@ -27,6 +27,7 @@ TEST(unusableLuminairesGiveNoLight) {
     std::string typeA = testing::writeFile("typeA.ies", "IESNA:LM-63-2002\nTILT=NONE\n1 -1 1 2 2 3 2 0 0 0\n1 1 1\n0 90\n0 90\n1 2 3 4\n");
     std::string garbage = testing::writeFile("garbage.ies", std::string("\0\1\2\3TILT=NONE\n\x80\x81 1 2", 18));
     std::string huge = testing::writeFile("huge.ies", "IESNA:LM-63-2002\nTILT=NONE\n" + std::string(17u << 20, ' '));
+    std::string absurd = testing::writeFile("absurd.ies", "IESNA:LM-63-2002\nTILT=NONE\n1 -1 1000 2 1 1 2 0 0 0\n1 1 1\n0 90\n0\n5e8 1\n");
     std::string missing = testing::tempDir() + "/missing.ies";
     std::string overlong(6000, 'x');
     const float nan = std::nanf("");
@@ -47,7 +48,9 @@ TEST(unusableLuminairesGiveNoLight) {
         {"NaN height", fixtures::light(good, 0, 0, nan), "not usable numbers"},
         {"infinite turn", fixtures::light(good, 0, 0, 10, INFINITY), "not usable numbers"},
         {"far away", fixtures::light(good, 3e7f, 0, 10), "not usable numbers"},
+        {"absurd intensity", fixtures::light(absurd, 0, 0, 10), "is above 1e+09 cd"},
         {"zero height", fixtures::light(good, 0, 0, 0), "not above the ground"},
+        {"height of a hair", fixtures::light(good, 0, 0, 1e-4f), "below 1 mm"},
         {"below ground", fixtures::light(good, 0, 0, -3), "not above the ground"},
     };
     Light nullPath = fixtures::light(good, 0, 0, 10);

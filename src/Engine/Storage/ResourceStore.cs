@@ -2,8 +2,8 @@
 // the folder without its extension ("textures/road1" or just "road1": a bare name is looked up
 // anywhere below the folder). Textures are PNG files, cached by name. A missing resource gives
 // null quietly (callers that need it say so in their own words; Exists asks first); one that
-// exists but cannot be read gives null and a log line. Names that would leave the folder are
-// refused.
+// exists but cannot be read gives null and a log line. Names that would leave the folder, or
+// that hold a NUL, are refused.
 using Engine.Rendering;
 
 namespace Engine.Storage;
@@ -24,7 +24,8 @@ public sealed class ResourceStore
     /// <summary>The file for a resource name with one of the extensions, or null.</summary>
     public string? FindFile(string name, params string[] extensions)
     {
-        if (AssetsFolder == null || string.IsNullOrWhiteSpace(name)) return null;
+        // A NUL can name no file, and the path functions throw on it.
+        if (AssetsFolder == null || string.IsNullOrWhiteSpace(name) || name.Contains('\0')) return null;
         string clean = name.Replace('\\', '/').Trim('/');
         if (clean.Split('/').Any(p => p == ".." || p == ".") || Path.IsPathRooted(name)) return null;
         foreach (string ext in extensions)

@@ -115,14 +115,13 @@ public sealed class SceneDrawingTests : IDisposable
             float size = MathF.Max(MathF.Max(b.Extents.X, b.Extents.Z), view3D ? b.Extents.Y : 0f) * 1.3f + 0.5f;
             Look(view3D, b.Center, view3D ? size * 1.6f : size);
             Texture2D shown = S.Capture();
-            if (Environment.GetEnvironmentVariable("DRAWING_DUMP") is { } dump) File.WriteAllBytes(Path.Combine(dump, $"{view3D}_{obj.Tag}.png"), Engine.Rendering.Png.PngCodec.Encode(shown.Width, shown.Height, shown.Pixels));
             obj.SetActive(false);
             Texture2D hidden = S.Capture();
             obj.SetActive(true);
             // At least a small patch of its own: at the plan's closest zoom a road sign seen from
             // above is a plate edge and a post top, about a dozen pixels.
             int changed = Changed(shown, hidden);
-            if (changed < 8) missing.Add($"{obj.Tag} {obj.Name}: {changed} px in {b}");
+            if (changed < 8) missing.Add($"{obj.Tag} {obj.Name}: {changed} px around {b.Center}");
         }
         Assert.True(missing.Count == 0, "not drawn: " + string.Join("; ", missing));
     }

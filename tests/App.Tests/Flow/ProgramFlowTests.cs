@@ -65,7 +65,7 @@ public sealed partial class ProgramFlowTests : IDisposable
     [Fact]
     public void Events_go_one_per_line_to_the_events_file_and_until_sees_them()
     {
-        string script = run.WriteScript("road_width", "@until parameter 1", "@frames 3");
+        string script = run.WriteScript("road_width", "@until parameter 1");
 
         ProgramResult result = run.Run("--headless", "--script", script, "--events", run.PathOf("events.txt"));
 
@@ -75,6 +75,9 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.NotEmpty(events);
         Assert.All(events, e => Assert.StartsWith("{", e.TrimStart()));
         Assert.Contains(events, e => e.Contains("\"pname\":\"road_width\"", StringComparison.Ordinal));
+        // The catalog, read on a worker at start-up, reaches the host before the program ends:
+        // the end of the script waits for work in flight.
+        Assert.Contains(events, e => e.StartsWith("{\"lightGroupRoot\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -155,6 +158,18 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_without_a_display_is_a_clear_error_not_a_crash()
+    {
+        string script = run.WriteScript("road_width");
+
+        ProgramResult result = run.Run(new[] { "--hidden", "--script", script },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("could not start: Window: no display", result.Stderr);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_window_fails_with_a_clear_message()
     {
         string script = run.WriteScript("@screenshot shot.png");
@@ -177,13 +192,13 @@ public sealed partial class ProgramFlowTests : IDisposable
         Texture2D? picture = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plan.png")));
         Assert.NotNull(picture);
         Assert.Equal((1280, 800), (picture.Width, picture.Height));
-        // The 100 m x 100 m ground: 800 px square around (640, 400), so from x = 240 to 1040.
-        var ground = picture.GetPixel(640, 400);
-        var outside = picture.GetPixel(100, 400);
-        Assert.NotEqual(ground, outside);
-        foreach (int x in new[] { 244, 400, 900, 1035 }) Assert.Equal(ground, picture.GetPixel(x, 400));
-        foreach (int x in new[] { 235, 1045 }) Assert.Equal(outside, picture.GetPixel(x, 400));
-        Assert.Equal(ground, picture.GetPixel(640, 5));
+        // The 100 m x 100 m ground (textured): 800 px square around (640, 400), so from x = 240
+        // to 1040 and over the whole height; the background around it is one plain colour.
+        var outside = picture.GetPixel(5, 400);
+        foreach (var (x, y) in new[] { (244, 400), (640, 400), (1035, 400), (640, 5), (640, 795) })
+            Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (235, 400), (1045, 400), (100, 5), (1200, 795) })
+            Assert.Equal(outside, picture.GetPixel(x, y));
     }
 
     [DisplayFact]
@@ -198,9 +213,9 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.NotNull(picture);
         // The ground followed the finger 100 px right and 100 px down: it now spans x 340..1140
         // and ends 100 px below the top (rows from the bottom: up to y = 700).
-        var ground = picture.GetPixel(740, 300);
-        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.Equal(ground, picture.GetPixel(x, y));
-        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.NotEqual(ground, picture.GetPixel(x, y));
+        var outside = picture.GetPixel(5, 795);
+        foreach (var (x, y) in new[] { (345, 300), (1135, 300), (740, 695) }) Assert.NotEqual(outside, picture.GetPixel(x, y));
+        foreach (var (x, y) in new[] { (335, 300), (1145, 300), (740, 705) }) Assert.Equal(outside, picture.GetPixel(x, y));
     }
 
     [DisplayFact]

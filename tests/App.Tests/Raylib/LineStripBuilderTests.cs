@@ -47,4 +47,20 @@ public class LineStripBuilderTests
         Assert.Empty(output);
         Assert.Empty(Build(new[] { Vector3.Zero }, true, 3, out _));
     }
+
+    [Fact]
+    public void WidthRunsFromStartToEndAlongTheStrip()
+    {
+        // Two equal segments from 2 px to 6 px: 2 at the start, 4 at the middle, 6 at the end.
+        var output = new List<LineVertex>();
+        var points = new[] { new Vector3(-0.5f, 0, 0), new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0) };
+        LineStripBuilder.Build(points, false, 2, Matrix4x4.Identity, 200, 100, output, endWidthPixels: 6);
+        float HeightPx(int first) => (output[first + 2].Ndc.Y - output[first + 1].Ndc.Y) * 50;   // b1 - b0 of a segment
+        float StartPx(int first) => (output[first + 5].Ndc.Y - output[first].Ndc.Y) * 50;         // a1 - a0
+        Assert.Equal(12, output.Count);
+        Assert.Equal(2, StartPx(0), 3);
+        Assert.Equal(4, HeightPx(0), 3);
+        Assert.Equal(4, StartPx(6), 3);
+        Assert.Equal(6, HeightPx(6), 3);
+    }
 }

@@ -227,4 +227,27 @@ public sealed class RendererDrawingTests
         Assert.True(Near(At(frame, 240, 100), Blue));  // without the depth test it is drawn over
         Assert.NotNull(top);
     }
+
+    [DisplayFact]
+    public void Lit_surfaces_follow_the_directional_light()
+    {
+        PlanCamera();
+        GameObject quad = Quad(-5, -5, 5, 5, Color.White);
+        quad.GetComponent<MeshRenderer>()!.Material!.DisableKeyword("UNLIT");
+        quad.GetComponent<MeshRenderer>()!.Mesh!.Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var sunObject = new GameObject("sun", world);
+        var sun = sunObject.AddComponent<Light>();
+
+        sunObject.Transform.LocalRotation = Rotations.Euler(90, 0, 0);   // straight down: full light
+        byte overhead = At(Frame(), 160, 100).R;
+        sunObject.Transform.LocalRotation = Rotations.Euler(30, 0, 0);   // low sun: 0.45 + 0.55 * sin 30
+        byte low = At(Frame(), 160, 100).R;
+        sun.Color = new Color(1f, 0f, 0f);
+        Color32 red = At(Frame(), 160, 100);
+
+        Assert.InRange(overhead, 250, 255);
+        Assert.InRange(low, 184, 194);   // 0.725 of white
+        Assert.InRange(red.G, 112, 118); // green gets the ambient part only
+        Assert.True(red.R > red.G + 50);
+    }
 }

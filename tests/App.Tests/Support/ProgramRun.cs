@@ -29,7 +29,7 @@ public sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Runs the program with the given options plus its own data and cache folders.</summary>
-    public ProgramResult Run(IEnumerable<string> args, string? stdin = null)
+    public ProgramResult Run(IEnumerable<string> args, string? stdin = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -44,6 +44,14 @@ public sealed class ProgramRun : IDisposable
         info.ArgumentList.Add(PathOf("data"));
         info.ArgumentList.Add("--cache");
         info.ArgumentList.Add(PathOf("cache"));
+        if (environment is not null)
+        {
+            foreach (var (name, value) in environment)
+            {
+                if (value is null) info.Environment.Remove(name);
+                else info.Environment[name] = value;
+            }
+        }
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

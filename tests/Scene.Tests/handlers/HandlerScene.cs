@@ -6,11 +6,10 @@ using Engine.Scene;
 using Engine.Storage;
 
 /// <summary>
-/// The assembled scene as the program furnishes it for the host's commands: the real object
-/// templates, the ground controller, the road order, the plan camera's controllers with the
-/// touch override seam, and an assets folder holding the road textures "road1".."road5" and
-/// the ground textures "ground1".."ground5". A texture named "outside" lies beside (not in) the
-/// assets folder, so a name that escapes the folder would find it.
+/// The assembled scene as the program builds it (real object templates, ground controller, road
+/// order, plan camera controllers), started and settled, with an assets folder holding copies of
+/// the shipped road textures "road1".."road5" and ground textures "ground1".."ground5". A texture
+/// named "outside" lies beside (not in) that folder, so a name that escapes the folder would find it.
 /// </summary>
 public sealed class HandlerScene : IDisposable
 {
@@ -24,22 +23,20 @@ public sealed class HandlerScene : IDisposable
     {
         string assets = Path.Combine(folder, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "textures"));
-        foreach (string name in ROADS.Concat(GROUNDS)) writePng(Path.Combine(assets, "textures", name + ".png"));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "assets", "textures");
+        foreach (string name in ROADS.Concat(GROUNDS))
+            File.Copy(Path.Combine(shipped, name + ".png"), Path.Combine(assets, "textures", name + ".png"));
         writePng(Path.Combine(folder, "outside.png"));
 
         resetStatics();
         f = new SceneFixture(new SceneAssemblerOptions
         {
-            furnish = a =>
-            {
-                a.gameManager.World.Resources = new ResourceStore(assets);
-                ObjectTemplates.register(a.gameManager.World.Templates);
-                if (a.application.GetComponent<RoadOrderManager>() == null) a.application.AddComponent<RoadOrderManager>();
-                if (a.ground.GetComponent<GroundController>() == null) a.ground.AddComponent<GroundController>();
-                PlanCameraSetup.furnish(a);
-            },
+            furnish = a => a.gameManager.World.Resources = new ResourceStore(assets),
         });
+        // The start-up's catalog job and what follows it.
+        Assert.True(f.settle());
         f.step();
+        Assert.True(f.settle());
         f.take();
         f.host.clearLog();
     }

@@ -23,12 +23,14 @@ public class SceneParameterTests
             s.send("{\"name\":\"road_texture\",\"value\":\"" + name + "\"}");
             Assert.Equal(name, HandlerScene.material(road)?.MainTexture?.Name);
             Assert.Equal(name, HandlerScene.surface(square)?.MainTexture?.Name);
+            Assert.True(HandlerScene.material(road)!.MainTexture!.Width > 1);
             Assert.Equal(new[] { parameterEvent("road_texture", name) }, s.take());
         }
         foreach (string name in HandlerScene.GROUNDS)
         {
             s.send("{\"name\":\"ground_texture\",\"value\":\"" + name + "\"}");
             Assert.Equal(name, s.groundMaterial?.MainTexture?.Name);
+            Assert.True(s.groundMaterial!.MainTexture!.Width > 1);
             Assert.Equal(new[] { parameterEvent("ground_texture", name) }, s.take());
         }
         // The road texture never touches the ground, nor the ground texture the roads.
@@ -40,6 +42,9 @@ public class SceneParameterTests
     [InlineData("")]
     [InlineData("../outside")]
     [InlineData("textures/../../outside")]
+    [InlineData("/etc/hostname")]
+    [InlineData("road1\\u0000")]
+    [InlineData("road1\\u0000/../road2")]
     public void a_texture_name_without_a_resource_shows_none_until_a_real_one_is_named_again(string name)
     {
         using var s = new HandlerScene();
@@ -51,7 +56,7 @@ public class SceneParameterTests
         s.send("{\"name\":\"ground_texture\",\"value\":\"" + name + "\"}");
         Assert.Null(HandlerScene.material(road)!.MainTexture);
         Assert.Null(s.groundMaterial!.MainTexture);
-        Assert.Equal(name, Parameter.ROAD_TEXTURE.get());
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<string>("\"" + name + "\""), Parameter.ROAD_TEXTURE.get());
 
         s.send("{\"name\":\"road_texture\",\"value\":\"road2\"}");
         Assert.Same(road2, HandlerScene.material(road)!.MainTexture);

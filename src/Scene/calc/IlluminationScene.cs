@@ -1,0 +1,19 @@
+// IlluminationScene: what the program adds to the assembled scene for the illumination
+// calculation and the 3D view: the calculator on the native module (a start-up seam), the
+// orbit camera of the 3D view, and the two lightmap legends with their cameras.
+public static class IlluminationScene
+{
+    /// <summary>Fills the calculator seam unless one is set already.</summary>
+    public static GameManagerSeams withCalculator(GameManagerSeams seams)
+    {
+        seams.createCalculator ??= () => new Calculator();
+        return seams;
+    }
+
+    /// <summary>Run from the scene assembler's furnish step, before the first frame.</summary>
+    public static void furnish(SceneAssembly scene)
+    {
+        OrbitRig.attach(scene.orbitCamera, scene.orbitTarget);
+        LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
+    }
+}

@@ -39,11 +39,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuResources gpu = new();
     readonly FontAtlas font;
     readonly List<LineVertex> lineVertices = new();
-<<<<<<< HEAD
     readonly SunShadowPass shadows;
-=======
     Vector4 sunDirection, sunColor;
->>>>>>> main
     bool disposed;
 
     public RaylibRenderer(string assetsFolder)
@@ -285,12 +282,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Vector4(variant, "_MainTex_ST", new Vector4(scale, offset.X, offset.Y));
         float t = world.Clock.Time;
         Vector4(variant, "_Time", new Vector4(t / 20f, t, 2 * t, 3 * t));
-<<<<<<< HEAD
-        shadows.Apply(world, variant, ref nextUnit);
-=======
         Vector4(variant, "_LightDir", sunDirection);
         Vector4(variant, "_LightColor", sunColor);
->>>>>>> main
+        shadows.Apply(variant, ref nextUnit);
         Properties(world, variant, material, ref nextUnit);
 
         if (Rlgl.EnableVertexArray(mesh.Vao))

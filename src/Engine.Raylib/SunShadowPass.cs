@@ -7,8 +7,7 @@
 // holds all of them. The map keeps the window depth (0 near .. 1 far) in a float red channel.
 // While a map is ready, meshes are drawn with the SHADOWS keyword and get "_ShadowMap", the rows
 // of the world-to-light clip matrix "_ShadowRow0".."_ShadowRow3" and "_ShadowParams" (depth
-// bias in map units, strength). "_LightDir" (the sunlight's travel direction) is handed to every
-// mesh whenever there is a directional light, unless a global of that name is set.
+// bias in map units, strength).
 // Dependencies: a live OpenGL context; GlMatrices for the light's matrices.
 // Limitations: one map of MapSize texels square over the whole scene, hard edges only (soft
 // shadows are drawn hard).
@@ -54,7 +53,7 @@ public sealed unsafe class SunShadowPass : IDisposable
     /// <summary>Depth bias in map units (0..1 over the light box's depth).</summary>
     public float Bias { get; private set; }
 
-    /// <summary>The light that shades lit materials: the first active directional light, preferring one that casts shadows.</summary>
+    /// <summary>The sun: the first active directional light, preferring one that casts shadows.</summary>
     public static Light? Sun(World world)
     {
         Light? any = null;
@@ -139,13 +138,9 @@ public sealed unsafe class SunShadowPass : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    /// <summary>
-    /// Hands the sun to a mesh's shader: "_LightDir" (unless the world has such a global) and,
-    /// while a map is ready, the map and its matrix rows and parameters.
-    /// </summary>
-    public void Apply(World world, ShaderVariant variant, ref int nextUnit)
+    /// <summary>While a map is ready: hands a mesh's shader the map, its matrix rows and parameters.</summary>
+    public void Apply(ShaderVariant variant, ref int nextUnit)
     {
-        if (!world.ShaderGlobals.Vectors.ContainsKey("_LightDir")) Vector4(variant, "_LightDir", new Vector4(LightDirection, 0f));
         if (!Active) return;
         int loc = variant.Location("_ShadowMap");
         if (loc >= 0)

@@ -1,8 +1,8 @@
 // The assembled scene with one object of every kind, drawn in the plan and the 3D view and read
 // back pixel by pixel: every object shows (with and without a lightmap), the lightmap tints the
 // road surfaces and the ground where it should and the right way round, the top road of two
-// overlapping ones is the one seen whatever the loading order, and the sun's shadow falls in the
-// 3D view only.
+// overlapping ones is the one seen whatever the loading order, and the sun's shadow falls on the
+// ground and on roads in the 3D view only.
 using System.Numerics;
 using App.Tests.Raylib;
 using App.Tests.Support;
@@ -194,32 +194,38 @@ public sealed class SceneDrawingTests : IDisposable
         else Assert.True(c.R < 140 && c.G < 140 && c.B < 140, $"road surface: {c}");
     }
 
-    [DisplayFact]
-    public void A_house_casts_the_sun_s_shadow_in_3D_and_none_in_the_plan()
+    [DisplayTheory]
+    [InlineData("HOUSE_2", -28f, -30f, false)]   // in its place: the shadow falls on the ground
+    [InlineData("CAR_3", 20f, 28f, true)]        // the lorry moved onto the long road: on the road surface
+    public void A_solid_object_casts_the_sun_s_shadow_in_3D_and_none_in_the_plan(string tag, float x, float z, bool onRoad)
     {
-        GameObject house = S.Decoration("HOUSE_2");
-        Bounds b = RoadScene.BoundsOf(house);
+        GameObject solid = S.Decoration(tag);
+        solid.Transform.Position = new Vector3(x, 0f, z);
+        S.Step(1);
+        Bounds b = RoadScene.BoundsOf(solid);
         Vector3 sun = Vector3.Normalize(S.Scene.sun.Transform.Forward);
         var away = Vector3.Normalize(new Vector3(sun.X, 0f, sun.Z));
-        // A point near the top of the house on its side away from the sun, followed down the sunlight to the ground.
+        // A point near the top of the object on its side away from the sun, followed down the sunlight to the ground.
         var top = new Vector3(b.Center.X + MathF.Sign(away.X) * b.Extents.X * 0.8f, b.Max.Y * 0.9f, b.Center.Z + MathF.Sign(away.Z) * b.Extents.Z * 0.8f);
         Vector3 shade = top + sun * (top.Y / -sun.Y);
         shade.Y = 0f;
-        Assert.False(b.Contains(shade with { Y = 0.1f }), $"the chosen ground point {shade} must lie outside the house {b}");
-        // A point on the sunny side, where the house throws no shadow.
+        Assert.False(b.Contains(shade with { Y = 0.1f }), $"the chosen ground point {shade} must lie outside the object {b}");
+        // The long road runs along z = 30, 7 m wide.
+        Assert.Equal(onRoad, MathF.Abs(shade.Z - 30f) < 3.3f);
+        // A point on the sunny side, where the object throws no shadow.
         Vector3 sunny = b.Center - away * (MathF.Max(b.Extents.X, b.Extents.Z) + 2f);
         sunny.Y = 0f;
 
-        // The plan first (the start state): no map, the ground the same with the house or without.
+        // The plan first (the start state): no map, the ground the same with the object or without.
         S.FramePlan(shade, 8f);
         Color32 planWith = RoadScene.At(S.Capture(), S.PlanCamera, shade);
         Assert.False(S.ShadowsDrawn);
-        house.SetActive(false);
+        solid.SetActive(false);
         Color32 planWithout = RoadScene.At(S.Capture(), S.PlanCamera, shade);
-        house.SetActive(true);
-        Assert.True(Math.Abs(Luma(planWith) - Luma(planWithout)) < 6, $"plan: with the house {planWith}, without {planWithout}");
+        solid.SetActive(true);
+        Assert.True(Math.Abs(Luma(planWith) - Luma(planWithout)) < 6, $"plan: with the object {planWith}, without {planWithout}");
 
-        // The 3D view, each point seen from beyond it so the house stands behind it.
+        // The 3D view, each point seen from beyond it so the object stands behind it.
         S.Command("3d_mode");
         Vector3 up = new(0f, 14f, 0f);
         Color32 Shot(Vector3 eye, Vector3 at)
@@ -230,11 +236,11 @@ public sealed class SceneDrawingTests : IDisposable
         Color32 shadeWith = Shot(shade + away * 16f + up, shade);
         Assert.True(S.ShadowsDrawn, "the 3D view draws the sun's shadow map");
         Color32 sunnyWith = Shot(sunny - away * 12f + up, sunny);
-        house.SetActive(false);
+        solid.SetActive(false);
         Color32 shadeWithout = Shot(shade + away * 16f + up, shade);
         Color32 sunnyWithout = Shot(sunny - away * 12f + up, sunny);
-        house.SetActive(true);
-        Assert.True(Luma(shadeWith) < 0.75f * Luma(shadeWithout), $"3D: in the shadow {shadeWith}, without the house {shadeWithout}");
+        solid.SetActive(true);
+        Assert.True(Luma(shadeWith) < 0.75f * Luma(shadeWithout), $"3D: in the shadow {shadeWith}, without the object {shadeWithout}");
         Assert.True(Math.Abs(Luma(sunnyWith) - Luma(sunnyWithout)) < 6, $"3D, sunny side: {sunnyWith} / {sunnyWithout}");
 
         // Back in the plan the shadows are gone again.
@@ -242,6 +248,6 @@ public sealed class SceneDrawingTests : IDisposable
         S.FramePlan(shade, 8f);
         Color32 planAgain = RoadScene.At(S.Capture(), S.PlanCamera, shade);
         Assert.False(S.ShadowsDrawn);
-        Assert.True(Math.Abs(Luma(planAgain) - Luma(planWithout)) < 6, $"plan again: {planAgain}, without the house {planWithout}");
+        Assert.True(Math.Abs(Luma(planAgain) - Luma(planWithout)) < 6, $"plan again: {planAgain}, without the object {planWithout}");
     }
 }

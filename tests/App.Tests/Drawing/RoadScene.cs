@@ -84,6 +84,8 @@ public sealed class RoadScene : IDisposable
     /// <summary>The 3D camera at <paramref name="eye"/>, looking at <paramref name="target"/>.</summary>
     public void Frame3D(Vector3 eye, Vector3 target)
     {
+        // The test places the camera itself: an orbit controller would put it back on its orbit.
+        foreach (BaseCameraController controller in OrbitCamera.GetComponents<BaseCameraController>()) controller.Enabled = false;
         OrbitCamera.Transform.Position = eye;
         OrbitCamera.Transform.LookAt(target);
     }

@@ -90,22 +90,27 @@ public sealed unsafe class SunShadowPass : IDisposable
         }
         if (!any || !EnsureTarget()) return;
 
-        Quaternion rotation = Rotations.LookRotation(LightDirection);
-        float radius = MathF.Max(box.Extents.Length(), 1f);
-        // The light stands outside the box, looking at its centre along its forward.
-        Vector3 eye = box.Center - LightDirection * (radius + 1f);
-        float near = 0.5f, far = 2f * radius + 1.5f;
-        LightViewProjection = LightMatrix(eye, rotation, radius, near, far);
-        float texel = 2f * radius / MapSize;
-        Bias = MathF.Max(0.05f, 2f * texel) / (far - near);
-
+        (LightViewProjection, Bias) = Fit(box, LightDirection);
         Draw(world, casters);
         Active = true;
     }
 
-    /// <summary>World to the sun's clip space: its view from <paramref name="eye"/> and a square orthographic box of half size <paramref name="radius"/>.</summary>
-    public static Matrix4x4 LightMatrix(Vector3 eye, Quaternion rotation, float radius, float near, float far) =>
-        GlMatrices.View(eye, rotation) * GlMatrices.Orthographic(radius, 1f, near, far);
+    /// <summary>
+    /// The sun's view of a box: world to the sun's clip space (an orthographic box along
+    /// <paramref name="direction"/> round the box's bounding sphere, so every point of the box
+    /// lies inside) and the depth bias in map units (two texels, at least 5 cm).
+    /// </summary>
+    public static (Matrix4x4 viewProjection, float bias) Fit(Bounds box, Vector3 direction)
+    {
+        Vector3 d = Vector3.Normalize(direction);
+        float radius = MathF.Max(box.Extents.Length(), 1f);
+        // The light stands outside the box, looking at its centre along its forward.
+        Vector3 eye = box.Center - d * (radius + 1f);
+        float near = 0.5f, far = 2f * radius + 1.5f;
+        Matrix4x4 m = GlMatrices.View(eye, Rotations.LookRotation(d)) * GlMatrices.Orthographic(radius, 1f, near, far);
+        float texel = 2f * radius / MapSize;
+        return (m, MathF.Max(0.05f, 2f * texel) / (far - near));
+    }
 
     void Draw(World world, List<MeshRenderer> casters)
     {

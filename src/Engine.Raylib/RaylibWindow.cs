@@ -42,7 +42,7 @@ public sealed class RaylibWindow : IWindow
         // Multisampling in hidden windows too: screenshots and captures come from them, and without
         // it marking lines and poles thinner than a pixel (a 0.15 m line across the 3D view) drop
         // out whole. Pixels away from edges stay exact.
-        ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = (hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow) | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady())

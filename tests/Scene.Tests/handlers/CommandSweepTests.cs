@@ -151,9 +151,7 @@ public class CommandSweepTests
         /// <summary>Frames until the worker jobs (project loading) are back and their follow-ups have run.</summary>
         public void settle()
         {
-            Assert.True(s.f.settle());
-            s.f.step();
-            Assert.True(s.f.settle());
+            Assert.True(s.settle());
             s.take();
         }
 

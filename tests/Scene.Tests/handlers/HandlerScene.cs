@@ -7,7 +7,7 @@ using Engine.Storage;
 
 /// <summary>
 /// The assembled scene as the program builds it (real object templates, ground controller, road
-/// order, plan camera controllers), started and settled, with an assets folder holding copies of
+/// order, plan camera controllers, orbit camera, calculator), started and settled, with an assets folder holding copies of
 /// the shipped road textures "road1".."road5" and ground textures "ground1".."ground5". A texture
 /// named "outside" lies beside (not in) that folder, so a name that escapes the folder would find it.
 /// </summary>
@@ -29,14 +29,18 @@ public sealed class HandlerScene : IDisposable
         writePng(Path.Combine(folder, "outside.png"));
 
         resetStatics();
+        // As the program builds it: the native calculator, the orbit camera and the legends.
         f = new SceneFixture(new SceneAssemblerOptions
         {
-            furnish = a => a.gameManager.World.Resources = new ResourceStore(assets),
+            seams = IlluminationScene.withCalculator(new GameManagerSeams()),
+            furnish = a =>
+            {
+                a.gameManager.World.Resources = new ResourceStore(assets);
+                IlluminationScene.furnish(a);
+            },
         });
         // The start-up's catalog job and what follows it.
-        Assert.True(f.settle());
-        f.step();
-        Assert.True(f.settle());
+        Assert.True(settle());
         f.take();
         f.host.clearLog();
     }
@@ -54,6 +58,22 @@ public sealed class HandlerScene : IDisposable
         ObjectHost.reset();
         TouchWrapper.overridePosition = null;
         Utils.setTouchWrapper(null);
+    }
+
+    /// <summary>
+    /// Frames until the worker jobs are back and no main-thread job is waiting. Frames, not just
+    /// the queue: the orbit camera's throttled reports are timed jobs that fall due on game time.
+    /// </summary>
+    public bool settle()
+    {
+        World world = f.world;
+        for (int i = 0; i < 3000; i++)
+        {
+            f.step();
+            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0) return true;
+            if (world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        return false;
     }
 
     public GameManager gm => f.gm;
@@ -108,6 +128,7 @@ public sealed class HandlerScene : IDisposable
 
     public void Dispose()
     {
+        settle();
         f.Dispose();
         resetStatics();
         Directory.Delete(folder, true);

@@ -19,7 +19,7 @@ public class CatalogStartUpTests
                 return gm.db.toJSON();
             }, ProjectScene.current!),
         };
-        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams });
+        using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, keepStartupEvents: true);
 
         World world = f.world;
         for (int i = 0; i < 10000 && (f.gm.db!.catalog.lightRoot.lightDescrs.Count == 0 || world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0); i++)

@@ -32,6 +32,9 @@ public sealed class SceneFixture : IDisposable
     public void start(bool keepEvents = false)
     {
         world.Step(FRAME);
+        // The start-up's catalog load runs on a worker and reports a few frames later; let it
+        // land before the events are dropped, so it never shows up in a test's own events.
+        if (!keepEvents) stepUntilIdle();
         host.flush();
         if (keepEvents) return;
         host.events.Clear();
@@ -39,6 +42,17 @@ public sealed class SceneFixture : IDisposable
     }
 
     public void step(int frames = 1) => world.Step(frames, FRAME);
+
+    /// <summary>Steps frames until no worker job and no main-thread job is pending (at most 2000 frames).</summary>
+    public void stepUntilIdle()
+    {
+        for (int i = 0; i < 2000; i++)
+        {
+            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && i > 2) return;
+            if (world.Workers.Pending > 0) Thread.Sleep(1);
+            world.Step(FRAME);
+        }
+    }
 
     public void command(string text) => host.command(text);
 

@@ -46,18 +46,24 @@ public class CommandSweepTests
             yield return "{\"name\":\"" + word + "\"" + string.Concat(fields.Select(f => ",\"" + f.Name + "\":null")) + "}";
     }
 
-    /// <summary>How the host reaches each state; the long touches land on the road, the square and the luminaire.</summary>
-    static readonly (string state, string[] steps)[] States =
+    /// <summary>
+    /// How the host reaches each state, and the state class reached (null: not checked). The long
+    /// touches land on the road, the square and the luminaire, or on empty ground to place a new object.
+    /// </summary>
+    static readonly (string state, string? reached, string[] steps)[] States =
     {
-        ("plan", new[] { "2d_mode" }),
-        ("3D view", new[] { "3d_mode" }),
-        ("general select mode", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"\"}" }),
-        ("road select mode", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}" }),
-        ("adding a road", new[] { "2d_mode", "add_line_road", "@longtouch 560 720" }),
-        ("editing a road", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400" }),
-        ("editing a square", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"CROSS_4\"}", "@longtouch 640 160" }),
-        ("editing a luminaire", new[] { "2d_mode", "edit_light", "@longtouch 800 560" }),
-        ("photometry", new[] { "2d_mode", "{\"name\":\"photometry_mode\",\"value\":true}" }),
+        ("plan", "Mode2DState", new[] { "2d_mode" }),
+        ("3D view", "Mode3DState", new[] { "3d_mode" }),
+        ("general select mode", "SelectModeState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"\"}" }),
+        ("road select mode", "SelectModeState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}" }),
+        ("adding a road", "AddLineRoadState", new[] { "2d_mode", "add_line_road", "@longtouch 560 720" }),
+        ("editing a road", "AddLineRoadState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400" }),
+        ("editing a square", "EditSquareState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"CROSS_4\"}", "@longtouch 640 160" }),
+        ("editing a luminaire", "EditLightState", new[] { "2d_mode", "edit_light", "@longtouch 800 560" }),
+        ("placing an ellipse", "EditEllipseState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"ELLIPSE\"}", "@longtouch 320 640" }),
+        ("placing an arc", "EditArcState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"ARC\"}", "@longtouch 320 640", "@tap 400 640" }),
+        ("placing a decoration", "EditDecorationState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"TREE_PYR\"}", "@longtouch 960 160" }),
+        ("photometry", null, new[] { "2d_mode", "{\"name\":\"photometry_mode\",\"value\":true}" }),
     };
 
     sealed class Sweep : IDisposable
@@ -123,14 +129,17 @@ public class CommandSweepTests
                 }
                 homeCamera();
                 string[] xy = step.Split(' ');
-                var at = new Vector2(float.Parse(xy[1]), float.Parse(xy[2]));
+                var at = new Vector2(float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture),
+                    float.Parse(xy[2], System.Globalization.CultureInfo.InvariantCulture));
                 var q = s.f.world.InputQueue;
                 q.Push(new TouchEvent(0, TouchPhase.Began, at));
-                for (int i = 0; i < 6; i++)
+                // A long touch stays for six frames (0.2 s); a tap lifts at once.
+                for (int i = 0; xy[0] == "@longtouch" && i < 6; i++)
                 {
                     s.f.step();
                     q.Push(new TouchEvent(0, TouchPhase.Stationary, at));
                 }
+                s.f.step();
                 q.Push(new TouchEvent(0, TouchPhase.Ended, at));
                 s.f.step();
             }
@@ -201,10 +210,11 @@ public class CommandSweepTests
     public void every_command_in_this_state_is_safe(string state)
     {
         using var sweep = new Sweep();
-        string[] steps = States.Single(st => st.state == state).steps;
+        var (_, reached, steps) = States.Single(st => st.state == state);
         foreach (string text in sweep.texts)
         {
             sweep.enter(steps);
+            if (reached != null) Assert.Equal(reached, StateManager.manager.currentState?.ToString());
             sweep.send(text);
             sweep.settle();
             sweep.assertHistoryConsistent(text);

@@ -89,32 +89,10 @@ public class CommandSweepTests
             {
                 s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
                 s.addSquare(new Vector3(0, 0, -30));
-                addLight(new Vector3(20, 0, 20));
+                s.addLight(new Vector3(20, 0, 20));
             }
             // A loaded project starts with an empty history; the check needs something to undo.
-            if (s.history.getOperations().Count == 0) addLight(new Vector3(-20, 0, -20));
-        }
-
-        void addLight(Vector3 foot)
-        {
-            GameObject p = s.gm.instanciateTemplate(ObjectType.LIGHT)!;
-            var c = p.GetComponent<LightingPoleController>()!;
-            c.startPosition = foot;
-            c.direction = Vector3.UnitX;
-            c.height = 10f;
-            var op = new AddLightOperation(p);
-            p.DestroyImmediate();
-            Assert.True(s.history.run(op));
-            s.f.step();
-        }
-
-        /// <summary>The plan camera at its start pose, so that the long touches find their objects.</summary>
-        void homeCamera()
-        {
-            var cam = s.f.scene.planCamera;
-            cam.Transform.Position = new Vector3(0, SceneAssembler.CAM_HEIGHT, 0);
-            cam.OrthographicSize = SceneAssembler.fittedSize(
-                Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), cam.Aspect);
+            if (s.history.getOperations().Count == 0) s.addLight(new Vector3(-20, 0, -20));
         }
 
         public void enter(string[] steps)
@@ -122,26 +100,8 @@ public class CommandSweepTests
             furnish();
             foreach (string step in steps)
             {
-                if (!step.StartsWith('@'))
-                {
-                    send(step);
-                    continue;
-                }
-                homeCamera();
-                string[] xy = step.Split(' ');
-                var at = new Vector2(float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture),
-                    float.Parse(xy[2], System.Globalization.CultureInfo.InvariantCulture));
-                var q = s.f.world.InputQueue;
-                q.Push(new TouchEvent(0, TouchPhase.Began, at));
-                // A long touch stays for six frames (0.2 s); a tap lifts at once.
-                for (int i = 0; xy[0] == "@longtouch" && i < 6; i++)
-                {
-                    s.f.step();
-                    q.Push(new TouchEvent(0, TouchPhase.Stationary, at));
-                }
-                s.f.step();
-                q.Push(new TouchEvent(0, TouchPhase.Ended, at));
-                s.f.step();
+                if (step.StartsWith('@')) s.script(step);
+                else send(step);
             }
         }
 

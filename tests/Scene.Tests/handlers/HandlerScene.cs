@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Input;
 using Engine.Components;
 using Engine.Maths;
 using Engine.Rendering;
@@ -90,6 +92,47 @@ public sealed class HandlerScene : IDisposable
 
     public List<string> take() => f.take();
 
+    /// <summary>The plan camera at its start pose: 8 pixels a metre, the world origin at pixel (640, 400).</summary>
+    public void homeCamera()
+    {
+        var cam = f.scene.planCamera;
+        cam.Transform.Position = new Vector3(0, SceneAssembler.CAM_HEIGHT, 0);
+        cam.OrthographicSize = SceneAssembler.fittedSize(
+            Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), cam.Aspect);
+    }
+
+    /// <summary>A finger held still for six frames (0.2 s, a long touch) or lifted at once (a tap).</summary>
+    public void touch(Vector2 at, bool longTouch)
+    {
+        var q = f.world.InputQueue;
+        q.Push(new TouchEvent(0, TouchPhase.Began, at));
+        for (int i = 0; longTouch && i < 6; i++)
+        {
+            f.step();
+            q.Push(new TouchEvent(0, TouchPhase.Stationary, at));
+        }
+        f.step();
+        q.Push(new TouchEvent(0, TouchPhase.Ended, at));
+        f.step();
+    }
+
+    /// <summary>Runs host texts and "@longtouch X Y" / "@tap X Y" lines (from the camera's start pose).</summary>
+    public void script(params string[] lines)
+    {
+        foreach (string line in lines)
+        {
+            if (!line.StartsWith('@'))
+            {
+                send(line);
+                continue;
+            }
+            homeCamera();
+            string[] xy = line.Split(' ');
+            var at = new Vector2(float.Parse(xy[1], CultureInfo.InvariantCulture), float.Parse(xy[2], CultureInfo.InvariantCulture));
+            touch(at, xy[0] == "@longtouch");
+        }
+    }
+
     /// <summary>Switches to the plan ("2d_mode") or the 3D view ("3d_mode") and forgets the events.</summary>
     public void enter(string mode)
     {
@@ -118,6 +161,20 @@ public sealed class HandlerScene : IDisposable
         Assert.True(history.run(op));
         f.step();
         return gm.SQUARE_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<SquareController>()!;
+    }
+
+    public LightingPoleController addLight(Vector3 foot)
+    {
+        GameObject p = gm.instanciateTemplate(ObjectType.LIGHT)!;
+        var c = p.GetComponent<LightingPoleController>()!;
+        c.startPosition = foot;
+        c.direction = Vector3.UnitX;
+        c.height = 10f;
+        var op = new AddLightOperation(p);
+        p.DestroyImmediate();
+        Assert.True(history.run(op));
+        f.step();
+        return gm.LIGHT_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LightingPoleController>()!;
     }
 
     public static Material? material(Component c) => c.GetComponent<Renderer>()?.Material;

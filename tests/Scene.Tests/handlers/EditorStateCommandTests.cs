@@ -96,3 +96,24 @@ public class EditorStateCommandTests
         Assert.Equal(50f, s.f.scene.planCamera.OrthographicSize, 3);
     }
 }
+
+/// <summary>The touch override in select mode: a long touch anywhere acts at the override position.</summary>
+public class SelectModeOverrideTests
+{
+    [Theory]
+    [InlineData(true, 1)]    // the road under the override is opened, and finishing it unchanged adds nothing
+    [InlineData(false, 2)]   // without it, the long touch on empty ground places a second road
+    public void a_long_touch_picks_what_lies_under_the_override_position(bool overridden, int roads)
+    {
+        using var s = new HandlerScene();
+        s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
+        s.send("{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}");
+        if (overridden) s.send("{\"name\":\"set_touch_position\",\"x\":480,\"y\":400}");
+
+        s.script("@longtouch 100 700");
+        Assert.IsType<AddLineRoadState>(StateManager.manager.currentState);
+        s.script("@tap 200 700", "finish_operation");
+
+        Assert.Equal(roads, s.gm.ROAD_ROOT.Transform.Children.Count(c => c.GameObject.ActiveSelf));
+    }
+}

@@ -41,7 +41,7 @@ static string findRepository()
 /// <summary>The two layouts. Metres; +X east, +Z north, y = 0 is the ground.</summary>
 static class Templates
 {
-    const string STREET_LIGHT = "L-SU60-080", STREET_NAME = "СУ-60-80";
+    const string STREET_LIGHT = "L-SU30-060", STREET_NAME = "СУ-30-60";
     const string CORNER_LIGHT = "L-SU90-100", CORNER_NAME = "СУ-90-100";
 
     static LineRoadDTO road(Vector3 a, Vector3 b, int z) =>

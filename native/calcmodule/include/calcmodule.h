@@ -10,10 +10,12 @@
  *                        of worker threads (1 .. 256). Unset, empty or invalid: the machine's
  *                        hardware concurrency. Small grids (under about 200 000 luminaire-sample
  *                        evaluations) always run on the calling thread.
- *   Threads are plain std::thread workers started for the call and joined before it returns:
- *   first the distinct IES files are read side by side, then the grid, cut into pieces of a
- *   row each, is handed out through an atomic counter. The result does not depend on the
- *   number of threads. No OpenMP, no threads left behind.
+ *   Worker threads are started on the first call that needs them and then stay parked (on a
+ *   condition variable, using no processor time) for later calls; the calling thread works
+ *   beside them and every call waits for all its work before it returns. First the distinct
+ *   IES files are read side by side, then the grid, cut into pieces of a row each, is handed
+ *   out through an atomic counter. The result does not depend on the number of threads.
+ *   No OpenMP.
  *
  * DEPENDENCIES
  *   The C and C++ standard libraries only (libstdc++ and libgcc are linked statically, so the
@@ -34,7 +36,7 @@
  *
  *   Illuminance: the horizontal illuminance on the upper side of the ground,
  *   E = sum over luminaires of I(direction) * cos(incidence) / distance^2 = I * h / d^3, with
- *   h the mounting height (Light.height, must be > 0) and d the distance from the luminaire to
+ *   h the mounting height (Light.height, at least 1 mm) and d the distance from the luminaire to
  *   the sample. Each luminaire is a point source. Summary: minIllum, maxIllum, averageIllum
  *   over all nx*ny samples; uniformity = minIllum / averageIllum (0 when the average is 0).
  *   The road fields of CalculationResult are left as the caller gave them.
@@ -54,8 +56,9 @@
  *     Q  the C0 plane of type C, so that C grows from Q towards S (C0 -> C90 -> C180 -> C270
  *        turns the same way as a heading in the plan: from +X towards +Z).
  *   With heading 0, tilt 0, rotation 0: N = (0,-1,0), S = +X, Q = -Z; so the C90 (street)
- *   plane points along the heading, C0 points 90 degrees clockwise of it in the plan (heading
- *   - 90), C180 to heading + 90 and C270 (house side) backwards. The luminaire is turned by
+ *   plane points along the heading, C0 points 90 degrees clockwise of it in the plan seen from
+ *   above with +X right and +Z up (heading - 90), C180 to heading + 90 and C270 (house side)
+ *   backwards; C grows counter-clockwise seen from above. The luminaire is turned by
  *     1. rotation: about N, by Light.rotation, in the sense of growing C;
  *     2. tilt: about Q, by Light.tilt, swinging N towards S. A positive tilt raises the street
  *        side and throws the light farther along the heading; tilt 90 aims N horizontally
@@ -91,11 +94,12 @@
  *   4 000 000 candela values, intensities up to 1e9 cd, tilt factors up to 1000; positions
  *   within 1e6 m of the origin, heights from 1 mm; grids up to 100 000 000 samples. A
  *   luminaire whose file cannot be used, or whose position, height or angles are not finite
- *   or out of these limits, contributes nothing and is named in the log. Error codes in CalculationResult.error: 0 success,
+ *   or out of these limits, contributes nothing and is named in the log.
+ *   Error codes in CalculationResult.error: 0 success,
  *   CALCMODULE_ERROR_ARGUMENT (null lights with size > 0, null data, negative size),
  *   CALCMODULE_ERROR_STEP (step not finite or not > 0), CALCMODULE_ERROR_AREA (sizeX or sizeY
  *   not finite or negative), CALCMODULE_ERROR_GRID (grid too large), CALCMODULE_ERROR_INTERNAL
- *   (memory exhausted or a thread could not start). A null result pointer is logged and the
+ *   (memory exhausted; a thread that cannot start only leaves its share to the others). A null result pointer is logged and the
  *   call returns without touching data. On failure data is left as it was.
  */
 #ifndef CALCMODULE_H

@@ -175,7 +175,8 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     }
 
     const int threadLimit = calc::configuredThreads();
-    calc::forEachIndex(files.size(), threadLimit, [&files](std::size_t f) { files[f]->read(); });
+    // At most eight files at once: a file may need tens of megabytes while it is parsed.
+    calc::forEachIndex(files.size(), std::min(threadLimit, 8), [&files](std::size_t f) { files[f]->read(); });
     for (const std::unique_ptr<CachedFile>& f : files) f->report();
 
     std::vector<calc::PreparedLight> prepared;

@@ -3,6 +3,8 @@
 
 #include <algorithm>
 #include <atomic>
+#include <condition_variable>
+#include <mutex>
 #include <cstdlib>
 #include <functional>
 #include <thread>
@@ -216,11 +218,11 @@ AVX2_FN __m256 foldV(__m256 c) {
     return c;
 }
 
-// Columns k0 .. k1 of a row, eight samples at a time; the lanes of the last block beyond k1
-// are neither read nor written.
+// Columns k0 .. k1 of a row, eight samples at a time, added to out[k - first]; the lanes of
+// the last block beyond k1 are neither read nor written.
 template <Fold F, bool TypeB>
 __attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, const RowGeometry& g, int k0, int k1,
-                                                          float* row) {
+                                                          float* out, int first) {
     const __m256i laneIndex = _mm256_setr_epi32(0, 1, 2, 3, 4, 5, 6, 7);
     const __m256 lane = _mm256_setr_ps(0, 1, 2, 3, 4, 5, 6, 7);
     const __m256 step = _mm256_set1_ps(g.step), x0 = _mm256_set1_ps(g.x0), lx = _mm256_set1_ps(g.lx);
@@ -268,12 +270,12 @@ __attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, con
         }
         const __m256 r2 = _mm256_fmadd_ps(dx, dx, base);
         const __m256 e = _mm256_div_ps(_mm256_mul_ps(intensity, hs), _mm256_mul_ps(r2, _mm256_sqrt_ps(r2)));
-        float* out = row + k;
-        _mm256_maskstore_ps(out, valid, _mm256_add_ps(_mm256_maskload_ps(out, valid), e));
+        float* o = out + (k - first);
+        _mm256_maskstore_ps(o, valid, _mm256_add_ps(_mm256_maskload_ps(o, valid), e));
     }
 }
 
-using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*);
+using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*, int);
 
 BlockKernel blockKernel(const Photometry& ph) {
     if (ph.typeB) return &addBlocksAvx2<Fold::Full, true>;
@@ -293,7 +295,7 @@ bool processorHasAvx2() {
 #endif
 
 // The measured-angle path, for files whose angles share no usable common spacing.
-void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* row) {
+void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const float cutoff = ph.cutoffDeg;
     for (int k = k0; k <= k1; ++k) {
@@ -314,7 +316,7 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
             if (atan2Deg(std::sqrt(a * a + b * b), c) > cutoff) continue;
             intensity = ph.intensityB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
         }
-        row[k] += intensity * g.hs / (r2 * std::sqrt(r2));
+        out[k - first] += intensity * g.hs / (r2 * std::sqrt(r2));
     }
 }
 
@@ -330,25 +332,105 @@ bool vectorPathActive() {
 #endif
 }
 
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row) {
+void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const RowGeometry g(light, grid, j);
     if (!ph.even.ok) {
-        addRowMeasured(light, g, k0, k1, row);
+        addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
 #ifdef CALCMODULE_AVX2
     if (vectorPathActive()) {
-        blockKernel(ph)(ph, g, k0, k1, row);
+        blockKernel(ph)(ph, g, k0, k1, out, first);
         return;
     }
 #endif
-    for (int k = k0; k <= k1; ++k) row[k] += evenSample(ph, g, k);
+    for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
 }
+
+namespace {
+
+// Worker threads started on first use and parked between calls: starting and joining threads
+// for every call costs a good part of a millisecond, which is much of a small calculation.
+// The pool is never destroyed (its threads end with the process), and a call that finds it
+// busy runs on its own thread alone.
+class WorkerPool {
+public:
+    static WorkerPool& get() {
+        static WorkerPool* pool = new WorkerPool();  // intentionally never deleted
+        return *pool;
+    }
+
+    void run(int participants, const std::function<void()>& work) {
+        std::unique_lock<std::mutex> gate(callGate_, std::try_to_lock);
+        if (!gate.owns_lock() || participants <= 1) {
+            work();
+            return;
+        }
+        std::unique_lock<std::mutex> lock(mutex_);
+        const int wantedHelpers = std::min(participants - 1, kMaxWorkers);
+        while (static_cast<int>(workers_.size()) < wantedHelpers) {
+            try {
+                const int id = static_cast<int>(workers_.size());
+                workers_.emplace_back([this, id, seen = generation_.load()]() { loop(id, seen); });
+                workers_.back().detach();
+            } catch (...) {
+                break;  // fewer helpers; the calling thread still does all remaining work
+            }
+        }
+        helpers_ = std::min(wantedHelpers, static_cast<int>(workers_.size()));
+        active_ = helpers_;
+        job_ = &work;
+        generation_.fetch_add(1, std::memory_order_release);
+        lock.unlock();
+        wake_.notify_all();
+        work();
+        lock.lock();
+        done_.wait(lock, [this]() { return active_ == 0; });
+        job_ = nullptr;
+    }
+
+private:
+    static constexpr int kMaxWorkers = 255;
+    static constexpr int kSpinRounds = 2000;
+
+    void loop(int id, uint64_t seen) {
+        std::unique_lock<std::mutex> lock(mutex_);
+        for (;;) {
+            wake_.wait(lock, [&]() { return generation_.load(std::memory_order_relaxed) != seen; });
+            seen = generation_.load(std::memory_order_relaxed);
+            if (id >= helpers_) continue;
+            const std::function<void()>* job = job_;
+            lock.unlock();
+            try {
+                (*job)();
+            } catch (...) {
+                // the job reports its own failures; nothing may end a worker
+            }
+            lock.lock();
+            if (--active_ == 0) done_.notify_one();
+            // A call usually runs two jobs back to back (files, then the grid): stay awake for
+            // a moment so the next one starts without a wake-up.
+            lock.unlock();
+            for (int spin = 0; spin < kSpinRounds && generation_.load(std::memory_order_acquire) == seen; ++spin)
+                std::this_thread::yield();
+            lock.lock();
+        }
+    }
+
+    std::mutex callGate_, mutex_;
+    std::condition_variable wake_, done_;
+    std::vector<std::thread> workers_;  // detached; kept for the count
+    std::atomic<uint64_t> generation_{0};
+    int helpers_ = 0, active_ = 0;
+    const std::function<void()>* job_ = nullptr;
+};
+
+}  // namespace
 
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn) {
     std::atomic<std::size_t> next{0};
-    auto work = [&]() {
+    const std::function<void()> work = [&]() {
         for (;;) {
             std::size_t i = next.fetch_add(1, std::memory_order_relaxed);
             if (i >= count) break;
@@ -359,31 +441,23 @@ void forEachIndex(std::size_t count, int threads, const std::function<void(std::
             }
         }
     };
-    std::vector<std::thread> pool;
-    const std::size_t extra = threads > 1 && count > 1 ? std::min<std::size_t>(static_cast<std::size_t>(threads), count) - 1 : 0;
-    if (extra > 0) {
-        try {
-            pool.reserve(extra);
-            for (std::size_t i = 0; i < extra; ++i) pool.emplace_back(work);
-        } catch (...) {
-            // fewer threads: the calling thread still takes every remaining index
-        }
-    }
-    work();
-    for (std::thread& t : pool) t.join();
+    const int participants = static_cast<int>(std::min<std::size_t>(static_cast<std::size_t>(std::max(threads, 1)), count));
+    WorkerPool::get().run(participants, work);
 }
 
 int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
     // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
-    // that the system delays holds up the end of the call by one small piece only. The
-    // per-sample arithmetic does not depend on the cut, so the result is the same for any
-    // thread count.
+    // that the system delays holds up the end of the call by one small piece only. Each piece
+    // is summed in a buffer on its thread's stack and copied out once, so threads never write
+    // to cache lines they share (row ends rarely fall on a line boundary). The per-sample
+    // arithmetic does not depend on the cut, so the result is the same for any thread count.
     int perRow = 1;
     if (threads > 1) {
         const int wanted = threads * 32;
         perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 64));
     }
-    const int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
     std::atomic<int64_t> evaluations{0};
@@ -391,16 +465,17 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
         const int c0 = static_cast<int>(piece % static_cast<std::size_t>(perRow)) * width;
         const int c1 = std::min(grid.nx - 1, c0 + width - 1);
-        float* row = data + static_cast<std::size_t>(j) * grid.nx;
-        std::fill(row + c0, row + c1 + 1, 0.f);
+        alignas(64) float sum[kPieceWidth];
+        std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
         for (const PreparedLight& l : lights) {
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
-            addRow(l, grid, j, a, b, row);
+            addRow(l, grid, j, a, b, sum, c0);
             count += b - a + 1;
         }
+        std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);
         evaluations.fetch_add(count, std::memory_order_relaxed);
     });
     return evaluations.load();

@@ -69,8 +69,11 @@ struct Grid {
 // Sets the sample box of `light` from its photometry's cut-off cone.
 void cullBox(PreparedLight& light, const Grid& grid);
 
-// Adds the illuminance of one luminaire to columns k0..k1 of row j.
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* row);
+// Adds the illuminance of one luminaire at columns k0..k1 of row j to out[k - first].
+void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first);
+
+// Widest piece of a row summed at once (a stack buffer of this many floats per thread).
+constexpr int kPieceWidth = 2048;
 
 // The AVX2 path for files with an even table: on by default where the processor has it; tests
 // switch it off to compare it with the scalar path.

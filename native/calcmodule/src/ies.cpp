@@ -119,54 +119,38 @@ std::size_t parseNumber(const char* p, const char* end, double& value) {
         if (p < end && (*p == '+' || *p == '-')) return 0;
     }
 
-    // Fast path for the plain decimals photometric files hold: up to 19 significant digits,
-    // a decimal exponent within +-22 and a mantissa below 2^53 convert exactly (one correctly
-    // rounded multiply or divide). Everything else goes to std::from_chars.
+    // Fast path for the plain decimals photometric files hold: up to 19 digits, a decimal
+    // exponent within +-22 and a mantissa below 2^53 convert exactly (one correctly rounded
+    // multiply or divide). Everything else goes to std::from_chars.
     {
         const char* q = p;
-        bool negative = false;
-        if (q < end && *q == '-') {
-            negative = true;
-            ++q;
-        }
+        const bool negative = q < end && *q == '-';
+        if (negative) ++q;
         uint64_t mantissa = 0;
-        int digits = 0, exponent = 0;
-        bool any = false;
-        while (q < end && *q >= '0' && *q <= '9') {
-            any = true;
-            if (mantissa == 0 && *q == '0') {
-                ++q;
-                continue;
-            }
-            if (digits < 19) {
-                mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
-                ++digits;
-            } else {
-                ++exponent;
-            }
+        int digits = 0;
+        while (q < end && static_cast<unsigned>(*q - '0') <= 9) {
+            mantissa = mantissa * 10 + static_cast<unsigned>(*q - '0');
+            ++digits;
             ++q;
         }
+        int fraction = 0;
         if (q < end && *q == '.') {
             ++q;
-            while (q < end && *q >= '0' && *q <= '9') {
-                any = true;
-                if (mantissa == 0 && *q == '0') {
-                    --exponent;
-                } else if (digits < 19) {
-                    mantissa = mantissa * 10 + static_cast<uint64_t>(*q - '0');
-                    ++digits;
-                    --exponent;
-                }
+            while (q < end && static_cast<unsigned>(*q - '0') <= 9) {
+                mantissa = mantissa * 10 + static_cast<unsigned>(*q - '0');
+                ++fraction;
                 ++q;
             }
         }
+        int exponent = -fraction;
+        const bool any = digits + fraction > 0;
         if (any && q < end && (*q == 'e' || *q == 'E')) {
             const char* e = q + 1;
             bool negativeExponent = false;
             if (e < end && (*e == '+' || *e == '-')) negativeExponent = *e++ == '-';
             int written = 0;
             bool expDigits = false;
-            while (e < end && *e >= '0' && *e <= '9') {
+            while (e < end && static_cast<unsigned>(*e - '0') <= 9) {
                 expDigits = true;
                 if (written < 10000) written = written * 10 + (*e - '0');
                 ++e;
@@ -177,7 +161,8 @@ std::size_t parseNumber(const char* p, const char* end, double& value) {
             }
         }
         const bool separatorFollows = q >= end || isSpace(*q) || *q == ',';
-        if (any && separatorFollows && mantissa < (uint64_t(1) << 53) && exponent >= -22 && exponent <= 22) {
+        if (any && separatorFollows && digits + fraction <= 19 && mantissa < (uint64_t(1) << 53) && exponent >= -22 &&
+            exponent <= 22) {
             static const double kPow10[] = {1e0,  1e1,  1e2,  1e3,  1e4,  1e5,  1e6,  1e7,  1e8,  1e9,  1e10, 1e11,
                                             1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22};
             double v = static_cast<double>(mantissa);

@@ -2,6 +2,8 @@
 // orientation, both photometric types, agreement with the double-precision reference and
 // thread-count independence.
 #include <cstdlib>
+#include <memory>
+#include <thread>
 
 #include "engine.h"
 #include "fixtures.h"
@@ -413,6 +415,29 @@ TEST(threadCountDoesNotChangeTheResult) {
     CHECK(log.contains("on 7 threads"));
     CHECK(one.data == seven.data);
     CHECK(one.result.averageIllum == seven.result.averageIllum);
+}
+
+// The program calls from one thread only, but two calls at once must neither deadlock nor
+// mix their grids: the second runs beside the first on its own thread.
+TEST(simultaneousCallsEachGetTheirOwnResult) {
+    Ies f;
+    f.vertical = fixtures::range(0, 90, 5);
+    f.horizontal = fixtures::range(0, 360, 10);
+    f.value = streetSide;
+    std::string path = testing::writeFile("simultaneous.ies", f.text());
+    std::vector<Light> a, b;
+    for (int i = 0; i < 20; ++i) a.push_back(fixtures::light(path, -90 + 9.f * i, 6, 10, -90, 5));
+    for (int i = 0; i < 12; ++i) b.push_back(fixtures::light(path, -50 + 8.f * i, -4, 8, 90, 0));
+    setenv("CALCMODULE_THREADS", "4", 1);
+    Run aloneA = fixtures::run(200, 30, 0.1f, a), aloneB = fixtures::run(120, 60, 0.2f, b);
+    std::unique_ptr<Run> together[2];
+    std::thread other([&]() { together[1] = std::make_unique<Run>(120, 60, 0.2f, b); });
+    together[0] = std::make_unique<Run>(200, 30, 0.1f, a);
+    other.join();
+    unsetenv("CALCMODULE_THREADS");
+    CHECK(together[0]->data == aloneA.data && together[1]->data == aloneB.data);
+    CHECK(together[0]->result.averageIllum == aloneA.result.averageIllum);
+    CHECK(together[1]->result.averageIllum == aloneB.result.averageIllum);
 }
 
 TEST(cullingKeepsAllTheLight) {

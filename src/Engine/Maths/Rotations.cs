@@ -68,9 +68,12 @@ public static class Rotations
         if (dot > 0.999999f) return Quaternion.Identity;
         if (dot < -0.999999f)
         {
-            // Opposite directions: turn half way round any axis perpendicular to from.
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            // Opposite directions: a half turn round the axis perpendicular to from that is
+            // nearest to vertical, so a level direction turns about +Y and up stays up (a house
+            // facing -X must not end upside down); a vertical from turns about X or Z.
+            Vector3 axis = Vector3.UnitY - a * a.Y;
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, a);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         Vector3 c = Vector3.Cross(a, b);

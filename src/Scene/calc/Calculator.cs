@@ -98,7 +98,7 @@ public class Calculator : ILightCalculator
     public static float calcStep(float width, float height) => MathF.Max(MathF.Min(width, height) / 100f, MIN_STEP);
 
     /// <summary>Samples the module returns along a side.</summary>
-    public static int expectedCount(float size, float step) => 2 * (int)MathF.Ceiling(size / (2f * step) + 0.5f) + 1;
+    public static int expectedCount(float size, float step) => CPP.CalcModule.expectedCount(size, step);
 
     public void calculate()
     {
@@ -200,41 +200,56 @@ public class Calculator : ILightCalculator
     // ---- road statistics ----
 
     /// <summary>
-    /// Tests every sample against the outlines (stopping at the first that holds it) and fills
-    /// hasRoads, minRoadIllum, averageRoadIllum and roadPoints of <paramref name="r"/>.
+    /// Marks every sample that lies in any outline and fills hasRoads, minRoadIllum,
+    /// averageRoadIllum and roadPoints of <paramref name="r"/> from the marked samples. Each
+    /// outline tests only the samples under its plan box (widened by a step, so that rounding
+    /// never drops a sample on its boundary) that no earlier outline holds.
     /// </summary>
     public static void roadStatistics(IReadOnlyList<Primitive> outlines, float[] buffer, float step, ref CPP.CalculationResult r)
     {
         r.hasRoads = outlines.Count > 0 ? 1 : 0;
-        float sum = 0f, min = 0f;
-        int count = 0;
-        if (outlines.Count > 0)
+        int nx = Math.Max(r.nx, 0), ny = Math.Max(r.ny, 0);
+        var onRoad = new bool[(long)nx * ny];
+        foreach (Primitive outline in onRoad.Length == 0 ? Array.Empty<Primitive>() : outlines)
         {
-            for (int j = 0; j < r.ny; j++)
+            (int k0, int k1, int j0, int j1) = sampleRange(outline.planBounds(), step, r.zeroPointX, r.zeroPointY, nx, ny);
+            for (int j = j0; j <= j1; j++)
             {
                 float z = r.zeroPointY - step * j;
-                for (int k = 0; k < r.nx; k++)
+                for (int k = k0; k <= k1; k++)
                 {
-                    var point = new Vector3(r.zeroPointX + step * k, 0f, z);
-                    if (!onRoad(outlines, point)) continue;
-                    float value = buffer[j * r.nx + k];
-                    sum += value;
-                    if (count == 0 || value <= min) min = value;
-                    count++;
+                    int i = j * nx + k;
+                    if (!onRoad[i] && outline.isInside(new Vector3(r.zeroPointX + step * k, 0f, z))) onRoad[i] = true;
                 }
             }
+        }
+
+        float sum = 0f, min = 0f;
+        int count = 0;
+        for (int i = 0; i < onRoad.Length; i++)
+        {
+            if (!onRoad[i]) continue;
+            float value = buffer[i];
+            sum += value;
+            if (count == 0 || value <= min) min = value;
+            count++;
         }
         r.minRoadIllum = min;
         r.averageRoadIllum = sum / (count == 0 ? 1 : count);
         r.roadPoints = count;
     }
 
-    static bool onRoad(IReadOnlyList<Primitive> outlines, Vector3 point)
+    /// <summary>Columns k0..k1 and rows j0..j1 of the samples under a plan box (all of them for a box that is not finite).</summary>
+    static (int k0, int k1, int j0, int j1) sampleRange((float minX, float minZ, float maxX, float maxZ) box, float step,
+        float zeroX, float zeroY, int nx, int ny)
     {
-        for (int i = 0; i < outlines.Count; i++)
-            if (outlines[i].isInside(point)) return true;
-        return false;
+        double k0 = Math.Floor((box.minX - zeroX) / step) - 1, k1 = Math.Ceiling((box.maxX - zeroX) / step) + 1;
+        double j0 = Math.Floor((zeroY - box.maxZ) / step) - 1, j1 = Math.Ceiling((zeroY - box.minZ) / step) + 1;
+        return (clampIndex(k0, nx, 0), clampIndex(k1, nx, nx - 1), clampIndex(j0, ny, 0), clampIndex(j1, ny, ny - 1));
     }
+
+    static int clampIndex(double value, int count, int fallback) =>
+        double.IsNaN(value) ? fallback : (int)Math.Clamp(value, 0, count - 1);
 
     // ---- lightmap ----
 

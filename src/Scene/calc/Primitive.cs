@@ -6,6 +6,13 @@ using System.Numerics;
 public abstract class Primitive
 {
     public abstract bool isInside(Vector3 point);
+
+    /// <summary>
+    /// A box in the plan (min X, min Z, max X, max Z) outside which isInside is false, so that
+    /// only the samples under it need testing; unbounded by default.
+    /// </summary>
+    public virtual (float minX, float minZ, float maxX, float maxZ) planBounds() =>
+        (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
 }
 
 /// <summary>A parallelogram p + a·e1' + b·e2' with a, b in [0, 1], where e1, e2 are the axes scaled by 1/length.</summary>
@@ -29,6 +36,19 @@ public class RoadRect : Primitive
     {
         float u = a(point), w = b(point);
         return u >= 0f && u <= 1f && w >= 0f && w <= 1f;
+    }
+
+    /// <summary>The box around the four corners, where (a, b) is (0, 0), (1, 0), (0, 1) and (1, 1).</summary>
+    public override (float minX, float minZ, float maxX, float maxZ) planBounds()
+    {
+        double det = (double)e1.X * e2.Z - (double)e1.Z * e2.X;
+        if (!(Math.Abs(det) > 0.0) || !double.IsFinite(det)) return base.planBounds();
+        // d = M⁻¹ (a, b) with M = [e1; e2]: the offsets of the corners from p.
+        var c1 = new Vector2((float)(e2.Z / det), (float)(-e2.X / det));   // (a, b) = (1, 0)
+        var c2 = new Vector2((float)(-e1.Z / det), (float)(e1.X / det));   // (a, b) = (0, 1)
+        float minX = p.X + MathF.Min(0f, c1.X) + MathF.Min(0f, c2.X), maxX = p.X + MathF.Max(0f, c1.X) + MathF.Max(0f, c2.X);
+        float minZ = p.Z + MathF.Min(0f, c1.Y) + MathF.Min(0f, c2.Y), maxZ = p.Z + MathF.Max(0f, c1.Y) + MathF.Max(0f, c2.Y);
+        return (minX, minZ, maxX, maxZ);
     }
 }
 
@@ -80,6 +100,12 @@ public class Arc : Primitive
         // % keeps the sign of its left operand, as C's fmod.
         float delta = (theta - startAngle + THREE_PI) % TWO_PI - PI;
         return delta >= 0f && delta <= angle;
+    }
+
+    public override (float minX, float minZ, float maxX, float maxZ) planBounds()
+    {
+        float r = radius + roadWidth / 2f;
+        return (center.X - r, center.Z - r, center.X + r, center.Z + r);
     }
 }
 

@@ -5,6 +5,8 @@ using Engine.Scene;
 
 public static class OrbitRig
 {
+    public const float TOUCH_ZOOM_SPEED = 2f;
+
     public static MouseOrbitImproved attach(Camera camera, GameObject target)
     {
         GameObject obj = camera.GameObject;
@@ -12,6 +14,10 @@ public static class OrbitRig
         script.camera = camera;
         var orbit = obj.GetComponent<MouseOrbitImproved>() ?? obj.AddComponent<MouseOrbitImproved>();
         orbit.targetObj = target;
+        // Pinch speed for the whole view: spreading two fingers over half the screen brings the
+        // camera to about a third of its distance (the component's default of 100 would jump
+        // to the nearest distance on the first pixel).
+        orbit.touchZoomSpeed = TOUCH_ZOOM_SPEED;
         script.mouseController = orbit;
         return orbit;
     }

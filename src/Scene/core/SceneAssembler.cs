@@ -17,7 +17,8 @@
 //
 // The three views start inactive; the root's start-up enters the plan state, which shows the
 // 2D view. The view cameras carry the main-camera tag, so the main camera is always the
-// camera of the active view. Object templates are registered by SceneTemplates.
+// camera of the active view. Object templates are registered by SceneTemplates; the editors,
+// the select-mode controller and the overlay templates by SelectionSetup.
 
 using System.Numerics;
 using Engine.Cameras;
@@ -134,6 +135,8 @@ public static class SceneAssembler
         gm.view2D.SetActive(false);
         gm.view3D.SetActive(false);
         gm.photometry.SetActive(false);
+
+        SelectionSetup.furnish(assembly);
 
         // Components added to the hidden views wake when their view is first shown.
         options.furnish?.Invoke(assembly);

@@ -1,7 +1,7 @@
 // Commands that switch the state machine, and the commands only states act on.
 
-public class EditLightCommand : Command { }
-public class AddLineRoad : Command { }
+public partial class EditLightCommand : Command { }
+public partial class AddLineRoad : Command { }
 /// <summary>Back to the plain plan.</summary>
 public class CancelRoad : Command
 {
@@ -35,8 +35,8 @@ public class PhotometryMode : Command
 }
 
 /// <summary>"select_mode" and "edit_object": select mode for the object kind in value, or for all.</summary>
-public class SelectModeCommand : StringValueCommand { }
-public class SelectByTypeCommand : StringValueCommand { }
+public partial class SelectModeCommand : StringValueCommand { }
+public partial class SelectByTypeCommand : StringValueCommand { }
 
 // Handled by the states; their own process does nothing.
 public class FinishOperation : Command { }

@@ -8,7 +8,8 @@ public static partial class Utils
     public static float getAngle(Vector3 v)
     {
         float a = VectorMath.Angle(v, Vector3.UnitX);
-        return v.Z <= 0f ? -a : a;
+        // 0 - a rather than -a: a heading along +x is 0, not -0 (which texts would show as "-0").
+        return v.Z <= 0f ? 0f - a : a;
     }
 
     /// <summary>The horizontal unit vector of a heading angle in degrees.</summary>

@@ -52,6 +52,10 @@ public class StateFactory
         states[kind] = stateClass;
     }
 
+    /// <summary>A new editor state editing <paramref name="obj"/>, chosen by its tag; null without one.</summary>
+    public State? createEditor(Engine.Scene.GameObject obj) =>
+        states.TryGetValue(ObjectType.fromTag(obj.Tag), out var stateClass) ? construct(stateClass, obj) : null;
+
     /// <summary>A new editor state for a new object of <paramref name="type"/> at the ground point; null without one.</summary>
     public State? create(ObjectType type, Vector3 point) =>
         states.TryGetValue(type, out var stateClass) ? construct(stateClass, type, point) : null;

@@ -76,6 +76,19 @@ public class RotationsTests
         Assert.Equal(VectorMath.Angle(from, to), Rotations.Angle(Quaternion.Identity, q), 0.05f);
     }
 
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, 1)]
+    [InlineData(0.6f, 0, -0.8f)]
+    [InlineData(0.6f, 0.3f, -0.8f)]
+    public void FromToRotation_turns_a_level_direction_round_about_the_vertical_keeping_up_up(float x, float y, float z)
+    {
+        var from = Vector3.Normalize(V(x, y, z));
+        Quaternion q = Rotations.FromToRotation(from, -from);
+        Near(-from, Vector3.Transform(from, q));
+        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0.5f, "an object turned to face the other way must stay upright");
+    }
+
     [Fact]
     public void FromToRotation_and_LookRotation_give_identity_for_a_zero_direction()
     {

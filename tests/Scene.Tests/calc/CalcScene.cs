@@ -42,7 +42,7 @@ public sealed class CalcScene : IDisposable
     public readonly Calculator calculator;
     readonly GameObject editor;
 
-    public CalcScene(ICalcModule? realModule = null)
+    public CalcScene(ICalcModule? realModule = null, Action<SceneAssembly>? furnish = null)
     {
         RoadOrderManager.reset();
         Calculator? made = null;
@@ -50,7 +50,7 @@ public sealed class CalcScene : IDisposable
         {
             createCalculator = () => made = new Calculator(realModule ?? module, id => id != null && iesPaths.TryGetValue(id, out var p) ? p : ""),
         };
-        f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
+        f = new SceneFixture(new SceneAssemblerOptions { seams = seams, furnish = furnish }, start: false);
         ObjectTemplates.register(f.world.Templates);
         f.scene.application.AddComponent<RoadOrderManager>();
         f.start();

@@ -94,16 +94,18 @@ public class CalculatorTests
         Assert.Equal(new[] { NO_RESULT }, s.take());
     }
 
-    public static TheoryData<string, Action<FakeCalcModule>> Failures => new()
+    public static TheoryData<string, Action<CalcScene>> Failures => new()
     {
-        { "Unable to load calcmodule", m => m.toThrow = new DllNotFoundException("Unable to load calcmodule") },
-        { "Calculation module returned an invalid grid", m => m.answer = (_, _, _, d, r) => { r[0].nx = d.Length; r[0].ny = 2; } },
-        { "Calculation module returned an invalid grid", m => m.answer = (_, _, _, _, r) => r[0].nx = 0 },
+        { "Unable to load calcmodule", s => s.module.toThrow = new DllNotFoundException("Unable to load calcmodule") },
+        { "Calculation module returned an invalid grid", s => s.module.answer = (_, _, _, d, r) => { r[0].nx = d.Length; r[0].ny = 2; } },
+        { "Calculation module returned an invalid grid", s => s.module.answer = (_, _, _, _, r) => r[0].nx = 0 },
+        { "Object bare has no LightingPoleController", s => _ = new GameObject("bare", s.gm.LIGHT_ROOT.Transform) },
+        { "Object plain has no ArcController", s => _ = new GameObject("plain", s.gm.ARC_ROOT.Transform) },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Other_failures_keep_the_previous_result_and_publish_nothing(string logged, Action<FakeCalcModule> fail)
+    public void Other_failures_keep_the_previous_result_and_publish_nothing(string logged, Action<CalcScene> fail)
     {
         using var s = new CalcScene();
         s.addLight(Vector3.Zero);
@@ -112,7 +114,7 @@ public class CalculatorTests
         s.take();
         int published = 0;
         using var sub = s.calculator.recalculated.Subscribe(_ => published++);
-        fail(s.module);
+        fail(s);
         s.calculator.calculate();
         Assert.Same(before, s.calculator.result);
         Assert.Equal(1, published);   // only the replay on subscribing

@@ -135,4 +135,24 @@ public class LegendTests
         Assert.InRange(p.X, 0f, 1f);
         Assert.InRange(p.Y, 0f, 1f);
     }
+
+    [Fact]
+    public void In_the_assembled_scene_the_legend_follows_the_calculator()
+    {
+        using var s = new CalcScene(furnish: IlluminationScene.furnish);
+        var legend = s.f.world.FindObjectsOfType<IlluminationLegendController>(true).Single(l => !l.pdfComponent);
+        s.addLight(Vector3.Zero);
+        s.addRoad(new Vector3(-20f, 0f, 0f), new Vector3(20f, 0f, 0f));
+        s.f.command("calculate_light");
+        s.f.step();
+        Assert.True(legend.GameObject.ActiveInHierarchy);
+        Assert.Equal("5", legend.valueLabels![8].Text);
+        Assert.Equal(new Vector3(35f, 800f - 35f, 0f), legend.legendContainer!.Transform.Position);
+        s.f.command("3d_mode");
+        s.f.step();
+        Assert.Equal(new Vector3(0f, 800f, 0f), legend.legendContainer.Transform.Position);
+        Parameter.WORK_AREA_HEIGHT.set(80f, true, false);
+        Assert.False(legend.GameObject.ActiveSelf);
+        s.f.step(10);   // the orbit's throttled reports fall due, so nothing is left pending
+    }
 }

@@ -126,4 +126,39 @@ public class RoadOutlineTests
         Calculator.roadStatistics(new List<Primitive> { RoadOutlines.fromAxis(P(50f, 0f), P(60f, 0f), 1f) }, buffer, 1f, ref none);
         Assert.Equal((1, 0f, 0f, 0f), (none.hasRoads, none.roadPoints, none.minRoadIllum, none.averageRoadIllum));
     }
+
+    [Fact]
+    public void Road_statistics_agree_with_testing_every_sample_against_every_outline()
+    {
+        var random = new Random(3);
+        float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
+        var world = new Engine.Scene.World();
+        var outlines = new List<Primitive>();
+        for (int i = 0; i < 12; i++)
+        {
+            Vector3 s = P(R(-20f, 20f), R(-20f, 20f));
+            outlines.Add(RoadOutlines.fromAxis(s, s + Utils.fromAngle(R(-180f, 180f)) * R(1f, 30f), R(0.5f, 8f)));
+            var sq = new GameObject("sq", world).AddComponent<SquareController>();
+            (sq.center, sq.direction, sq.length, sq.width) = (P(R(-20f, 20f), R(-20f, 20f)), Utils.fromAngle(R(-180f, 180f)), R(1f, 10f), R(1f, 10f));
+            outlines.Add(RoadOutlines.fromSquare(sq));
+            var el = ellipse(R(4f, 20f), R(4f, 20f), R(1f, 4f));
+            el.center = P(R(-20f, 20f), R(-20f, 20f));
+            el.direction = Utils.fromAngle(R(-180f, 180f));
+            outlines.Add(RoadOutlines.fromEllipse(el));
+            outlines.Add(new Arc(P(R(-20f, 20f), R(-20f, 20f)), R(3f, 10f), R(-3.1f, 3.1f), R(0.1f, 1.6f), R(1f, 4f)));
+        }
+        // Step 0.5 over 61 x 81 samples, values all different.
+        var r = new CPP.CalculationResult { nx = 61, ny = 81, zeroPointX = -15f, zeroPointY = 20f };
+        float[] buffer = Enumerable.Range(0, 61 * 81).Select(i => 1000f - i * 0.1f).ToArray();
+        Calculator.roadStatistics(outlines, buffer, 0.5f, ref r);
+
+        var on = new List<float>();
+        for (int j = 0; j < 81; j++)
+            for (int k = 0; k < 61; k++)
+                if (outlines.Any(o => o.isInside(P(-15f + 0.5f * k, 20f - 0.5f * j)))) on.Add(buffer[j * 61 + k]);
+        Assert.True(on.Count > 100);
+        Assert.Equal(on.Count, (int)r.roadPoints);
+        Assert.Equal(on.Min(), r.minRoadIllum);
+        Assert.Equal(on.Sum() / on.Count, r.averageRoadIllum, 2);
+    }
 }

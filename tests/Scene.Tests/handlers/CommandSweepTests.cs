@@ -167,6 +167,9 @@ public class CommandSweepTests
         public void assertHistoryConsistent(string after)
         {
             OperationManager h = s.history;
+            // An open edit hides its object, and an undo or redo abandons the edit and shows the
+            // object again: leave any edit (without saving) before comparing the objects.
+            if (StateManager.manager.currentState is EditorState) StateManager.manager.activate(new Mode2DState());
             while (h.canRedo()) h.redo();
             string[] all = objects();
             int size = h.getUndoStackSize();

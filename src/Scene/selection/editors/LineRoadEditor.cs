@@ -1,0 +1,77 @@
+// LineRoadEditor: edits a straight road placed by its two ends. The placeholder road is never
+// drawn itself (its overlays show it); it follows the road width and marking parameters while
+// the edit runs, and is saved as a new-road or road-edit operation.
+using System.Numerics;
+using Engine.Components;
+using Engine.Logging;
+using Engine.Rendering;
+
+public class LineRoadEditor : SelectionEditor
+{
+    public LineRoadController? road => placeholderController as LineRoadController;
+
+    protected override void Start()
+    {
+        base.Start();
+        Parameter.ROAD_WIDTH.subscribe(() => { if (GameObject.ActiveInHierarchy) setWidth(Parameter.ROAD_WIDTH.getFloat()); }).AddTo(this);
+        Parameter.ROAD_MARK_TYPE.subscribe(() => { if (GameObject.ActiveInHierarchy) setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()); }).AddTo(this);
+    }
+
+    public void setWidth(float v)
+    {
+        if (road == null || !Utils.usable(v)) return;
+        road.width = v;
+        road.updateRoad();
+        renderer?.update();
+        gm.objectChanged.OnNext(ObjectType.LINE_ROAD);
+    }
+
+    public void setMarkType(RoadMarkType m)
+    {
+        if (road == null) return;
+        road.markType = m;
+        road.updateRoad();
+        renderer?.update();
+    }
+
+    public override void copy(IObjectController from)
+    {
+        if (from is LineRoadController other) road?.setPoints(other.points, other.width, other.markType);
+    }
+
+    public override void activatePlaceholder(Vector3 point)
+    {
+        base.activatePlaceholder(point);
+        if (road == null || placeholder == null) return;
+        road.markType = Parameter.ROAD_MARK_TYPE.getRoadMarkType();
+        road.updateRoad();
+        road.width = Parameter.ROAD_WIDTH.getFloat();
+        road.updateRoad();
+        placeholder.SetActive(true);
+        var surface = placeholder.GetComponent<Renderer>();
+        if (surface != null) surface.Enabled = false;
+        road.lineDisabled = true;
+    }
+
+    public override VardelOperation? createAddOperation()
+    {
+        if (road == null || road.points.Length < 2)
+        {
+            Log.Error("Incorrect state");
+            return null;
+        }
+        return new AddNewLineRoadOperation(type, road.points[0], road.points[1], road.width, road.markType);
+    }
+
+    public override VardelOperation? createEditOperation()
+    {
+        if (road == null || source == null || road.points.Length < 2)
+        {
+            Log.Error("Incorrect state");
+            return null;
+        }
+        return new EditLineRoadOperation(source.Name, road.points[0], road.points[1], road.width, road.markType);
+    }
+
+    protected override SelectionRenderer createSelectionRenderer() => new LineRoadRenderer(this);
+}

@@ -1,0 +1,46 @@
+// LineDrawHelper: an overlay element drawn as a line strip in world coordinates, with a width
+// in screen pixels and an optional dash length (the default draws a continuous line).
+using System.Numerics;
+using Engine.Maths;
+using Engine.Rendering;
+
+public class LineDrawHelper : GeneralDrawHelper
+{
+    public LineStrip? line;
+    public Color lineColor = Color.White;
+    public float lineWidth = LINE_WIDTH_PIXEL;
+    public float stripLength = 1000000f;
+
+    public override void init(PivotHolder pivots)
+    {
+        base.init(pivots);
+        line = GetComponent<LineStrip>();
+        line?.SetPositions(Array.Empty<Vector3>());
+        if (line != null) line.Color = lineColor;
+        material?.SetColor(Material.ColorProperty, lineColor);
+        material?.SetFloat(Z_TEST, 2f);
+    }
+
+    public void setLinePoints(IReadOnlyList<Vector3> points) => line?.SetPositions(points);
+
+    public void setColor(Color color)
+    {
+        lineColor = color;
+        if (line != null) line.Color = color;
+        material?.SetColor(Material.ColorProperty, color);
+    }
+
+    /// <summary>World width = the pixels in metres; the shader gets the pixel width and the dash length.</summary>
+    public void setLineWidthPixels(float w)
+    {
+        if (line != null) line.Width = pixelsToMeters(w);
+        material?.SetFloat(PIXEL_WIDTH, w);
+        material?.SetFloat(STRIP_LEN, stripLength);
+    }
+
+    public override void frameUpdate()
+    {
+        base.frameUpdate();
+        setLineWidthPixels(lineWidth);
+    }
+}

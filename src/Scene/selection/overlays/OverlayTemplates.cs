@@ -1,0 +1,102 @@
+// OverlayTemplates: the selection element templates (handle dot, rotation marker, line, frame,
+// frame axis, arc outline) built in code with the overlay shader, and their icon textures.
+using System.Numerics;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+
+public static class OverlayTemplates
+{
+    public const string SHADER = "overlay";
+    public const string POINT = "SelectionPoint";
+    public const string ROTATION_POINT = "RotationPoint";
+    public const string LINE = "RotationLine";
+    public const string BOUNDING_BOX = "BoundingBox";
+    public const string ARC = "ArcBounds";
+    public const string MAIN_LINE = "BBMainLine";
+
+    static readonly Color frameColor = new(1f, 1f, 1f, 1f);
+
+    public static void register(World world, GameManager gm)
+    {
+        SelectionRendererExtension.registerTemplate(world, gm, POINT, typeof(SelectionPointRenderer),
+            () => icon<SelectionPointRenderer>(POINT, dotTexture()));
+        SelectionRendererExtension.registerTemplate(world, gm, ROTATION_POINT, typeof(RotationPointRenderer),
+            () => icon<RotationPointRenderer>(ROTATION_POINT, rotationTexture()));
+        SelectionRendererExtension.registerTemplate(world, gm, LINE, typeof(RotationLine), () => line<RotationLine>(LINE));
+        SelectionRendererExtension.registerTemplate(world, gm, BOUNDING_BOX, typeof(BoundingBox), () => line<BoundingBox>(BOUNDING_BOX));
+        SelectionRendererExtension.registerTemplate(world, gm, ARC, typeof(ArcBounds), () => line<ArcBounds>(ARC));
+        SelectionRendererExtension.registerTemplate(world, gm, MAIN_LINE, typeof(BBMainLineRenderer), () => line<BBMainLineRenderer>(MAIN_LINE));
+    }
+
+    static GameObject icon<T>(string name, Texture2D texture) where T : GeneralDrawHelper, new()
+    {
+        var obj = new GameObject(name);
+        // A flat quad lying on the ground, facing the plan camera.
+        obj.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        obj.AddComponent(new MeshRenderer { Mesh = quad(name) });
+        var element = obj.AddComponent(new T());
+        element.shader = SHADER;
+        element.texture = texture;
+        return obj;
+    }
+
+    static GameObject line<T>(string name) where T : LineDrawHelper, new()
+    {
+        var obj = new GameObject(name);
+        obj.AddComponent(new LineStrip { UseWorldSpace = true });
+        var element = obj.AddComponent(new T());
+        element.shader = SHADER;
+        element.texture = white();
+        element.lineColor = frameColor;
+        return obj;
+    }
+
+    /// <summary>A unit square in the local x-y plane, centred on the origin, facing local -z.</summary>
+    static Mesh quad(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
+        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
+        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        return mesh;
+    }
+
+    static Texture2D? dot, rotation, whiteTexture;
+
+    static Texture2D white()
+    {
+        if (whiteTexture != null) return whiteTexture;
+        whiteTexture = new Texture2D(1, 1) { Name = "overlay_white" };
+        whiteTexture.Fill(Color.White);
+        whiteTexture.Apply();
+        return whiteTexture;
+    }
+
+    /// <summary>A white disc with a dark rim.</summary>
+    static Texture2D dotTexture() => dot ??= drawn("overlay_dot", (r, _) =>
+        r > 1f ? new Color(0f, 0f, 0f, 0f) : r > 0.75f ? new Color(0.1f, 0.1f, 0.1f) : Color.White);
+
+    /// <summary>A ring with an arrow head pointing along +x: the rotation knob.</summary>
+    static Texture2D rotationTexture() => rotation ??= drawn("overlay_rotation", (r, p) =>
+    {
+        bool ring = r is > 0.6f and <= 0.95f;
+        bool arrow = p.X > 0.2f && MathF.Abs(p.Y) < (1f - p.X) * 0.8f && r <= 1f;
+        return ring || arrow ? Highlighter.defaultColor : new Color(0f, 0f, 0f, 0f);
+    });
+
+    static Texture2D drawn(string name, Func<float, Vector2, Color> shade)
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { Name = name };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size * 2f - 1f, (y + 0.5f) / size * 2f - 1f);
+                t.SetPixel(x, y, shade(p.Length(), p));
+            }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,31 @@
+// The on-screen panel of the edit overlays. There is no separate user-interface layer in our
+// engine: a panel is a scene object that remembers its screen rectangle and carries a text
+// label laid flat under the plan camera at the matching ground point. Children of an editor
+// that carry a UICanvas survive the end of an edit.
+using System.Numerics;
+using Engine.Components;
+
+/// <summary>Marks an object as a user-interface canvas.</summary>
+public class UICanvas : Component { }
+
+/// <summary>A panel of a canvas: its screen position (pixels, bottom-left origin) and size.</summary>
+public class UIPanel : Component
+{
+    public Vector2 screenPosition;
+    public Vector2 size;
+}
+
+public static partial class Utils
+{
+    /// <summary>
+    /// The width in pixels of a text at a font size: the sum of the characters' advances. The
+    /// scene has no font metrics, so each advance is the usual average of 0.6 of the size
+    /// (0.3 for a space).
+    /// </summary>
+    public static float getWidth(string text, float fontSize)
+    {
+        float w = 0f;
+        foreach (char c in text) w += (c == ' ' ? 0.3f : 0.6f) * fontSize;
+        return w;
+    }
+}

@@ -1,0 +1,21 @@
+// EditArcState: adding or editing an arc road; its local parameter is its road width.
+using System.Numerics;
+using Engine.Scene;
+
+public class EditArcState : OrderableEditorState
+{
+    public EditArcState(GameObject obj) : base(obj) { }
+
+    public EditArcState(ObjectType type, Vector3 point) : base(type, point) { }
+
+    protected override void onEnterEdit(GameObject obj)
+    {
+        if (obj.GetComponent<ArcController>() is { } a && editor != null)
+            ClientMessages.send(ClientMessages.editArc(editor.type, a.roadWidth, a.markType));
+    }
+
+    protected override void fillLocalParameters(Dictionary<Parameter, object> map)
+    {
+        if (editor?.getPlaceholderController() is ArcController a) map[Parameter.ROAD_WIDTH] = a.roadWidth;
+    }
+}

@@ -1,0 +1,27 @@
+// EditEllipseState: adding or editing a ring road; its local parameters are its road width,
+// diameter, marking and heading.
+using System.Numerics;
+using Engine.Scene;
+
+public class EditEllipseState : OrderableEditorState
+{
+    public EditEllipseState(GameObject obj) : base(obj) { }
+
+    public EditEllipseState(ObjectType type, Vector3 point) : base(type, point) { }
+
+    protected override void onEnterEdit(GameObject obj)
+    {
+        if (obj.GetComponent<EllipseController>() is { } e && editor != null)
+            ClientMessages.send(ClientMessages.editEllipse(editor.type, Utils.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType));
+    }
+
+    protected override void fillLocalParameters(Dictionary<Parameter, object> map)
+    {
+        if (editor?.getPlaceholderController() is not EllipseController e) return;
+        map[Parameter.ROAD_WIDTH] = e.roadWidth;
+        map[Parameter.ELLIPSE_WIDTH] = e.width;
+        map[Parameter.ELLIPSE_LENGTH] = e.length;
+        map[Parameter.ROAD_MARK_TYPE] = e.markType;
+        map[Parameter.ELLIPSE_ANGLE] = Utils.getAngle(e.direction);
+    }
+}

@@ -1,0 +1,16 @@
+// EditSquareState: adding or editing a crossroad square; entering an edit reports the square.
+using System.Numerics;
+using Engine.Scene;
+
+public class EditSquareState : EditBaseSquareState
+{
+    public EditSquareState(GameObject obj) : base(obj) { }
+
+    public EditSquareState(ObjectType type, Vector3 point) : base(type, point) { }
+
+    protected override void onEnterEdit(GameObject obj)
+    {
+        if (obj.GetComponent<BaseSquareController>() is { } sq && editor != null)
+            ClientMessages.send(ClientMessages.editSquare(editor.type, Utils.getAngle(sq.direction), sq.width, sq.length, sq.markType));
+    }
+}

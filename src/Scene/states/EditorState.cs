@@ -1,0 +1,111 @@
+// EditorState: a plan state in which one object is edited (or created) through the selection
+// editor on the state's processor object. "finish_operation" saves the edit and returns to the
+// plan; "delete" deletes the edited object and returns to the select mode of its kind;
+// "get_parameter" for one of the state's local parameters answers with the placeholder's own
+// value. Leaving an edit that changed the scene writes the local parameters back into the store.
+using System.Numerics;
+using Engine.Logging;
+using Engine.Scene;
+
+public abstract class EditorState : Mode2DState
+{
+    public ObjectType? type;
+    public Vector3? initPoint;
+    public GameObject? editingObj;
+    public SelectionEditor? editor;
+
+    protected EditorState(GameObject obj) => editingObj = obj;
+
+    protected EditorState(ObjectType type, Vector3 point)
+    {
+        this.type = type;
+        initPoint = point;
+    }
+
+    public ObjectType? getType() => type;
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        editor = stateProcessor?.GetComponent<SelectionEditor>();
+        if (editor == null)
+        {
+            Log.Error("No selection editor for " + this);
+            return;
+        }
+        if (type is { } kind) editor.init(kind, initPoint ?? Vector3.Zero);
+        else if (editingObj != null) editor.init(editingObj);
+        if (editingObj != null) onEnterEdit(editingObj);
+    }
+
+    /// <summary>Reports the edited object to the host (each kind its own event).</summary>
+    protected virtual void onEnterEdit(GameObject obj) { }
+
+    /// <summary>The state's local parameters, read from the editor's placeholder.</summary>
+    protected virtual void fillLocalParameters(Dictionary<Parameter, object> map) { }
+
+    public override bool process(Command command)
+    {
+        if (base.process(command)) return true;
+        switch (command)
+        {
+            case EndDrag:
+                editor?.onEndDrag();
+                return true;
+            case FinishOperation:
+                saveChanges();
+                StateManager.manager.activate(new Mode2DState());
+                return true;
+            case DeleteCommand:
+                ObjectType kind = editor?.type ?? ObjectType.UNKNOWN;
+                editor?.delete();
+                StateManager.manager.activate(new SelectModeState(kind));
+                return true;
+            case GetParameter query:
+                return answerLocal(query.value ?? "");
+            default:
+                return false;
+        }
+    }
+
+    public void saveChanges() => editor?.save();
+
+    bool answerLocal(string name)
+    {
+        try
+        {
+            if (!ParameterCommand.tryParameter(name, out Parameter parameter)) return false;
+            var map = new Dictionary<Parameter, object>();
+            fillLocalParameters(map);
+            if (!map.TryGetValue(parameter, out object? value)) return false;
+            Log.Info("Send local object parameter");
+            ClientMessages.sendParameter(name, value);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
+
+    public override void onLeave()
+    {
+        if (editor?.hasChanged == true)
+        {
+            try
+            {
+                Log.Info("Apply parameter on exit object");
+                var map = new Dictionary<Parameter, object>();
+                fillLocalParameters(map);
+                foreach (var (parameter, value) in map)
+                    parameter.set(value is MinMaxParameter range ? range.value : value, true, true);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        base.onLeave();
+    }
+}

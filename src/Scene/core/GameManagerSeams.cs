@@ -24,7 +24,7 @@ public sealed class GameManagerSeams
     public Func<ILightCalculator>? createCalculator;
 
     /// <summary>Starts the database updater (step 12); it calls the given action once it has finished.</summary>
-    public Action<Action>? startUpdater;
+    public Action<Action>? startUpdater = WWWloader.startUp;
 
     /// <summary>The data loading routine, started when the updater has finished: reads the catalog, then opens the host's project or sends the catalog.</summary>
     public Func<GameManager, IEnumerator>? dataLoading = gm => DataLoading.routine(() =>

@@ -25,15 +25,31 @@ public static class UpdaterAddress
     {
         string text = (address ?? "").Trim();
         if (text.Length == 0) throw new ArgumentException("empty address");
-        Uri uri;
-        if (Uri.TryCreate(text, UriKind.Absolute, out Uri? absolute)) uri = absolute;
-        else if (baseUri != null && Uri.TryCreate(baseUri, text, out Uri? relative)) uri = relative;
-        else throw new ArgumentException("not an absolute address: " + text);
+        Uri? uri;
+        // "/files/a.zip" is a path on the answering server, not a local file: only an address
+        // that names its scheme is taken as it stands when there is a base to read it against.
+        if (baseUri != null && !hasScheme(text)) Uri.TryCreate(baseUri, text, out uri);
+        else Uri.TryCreate(text, UriKind.Absolute, out uri);
+        if (uri == null) throw new ArgumentException("not an absolute address: " + text);
 
         if (!isAccepted(uri)) throw new NotSupportedException("unsupported address scheme " + uri.Scheme + ": " + text);
         if (uri.IsFile && baseUri != null && isWeb(baseUri))
             throw new NotSupportedException("a web answer may not name a local file: " + text);
         return uri.AbsoluteUri;
+    }
+
+    // A scheme of two letters or more ("C:" is a drive).
+    static bool hasScheme(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon < 2) return false;
+        for (int i = 0; i < colon; i++)
+        {
+            char c = text[i];
+            bool ok = char.IsAsciiLetter(c) || (i > 0 && (char.IsAsciiDigit(c) || c is '+' or '-' or '.'));
+            if (!ok) return false;
+        }
+        return true;
     }
 
     static bool isWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;

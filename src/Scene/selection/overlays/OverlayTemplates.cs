@@ -47,7 +47,7 @@ public static class OverlayTemplates
         obj.AddComponent(new LineStrip { UseWorldSpace = true });
         var element = obj.AddComponent(new T());
         element.shader = SHADER;
-        element.texture = white();
+        element.texture = TemplateMaterials.whiteTexture;
         element.lineColor = frameColor;
         return obj;
     }
@@ -63,16 +63,7 @@ public static class OverlayTemplates
         return mesh;
     }
 
-    static Texture2D? dot, rotation, whiteTexture;
-
-    static Texture2D white()
-    {
-        if (whiteTexture != null) return whiteTexture;
-        whiteTexture = new Texture2D(1, 1) { Name = "overlay_white" };
-        whiteTexture.Fill(Color.White);
-        whiteTexture.Apply();
-        return whiteTexture;
-    }
+    static Texture2D? dot, rotation;
 
     /// <summary>A white disc with a dark rim.</summary>
     static Texture2D dotTexture() => dot ??= drawn("overlay_dot", (r, _) =>

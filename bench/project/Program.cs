@@ -30,15 +30,8 @@ try
 
     // The live scene: load the record scene's file, then measure save and load on it.
     World world = new();
-    SceneAssembler.build(world, new SceneAssemblerOptions
-    {
-        seams = new GameManagerSeams(),
-        furnish = a =>
-        {
-            ObjectTemplates.register(a.gameManager.World.Templates);
-            a.application.AddComponent<RoadOrderManager>();
-        },
-    });
+    // The assembler registers the real object templates and adds the road order manager itself.
+    SceneAssembler.build(world, new SceneAssemblerOptions { seams = new GameManagerSeams() });
     world.Step(1 / 30.0);
     IProjectScene live = ProjectScene.current!;
     live.loadCatalog();

@@ -98,6 +98,8 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     public string? ScreenshotUnavailable => raylib is null ? "pictures are unavailable with --headless" : null;
 
+    public bool WorkInFlight => world.Workers.Pending > 0;
+
     // ---- the loop ----
 
     /// <summary>Plays the lines; returns the exit status (0, or 1 with the reason on <paramref name="error"/>).</summary>

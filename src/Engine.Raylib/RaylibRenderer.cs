@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuResources gpu = new();
     readonly FontAtlas font;
     readonly List<LineVertex> lineVertices = new();
+    readonly SunShadowPass shadows;
     Vector4 sunDirection, sunColor;
     bool disposed;
 
@@ -46,7 +47,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         shaders = new ShaderLibrary(Path.Combine(assetsFolder, "shaders"));
         font = new FontAtlas(Path.Combine(assetsFolder, "fonts", FontAtlas.DefaultFontFile));
+        shadows = new SunShadowPass(shaders, gpu);
     }
+
+    /// <summary>The sun's shadow map of the camera drawn last.</summary>
+    public SunShadowPass Shadows => shadows;
 
     public bool CanDraw => true;
 
@@ -162,6 +167,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void Draw(World world, Camera camera)
     {
         Rlgl.DrawRenderBatchActive();
+        shadows.Prepare(world, camera);
         if (camera.TargetTexture is { } rt)
         {
             GpuTarget? target = gpu.Target(rt);
@@ -255,7 +261,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         GpuMesh? mesh = gpu.Mesh(renderer.Mesh);
         if (mesh is null) return;
         Material? material = renderer.Material;
-        ShaderVariant variant = shaders.Get(material?.ShaderName ?? DefaultMeshShader, Keywords(world, material));
+        IEnumerable<string> keywords = Keywords(world, material);
+        if (shadows.Active) keywords = keywords.Append(SunShadowPass.Keyword);
+        ShaderVariant variant = shaders.Get(material?.ShaderName ?? DefaultMeshShader, keywords);
 
         DepthAndBlend(material, renderer.RenderQueueValue);
         Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
@@ -276,6 +284,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Vector4(variant, "_Time", new Vector4(t / 20f, t, 2 * t, 3 * t));
         Vector4(variant, "_LightDir", sunDirection);
         Vector4(variant, "_LightColor", sunColor);
+        shadows.Apply(variant, ref nextUnit);
         Properties(world, variant, material, ref nextUnit);
 
         if (Rlgl.EnableVertexArray(mesh.Vao))
@@ -314,10 +323,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         int loc = variant.Location(name);
         if (loc < 0) return;
+        int unit = nextUnit++;
+        // Select the unit first: uploading a new or changed texture binds (and then unbinds) it on
+        // the active unit, which must not be one already holding this draw's textures.
+        Rlgl.ActiveTextureSlot(unit);
         uint id = gpu.Texture(texture);
         if (id == 0) id = Rlgl.GetTextureIdDefault();
-        int unit = nextUnit++;
-        Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(id);
         Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -435,6 +446,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (disposed) return;
         disposed = true;
         font.Dispose();
+        shadows.Dispose();
         shaders.Dispose();
         gpu.Dispose();
     }

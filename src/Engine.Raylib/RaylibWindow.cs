@@ -39,9 +39,10 @@ public sealed class RaylibWindow : IWindow
         }
         // raylib logs every GL detail at INFO; keep warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden windows serve tests and captures: no multisampling, so pixels are exact and the
-        // software renderer stays quick.
-        ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling in hidden windows too: screenshots and captures come from them, and without
+        // it marking lines and poles thinner than a pixel (a 0.15 m line across the 3D view) drop
+        // out whole. Pixels away from edges stay exact.
+        ConfigFlags flags = (hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow) | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady())

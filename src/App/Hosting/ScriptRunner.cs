@@ -25,12 +25,18 @@ public interface IScriptTarget
     double Now { get; }
     /// <summary>Null when screenshots can be taken, else why not (e.g. headless).</summary>
     string? ScreenshotUnavailable { get; }
+    /// <summary>True while the system has work running off the main thread (a catalog or project
+    /// being read). Simulated frames pass far faster than such work, so @until does not count them.</summary>
+    bool WorkInFlight => false;
 }
 
 public sealed class ScriptRunner
 {
     /// <summary>How long a long touch is held: comfortably beyond the 0.1 s recognition time.</summary>
     public const double LongTouchSeconds = 0.25;
+
+    /// <summary>The longest real time an @until waits for work running off the main thread.</summary>
+    public static readonly TimeSpan WorkWaitLimit = TimeSpan.FromSeconds(60);
 
     readonly IEnumerable<string?> lines;
     readonly IScriptTarget target;
@@ -99,15 +105,23 @@ public sealed class ScriptRunner
 
             case UntilStep u:
             {
-                double start = target.Now;
+                // The limit counts simulated time only while no work runs off the main thread;
+                // real time bounds the wait for such work.
+                double counted = 0, last = target.Now;
+                var wall = System.Diagnostics.Stopwatch.StartNew();
                 int found;
                 while (!output.HasEventSince(eventMark, u.EventName, out found))
                 {
-                    if (target.Now - start >= u.LimitSeconds)
+                    double now = target.Now;
+                    bool busy = target.WorkInFlight;
+                    if (!busy) counted += now - last;
+                    last = now;
+                    if (counted >= u.LimitSeconds || wall.Elapsed > WorkWaitLimit)
                     {
                         Fail(number, $"@until {u.EventName}: no such event within {u.LimitSeconds:0.###} s");
                         yield break;
                     }
+                    if (busy) Thread.Sleep(1);
                     yield return Frame();
                 }
                 // A later @until waits for a later event.

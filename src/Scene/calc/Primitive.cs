@@ -32,10 +32,18 @@ public class RoadRect : Primitive
     protected float a(Vector3 point) => (point.X - p.X) * e1.X + (point.Z - p.Z) * e1.Z;
     protected float b(Vector3 point) => (point.X - p.X) * e2.X + (point.Z - p.Z) * e2.Z;
 
+    /// <summary>
+    /// How far outside [0, 1] a sample may lie and still count as on the boundary: grid samples
+    /// are computed in single precision (zero point − step × index), so one that lies exactly on
+    /// an edge can land a few ulps outside it.
+    /// </summary>
+    public const float EDGE_TOLERANCE = 1e-5f;
+
     public override bool isInside(Vector3 point)
     {
         float u = a(point), w = b(point);
-        return u >= 0f && u <= 1f && w >= 0f && w <= 1f;
+        const float lo = -EDGE_TOLERANCE, hi = 1f + EDGE_TOLERANCE;
+        return u >= lo && u <= hi && w >= lo && w <= hi;
     }
 
     /// <summary>The box around the four corners, where (a, b) is (0, 0), (1, 0), (0, 1) and (1, 1).</summary>

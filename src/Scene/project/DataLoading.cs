@@ -3,7 +3,7 @@
 // JSON text for the host; back on the main thread the host is asked for the project to open.
 // An existing project is loaded (the loader sends the catalog itself); when it cannot be
 // loaded, the host hears the catalog and then "qorra_error". Without a project the catalog
-// text goes to the host.
+// text goes to the host. The project commands wait while all this is under way (StartUpGate).
 using System.Collections;
 using Engine.Routines;
 using Engine.Scene;
@@ -13,6 +13,7 @@ public static class DataLoading
     /// <param name="loadCatalogJson">Worker-thread work: loads the catalog database and returns its JSON text.</param>
     public static IEnumerator routine(Func<string> loadCatalogJson, IProjectScene scene)
     {
+        StartUpGate.begin();
         yield return WaitForEndOfFrame.Instance;
         World.Current.Workers.Run(loadCatalogJson, json => openProjectOrSend(json, scene), e =>
         {
@@ -25,18 +26,33 @@ public static class DataLoading
     /// <summary>Main thread, with the catalog loaded.</summary>
     internal static void openProjectOrSend(string? json, IProjectScene scene)
     {
-        string path = MessageManager.instance.getCurrentProjectPath();
+        string path;
+        try
+        {
+            path = MessageManager.instance.getCurrentProjectPath();
+        }
+        catch
+        {
+            StartUpGate.end();
+            throw;
+        }
         if (path.Length > 0 && File.Exists(path))
         {
-            new SceneLoader(scene).loadAsync(path, () => { }, () =>
+            new SceneLoader(scene).loadAsync(path, StartUpGate.end, () =>
             {
-                scene.sendCatalog();
-                ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+                try
+                {
+                    scene.sendCatalog();
+                    ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+                }
+                finally
+                {
+                    StartUpGate.end();
+                }
             });
+            return;
         }
-        else if (json != null)
-        {
-            ClientMessages.send(json);
-        }
+        if (json != null) ClientMessages.send(json);
+        StartUpGate.end();
     }
 }

@@ -1,11 +1,14 @@
 // Handlers of the project commands "create_project", "load" and "save". None is intercepted
 // by a state. "load" is the only one that reports a failure to the host: "unblock_operation"
-// followed by "qorra_error" for a project that could not be loaded.
+// followed by "qorra_error" for a project that could not be loaded. All three wait while the
+// start-up loading of the catalog is under way (StartUpGate), since they reload or read it.
 using Engine.Logging;
 
 public partial class CreateProjectCommand
 {
-    public override void process()
+    public override void process() => StartUpGate.run("create_project", run);
+
+    void run()
     {
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;
@@ -20,7 +23,9 @@ public partial class CreateProjectCommand
 
 public partial class LoadCommand
 {
-    public override void process()
+    public override void process() => StartUpGate.run("load", run);
+
+    void run()
     {
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;
@@ -50,7 +55,9 @@ public partial class LoadCommand
 
 public partial class SaveCommand
 {
-    public override void process()
+    public override void process() => StartUpGate.run("save", run);
+
+    void run()
     {
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;

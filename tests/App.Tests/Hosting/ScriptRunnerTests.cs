@@ -12,6 +12,7 @@ public sealed class ScriptRunnerTests : IDisposable
         public readonly List<string> Commands = new();
         public double Now { get; set; }
         public string? ScreenshotUnavailable { get; set; }
+        public bool WorkInFlight { get; set; }
         public void SendCommand(string text) { Commands.Add(text); }
     }
 
@@ -68,6 +69,23 @@ public sealed class ScriptRunnerTests : IDisposable
     public void WaitRunsFramesOfSimulatedTime(double seconds, int expectedFrames)
     {
         Run(FormattableString.Invariant($"@wait {seconds}"));
+        Assert.Equal(expectedFrames, frames.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 101)]
+    [InlineData(false, 130)]
+    public void UntilDoesNotCountFramesWhileWorkRunsOffTheMainThread(bool eventComes, int expectedFrames)
+    {
+        // A worker job keeps running for 100 frames (over three seconds of simulated time).
+        target.WorkInFlight = true;
+        onFrame = i =>
+        {
+            if (i == 99) target.WorkInFlight = false;
+            if (i == 100 && eventComes) output.WriteEvent("{\"name\":\"unblock_operation\"}");
+        };
+        var r = Run("load", "@until unblock_operation 1");
+        Assert.Equal(eventComes, r.Failure is null);
         Assert.Equal(expectedFrames, frames.Count);
     }
 

@@ -17,6 +17,18 @@ public class RoadOutlineTests
         Assert.Equal(inside, RoadOutlines.fromAxis(P(0f, 0f), P(10f, 0f), 4f).isInside(P(x, z)));
 
     [Fact]
+    public void A_grid_sample_on_a_road_edge_counts_despite_float_rounding()
+    {
+        // A 7 m road along X centred on z = -3.5: its far edge z = -7 is the grid row 86 of a
+        // 0.2 m grid starting at z = 10.2, which single precision puts at -7.00000095.
+        float z = 10.2f - 0.2f * 86;
+        Assert.NotEqual(-7f, z);
+        Primitive road = RoadOutlines.fromAxis(P(-10f, -3.5f), P(10f, -3.5f), 7f);
+        Assert.True(road.isInside(P(0f, z)));
+        Assert.False(road.isInside(P(0f, -7.01f)));
+    }
+
+    [Fact]
     public void A_road_with_both_axis_points_equal_holds_no_sample()
     {
         Primitive r = RoadOutlines.fromAxis(P(1f, 1f), P(1f, 1f), 4f);

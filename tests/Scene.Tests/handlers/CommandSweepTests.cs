@@ -46,18 +46,24 @@ public class CommandSweepTests
             yield return "{\"name\":\"" + word + "\"" + string.Concat(fields.Select(f => ",\"" + f.Name + "\":null")) + "}";
     }
 
-    /// <summary>How the host reaches each state; the long touches land on the road, the square and the luminaire.</summary>
-    static readonly (string state, string[] steps)[] States =
+    /// <summary>
+    /// How the host reaches each state, and the state class reached (null: not checked). The long
+    /// touches land on the road, the square and the luminaire, or on empty ground to place a new object.
+    /// </summary>
+    static readonly (string state, string? reached, string[] steps)[] States =
     {
-        ("plan", new[] { "2d_mode" }),
-        ("3D view", new[] { "3d_mode" }),
-        ("general select mode", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"\"}" }),
-        ("road select mode", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}" }),
-        ("adding a road", new[] { "2d_mode", "add_line_road", "@longtouch 560 720" }),
-        ("editing a road", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400" }),
-        ("editing a square", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"CROSS_4\"}", "@longtouch 640 160" }),
-        ("editing a luminaire", new[] { "2d_mode", "edit_light", "@longtouch 800 560" }),
-        ("photometry", new[] { "2d_mode", "{\"name\":\"photometry_mode\",\"value\":true}" }),
+        ("plan", "Mode2DState", new[] { "2d_mode" }),
+        ("3D view", "Mode3DState", new[] { "3d_mode" }),
+        ("general select mode", "SelectModeState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"\"}" }),
+        ("road select mode", "SelectModeState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}" }),
+        ("adding a road", "AddLineRoadState", new[] { "2d_mode", "add_line_road", "@longtouch 560 720" }),
+        ("editing a road", "AddLineRoadState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400" }),
+        ("editing a square", "EditSquareState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"CROSS_4\"}", "@longtouch 640 160" }),
+        ("editing a luminaire", "EditLightState", new[] { "2d_mode", "edit_light", "@longtouch 800 560" }),
+        ("placing an ellipse", "EditEllipseState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"ELLIPSE\"}", "@longtouch 320 640" }),
+        ("placing an arc", "EditArcState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"ARC\"}", "@longtouch 320 640", "@tap 400 640" }),
+        ("placing a decoration", "EditDecorationState", new[] { "2d_mode", "{\"name\":\"select_mode\",\"value\":\"TREE_PYR\"}", "@longtouch 960 160" }),
+        ("photometry", null, new[] { "2d_mode", "{\"name\":\"photometry_mode\",\"value\":true}" }),
     };
 
     sealed class Sweep : IDisposable
@@ -83,32 +89,10 @@ public class CommandSweepTests
             {
                 s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
                 s.addSquare(new Vector3(0, 0, -30));
-                addLight(new Vector3(20, 0, 20));
+                s.addLight(new Vector3(20, 0, 20));
             }
             // A loaded project starts with an empty history; the check needs something to undo.
-            if (s.history.getOperations().Count == 0) addLight(new Vector3(-20, 0, -20));
-        }
-
-        void addLight(Vector3 foot)
-        {
-            GameObject p = s.gm.instanciateTemplate(ObjectType.LIGHT)!;
-            var c = p.GetComponent<LightingPoleController>()!;
-            c.startPosition = foot;
-            c.direction = Vector3.UnitX;
-            c.height = 10f;
-            var op = new AddLightOperation(p);
-            p.DestroyImmediate();
-            Assert.True(s.history.run(op));
-            s.f.step();
-        }
-
-        /// <summary>The plan camera at its start pose, so that the long touches find their objects.</summary>
-        void homeCamera()
-        {
-            var cam = s.f.scene.planCamera;
-            cam.Transform.Position = new Vector3(0, SceneAssembler.CAM_HEIGHT, 0);
-            cam.OrthographicSize = SceneAssembler.fittedSize(
-                Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), cam.Aspect);
+            if (s.history.getOperations().Count == 0) s.addLight(new Vector3(-20, 0, -20));
         }
 
         public void enter(string[] steps)
@@ -116,23 +100,8 @@ public class CommandSweepTests
             furnish();
             foreach (string step in steps)
             {
-                if (!step.StartsWith('@'))
-                {
-                    send(step);
-                    continue;
-                }
-                homeCamera();
-                string[] xy = step.Split(' ');
-                var at = new Vector2(float.Parse(xy[1]), float.Parse(xy[2]));
-                var q = s.f.world.InputQueue;
-                q.Push(new TouchEvent(0, TouchPhase.Began, at));
-                for (int i = 0; i < 6; i++)
-                {
-                    s.f.step();
-                    q.Push(new TouchEvent(0, TouchPhase.Stationary, at));
-                }
-                q.Push(new TouchEvent(0, TouchPhase.Ended, at));
-                s.f.step();
+                if (step.StartsWith('@')) s.script(step);
+                else send(step);
             }
         }
 
@@ -151,9 +120,7 @@ public class CommandSweepTests
         /// <summary>Frames until the worker jobs (project loading) are back and their follow-ups have run.</summary>
         public void settle()
         {
-            Assert.True(s.f.settle());
-            s.f.step();
-            Assert.True(s.f.settle());
+            Assert.True(s.settle());
             s.take();
         }
 
@@ -203,10 +170,11 @@ public class CommandSweepTests
     public void every_command_in_this_state_is_safe(string state)
     {
         using var sweep = new Sweep();
-        string[] steps = States.Single(st => st.state == state).steps;
+        var (_, reached, steps) = States.Single(st => st.state == state);
         foreach (string text in sweep.texts)
         {
             sweep.enter(steps);
+            if (reached != null) Assert.Equal(reached, StateManager.manager.currentState?.ToString());
             sweep.send(text);
             sweep.settle();
             sweep.assertHistoryConsistent(text);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Input;
 using Engine.Components;
 using Engine.Maths;
 using Engine.Rendering;
@@ -7,7 +9,7 @@ using Engine.Storage;
 
 /// <summary>
 /// The assembled scene as the program builds it (real object templates, ground controller, road
-/// order, plan camera controllers), started and settled, with an assets folder holding copies of
+/// order, plan camera controllers, orbit camera, calculator), started and settled, with an assets folder holding copies of
 /// the shipped road textures "road1".."road5" and ground textures "ground1".."ground5". A texture
 /// named "outside" lies beside (not in) that folder, so a name that escapes the folder would find it.
 /// </summary>
@@ -29,14 +31,18 @@ public sealed class HandlerScene : IDisposable
         writePng(Path.Combine(folder, "outside.png"));
 
         resetStatics();
+        // As the program builds it: the native calculator, the orbit camera and the legends.
         f = new SceneFixture(new SceneAssemblerOptions
         {
-            furnish = a => a.gameManager.World.Resources = new ResourceStore(assets),
+            seams = IlluminationScene.withCalculator(new GameManagerSeams()),
+            furnish = a =>
+            {
+                a.gameManager.World.Resources = new ResourceStore(assets);
+                IlluminationScene.furnish(a);
+            },
         });
         // The start-up's catalog job and what follows it.
-        Assert.True(f.settle());
-        f.step();
-        Assert.True(f.settle());
+        Assert.True(settle());
         f.take();
         f.host.clearLog();
     }
@@ -56,6 +62,22 @@ public sealed class HandlerScene : IDisposable
         Utils.setTouchWrapper(null);
     }
 
+    /// <summary>
+    /// Frames until the worker jobs are back and no main-thread job is waiting. Frames, not just
+    /// the queue: the orbit camera's throttled reports are timed jobs that fall due on game time.
+    /// </summary>
+    public bool settle()
+    {
+        World world = f.world;
+        for (int i = 0; i < 3000; i++)
+        {
+            f.step();
+            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0) return true;
+            if (world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        return false;
+    }
+
     public GameManager gm => f.gm;
     public OperationManager history => OperationManager.instance;
 
@@ -69,6 +91,47 @@ public sealed class HandlerScene : IDisposable
     }
 
     public List<string> take() => f.take();
+
+    /// <summary>The plan camera at its start pose: 8 pixels a metre, the world origin at pixel (640, 400).</summary>
+    public void homeCamera()
+    {
+        var cam = f.scene.planCamera;
+        cam.Transform.Position = new Vector3(0, SceneAssembler.CAM_HEIGHT, 0);
+        cam.OrthographicSize = SceneAssembler.fittedSize(
+            Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), cam.Aspect);
+    }
+
+    /// <summary>A finger held still for six frames (0.2 s, a long touch) or lifted at once (a tap).</summary>
+    public void touch(Vector2 at, bool longTouch)
+    {
+        var q = f.world.InputQueue;
+        q.Push(new TouchEvent(0, TouchPhase.Began, at));
+        for (int i = 0; longTouch && i < 6; i++)
+        {
+            f.step();
+            q.Push(new TouchEvent(0, TouchPhase.Stationary, at));
+        }
+        f.step();
+        q.Push(new TouchEvent(0, TouchPhase.Ended, at));
+        f.step();
+    }
+
+    /// <summary>Runs host texts and "@longtouch X Y" / "@tap X Y" lines (from the camera's start pose).</summary>
+    public void script(params string[] lines)
+    {
+        foreach (string line in lines)
+        {
+            if (!line.StartsWith('@'))
+            {
+                send(line);
+                continue;
+            }
+            homeCamera();
+            string[] xy = line.Split(' ');
+            var at = new Vector2(float.Parse(xy[1], CultureInfo.InvariantCulture), float.Parse(xy[2], CultureInfo.InvariantCulture));
+            touch(at, xy[0] == "@longtouch");
+        }
+    }
 
     /// <summary>Switches to the plan ("2d_mode") or the 3D view ("3d_mode") and forgets the events.</summary>
     public void enter(string mode)
@@ -100,6 +163,20 @@ public sealed class HandlerScene : IDisposable
         return gm.SQUARE_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<SquareController>()!;
     }
 
+    public LightingPoleController addLight(Vector3 foot)
+    {
+        GameObject p = gm.instanciateTemplate(ObjectType.LIGHT)!;
+        var c = p.GetComponent<LightingPoleController>()!;
+        c.startPosition = foot;
+        c.direction = Vector3.UnitX;
+        c.height = 10f;
+        var op = new AddLightOperation(p);
+        p.DestroyImmediate();
+        Assert.True(history.run(op));
+        f.step();
+        return gm.LIGHT_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LightingPoleController>()!;
+    }
+
     public static Material? material(Component c) => c.GetComponent<Renderer>()?.Material;
 
     public static Material? surface(BaseSquareController c) => c.root?.GameObject.GetComponent<Renderer>()?.Material;
@@ -108,6 +185,7 @@ public sealed class HandlerScene : IDisposable
 
     public void Dispose()
     {
+        settle();
         f.Dispose();
         resetStatics();
         Directory.Delete(folder, true);

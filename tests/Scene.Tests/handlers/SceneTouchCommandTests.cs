@@ -50,7 +50,8 @@ public class SceneTouchCommandTests
 
         s.send("remove_touch_position");
         Assert.Equal(new Vector2(900, 50), reported(s, new Vector2(900, 50)));
-        Assert.All(s.take(), e => Assert.Equal("touch_event", e));
+        // Only the touch notices of the fingers themselves; the commands send nothing.
+        Assert.All(s.take(), e => Assert.Contains("touch_e", e));
     }
 
     [Fact]
@@ -150,5 +151,40 @@ public class SceneTouchCommandTests
         s.send(text);
         Assert.True(s.f.host.logged("SetTouchPointCommand: "));
         Assert.Equal(new Vector2(5, 6), reported(s, new Vector2(300, 300)));
+    }
+}
+
+/// <summary>Scene movement in the 3D view: one finger drags the orbit camera's target unless movement is off.</summary>
+public class OrbitMovementCommandTests
+{
+    [Fact]
+    public void movement_off_keeps_the_orbit_target_in_place_and_on_lets_one_finger_drag_it()
+    {
+        using var s = new HandlerScene();
+        s.enter("3d_mode");
+        var target = s.f.scene.orbitTarget.Transform;
+        Vector3 start = target.Position;
+        var q = s.f.world.InputQueue;
+        void drag()
+        {
+            q.Push(new TouchEvent(0, TouchPhase.Began, new Vector2(640, 400)));
+            s.f.step();
+            for (int i = 1; i <= 5; i++)
+            {
+                q.Push(new TouchEvent(0, TouchPhase.Moved, new Vector2(640 - 40 * i, 400)));
+                s.f.step();
+            }
+            q.Push(new TouchEvent(0, TouchPhase.Ended, new Vector2(440, 400)));
+            s.f.step();
+        }
+
+        s.send("{\"name\":\"enable_movement_2d\",\"value\":false}");
+        drag();
+        Assert.Equal(start, target.Position);
+
+        s.send("{\"name\":\"enable_movement_2d\",\"value\":true}");
+        drag();
+        Assert.NotEqual(start, target.Position);
+        Assert.Equal(start.Y, target.Position.Y, 4);
     }
 }

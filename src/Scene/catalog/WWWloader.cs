@@ -99,15 +99,22 @@ public class WWWloader
     /// </summary>
     public static void startUp(Action onCompleted)
     {
+        bool completed = false;
+        void completeOnce()
+        {
+            if (completed) return;
+            completed = true;
+            onCompleted();
+        }
         try
         {
             GameManager gm = GameManager.gameManager ?? throw new InvalidOperationException("the application root has not started");
-            gm.StartRoutine(new WWWloader(gm.World).load(onCompleted));
+            gm.StartRoutine(new WWWloader(gm.World).load(completeOnce));
         }
-        catch (Exception e)
+        catch (Exception e) when (!completed)
         {
             Log.Error("Ignore total Error " + e.Message);
-            onCompleted();
+            completeOnce();
         }
     }
 

@@ -73,4 +73,14 @@ public class UpdaterStartUpTests
         Assert.Contains(f.host.events, e => e.Contains("unzip_progress"));
         Assert.True(f.host.events.FindIndex(e => e.Contains("unzip_progress")) < f.host.events.FindIndex(isCatalog));
     }
+
+    [Fact]
+    public void Without_a_started_root_the_check_is_skipped_and_the_start_goes_on_once()
+    {
+        using var host = new HostRecorder();
+        int completions = 0;
+        WWWloader.startUp(() => completions++);
+        Assert.Equal(1, completions);
+        Assert.True(host.logged("Ignore total Error the application root has not started"));
+    }
 }

@@ -22,6 +22,8 @@ public static class ArchiveExtractor
     // Unix file type bits in the high word of an entry's external attributes.
     const int UNIX_TYPE_MASK = 0xF000;
     const int UNIX_SYMLINK = 0xA000;
+    // Windows attribute of a reparse point (a link or junction) in the low word.
+    const int WINDOWS_REPARSE_POINT = 0x400;
 
     /// <summary>
     /// Extracts every entry of <paramref name="data"/> below <paramref name="folder"/>, calling
@@ -82,7 +84,7 @@ public static class ArchiveExtractor
     static string targetOf(string folder, ZipArchiveEntry entry)
     {
         string name = normalised(entry.FullName);
-        if (((entry.ExternalAttributes >> 16) & UNIX_TYPE_MASK) == UNIX_SYMLINK)
+        if (((entry.ExternalAttributes >> 16) & UNIX_TYPE_MASK) == UNIX_SYMLINK || (entry.ExternalAttributes & WINDOWS_REPARSE_POINT) != 0)
             throw new InvalidDataException("Refused archive entry stored as a link: " + entry.FullName);
         string relative = name.TrimEnd('/');
         string? target = relative.Length == 0 ? null : Utils.resolveInside(folder, relative);

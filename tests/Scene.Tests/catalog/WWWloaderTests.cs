@@ -145,6 +145,7 @@ public class WWWloaderTests
             { "an absolute path", ZipFixture.build(("preload/luminaires.xml", catalog), (Path.Combine(Path.GetTempPath(), "escaped-absolute.txt"), "x")) },
             { "a drive", ZipFixture.build(("preload/luminaires.xml", catalog), ("C:/escaped.txt", "x")) },
             { "a link", ZipFixture.build(("preload/luminaires.xml", Encoding.UTF8.GetBytes(catalog), 0), ZipFixture.link("files/escaped", "/etc")) },
+            { "a Windows link", ZipFixture.build(("preload/luminaires.xml", Encoding.UTF8.GetBytes(catalog), 0), ("files/escaped", Encoding.UTF8.GetBytes("C:\\"), 0x410)) },
             { "a huge declared size", ZipFixture.withDeclaredSize(clean, 0xFFFFFFF0) },
             { "a truncated end", clean[..^30] },
             { "a truncated body", clean[..(clean.Length / 2)] },

@@ -1,0 +1,445 @@
+// GeneratePdf: writes the PDF report of the current project, one instance per report.
+//
+// The report is built in steps across frames, driven by one routine of the application root:
+// the steps that use the engine (screen captures, intensity diagrams, the font and the logo,
+// scene parameters) run on the main thread, the steps that only lay out the document run as
+// worker jobs, one at a time; each step starts when the previous one has finished.
+//
+//   1  main    memory marks 1 and 2 around making the luminaire query
+//   2  main    captures (luminaire solids hidden meanwhile); font and logo; the document and its
+//              page area; the file and the writer with the page header; source data and
+//              luminaire positions
+//   3  main    pause (mark 3)            4  worker  plan picture and results pages
+//   5  main    pause (mark 4)            6  per kind: worker parameter page, main diagrams,
+//                                           worker diagram page
+//   7  main    pause (mark 5)            8  worker  document closed
+//   9  main    pause (mark 6)           10  main    the file takes its name, "pdf_generated"
+//
+// The file is written beside its final name and renamed when complete, so the report's path
+// never holds a half-written file: a cancelled or failed report leaves nothing under that name
+// (an earlier file there stays as it was) and its partial file is deleted. At most one report
+// runs: create() cancels the running one first. Any failure in a step is logged as
+// "Error found: " + the error and ends the generation without a further event.
+using System.Collections;
+using System.Globalization;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scene;
+using Engine.Storage;
+using iTextSharp.text;
+using iTextSharp.text.pdf;
+
+public partial class GeneratePdf
+{
+    public const string FONT_NAME = "arial.ttf";
+    public const string LOGO_NAME = "logo.png";
+    public const float MM = 72f / 25.4f;
+    public static readonly float leftMargin = 20f * MM;
+    public static readonly float rightMargin = 20f * MM;
+    public static readonly float topMargin = 30f * MM;
+    public static readonly float bottomMargin = 20f * MM;
+    public static readonly Rectangle PAGE = PageSize.A4;
+    public const int DIAGRAM_TEXTURE_WIDTH = 1024;
+    public const float DIAGRAM_WIDTH = 500f;
+    public const float DIAGRAM_HEIGHT = 300f;
+
+    /// <summary>The default folder of the reports: the persistent data folder's "reports".</summary>
+    public static string PDF_PATH => Path.Combine(AppPaths.dataPath, "reports");
+
+    /// <summary>The running generation; null when none runs.</summary>
+    public static GeneratePdf? lastPdfGenerated;
+
+    /// <summary>
+    /// Renders the polar and the Cartesian intensity diagram of an IES file (empty or missing
+    /// path: an empty photometry) at the given width in pixels, main thread; textures with rows
+    /// bottom first. Filled by the photometry views; without it the diagram pages show their
+    /// titles only.
+    /// </summary>
+    public static Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? renderIntensityDiagrams;
+
+    public readonly string path;
+    public Document? doc;
+    public ReportFonts? fonts;
+    public ReportLayout? layout;
+    public Image? plain2D, view2D, view3D, legend;
+    public Image? kssPolar, kssDek;
+    public Image? logo;
+    public Rectangle mainRect = new(0f, 0f);
+    public LightQuery? lightQuery;
+    public readonly Monitor monitor = new();
+    public ReportSettings settings = new();
+
+    readonly string partPath;
+    FileStream? file;
+    PdfWriter? writer;
+    Routine? routine;
+    bool workerBusy, abandoned, finished;
+    // Everything the worker steps read, taken on the main thread.
+    List<LightDescription> kinds = new();
+    readonly Dictionary<string, string> picturePaths = new();
+    ReportResult? result;
+
+    GeneratePdf(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        partPath = this.path + "." + Guid.NewGuid().ToString("N") + ".part";
+    }
+
+    /// <summary>0 without the luminaire query, else the number of luminaire kinds in the scene.</summary>
+    public int pageCount => lightQuery == null ? 0 : lightQuery.lightTypeById.Count;
+
+    // ---- starting and stopping ----
+
+    /// <summary>Starts a report at <paramref name="name"/>, or at a new GUID-named file in the report folder.</summary>
+    public static void create(string? name)
+    {
+        try
+        {
+            dispose();
+            string path = string.IsNullOrEmpty(name) ? Path.Combine(PDF_PATH, Guid.NewGuid().ToString("D") + ".pdf") : name;
+            var report = new GeneratePdf(path);
+            lastPdfGenerated = report;
+            report.start();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            lastPdfGenerated = null;
+            Log.Error("Error found:" + e.Message);
+        }
+    }
+
+    /// <summary>Cancels and forgets the running generation, if any.</summary>
+    public static void dispose()
+    {
+        GeneratePdf? running = lastPdfGenerated;
+        if (running == null) return;
+        Log.Info("Dispose PDF");
+        lastPdfGenerated = null;
+        running.cancel();
+    }
+
+    /// <summary>Empties the report folder (application start).</summary>
+    public static void cleanup() => Utils.deleteAndCreateDirectory(PDF_PATH);
+
+    void start()
+    {
+        GameManager gm = GameManager.gameManager ?? throw new InvalidOperationException("No application root to run the report on");
+        settings = ReportSettings.from(gm.World.Preferences);
+        routine = gm.StartRoutine(drive(gm.World));
+        // The routine also ends when its owner goes (a new scene): the partial file goes with it.
+        if (routine.IsRunning) routine.Completed += _ => ended();
+        else ended();
+    }
+
+    void cancel()
+    {
+        if (routine is { IsRunning: true }) routine.Stop();
+        else ended();
+    }
+
+    void ended()
+    {
+        if (!finished) abandonWhenIdle();
+        if (lastPdfGenerated == this) lastPdfGenerated = null;
+    }
+
+    /// <summary>Drops the partial file now, or when the worker step in flight has come back.</summary>
+    void abandonWhenIdle()
+    {
+        if (workerBusy) abandoned = true;
+        else abandon();
+    }
+
+    void abandon()
+    {
+        abandoned = true;
+        // The document is not closed: closing would finish pages and report progress.
+        try
+        {
+            file?.Dispose();
+            if (File.Exists(partPath)) File.Delete(partPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not delete the partial report " + partPath + ": " + e.Message);
+        }
+        file = null;
+    }
+
+    void fail(Exception e)
+    {
+        Log.Error("Error found: " + e.Message);
+        if (lastPdfGenerated == this) dispose();
+        else cancel();
+    }
+
+    // ---- the step driver ----
+
+    /// <summary>A piece of work for a worker thread.</summary>
+    sealed record WorkerStep(Action work);
+
+    static WorkerStep worker(Action work) => new(work);
+
+    /// <summary>
+    /// Runs the steps of <see cref="steps"/>: main-thread code runs inside MoveNext, a number
+    /// waits that many frames, a worker step runs on a worker and is waited for. A failure
+    /// anywhere ends the generation.
+    /// </summary>
+    IEnumerator drive(World world)
+    {
+        IEnumerator<object> plan = steps(world).GetEnumerator();
+        while (true)
+        {
+            object current;
+            try
+            {
+                if (abandoned || !plan.MoveNext()) yield break;
+                current = plan.Current;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                fail(e);
+                yield break;
+            }
+
+            if (current is int frames)
+            {
+                for (int i = 0; i < frames; i++) yield return null;
+                continue;
+            }
+            if (current is WorkerStep step)
+            {
+                var job = new WorkerJob();
+                workerBusy = true;
+                world.Workers.Run(step.work, () => returned(job, null), e => returned(job, e));
+                while (!job.done) yield return null;
+                if (abandoned)
+                {
+                    abandon();
+                    yield break;
+                }
+                if (job.failure != null)
+                {
+                    fail(job.failure);
+                    yield break;
+                }
+            }
+        }
+    }
+
+    sealed class WorkerJob
+    {
+        public bool done;
+        public Exception? failure;
+    }
+
+    // The worker's answer comes back through the dispatcher even when the routine was stopped
+    // meanwhile; a report cancelled during the step drops its partial file then.
+    void returned(WorkerJob job, Exception? failure)
+    {
+        job.done = true;
+        job.failure = failure;
+        workerBusy = false;
+        if (abandoned) abandon();
+    }
+
+    IEnumerable<object> steps(World world)
+    {
+        // 1
+        memory("--------------------------------1");
+        lightQuery = new LightQuery();
+        memory("--------------------------------2");
+        monitor.mark("query");
+
+        // 2a: the captures, without the luminaires' photometric solids.
+        object? showSolids = Parameter.IES_SHOW_IN_SCENE.get();
+        Parameter.IES_SHOW_IN_SCENE.set(false, true, true);
+        ScreenCapture capture;
+        try
+        {
+            capture = ScreenCapture.takeScreenshots();
+        }
+        finally
+        {
+            Parameter.IES_SHOW_IN_SCENE.set(showSolids, true, true);
+        }
+        bool pictures = world.Renderer.CanDraw;
+        if (!pictures) Log.Info("Report pictures are left out: nothing is drawn without a window");
+        plain2D = picture(capture.plain2D, pictures);
+        view2D = picture(capture.view2D, pictures);
+        view3D = picture(capture.view3D, pictures);
+        legend = picture(capture.legend, pictures);
+        monitor.mark("captures");
+        yield return 1;
+
+        // 2b
+        LoadRequest fontFile = world.Loader.Start(Path.Combine(AppPaths.assetsPath, FONT_NAME));
+        while (!fontFile.IsDone) yield return 1;
+        if (!fontFile.Succeeded) throw new FileNotFoundException("Cannot read the font " + FONT_NAME + ": " + fontFile.Error);
+        fonts = new ReportFonts(FONT_NAME, fontFile.Bytes!);
+        layout = new ReportLayout(fonts);
+        LoadRequest logoFile = world.Loader.Start(Path.Combine(AppPaths.assetsPath, LOGO_NAME));
+        while (!logoFile.IsDone) yield return 1;
+        logo = logoFile.Succeeded ? Image.GetInstance(logoFile.Bytes!) : null;
+        if (logo == null) Log.Error("Cannot read the logo " + LOGO_NAME + ": " + logoFile.Error);
+        monitor.mark("font and logo");
+
+        // 2c
+        doc = new Document(PAGE, leftMargin, rightMargin, topMargin, bottomMargin);
+        mainRect = new Rectangle(PAGE.Left + leftMargin, PAGE.Bottom + bottomMargin, PAGE.Right - rightMargin, PAGE.Top - topMargin);
+        yield return 1;
+
+        // 2d
+        if (openFile())
+        {
+            writer!.PageEvent = new PDFHeader(this, logo);
+            doc.Open();
+            takeSceneData();
+            addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
+            foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
+        }
+        monitor.mark("source data");
+        yield return 1;
+
+        // 3, 4
+        foreach (object pause in this.pause("3")) yield return pause;
+        yield return worker(() =>
+        {
+            newPage();
+            addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, plain2D));
+            newPage();
+            addAll(layout.resultsBlock(result));
+            newPage();
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
+            newPage();
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, view3D, legend == null ? null : Image.GetInstance(legend)));
+        });
+        monitor.mark("results");
+
+        // 5, 6
+        foreach (object pause in this.pause("4")) yield return pause;
+        foreach (LightDescription kind in kinds)
+        {
+            yield return worker(() =>
+            {
+                newPage();
+                string picturePath = picturePaths.GetValueOrDefault(kind.lightId ?? "", "");
+                addAll(layout!.parameterBlock(kind, ReportImages.pictureOrWhite(picturePath, kind.imageFileName)));
+                newPage();
+            });
+            renderDiagrams(kind, pictures);
+            yield return 1;
+            yield return worker(() => addAll(layout!.diagramBlock(kind.lightName ?? "", kssPolar, kssDek, mainRect.Width)));
+            kssPolar = kssDek = null;
+            monitor.mark("luminaire");
+        }
+
+        // 7, 8
+        foreach (object pause in this.pause("5")) yield return pause;
+        yield return worker(() => doc!.Close());
+        publish();
+
+        // 9, 10
+        foreach (object pause in this.pause("6")) yield return pause;
+        monitor.stop();
+        Log.Info("pdf generated event");
+        finished = true;
+        dispose();
+    }
+
+    /// <summary>Two frames with a memory mark between them.</summary>
+    IEnumerable<object> pause(string mark)
+    {
+        yield return 1;
+        memory("--------------------------------" + mark);
+        yield return 1;
+    }
+
+    static Image? picture(Texture2D? texture, bool drawn) =>
+        texture == null || !drawn ? null : ReportImages.createFromTexureAndClean(texture);
+
+    /// <summary>The partial file beside the report and the writer on it; false (logged) when either fails.</summary>
+    bool openFile()
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            writer = PdfWriter.GetInstance(doc, file);
+            writer.CloseStream = true;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(e.Message);
+            Log.Error(new string('*', 51));
+            return false;
+        }
+    }
+
+    /// <summary>Reads, on the main thread, everything of the scene and the catalog that the worker steps use.</summary>
+    void takeSceneData()
+    {
+        kinds = lightQuery!.getSortedLightTypes();
+        Catalog? catalog = GameManager.gameManager?.catalog;
+        foreach (LightDescription kind in kinds)
+            if (kind.lightId != null) picturePaths[kind.lightId] = catalog?.getPicturePath(kind.lightId) ?? "";
+        LightingData? data = (GameManager.gameManager?.lightCalculator as Calculator)?.getLightingData();
+        result = data == null ? null : new ReportResult(data.averageRoadIllum, data.minRoadToAverage);
+    }
+
+    IEnumerable<PositionBlock> positionBlocks()
+    {
+        foreach (LightDescription kind in kinds)
+        {
+            List<LightingPoleController> supports = lightQuery!.getLightByTypeId(kind.lightId ?? "");
+            bool mast = supports.Count > 0 && supports[0].formType == FormType.MAST;
+            var rows = supports.Select(s => new SupportRow(s.Transform.Position.X, s.Transform.Position.Z,
+                s.height, s.overhang, s.tilt, s.calcAngle())).ToList();
+            yield return new PositionBlock(kind.lightName ?? "", mast, rows);
+        }
+    }
+
+    void renderDiagrams(LightDescription kind, bool pictures)
+    {
+        kssPolar = kssDek = null;
+        if (renderIntensityDiagrams == null || !pictures) return;
+        var (polar, cartesian) = renderIntensityDiagrams(kind.iesPath ?? "", DIAGRAM_TEXTURE_WIDTH);
+        if (polar != null) kssPolar = fit(ReportImages.createFromTexureAndClean(polar));
+        if (cartesian != null) kssDek = fit(ReportImages.createFromTexureAndClean(cartesian));
+    }
+
+    static Image fit(Image image)
+    {
+        image.ScaleToFit(DIAGRAM_WIDTH, DIAGRAM_HEIGHT);
+        return image;
+    }
+
+    void newPage()
+    {
+        if (doc == null || !doc.IsOpen()) throw new InvalidOperationException("The document is not open");
+        doc.NewPage();
+    }
+
+    void addAll(IEnumerable<IElement> elements)
+    {
+        foreach (IElement element in elements) doc!.Add(element);
+    }
+
+    /// <summary>The complete file takes the report's name and the host hears of it.</summary>
+    void publish()
+    {
+        file = null;
+        File.Move(partPath, path, overwrite: true);
+        ClientMessages.send(ClientMessages.pdfGenerated(path));
+    }
+
+    static void memory(string mark)
+    {
+        double total = GC.GetTotalMemory(false) / 1048576.0;
+        double used = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Profiler: {0}, total: {1:0.00}, used {2:0.00}", mark, total, used));
+    }
+}

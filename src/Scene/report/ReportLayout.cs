@@ -35,8 +35,9 @@ public sealed class ReportLayout
     /// <summary>An empty paragraph, then the header text in the header font with room above it.</summary>
     public Paragraph createParagraphHeader(string text)
     {
-        var paragraph = new Paragraph();
-        paragraph.Add(new Paragraph());
+        // Empty paragraphs still set a line in their font: the report's own, never a built-in one.
+        var paragraph = new Paragraph("", fonts.normalFont);
+        paragraph.Add(new Paragraph("", fonts.normalFont));
         paragraph.Add(new Paragraph(text ?? "", fonts.headerFont) { SpacingBefore = SPACING });
         return paragraph;
     }

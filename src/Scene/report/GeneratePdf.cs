@@ -337,7 +337,11 @@ public partial class GeneratePdf
 
         // 7, 8
         foreach (object pause in this.pause("5")) yield return pause;
-        yield return worker(() => doc!.Close());
+        yield return worker(() =>
+        {
+            doc!.Close();
+            file?.Dispose();
+        });
         publish();
 
         // 9, 10

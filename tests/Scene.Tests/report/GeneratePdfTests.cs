@@ -160,6 +160,24 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Equal(new[] { "blocker" }, Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Without_the_font_the_report_ends_before_a_file_is_made()
+    {
+        string assets = AppPaths.assetsPath;
+        AppPaths.assetsPath = folder;
+        try
+        {
+            List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "r.pdf") + "\"}");
+            Assert.Empty(values(events, "pdf_generated"));
+            Assert.True(s.f.host.logged("Error found: Cannot read the font arial.ttf"));
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            AppPaths.assetsPath = assets;
+        }
+    }
+
     /// <summary>Draws nothing but says it does; records each camera rendered and whether a result was shown; read-back gives the target's size.</summary>
     sealed class RecordingRenderer : IRenderer
     {

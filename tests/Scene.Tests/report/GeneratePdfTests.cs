@@ -75,6 +75,8 @@ public sealed class GeneratePdfTests : IDisposable
 
         PdfProbe pdf = PdfProbe.of(path);
         Assert.Equal(5, pdf.pages);
+        // Every text is in the one embedded font (no built-in font sneaks in for empty lines).
+        Assert.All(pdf.fonts, f => Assert.EndsWith("+DejaVuSans", f));
         Assert.StartsWith("Исходные данные | Параметр | Значение | Длина участка, м | 120 | Ширина участка, м | 250 | Vardel | Mobile", pdf.page(1));
         Assert.Contains("Исходные данные", pdf.page(2));
         Assert.Contains("Средняя освещенность, Eср, лк | Равномерность Eмин/Eср", pdf.page(3));

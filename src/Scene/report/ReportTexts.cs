@@ -24,7 +24,7 @@ public static class ReportTexts
 
     public const string ARTICLE = "Артикул";
     public const string ARTICLE_LINE = "Артикул: ";
-    // The column title is printed as the catalog team wrote it.
+    // Kept letter for letter as the report has always printed it ("инофрмация").
     public const string MAIN_INFORMATION = "Основная инофрмация";
     public const string BLANK_TITLE = "  ";
 

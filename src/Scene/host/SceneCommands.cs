@@ -75,5 +75,5 @@ public class GetUsedLights : Command
 public partial class CreateProjectCommand : StringValueCommand { }
 public partial class LoadCommand : StringValueCommand { }
 public partial class SaveCommand : StringValueCommand { }
-public class GeneratePDFCommand : StringValueCommand { }
-public class CancelPdfCommand : StringValueCommand { }
+public partial class GeneratePDFCommand : StringValueCommand { }
+public partial class CancelPdfCommand : StringValueCommand { }

@@ -1,0 +1,215 @@
+// GeneratePdf, its steps: what each step of the report does, in order (see GeneratePdf.cs for
+// the driver that runs them, the threads and the file handling).
+using System.Globalization;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Storage;
+using iTextSharp.text;
+using iTextSharp.text.pdf;
+
+public partial class GeneratePdf
+{
+    IEnumerable<object> steps(World world)
+    {
+        // 1
+        memory("--------------------------------1");
+        lightQuery = new LightQuery();
+        memory("--------------------------------2");
+        monitor.mark("query");
+
+        // 2a: the captures, without the luminaires' photometric solids.
+        object? showSolids = Parameter.IES_SHOW_IN_SCENE.get();
+        Parameter.IES_SHOW_IN_SCENE.set(false, true, true);
+        ScreenCapture capture;
+        try
+        {
+            capture = ScreenCapture.takeScreenshots();
+        }
+        finally
+        {
+            Parameter.IES_SHOW_IN_SCENE.set(showSolids, true, true);
+        }
+        bool pictures = world.Renderer.CanDraw;
+        if (!pictures) Log.Info("Report pictures are left out: nothing is drawn without a window");
+        plain2D = picture(capture.plain2D, pictures);
+        view2D = picture(capture.view2D, pictures);
+        view3D = picture(capture.view3D, pictures);
+        legend = picture(capture.legend, pictures);
+        monitor.mark("captures");
+        yield return 1;
+
+        // 2b
+        LoadRequest fontFile = world.Loader.Start(Path.Combine(AppPaths.assetsPath, FONT_NAME));
+        while (!fontFile.IsDone) yield return 1;
+        if (!fontFile.Succeeded) throw new FileNotFoundException("Cannot read the font " + FONT_NAME + ": " + fontFile.Error);
+        fonts = new ReportFonts(FONT_NAME, fontFile.Bytes!);
+        layout = new ReportLayout(fonts);
+        LoadRequest logoFile = world.Loader.Start(Path.Combine(AppPaths.assetsPath, LOGO_NAME));
+        while (!logoFile.IsDone) yield return 1;
+        logo = logoFile.Succeeded ? Image.GetInstance(logoFile.Bytes!) : null;
+        if (logo == null) Log.Error("Cannot read the logo " + LOGO_NAME + ": " + logoFile.Error);
+        monitor.mark("font and logo");
+
+        // 2c
+        doc = new Document(PAGE, leftMargin, rightMargin, topMargin, bottomMargin);
+        mainRect = new Rectangle(PAGE.Left + leftMargin, PAGE.Bottom + bottomMargin, PAGE.Right - rightMargin, PAGE.Top - topMargin);
+        yield return 1;
+
+        // 2d
+        if (openFile())
+        {
+            writer!.PageEvent = new PDFHeader(this, logo);
+            doc.Open();
+            takeSceneData();
+            addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
+            foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
+        }
+        monitor.mark("source data");
+        yield return 1;
+
+        // 3, 4
+        foreach (object pause in this.pause("3")) yield return pause;
+        yield return worker(() =>
+        {
+            newPage();
+            addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, plain2D));
+            newPage();
+            addAll(layout.resultsBlock(result));
+            newPage();
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
+            newPage();
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, view3D, legend == null ? null : Image.GetInstance(legend)));
+        });
+        monitor.mark("results");
+
+        // 5, 6
+        foreach (object pause in this.pause("4")) yield return pause;
+        foreach (LightDescription kind in kinds)
+        {
+            yield return worker(() =>
+            {
+                newPage();
+                string picturePath = picturePaths.GetValueOrDefault(kind.lightId ?? "", "");
+                addAll(layout!.parameterBlock(kind, ReportImages.pictureOrWhite(picturePath, kind.imageFileName)));
+                newPage();
+            });
+            renderDiagrams(kind, pictures);
+            yield return 1;
+            yield return worker(() => addAll(layout!.diagramBlock(kind.lightName ?? "", kssPolar, kssDek, mainRect.Width)));
+            kssPolar = kssDek = null;
+            monitor.mark("luminaire");
+        }
+
+        // 7, 8
+        foreach (object pause in this.pause("5")) yield return pause;
+        yield return worker(() =>
+        {
+            doc!.Close();
+            file?.Dispose();
+        });
+        publish();
+
+        // 9, 10
+        foreach (object pause in this.pause("6")) yield return pause;
+        monitor.stop();
+        Log.Info("pdf generated event");
+        finished = true;
+        dispose();
+    }
+
+    /// <summary>Two frames with a memory mark between them.</summary>
+    IEnumerable<object> pause(string mark)
+    {
+        yield return 1;
+        memory("--------------------------------" + mark);
+        yield return 1;
+    }
+
+    static Image? picture(Texture2D? texture, bool drawn) =>
+        texture == null || !drawn ? null : ReportImages.createFromTexureAndClean(texture);
+
+    /// <summary>The partial file beside the report and the writer on it; false (logged) when either fails.</summary>
+    bool openFile()
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            writer = PdfWriter.GetInstance(doc, file);
+            writer.CloseStream = true;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(e.Message);
+            Log.Error(new string('*', 51));
+            return false;
+        }
+    }
+
+    /// <summary>Reads, on the main thread, everything of the scene and the catalog that the worker steps use.</summary>
+    void takeSceneData()
+    {
+        kinds = lightQuery!.getSortedLightTypes();
+        Catalog? catalog = GameManager.gameManager?.catalog;
+        foreach (LightDescription kind in kinds)
+            if (kind.lightId != null) picturePaths[kind.lightId] = catalog?.getPicturePath(kind.lightId) ?? "";
+        LightingData? data = (GameManager.gameManager?.lightCalculator as Calculator)?.getLightingData();
+        result = data == null ? null : new ReportResult(data.averageRoadIllum, data.minRoadToAverage);
+    }
+
+    IEnumerable<PositionBlock> positionBlocks()
+    {
+        foreach (LightDescription kind in kinds)
+        {
+            List<LightingPoleController> supports = lightQuery!.getLightByTypeId(kind.lightId ?? "");
+            bool mast = supports.Count > 0 && supports[0].formType == FormType.MAST;
+            var rows = supports.Select(s => new SupportRow(s.Transform.Position.X, s.Transform.Position.Z,
+                s.height, s.overhang, s.tilt, s.calcAngle())).ToList();
+            yield return new PositionBlock(kind.lightName ?? "", mast, rows);
+        }
+    }
+
+    void renderDiagrams(LightDescription kind, bool pictures)
+    {
+        kssPolar = kssDek = null;
+        if (renderIntensityDiagrams == null || !pictures) return;
+        var (polar, cartesian) = renderIntensityDiagrams(kind.iesPath ?? "", DIAGRAM_TEXTURE_WIDTH);
+        if (polar != null) kssPolar = fit(ReportImages.createFromTexureAndClean(polar));
+        if (cartesian != null) kssDek = fit(ReportImages.createFromTexureAndClean(cartesian));
+    }
+
+    static Image fit(Image image)
+    {
+        image.ScaleToFit(DIAGRAM_WIDTH, DIAGRAM_HEIGHT);
+        return image;
+    }
+
+    void newPage()
+    {
+        if (doc == null || !doc.IsOpen()) throw new InvalidOperationException("The document is not open");
+        doc.NewPage();
+    }
+
+    void addAll(IEnumerable<IElement> elements)
+    {
+        foreach (IElement element in elements) doc!.Add(element);
+    }
+
+    /// <summary>The complete file takes the report's name and the host hears of it.</summary>
+    void publish()
+    {
+        file = null;
+        File.Move(partPath, path, overwrite: true);
+        ClientMessages.send(ClientMessages.pdfGenerated(path));
+    }
+
+    static void memory(string mark)
+    {
+        double total = GC.GetTotalMemory(false) / 1048576.0;
+        double used = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Profiler: {0}, total: {1:0.00}, used {2:0.00}", mark, total, used));
+    }
+}

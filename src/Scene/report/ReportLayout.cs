@@ -1,0 +1,203 @@
+// ReportLayout: the pieces of the report document made from plain data: block headers, the
+// grey-headed tables and the blocks themselves (source data, support positions, results,
+// luminaire parameters, intensity diagrams). It touches nothing of the scene, so the worker
+// steps of the generator can use it, and tests can lay out a document without a scene.
+using System.Globalization;
+using iTextSharp.text;
+using iTextSharp.text.pdf;
+
+/// <summary>One support in the position table: world x and z, mounting values and heading, in metres and degrees.</summary>
+public readonly record struct SupportRow(float x, float z, float height, float overhang, float tilt, float angle);
+
+/// <summary>The supports of one luminaire kind, in scene order; masts get a table without the tilt column.</summary>
+public sealed record PositionBlock(string lightName, bool mast, IReadOnlyList<SupportRow> supports);
+
+/// <summary>The two figures of the results table, taken from the calculator's current result.</summary>
+public readonly record struct ReportResult(float averageRoadIllum, float minRoadToAverage);
+
+public sealed class ReportLayout
+{
+    public const float SPACING = 20f;
+    public const float ROW_HEIGHT = 25f;
+    public static readonly BaseColor LIGHT_GRAY = new(240, 240, 240);
+
+    public static readonly float[] POLE_WIDTHS = { 3, 3, 4, 4, 4, 4 };
+    public static readonly float[] MAST_WIDTHS = { 3, 3, 4, 4, 4 };
+    public static readonly float[] PARAMETER_BLOCK_WIDTHS = { 250, 200 };
+    public const float PICTURE_SIZE = 250f;
+
+    public readonly ReportFonts fonts;
+
+    public ReportLayout(ReportFonts fonts) => this.fonts = fonts;
+
+    // ---- pieces ----
+
+    /// <summary>An empty paragraph, then the header text in the header font with room above it.</summary>
+    public Paragraph createParagraphHeader(string text)
+    {
+        // Empty paragraphs still set a line in their font: the report's own, never a built-in one.
+        var paragraph = new Paragraph("", fonts.normalFont);
+        paragraph.Add(new Paragraph("", fonts.normalFont));
+        paragraph.Add(new Paragraph(text ?? "", fonts.headerFont) { SpacingBefore = SPACING });
+        return paragraph;
+    }
+
+    /// <summary>A full-width table: a grey header row of column titles, then <paramref name="rows"/> rows of texts.</summary>
+    public PdfPTable createTable(string[] columns, int rows, Func<int, int, string> cell, float[]? widths = null)
+    {
+        var table = new PdfPTable(columns.Length) { WidthPercentage = 100, SpacingBefore = SPACING, HeaderRows = 1 };
+        if (widths != null) table.SetWidths(widths);
+        foreach (string title in columns) table.AddCell(headerCell(title));
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < columns.Length; j++)
+                table.AddCell(bodyCell(cell(i, j) ?? ""));
+        return table;
+    }
+
+    /// <summary>Two columns; row i holds values[2i] and values[2i + 1].</summary>
+    public PdfPTable createParameterTable(string[] columns, IReadOnlyList<string> values) =>
+        createTable(columns, values.Count / 2, (i, j) => values[2 * i + j]);
+
+    public PdfPCell headerCell(string title) => new(new Phrase(title, fonts.tableHeaderFont))
+    {
+        Border = Rectangle.NO_BORDER,
+        BackgroundColor = LIGHT_GRAY,
+        VerticalAlignment = Element.ALIGN_MIDDLE,
+        MinimumHeight = ROW_HEIGHT,
+    };
+
+    PdfPCell bodyCell(string text) => new(new Phrase(text, fonts.normalFont))
+    {
+        Border = Rectangle.BOTTOM_BORDER,
+        BorderColor = LIGHT_GRAY,
+        BorderWidth = 0.1f,
+        VerticalAlignment = Element.ALIGN_MIDDLE,
+        MinimumHeight = ROW_HEIGHT,
+    };
+
+    // ---- blocks ----
+
+    /// <summary>The working area's length (its height) and width, whole metres.</summary>
+    public IEnumerable<IElement> sourceDataBlock(float areaHeight, float areaWidth)
+    {
+        yield return createParagraphHeader(ReportTexts.SOURCE_DATA);
+        yield return createParameterTable(new[] { ReportTexts.PARAMETER, ReportTexts.VALUE }, new[]
+        {
+            ReportTexts.AREA_LENGTH, whole(areaHeight),
+            ReportTexts.AREA_WIDTH, whole(areaWidth),
+        });
+    }
+
+    public IEnumerable<IElement> positionBlock(PositionBlock block)
+    {
+        yield return createParagraphHeader(block.lightName);
+        var caption = new Paragraph(block.mast ? ReportTexts.MAST_POSITIONS : ReportTexts.POLE_POSITIONS, fonts.normalFont);
+        caption.SetLeading(10f, 2f);
+        yield return caption;
+        string[] columns = block.mast
+            ? new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.ANGLE }
+            : new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.TILT, ReportTexts.ANGLE };
+        yield return createTable(columns, block.supports.Count, (i, j) =>
+        {
+            SupportRow s = block.supports[i];
+            float[] cells = block.mast
+                ? new[] { s.x, s.z, s.height, s.overhang, s.angle }
+                : new[] { s.x, s.z, s.height, s.overhang, s.tilt, s.angle };
+            return oneDecimal(cells[j]);
+        }, block.mast ? MAST_WIDTHS : POLE_WIDTHS);
+    }
+
+    /// <summary>The road average and uniformity; empty cells without a result.</summary>
+    public IEnumerable<IElement> resultsBlock(ReportResult? result)
+    {
+        yield return createParagraphHeader(ReportTexts.RESULTS);
+        yield return createParameterTable(new[] { ReportTexts.PARAMETER, ReportTexts.VALUE }, new[]
+        {
+            ReportTexts.AVERAGE, result == null ? "" : format(result.Value.averageRoadIllum, "0.0"),
+            ReportTexts.UNIFORMITY, result == null ? "" : format(result.Value.minRoadToAverage, "0.00"),
+        });
+    }
+
+    /// <summary>A header and the pictures under it, each scaled to fit <paramref name="area"/> (missing ones left out).</summary>
+    public IEnumerable<IElement> pictureBlock(string header, Rectangle area, params Image?[] pictures)
+    {
+        yield return createParagraphHeader(header);
+        foreach (Image? picture in pictures)
+        {
+            if (picture == null) continue;
+            picture.ScaleToFit(area.Width, area.Height);
+            yield return picture;
+        }
+    }
+
+    /// <summary>
+    /// The luminaire's name over its picture beside its description (and article), kept together
+    /// on one page, then the table of its parameters.
+    /// </summary>
+    public IEnumerable<IElement> parameterBlock(LightDescription light, Image picture)
+    {
+        Paragraph top = createParagraphHeader(light.lightName ?? "");
+        var table = new PdfPTable(2) { WidthPercentage = 100, SpacingBefore = SPACING, KeepTogether = true };
+        table.SetWidths(PARAMETER_BLOCK_WIDTHS);
+        picture.ScaleToFit(PICTURE_SIZE, PICTURE_SIZE);
+        table.AddCell(new PdfPCell(picture, false) { Border = Rectangle.NO_BORDER });
+        var text = new PdfPCell { Border = Rectangle.NO_BORDER };
+        text.AddElement(new Paragraph(light.description ?? "", fonts.normalFont));
+        string? article = light.parameters.Where(p => p.name == ReportTexts.ARTICLE).Select(p => p.value).FirstOrDefault();
+        if (article != null) text.AddElement(new Paragraph(ReportTexts.ARTICLE_LINE + article, fonts.normalBoldFont));
+        table.AddCell(text);
+        // The block starts a page, so the header and the kept-together table share it.
+        top.KeepTogether = true;
+        yield return top;
+        yield return table;
+
+        var values = new List<string>();
+        foreach (var (name, value, _) in light.parameters)
+        {
+            values.Add(name);
+            values.Add(value ?? "");
+        }
+        yield return createParameterTable(new[] { ReportTexts.MAIN_INFORMATION, ReportTexts.BLANK_TITLE }, values);
+    }
+
+    /// <summary>The polar and the Cartesian intensity diagram, each under its grey title (missing pictures left out).</summary>
+    public IEnumerable<IElement> diagramBlock(string lightName, Image? polar, Image? cartesian, float textWidth)
+    {
+        yield return createParagraphHeader(lightName ?? "");
+        yield return diagramTable(ReportTexts.POLAR, polar, textWidth, SPACING);
+        yield return diagramTable(ReportTexts.CARTESIAN, cartesian, textWidth, 0f);
+    }
+
+    PdfPTable diagramTable(string title, Image? picture, float textWidth, float spacingBefore)
+    {
+        var table = new PdfPTable(1) { WidthPercentage = 100, SpacingBefore = spacingBefore };
+        table.AddCell(headerCell(title));
+        if (picture == null) return table;
+        // 500 × 300 points at most, and never wider than the text: a cell does not grow.
+        picture.ScaleToFit(Math.Min(GeneratePdf.DIAGRAM_WIDTH, textWidth), GeneratePdf.DIAGRAM_HEIGHT);
+        table.AddCell(new PdfPCell(picture, false)
+        {
+            Border = Rectangle.NO_BORDER,
+            PaddingTop = 0f,
+            HorizontalAlignment = Element.ALIGN_CENTER,
+        });
+        return table;
+    }
+
+    // ---- numbers ----
+
+    /// <summary>No decimals, rounded, in the current culture.</summary>
+    public static string whole(float value) => format(value, "0");
+
+    /// <summary>Exactly one decimal, rounded, in the current culture.</summary>
+    public static string oneDecimal(float value) => format(value, "0.0");
+
+    /// <summary>A custom format in the current culture; a value that rounds to zero prints as zero, never "-0".</summary>
+    public static string format(float value, string pattern)
+    {
+        int decimals = pattern.Contains('.') ? pattern.Length - pattern.IndexOf('.') - 1 : 0;
+        double rounded = Math.Round((double)value, decimals, MidpointRounding.AwayFromZero);
+        if (rounded == 0.0) rounded = 0.0;
+        return rounded.ToString(pattern, CultureInfo.CurrentCulture);
+    }
+}

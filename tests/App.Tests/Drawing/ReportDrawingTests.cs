@@ -1,0 +1,74 @@
+// The PDF report of a template project written by the program in a hidden window: the plan
+// pictures are real drawings (the lit one differs from the plain one by the lightmap), the
+// legend shows its colour bar, and the 3D view has sky above the ground.
+using App.Tests.Support;
+using iTextSharp.text.pdf;
+
+namespace App.Tests.Drawing;
+
+public sealed class ReportDrawingTests : IDisposable
+{
+    readonly ProgramRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    sealed record Picture(int Width, int Height, byte[] Rgb)
+    {
+        /// <summary>The pixel at x from the left, y from the top.</summary>
+        public (int r, int g, int b) At(int x, int y)
+        {
+            int i = (y * Width + x) * 3;
+            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
+        }
+
+        public int Colours => Enumerable.Range(0, Width * Height).Select(i => (Rgb[i * 3], Rgb[i * 3 + 1], Rgb[i * 3 + 2])).Distinct().Count();
+    }
+
+    /// <summary>The images of a page other than the header's logo, in their decoded RGB form.</summary>
+    static List<Picture> Pictures(PdfReader reader, int page)
+    {
+        var result = new List<Picture>();
+        PdfDictionary? xobjects = reader.GetPageN(page).GetAsDict(PdfName.Resources)?.GetAsDict(PdfName.Xobject);
+        if (xobjects is null) return result;
+        foreach (PdfName key in xobjects.Keys)
+            if (PdfReader.GetPdfObject(xobjects.Get(key)) is PrStream s && PdfName.Image.Equals(s.GetAsName(PdfName.Subtype)))
+            {
+                int w = s.GetAsNumber(PdfName.Width).IntValue, h = s.GetAsNumber(PdfName.Height).IntValue;
+                if (w != 192) result.Add(new Picture(w, h, PdfReader.GetStreamBytes(s)));
+            }
+        return result;
+    }
+
+    [DisplayFact]
+    public void Report_of_the_street_template_holds_drawn_plan_legend_and_3D_pictures()
+    {
+        string project = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string pdf = run.PathOf("street.pdf");
+        string script = run.WriteScript(
+            "@until project_loaded 20",
+            "calculate_light",
+            "@until light_data 10",
+            "{\"name\":\"generate_pdf\",\"value\":\"" + pdf + "\"}",
+            "@until pdf_generated 60");
+        ProgramResult result = run.Run("--hidden", "--script", script, "--project", project, "--log", run.PathOf("log.txt"));
+        Assert.True(result.ExitCode == 0, result.Stderr);
+
+        var reader = new PdfReader(pdf);
+        Assert.Equal(7, reader.NumberOfPages);
+        Picture plain = Assert.Single(Pictures(reader, 2));
+        List<Picture> lit = Pictures(reader, 4), view3D = Pictures(reader, 5);
+        Assert.Equal((1280, 800), (plain.Width, plain.Height));
+        Picture litPlan = lit.Single(p => p.Height == 800), legend = lit.Single(p => p.Height == 128);
+        Assert.Equal(1024, legend.Width);
+
+        // The ground at the centre: green grass in the plain plan, lit in the other one.
+        var (r, g, b) = plain.At(640, 300);
+        Assert.True(g > r + 10 && g > b + 10, $"grass in the plain plan: {(r, g, b)}");
+        Assert.NotEqual(plain.At(640, 420), litPlan.At(640, 420));
+        Assert.True(legend.Colours > 50, "the legend's colour bar");
+        Picture scene = view3D.Single(p => p.Height == 800);
+        var sky = scene.At(640, 5);
+        Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
+        reader.Close();
+    }
+}

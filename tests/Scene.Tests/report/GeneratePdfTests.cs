@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Cameras;
+using Engine.Rendering;
+using Engine.Scene;
+
+/// <summary>
+/// Reports written from the program's scene (headless, default catalog): the pages and their
+/// order, the file and its name, the events, cancelling, a second report, a file that cannot be
+/// written, and the captures with a renderer that draws.
+/// </summary>
+public sealed class GeneratePdfTests : IDisposable
+{
+    const string POLE = "L-SU30-060";      // "СУ-30-60"
+    const string MAST = "L-PR200-N";       // "ПР-200 узкий луч", first by name
+    static readonly (int, int) LOGO = (192, 192);
+
+    readonly HandlerScene s = new();
+    readonly string folder = Directory.CreateTempSubdirectory("report").FullName;
+
+    public void Dispose()
+    {
+        GeneratePdf.dispose();
+        GeneratePdf.renderIntensityDiagrams = null;
+        s.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    LightingPoleController add(ObjectType kind, string id, float x, float z)
+    {
+        GameObject p = s.gm.instanciateTemplate(kind)!;
+        var c = p.GetComponent<LightingPoleController>()!;
+        c.startPosition = new Vector3(x, 0f, z);
+        c.direction = Vector3.UnitZ;
+        c.height = 10f;
+        c.light.id = id;
+        var op = new AddLightOperation(p);
+        p.DestroyImmediate();
+        Assert.True(s.history.run(op));
+        s.f.step();
+        return s.gm.LIGHT_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LightingPoleController>()!;
+    }
+
+    /// <summary>Frames until no report runs and its work is back (workers need real time).</summary>
+    List<string> run(string command)
+    {
+        s.send(command);
+        for (int i = 0; i < 5000 && GeneratePdf.lastPdfGenerated != null; i++)
+        {
+            s.f.step();
+            if (s.f.world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        Assert.Null(GeneratePdf.lastPdfGenerated);
+        Assert.True(s.settle());
+        return s.take();
+    }
+
+    static List<string> values(List<string> events, string name) => events
+        .Where(e => e.Contains("\"" + name + "\""))
+        .Select(e => JsonDocument.Parse(e).RootElement.GetProperty("value").GetString()!).ToList();
+
+    static List<(int, int)> pictures(PdfProbe pdf, int page) => pdf.pageImages[page - 1].Where(i => i != LOGO).ToList();
+
+    [Fact]
+    public void Empty_value_writes_a_guid_named_file_in_the_report_folder_with_the_five_pages_of_a_scene_without_luminaires()
+    {
+        Parameter.WORK_AREA_WIDTH.set(250.4f, true, false);
+        Parameter.WORK_AREA_HEIGHT.set(120f, true, false);
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"\"}");
+
+        string path = Assert.Single(values(events, "pdf_generated"));
+        Assert.Equal(GeneratePdf.PDF_PATH, Path.GetDirectoryName(path));
+        Assert.True(Guid.TryParseExact(Path.GetFileNameWithoutExtension(path), "D", out _));
+        Assert.Equal(Path.GetFileName(path), Assert.Single(Directory.GetFiles(GeneratePdf.PDF_PATH).Select(Path.GetFileName)));
+
+        PdfProbe pdf = PdfProbe.of(path);
+        Assert.Equal(5, pdf.pages);
+        // Every text is in the one embedded font (no built-in font sneaks in for empty lines).
+        Assert.All(pdf.fonts, f => Assert.EndsWith("+DejaVuSans", f));
+        Assert.StartsWith("Исходные данные | Параметр | Значение | Длина участка, м | 120 | Ширина участка, м | 250 | Vardel | Mobile", pdf.page(1));
+        Assert.Contains("Исходные данные", pdf.page(2));
+        Assert.Contains("Средняя освещенность, Eср, лк | Равномерность Eмин/Eср", pdf.page(3));
+        Assert.Contains("Распределение освещенности 2D", pdf.page(4));
+        Assert.Contains("Распределение освещенности 3D", pdf.page(5));
+        // Headless: nothing is drawn, so only the header's logo is on the pages.
+        Assert.All(Enumerable.Range(1, 5), page => Assert.Empty(pictures(pdf, page)));
+        Assert.Equal("0", values(events, "pdf_progress")[0]);
+        Assert.Equal("83", values(events, "pdf_progress")[9]);   // end of page 5 of the 6 expected
+        Assert.True(s.f.host.logged("pdf generated event"));
+    }
+
+    [Fact]
+    public void Poles_and_a_mast_give_two_position_tables_then_parameter_and_diagram_pages_by_name()
+    {
+        Vector3[] poles = { new(-20f, 0f, -5f), new(0f, 0f, -5f), new(20f, 0f, -5f) };
+        foreach (Vector3 p in poles) add(ObjectType.LIGHT, POLE, p.X, p.Z);
+        add(ObjectType.LIGHT_MAST, MAST, 30f, 40f);
+        string target = Path.Combine(folder, "sub", "street.pdf");
+
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        Assert.Equal(new[] { target }, values(events, "pdf_generated"));
+        PdfProbe pdf = PdfProbe.of(target);
+        Assert.Equal(9, pdf.pages);
+        List<string> first = pdf.pageTexts[0];
+        Assert.Equal(new[] { "Исходные данные", "ПР-200 узкий луч", "Положение мачт:", "СУ-30-60", "Положение опор:" }, first.Take(5));
+        int mastTable = first.IndexOf("Разворот, град");
+        Assert.Equal(new[] { "30.0", "40.0", "10.0" }, first.Skip(mastTable + 1).Take(3));
+        Assert.Equal(3, first.Count(t => t == "-5.0"));
+        Assert.Equal(1, first.Count(t => t.StartsWith("Наклон")));
+        Assert.StartsWith("ПР-200 узкий луч", pdf.page(6));
+        Assert.StartsWith("ПР-200 узкий луч | Распределение силы света ОП в полярной", pdf.page(7));
+        Assert.StartsWith("СУ-30-60", pdf.page(8));
+        Assert.Contains("Артикул: СУ30.060.740", pdf.page(8));
+        Assert.StartsWith("СУ-30-60 | Распределение силы света ОП в полярной", pdf.page(9));
+        Assert.Single(pictures(pdf, 6));   // the group picture, from the catalog
+        Assert.Equal("90", values(events, "pdf_progress")[17]);   // end of page 9 of the 10 expected
+    }
+
+    [Fact]
+    public void A_second_report_cancels_the_first_and_only_the_second_is_announced()
+    {
+        add(ObjectType.LIGHT, POLE, 0f, 0f);
+        string first = Path.Combine(folder, "first.pdf"), second = Path.Combine(folder, "second.pdf");
+        s.send("{\"name\":\"generate_pdf\",\"value\":\"" + first + "\"}");
+        s.f.step(3);
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + second + "\"}");
+
+        Assert.Equal(new[] { second }, values(events, "pdf_generated"));
+        Assert.Equal(new[] { "second.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.True(s.f.host.logged("Dispose PDF"));
+    }
+
+    [Fact]
+    public void Cancelling_leaves_no_partial_file_and_the_earlier_report_at_that_path_untouched()
+    {
+        add(ObjectType.LIGHT, POLE, 0f, 0f);
+        string target = Path.Combine(folder, "kept.pdf");
+        File.WriteAllText(target, "earlier report");
+        for (int frames = 0; frames <= 12; frames += 4)
+        {
+            s.send("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+            s.f.step(frames);
+            List<string> events = run("cancel_pdf");
+            Assert.Empty(values(events, "pdf_generated"));
+            Assert.Equal(new[] { "kept.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+            Assert.Equal("earlier report", File.ReadAllText(target));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_no_event()
+    {
+        string blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "");
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(blocker, "x.pdf") + "\"}");
+
+        Assert.Empty(values(events, "pdf_generated"));
+        List<string> log = s.f.host.plainLines.ToList();
+        Assert.Contains(new string('*', 51), log);
+        Assert.Contains("Error found: The document is not open", log);
+        Assert.Equal(new[] { "blocker" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Without_the_font_the_report_ends_before_a_file_is_made()
+    {
+        string assets = AppPaths.assetsPath;
+        AppPaths.assetsPath = folder;
+        try
+        {
+            List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "r.pdf") + "\"}");
+            Assert.Empty(values(events, "pdf_generated"));
+            Assert.True(s.f.host.logged("Error found: Cannot read the font arial.ttf"));
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            AppPaths.assetsPath = assets;
+        }
+    }
+
+    /// <summary>Draws nothing but says it does; records each camera rendered and whether a result was shown; read-back gives the target's size.</summary>
+    sealed class RecordingRenderer : IRenderer
+    {
+        public readonly List<(Camera camera, bool lit, CameraClearFlags clear, Vector3 position)> rendered = new();
+        public bool CanDraw => true;
+        public void Render(World world) { }
+
+        public void RenderCamera(World world, Camera camera) =>
+            rendered.Add((camera, GameManager.gameManager.getLightMap() != null, camera.ClearFlags, camera.Transform.Position));
+
+        public bool ReadPixels(RenderTexture? source, Texture2D destination)
+        {
+            if (source == null) return false;
+            destination.Reinitialize(source.Width, source.Height);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Captures_show_the_plan_without_then_with_the_lightmap_the_legend_and_3d_and_go_back_to_the_state_before()
+    {
+        add(ObjectType.LIGHT, POLE, 0f, -5f);
+        s.addRoad(new Vector3(-40f, 0f, 0f), new Vector3(40f, 0f, 0f));
+        s.send("calculate_light");
+        Assert.NotNull(s.gm.getLightMap());
+        s.enter("3d_mode");
+        Parameter.IES_SHOW_IN_SCENE.set(true, true, false);
+        var renderer = new RecordingRenderer();
+        s.f.world.Renderer = renderer;
+        var diagrams = new List<(string, int)>();
+        GeneratePdf.renderIntensityDiagrams = (ies, width) =>
+        {
+            diagrams.Add((ies, width));
+            return (new Texture2D(1024, 853), new Texture2D(1024, 538));
+        };
+        string target = Path.Combine(folder, "lit.pdf");
+        Camera plan = s.f.scene.planCamera;
+        plan.Transform.Position = new Vector3(7f, SceneAssembler.CAM_HEIGHT, 3f);
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        SceneAssembly a = s.f.scene;
+        Assert.Equal(new[] { a.planCamera, a.gridCamera, a.planCamera, a.legendCamera, a.orbitCamera }, renderer.rendered.Select(r => r.camera));
+        Assert.Equal(new[] { false, false, true, true, true }, renderer.rendered.Select(r => r.lit));
+        Assert.Equal(CameraClearFlags.Depth, renderer.rendered[1].clear);          // the grid overlays the plan,
+        Assert.Equal(plan.Transform.Position, renderer.rendered[1].position);      // lined up with it
+        Assert.IsType<Mode3DState>(StateManager.manager.currentState);
+        Assert.NotNull(s.gm.getLightMap());
+        Assert.True(Parameter.IES_SHOW_IN_SCENE.getBoolean());
+        Assert.Equal(new[] { "False", "True" }, events.Where(e => e.Contains("ies_show_in_scene"))
+            .Select(e => JsonDocument.Parse(e).RootElement.GetProperty("value").GetString()));
+
+        PdfProbe pdf = PdfProbe.of(target);
+        Assert.Equal(7, pdf.pages);
+        Assert.Equal(new[] { (1280, 800) }, pictures(pdf, 2));
+        Assert.Contains("Средняя освещенность, Eср, лк | " + ReportLayout.oneDecimal(((Calculator)s.gm.lightCalculator!).result!.averageRoadIllum), pdf.page(3));
+        Assert.Equal(new[] { (1280, 800), (1024, 128) }, pictures(pdf, 4));
+        Assert.Equal(new[] { (1280, 800), (1024, 128) }, pictures(pdf, 5).OrderByDescending(p => p.Item2));
+        Assert.Equal(new[] { (1024, 853), (1024, 538) }, pictures(pdf, 7));
+        Assert.Equal(new[] { (s.gm.catalog!.getIesPath(POLE), 1024) }, diagrams);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Engine.Maths;
+using Engine.Rendering;
+using iTextSharp.text;
+using iTextSharp.text.pdf;
+
+/// <summary>The report's blocks laid out from plain data into a document and read back.</summary>
+public sealed class ReportLayoutTests : IDisposable
+{
+    readonly LogCapture log = new();
+    readonly CultureInfo culture = CultureInfo.CurrentCulture;
+
+    public ReportLayoutTests() => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = culture;
+        log.Dispose();
+    }
+
+    public static ReportFonts fonts() =>
+        new(GeneratePdf.FONT_NAME, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", GeneratePdf.FONT_NAME)));
+
+    static PdfProbe layOut(Func<ReportLayout, IEnumerable<IElement>> blocks)
+    {
+        var layout = new ReportLayout(fonts());
+        using var stream = new MemoryStream();
+        var doc = new Document(GeneratePdf.PAGE, GeneratePdf.leftMargin, GeneratePdf.rightMargin, GeneratePdf.topMargin, GeneratePdf.bottomMargin);
+        PdfWriter.GetInstance(doc, stream);
+        doc.Open();
+        foreach (IElement e in blocks(layout)) doc.Add(e);
+        doc.Close();
+        return new PdfProbe(stream.ToArray());
+    }
+
+    [Fact]
+    public void Pole_and_mast_tables_have_their_own_columns_one_decimal_and_no_negative_zero()
+    {
+        var poles = new PositionBlock("Альфа", false, new[]
+        {
+            new SupportRow(-45f, -5f, 10f, 1.5f, 10f, 90f),
+            new SupportRow(0.04f, -0.04f, 8.25f, 2f, 15f, 270f),
+            new SupportRow(12.35f, 3f, 9f, 1f, 0f, 0f),
+        });
+        var mast = new PositionBlock("Бета", true, new[] { new SupportRow(1f, 2f, 20f, 0f, 0f, 45f) });
+        PdfProbe pdf = layOut(l => l.positionBlock(poles).Concat(l.positionBlock(mast)));
+
+        // Paragraphs come first in the page content, then the tables in their order.
+        List<string> t = pdf.pageTexts[0];
+        Assert.Equal(new[] { "Альфа", "Положение опор:", "Бета", "Положение мачт:" }, t.Take(4));
+        Assert.Equal(new[]
+        {
+            // Titles too wide for their column wrap (the row grows) rather than being cut.
+            "X, м", "Y, м", "Высота ОП,", "м", "Вылет, м", "Наклон,", "град", "Разворот,", "град",
+            "-45.0", "-5.0", "10.0", "1.5", "10.0", "90.0",
+            "0.0", "0.0", "8.3", "2.0", "15.0", "270.0",
+            "12.4", "3.0", "9.0", "1.0", "0.0", "0.0",
+            "X, м", "Y, м", "Высота ОП, м", "Вылет, м", "Разворот, град",
+            "1.0", "2.0", "20.0", "0.0", "45.0",
+        }, t.Skip(4));
+        Assert.Contains(pdf.fonts, f => f.EndsWith("DejaVuSans"));
+    }
+
+    [Theory]
+    [InlineData("en-US", 99.5f, 0.125f, "100", "0.1", "0.13")]
+    [InlineData("ru-RU", 12.4f, 2.25f, "12", "2,3", "2,25")]
+    [InlineData("en-US", -0.3f, -0.001f, "0", "0.0", "0.00")]
+    public void Numbers_are_rounded_in_the_current_culture(string name, float a, float b, string whole, string one, string two)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+        Assert.Equal(whole, ReportLayout.whole(a));
+        Assert.Equal(one, ReportLayout.oneDecimal(b));
+        Assert.Equal(two, ReportLayout.format(b, "0.00"));
+    }
+
+    [Fact]
+    public void Source_data_and_results_tables_with_and_without_a_result()
+    {
+        PdfProbe pdf = layOut(l => l.sourceDataBlock(1000f, 250.4f).Concat(l.resultsBlock(new ReportResult(7.104f, 0.2778f))).Concat(l.resultsBlock(null)));
+        Assert.Equal(new[]
+        {
+            "Исходные данные", "Результаты расчета", "Результаты расчета",
+            "Параметр", "Значение", "Длина участка, м", "1000", "Ширина участка, м", "250",
+            "Параметр", "Значение", "Средняя освещенность, Eср, лк", "7.1", "Равномерность Eмин/Eср", "0.28",
+            "Параметр", "Значение", "Средняя освещенность, Eср, лк", "Равномерность Eмин/Eср",
+        }, pdf.pageTexts[0]);
+    }
+
+    [Fact]
+    public void Parameter_block_shows_the_article_line_only_for_an_article_and_a_white_pixel_for_a_missing_picture()
+    {
+        var withArticle = new LightDescription
+        {
+            lightName = "СУ-1", description = "Описание",
+            parameters = { ("Мощность, Вт", "60", "Вт"), ("Артикул", "СУ1.060", "") },
+        };
+        var without = new LightDescription { lightName = "СУ-2", description = "Второй", parameters = { ("Артикул, шт", "5", "шт") } };
+        Image missing = ReportImages.pictureOrWhite("/nonexistent/g.png", "g.png");
+        PdfProbe pdf = layOut(l => l.parameterBlock(withArticle, missing).Concat(l.parameterBlock(without, ReportImages.white())));
+
+        Assert.Contains("Can not load picture image:g.png", log.Lines);
+        List<string> t = pdf.pageTexts.SelectMany(p => p).ToList();
+        Assert.Equal(string.Join("|", new[]
+        {
+            "СУ-1", "Описание", "Артикул: СУ1.060", "Основная инофрмация", "Мощность, Вт", "60", "Артикул", "СУ1.060",
+            "СУ-2", "Второй", "Основная инофрмация", "Артикул, шт", "5",
+        }), string.Join("|", t));
+        Assert.Equal(new[] { (1, 1), (1, 1) }, pdf.pageImages.SelectMany(p => p));
+    }
+
+    [Fact]
+    public void Texture_becomes_rgb_rows_top_first_without_alpha()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.Pixels[0] = new Color32(1, 2, 3, 10);     // bottom left
+        texture.Pixels[1] = new Color32(4, 5, 6, 20);     // bottom right
+        texture.Pixels[2] = new Color32(7, 8, 9, 30);     // top left
+        texture.Pixels[3] = new Color32(10, 11, 12, 40);  // top right
+        Assert.Equal(new byte[] { 7, 8, 9, 10, 11, 12, 1, 2, 3, 4, 5, 6 }, ReportImages.rgbTopFirst(texture));
+
+        Image image = ReportImages.createFromTexureAndClean(texture);
+        Assert.Equal((2f, 2f), (image.Width, image.Height));
+        Assert.Equal((1, 1), (texture.Width, texture.Height));
+    }
+}

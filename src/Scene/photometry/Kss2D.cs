@@ -17,7 +17,7 @@ using Engine.Scene;
 public abstract class Kss2D : IESViewer
 {
     /// <summary>Canvas height, in canvas units, that the labels are laid out for.</summary>
-    public const float REFERENCE_HEIGHT = 600f;
+    public const float REFERENCE_HEIGHT = 720f;
     /// <summary>The largest picture side rendered; a larger request is reduced to it.</summary>
     public const int MAX_TEXTURE_WIDTH = 8192;
     public const string SCALE_TITLE = "I<size=10>1000</size>, КД";

@@ -118,21 +118,23 @@ public static class PhotometryScene
         return root;
     }
 
-    static void buildPolar(World world, Transform parent)
+    public static KssPolar buildPolar(World world, Transform parent)
     {
         var view = new GameObject("KssPolar", parent) { Layer = POLAR_LAYER };
         view.Transform.Position = new Vector3(10000f, 0f, 10000f);
         var polar = view.AddComponent<KssPolar>();
         furnishDiagram(world, polar, POLAR_LAYER, Vector3.Zero);
+        return polar;
     }
 
-    static void buildDecart(World world, Transform parent)
+    public static KssDecart buildDecart(World world, Transform parent)
     {
         var view = new GameObject("KssDecart", parent) { Layer = DECART_LAYER };
         view.Transform.Position = new Vector3(20000f, 0f, 10000f);
         var decart = view.AddComponent<KssDecart>();
         furnishDiagram(world, decart, DECART_LAYER, new Vector3(decart.width / 2f, decart.height / 2f, 0f));
         decart.init();
+        return decart;
     }
 
     static void furnishDiagram(World world, Kss2D view, int layer, Vector3 centre)

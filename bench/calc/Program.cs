@@ -24,7 +24,6 @@ Calculator? calculator = null;
 SceneAssembly scene = SceneAssembler.build(world, new SceneAssemblerOptions
 {
     seams = new GameManagerSeams { createCalculator = () => calculator = new Calculator(new NativeCalcModule(), iesPathOf) },
-    furnish = a => ObjectTemplates.register(a.gameManager.World.Templates),
 });
 world.Step(1.0 / 30.0);
 GameManager gm = scene.gameManager;

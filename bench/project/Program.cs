@@ -30,15 +30,8 @@ try
 
     // The live scene: load the record scene's file, then measure save and load on it.
     World world = new();
-    SceneAssembler.build(world, new SceneAssemblerOptions
-    {
-        seams = new GameManagerSeams(),
-        furnish = a =>
-        {
-            ObjectTemplates.register(a.gameManager.World.Templates);
-            a.application.AddComponent<RoadOrderManager>();
-        },
-    });
+    // The assembler registers the real object templates and adds the road order manager itself.
+    SceneAssembler.build(world, new SceneAssemblerOptions { seams = new GameManagerSeams() });
     world.Step(1 / 30.0);
     IProjectScene live = ProjectScene.current!;
     live.loadCatalog();
@@ -136,15 +129,7 @@ sealed class BenchScene : IProjectScene
     public void sendCatalog() { }
     public void setLastLoadedProject(string path) { }
 
-    public void collectObjects(SceneDTO scene)
-    {
-        scene.roads.AddRange(objects.roads);
-        scene.lights.AddRange(objects.lights);
-        scene.decors.AddRange(objects.decors);
-        scene.squares.AddRange(objects.squares);
-        scene.ellipses.AddRange(objects.ellipses);
-        scene.arcs.AddRange(objects.arcs);
-    }
+    public void collectObjects(SceneDTO scene) => scene.addObjects(objects);
 
     public List<string> usedLightIds() => objects.lights.Select(l => l.id!).ToList();
     public void createProject() => ParameterManager.instance.clear();

@@ -1,7 +1,6 @@
 // AppScene: builds the program's scene into a fresh world before the first frame: the scene
 // assembler's application root, roots, views, cameras, ground and controllers, with the start-up
 // piece only the program provides (an emptied report folder in the data folder).
-using Engine.Logging;
 using Engine.Scene;
 
 namespace App;
@@ -12,7 +11,7 @@ public static class AppScene
     {
         var seams = new GameManagerSeams
         {
-            clearReportFolder = () => ClearFolder(Path.Combine(folders.Data, "reports")),
+            clearReportFolder = () => Utils.deleteAndCreateDirectory(Path.Combine(folders.Data, "reports")),
         };
         return SceneAssembler.build(world, new SceneAssemblerOptions
         {
@@ -23,19 +22,5 @@ public static class AppScene
                 PhotometryScene.furnish(scene);
             },
         });
-    }
-
-    /// <summary>Deletes the folder with its contents and makes it again, empty; a failure is logged.</summary>
-    public static void ClearFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not empty the report folder '{folder}': {e.Message}");
-        }
     }
 }

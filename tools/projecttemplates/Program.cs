@@ -133,15 +133,7 @@ sealed class TemplateScene : IProjectScene
     public void sendCatalog() { }
     public void setLastLoadedProject(string path) { }
 
-    public void collectObjects(SceneDTO scene)
-    {
-        scene.roads.AddRange(objects.roads);
-        scene.lights.AddRange(objects.lights);
-        scene.decors.AddRange(objects.decors);
-        scene.squares.AddRange(objects.squares);
-        scene.ellipses.AddRange(objects.ellipses);
-        scene.arcs.AddRange(objects.arcs);
-    }
+    public void collectObjects(SceneDTO scene) => scene.addObjects(objects);
 
     public List<string> usedLightIds() => objects.lights.Select(l => l.id!).ToList();
     public void createProject() { }

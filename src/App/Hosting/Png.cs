@@ -1,8 +1,9 @@
-// A small PNG encoder (8-bit RGBA, no interlace) in managed code, so pictures can be written in
-// headless runs where no graphics library is loaded. Also converts the host's raw texture payload
-// (A, R, G, B bytes, bottom row first) to top-down RGBA.
-using System.Buffers.Binary;
-using System.IO.Compression;
+// PNG helpers for the host's pictures: recognises PNG bytes, encodes top-down RGBA with the
+// engine's managed encoder (so pictures can be written in headless runs where no graphics
+// library is loaded) and converts the host's raw texture payload (A, R, G, B bytes, bottom row
+// first) to top-down RGBA.
+using Engine.Maths;
+using Engine.Rendering.Png;
 
 namespace App.Hosting;
 
@@ -12,43 +13,24 @@ public static class Png
 
     public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.Length >= 8 && bytes[..8].SequenceEqual(Signature);
 
-    /// <summary>Encodes top-down RGBA pixels (width * height * 4 bytes) as a PNG file.</summary>
+    /// <summary>Encodes top-down RGBA pixels (width * height * 4 bytes) as a PNG file, with the engine's encoder.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "picture size must be positive");
         long need = (long)width * height * 4;
         if (rgba.Length < need) throw new ArgumentException($"expected {need} bytes of pixels, got {rgba.Length}", nameof(rgba));
 
-        using var output = new MemoryStream();
-        output.Write(Signature);
-
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;  // bit depth
-        header[9] = 6;  // colour type: RGBA
-        header[10] = 0; // deflate
-        header[11] = 0; // adaptive filtering
-        header[12] = 0; // no interlace
-        WriteChunk(output, "IHDR", header);
-
-        using (var compressed = new MemoryStream())
+        // The engine keeps rows from the bottom; the given rows start at the top.
+        var pixels = new Color32[width * height];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
         {
-            using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                int stride = width * 4;
-                byte[] row = new byte[stride + 1];
-                for (int y = 0; y < height; y++)
-                {
-                    row[0] = 0; // filter: none
-                    rgba.Slice(y * stride, stride).CopyTo(row.AsSpan(1));
-                    z.Write(row);
-                }
-            }
-            WriteChunk(output, "IDAT", compressed.ToArray());
+            var src = rgba.Slice(y * stride, stride);
+            int row = (height - 1 - y) * width;
+            for (int x = 0; x < width; x++)
+                pixels[row + x] = new Color32(src[x * 4], src[x * 4 + 1], src[x * 4 + 2], src[x * 4 + 3]);
         }
-        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
-        return output.ToArray();
+        return PngCodec.Encode(width, height, pixels);
     }
 
     /// <summary>Raw host texture bytes (A, R, G, B per pixel, bottom row first) to top-down RGBA.</summary>
@@ -72,40 +54,5 @@ public static class Png
             }
         }
         return rgba;
-    }
-
-    static void WriteChunk(Stream output, string type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        Span<byte> typeBytes = stackalloc byte[4];
-        for (int i = 0; i < 4; i++) typeBytes[i] = (byte)type[i];
-        output.Write(typeBytes);
-        output.Write(data);
-        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
-        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        output.Write(word);
-    }
-
-    static readonly uint[] CrcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    static uint Crc32(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }

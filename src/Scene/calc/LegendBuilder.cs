@@ -113,7 +113,7 @@ public static class LegendBuilder
         var frame = frameObject.AddComponent<LegendFrame>();
         var background = new Material(SHADER) { Name = "legend background", Color = new Color(1f, 1f, 1f, 0.85f) };
         background.EnableKeyword("UNLIT");
-        frame.background = part("Background", quad("legend background"), background, frameObject.Transform, layer,
+        frame.background = part("Background", MeshBuilder.unitQuadXY("legend background"), background, frameObject.Transform, layer,
             Vector3.Zero, Vector3.One).Transform;
         frame.setSize(width, height);
         return frame;
@@ -130,22 +130,10 @@ public static class LegendBuilder
     /// <summary>A unit quad facing the overlay camera whose texture coordinate u runs along the bar.</summary>
     static Mesh bar(bool vertical)
     {
-        Mesh mesh = quad("legend bar");
+        Mesh mesh = MeshBuilder.unitQuadXY("legend bar");
         mesh.Uv = vertical
             ? new[] { new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f) }
             : new[] { new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f) };
-        return mesh;
-    }
-
-    /// <summary>A unit square in the local x-y plane, centred on the origin, facing the overlay camera (local -z).</summary>
-    static Mesh quad(string name)
-    {
-        var mesh = new Mesh { Name = name };
-        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
-        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
-        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
-        mesh.RecalculateBounds();
         return mesh;
     }
 

@@ -63,12 +63,6 @@ public static partial class Utils
         serializerFor(typeof(T)).Serialize(writer, record);
     }
 
-    public static void writeXml<T>(string name, T record) where T : class
-    {
-        using var stream = new FileStream(name, FileMode.Create, FileAccess.Write);
-        writeXml(stream, record);
-    }
-
     /// <summary>When the folder exists, deletes it with all its content; a failure is logged.</summary>
     public static void deleteDirectory(string path)
     {

@@ -11,11 +11,7 @@ public sealed class GameManagerSeams
     /// the default catalog shipped with the program; the catalogs are read later, by the data
     /// loading routine on a worker.
     /// </summary>
-    public Func<DB>? createDatabase = () =>
-    {
-        DB.ensureDefaultCatalog();
-        return new DB();
-    };
+    public Func<DB>? createDatabase = DB.withDefaultCatalog;
 
     /// <summary>Deletes the report folder with its contents and creates it again empty (step 3).</summary>
     public Action? clearReportFolder;

@@ -38,6 +38,17 @@ public class SceneDTO
     [XmlElement("lightRoot")] public XML.LightRoot? lightRoot;
     [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
     [XmlElement("files")] public XML.Files? files;
+
+    /// <summary>Appends the other scene's object records (roads, luminaires, decorations, squares, ellipses, arcs), in their order.</summary>
+    public void addObjects(SceneDTO other)
+    {
+        roads.AddRange(other.roads);
+        lights.AddRange(other.lights);
+        decors.AddRange(other.decors);
+        squares.AddRange(other.squares);
+        ellipses.AddRange(other.ellipses);
+        arcs.AddRange(other.arcs);
+    }
 }
 
 /// <summary>One straight road: its two end points, width, centre marking and stacking order.</summary>

@@ -40,6 +40,10 @@ public abstract class SelectionEditor : Component, IStateListener
 
     protected override void Start() => subscribe();
 
+    /// <summary>Runs apply on every change of the parameter while this editor's object is active, for the editor's lifetime.</summary>
+    protected void follow(Parameter parameter, Action apply) =>
+        parameter.subscribe(() => { if (GameObject.ActiveInHierarchy) apply(); }).AddTo(this);
+
     void onUndoRedo()
     {
         if (!IsActiveAndEnabled || type == ObjectType.UNKNOWN) return;

@@ -11,25 +11,14 @@ using CPP;
 /// </summary>
 public sealed class CalcModuleTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "calcmodule-cs-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir folder = new();
 
-    public CalcModuleTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => folder.Dispose();
 
     // 1000 cd in every direction below the horizon.
     const string UNIFORM_IES = "IESNA:LM-63-2002\n[TEST] uniform\nTILT=NONE\n1 -1 1 3 1 1 2 0 0 0\n1 1 50\n0 45 90\n0\n1000 1000 1000\n";
 
-    string writeIes(string name, string text)
-    {
-        string path = Path.Combine(folder, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    string writeIes(string name, string text) => folder.file(name, text);
 
     static Light light(float x, float z, float height) => new Light { x = x, y = z, height = height };
 

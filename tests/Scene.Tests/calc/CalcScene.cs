@@ -51,8 +51,6 @@ public sealed class CalcScene : IDisposable
             createCalculator = () => made = new Calculator(realModule ?? module, id => id != null && iesPaths.TryGetValue(id, out var p) ? p : ""),
         };
         f = new SceneFixture(new SceneAssemblerOptions { seams = seams, furnish = furnish }, start: false);
-        ObjectTemplates.register(f.world.Templates);
-        f.scene.application.AddComponent<RoadOrderManager>();
         f.start();
         calculator = made!;
         editor = new GameObject("editor", f.world);

@@ -16,7 +16,6 @@ public sealed class OperationScene : IDisposable
     public OperationScene()
     {
         RoadOrderManager.reset();
-        ObjectTemplates.register(f.world.Templates);
         order = f.scene.application.AddComponent<RoadOrderManager>();
         editor = new GameObject("editor", f.world);
         f.step();

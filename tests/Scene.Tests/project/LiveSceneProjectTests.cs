@@ -16,7 +16,7 @@ public class LiveSceneProjectTests
             RoadOrderManager.reset();
             f = new SceneFixture(new SceneAssemblerOptions
             {
-                seams = ProjectSeams.install(new GameManagerSeams()),
+                seams = new GameManagerSeams(),
                 // The real object templates, with their controllers, in place of the stand-ins.
                 furnish = a =>
                 {

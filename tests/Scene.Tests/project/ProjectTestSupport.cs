@@ -34,15 +34,7 @@ sealed class RecordScene : IProjectScene
 
     public void setLastLoadedProject(string path) => lastProjectPath = path;
 
-    public void collectObjects(SceneDTO dto)
-    {
-        dto.roads.AddRange(objects.roads);
-        dto.lights.AddRange(objects.lights);
-        dto.decors.AddRange(objects.decors);
-        dto.squares.AddRange(objects.squares);
-        dto.ellipses.AddRange(objects.ellipses);
-        dto.arcs.AddRange(objects.arcs);
-    }
+    public void collectObjects(SceneDTO dto) => dto.addObjects(objects);
 
     public List<string> usedLightIds() => objects.lights.Select(l => l.id ?? "").ToList();
 

@@ -67,8 +67,14 @@ public sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
-        // Let the start-up's background job finish here, so nothing it logs reaches another test.
-        settle();
+        // Let background jobs finish here, so nothing they log reaches another test. Timed
+        // main-thread jobs (throttled camera reports) never fall due without frames, so only
+        // the workers are waited for.
+        SpinWait.SpinUntil(() =>
+        {
+            world.Dispatcher.RunPending();
+            return world.Workers.Pending == 0;
+        }, TimeSpan.FromSeconds(30));
         foreach (GameObject root in world.Roots.ToArray()) root.DestroyImmediate();
         host.Dispose();
         AppPaths.reset();

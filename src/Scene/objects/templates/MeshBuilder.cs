@@ -166,6 +166,17 @@ public sealed class MeshBuilder
         return mesh;
     }
 
+    /// <summary>A unit square in the local x-y plane, centred on the origin, facing local -z; u along x, v along y.</summary>
+    public static Mesh unitQuadXY(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
+        mesh.Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        return mesh;
+    }
+
     /// <summary>Diameter 1, length 1, standing on its origin along +y.</summary>
     public static Mesh unitCylinder(int segments = 16) => new MeshBuilder().cylinder(Vector3.Zero, 0.5f, 1f, segments).build("unit cylinder");
 }

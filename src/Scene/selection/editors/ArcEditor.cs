@@ -10,8 +10,8 @@ public class ArcEditor : SelectionEditor
     protected override void Start()
     {
         base.Start();
-        Parameter.ROAD_MARK_TYPE.subscribe(() => { if (GameObject.ActiveInHierarchy) setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()); }).AddTo(this);
-        Parameter.ROAD_WIDTH.subscribe(() => { if (GameObject.ActiveInHierarchy) setRoadWidth(Parameter.ROAD_WIDTH.getFloat()); }).AddTo(this);
+        follow(Parameter.ROAD_MARK_TYPE, () => setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()));
+        follow(Parameter.ROAD_WIDTH, () => setRoadWidth(Parameter.ROAD_WIDTH.getFloat()));
     }
 
     public void setMarkType(RoadMarkType m)

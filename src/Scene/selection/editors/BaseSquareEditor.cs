@@ -17,9 +17,6 @@ public abstract class BaseSquareEditor : SelectionEditor
         follow(getMarkParameter(), () => setMarkType(getMarkParameter().getRoadMarkType()));
     }
 
-    protected void follow(Parameter parameter, Action apply) =>
-        parameter.subscribe(() => { if (GameObject.ActiveInHierarchy) apply(); }).AddTo(this);
-
     public virtual void setWidth(float v)
     {
         if (square == null || !Utils.usable(v)) return;

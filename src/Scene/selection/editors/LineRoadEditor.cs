@@ -13,8 +13,8 @@ public class LineRoadEditor : SelectionEditor
     protected override void Start()
     {
         base.Start();
-        Parameter.ROAD_WIDTH.subscribe(() => { if (GameObject.ActiveInHierarchy) setWidth(Parameter.ROAD_WIDTH.getFloat()); }).AddTo(this);
-        Parameter.ROAD_MARK_TYPE.subscribe(() => { if (GameObject.ActiveInHierarchy) setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()); }).AddTo(this);
+        follow(Parameter.ROAD_WIDTH, () => setWidth(Parameter.ROAD_WIDTH.getFloat()));
+        follow(Parameter.ROAD_MARK_TYPE, () => setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()));
     }
 
     public void setWidth(float v)

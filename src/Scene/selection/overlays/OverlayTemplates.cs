@@ -34,7 +34,7 @@ public static class OverlayTemplates
         var obj = new GameObject(name);
         // A flat quad lying on the ground, facing the plan camera.
         obj.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        obj.AddComponent(new MeshRenderer { Mesh = quad(name) });
+        obj.AddComponent(new MeshRenderer { Mesh = MeshBuilder.unitQuadXY(name) });
         var element = obj.AddComponent(new T());
         element.shader = SHADER;
         element.texture = texture;
@@ -47,32 +47,12 @@ public static class OverlayTemplates
         obj.AddComponent(new LineStrip { UseWorldSpace = true });
         var element = obj.AddComponent(new T());
         element.shader = SHADER;
-        element.texture = white();
+        element.texture = TemplateMaterials.whiteTexture;
         element.lineColor = frameColor;
         return obj;
     }
 
-    /// <summary>A unit square in the local x-y plane, centred on the origin, facing local -z.</summary>
-    static Mesh quad(string name)
-    {
-        var mesh = new Mesh { Name = name };
-        mesh.Vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
-        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
-        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
-        return mesh;
-    }
-
-    static Texture2D? dot, rotation, whiteTexture;
-
-    static Texture2D white()
-    {
-        if (whiteTexture != null) return whiteTexture;
-        whiteTexture = new Texture2D(1, 1) { Name = "overlay_white" };
-        whiteTexture.Fill(Color.White);
-        whiteTexture.Apply();
-        return whiteTexture;
-    }
+    static Texture2D? dot, rotation;
 
     /// <summary>A white disc with a dark rim.</summary>
     static Texture2D dotTexture() => dot ??= drawn("overlay_dot", (r, _) =>

@@ -93,6 +93,12 @@ public static class PhotometryScene
         var renderer = mesh.AddComponent<MeshRenderer>();
         renderer.Mesh = new Mesh { Name = "photometric solid" };
         renderer.Material = new Material(IesModelController.RAMP_SHADER) { Name = "photometric solid" };
+        if (displayInScene)
+        {
+            // Casts no shadow on the scene (only opaque meshes do) and lets the scene show through a little.
+            renderer.Material.RenderQueue = RenderQueue.Transparent;
+            renderer.Material.Color = new Color(1f, 1f, 1f, 0.85f);
+        }
         renderer.Enabled = false;
         var lines = new GameObject("Lines", frame.Transform);
         var axes = new GameObject("Axes", iesRoot.Transform);

@@ -4,10 +4,12 @@
 // small luminaire model. One copy lives in the photometry view (following PHOTOMETRY_LIGHT_ID);
 // each luminaire support may carry another in the scene (displayInScene), hung at its head.
 //
-// Local frame of the solid (meshRoot's parent): vertical angle 0 (the nadir of type C, the beam
-// axis of type B) along +Z, plane C0 along +X, C90 along +Y. Type B tables, laid out with the
-// beam along +X, are turned onto the same frame, with a positive V towards +Y (where the tilt
-// swings the nadir) and a positive H towards −X, as the calculation module reads them.
+// Local frame of the solid (meshRoot's parent): the nadir of type C and the beam axis of type B
+// along +Z, plane C0 along +X, C90 along +Y. A type C cell (C, γ) lies at
+// (sin γ cos C, sin γ sin C, cos γ). A type B cell (H, V) lies where the calculation module
+// sends that light: V turns about the horizontal axis X from the beam towards +Y (the way the
+// tilt swings the nadir), H leans out of that plane towards −X:
+// (−sin H, cos H sin V, cos H cos V). Both are scaled by the cell's relative intensity.
 using System.Numerics;
 using Engine.Components;
 using Engine.Logging;
@@ -71,6 +73,12 @@ public class IesModelController : IESViewer, IStateListener
         i = ((i % p.Length) + p.Length) % p.Length;
         j = ((j % a.Length) + a.Length) % a.Length;
         double t = p[i] * Math.PI / 180.0, f = a[j] * Math.PI / 180.0, v = normalizedValues![i, j];
+        if (bType)
+        {
+            // The grid's vertical angles run 0..180 for V = −90..90.
+            double vertical = t - Math.PI / 2;
+            return new Vector3((float)(-v * Math.Sin(f)), (float)(v * Math.Cos(f) * Math.Sin(vertical)), (float)(v * Math.Cos(f) * Math.Cos(vertical)));
+        }
         return new Vector3((float)(v * Math.Sin(t) * Math.Cos(f)), (float)(v * Math.Sin(t) * Math.Sin(f)), (float)(v * Math.Cos(t)));
     }
 
@@ -98,16 +106,11 @@ public class IesModelController : IESViewer, IStateListener
             strip(axisRoot, "Axis - azim", new[] { Vector3.Zero, new Vector3(AXIS_LENGTH, 0f, 0f) });
         }
         updateView();
-        if (meshRoot?.Transform.Parent is Transform frame) frame.LocalRotation = bType ? TYPE_B_TURN : Quaternion.Identity;
+        // Both photometry types are laid out in the solid's own frame (see getValue): no turn.
+        if (meshRoot?.Transform.Parent is Transform frame) frame.LocalRotation = Quaternion.Identity;
         if (iesRoot != null) iesRoot.Transform.LocalScale = new Vector3(scale, scale, scale);
         setLayerRecursively(GameObject, curLayer);
     }
-
-    /// <summary>
-    /// Turns a type B table (beam along +X, positive V along −Z, positive H along +Y) onto the
-    /// solid's frame: beam to +Z, V to +Y, H to −X.
-    /// </summary>
-    public static readonly Quaternion TYPE_B_TURN = Rotations.LookRotation(-Vector3.UnitY, -Vector3.UnitX);
 
     void buildGrid()
     {

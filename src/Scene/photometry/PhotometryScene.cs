@@ -5,7 +5,7 @@
 //                     camera draws only the first
 //   PhotometryCamera  the photometry orbit (PhotometryMouse) with its start-view reset
 //   Photometry/IesModel        the view's solid, following PHOTOMETRY_LIGHT_ID
-//   Photometry/KssPolar, KssDecart   the diagram views, inactive, each with a disabled camera
+//   KssPolar, KssDecart   the diagram views, inactive root objects, each with a disabled camera
 //                     of its own, placed far from everything else; rendered only on request
 //   the solid template (GameManager.iesModelTemplate) and the hook that hangs a solid at each
 //   luminaire support (ObjectHost.updateIesModel)
@@ -48,8 +48,10 @@ public static class PhotometryScene
         solid.Transform.SetParent(gm.photometry.Transform, false);
         solid.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
 
-        buildPolar(world, gm.photometry.Transform);
-        buildDecart(world, gm.photometry.Transform);
+        // Root objects of their own, so that they can be rendered whether photometry mode is on
+        // or not (the report takes the same pictures).
+        buildPolar(world, null);
+        buildDecart(world, null);
     }
 
     static void rigCamera(Camera camera, GameObject target)
@@ -124,18 +126,20 @@ public static class PhotometryScene
         return root;
     }
 
-    public static KssPolar buildPolar(World world, Transform parent)
+    public static KssPolar buildPolar(World world, Transform? parent)
     {
-        var view = new GameObject("KssPolar", parent) { Layer = POLAR_LAYER };
+        var view = new GameObject("KssPolar", world) { Layer = POLAR_LAYER };
+        if (parent != null) view.Transform.SetParent(parent, false);
         view.Transform.Position = new Vector3(10000f, 0f, 10000f);
         var polar = view.AddComponent<KssPolar>();
         furnishDiagram(world, polar, POLAR_LAYER, Vector3.Zero);
         return polar;
     }
 
-    public static KssDecart buildDecart(World world, Transform parent)
+    public static KssDecart buildDecart(World world, Transform? parent)
     {
-        var view = new GameObject("KssDecart", parent) { Layer = DECART_LAYER };
+        var view = new GameObject("KssDecart", world) { Layer = DECART_LAYER };
+        if (parent != null) view.Transform.SetParent(parent, false);
         view.Transform.Position = new Vector3(20000f, 0f, 10000f);
         var decart = view.AddComponent<KssDecart>();
         furnishDiagram(world, decart, DECART_LAYER, new Vector3(decart.width / 2f, decart.height / 2f, 0f));

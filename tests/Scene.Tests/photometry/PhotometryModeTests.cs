@@ -133,3 +133,19 @@ public class PhotometryModeTests : IDisposable
         Assert.Equal(-Vector3.UnitY, frame.TransformDirection(Vector3.UnitZ), new VectorTolerance(1e-4f));
     }
 }
+
+public class DiagramsOutsidePhotometryModeTests
+{
+    [Fact]
+    public void TheDiagramsRenderWhileThePhotometryViewIsHidden()
+    {
+        using var f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
+        Assert.False(f.gm.photometry.ActiveSelf);
+        KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
+        polar.loadFile("");
+        polar.GameObject.SetActive(true);
+        Assert.True(polar.lineRoot!.ActiveInHierarchy);
+        polar.GameObject.SetActive(false);
+        Assert.Equal((500, 416), (polar.renderToTexture(500)!.Width, polar.renderToTexture(500)!.Height));
+    }
+}

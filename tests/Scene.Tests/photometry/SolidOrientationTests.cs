@@ -51,4 +51,36 @@ public class SolidOrientationTests
         Assert.Equal(expected.q, frame.TransformDirection(Vector3.UnitX), tolerance);
         Assert.Equal(expected.s, frame.TransformDirection(Vector3.UnitY), tolerance);
     }
+
+    [Theory]
+    [InlineData(50f, 20f)]
+    [InlineData(80f, -35f)]
+    public void ATypeBBeamPointsWhereTheModuleAimsIt(float slope, float turn)
+    {
+        using var scene = new ObjectScene();
+        using var dir = new TempDir();
+        scene.world.Templates.Register(PhotometryScene.TEMPLATE, () => PhotometryScene.buildSolid(scene.world, true));
+        var pole = scene.make(ObjectType.LIGHT_MAST).GetComponent<LightingPoleController>()!;
+        pole.height = 12f;
+        pole.slope = slope;
+        pole.turnAngle = turn;
+        pole.startPosition = Vector3.Zero;
+        pole.direction = Vector3.Normalize(new Vector3(0.3f, 0, 1));
+        scene.step();
+        pole.updateSize();
+        // The strongest direction: H 30 (to the left of the aim), V 60 (the way the slope swings the beam).
+        string file = IesText.write(dir, IesText.range(-90, 90, 15), IesText.range(-90, 90, 15), (v, h) => h == 30 && v == 60 ? 1000 : 100, type: 2);
+        LuminaireSolids.create(pole, PhotometryScene.TEMPLATE);
+        var solid = pole.iesModel!.GetComponent<IesModelController>()!;
+        solid.loadFile(file);
+
+        Vector3[] vertices = solid.meshRoot!.GetComponent<Engine.Rendering.MeshRenderer>()!.Mesh!.Vertices;
+        Vector3 strongest = vertices.OrderByDescending(p => p.LengthSquared()).First();
+        Vector3 drawn = Vector3.Normalize(solid.meshRoot.Transform.TransformDirection(strongest));
+
+        var (n, q, s) = moduleFrame(Calculator.toLight(pole.startPosition, pole.direction, pole.getLight()));
+        float h = 30f * MathF.PI / 180f, v = 60f * MathF.PI / 180f;
+        Vector3 expected = MathF.Cos(h) * (MathF.Cos(v) * n + MathF.Sin(v) * s) + MathF.Sin(h) * -q;
+        Assert.Equal(expected, drawn, new VectorTolerance(1e-3f));
+    }
 }

@@ -212,6 +212,4 @@ public class IesModelController : IESViewer, IStateListener
             if (refs.code[k] == Catalog.PARAMETER_LIGHT_TYPE) return refs.value[k] ?? "";
         return null;
     }
-
-    protected static void logMissing(string what) => Log.Warning("Photometric solid: " + what);
 }

@@ -9,7 +9,6 @@
 // (undrawn) label.
 using System.Numerics;
 using Engine.Cameras;
-using Engine.Logging;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
@@ -62,13 +61,19 @@ public abstract class Kss2D : IESViewer
         canvas.Transform.LocalScale = new Vector3(unitToWorld, unitToWorld, 1f);
     }
 
+    Func<GameObject>? probedTemplate;
+    float probedSize = 14f;
+
+    /// <summary>The label template's font size, read once per template.</summary>
     float templateLetterSize()
     {
         if (labelTemplate == null) return 14f;
+        if (ReferenceEquals(probedTemplate, labelTemplate)) return probedSize;
         GameObject probe = labelTemplate();
-        float size = probe.GetComponent<TextLabel>()?.FontSize ?? 14;
+        probedSize = probe.GetComponent<TextLabel>()?.FontSize ?? 14;
         probe.DestroyImmediate();
-        return size;
+        probedTemplate = labelTemplate;
+        return probedSize;
     }
 
     /// <summary>Renders the diagram at <paramref name="width"/> pixels (2000 when 0) into a new readable texture.</summary>
@@ -209,5 +214,4 @@ public abstract class Kss2D : IESViewer
         if (plane % 90 != 0) createKSS(plane, 1, 1f, false, rotate, true);
     }
 
-    protected static void logSkipped(string what) => Log.Warning("Intensity diagram: " + what);
 }

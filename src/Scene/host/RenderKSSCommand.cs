@@ -23,9 +23,8 @@ public static class KssRendering
         KssDecart? decart = world.FindObjectsOfType<KssDecart>(true).FirstOrDefault();
         if (decart == null || parser == null) return;
         decart.loadFile(parser);
-        Texture2D? texture = decart.renderToTexture(width);
         monitor.mark("Load ies2");
-        send(texture, id, DECART, rawData);
+        send(decart.renderToTexture(width), id, DECART, rawData);
         monitor.mark("setd decart texture");
         monitor.stop();
     }

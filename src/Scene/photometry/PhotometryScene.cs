@@ -95,6 +95,9 @@ public static class PhotometryScene
         var renderer = mesh.AddComponent<MeshRenderer>();
         renderer.Mesh = new Mesh { Name = "photometric solid" };
         renderer.Material = new Material(IesModelController.RAMP_SHADER) { Name = "photometric solid" };
+        // Set here too, so a solid drawn before its first frame's start already has its colours.
+        renderer.Material.SetTexture("_RampTex", IesModelController.photometryRamp);
+        renderer.Material.SetTexture("_ramp", IesModelController.photometryRamp);
         if (displayInScene)
         {
             // Casts no shadow on the scene (only opaque meshes do) and lets the scene show through a little.

@@ -16,7 +16,11 @@ public static class AppScene
         return SceneAssembler.build(world, new SceneAssemblerOptions
         {
             seams = IlluminationScene.withCalculator(seams),
-            furnish = IlluminationScene.furnish,
+            furnish = scene =>
+            {
+                IlluminationScene.furnish(scene);
+                PhotometryScene.furnish(scene);
+            },
         });
     }
 }

@@ -29,7 +29,7 @@ public class Mode3D : Command
 }
 
 /// <summary>Enter (true) or leave photometry mode; a command without a value enters it.</summary>
-public class PhotometryMode : Command
+public partial class PhotometryMode : Command
 {
     public bool value = true;
 }

@@ -136,6 +136,8 @@ public class CommandSweepTests
             OperationManager h = s.history;
             // An open edit hides its object, and an undo or redo abandons the edit and shows the
             // object again: leave any edit (without saving) before comparing the objects.
+            // Photometry mode pauses the state it was entered from (an edit too): go back to it first.
+            if (StateManager.manager.currentState is PhotometryModeState) StateManager.manager.restorePrevious();
             if (StateManager.manager.currentState is EditorState) StateManager.manager.activate(new Mode2DState());
             while (h.canRedo()) h.redo();
             string[] all = objects();

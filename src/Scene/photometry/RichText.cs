@@ -1,0 +1,77 @@
+// RichText: the size tags of diagram labels ("C<size=10>90</size>") drawn as runs of text side
+// by side, each run a label of its own under the outer label, which keeps the whole text but
+// draws nothing itself. A run in a smaller size is lowered as a subscript. Run widths are
+// estimated from a table of character advances (the backend alone knows the glyph advances), which is
+// close enough for the short plane names and titles.
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Engine.Rendering;
+using Engine.Scene;
+
+public static partial class RichText
+{
+    /// <summary>Advance of a character not in the table, in line heights.</summary>
+    public const float ADVANCE = 0.6f;
+
+    /// <summary>Advances of the characters the diagram labels use, in line heights (a sans-serif font's).</summary>
+    static readonly Dictionary<char, float> advances = new()
+    {
+        ['0'] = 0.636f, ['1'] = 0.636f, ['2'] = 0.636f, ['3'] = 0.636f, ['4'] = 0.636f, ['5'] = 0.636f,
+        ['6'] = 0.636f, ['7'] = 0.636f, ['8'] = 0.636f, ['9'] = 0.636f, ['C'] = 0.698f, ['I'] = 0.295f,
+        ['-'] = 0.361f, [','] = 0.318f, [' '] = 0.318f, ['К'] = 0.656f, ['Д'] = 0.708f, ['°'] = 0.5f,
+    };
+
+    /// <summary>Estimated width of <paramref name="text"/> in line heights.</summary>
+    public static float advance(string text) => text.Sum(ch => advances.TryGetValue(ch, out float a) ? a : ADVANCE);
+
+    [GeneratedRegex("<size=(\\d+)>(.*?)</size>")]
+    private static partial Regex sizeTag();
+
+    /// <summary>The runs of <paramref name="text"/>: text with its font size, null for the label's own size.</summary>
+    public static List<(string text, int? size)> runs(string text)
+    {
+        var list = new List<(string, int?)>();
+        int at = 0;
+        foreach (Match m in sizeTag().Matches(text))
+        {
+            if (m.Index > at) list.Add((text[at..m.Index], null));
+            int size = int.TryParse(m.Groups[1].Value, out int s) && s is > 0 and < 1000 ? s : 0;
+            if (m.Groups[2].Length > 0) list.Add((m.Groups[2].Value, size > 0 ? size : null));
+            at = m.Index + m.Length;
+        }
+        if (at < text.Length) list.Add((text[at..], null));
+        return list;
+    }
+
+    /// <summary>The text without its tags.</summary>
+    public static string plain(string text) => string.Concat(runs(text).Select(r => r.text));
+
+    /// <summary>Replaces the drawing of a tagged label by one child label per run; a label without tags is left as it is.</summary>
+    public static void layOut(TextLabel label)
+    {
+        List<(string text, int? size)> parts = runs(label.Text);
+        if (parts.Count == 1 && parts[0].size == null && parts[0].text == label.Text) return;
+        label.Enabled = false;
+        float unit = label.CharacterSize / 10f;
+        float total = parts.Sum(p => advance(p.text) * (p.size ?? label.FontSize) * unit);
+        Vector2 anchor = label.AnchorFraction;
+        float x = -anchor.X * total;
+        TextAnchor runAnchor = anchor.Y switch { > 0.75f => TextAnchor.UpperLeft, < 0.25f => TextAnchor.LowerLeft, _ => TextAnchor.MiddleLeft };
+        foreach ((string text, int? size) in parts)
+        {
+            int fontSize = size ?? label.FontSize;
+            var obj = new GameObject("Run", label.Transform) { Layer = label.GameObject.Layer };
+            float drop = fontSize < label.FontSize ? (label.FontSize - fontSize) * unit * 0.6f : 0f;
+            obj.Transform.LocalPosition = new Vector3(x, -drop, 0f);
+            var run = obj.AddComponent<TextLabel>();
+            run.Text = text;
+            run.FontSize = fontSize;
+            run.CharacterSize = label.CharacterSize;
+            run.Color = label.Color;
+            run.FontName = label.FontName;
+            run.Anchor = runAnchor;
+            run.Material = label.Material;
+            x += advance(text) * fontSize * unit;
+        }
+    }
+}

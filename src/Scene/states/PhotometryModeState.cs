@@ -1,0 +1,51 @@
+// PhotometryModeState: the photometry view in place of the scene. Entering shows the photometry
+// root and tells its state processor (the solid then resets the photometry camera); leaving
+// hides it again. "render_kss" renders both intensity diagrams for the host; "show_ies" puts the
+// photometry camera back to its start view.
+using Engine.Scene;
+
+public class PhotometryModeState : BaseState
+{
+    StateProcessor? processor => gm.photometry?.GetComponent<StateProcessor>();
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        gm.photometry.SetActive(true);
+        processor?.onEnterState(this);
+    }
+
+    public override void onLeave()
+    {
+        base.onLeave();
+        processor?.onLeaveState();
+        gm.photometry.SetActive(false);
+    }
+
+    public override void pause()
+    {
+        base.pause();
+        gm.photometry.SetActive(false);
+    }
+
+    public override void resume()
+    {
+        base.resume();
+        gm.photometry.SetActive(true);
+    }
+
+    public override bool process(Command command)
+    {
+        switch (command)
+        {
+            case RenderKSS render:
+                KssRendering.render(render.width, render.rawData);
+                return true;
+            case ShowIESCommand:
+                gm.photometry.Transform.Find("PhotometryCamera")?.GameObject.GetComponent<BaseCameraController>()?.resetView();
+                return true;
+            default:
+                return base.process(command);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Engine.Rendering;
+using Engine.Scene;
+
+public class KssDiagramTests : IDisposable
+{
+    readonly ObjectScene scene = new();
+    readonly TempDir dir = new();
+    readonly KssPolar polar;
+    readonly KssDecart decart;
+
+    public KssDiagramTests()
+    {
+        Layers.SetName(PhotometryScene.POLAR_LAYER, KssPolar.LAYER);
+        Layers.SetName(PhotometryScene.DECART_LAYER, KssDecart.LAYER);
+        var root = new GameObject("photometry", scene.world);
+        polar = PhotometryScene.buildPolar(scene.world, root.Transform);
+        decart = PhotometryScene.buildDecart(scene.world, root.Transform);
+    }
+
+    public void Dispose()
+    {
+        dir.Dispose();
+        scene.Dispose();
+    }
+
+    // What the view shows now: its lines and labels that have not been cleaned away.
+    static LineStrip[] strips(Kss2D view) => view.lineRoot!.GetComponentsInChildren<LineStrip>(true)
+        .Where(s => s.GameObject.ActiveSelf).ToArray();
+
+    static LineStrip[] curves(Kss2D view) => strips(view).Where(s => s.Name.StartsWith("Curve:", StringComparison.Ordinal)).ToArray();
+
+    static string[] labels(Kss2D view) => view.canvas!.GetComponentsInChildren<TextLabel>(true)
+        .Where(l => l.Transform.Parent == view.canvas.Transform && l.GameObject.ActiveSelf).Select(l => l.Text).ToArray();
+
+    static string[] legend(Kss2D view) => labels(view).Where(t => t.StartsWith("C<", StringComparison.Ordinal)).ToArray();
+
+    static bool dashed(LineStrip s) => s.Material!.GetFloat("_StripLen") == IESViewer.DASHED;
+
+    string quadrant(Func<double, double, double> candela) =>
+        IesText.write(dir, new double[] { 0, 30, 60, 90 }, new double[] { 0, 30, 60, 90 }, candela);
+
+    [Theory]
+    [InlineData(1024, 1024, 853, 1024, 538)]
+    [InlineData(0, 2000, 1666, 2000, 1052)]
+    [InlineData(-5, 2000, 1666, 2000, 1052)]
+    [InlineData(100000, Kss2D.MAX_TEXTURE_WIDTH, 6826, Kss2D.MAX_TEXTURE_WIDTH, 4311)]
+    public void PicturesKeepTheDiagramProportions(int width, int pw, int ph, int dw, int dh)
+    {
+        Texture2D p = polar.renderToTexture(width)!, d = decart.renderToTexture(width)!;
+        Assert.Equal((pw, ph), (p.Width, p.Height));
+        Assert.Equal((dw, dh), (d.Width, d.Height));
+        // Each capture leaves its view as it was and its camera drawing nowhere.
+        Assert.False(polar.GameObject.ActiveSelf);
+        Assert.Null(polar.camera!.TargetTexture);
+    }
+
+    [Fact]
+    public void AMaximumOutsideTheMainPlanesIsDrawnDashedAndNamedInTheLegend()
+    {
+        polar.loadFile(quadrant((v, h) => h == 30 && v == 60 ? 500 : 100 + v));
+        polar.renderToTexture(600);
+
+        LineStrip[] lines = curves(polar);
+        Assert.Equal(5, lines.Length);
+        Assert.Single(lines, dashed);
+        Assert.Equal(new[] { 3f, 3f, 1.5f, 1.5f, 1f }, lines.Select(l => l.Width).OrderByDescending(w => w));
+        Assert.Equal(new[] { "C<size=10>0</size>-C<size=10>180</size>", "C<size=10>90</size>-C<size=10>270</size>", "C<size=10>30</size>" },
+            legend(polar));
+        // Ring values from the scale top 510; the outer ring has none.
+        Assert.Contains("51", labels(polar));
+        Assert.Contains("459", labels(polar));
+        Assert.DoesNotContain("510", labels(polar));
+        Assert.Contains("I<size=10>1000</size>, КД", labels(polar));
+
+        decart.loadFile(polar.parser!);
+        decart.renderToTexture(600);
+        Assert.Equal(5, curves(decart).Length);
+        Assert.Single(curves(decart), dashed);
+        Assert.Contains("510", labels(decart));
+        Assert.Contains("-180°", labels(decart));
+    }
+
+    [Fact]
+    public void AMaximumInC120IsReportedAsPlane60()
+    {
+        string file = IesText.write(dir, new double[] { 0, 45, 90 }, IesText.range(0, 180, 30), (v, h) => h == 120 && v == 45 ? 900 : 100);
+        polar.loadFile(file);
+        Assert.Equal("C<size=10>60</size>", legend(polar).Last());
+        LineStrip dash = curves(polar).Single(dashed);
+        // C60 (not C120) is the dashed plane: the right-hand half of its curve, value 100/910 at 45°.
+        Assert.Equal(100 * 100.0 / 910 * Math.Sin(Math.PI / 4), dash.Positions[1].X, 3);
+    }
+
+    [Fact]
+    public void ARotationallySymmetricFileShowsOneCurvePairAndOneLegendEntry()
+    {
+        polar.loadFile(IesText.write(dir, new double[] { 0, 45, 90 }, new double[] { 0 }, (v, h) => 100 - v));
+        Assert.Equal(2, curves(polar).Length);
+        Assert.Equal(new[] { "C<size=10>0</size>-C<size=10>180</size>" }, legend(polar));
+    }
+
+    [Fact]
+    public void PolarCurvesPointDownAtTheNadirAndC180LiesOnTheLeft()
+    {
+        polar.loadFile(quadrant((v, h) => v == 90 ? 0 : 100));
+        LineStrip c0 = curves(polar)[0], c180 = curves(polar)[1];
+        var tolerance = new VectorTolerance(1e-3f);
+        double r = 100 * 100.0 / 110;
+        Assert.Equal(new System.Numerics.Vector3(0, (float)-r, 0), c0.Positions[0], tolerance);
+        Assert.True(c0.Positions[2].X > 0);
+        Assert.True(c180.Positions[2].X < 0);
+    }
+
+    [Fact]
+    public void AFileThatFailedShowsTheGridAndLabelsButNoCurves()
+    {
+        polar.loadFile(dir.file("bad.ies", "IESNA:LM-63-2002\nTILT=NONE\n1 2\n"));
+        polar.renderToTexture(400);
+        Assert.Empty(curves(polar));
+        Assert.Empty(legend(polar));
+        Assert.Contains("9", labels(polar));
+        Assert.Contains("0°", labels(polar));
+        Assert.Equal(10 + 36, strips(polar).Length);
+    }
+
+    [Fact]
+    public void ARedrawReplacesTheOldLinesAndLabels()
+    {
+        polar.loadFile(quadrant((v, h) => 100));
+        int lines = strips(polar).Length;
+        int texts = labels(polar).Length;
+        polar.loadFile(quadrant((v, h) => 200));
+        scene.step();
+        Assert.Equal(lines, polar.lineRoot!.GetComponentsInChildren<LineStrip>(true).Length);
+        Assert.Equal(texts, labels(polar).Length);
+    }
+}

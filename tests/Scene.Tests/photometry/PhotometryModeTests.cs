@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Rendering;
+using Engine.Scene;
+
+/// <summary>The assembled scene with the photometry furnishing, its luminaire files given by id.</summary>
+public class PhotometryModeTests : IDisposable
+{
+    readonly TempDir dir = new();
+    readonly SceneFixture f;
+    readonly string file;
+
+    public PhotometryModeTests()
+    {
+        f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
+        file = IesText.write(dir, IesText.range(0, 90, 10), new double[] { 0, 30, 60, 90 }, (v, h) => 100 + v * (h == 30 ? 5 : 1));
+        IESViewer.iesPathOf = id => id == "L-1" ? file : "";
+        f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"L-1\"}");
+        f.step();
+        f.take();
+    }
+
+    public void Dispose()
+    {
+        IESViewer.resetSources();
+        // The orbit's reports are timed on game time: frames let them fall due.
+        f.stepUntilIdle();
+        f.Dispose();
+        dir.Dispose();
+    }
+
+    State? current => StateManager.manager.currentState;
+
+    [Fact]
+    public void EnteringTwiceEntersOnceAndLeavingGoesBackToThePlan()
+    {
+        Assert.IsType<Mode2DState>(current);
+        State plan = current!;
+        f.command("{\"name\":\"photometry_mode\",\"value\":true}");
+        State mode = current!;
+        f.command("photometry_mode");
+        Assert.Same(mode, current);
+        Assert.IsType<PhotometryModeState>(mode);
+        Assert.True(f.gm.photometry.ActiveSelf);
+        Assert.False(f.gm.view2D.ActiveSelf);
+        Assert.Same(plan, StateManager.manager.prevState);
+
+        f.command("{\"name\":\"photometry_mode\",\"value\":false}");
+        Assert.Same(plan, current);
+        Assert.False(f.gm.photometry.ActiveSelf);
+        Assert.True(f.gm.view2D.ActiveSelf);
+        f.command("{\"name\":\"photometry_mode\",\"value\":false}");
+        Assert.Same(plan, current);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RenderKssSendsBothDiagramsOfThePhotometryLuminaire(bool raw)
+    {
+        f.command("photometry_mode");
+        f.command("{\"name\":\"render_kss\",\"width\":1024,\"rawData\":" + (raw ? "true" : "false") + "}");
+        f.host.flush();
+
+        var t = f.host.textures;
+        Assert.Equal(new[] { ("L-1", "polar_kss", 1024, 853), ("L-1", "decart_kss", 1024, 538) },
+            t.Select(x => (x.lightId, x.name, x.width, x.height)));
+        Assert.All(t, x => Assert.Equal(x.bytes.Length, x.size));
+        if (raw) Assert.All(t, x => Assert.Equal(x.width * x.height * 4, x.size));
+        else Assert.All(t, x => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, x.bytes.Take(4)));
+        // The diagrams show the same parse, and stay hidden afterwards.
+        KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
+        KssDecart decart = f.world.FindObjectsOfType<KssDecart>(true).Single();
+        Assert.Same(polar.parser, decart.parser);
+        Assert.Equal(file, polar.iesFile);
+        Assert.False(polar.GameObject.ActiveSelf);
+        Assert.False(decart.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALuminaireWithoutAFileStillGetsBothDiagrams()
+    {
+        f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"none\"}");
+        f.command("photometry_mode");
+        f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");
+        f.host.flush();
+        Assert.Equal(new[] { "polar_kss", "decart_kss" }, f.host.textures.Select(x => x.name));
+        Assert.All(f.host.textures, x => Assert.Equal("none", x.lightId));
+        KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
+        Assert.True(polar.parser!.isEmpty);
+    }
+
+    [Fact]
+    public void OutsidePhotometryModeTheDiagramCommandsDoNothing()
+    {
+        f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");
+        f.command("show_ies");
+        f.host.flush();
+        Assert.Empty(f.host.textures);
+        Assert.IsType<Mode2DState>(current);
+    }
+
+    [Fact]
+    public void ShowIesPutsThePhotometryCameraBackToItsStartView()
+    {
+        f.command("photometry_mode");
+        f.step(3);
+        Transform cam = f.scene.photometryCamera.Transform;
+        Vector3 start = cam.Position;
+        var orbit = cam.GameObject.GetComponent<PhotometryMouse>()!;
+        orbit.x += 70f;
+        orbit.setPosition();
+        Assert.NotEqual(start, cam.Position, new VectorTolerance(1e-3f));
+
+        f.command("show_ies");
+        Assert.Equal(start, cam.Position, new VectorTolerance(1e-3f));
+    }
+
+    [Fact]
+    public void ThePhotometryCameraSeesOnlyTheViewsSolid()
+    {
+        f.command("photometry_mode");
+        f.step();
+        IesModelController solid = f.gm.photometry.GetComponentInChildren<IesModelController>(true)!;
+        Assert.False(solid.displayInScene);
+        Assert.Equal(file, solid.iesFile);
+        Camera photometryCamera = f.scene.photometryCamera;
+        Assert.Equal(1 << PhotometryScene.PHOTOMETRY_LAYER, photometryCamera.CullingMask);
+        Assert.Contains(RenderLists.Visible(f.world, photometryCamera), r => r.GameObject == solid.meshRoot);
+        Assert.DoesNotContain(RenderLists.Visible(f.world, f.scene.orbitCamera), r => r.GameObject == solid.meshRoot);
+        // Its nadir points down.
+        Transform frame = solid.meshRoot!.Transform.Parent!;
+        Assert.Equal(-Vector3.UnitY, frame.TransformDirection(Vector3.UnitZ), new VectorTolerance(1e-4f));
+    }
+}
+
+public class DiagramsOutsidePhotometryModeTests
+{
+    [Fact]
+    public void TheDiagramsRenderWhileThePhotometryViewIsHidden()
+    {
+        using var f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
+        Assert.False(f.gm.photometry.ActiveSelf);
+        KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
+        polar.loadFile("");
+        polar.GameObject.SetActive(true);
+        Assert.True(polar.lineRoot!.ActiveInHierarchy);
+        polar.GameObject.SetActive(false);
+        Assert.Equal((500, 416), (polar.renderToTexture(500)!.Width, polar.renderToTexture(500)!.Height));
+    }
+}

@@ -100,6 +100,9 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     public bool WorkInFlight => world.Workers.Pending > 0;
 
+    /// <summary>Worker jobs, posted main-thread jobs or a report being written (its steps run over frames).</summary>
+    bool Busy => world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0 || GeneratePdf.lastPdfGenerated != null;
+
     // ---- the loop ----
 
     /// <summary>Plays the lines; returns the exit status (0, or 1 with the reason on <paramref name="error"/>).</summary>
@@ -129,8 +132,8 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         {
             Frame(null, null);
         }
-        while ((world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0) && watch.Elapsed < DrainLimit);
-        if (world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0)
+        while (Busy && watch.Elapsed < DrainLimit);
+        if (Busy)
         {
             string message = $"work still in progress {DrainLimit.TotalSeconds:0} s after the last line";
             Log.Error("RoadLight: " + message);

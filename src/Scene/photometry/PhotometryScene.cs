@@ -52,6 +52,7 @@ public static class PhotometryScene
         // or not (the report takes the same pictures).
         buildPolar(world, null);
         buildDecart(world, null);
+        GeneratePdf.renderIntensityDiagrams = (path, width) => ReportDiagrams.render(world, path, width);
     }
 
     static void rigCamera(Camera camera, GameObject target)

@@ -69,6 +69,19 @@ public sealed class ReportDrawingTests : IDisposable
         Picture scene = view3D.Single(p => p.Height == 800);
         var sky = scene.At(640, 5);
         Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
+
+        // The last page holds the luminaire's two intensity diagrams: white paper with red curves.
+        List<Picture> diagrams = Pictures(reader, 7);
+        Assert.Equal(2, diagrams.Count);
+        foreach (Picture diagram in diagrams)
+        {
+            Assert.Equal(1024, diagram.Width);
+            var paper = diagram.At(3, 3);
+            Assert.True(paper.r > 240 && paper.g > 240 && paper.b > 240, $"paper: {paper}");
+            bool curve = Enumerable.Range(0, diagram.Width * diagram.Height)
+                .Any(i => diagram.Rgb[i * 3] > 200 && diagram.Rgb[i * 3 + 1] < 60 && diagram.Rgb[i * 3 + 2] < 60);
+            Assert.True(curve, "a red intensity curve");
+        }
         reader.Close();
     }
 }

@@ -20,6 +20,7 @@ public static class AppScene
             {
                 IlluminationScene.furnish(scene);
                 PhotometryScene.furnish(scene);
+                RulerSetup.furnish(scene);
             },
         });
     }

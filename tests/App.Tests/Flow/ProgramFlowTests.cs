@@ -181,10 +181,13 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.False(File.Exists(run.PathOf("shot.png")));
     }
 
+    /// <summary>Script lines that take the plan's grid and rulers away, so the pictures show the plan alone.</summary>
+    static readonly string[] NoRulers = { "{\"name\":\"enable_grid\",\"value\":0}", "{\"name\":\"enable_rules\",\"value\":\"false\"}" };
+
     [DisplayFact]
     public void A_hidden_window_screenshot_shows_the_plan_at_eight_pixels_per_metre()
     {
-        string script = run.WriteScript("@frames 2", "@screenshot D/plan.png");
+        string script = run.WriteScript([.. NoRulers, "@frames 2", "@screenshot D/plan.png"]);
 
         ProgramResult result = run.Run("--hidden", "--script", script, "--out", run.PathOf("D"), "--log", run.PathOf("log.txt"));
 
@@ -204,7 +207,7 @@ public sealed partial class ProgramFlowTests : IDisposable
     [DisplayFact]
     public void A_scripted_drag_pans_the_plan_with_the_finger()
     {
-        string script = run.WriteScript("@frames 2", "@drag 640 400 740 300 10", "@frames 2", "@screenshot D/panned.png");
+        string script = run.WriteScript([.. NoRulers, "@frames 2", "@drag 640 400 740 300 10", "@frames 2", "@screenshot D/panned.png"]);
 
         ProgramResult result = run.Run("--hidden", "--script", script, "--out", run.PathOf("D"));
 

@@ -143,7 +143,11 @@ public static class RulerGeometry
     /// <summary>The value of the tick <paramref name="index"/> steps from the origin in its shortest form ("2.5", "-10").</summary>
     public static string format(long index, float ruleStep, CultureInfo culture)
     {
-        float value = (float)(index * (double)ruleStep);
-        return (value == 0f ? 0f : value).ToString(culture);
+        double exact = index * (double)ruleStep;
+        // In decimal the step keeps the digits it was given (0.1 stays 0.1), so its multiples
+        // carry no binary rounding noise; values too large for that are written as floats.
+        if (Math.Abs(exact) < 1e15) return (index * (decimal)ruleStep).ToString("G29", culture);
+        float value = (float)exact;
+        return value.ToString(culture);
     }
 }

@@ -82,9 +82,11 @@ public class Ruler : Component
     {
         started = true;
         camera = GetComponent<Camera>();
-        labelHolder = canvas != null && canvas.Transform.ChildCount > 0 ? canvas.Transform.GetChild(0) : canvas?.Transform;
-        if (labelHolder != null)
+        if (canvas != null)
+        {
+            labelHolder = canvas.Transform.ChildCount > 0 ? canvas.Transform.GetChild(0) : new GameObject("Labels", canvas.Transform) { Layer = GameObject.Layer }.Transform;
             foreach (Transform old in labelHolder.Children.ToArray()) old.GameObject.DestroyImmediate();
+        }
         labelPool = new ObjectPool(makeLabel);
         gridRenderer = meshObject("Grid", canvas?.Transform, gridMaterial);
         tickRenderer = meshObject("Ticks", (ruleRoot ?? canvas)?.Transform, tickMaterial);

@@ -12,33 +12,6 @@ public sealed class ReportDrawingTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    sealed record Picture(int Width, int Height, byte[] Rgb)
-    {
-        /// <summary>The pixel at x from the left, y from the top.</summary>
-        public (int r, int g, int b) At(int x, int y)
-        {
-            int i = (y * Width + x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-
-        public int Colours => Enumerable.Range(0, Width * Height).Select(i => (Rgb[i * 3], Rgb[i * 3 + 1], Rgb[i * 3 + 2])).Distinct().Count();
-    }
-
-    /// <summary>The images of a page other than the header's logo, in their decoded RGB form.</summary>
-    static List<Picture> Pictures(PdfReader reader, int page)
-    {
-        var result = new List<Picture>();
-        PdfDictionary? xobjects = reader.GetPageN(page).GetAsDict(PdfName.Resources)?.GetAsDict(PdfName.Xobject);
-        if (xobjects is null) return result;
-        foreach (PdfName key in xobjects.Keys)
-            if (PdfReader.GetPdfObject(xobjects.Get(key)) is PrStream s && PdfName.Image.Equals(s.GetAsName(PdfName.Subtype)))
-            {
-                int w = s.GetAsNumber(PdfName.Width).IntValue, h = s.GetAsNumber(PdfName.Height).IntValue;
-                if (w != 192) result.Add(new Picture(w, h, PdfReader.GetStreamBytes(s)));
-            }
-        return result;
-    }
-
     [DisplayFact]
     public void Report_of_the_street_template_holds_drawn_plan_legend_and_3D_pictures()
     {
@@ -55,10 +28,10 @@ public sealed class ReportDrawingTests : IDisposable
 
         var reader = new PdfReader(pdf);
         Assert.Equal(7, reader.NumberOfPages);
-        Picture plain = Assert.Single(Pictures(reader, 2));
-        List<Picture> lit = Pictures(reader, 4), view3D = Pictures(reader, 5);
+        PdfPicture plain = Assert.Single(PdfPictures.OfPage(reader, 2));
+        List<PdfPicture> lit = PdfPictures.OfPage(reader, 4), view3D = PdfPictures.OfPage(reader, 5);
         Assert.Equal((1280, 800), (plain.Width, plain.Height));
-        Picture litPlan = lit.Single(p => p.Height == 800), legend = lit.Single(p => p.Height == 128);
+        PdfPicture litPlan = lit.Single(p => p.Height == 800), legend = lit.Single(p => p.Height == 128);
         Assert.Equal(1024, legend.Width);
 
         // The ground at the centre: green grass in the plain plan, lit in the other one.
@@ -66,14 +39,14 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(g > r + 10 && g > b + 10, $"grass in the plain plan: {(r, g, b)}");
         Assert.NotEqual(plain.At(640, 420), litPlan.At(640, 420));
         Assert.True(legend.Colours > 50, "the legend's colour bar");
-        Picture scene = view3D.Single(p => p.Height == 800);
+        PdfPicture scene = view3D.Single(p => p.Height == 800);
         var sky = scene.At(640, 5);
         Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
 
         // The last page holds the luminaire's two intensity diagrams: white paper with red curves.
-        List<Picture> diagrams = Pictures(reader, 7);
+        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 7);
         Assert.Equal(2, diagrams.Count);
-        foreach (Picture diagram in diagrams)
+        foreach (PdfPicture diagram in diagrams)
         {
             Assert.Equal(1024, diagram.Width);
             var paper = diagram.At(3, 3);

@@ -94,18 +94,18 @@ public sealed class RulerPictureTests : IDisposable
 
         // The report's picture of the plain plan carries the same rulers (rows from the top there).
         var reader = new PdfReader(pdf);
-        (int width, int height, byte[] rgb) plain = Pictures(reader, 2).Single();
+        PdfPicture plain = PdfPictures.OfPage(reader, 2).Single();
         reader.Close();
-        Assert.Equal((W, H), (plain.width, plain.height));
+        Assert.Equal((W, H), (plain.Width, plain.Height));
         bool DarkIn(int x, int yFromTop)
         {
             int i = (yFromTop * W + x) * 3;
-            return plain.rgb[i] < 90 && plain.rgb[i + 1] < 90 && plain.rgb[i + 2] < 90;
+            return plain.Rgb[i] < 90 && plain.Rgb[i + 1] < 90 && plain.Rgb[i + 2] < 90;
         }
         bool BarIn(int x, int yFromTop)
         {
             int i = (yFromTop * W + x) * 3;
-            return plain.rgb[i] > 230 && plain.rgb[i + 1] > 230 && plain.rgb[i + 2] > 230;
+            return plain.Rgb[i] > 230 && plain.Rgb[i + 1] > 230 && plain.Rgb[i + 2] > 230;
         }
         Assert.All(Enumerable.Range(Band, W - Band), x => Assert.True(BarIn(x, 1), $"the report's top band at {x}"));
         Assert.All(Enumerable.Range(Band + 1, H - 2 * Band - 2), y => Assert.True(BarIn(2, y), $"the report's left band at {y}"));
@@ -113,20 +113,5 @@ public sealed class RulerPictureTests : IDisposable
         int row = H - 1 - (H - Band + 1);
         Assert.All(shortTicks, x => Assert.True(DarkIn(x - 1, row) || DarkIn(x, row) || DarkIn(x + 1, row), $"the report's tick at {x}"));
         Assert.InRange(Enumerable.Range(Band, W - Band).Count(x => DarkIn(x, row)), shortTicks.Length - 2, shortTicks.Length + 2);
-    }
-
-    /// <summary>The images of a page other than the header's logo, as RGB bytes.</summary>
-    static List<(int, int, byte[])> Pictures(PdfReader reader, int page)
-    {
-        var result = new List<(int, int, byte[])>();
-        PdfDictionary? xobjects = reader.GetPageN(page).GetAsDict(PdfName.Resources)?.GetAsDict(PdfName.Xobject);
-        if (xobjects is null) return result;
-        foreach (PdfName key in xobjects.Keys)
-            if (PdfReader.GetPdfObject(xobjects.Get(key)) is PrStream s && PdfName.Image.Equals(s.GetAsName(PdfName.Subtype)))
-            {
-                int w = s.GetAsNumber(PdfName.Width).IntValue, h = s.GetAsNumber(PdfName.Height).IntValue;
-                if (w != 192) result.Add((w, h, PdfReader.GetStreamBytes(s)));
-            }
-        return result;
     }
 }

@@ -69,7 +69,7 @@ public partial class GameManager : Component
 
     // ---- made at construction or start-up ----
 
-    /// <summary>Parsed photometry files by path; timed by the engine clock once the root has started.</summary>
+    /// <summary>Parsed photometry files by path, timed by the engine clock.</summary>
     public IESParseCache iesParseCache = new();
     public DB? db;
     public Catalog? catalog => db?.catalog;
@@ -124,7 +124,6 @@ public partial class GameManager : Component
         messageManager = GetComponent<MessageManager>()!;
         gameManager = this;
         ProjectScene.current = new GameManagerProjectScene(this);
-        iesParseCache = new IESParseCache(() => (long)(World.Clock.RealtimeAsDouble * 1000.0));
 
         // The store's defaults go to the host before anything else it hears at start-up.
         _ = ParameterManager.instance;
@@ -136,7 +135,6 @@ public partial class GameManager : Component
 
         set3DMode(false);
         findRoots();
-        connectSceneParts();
 
         subscribeLightUpdate(updateLightmap).AddTo(this);
         objectChanged.Where(type => type.isLight())
@@ -160,19 +158,7 @@ public partial class GameManager : Component
         gameManager = null!;
         if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
         ObjectHost.reset();
-        LightQuery.currentCatalog = () => new Catalog();
         LightQuery.sceneLights = LightQuery.lightsUnderLightRoot;
-    }
-
-    /// <summary>Points the scene objects and the luminaire query at this root's facilities.</summary>
-    void connectSceneParts()
-    {
-        ObjectHost.hasLightMap = () => getLightMap() != null;
-        ObjectHost.subscribeLightUpdate = action => subscribeLightUpdate(_ => action());
-        ObjectHost.roadTexture = () => SharedResources.roadTexture;
-        ObjectHost.groundTexture = () => SharedResources.groundTexture;
-        ObjectHost.findInactiveObject = findInactiveObject;
-        LightQuery.currentCatalog = () => catalog ?? new Catalog();
     }
 
     /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>

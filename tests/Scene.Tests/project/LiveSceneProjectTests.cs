@@ -32,13 +32,7 @@ public class LiveSceneProjectTests
         /// <summary>Frames until every worker job is back and its follow-ups have run.</summary>
         public void settle()
         {
-            var world = f.world;
-            for (int i = 0; i < 2000; i++)
-            {
-                f.step();
-                if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && i > 2) break;
-                if (world.Workers.Pending > 0) Thread.Sleep(1);
-            }
+            f.stepUntilIdle();
             f.host.flush();
         }
 

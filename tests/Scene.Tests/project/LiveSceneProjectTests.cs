@@ -10,20 +10,12 @@ public class LiveSceneProjectTests
         public readonly TempDir work = new();
         public readonly SceneFixture f;
 
-        public Live(string? project = null, bool roadOrder = false)
+        public Live(string? project = null)
         {
             DB.ensureDefaultCatalog();
             RoadOrderManager.reset();
-            f = new SceneFixture(new SceneAssemblerOptions
-            {
-                seams = new GameManagerSeams(),
-                // The real object templates, with their controllers, in place of the stand-ins.
-                furnish = a =>
-                {
-                    ObjectTemplates.register(a.gameManager.World.Templates);
-                    if (roadOrder) a.application.AddComponent<RoadOrderManager>();
-                },
-            }, start: false);
+            // The assembled scene brings the real object templates and its road order manager.
+            f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams() }, start: false);
             f.host.currentProject = project;
             f.start(keepEvents: true);
             settle();
@@ -108,7 +100,7 @@ public class LiveSceneProjectTests
     [Fact]
     public void Loaded_roads_enter_the_stacking_order_by_their_orders()
     {
-        using var live = new Live(roadOrder: true);
+        using var live = new Live();
         string path = live.work.file("p.xml", "<SceneDTO version=\"1.0\"><roads>" +
             "<LineRoad width=\"7\" zOrder=\"5\"><points><Vector3/><Vector3><x>10</x></Vector3><Vector3><x>30</x></Vector3></points></LineRoad>" +
             "<LineRoad width=\"6\" zOrder=\"1\"><points><Vector3/><Vector3><z>10</z></Vector3></points></LineRoad>" +

@@ -31,7 +31,7 @@ public sealed class SceneAssemblerOptions
     /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps GameManager.seams.</summary>
     public GameManagerSeams? seams;
 
-    /// <summary>A factory replacing the stand-in template of a kind; null keeps the stand-in.</summary>
+    /// <summary>A factory replacing the built-in template of a kind; null keeps the built-in one.</summary>
     public Func<ObjectType, Func<GameObject>?>? objectTemplate;
 
     /// <summary>

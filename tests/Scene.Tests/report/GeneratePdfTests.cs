@@ -139,7 +139,8 @@ public sealed class GeneratePdfTests : IDisposable
         PdfProbe pdf = PdfProbe.of(target);
         string[] band = { "Vardel", "Mobile", DateTime.Now.ToString("dd'/'MM'/'yyyy", CultureInfo.InvariantCulture) };
         Assert.All(Enumerable.Range(1, pdf.pages), page => Assert.NotEmpty(pdf.pageTexts[page - 1].Except(band)));
-        Assert.Equal(12, pdf.pageTexts[0].Count(t => t == "10.0"));   // every support's height on page 1
+        // Every support's row on page 1: the poles stand at y -5, the masts at y 40.
+        Assert.Equal((6, 6), (pdf.pageTexts[0].Count(t => t == "-5.0"), pdf.pageTexts[0].Count(t => t == "40.0")));
         Assert.Equal(new[] { "Исходные данные", "Результаты расчета", "Распределение освещенности 2D", "Распределение освещенности 3D" },
             Enumerable.Range(2, 4).Select(p => pdf.pageTexts[p - 1][0]));
         Assert.Equal(9, pdf.pages);

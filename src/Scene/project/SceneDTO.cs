@@ -41,6 +41,9 @@ public class SceneDTO
     [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
     [XmlElement("files")] public XML.Files? files;
 
+    /// <summary>The number of object records (roads, luminaires, decorations, squares, ellipses, arcs).</summary>
+    public int objectCount() => roads.Count + lights.Count + decors.Count + squares.Count + ellipses.Count + arcs.Count;
+
     /// <summary>Appends the other scene's object records (roads, luminaires, decorations, squares, ellipses, arcs), in their order.</summary>
     public void addObjects(SceneDTO other)
     {

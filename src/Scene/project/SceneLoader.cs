@@ -181,7 +181,7 @@ public class SceneLoader
             Log.Error("Could not load scene: " + path);
             return null;
         }
-        int objects = dto.roads.Count + dto.lights.Count + dto.decors.Count + dto.squares.Count + dto.ellipses.Count + dto.arcs.Count;
+        int objects = dto.objectCount();
         if (objects > MAX_OBJECTS)
         {
             Log.Error("Project has too many objects: " + objects + ", at most " + MAX_OBJECTS);

@@ -8,6 +8,8 @@ using System.Text.RegularExpressions;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static partial class RichText
 {
     [GeneratedRegex("<size=(\\d+)>(.*?)</size>")]

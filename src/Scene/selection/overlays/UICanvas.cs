@@ -6,18 +6,18 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Rendering;
 
+namespace Scene.Selection.Overlays;
+
 /// <summary>Marks an object as a user-interface canvas.</summary>
-public class UICanvas : Component { }
+public class UICanvas : Component
+{
+    /// <summary>The width in pixels of a text at a font size: the sum of its characters' advances in the labels' font.</summary>
+    public static float getWidth(string text, float fontSize, ITextMetrics metrics) => metrics.Width(text, fontSize);
+}
 
 /// <summary>A panel of a canvas: its screen position (pixels, bottom-left origin) and size.</summary>
 public class UIPanel : Component
 {
     public Vector2 screenPosition;
     public Vector2 size;
-}
-
-public static partial class Utils
-{
-    /// <summary>The width in pixels of a text at a font size: the sum of its characters' advances in the labels' font.</summary>
-    public static float getWidth(string text, float fontSize, ITextMetrics metrics) => metrics.Width(text, fontSize);
 }

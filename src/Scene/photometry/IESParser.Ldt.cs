@@ -15,6 +15,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Scene.Photometry;
+
 public partial class IESParser
 {
     const int LDT_MAX_LAMP_SETS = 100;

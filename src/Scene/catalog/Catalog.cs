@@ -200,9 +200,9 @@ public class Catalog : CatalogBase
 
     XML.FileData copyFileToByte(string path, string relPath, string? name, IReadOnlyList<string>? otherPaths)
     {
-        if (!string.IsNullOrEmpty(name) && otherPaths != null && Utils.resolveInside(path, relPath + name) is string main && !File.Exists(main))
+        if (!string.IsNullOrEmpty(name) && otherPaths != null && Folders.resolveInside(path, relPath + name) is string main && !File.Exists(main))
             foreach (string other in otherPaths)
-                if (Utils.resolveInside(other, relPath + name) is string full && File.Exists(full))
+                if (Folders.resolveInside(other, relPath + name) is string full && File.Exists(full))
                 {
                     path = other;
                     break;

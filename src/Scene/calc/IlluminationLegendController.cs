@@ -11,6 +11,8 @@ using Engine.Components;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public class IlluminationLegendController : Component
 {
     public const string E_AV = "Еср:  {0:f1} лк";

@@ -7,6 +7,8 @@ using Engine.Maths;
 using Engine.Routines;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public class Camera3DScript : Camera3DControllerBase
 {
     public const float RESET_DURATION = 0.5f;

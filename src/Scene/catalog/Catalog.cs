@@ -10,6 +10,8 @@
 // Not thread-safe: loaded on a worker at start-up, used on the main thread afterwards.
 using Engine.Logging;
 
+namespace Scene.Catalogs;
+
 public class Catalog : CatalogBase
 {
     public static readonly string PARAMETER_LIGHT_TYPE = "000000062";
@@ -39,13 +41,13 @@ public class Catalog : CatalogBase
         var monitor = new Monitor();
         try
         {
-            lightGroupRoot = Utils.readXml(b + "luminaires.xml", lightGroupRoot);
+            lightGroupRoot = XmlFiles.readXml(b + "luminaires.xml", lightGroupRoot);
             monitor.mark("Loaded luminaries.xml");
-            lightRoot = Utils.readXml(b + "luminaires_m.xml", lightRoot);
+            lightRoot = XmlFiles.readXml(b + "luminaires_m.xml", lightRoot);
             monitor.mark("Loaded luminaries_m.xml");
-            paramDescrRoot = Utils.readXml(b + "parameter_m.xml", paramDescrRoot);
+            paramDescrRoot = XmlFiles.readXml(b + "parameter_m.xml", paramDescrRoot);
             monitor.mark("Loaded parameter_m.xml");
-            sectionRoot = Utils.readXml(b + "sections.xml", sectionRoot);
+            sectionRoot = XmlFiles.readXml(b + "sections.xml", sectionRoot);
             monitor.mark("Loaded sections.xml");
         }
         catch (Exception e)
@@ -203,7 +205,7 @@ public class Catalog : CatalogBase
         }
         try
         {
-            string? full = Utils.resolveInside(path, relPath + name);
+            string? full = Folders.resolveInside(path, relPath + name);
             if (full == null)
             {
                 logRejected(relPath + name);
@@ -256,7 +258,7 @@ public class Catalog : CatalogBase
         if (string.IsNullOrEmpty(file)) return "";
         foreach (string searchPath in searchPaths)
         {
-            string? full = Utils.resolveInside(searchPath, file);
+            string? full = Folders.resolveInside(searchPath, file);
             if (full == null)
             {
                 logRejected(file);

@@ -1,13 +1,15 @@
 // ClientMessages: every event text the system sends to the host, and the sending.
 //
 // Templates are composite format texts; their blanks are part of the wire format and are kept
-// exactly. Values are converted with Utils.toText (current culture, floats to 7 significant
+// exactly. Values are converted with ValueTexts.toText (current culture, floats to 7 significant
 // digits, switches "True"/"False"). A text value is escaped for JSON (backslash, double quote,
 // control characters) so that a file path or a luminaire name can never break the event; any
 // other character, Cyrillic included, goes out as it is.
 
 using System.Globalization;
 using System.Text;
+
+namespace Scene.Host;
 
 public static class ClientMessages
 {
@@ -152,9 +154,9 @@ public static class ClientMessages
         return string.Format(CultureInfo.CurrentCulture, template, texts);
     }
 
-    static string lower(object value) => Utils.toText(value).ToLowerInvariant();
+    static string lower(object value) => ValueTexts.toText(value).ToLowerInvariant();
 
-    static string arg(object? value) => escape(Utils.toText(value));
+    static string arg(object? value) => escape(ValueTexts.toText(value));
 
     /// <summary>Escapes what would end or break a JSON string; leaves every other character alone.</summary>
     public static string escape(string text)

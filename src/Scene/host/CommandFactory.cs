@@ -17,6 +17,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public class CommandFactory
 {
     /// <summary>Command word (exact, case-sensitive) to command class; shared by all factories.</summary>

@@ -13,6 +13,8 @@
 using System.Globalization;
 using Engine.Logging;
 
+namespace Scene.Photometry;
+
 public class IESParser
 {
     public enum Stage { HEADER = 0, PARAMETERS = 1, POWER = 2, DATA = 3 }

@@ -8,6 +8,8 @@ using System.Text.RegularExpressions;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static partial class RichText
 {
     /// <summary>Advance of a character not in the table, in line heights.</summary>

@@ -8,6 +8,8 @@ using System.Collections;
 using Engine.Routines;
 using Engine.Scene;
 
+namespace Scene.Projects;
+
 public static class DataLoading
 {
     /// <param name="loadCatalogJson">Worker-thread work: loads the catalog database and returns its JSON text.</param>

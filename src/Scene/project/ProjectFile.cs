@@ -15,6 +15,8 @@ using System.Xml;
 using System.Xml.Serialization;
 using Engine.Logging;
 
+namespace Scene.Projects;
+
 public static class ProjectFile
 {
     /// <summary>Largest project file read (attached pictures and IES files included).</summary>

@@ -8,6 +8,8 @@ using Engine.Storage;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 public partial class GeneratePdf
 {
     IEnumerable<object> steps(World world)

@@ -30,6 +30,8 @@ using Engine.Scene;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 public partial class GeneratePdf
 {
     public const string FONT_NAME = "arial.ttf";
@@ -121,7 +123,7 @@ public partial class GeneratePdf
     }
 
     /// <summary>Empties the report folder (application start).</summary>
-    public static void cleanup() => Utils.deleteAndCreateDirectory(PDF_PATH);
+    public static void cleanup() => Folders.deleteAndCreateDirectory(PDF_PATH);
 
     void start()
     {

@@ -9,6 +9,8 @@ using Engine.Logging;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 public sealed class PDFHeader : PdfPageEventHelper
 {
     public static readonly float sideShift = 5f * GeneratePdf.MM;

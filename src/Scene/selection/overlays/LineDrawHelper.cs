@@ -4,6 +4,8 @@ using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
 
+namespace Scene.Selection.Overlays;
+
 public class LineDrawHelper : GeneralDrawHelper
 {
     public LineStrip? line;

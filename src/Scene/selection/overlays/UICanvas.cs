@@ -5,17 +5,10 @@
 using System.Numerics;
 using Engine.Components;
 
+namespace Scene.Selection.Overlays;
+
 /// <summary>Marks an object as a user-interface canvas.</summary>
-public class UICanvas : Component { }
-
-/// <summary>A panel of a canvas: its screen position (pixels, bottom-left origin) and size.</summary>
-public class UIPanel : Component
-{
-    public Vector2 screenPosition;
-    public Vector2 size;
-}
-
-public static partial class Utils
+public class UICanvas : Component
 {
     /// <summary>
     /// The width in pixels of a text at a font size: the sum of the characters' advances. The
@@ -28,4 +21,11 @@ public static partial class Utils
         foreach (char c in text) w += (c == ' ' ? 0.3f : 0.6f) * fontSize;
         return w;
     }
+}
+
+/// <summary>A panel of a canvas: its screen position (pixels, bottom-left origin) and size.</summary>
+public class UIPanel : Component
+{
+    public Vector2 screenPosition;
+    public Vector2 size;
 }

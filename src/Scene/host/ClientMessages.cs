@@ -118,11 +118,14 @@ public static class ClientMessages
             "qorra_error", lower(ErrorType.PDF_NOT_GENERATED), path, message);
 
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
-    public static string pdfProgress(int page, int pageCount)
-    {
-        long percent = pageCount <= 0 ? 0 : Math.Clamp((long)page * 100 / pageCount, 0, 100);
-        return formatValue("pdf_progress", (int)percent);
-    }
+    public static string pdfProgress(int page, int pageCount) => pdfProgress(percent(page, pageCount));
+
+    /// <summary>"pdf_progress" with a whole percentage.</summary>
+    public static string pdfProgress(int percent) => formatValue("pdf_progress", percent);
+
+    /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> in whole percent, 0..100 (0 without pages).</summary>
+    public static int percent(int page, int pageCount) =>
+        pageCount <= 0 ? 0 : (int)Math.Clamp((long)page * 100 / pageCount, 0, 100);
 
     public static string pdfGenerated(string path) => formatValue("pdf_generated", path);
 

@@ -60,11 +60,14 @@ public partial class GeneratePdf
 
         // 2d
         openFile();
-        writer!.PageEvent = new PDFHeader(this, logo);
+        var header = new PDFHeader(this, logo);
+        writer!.PageEvent = header;
         doc.Open();
         takeSceneData();
         addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
         foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
+        // Many supports take more than the first page: count the pages they really took.
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count;
         monitor.mark("source data");
         yield return 1;
 
@@ -199,6 +202,16 @@ public partial class GeneratePdf
     {
         image.ScaleToFit(DIAGRAM_WIDTH, DIAGRAM_HEIGHT);
         return image;
+    }
+
+    /// <summary>The plan page, the results page and the two illuminance pages.</summary>
+    const int REPORT_PAGES_AFTER_POSITIONS = 4;
+
+    /// <summary>Pages holding content so far: a page the writer has just begun, still empty, does not count.</summary>
+    int pagesWritten()
+    {
+        bool currentEmpty = writer!.GetVerticalPosition(false) >= doc!.Top;
+        return writer.PageNumber - (currentEmpty ? 1 : 0);
     }
 
     void newPage()

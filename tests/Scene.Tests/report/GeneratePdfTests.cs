@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine.Cameras;
@@ -84,8 +85,7 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Contains("Распределение освещенности 3D", pdf.page(5));
         // Headless: nothing is drawn, so only the header's logo is on the pages.
         Assert.All(Enumerable.Range(1, 5), page => Assert.Empty(pictures(pdf, page)));
-        Assert.Equal("0", values(events, "pdf_progress")[0]);
-        Assert.Equal("83", values(events, "pdf_progress")[9]);   // end of page 5 of the 6 expected
+        progressCompletes(events);
         Assert.True(s.f.host.logged("pdf generated event"));
     }
 
@@ -114,7 +114,37 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Contains("Артикул: СУ30.060.740", pdf.page(8));
         Assert.StartsWith("СУ-30-60 | Распределение силы света ОП в полярной", pdf.page(9));
         Assert.Single(pictures(pdf, 6));   // the group picture, from the catalog
-        Assert.Equal("90", values(events, "pdf_progress")[17]);   // end of page 9 of the 10 expected
+        progressCompletes(events);
+    }
+
+    /// <summary>Progress never goes back and the last one before "pdf_generated" is 100.</summary>
+    static void progressCompletes(List<string> events)
+    {
+        int generated = events.FindIndex(e => e.Contains("\"pdf_generated\""));
+        List<int> percents = values(events.Take(generated).ToList(), "pdf_progress").Select(int.Parse).ToList();
+        Assert.Equal(0, percents[0]);
+        Assert.Equal(100, percents[^1]);
+        Assert.Equal(percents.OrderBy(p => p), percents);
+    }
+
+    [Fact]
+    public void Twelve_supports_of_two_kinds_fill_the_first_page_and_leave_no_page_without_content()
+    {
+        for (int i = 0; i < 6; i++) add(ObjectType.LIGHT, POLE, -50f + 20f * i, -5f);
+        for (int i = 0; i < 6; i++) add(ObjectType.LIGHT_MAST, MAST, -50f + 20f * i, 40f);
+        string target = Path.Combine(folder, "twelve.pdf");
+
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        PdfProbe pdf = PdfProbe.of(target);
+        string[] band = { "Vardel", "Mobile", DateTime.Now.ToString("dd'/'MM'/'yyyy", CultureInfo.InvariantCulture) };
+        Assert.All(Enumerable.Range(1, pdf.pages), page => Assert.NotEmpty(pdf.pageTexts[page - 1].Except(band)));
+        // Every support's row on page 1: the poles stand at y -5, the masts at y 40.
+        Assert.Equal((6, 6), (pdf.pageTexts[0].Count(t => t == "-5.0"), pdf.pageTexts[0].Count(t => t == "40.0")));
+        Assert.Equal(new[] { "Исходные данные", "Результаты расчета", "Распределение освещенности 2D", "Распределение освещенности 3D" },
+            Enumerable.Range(2, 4).Select(p => pdf.pageTexts[p - 1][0]));
+        Assert.Equal(9, pdf.pages);
+        progressCompletes(events);
     }
 
     [Fact]

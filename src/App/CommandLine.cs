@@ -36,6 +36,8 @@ public sealed class AppOptions
     public bool Help;
     /// <summary>Shows the in-window host panel (commands, events, pictures); needs a shown window.</summary>
     public bool Panel;
+    /// <summary>The whole log on standard error; without it standard error shows warnings and errors only.</summary>
+    public bool Verbose;
 
     public bool ScriptFromStdin => Script == "-";
     public bool EventsToStdout => Events is null || Events == "-";
@@ -55,7 +57,8 @@ public static class CommandLine
   --data DIR            persistent data folder (catalogs, reports, preferences)
   --cache DIR           temporary cache folder
   --size WxH            screen size in pixels (default 1280x800)
-  --log FILE            the system log (default: standard error)
+  --log FILE            the whole system log to a file (default: warnings and errors on standard error)
+  --verbose             the whole system log on standard error
   --panel               the host panel in the window: send commands, read events (F1 shows/hides it)
   --help                this text
 ";
@@ -102,6 +105,7 @@ public static class CommandLine
                     case "--hidden": options.Hidden = true; break;
                     case "--help": options.Help = true; break;
                     case "--panel": options.Panel = true; break;
+                    case "--verbose": options.Verbose = true; break;
                 }
                 continue;
             }
@@ -160,9 +164,10 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--hidden" or "--help" or "--script" or "--events"
-        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel";
+        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel"
+        or "--verbose";
 
-    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel";
+    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--verbose";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

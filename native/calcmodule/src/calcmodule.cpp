@@ -13,7 +13,6 @@
 
 #include "engine.h"
 #include "lightset.h"
-#include "ies.h"
 #include "photometry.h"
 
 namespace {

@@ -9,6 +9,8 @@
 #include <cstring>
 #include <unordered_map>
 
+#include "ldt.h"
+
 namespace calc {
 namespace {
 
@@ -47,7 +49,7 @@ std::string shownPath(const char* path) {
 void CachedFile::read() {
     const auto readStart = std::chrono::steady_clock::now();
     try {
-        ok = readIesFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
+        ok = readPhotometricFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
     } catch (const std::exception& e) {
         ok = false;
         error = std::string("cannot be read: ") + e.what();
@@ -67,7 +69,7 @@ void CachedFile::report() const {
                 ies.unitsType == 1 ? "feet" : ies.unitsType == 2 ? "metre" : "unknown", ies.width, ies.length,
                 ies.height, readMs);
     else
-        logLine("cannot use IES file %s: %s", shown.c_str(), error.c_str());
+        logLine("cannot use photometric file %s: %s", shown.c_str(), error.c_str());
 }
 
 void LightSet::load(const Light* lights, int32_t size, int threadLimit) {

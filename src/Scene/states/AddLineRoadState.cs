@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class AddLineRoadState : OrderableEditorState
 {
     public AddLineRoadState(GameObject obj) : base(obj) { }

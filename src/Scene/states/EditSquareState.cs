@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class EditSquareState : EditBaseSquareState
 {
     public EditSquareState(GameObject obj) : base(obj) { }
@@ -12,7 +14,7 @@ public class EditSquareState : EditBaseSquareState
     {
         if (obj.GetComponent<BaseSquareController>() is { } sq && editor != null)
         {
-            ClientMessages.send(ClientMessages.editSquare(editor.type, Utils.getAngle(sq.direction), sq.width, sq.length, sq.markType));
+            ClientMessages.send(ClientMessages.editSquare(editor.type, Angles.getAngle(sq.direction), sq.width, sq.length, sq.markType));
             publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = sq.lightingClass });
         }
     }

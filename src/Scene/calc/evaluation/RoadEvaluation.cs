@@ -63,7 +63,7 @@ public sealed class RoadEvaluation
         return sb.Append("]}").ToString();
     }
 
-    static string text(object value) => Utils.toText(value);
+    static string text(object value) => ValueTexts.toText(value);
 
     static StringBuilder pair(StringBuilder sb, string key, string value) =>
         sb.Append('"').Append(key).Append("\":\"").Append(ClientMessages.escape(value)).Append('"');

@@ -16,12 +16,12 @@ public static class ScriptKeys
         modifiers = mods;
         key = Key.None;
         error = null;
+        // "ctrl++" is Ctrl with the keypad's plus, "+" the plus alone.
+        if (text == "+" || text.EndsWith("++", StringComparison.Ordinal)) text = text[..^1] + "plus";
         string[] parts = text.Split('+');
         for (int i = 0; i < parts.Length; i++)
         {
             string part = parts[i];
-            // "ctrl++" is Ctrl with the keypad's plus.
-            if (part.Length == 0 && i == parts.Length - 1 && i > 0) part = "plus";
             if (Name(part) is not { } k)
             {
                 error = $"unknown key '{part}'";

@@ -22,6 +22,7 @@ public sealed class FileDialog
     string path;
     IReadOnlyList<FileEntry> entries = Array.Empty<FileEntry>();
     bool opened;
+    bool focusPath = true;
 
     public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen)
     {
@@ -50,7 +51,7 @@ public sealed class FileDialog
             var dir = new DirectoryInfo(folder);
             var folders = dir.EnumerateDirectories().Where(d => !d.Name.StartsWith('.'))
                 .OrderBy(d => d.Name, StringComparer.CurrentCultureIgnoreCase).Select(d => new FileEntry(d.Name, d.FullName, true));
-            var files = dir.EnumerateFiles("*" + extension).Where(f => f.Extension.Equals(extension, StringComparison.OrdinalIgnoreCase))
+            var files = dir.EnumerateFiles().Where(f => f.Extension.Equals(extension, StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase).Select(f => new FileEntry(f.Name, f.FullName, false));
             return folders.Concat(files).ToList();
         }
@@ -116,6 +117,7 @@ public sealed class FileDialog
                         break;
                     }
                     path = entry.FullPath;
+                    focusPath = true;
                     if (ImGui.IsMouseDoubleClicked(ImGuiMouseButton.Left)) Accept();
                 }
             }
@@ -129,12 +131,21 @@ public sealed class FileDialog
             if (ImGui.BeginChild("##recent", new Vector2(0, 70), true))
             {
                 foreach (string r in recent)
-                    if (ImGui.Selectable(r, string.Equals(path, r, StringComparison.Ordinal))) path = r;
+                    if (ImGui.Selectable(r, string.Equals(path, r, StringComparison.Ordinal)))
+                    {
+                        path = r;
+                        focusPath = true;
+                    }
             }
             ImGui.EndChild();
         }
 
         ImGui.SetNextItemWidth(-200);
+        if (focusPath)
+        {
+            ImGui.SetKeyboardFocusHere();
+            focusPath = false;
+        }
         bool enter = ImGui.InputTextWithHint("##path", "имя или путь файла", ref path, 4096, ImGuiInputTextFlags.EnterReturnsTrue);
         ImGui.SameLine();
         if (ImGui.Button(mode == FileDialogMode.Open ? "Открыть" : "Сохранить", new Vector2(90, 0)) || enter) Accept();

@@ -81,7 +81,7 @@ public sealed class InspectorWindow
             return;
         }
         ParameterValue? p = c.Events.Parameters.TryGetValue(row.Parameter, out var known) ? known : null;
-        string text = p?.Value ?? (row.EditField is { } f && edited is not null ? edited.Fields.GetValueOrDefault(f, "") : "");
+        string text = c.Events.Current(row.Parameter, edited is null ? null : row.EditField);
         float value = SceneEvents.Number(text) ?? row.Min;
         float min = p?.Min ?? row.Min, max = p?.Max ?? row.Max;
         if (min >= max) (min, max) = (Math.Min(min, value), Math.Max(max, value) + 1);
@@ -110,8 +110,7 @@ public sealed class InspectorWindow
 
     void Marking(InspectorRow row, EditedObject? edited)
     {
-        string current = c.Events.Parameter(row.Parameter);
-        if (current.Length == 0 && edited is not null && row.EditField is { } f) current = edited.Fields.GetValueOrDefault(f, "");
+        string current = c.Events.Current(row.Parameter, edited is null ? null : row.EditField);
         int index = Array.FindIndex(PaletteKinds.Markings, m => string.Equals(m, current, StringComparison.OrdinalIgnoreCase));
         ImGui.TextUnformatted(row.Label);
         ImGui.SetNextItemWidth(-1);

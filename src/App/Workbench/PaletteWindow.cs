@@ -14,7 +14,6 @@ public sealed class PaletteWindow
     public const string PlaceHint = "Удерживайте левую кнопку мыши на плане там, где поставить: ";
     readonly WorkbenchContext c;
     string support = "LIGHT";
-    string placing = "";
 
     public PaletteWindow(WorkbenchContext context) => c = context;
 
@@ -40,8 +39,8 @@ public sealed class PaletteWindow
 
     void KindButton(string kind, string label, bool isSupport = false)
     {
-        bool current = placing == kind && c.Events.Editing is null;
-        if (ImGui.Selectable(label + "##" + kind, current || (isSupport && support == kind && placing.Length == 0)))
+        bool current = c.Placing == kind;
+        if (ImGui.Selectable(label + "##" + kind, current || (isSupport && support == kind && c.Placing.Length == 0)))
         {
             if (isSupport) support = kind;
             Place(kind, label);
@@ -50,8 +49,8 @@ public sealed class PaletteWindow
 
     void Place(string kind, string label)
     {
-        placing = kind;
         c.Send(CommandText.Value("select_mode", kind));
+        c.Placing = kind;
         string luminaire = c.Events.Parameter("light_type");
         c.Hint = PaletteKinds.IsLight(kind) && luminaire.Length == 0
             ? "Сначала выберите светильник в каталоге, затем укажите место на плане."

@@ -62,13 +62,11 @@ public sealed class ResultsPanel
             return;
         }
         bool hasRoad = string.Equals(data.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
-        if (!ImGui.BeginTable("##light", 4, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV)) return;
-        // Two figures a row keeps the table short enough for the strip.
-        var shown = Figures.Where(f => hasRoad || !f.Key.EndsWith("_road", StringComparison.Ordinal)).ToList();
-        for (int i = 0; i < shown.Count; i++)
+        if (!ImGui.BeginTable("##light", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
+        foreach (var (key, label, unit) in Figures)
         {
-            if (i % 2 == 0) ImGui.TableNextRow();
-            var (key, label, unit) = shown[i];
+            if (!hasRoad && key.EndsWith("_road", StringComparison.Ordinal)) continue;
+            ImGui.TableNextRow();
             ImGui.TableNextColumn();
             ImGui.TextUnformatted(label);
             ImGui.TableNextColumn();
@@ -124,8 +122,11 @@ public sealed class ResultsPanel
         float width = ImGui.GetContentRegionAvail().X;
         ImFontPtr font = ImGui.GetFont();
         float scale = ImGui.GetFontSize() / font.FontSize;
-        for (int i = lines.Length - 1, shown = 0; i >= 0 && shown < 60; i--, shown++)
+        for (int i = lines.Length - 1, shown = 0; i >= 0 && shown < 60; i--)
         {
+            // The touch notice comes every frame a finger rests; it would hide everything else.
+            if (lines[i] == "touch_event") continue;
+            shown++;
             // Long lines (the catalog) are cut to the width in one pass.
             string line = LineFit.Cut(lines[i], width, ch => font.GetCharAdvance(ch) * scale);
             ImGui.TextUnformatted(line);

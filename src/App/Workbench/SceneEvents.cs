@@ -11,12 +11,13 @@ using System.Text.Json;
 
 namespace App.Workbench;
 
-public readonly record struct ParameterValue(string Value, float? Min, float? Max);
+/// <summary>A parameter as last reported; Order numbers the events, so it can be told from a later edit event.</summary>
+public readonly record struct ParameterValue(string Value, float? Min, float? Max, long Order = 0);
 
 public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool CanRedo);
 
 /// <summary>The object the scene opened for editing: its kind and the fields of its edit event.</summary>
-public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields);
+public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields, long Order = 0);
 
 public sealed class SceneEvents
 {
@@ -28,6 +29,8 @@ public sealed class SceneEvents
     readonly Queue<string> log = new();
     readonly Queue<string> errors = new();
     readonly Dictionary<string, string> pictures = new(StringComparer.Ordinal);
+
+    long order;
 
     public ProjectStatus Status { get; private set; }
     public bool CalculatorEnabled { get; private set; }
@@ -60,6 +63,7 @@ public sealed class SceneEvents
     {
         while (incoming.TryDequeue(out string? line))
         {
+            order++;
             log.Enqueue(line);
             while (log.Count > MaxLogLines) log.Dequeue();
             Fold(line);
@@ -73,6 +77,18 @@ public sealed class SceneEvents
     public string? Picture(string name) => pictures.GetValueOrDefault(name);
 
     public string Parameter(string name) => parameters.TryGetValue(name, out var p) ? p.Value : "";
+
+    /// <summary>
+    /// The value to show for a parameter of the edited object: the edit event's field when it came
+    /// after the parameter's last event (an object just opened), else the parameter's value.
+    /// </summary>
+    public string Current(string parameter, string? editField)
+    {
+        bool known = parameters.TryGetValue(parameter, out var p);
+        if (editField is not null && Editing is { } e && e.Fields.TryGetValue(editField, out string? field) && (!known || e.Order > p.Order))
+            return field;
+        return known ? p.Value : "";
+    }
 
     /// <summary>The editor is closed by a command the workbench sent (the scene sends no event for it).</summary>
     public void EditClosed() => Editing = null;
@@ -104,7 +120,7 @@ public sealed class SceneEvents
             case "parameter":
                 string pname = Text(e, "pname");
                 if (pname.Length == 0) break;
-                parameters[pname] = new ParameterValue(Text(e, "value"), OptionalNumber(e, "min"), OptionalNumber(e, "max"));
+                parameters[pname] = new ParameterValue(Text(e, "value"), OptionalNumber(e, "min"), OptionalNumber(e, "max"), order);
                 break;
             case "project_status":
                 Status = new ProjectStatus(Switch(e, "is_modified"), Switch(e, "can_undo"), Switch(e, "can_redo"));
@@ -126,25 +142,25 @@ public sealed class SceneEvents
                 RoadEvaluation = Switch(e, "status") ? e.Clone() : null;
                 break;
             case "placeholder_added":
-                Editing = new EditedObject(Text(e, "value"), name, new Dictionary<string, string>());
+                Editing = new EditedObject(Text(e, "value"), name, new Dictionary<string, string>(), order);
                 break;
             case "ios_edit_light":
-                Editing = new EditedObject(Text(e, "form_type"), name, Fields(e));
+                Editing = new EditedObject(Text(e, "form_type"), name, Fields(e), order);
                 break;
             case "ios_edit_road":
-                Editing = new EditedObject("LINE_ROAD", name, Fields(e));
+                Editing = new EditedObject("LINE_ROAD", name, Fields(e), order);
                 break;
             case "edit_square_object":
             case "edit_ellipse_object":
             case "edit_arc":
             case "edit_solid_object":
-                Editing = new EditedObject(Text(e, "type").ToUpperInvariant(), name, Fields(e));
+                Editing = new EditedObject(Text(e, "type").ToUpperInvariant(), name, Fields(e), order);
                 break;
             case "light_overhang":
                 if (Editing is { } lit)
                 {
                     var fields = new Dictionary<string, string>(lit.Fields) { ["overhang"] = Text(e, "value") };
-                    Editing = lit with { Fields = fields };
+                    Editing = lit with { Fields = fields, Order = order };
                 }
                 break;
             case "light_db":

@@ -71,6 +71,8 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         context.BeginFrame();
         if (firstRun.Next(events) is { } command) context.Send(command);
         if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
+        FollowEditing();
+        FollowResult();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
         router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
@@ -107,6 +109,29 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     }
 
     string? reportedPdf;
+    EditedObject? lastEdited;
+    int lastResult;
+
+    void FollowResult()
+    {
+        if (events.LightDataCount == lastResult) return;
+        lastResult = events.LightDataCount;
+        if (events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
+            context.Hint = "Расчёт выполнен: средняя освещённость " + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+    }
+
+    /// <summary>Tells the user what to do with the object the scene has just opened.</summary>
+    void FollowEditing()
+    {
+        EditedObject? now = events.Editing;
+        if (ReferenceEquals(now, lastEdited)) return;
+        if (now is null) context.Hint = context.Placing.Length > 0 ? context.Hint : "Выберите объект в палитре или удерживайте кнопку мыши на объекте плана, чтобы изменить его.";
+        if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
+            context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
+                ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
+                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» завершает.";
+        lastEdited = now;
+    }
 
     /// <summary>Draws the windows (the renderer's overlay).</summary>
     public void Render()

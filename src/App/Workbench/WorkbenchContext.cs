@@ -46,6 +46,8 @@ public sealed class WorkbenchContext
     public string Hint { get; set; } = "";
     /// <summary>The project file the workbench last opened or saved; empty for a new project.</summary>
     public string ProjectPath { get; set; } = "";
+    /// <summary>The kind the palette asked the scene to place, until the placing ends.</summary>
+    public string Placing { get; set; } = "";
     public bool ConsoleOpen { get; set; }
     public bool PhotometryOpen { get; set; }
     public bool SettingsOpen { get; set; }
@@ -64,7 +66,10 @@ public sealed class WorkbenchContext
     {
         sent.Add(text);
         send(text);
-        if (ClosingCommands.Contains(CommandWord(text))) Events.EditClosed();
+        string word = CommandWord(text);
+        if (!ClosingCommands.Contains(word)) return;
+        Events.EditClosed();
+        if (word is not ("select_mode" or "edit_object")) Placing = "";
     }
 
     public void Send(string name, params (string Key, object? Value)[] fields) => Send(CommandText.Of(name, fields));

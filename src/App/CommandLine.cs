@@ -36,6 +36,8 @@ public sealed class AppOptions
     public bool Help;
     /// <summary>Opens the workbench's console window at start (commands and events); needs the workbench.</summary>
     public bool Panel;
+    /// <summary>The whole log on standard error; without it standard error shows warnings and errors only.</summary>
+    public bool Verbose;
     /// <summary>--workbench (true) or --no-workbench (false); null: the workbench in a shown window only.</summary>
     public bool? Workbench;
 
@@ -60,7 +62,8 @@ public static class CommandLine
   --data DIR            persistent data folder (catalogs, reports, preferences)
   --cache DIR           temporary cache folder
   --size WxH            screen size in pixels (default 1280x800)
-  --log FILE            the system log (default: standard error)
+  --log FILE            the whole system log to a file (default: warnings and errors on standard error)
+  --verbose             the whole system log on standard error
   --panel               opens the workbench's console window: send commands, read events (F1)
   --workbench           the workbench also in a hidden window (it is on in a shown window)
   --no-workbench        the bare scene in the window, without the workbench
@@ -109,6 +112,7 @@ public static class CommandLine
                     case "--hidden": options.Hidden = true; break;
                     case "--help": options.Help = true; break;
                     case "--panel": options.Panel = true; break;
+                    case "--verbose": options.Verbose = true; break;
                     case "--workbench": options.Workbench = true; break;
                     case "--no-workbench": options.Workbench = false; break;
                 }
@@ -179,9 +183,11 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--hidden" or "--help" or "--script" or "--events"
-        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel" or "--workbench" or "--no-workbench";
+        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel"
+        or "--verbose" or "--workbench" or "--no-workbench";
 
-    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--workbench" or "--no-workbench";
+    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--verbose"
+        or "--workbench" or "--no-workbench";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

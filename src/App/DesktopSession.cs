@@ -79,6 +79,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
                 throw;
             }
             world.Renderer = raylib;
+            world.TextMetrics = raylib.TextMetrics;
         }
         world.Screen.Set(window.Width, window.Height);
 

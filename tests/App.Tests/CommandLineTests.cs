@@ -10,7 +10,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--hidden", "--script", "s.txt", "--events", "-", "--out", "pics", "--project", "p.xml",
-            "--data", "d", "--cache", "c", "--size", "640x480", "--log", "l.txt",
+            "--data", "d", "--cache", "c", "--size", "640x480", "--log", "l.txt", "--verbose",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -24,6 +24,7 @@ public class CommandLineTests
         Assert.Equal("c", o.Cache);
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.Equal("l.txt", o.LogFile);
+        Assert.True(o.Verbose);
     }
 
     [Fact]

@@ -4,6 +4,8 @@
 // format relies on. Installed as ProjectScene.current when the application root starts.
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public sealed class GameManagerProjectScene : ProjectSceneBase
 {
     readonly GameManager gm;
@@ -208,7 +210,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         if (obj == null) return null;
         obj.Transform.SetParent(root.Transform, false);
         if (type == ObjectType.ARC || init) obj.GetComponent<SolidObjectController>()?.init();
-        obj.Name = prefix + Utils.uniqueName();
+        obj.Name = prefix + ObjectNames.uniqueName();
         return obj;
     }
 

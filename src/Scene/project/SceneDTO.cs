@@ -6,6 +6,8 @@
 using System.Numerics;
 using System.Xml.Serialization;
 
+namespace Scene.Projects;
+
 [XmlRoot("SceneDTO")]
 public class SceneDTO
 {
@@ -38,6 +40,9 @@ public class SceneDTO
     [XmlElement("lightRoot")] public XML.LightRoot? lightRoot;
     [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
     [XmlElement("files")] public XML.Files? files;
+
+    /// <summary>The number of object records (roads, luminaires, decorations, squares, ellipses, arcs).</summary>
+    public int objectCount() => roads.Count + lights.Count + decors.Count + squares.Count + ellipses.Count + arcs.Count;
 
     /// <summary>Appends the other scene's object records (roads, luminaires, decorations, squares, ellipses, arcs), in their order.</summary>
     public void addObjects(SceneDTO other)

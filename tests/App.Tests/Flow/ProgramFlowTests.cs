@@ -158,6 +158,49 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_default_log_shows_failures_only_and_verbose_shows_everything()
+    {
+        string script = run.WriteScript("road_width", "{\"name\":\"load\",\"value\":\"no-such.xml\"}", "@until qorra_error 10");
+
+        ProgramResult quiet = run.Run("--headless", "--script", script);
+        ProgramResult verbose = run.Run("--headless", "--script", script, "--verbose");
+
+        Assert.True(quiet.ExitCode == 0, quiet.Stderr);
+        Assert.Contains("Project file not found: no-such.xml", quiet.Stderr);
+        Assert.DoesNotContain("Send event to IOS", quiet.Stderr);
+        Assert.DoesNotContain("RECEIVED:", quiet.Stderr);
+        Assert.DoesNotContain("   at ", quiet.Stderr);
+        Assert.Contains("Send event to IOS", verbose.Stderr);
+        Assert.Contains("Project file not found: no-such.xml", verbose.Stderr);
+    }
+
+    [Theory]
+    [InlineData("missing", false, "Project file not found: ")]
+    [InlineData("missing", true, "RoadLight: Project file not found: ")]
+    [InlineData("folder", false, "Project path is a folder, not a file: ")]
+    [InlineData("not a project", false, "Not a project file: ")]
+    public void A_project_that_cannot_be_opened_at_start_is_said_on_standard_error_and_sent_as_the_error_event(
+        string kind, bool logToFile, string message)
+    {
+        string project = run.PathOf("p.xml");
+        if (kind == "not a project") File.WriteAllText(project, "<catalog/>");
+        if (kind == "folder") Directory.CreateDirectory(project);
+        string script = run.WriteScript("@until qorra_error 10");
+        var args = new List<string> { "--headless", "--script", script, "--project", project };
+        if (logToFile) args.AddRange(new[] { "--log", run.PathOf("log.txt") });
+
+        ProgramResult result = run.Run(args);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(message + project, result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);
+        string[] events = result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int catalog = Array.FindIndex(events, e => e.StartsWith("{\"lightGroupRoot\"", StringComparison.Ordinal));
+        Assert.True(catalog >= 0, "the catalog comes first");
+        Assert.Contains(events.Skip(catalog), e => e == "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}");
+    }
+
+    [Fact]
     public void A_window_without_a_display_is_a_clear_error_not_a_crash()
     {
         string script = run.WriteScript("road_width");

@@ -2,7 +2,9 @@
 using System.Numerics;
 using Engine.Maths;
 
-public static partial class Utils
+namespace Scene.Objects;
+
+public static class Angles
 {
     /// <summary>The unsigned angle between v and +X, negated when v.z is 0 or less: (-180, 180].</summary>
     public static float getAngle(Vector3 v)

@@ -4,7 +4,9 @@ using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
 
-public static partial class Utils
+namespace Scene.Objects;
+
+public static class ArcMeshes
 {
     /// <summary>
     /// Fills mesh (a new one when null) with the ring sector around arcCenter from startAngle over

@@ -4,7 +4,9 @@
 
 using System.Globalization;
 
-public static partial class Utils
+namespace Scene.Core;
+
+public static class ValueTexts
 {
     public static string toText(object? value) => value switch
     {

@@ -2,15 +2,14 @@
 // new object gets a name no other object has had: the frame number, ":", and a new GUID.
 using Engine.Scene;
 
-public static partial class Utils
+namespace Scene.Operations;
+
+/// <summary>The names that the operations and editors give new objects: a prefix per kind and a unique part.</summary>
+public static class ObjectNames
 {
     /// <summary>The current frame number, ":", and a new random GUID (36 lower-case characters with hyphens).</summary>
     public static string uniqueName() => World.Current.Clock.FrameCount + ":" + Guid.NewGuid().ToString("D");
-}
 
-/// <summary>The prefixes of the names that the operations and editors give new objects.</summary>
-public static class ObjectNames
-{
     public const string ROAD = "road:";
     public const string LIGHT = "Light:";
     public const string DECORATION = "Decoration:";

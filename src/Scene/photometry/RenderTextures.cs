@@ -3,7 +3,9 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
 
-public static partial class Utils
+namespace Scene.Photometry;
+
+public static class RenderTextures
 {
     /// <summary>
     /// A new texture of the target's size with the target's pixels (rows bottom first, A, R, G, B

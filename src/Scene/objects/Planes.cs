@@ -1,12 +1,19 @@
-// Pick colliders of flat road surfaces, lifted by their stacking order so that a ray from
-// above meets the top road first where roads overlap.
+// Flat road surfaces in their stacking order: pick colliders lifted so that a ray from above
+// meets the top road first where roads overlap, and render queues that draw coplanar surfaces
+// in the same order.
 using System.Numerics;
 using Engine.Physics;
 using Engine.Scene;
+using Scene.Operations;
 
-public static partial class Utils
+namespace Scene.Objects;
+
+public static class Planes
 {
     public const float COLLIDER_LAYER_HEIGHT = 0.01f;
+
+    /// <summary>Name of the float that tells the surface shaders their place in the stack.</summary>
+    public const string LAYER_PROPERTY = "_Layer";
 
     /// <summary>The box collider becomes 0.01 thick at height zOrder × 0.01; x and z stay.</summary>
     public static void updatePlaneCollider(GameObject obj, int zOrder)
@@ -16,12 +23,6 @@ public static partial class Utils
         box.Size = new Vector3(box.Size.X, COLLIDER_LAYER_HEIGHT, box.Size.Z);
         box.Center = new Vector3(box.Center.X, zOrder * 0.01f + COLLIDER_LAYER_HEIGHT / 2f, box.Center.Z);
     }
-}
-
-public static partial class Utils
-{
-    /// <summary>Name of the float that tells the surface shaders their place in the stack.</summary>
-    public const string LAYER_PROPERTY = "_Layer";
 
     /// <summary>
     /// Sets a road material's render queue and tells its shader how far above the base road
@@ -34,9 +35,4 @@ public static partial class Utils
         material.RenderQueue = queue;
         material.SetFloat(LAYER_PROPERTY, Math.Max(0, queue - RoadOrderManager.DEFAULT_QUEUE + 1));
     }
-
-    /// <summary>a / b, or 0 when b is (nearly) zero: a collapsed parent collapses its children instead of sending them to infinity.</summary>
-    internal static float safeDiv(float a, float b) => MathF.Abs(b) < 1e-6f ? 0f : a / b;
-
-    internal static bool isFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

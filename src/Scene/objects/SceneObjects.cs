@@ -1,7 +1,9 @@
 // Building child objects from template factories.
 using Engine.Scene;
 
-public static partial class Utils
+namespace Scene.Objects;
+
+public static class SceneObjects
 {
     /// <summary>Builds an object from a factory in the parent's world and puts it under parent at its local origin.</summary>
     public static GameObject instantiate(Func<GameObject> template, Transform parent)

@@ -4,7 +4,9 @@ using Engine.Cameras;
 using Engine.Physics;
 using Engine.Scene;
 
-public static partial class Utils
+namespace Scene.Selection;
+
+public static class Picking
 {
     /// <summary>Screen pixels to metres at the camera's zoom; 0 when the camera cannot measure it.</summary>
     public static float pixelsToMeters(Camera? camera, float pixels)
@@ -40,28 +42,5 @@ public static partial class Utils
         if (camera == null) return (ObjectType.UNKNOWN, null);
         Vector3 s = camera.WorldToScreenPoint(point);
         return testHitting(new Vector2(s.X, s.Y));
-    }
-}
-
-public static partial class Utils
-{
-    /// <summary>Marks this frame's touch as used (the event manager's flag only; long-touch timing goes on).</summary>
-    public static void markTouchUsed()
-    {
-        if (EventManager.current is { IsDestroyed: false } manager) manager.touchProcessed = true;
-    }
-}
-
-public static partial class Utils
-{
-    /// <summary>
-    /// False for a value that is not a number or infinite: the editors ignore such a parameter
-    /// change, so a placeholder (and what is saved from it) never takes it on.
-    /// </summary>
-    public static bool usable(float v)
-    {
-        if (float.IsFinite(v)) return true;
-        Engine.Logging.Log.Warning("Ignored a value that is not a finite number: " + v);
-        return false;
     }
 }

@@ -3,7 +3,9 @@
 using Engine.Maths;
 using Engine.Rendering;
 
-public static partial class Utils
+namespace Scene.Calc;
+
+public static class Ramps
 {
     public static readonly Color32[] LIGHTING_RAMP =
     {

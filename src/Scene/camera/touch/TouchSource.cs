@@ -1,5 +1,7 @@
 // The shared touch source and the "touch used" mark.
-public static partial class Utils
+namespace Scene.Cameras.TouchInput;
+
+public static class TouchSource
 {
     static TouchWrapper? touchWrapper;
 
@@ -12,7 +14,13 @@ public static partial class Utils
     /// <summary>Marks the current touch as used for this frame and stops every long-touch timer.</summary>
     public static void touchProcessed()
     {
-        if (EventManager.current is { IsDestroyed: false } manager) manager.touchProcessed = true;
+        markTouchUsed();
         getTouchWrapper().stopLongTouch();
+    }
+
+    /// <summary>Marks this frame's touch as used (the event manager's flag only; long-touch timing goes on).</summary>
+    public static void markTouchUsed()
+    {
+        if (EventManager.current is { IsDestroyed: false } manager) manager.touchProcessed = true;
     }
 }

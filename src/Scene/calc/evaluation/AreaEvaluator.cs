@@ -5,6 +5,8 @@
 // the average. No glare figure: an area has no direction of travel to look along.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class AreaEvaluator
 {
     public const double STEP = 1.5;
@@ -54,5 +56,5 @@ public sealed class AreaEvaluator
     }
 
     public ObjectEvaluation evaluate(AreaInput area) =>
-        new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, figures(area)));
+        new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, figures(area)), area.center);
 }

@@ -12,7 +12,7 @@ using System.Text;
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -109,6 +109,9 @@ public static class ClientMessages
     public static string blockOperation(BlockType type) => formatValue("block_operation", lower(type));
     public static string unblockOperation(BlockType type) => formatValue("unblock_operation", lower(type));
     public static string error(ErrorType type) => formatValue("qorra_error", lower(type));
+
+    /// <summary>A project was loaded without some of what its file holds; the value is how many records, parameters or files were left out.</summary>
+    public static string projectLoadedWithLosses(int count) => formatValue("project_loaded_with_losses", count);
 
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
     public static string pdfProgress(int page, int pageCount)

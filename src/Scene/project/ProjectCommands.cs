@@ -1,6 +1,7 @@
 // Handlers of the project commands "create_project", "load" and "save". None is intercepted
-// by a state. "load" is the only one that reports a failure to the host: "unblock_operation"
-// followed by "qorra_error" for a project that could not be loaded. All three wait while the
+// by a state. "load" reports a failure with "unblock_operation" followed by "qorra_error" for
+// a project that could not be loaded; "save" with "qorra_error" "project_not_saved" after the
+// unchanged project status. All three wait while the
 // start-up loading, a project load or a catalog swap is under way (StartUpGate), since they
 // reload or read the catalog and the scene; a load holds them back until it is over.
 using Engine.Logging;
@@ -75,9 +76,13 @@ public partial class SaveCommand
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;
         // Only a project that reached the disk counts as saved; after a failed save the host
-        // hears the unchanged (modified) status instead.
+        // hears the unchanged (modified) status and the error.
         if (new SceneLoader(scene).save(value ?? "")) ProjectManager.instance.onProjectSavedLoaded();
-        else ProjectManager.instance.sendProjectStatus();
+        else
+        {
+            ProjectManager.instance.sendProjectStatus();
+            ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_SAVED));
+        }
     }
 }
 

@@ -381,4 +381,71 @@ public class ProjectFileTests
         Assert.ThrowsAny<IOException>(() => ProjectFile.save(dir.path + "blocker/p.xml", fullScene()));
         Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFileName).ToArray());
     }
+
+    [Theory]
+    // what stands at the path before the save
+    [InlineData("a symbolic link")]
+    [InlineData("a file with its own permission bits")]
+    [InlineData("a name of 250 bytes")]
+    [InlineData("leftovers of interrupted saves")]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Save_replaces_the_file_the_user_means_and_leaves_nothing_beside_it(string what)
+    {
+        using var dir = new TempDir();
+        string name = what == "a name of 250 bytes" ? new string('p', 246) + ".xml" : "p.xml";
+        string path = dir.path + name, target = path;
+        File.WriteAllText(path, "old");
+        var others = new List<string>();
+        switch (what)
+        {
+            case "a symbolic link":
+                target = dir.path + "real.xml";
+                File.Move(path, target);
+                File.CreateSymbolicLink(path, "real.xml");
+                break;
+            case "a file with its own permission bits":
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+                break;
+            case "leftovers of interrupted saves":
+                dir.file("." + name + "." + Guid.NewGuid().ToString("N") + ".tmp", "killed save, older name");
+                dir.file(ProjectFile.temporaryName(path), "killed save");
+                // Not leftovers of this project: another project's, and a file that only looks alike.
+                others.Add(dir.file(".q.xml." + Guid.NewGuid().ToString("N") + ".tmp", "another project"));
+                others.Add(dir.file(ProjectFile.temporaryName(dir.path + "q.xml"), "another project"));
+                others.Add(dir.file("." + name + ".notes.tmp", "a user's file"));
+                break;
+        }
+        UnixFileMode mode = File.GetUnixFileMode(target);
+
+        ProjectFile.save(path, fullScene());
+
+        Assert.Equal(bytesOf(fullScene()), File.ReadAllBytes(target));
+        Assert.Equal(mode, File.GetUnixFileMode(target));
+        if (what == "a symbolic link") Assert.Equal("real.xml", new FileInfo(path).LinkTarget);
+        var expected = new[] { path, target }.Concat(others).Distinct().Order();
+        Assert.Equal(expected, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFullPath).Order());
+    }
+
+    [Fact]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_project_file_is_not_replaced()
+    {
+        using var dir = new TempDir();
+        string path = dir.file("p.xml", "old");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+
+        Assert.Throws<UnauthorizedAccessException>(() => ProjectFile.save(path, fullScene()));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFullPath));
+    }
+
+    [Fact]
+    public void The_temporary_name_is_short_and_fixed_whatever_the_name_of_the_project()
+    {
+        string[] names = { "a.xml", new string('x', 255), "Проект дороги.xml" };
+        Assert.All(names, n => Assert.Equal(29, ProjectFile.temporaryName("/tmp/" + n).Length));
+        Assert.NotEqual(ProjectFile.temporaryName("/tmp/a.xml")[..12], ProjectFile.temporaryName("/tmp/b.xml")[..12]);
+    }
 }

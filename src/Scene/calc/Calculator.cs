@@ -19,6 +19,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public class Calculator : ILightCalculator
 {
     public const float MIN_STEP = 0.1f;
@@ -171,7 +173,7 @@ public class Calculator : ILightCalculator
     /// <summary>The module record of a luminaire standing at <paramref name="position"/> and facing <paramref name="direction"/>.</summary>
     public static CPP.Light toLight(Vector3 position, Vector3 direction, VardelLight l)
     {
-        float heading = Utils.getAngle(direction);
+        float heading = Angles.getAngle(direction);
         var light = new CPP.Light
         {
             x = position.X + direction.X * l.overhang,

@@ -2,6 +2,8 @@
 // the calculator against a module of their own. The real one forwards to CPP.CalcModule.
 
 /// <summary>One synchronous illuminance calculation over the working area.</summary>
+namespace Scene.Calc;
+
 public interface ICalcModule
 {
     /// <summary>

@@ -23,6 +23,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public partial class GameManager : Component
 {
     public const string LAST_PROJECT_PATH = "LAST_PROJECT_PATH";

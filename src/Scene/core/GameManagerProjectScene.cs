@@ -6,6 +6,8 @@
 // rest of the project is built. Installed as ProjectScene.current when the application root starts.
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public sealed class GameManagerProjectScene : ProjectSceneBase
 {
     readonly GameManager gm;
@@ -252,7 +254,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         building = obj;
         obj.Transform.SetParent(root.Transform, false);
         if (type == ObjectType.ARC || init) obj.GetComponent<SolidObjectController>()?.init();
-        obj.Name = prefix + Utils.uniqueName();
+        obj.Name = prefix + ObjectNames.uniqueName();
         return obj;
     }
 

@@ -1,6 +1,8 @@
 // Names of the parameter store's settings. The hundreds of a value give its kind:
 // 0-99 a number (32-bit float), 100-199 a text, 200-299 a switch, 300-399 a choice of an
 // enumeration (RoadMarkType for 300-302, FormType for 303, none for 304).
+namespace Scene.Core;
+
 public enum Parameter
 {
     ROAD_WIDTH = 0,

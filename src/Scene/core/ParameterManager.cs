@@ -11,6 +11,8 @@ using System.Globalization;
 using System.Reactive.Subjects;
 using Engine.Logging;
 
+namespace Scene.Core;
+
 public class ParameterManager
 {
     public static readonly float DEFAULT_OVERHANG = 1.5f;

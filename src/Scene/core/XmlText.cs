@@ -7,6 +7,8 @@ using System.Reflection;
 using System.Xml;
 using System.Xml.Serialization;
 
+namespace Scene.Core;
+
 public static class XmlText
 {
     /// <summary>Whether every character of the text can be written to a project file.</summary>

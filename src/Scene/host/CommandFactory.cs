@@ -17,6 +17,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public class CommandFactory
 {
     /// <summary>Command word (exact, case-sensitive) to command class; shared by all factories.</summary>
@@ -112,7 +114,7 @@ public class CommandFactory
         {
             if (!command.Contains('"'))
             {
-                Log.Info("INCORRECT json:" + command);
+                Log.Warning("INCORRECT json:" + command);
                 return null;
             }
             try
@@ -121,7 +123,7 @@ public class CommandFactory
                 string word = (bare?.name ?? "").ToLowerInvariant();
                 if (!commands.TryGetValue(word, out var type))
                 {
-                    Log.Info("UNKNOWN command:" + word + " Json:" + command);
+                    Log.Warning("UNKNOWN command:" + word + " Json:" + command);
                     return null;
                 }
                 return (Command?)JsonSerializer.Deserialize(command, type, options);
@@ -136,7 +138,7 @@ public class CommandFactory
         if (commands.TryGetValue(command, out var bareType))
             return (Command)Activator.CreateInstance(bareType)!;
 
-        Log.Info("INCORRECT command: " + command);
+        Log.Warning("INCORRECT command: " + command);
         return null;
     }
 

@@ -7,6 +7,8 @@ using Engine.Components;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class BaseSquareController : SolidObjectController, ILayerable
 {
     public const string RAMP_LIGHTMAP = "RAMP_LIGHTMAP";
@@ -71,8 +73,8 @@ public class BaseSquareController : SolidObjectController, ILayerable
     public void zorderUpdated()
     {
         int queue = RoadOrderManager.DEFAULT_QUEUE + zOrder;
-        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Utils.setRoadQueue(r.Material, queue + 1);
-        Utils.setRoadQueue(surfaceMaterial, queue);
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Planes.setRoadQueue(r.Material, queue + 1);
+        Planes.setRoadQueue(surfaceMaterial, queue);
         updateCollider();
     }
 
@@ -107,7 +109,7 @@ public class BaseSquareController : SolidObjectController, ILayerable
     /// <summary>Plane collider at the stacking height, sized to the area.</summary>
     protected void updateAreaCollider()
     {
-        Utils.updatePlaneCollider(GameObject, zOrder);
+        Planes.updatePlaneCollider(GameObject, zOrder);
         Engine.Physics.BoxCollider? box = GetComponent<Engine.Physics.BoxCollider>();
         if (box != null) box.Size = new Vector3(length, box.Size.Y, width);
     }

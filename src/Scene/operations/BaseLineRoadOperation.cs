@@ -4,6 +4,8 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public abstract class BaseLineRoadOperation : SceneObjectOperation
 {
     /// <summary>Points closer than 0.00001 m count as equal.</summary>
@@ -47,7 +49,7 @@ public class AddNewLineRoadOperation : BaseLineRoadOperation
     public ObjectType type;
 
     public AddNewLineRoadOperation(ObjectType type, Vector3 start, Vector3 end, float width, RoadMarkType markType)
-        : base(ObjectNames.ROAD + Utils.uniqueName(), start, end, width, markType)
+        : base(ObjectNames.ROAD + ObjectNames.uniqueName(), start, end, width, markType)
     {
         this.type = type;
     }

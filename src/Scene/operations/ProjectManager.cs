@@ -5,6 +5,8 @@
 
 using System.Reactive.Disposables;
 
+namespace Scene.Operations;
+
 public class ProjectManager
 {
     static ProjectManager? _instance;

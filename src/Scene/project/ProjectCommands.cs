@@ -6,7 +6,9 @@
 // reload or read the catalog and the scene; a load holds them back until it is over.
 using Engine.Logging;
 
-public partial class CreateProjectCommand
+namespace Scene.Projects;
+
+public class CreateProjectCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("create_project", run);
 
@@ -23,7 +25,7 @@ public partial class CreateProjectCommand
     }
 }
 
-public partial class LoadCommand
+public class LoadCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("load", run);
 
@@ -67,7 +69,7 @@ public partial class LoadCommand
     }
 }
 
-public partial class SaveCommand
+public class SaveCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("save", run);
 

@@ -16,6 +16,8 @@ using System.Reflection;
 using System.Xml;
 using System.Xml.Serialization;
 
+namespace Scene.Projects;
+
 static class ProjectReader
 {
     /// <summary>Largest attached file (picture or IES file) read from a project.</summary>

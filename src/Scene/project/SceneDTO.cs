@@ -6,6 +6,8 @@
 using System.Numerics;
 using System.Xml.Serialization;
 
+namespace Scene.Projects;
+
 [XmlRoot("SceneDTO")]
 public class SceneDTO
 {

@@ -11,6 +11,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Projects;
+
 public static class StartUpGate
 {
     // The world the holds belong to; holds left behind by another world count as none.

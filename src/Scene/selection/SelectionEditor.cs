@@ -12,6 +12,8 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public abstract class SelectionEditor : Component, IStateListener
 {
     public ObjectType type = ObjectType.UNKNOWN;
@@ -198,5 +200,5 @@ public abstract class SelectionEditor : Component, IStateListener
 
     public bool isEditMode() => source != null;
 
-    public float pixelsToMeters(float pixels) => Utils.pixelsToMeters(gm?.getActiveCameraObj(), pixels);
+    public float pixelsToMeters(float pixels) => Picking.pixelsToMeters(gm?.getActiveCameraObj(), pixels);
 }

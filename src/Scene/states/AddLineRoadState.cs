@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class AddLineRoadState : OrderableEditorState
 {
     public AddLineRoadState(GameObject obj) : base(obj) { }

@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class EditArcState : OrderableEditorState
 {
     public EditArcState(GameObject obj) : base(obj) { }

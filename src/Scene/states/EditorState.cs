@@ -7,6 +7,8 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public abstract class EditorState : Mode2DState
 {
     public ObjectType? type;

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Components;
 
+namespace NE;
+
 public class ArcEditor : SelectionEditor
 {
     public ArcController? arc => placeholderController as ArcController;
@@ -23,7 +25,7 @@ public class ArcEditor : SelectionEditor
 
     public void setRoadWidth(float w)
     {
-        if (arc == null || arc.centerRadius == 0f || !Utils.usable(w)) return;
+        if (arc == null || arc.centerRadius == 0f || !FiniteValues.usable(w)) return;
         arc.roadWidth = MathF.Min(w, (arc.centerRadius - ArcController.MIN_INTERNAL_RADIUS) * 2f);
         renderer?.update();
     }

@@ -6,6 +6,8 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Rendering;
 
+namespace NE;
+
 public class LineRoadEditor : SelectionEditor
 {
     public LineRoadController? road => placeholderController as LineRoadController;
@@ -19,7 +21,7 @@ public class LineRoadEditor : SelectionEditor
 
     public void setWidth(float v)
     {
-        if (road == null || !Utils.usable(v)) return;
+        if (road == null || !FiniteValues.usable(v)) return;
         road.width = v;
         road.updateRoad();
         renderer?.update();

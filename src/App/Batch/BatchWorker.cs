@@ -105,7 +105,8 @@ public sealed class BatchWorker
             Seconds = watch.Elapsed.TotalSeconds,
             Pdf = pdf,
             LightData = light,
-            RoadEvaluation = Last(e => NameOf(e) == "road_evaluation"),
+            // The evaluation of this result; one that says "no evaluation" only when none came.
+            RoadEvaluation = Last(e => NameOf(e) == "road_evaluation" && Field(e, "status") == "True") ?? Last(e => NameOf(e) == "road_evaluation"),
         });
     }
 

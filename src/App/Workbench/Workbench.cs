@@ -58,6 +58,9 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     public WorkbenchContext Context => context;
     public bool ExitRequested => context.ExitRequested;
 
+    /// <summary>The scene's area between the docked windows, in pixels from the window's bottom-left.</summary>
+    public (int X, int Y, int Width, int Height) SceneArea { get; private set; }
+
     public (IntPtr Id, int Width, int Height) Load(string file) => renderer.LoadTexture(file);
 
     /// <summary>One frame of the workbench: input, windows, and what goes on to the scene's input.</summary>
@@ -75,6 +78,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         FollowResult();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
+        router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
         router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
     }
 
@@ -90,6 +94,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
         context.SceneMin = new Vector2(left, top);
         context.SceneMax = new Vector2(right, bottom - ResultsPanel.Height);
+        SceneArea = Area(width, height, context.SceneMin, context.SceneMax);
         Vector2 center = (context.SceneMin + context.SceneMax) / 2;
         photometry.Draw(new Vector2(left + 8, top + 8), bottom - ResultsPanel.Height - top - 16);
         settings.Draw(center);
@@ -109,6 +114,16 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     }
 
     string? reportedPdf;
+
+    /// <summary>A top-left rectangle as a bottom-left one of whole pixels, at least one pixel each way.</summary>
+    public static (int X, int Y, int Width, int Height) Area(int screenWidth, int screenHeight, Vector2 min, Vector2 max)
+    {
+        int x = Math.Clamp((int)MathF.Round(min.X), 0, Math.Max(0, screenWidth - 1));
+        int top = Math.Clamp((int)MathF.Round(min.Y), 0, Math.Max(0, screenHeight - 1));
+        int w = Math.Max(1, Math.Min(screenWidth - x, (int)MathF.Round(max.X) - x));
+        int h = Math.Max(1, Math.Min(screenHeight - top, (int)MathF.Round(max.Y) - top));
+        return (x, screenHeight - top - h, w, h);
+    }
     EditedObject? lastEdited;
     int lastResult;
 

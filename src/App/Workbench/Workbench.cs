@@ -72,7 +72,13 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         inFrame = true;
         events.Apply();
         context.BeginFrame();
-        if (firstRun.Next(events) is { } command) context.Send(command);
+        if (firstRun.Next(events) is { } command)
+        {
+            context.Send(command);
+            context.Hint = command == "calculate_light"
+                ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
+                : "Открывается пример: шаблон улицы...";
+        }
         if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
         FollowEditing();
         FollowResult();

@@ -50,6 +50,8 @@ public sealed class WorkbenchContext
     public string Placing { get; set; } = "";
     public bool ConsoleOpen { get; set; }
     public bool PhotometryOpen { get; set; }
+    /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
+    public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
     public bool ExitRequested { get; set; }
     /// <summary>The free part of the screen between the docked windows (top-left origin).</summary>

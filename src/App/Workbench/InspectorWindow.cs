@@ -84,6 +84,12 @@ public sealed class InspectorWindow
         string text = c.Events.Current(row.Parameter, edited is null ? null : row.EditField);
         float value = SceneEvents.Number(text) ?? row.Min;
         float min = p?.Min ?? row.Min, max = p?.Max ?? row.Max;
+        // The overhang's bounds are parameters of their own.
+        if (row.Parameter == "light_overhang" && p?.Min is null)
+        {
+            min = SceneEvents.Number(c.Events.Parameter("min_overhang")) ?? min;
+            max = SceneEvents.Number(c.Events.Parameter("max_overhang")) ?? max;
+        }
         if (min >= max) (min, max) = (Math.Min(min, value), Math.Max(max, value) + 1);
         if (held.TryGetValue(row.Parameter, out float mine)) value = mine;
 

@@ -82,6 +82,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
         FollowEditing();
         FollowResult();
+        FollowIdlePlan();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
         router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
@@ -95,8 +96,10 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         float bottom = height - StatusBar.Height;
         float left = PaletteWindow.Width, right = width - InspectorWindow.Width;
         palette.Draw(new Vector2(0, top), new Vector2(left, bottom - top));
-        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, bottom - top));
-        results.Draw(new Vector2(left, bottom - ResultsPanel.Height), new Vector2(Math.Max(100, right - left), ResultsPanel.Height));
+        // The results strip runs under the inspector too: the evaluation table needs the width.
+        float strip = bottom - ResultsPanel.Height;
+        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, strip - top));
+        results.Draw(new Vector2(left, strip), new Vector2(Math.Max(100, width - left), ResultsPanel.Height));
         status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
         context.SceneMin = new Vector2(left, top);
         context.SceneMax = new Vector2(right, bottom - ResultsPanel.Height);
@@ -132,6 +135,24 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     }
     EditedObject? lastEdited;
     int lastResult;
+    int lastLoaded;
+
+    /// <summary>
+    /// An idle plan picks: general select mode, in which a long press on an object opens it for
+    /// editing (the plan still pans and zooms). Asked for after the commands that end an edit and
+    /// after a project was loaded, once the scene has handled them.
+    /// </summary>
+    void FollowIdlePlan()
+    {
+        if (events.ProjectLoadedCount != lastLoaded)
+        {
+            lastLoaded = events.ProjectLoadedCount;
+            if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
+        }
+        if (!context.PickPending || context.PhotometryOpen) return;
+        context.PickPending = false;
+        context.Send(CommandText.Value("select_mode", ""));
+    }
 
     void FollowResult()
     {

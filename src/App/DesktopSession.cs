@@ -51,7 +51,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     {
         this.options = options;
         this.output = output;
-        scripted = options.Script is not null;
+        scripted = options.Script is not null || options.BatchWorker;
 
         world = new World(new Clock(simulatedRealTime: scripted));
         World.Current = world;

@@ -280,9 +280,10 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
         Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
         Texture2D bench = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
-        // The palette covers the left column, the inspector the right; the middle of the plan is the scene's.
+        // The palette takes the left column and the inspector the right, both in the window's own colour;
+        // the plan is drawn in the area between them (the ground at its centre, not the workbench's colour).
         Assert.NotEqual(plain.GetPixel(100, 400), bench.GetPixel(100, 400));
-        Assert.NotEqual(plain.GetPixel(1200, 400), bench.GetPixel(1200, 400));
-        Assert.Equal(plain.GetPixel(620, 500), bench.GetPixel(620, 500));
+        Assert.Equal(bench.GetPixel(100, 300), bench.GetPixel(1200, 300));
+        Assert.NotEqual(bench.GetPixel(100, 300), bench.GetPixel(625, 400));
     }
 }

@@ -21,7 +21,14 @@ public class IlluminationLegendController : Component
     public const float LABEL_MARGIN = 65f;
 
     /// <summary>Width in pixels of a text in a label's font and size; the drawing backend may supply exact font metrics.</summary>
-    public static Func<string, TextLabel, float> measureText = approximateWidth;
+    public static Func<string, TextLabel, float> measureText
+    {
+        get => WorldState.current<Metrics>().measure;
+        set => WorldState.current<Metrics>().measure = value;
+    }
+
+    /// <summary>The current world's text metrics.</summary>
+    sealed class Metrics { public Func<string, TextLabel, float> measure = approximateWidth; }
 
     public TextLabel[]? valueLabels;
     public LegendFrame? legendContainer;

@@ -11,36 +11,32 @@ namespace Scene.Projects;
 
 public static class StartUpGate
 {
-    // The world whose start-up is in progress; a gate left behind by another world is open.
-    static World? busyIn;
-    static readonly Queue<Action> waiting = new();
-
-    public static bool busy
+    /// <summary>The current world's gate: closed while its start-up is in progress, with what waits.</summary>
+    sealed class Gate
     {
-        get
-        {
-            if (busyIn != null && !ReferenceEquals(busyIn, World.Current))
-            {
-                busyIn = null;
-                waiting.Clear();
-            }
-            return busyIn != null;
-        }
+        public bool closed;
+        public readonly Queue<Action> waiting = new();
     }
+
+    static Gate gate => WorldState.current<Gate>();
+
+    public static bool busy => gate.closed;
 
     internal static void begin()
     {
-        busyIn = World.Current;
-        waiting.Clear();
+        Gate g = gate;
+        g.closed = true;
+        g.waiting.Clear();
     }
 
     /// <summary>Opens the gate and runs what was held back, each failure logged on its own.</summary>
     internal static void end()
     {
-        busyIn = null;
-        while (waiting.Count > 0 && busyIn == null)
+        Gate g = gate;
+        g.closed = false;
+        while (g.waiting.Count > 0 && !g.closed)
         {
-            Action next = waiting.Dequeue();
+            Action next = g.waiting.Dequeue();
             try
             {
                 next();
@@ -61,6 +57,6 @@ public static class StartUpGate
             return;
         }
         Log.Info("Held back until the start-up loading is over: " + what);
-        waiting.Enqueue(action);
+        gate.waiting.Enqueue(action);
     }
 }

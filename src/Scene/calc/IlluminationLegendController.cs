@@ -20,16 +20,6 @@ public class IlluminationLegendController : Component
     /// <summary>Room beside the longest label: the colour bar and margins.</summary>
     public const float LABEL_MARGIN = 65f;
 
-    /// <summary>Width in pixels of a text in a label's font and size; the drawing backend may supply exact font metrics.</summary>
-    public static Func<string, TextLabel, float> measureText
-    {
-        get => WorldState.current<Metrics>().measure;
-        set => WorldState.current<Metrics>().measure = value;
-    }
-
-    /// <summary>The current world's text metrics.</summary>
-    sealed class Metrics { public Func<string, TextLabel, float> measure = approximateWidth; }
-
     public TextLabel[]? valueLabels;
     public LegendFrame? legendContainer;
     public int shift2DMode = 35;
@@ -43,7 +33,8 @@ public class IlluminationLegendController : Component
     /// <summary>Whether the photometry view is shown (the frame is hidden then).</summary>
     public Func<bool> photometryShown = () => GameManager.gameManager?.photometry?.ActiveSelf ?? false;
 
-    public static float approximateWidth(string text, TextLabel font) => text.Length * font.LineHeight * 0.6f;
+    /// <summary>Width of a text in a label's font and size: the sum of its glyph advances, from the world's font metrics.</summary>
+    public float measureText(string text, TextLabel font) => World.TextMetrics.Width(text, font.LineHeight);
 
     protected override void Start()
     {

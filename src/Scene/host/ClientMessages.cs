@@ -14,7 +14,7 @@ namespace Scene.Host;
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -112,12 +112,23 @@ public static class ClientMessages
     public static string unblockOperation(BlockType type) => formatValue("unblock_operation", lower(type));
     public static string error(ErrorType type) => formatValue("qorra_error", lower(type));
 
+    /// <summary>A project was loaded without some of what its file holds; the value is how many records, parameters or files were left out.</summary>
+    public static string projectLoadedWithLosses(int count) => formatValue("project_loaded_with_losses", count);
+
+    /// <summary>A report that could not be written: the error event with the report's path and why, in one line.</summary>
+    public static string pdfNotGenerated(string path, string message) =>
+        fill("{{ \"name\":\"{0}\",\"value\":\"{1}\",\"path\":\"{2}\",\"message\":\"{3}\"}}",
+            "qorra_error", lower(ErrorType.PDF_NOT_GENERATED), path, message);
+
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
-    public static string pdfProgress(int page, int pageCount)
-    {
-        long percent = pageCount <= 0 ? 0 : Math.Clamp((long)page * 100 / pageCount, 0, 100);
-        return formatValue("pdf_progress", (int)percent);
-    }
+    public static string pdfProgress(int page, int pageCount) => pdfProgress(percent(page, pageCount));
+
+    /// <summary>"pdf_progress" with a whole percentage.</summary>
+    public static string pdfProgress(int percent) => formatValue("pdf_progress", percent);
+
+    /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> in whole percent, 0..100 (0 without pages).</summary>
+    public static int percent(int page, int pageCount) =>
+        pageCount <= 0 ? 0 : (int)Math.Clamp((long)page * 100 / pageCount, 0, 100);
 
     public static string pdfGenerated(string path) => formatValue("pdf_generated", path);
 

@@ -1,40 +1,39 @@
-// StartUpGate: holds back the project commands ("load", "save", "create_project") while the
-// start-up loading of the catalog is under way. That loading replaces the catalog on a worker
-// thread and afterwards sends the text it built; a project command run in between would reload
-// or merge the same catalog at the same time, and the host would hear the start-up text last,
-// which knows nothing of the project just opened. Held-back commands run in their order once
-// the start-up work (including the opening of the host's project) is over.
+// StartUpGate: holds back the commands that read or replace the project and the catalog while
+// work that replaces them is in flight:
+// - the start-up loading of the catalog (and the opening of the host's project);
+// - a project load, from its file read on a worker to the last object built;
+// - the catalog updater's unpacking and swapping of a catalog folder.
+// A command run in between would read a catalog that is being replaced, or save the old (or a
+// half-built) scene over the file being loaded. Each of these works holds the gate (begin) and
+// lets it go when it is over, in success or failure (end); held-back actions run in their
+// order once no hold is left, and one of them that holds the gate again (a second "load")
+// keeps the rest waiting until it is over too.
 using Engine.Logging;
-using Engine.Scene;
 
 namespace Scene.Projects;
 
 public static class StartUpGate
 {
-    /// <summary>The current world's gate: closed while its start-up is in progress, with what waits.</summary>
+    /// <summary>The current world's gate: its holds and what waits for them to go.</summary>
     sealed class Gate
     {
-        public bool closed;
+        public int holds;
         public readonly Queue<Action> waiting = new();
     }
 
     static Gate gate => WorldState.current<Gate>();
 
-    public static bool busy => gate.closed;
+    public static bool busy => gate.holds > 0;
 
-    internal static void begin()
-    {
-        Gate g = gate;
-        g.closed = true;
-        g.waiting.Clear();
-    }
+    /// <summary>Holds the gate until the matching <see cref="end"/>.</summary>
+    internal static void begin() => gate.holds++;
 
-    /// <summary>Opens the gate and runs what was held back, each failure logged on its own.</summary>
+    /// <summary>Lets one hold go; with none left, runs what was held back, each failure logged on its own.</summary>
     internal static void end()
     {
         Gate g = gate;
-        g.closed = false;
-        while (g.waiting.Count > 0 && !g.closed)
+        if (g.holds > 0) g.holds--;
+        while (g.waiting.Count > 0 && g.holds == 0)
         {
             Action next = g.waiting.Dequeue();
             try
@@ -48,7 +47,7 @@ public static class StartUpGate
         }
     }
 
-    /// <summary>Runs the action now, or once the start-up loading is over.</summary>
+    /// <summary>Runs the action now, or once the gate is free.</summary>
     public static void run(string what, Action action)
     {
         if (!busy)
@@ -56,7 +55,7 @@ public static class StartUpGate
             action();
             return;
         }
-        Log.Info("Held back until the start-up loading is over: " + what);
+        Log.Info("Held back until the project or catalog work in flight is over: " + what);
         gate.waiting.Enqueue(action);
     }
 }

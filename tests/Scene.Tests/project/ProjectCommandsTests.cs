@@ -79,17 +79,37 @@ public class ProjectCommandsTests
         Assert.Contains("\"is_modified\":\"True\"", lastStatus(c.host.take()));
     }
 
-    [Fact]
-    public void A_failed_save_keeps_the_project_modified()
+    [Theory]
+    // why the save cannot write
+    [InlineData("a file where the folder should be")]
+    [InlineData("a read-only project file")]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_failed_save_keeps_the_project_modified_and_tells_the_host(string why)
     {
         using var c = new ProjectContext();
+        string saved = c.work.path + "saved.xml";
+        c.host.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        Assert.Equal(saved, c.scene.lastProjectPath);
         OperationManager.instance.run(new Op());
+        string path = c.work.path + "blocker/p.xml";
         c.work.file("blocker", "x");
+        if (why == "a read-only project file")
+        {
+            path = c.work.file("p.xml", "old");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        }
         c.host.take();
-        c.host.command("{\"name\":\"save\",\"value\":\"" + c.work.path + "blocker/p.xml\"}");
+
+        c.host.command("{\"name\":\"save\",\"value\":\"" + path + "\"}");
+
         List<string> events = c.host.take();
         Assert.Contains("\"is_modified\":\"True\"", lastStatus(events));
         Assert.DoesNotContain("project_loaded", names(events));
+        Assert.Equal(ClientMessages.formatValue("qorra_error", "project_not_saved"), events.Last());
+        // The last project is still the one that was saved.
+        Assert.Equal(saved, c.scene.lastProjectPath);
+        Assert.DoesNotContain(Directory.GetFiles(c.work.path), f => f.EndsWith(".tmp"));
     }
 
     [Fact]
@@ -118,14 +138,15 @@ public class ProjectCommandsTests
     }
 
     [Fact]
-    public void Start_up_without_a_project_sends_the_catalog_text()
+    public void Start_up_without_a_project_sends_the_catalog_text_and_a_missing_one_the_error_too()
     {
         using var c = new ProjectContext();
         startUp(c, null);
         Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
 
+        // A project named by the host that is not there: the catalog, then the error event.
         startUp(c, c.work.path + "gone.xml");
-        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
+        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}", "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}" }, c.host.take());
         Assert.Empty(c.scene.calls);
     }
 

@@ -4,7 +4,7 @@
 //   _PixelWidth the strip's width in pixels; the outermost pixel on each side is faded so the
 //               line edge stays smooth at any width (0 or less: no fading, as for icons).
 //   _StripLen   dash period in metres along the strip, half drawn and half open, as in
-//               overlay_line; 0 or the default 1000000 draws everything.
+//               overlay_line; 0 or a period of SOLID_PERIOD (1000) or more draws everything.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -16,9 +16,11 @@ uniform float _StripLen;
 
 out vec4 finalColor;
 
+const float SOLID_PERIOD = 1000.0;
+
 void main()
 {
-    if (_StripLen > 0.0 && _StripLen < 100000.0 && mod(fragTexCoord.x, _StripLen) > 0.5 * _StripLen) discard;
+    if (_StripLen > 0.0 && _StripLen < SOLID_PERIOD && mod(fragTexCoord.x, _StripLen) > 0.5 * _StripLen) discard;
 
     vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
     if (_PixelWidth > 1.0)

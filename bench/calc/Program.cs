@@ -37,7 +37,7 @@ for (int i = 0; i < 200; i++)
     light.Transform.SetParent(gm.LIGHT_ROOT.Transform);
     var c = light.GetComponent<LightingPoleController>()!;
     c.startPosition = new Vector3(R(-45f, 45f), 0f, R(-45f, 45f));
-    c.direction = Utils.fromAngle(R(-180f, 180f));
+    c.direction = Angles.fromAngle(R(-180f, 180f));
     c.height = R(6f, 14f);
     c.light.id = i.ToString();
     c.updateSize();
@@ -47,17 +47,17 @@ for (int i = 0; i < 100; i++)
     GameObject road = gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
     road.Transform.SetParent(gm.ROAD_ROOT.Transform);
     var start = new Vector3(R(-50f, 50f), 0f, R(-50f, 50f));
-    road.GetComponent<LineRoadController>()!.setPoints(new[] { start, start + Utils.fromAngle(R(-180f, 180f)) * R(10f, 60f) }, R(5f, 12f), RoadMarkType.None);
+    road.GetComponent<LineRoadController>()!.setPoints(new[] { start, start + Angles.fromAngle(R(-180f, 180f)) * R(10f, 60f) }, R(5f, 12f), RoadMarkType.None);
 
     GameObject square = gm.instanciateTemplate(ObjectType.CROSS_4)!;
     square.Transform.SetParent(gm.SQUARE_ROOT.Transform);
     var sq = square.GetComponent<SquareController>()!;
-    (sq.center, sq.direction, sq.length, sq.width) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Utils.fromAngle(R(-180f, 180f)), R(10f, 30f), R(10f, 30f));
+    (sq.center, sq.direction, sq.length, sq.width) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Angles.fromAngle(R(-180f, 180f)), R(10f, 30f), R(10f, 30f));
 
     GameObject ellipse = gm.instanciateTemplate(ObjectType.ELLIPSE)!;
     ellipse.Transform.SetParent(gm.ELLIPSE_ROOT.Transform);
     var el = ellipse.GetComponent<EllipseController>()!;
-    (el.center, el.direction, el.length, el.width, el.roadWidth) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Utils.fromAngle(R(-180f, 180f)), R(20f, 40f), R(20f, 40f), R(4f, 8f));
+    (el.center, el.direction, el.length, el.width, el.roadWidth) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Angles.fromAngle(R(-180f, 180f)), R(20f, 40f), R(20f, 40f), R(4f, 8f));
 
     GameObject arc = gm.instanciateTemplate(ObjectType.ARC)!;
     arc.Transform.SetParent(gm.ARC_ROOT.Transform);

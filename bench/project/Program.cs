@@ -9,6 +9,10 @@
 // Figures: save (collect, sub-catalog, packed files, write beside and rename); the load's
 // worker part (read and version check); its main-thread part (catalog reload, attached files,
 // merge, empty project, parameters, objects, stacking order).
+//
+// With --scale: the same mix at 2000 and 20000 objects, each loaded once into a fresh scene
+// (read, build, first frame), then saved and loaded over itself; the ratio of the two load
+// times shows whether the load stays linear in the object count.
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Logging;
@@ -24,6 +28,12 @@ const int RUNS = 5;
 
 try
 {
+    if (args.Contains("--scale"))
+    {
+        scale(work);
+        return;
+    }
+
     var records = new BenchScene(DB.LIGHTS_FOLDER, BenchScene.large());
     string recordsFile = work + "records.xml";
     measure("records", records, recordsFile, () => { });
@@ -44,6 +54,47 @@ try
 finally
 {
     Directory.Delete(work, true);
+}
+
+// Load time against project size: the same mix of kinds at 2000 and at 20000 objects, each
+// loaded into a fresh assembled scene; the load must grow no faster than the object count.
+static void scale(string work)
+{
+    var sizes = new[] { 2000, 20000 };
+    var totals = new List<double>();
+    foreach (int size in sizes)
+    {
+        string file = work + "scale-" + size + ".xml";
+        new SceneLoader(new BenchScene(DB.LIGHTS_FOLDER, BenchScene.mix(size))).save(file);
+        World world = new();
+        SceneAssembler.build(world, new SceneAssemblerOptions { seams = new GameManagerSeams() });
+        world.Step(1 / 30.0);
+        IProjectScene live = ProjectScene.current!;
+        var sw = Stopwatch.StartNew();
+        SceneDTO read = new SceneLoader(live).loadSceneAndCatalog(file)!;
+        double worker = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        new SceneLoader(live).loadObjects(read);
+        double main = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        world.Step(1 / 30.0);
+        double frame = sw.Elapsed.TotalMilliseconds;
+        double total = worker + main + frame;
+        totals.Add(total);
+        sw.Restart();
+        new SceneLoader(live).save(work + "scale-saved.xml");
+        double save = sw.Elapsed.TotalMilliseconds;
+        // A second load replaces the whole scene: the old objects are destroyed first.
+        sw.Restart();
+        new SceneLoader(live).loadObjects(read);
+        world.Step(1 / 30.0);
+        double again = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"{size,6} objects: read {worker,6:0} ms, build {main,6:0} ms, first frame {frame,6:0} ms, " +
+                          $"load total {total,6:0} ms; save {save,6:0} ms; load over it {again,6:0} ms; " +
+                          $"peak memory {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MiB");
+    }
+    double ratio = totals[1] / totals[0];
+    Console.WriteLine($"20000 / 2000 objects: {ratio:0.0} x the time (linear: 10 x)");
 }
 
 static void measure(string label, IProjectScene scene, string path, Action afterLoad)
@@ -123,6 +174,17 @@ sealed class BenchScene : IProjectScene
             s.ellipses.Add(new EllipseDTO { objectType = "ELLIPSE", center = at(), direction = dir(), length = 30, width = 20, roadWidth = 7, zOrder = 400 + i });
             s.arcs.Add(new ArcDto { center = at(), radius = 20, startAngle = 0, angle = 90, roadWidth = 7, zOrder = 500 + i });
         }
+        return s;
+    }
+
+    /// <summary>About <paramref name="count"/> objects in the proportions of the large scene.</summary>
+    public static SceneDTO mix(int count)
+    {
+        SceneDTO one = large();
+        var s = new SceneDTO();
+        int total = one.objectCount(), copies = (count + total - 1) / total;
+        for (int c = 0; c < copies; c++) s.addObjects(one);
+        while (s.objectCount() > count) s.lights.RemoveAt(s.lights.Count - 1);
         return s;
     }
 

@@ -11,7 +11,7 @@ public static class AppScene
     {
         var seams = new GameManagerSeams
         {
-            clearReportFolder = () => Utils.deleteAndCreateDirectory(Path.Combine(folders.Data, "reports")),
+            clearReportFolder = () => Folders.deleteAndCreateDirectory(Path.Combine(folders.Data, "reports")),
         };
         return SceneAssembler.build(world, new SceneAssemblerOptions
         {

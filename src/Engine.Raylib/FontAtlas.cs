@@ -20,7 +20,7 @@ public readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Vector2 UvMin,
 public readonly record struct GlyphMetrics(float OffsetX, float OffsetY, float Width, float Height, float Advance,
     float U0, float V0, float U1, float V1);
 
-public sealed unsafe class FontAtlas : IDisposable
+public sealed unsafe class FontAtlas : IDisposable, ITextMetrics
 {
     public const string DefaultFontFile = "DejaVuSans.ttf";
     public const int RasterSize = 48;
@@ -73,7 +73,24 @@ public sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>Glyph quads of a text whose lines are <paramref name="lineHeight"/> world units high.</summary>
     public List<GlyphQuad> Layout(string text, float lineHeight, Vector2 anchor, TextAlignment alignment) =>
-        Layout(text, lineHeight, anchor, alignment, BaseSize, c => glyphs.TryGetValue(c, out var g) ? g : glyphs.GetValueOrDefault('?'));
+        Layout(text, lineHeight, anchor, alignment, BaseSize, Glyph);
+
+    GlyphMetrics Glyph(int c) => glyphs.TryGetValue(c, out var g) ? g : glyphs.GetValueOrDefault('?');
+
+    /// <summary>The widest line's sum of glyph advances, as Layout places them; the estimate without a font.</summary>
+    public float Width(string text, float lineHeight) =>
+        Loaded ? Width(text, lineHeight, BaseSize, Glyph) : Estimate.Width(text, lineHeight);
+
+    static readonly EstimatedTextMetrics Estimate = new();
+
+    /// <summary>The measure itself, on any glyph source (tests give fixed metrics).</summary>
+    public static float Width(string text, float lineHeight, float baseSize, Func<int, GlyphMetrics> glyph)
+    {
+        if (string.IsNullOrEmpty(text) || lineHeight <= 0 || baseSize <= 0) return 0f;
+        float widest = 0f;
+        foreach (string line in text.Replace("\r", "").Split('\n')) widest = MathF.Max(widest, LineWidth(line, glyph));
+        return widest * lineHeight / baseSize;
+    }
 
     /// <summary>The layout itself, on any glyph source (tests give fixed metrics).</summary>
     public static List<GlyphQuad> Layout(string text, float lineHeight, Vector2 anchor, TextAlignment alignment,

@@ -63,6 +63,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool CanDraw => true;
 
+    /// <summary>Text widths in the labels' font, for the world's layout code.</summary>
+    public ITextMetrics TextMetrics => font;
+
     /// <summary>When set, the next Render keeps a copy of the screen in LastCapture.</summary>
     public bool CaptureNextFrame { get; set; }
 

@@ -4,6 +4,12 @@
 // that list, so components added during a phase are not called until the next frame, and
 // components destroyed or deactivated earlier in the phase are skipped. Destroy() requests are
 // queued and applied once per frame, at its very end.
+//
+// Every bookkeeping step is linear in the number of components touched: a destroyed component
+// is only marked and leaves the list at the next compaction (one pass for any number of
+// removals), and the start queue is rebuilt in one pass instead of removing entries one by
+// one, so building or clearing a scene of many thousand objects costs no more per object
+// than a small one.
 using Engine.Components;
 
 namespace Engine.Scene;
@@ -16,6 +22,8 @@ public sealed class Lifecycle
     readonly List<object> destroyQueue = new();
     Component[] snapshot = Array.Empty<Component>();
     bool snapshotDirty;
+    // Destroyed components still in `all`, removed together by compact().
+    int destroyedInList;
 
     internal Lifecycle(World world) => this.world = world;
 
@@ -23,7 +31,21 @@ public sealed class Lifecycle
     public long Version { get; private set; }
 
     /// <summary>Every live component in update order.</summary>
-    public IReadOnlyList<Component> All => all;
+    public IReadOnlyList<Component> All
+    {
+        get
+        {
+            compact();
+            return all;
+        }
+    }
+
+    void compact()
+    {
+        if (destroyedInList == 0) return;
+        all.RemoveAll(static c => c.IsDestroyed);
+        destroyedInList = 0;
+    }
 
     // ---- registration ----
 
@@ -132,8 +154,8 @@ public sealed class Lifecycle
         if (c.Awoken) Invoke(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
         c.DisposeBag();
-        all.Remove(c);
-        pendingStart.Remove(c);
+        // Leaves `all` at the next compaction and the start queue at the next start pass.
+        destroyedInList++;
         snapshotDirty = true;
         Version++;
     }
@@ -157,20 +179,28 @@ public sealed class Lifecycle
 
     internal void RunStarts()
     {
-        // Starts added by other Starts run in the same pass; inactive ones wait for activation.
+        // Starts added by other Starts run in the same pass; inactive ones wait for activation,
+        // ahead of those queued later.
         bool ran = true;
         while (ran && pendingStart.Count > 0)
         {
             ran = false;
-            foreach (Component c in pendingStart.ToArray())
+            Component[] batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            var waiting = new List<Component>();
+            foreach (Component c in batch)
             {
-                if (c.IsDestroyed) { pendingStart.Remove(c); continue; }
-                if (!c.IsActiveAndEnabled) continue;
-                pendingStart.Remove(c);
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled)
+                {
+                    waiting.Add(c);
+                    continue;
+                }
                 c.Started = true;
                 ran = true;
                 Invoke(c, static x => x.Start());
             }
+            pendingStart.InsertRange(0, waiting);
         }
     }
 
@@ -183,6 +213,7 @@ public sealed class Lifecycle
     {
         if (snapshotDirty)
         {
+            compact();
             snapshot = all.ToArray();
             snapshotDirty = false;
         }

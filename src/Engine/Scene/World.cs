@@ -92,6 +92,8 @@ public sealed class World
     public ShaderGlobals ShaderGlobals { get; } = new();
     public Screen Screen { get; } = new();
     public IRenderer Renderer { get; set; } = new NullRenderer();
+    /// <summary>Text widths in the labels' font; an estimate until the drawing backend gives its font's.</summary>
+    public ITextMetrics TextMetrics { get; set; } = new EstimatedTextMetrics();
     public Preferences Preferences { get; set; } = new();
     public ResourceStore Resources { get; set; } = new();
     public FileLoader Loader { get; set; } = new();

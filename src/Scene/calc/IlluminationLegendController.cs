@@ -11,15 +11,14 @@ using Engine.Components;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public class IlluminationLegendController : Component
 {
     public const string E_AV = "Еср:  {0:f1} лк";
     public const string E_MIN_AV = "Емин/Еср:  {0:f2}";
     /// <summary>Room beside the longest label: the colour bar and margins.</summary>
     public const float LABEL_MARGIN = 65f;
-
-    /// <summary>Width in pixels of a text in a label's font and size; the drawing backend may supply exact font metrics.</summary>
-    public static Func<string, TextLabel, float> measureText = approximateWidth;
 
     public TextLabel[]? valueLabels;
     public LegendFrame? legendContainer;
@@ -34,7 +33,8 @@ public class IlluminationLegendController : Component
     /// <summary>Whether the photometry view is shown (the frame is hidden then).</summary>
     public Func<bool> photometryShown = () => GameManager.gameManager?.photometry?.ActiveSelf ?? false;
 
-    public static float approximateWidth(string text, TextLabel font) => text.Length * font.LineHeight * 0.6f;
+    /// <summary>Width of a text in a label's font and size: the sum of its glyph advances, from the world's font metrics.</summary>
+    public float measureText(string text, TextLabel font) => World.TextMetrics.Width(text, font.LineHeight);
 
     protected override void Start()
     {

@@ -1,6 +1,8 @@
 // IlluminationScene: what the program adds to the assembled scene for the illumination
 // calculation and the 3D view: the calculator on the native module (a start-up seam), the
 // orbit camera of the 3D view, and the two lightmap legends with their cameras.
+namespace Scene.Calc;
+
 public static class IlluminationScene
 {
     /// <summary>Fills the calculator seam unless one is set already.</summary>

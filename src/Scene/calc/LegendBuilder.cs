@@ -17,6 +17,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public static class LegendBuilder
 {
     public const int LEGEND_LAYER = 29;
@@ -123,7 +125,7 @@ public static class LegendBuilder
     {
         var material = new Material(SHADER) { Name = "legend ramp" };
         material.EnableKeyword("UNLIT");
-        material.MainTexture = Utils.createLightingRamp(1f);
+        material.MainTexture = Ramps.createLightingRamp(1f);
         return material;
     }
 

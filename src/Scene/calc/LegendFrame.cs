@@ -4,6 +4,8 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public sealed class LegendFrame : Component
 {
     public float width;

@@ -3,6 +3,8 @@
 // legend levels. Built once from the module's answer and never changed afterwards.
 using Engine.Rendering;
 
+namespace Scene.Calc;
+
 public sealed class LightingData : ILightmapResult
 {
     public const int LEVEL_COUNT = 9;
@@ -40,7 +42,7 @@ public sealed class LightingData : ILightmapResult
         minRoadToAverage = averageRoadIllum == 0f ? 0f : minRoadIllum / averageRoadIllum;
         hasRoads = result.hasRoads != 0;
         this.texture = texture;
-        ramp = Utils.createLightingRamp(1f);
+        ramp = Ramps.createLightingRamp(1f);
         for (int i = 0; i < LEVEL_COUNT; i++) levels[i] = maxIllum * i / (LEVEL_COUNT - 1);
     }
 

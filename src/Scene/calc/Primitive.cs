@@ -3,6 +3,8 @@
 // (points and arc centres lie on the ground).
 using System.Numerics;
 
+namespace Scene.Calc;
+
 public abstract class Primitive
 {
     public abstract bool isInside(Vector3 point);

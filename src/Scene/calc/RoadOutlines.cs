@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.Calc;
+
 public static class RoadOutlines
 {
     public const float DEG2RAD = 0.017453292f;

@@ -4,6 +4,8 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Components;
 
+namespace Scene.Cameras;
+
 public class BaseCameraController : Component
 {
     public Camera? camera;

@@ -5,6 +5,8 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Routines;
 
+namespace Scene.Cameras;
+
 public class Camera2DController : BaseCameraController
 {
     /// <summary>The plan camera's height above the ground as the selection overlay assumes it.</summary>

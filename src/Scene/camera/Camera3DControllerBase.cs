@@ -1,4 +1,6 @@
 // Camera3DControllerBase: the orbit camera's start pose; restoring it also re-derives the orbit.
+namespace Scene.Cameras;
+
 public class Camera3DControllerBase : BaseCameraController
 {
     public MouseOrbitImproved? mouseController;

@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Cameras;
 
+namespace Scene.Cameras;
+
 public static class CameraExtension
 {
     /// <summary>Screen X distance in pixels between the world origin and (1, 0, 0); 0 when it cannot be measured.</summary>

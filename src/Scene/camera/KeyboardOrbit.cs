@@ -6,6 +6,8 @@ using Engine.Input;
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public class KeyboardOrbit : Component
 {
     const float STEP = 0.02f;

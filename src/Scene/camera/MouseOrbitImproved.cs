@@ -17,6 +17,8 @@ using Engine.Input;
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public class MouseOrbitImproved : Zoomer
 {
     public static readonly TimeSpan REPORT_DELAY = TimeSpan.FromSeconds(0.2);

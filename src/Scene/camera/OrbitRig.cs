@@ -3,6 +3,8 @@
 using Engine.Cameras;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public static class OrbitRig
 {
     public const float TOUCH_ZOOM_SPEED = 2f;

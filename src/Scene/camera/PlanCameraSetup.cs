@@ -1,5 +1,7 @@
 // Puts the plan camera's controllers on the assembled scene's plan camera (the program calls
 // this from the assembler's furnish step; the assembler also adds them itself).
+namespace Scene.Cameras;
+
 public static class PlanCameraSetup
 {
     public static void furnish(SceneAssembly scene)

@@ -28,6 +28,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public class Ruler : Component
 {
     /// <summary>How far in front of the ground the grid lines lie, metres.</summary>

@@ -14,6 +14,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Maths;
 
+namespace Scene.Cameras;
+
 /// <summary>The major-tick spacing of one view.</summary>
 /// <param name="ruleStep">Metres between major ticks.</param>
 /// <param name="dx">Pixels between major ticks along screen X.</param>

@@ -14,6 +14,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Cameras;
+
 public static class RulerSetup
 {
     public const int RULER_LAYER = 25;

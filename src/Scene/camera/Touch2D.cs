@@ -18,6 +18,8 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Routines;
 
+namespace Scene.Cameras;
+
 public class Touch2D : Zoomer
 {
     public const float MIN_SIZE = 5f;
@@ -28,7 +30,7 @@ public class Touch2D : Zoomer
 
     public Camera? camera;
     public float touchPinchSpeed = 40f;
-    public TouchWrapper touch = Utils.getTouchWrapper();
+    public TouchWrapper touch = TouchSource.getTouchWrapper();
     public Vector3? lastWorldPos;
     public float prevCamSize = -1f;
     public int prevTouchCount = -1;

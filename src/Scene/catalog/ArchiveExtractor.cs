@@ -11,6 +11,8 @@
 // backslashes (archives made on Windows) are read with "/" as the separator.
 using System.IO.Compression;
 
+namespace Scene.Catalogs;
+
 public sealed class ArchiveLimits
 {
     public int maxEntries = 100_000;
@@ -87,7 +89,7 @@ public static class ArchiveExtractor
         if (((entry.ExternalAttributes >> 16) & UNIX_TYPE_MASK) == UNIX_SYMLINK || (entry.ExternalAttributes & WINDOWS_REPARSE_POINT) != 0)
             throw new InvalidDataException("Refused archive entry stored as a link: " + entry.FullName);
         string relative = name.TrimEnd('/');
-        string? target = relative.Length == 0 ? null : Utils.resolveInside(folder, relative);
+        string? target = relative.Length == 0 ? null : Folders.resolveInside(folder, relative);
         return target ?? throw new InvalidDataException("Refused archive entry outside the target folder: " + entry.FullName);
     }
 }

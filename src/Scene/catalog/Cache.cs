@@ -11,6 +11,8 @@
 // through a sequence number, so neither is lost from the ordering.
 using Engine.Scene;
 
+namespace Scene.Catalogs;
+
 public class Cache<TKey, TValue> where TKey : notnull
 {
     public readonly int maxSize;

@@ -2,6 +2,8 @@
 // folder holds "preload/" (the catalog files, small pictures, icons) and "files/" (large
 // pictures, IES files, template projects). Paths are plain text joins; callers pass folders
 // that end with a separator.
+namespace Scene.Catalogs;
+
 public class CatalogBase
 {
     public const string PRELOAD_PATH = "preload/";

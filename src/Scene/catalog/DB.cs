@@ -8,6 +8,8 @@
 // the start-up worker), or DB.startUp() does both at once.
 using Engine.Logging;
 
+namespace Scene.Catalogs;
+
 public class DB
 {
     public const string PROJECT_DB_VERSION = "project_db_version";

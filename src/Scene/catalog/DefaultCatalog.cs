@@ -6,6 +6,8 @@
 // that already holds its catalog file is never touched.
 using Engine.Logging;
 
+namespace Scene.Catalogs;
+
 public static class DefaultCatalog
 {
     /// <summary>
@@ -45,14 +47,14 @@ public static class DefaultCatalog
                 if (aside != null) Directory.Move(aside, targetDir);
                 throw;
             }
-            if (aside != null) Utils.deleteDirectory(aside);
+            if (aside != null) Folders.deleteDirectory(aside);
             return true;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             Log.Error("Could not install default catalog into " + target);
-            Utils.deleteDirectory(temp);
+            Folders.deleteDirectory(temp);
             return false;
         }
     }

@@ -1,6 +1,8 @@
 // DownloadProgress: turns a download's fraction done into whole percents and passes on each
 // percent once, when it changes, so a download that reports often sends at most 101 values
 // (0 to 100) to the host.
+namespace Scene.Catalogs;
+
 public sealed class DownloadProgress
 {
     readonly Action<int> send;

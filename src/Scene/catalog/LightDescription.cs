@@ -1,6 +1,8 @@
 // LightDescription: the display summary of one luminaire modification (name, picture, IES
 // path, description and its parameters as display triples), built by LightQuery for the
 // report and for the event that lists the luminaires in the scene.
+namespace Scene.Catalogs;
+
 public class LightDescription
 {
     public string? lightId;

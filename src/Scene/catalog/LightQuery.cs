@@ -8,6 +8,8 @@
 using System.Globalization;
 using Engine.Scene;
 
+namespace Scene.Catalogs;
+
 public class LightQuery
 {
     /// <summary>The supports under the scene's light root, in child order.</summary>

@@ -7,6 +7,8 @@
 // would leave it.
 using Engine.Logging;
 
+namespace Scene.Catalogs;
+
 public class ProjectCatalog : CatalogBase
 {
     public string path = "";
@@ -31,7 +33,7 @@ public class ProjectCatalog : CatalogBase
         Log.Info("Load project template's catalog: " + path);
         try
         {
-            projectsRoot = Utils.readXml(path + PRELOAD_PATH + "projects.xml", projectsRoot);
+            projectsRoot = XmlFiles.readXml(path + PRELOAD_PATH + "projects.xml", projectsRoot);
         }
         catch (Exception e)
         {
@@ -67,7 +69,7 @@ public class ProjectCatalog : CatalogBase
     string filesEntry(string name)
     {
         if (name == null) return path + FILES_PATH;
-        if (Utils.resolveInside(path + FILES_PATH, name) == null)
+        if (Folders.resolveInside(path + FILES_PATH, name) == null)
         {
             Log.Error("Rejected a template file name outside the catalog folder: " + name);
             return "";
@@ -83,7 +85,7 @@ public class ProjectCatalog : CatalogBase
     {
         if (string.IsNullOrEmpty(path)) return;
         string unpackRoot = getProjectFilesPath();
-        Utils.deleteAndCreateDirectory(unpackRoot);
+        Folders.deleteAndCreateDirectory(unpackRoot);
         foreach (XML.ProjectTemplate t in getTemplates())
         {
             if (string.IsNullOrEmpty(t.fileName)) continue;
@@ -91,7 +93,7 @@ public class ProjectCatalog : CatalogBase
             if (projectFile == "") continue;
             XML.Files? files = projectFilesReader(projectFile);
             if (files == null) continue;
-            if (Utils.resolveInside(unpackRoot, t.fileName) == null)
+            if (Folders.resolveInside(unpackRoot, t.fileName) == null)
             {
                 Log.Error("Rejected a template file name outside the catalog folder: " + t.fileName);
                 continue;
@@ -100,8 +102,8 @@ public class ProjectCatalog : CatalogBase
             foreach (XML.FileData entry in files.files)
             {
                 string relDir = (entry.path ?? "").TrimStart('/');
-                string? dir = relDir == "" ? Path.GetFullPath(d) : Utils.resolveInside(d, relDir);
-                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Utils.resolveInside(d, relDir == "" ? entry.name : relDir.TrimEnd('/') + "/" + entry.name);
+                string? dir = relDir == "" ? Path.GetFullPath(d) : Folders.resolveInside(d, relDir);
+                string? target = dir == null || string.IsNullOrEmpty(entry.name) ? null : Folders.resolveInside(d, relDir == "" ? entry.name : relDir.TrimEnd('/') + "/" + entry.name);
                 if (dir == null || (entry.bytes != null && target == null))
                 {
                     Log.Error("Rejected an attached file name outside the project folder: " + relDir + entry.name);

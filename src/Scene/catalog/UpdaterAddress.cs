@@ -6,6 +6,8 @@
 // "urls.xml" the asset folder, so an installation can name files shipped beside the program;
 // for a meta text its own address). A meta text that came from a web server may only name an
 // archive on a web server: a remote answer never makes the program read a local file.
+namespace Scene.Catalogs;
+
 public static class UpdaterAddress
 {
     /// <summary>The folder's file URL, ending with "/" so that relative names resolve inside it.</summary>

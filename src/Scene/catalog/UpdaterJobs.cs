@@ -9,6 +9,8 @@ using System.Reactive.Linq;
 using Engine.Scene;
 using Engine.Storage;
 
+namespace Scene.Catalogs;
+
 public static class UpdaterJobs
 {
     /// <summary>How often a waiting request looks at the loader's progress.</summary>

@@ -30,6 +30,8 @@ using Engine.Routines;
 using Engine.Scene;
 using Engine.Storage;
 
+namespace Scene.Catalogs;
+
 public class WWWloader
 {
     /// <summary>The longest time one archive download may take.</summary>
@@ -182,10 +184,12 @@ public class WWWloader
             if (!file.Exists) throw new FileNotFoundException("no such file");
             if (file.Length > MAX_META_BYTES) throw new InvalidDataException("larger than " + MAX_META_BYTES + " bytes");
             Urls urls;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) urls = Utils.readXml<Urls>(stream);
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) urls = XmlFiles.readXml<Urls>(stream);
             if (string.IsNullOrWhiteSpace(urls.lightUrl) || string.IsNullOrWhiteSpace(urls.projectUrl))
             {
-                Log.Warning("Catalog update skipped: " + urlsPath + " names no catalog server (both lights_url and projects_url are needed)");
+                // Both empty is the shipped set-up (no server); only one of them is a mistake worth a warning.
+                bool shipped = string.IsNullOrWhiteSpace(urls.lightUrl) && string.IsNullOrWhiteSpace(urls.projectUrl);
+                Log.Format(shipped ? LogType.Log : LogType.Warning, null, "{0}", "Catalog update skipped: " + urlsPath + " names no catalog server (both lights_url and projects_url are needed)");
                 return false;
             }
             Uri folder = UpdaterAddress.folderUri(Path.GetDirectoryName(path)!);
@@ -236,11 +240,11 @@ public class WWWloader
         DataMeta? info = parseMetaInfo(meta);
         if (info == null || isVersionActual(kind.versionKey, info)) return Observable.Return(false);
         Log.Info(kind.updateLine(info));
-        Utils.deleteAndCreateDirectory(kind.tempFolder);
+        Folders.deleteAndCreateDirectory(kind.tempFolder);
         return install(info, kind).Do(_ => { }, e =>
         {
             Log.Error("Error found:" + e.Message);
-            Utils.deleteDirectory(kind.tempFolder);
+            Folders.deleteDirectory(kind.tempFolder);
         });
     });
 
@@ -274,10 +278,10 @@ public class WWWloader
             && holdsCatalog(kind);
         if (!ready)
         {
-            Utils.deleteDirectory(kind.tempFolder);
+            Folders.deleteDirectory(kind.tempFolder);
             return false;
         }
-        Utils.replaceDirectory(kind.tempFolder, kind.finalFolder);
+        Folders.replaceDirectory(kind.tempFolder, kind.finalFolder);
         return true;
     }
 
@@ -286,8 +290,8 @@ public class WWWloader
     {
         string file = kind.tempFolder + CatalogBase.PRELOAD_PATH + kind.mainFile;
         bool readable = kind.unpackProjects
-            ? Utils.readXml<XML.ProjectTemplateRoot>(file) != null
-            : Utils.readXml<XML.LightGroupRoot>(file) != null;
+            ? XmlFiles.readXml<XML.ProjectTemplateRoot>(file) != null
+            : XmlFiles.readXml<XML.LightGroupRoot>(file) != null;
         if (!readable) Log.Error("The archive holds no readable " + CatalogBase.PRELOAD_PATH + kind.mainFile + "; the installed catalog stays");
         return readable;
     }
@@ -299,7 +303,7 @@ public class WWWloader
         Log.Info("Parse meta info: " + meta + "\n");
         try
         {
-            return Utils.readXml<DataMeta>(new MemoryStream(Encoding.UTF8.GetBytes(meta ?? "")));
+            return XmlFiles.readXml<DataMeta>(new MemoryStream(Encoding.UTF8.GetBytes(meta ?? "")));
         }
         catch (Exception e)
         {

@@ -7,6 +7,8 @@
 // The program sets them from its command line before the scene starts; tests point them at
 // their own folders and call reset() afterwards. Folders derived from them (DB.LIGHTS_FOLDER
 // and the like) are computed on each use, so a change takes effect at once.
+namespace Scene.Core;
+
 public static class AppPaths
 {
     public static string dataPath = defaultDataPath();

@@ -4,6 +4,8 @@
 
 using Engine.Components;
 
+namespace Scene.Core;
+
 public class EventManager : Component
 {
     static EventManager? _instance;

@@ -1,4 +1,6 @@
 /// <summary>The form of a luminaire support.</summary>
+namespace Scene.Core;
+
 public enum FormType
 {
     MAST = 0,

@@ -23,6 +23,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public partial class GameManager : Component
 {
     public const string LAST_PROJECT_PATH = "LAST_PROJECT_PATH";
@@ -368,8 +370,11 @@ public partial class GameManager : Component
     {
         ClientMessages.sendCalculatorEnabled(false);
         foreach (GameObject root in new[] { LIGHT_ROOT, ROAD_ROOT, DELETED_ROOT, DECORATION_ROOT, SQUARE_ROOT, ELLIPSE_ROOT, ARC_ROOT })
-            foreach (Transform child in root.Transform.Children.ToArray())
-                child.GameObject.DestroyImmediate();
+        {
+            // Last child first: each removal from the root's child list is then a constant step.
+            Transform[] children = root.Transform.Children.ToArray();
+            for (int i = children.Length - 1; i >= 0; i--) children[i].GameObject.DestroyImmediate();
+        }
         ParameterManager.instance.clear();
         RoadOrderManager.instance?.clear();
         OperationManager.instance.clear();

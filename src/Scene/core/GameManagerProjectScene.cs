@@ -4,6 +4,8 @@
 // format relies on. Installed as ProjectScene.current when the application root starts.
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public sealed class GameManagerProjectScene : ProjectSceneBase
 {
     readonly GameManager gm;
@@ -29,13 +31,22 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         foreach (LineRoadController road in gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>())
         {
             if (!road.GameObject.ActiveInHierarchy || road.GameObject.Tag != ObjectType.LINE_ROAD.getTag()) continue;
-            scene.roads.Add(new LineRoadDTO
+            var record = new LineRoadDTO
             {
                 points = road.points.ToArray(),
                 width = road.width,
                 markType = road.markType,
                 zOrder = road.getZOrder(),
-            });
+            };
+            if (road.lighting.lightingClass.Length > 0)
+            {
+                record.lightingClass = road.lighting.lightingClass;
+                record.surface = road.lighting.surface;
+                record.lanes = road.lighting.lanes;
+                record.lanesSpecified = true;
+                record.traffic = road.lighting.traffic;
+            }
+            scene.roads.Add(record);
         }
 
         foreach (GameObject child in children(gm.LIGHT_ROOT))
@@ -94,6 +105,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                     angle = arc.angle,
                     roadWidth = arc.roadWidth,
                     zOrder = arc.getZOrder(),
+                    lightingClass = classText(arc.lightingClass),
                 });
     }
 
@@ -106,8 +118,11 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         record.markType = square.markType;
         record.objectType = ObjectType.fromString(obj.Tag).ToString();
         record.zOrder = square.getZOrder();
+        record.lightingClass = classText(square.lightingClass);
         return record;
     }
+
+    static string? classText(string lightingClass) => lightingClass.Length > 0 ? lightingClass : null;
 
     public override List<string> usedLightIds()
     {
@@ -126,6 +141,8 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             GameObject? road = instantiate(ObjectType.LINE_ROAD, gm.ROAD_ROOT, "road:");
             LineRoadController? controller = road?.GetComponent<LineRoadController>();
             if (controller == null) continue;
+            controller.lighting = RoadLighting.fromRecord(record.width, record.lightingClass, record.surface,
+                record.lanesSpecified ? record.lanes : null, record.traffic);
             controller.setPoints(new[] { record.points[0], record.points[1] }, record.width, record.markType);
             controller.setZOrder(record.zOrder);
         }
@@ -176,6 +193,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             arc.setStartAngle(record.startAngle);
             arc.setAngle(record.angle);
             arc.roadWidth = record.roadWidth;
+            arc.lightingClass = areaClass(record.lightingClass);
             arc.setZOrder(record.zOrder);
             arc.updateModel();
         }
@@ -194,8 +212,17 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         square.length = record.length;
         square.width = record.width;
         square.markType = record.markType;
+        square.lightingClass = areaClass(record.lightingClass);
         beforeModel?.Invoke(square);
         square.updateModel();
+    }
+
+    /// <summary>An area's class from its record: a C or P class, or none (an unreadable one is logged).</summary>
+    static string areaClass(string? text)
+    {
+        if (LightingInputs.lightingClass(text, areaOnly: true) is { } c) return c;
+        Engine.Logging.Log.Error("Incorrect lighting class of an area in the project: " + text);
+        return "";
     }
 
     /// <summary>
@@ -208,7 +235,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         if (obj == null) return null;
         obj.Transform.SetParent(root.Transform, false);
         if (type == ObjectType.ARC || init) obj.GetComponent<SolidObjectController>()?.init();
-        obj.Name = prefix + Utils.uniqueName();
+        obj.Name = prefix + ObjectNames.uniqueName();
         return obj;
     }
 

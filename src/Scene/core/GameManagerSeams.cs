@@ -4,6 +4,8 @@
 
 using System.Collections;
 
+namespace Scene.Core;
+
 public sealed class GameManagerSeams
 {
     /// <summary>

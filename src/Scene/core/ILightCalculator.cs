@@ -5,6 +5,8 @@
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 /// <summary>The parts of one illumination result that the plan's lightmap shader reads.</summary>
 public interface ILightmapResult
 {

@@ -1,4 +1,6 @@
 /// <summary>A parameter value reported together with its allowed range; the store keeps only the value.</summary>
+namespace Scene.Core;
+
 public class MinMaxParameter
 {
     public float value;
@@ -14,5 +16,5 @@ public class MinMaxParameter
         this.max = max;
     }
 
-    public override string ToString() => Utils.toText(value) + " [" + Utils.toText(min) + ", " + Utils.toText(max) + "]";
+    public override string ToString() => ValueTexts.toText(value) + " [" + ValueTexts.toText(min) + ", " + ValueTexts.toText(max) + "]";
 }

@@ -5,6 +5,8 @@
 // Equality is by tag and name. The hash uses the name alone, so every predefined kind hashes
 // alike: maps keyed by kind stay correct, only slower, which is what stored data relies on.
 
+namespace Scene.Core;
+
 public sealed class ObjectType : IEquatable<ObjectType>
 {
     /// <summary>Lower-cased tags of every kind ever constructed.</summary>

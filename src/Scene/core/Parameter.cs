@@ -1,6 +1,8 @@
 // Names of the parameter store's settings. The hundreds of a value give its kind:
 // 0-99 a number (32-bit float), 100-199 a text, 200-299 a switch, 300-399 a choice of an
 // enumeration (RoadMarkType for 300-302, FormType for 303, none for 304).
+namespace Scene.Core;
+
 public enum Parameter
 {
     ROAD_WIDTH = 0,
@@ -23,11 +25,16 @@ public enum Parameter
     ELLIPSE_LENGTH = 17,
     ELLIPSE_ANGLE = 18,
     ELLIPSE_WIDTH = 19,
+    ROAD_LANES = 20,
+    MAINTENANCE_FACTOR = 21,
     ROAD_TEXTURE = 100,
     LIGHT_TYPE = 101,
     GROUND_TEXTURE = 102,
     CURRENT_LIGHT_ID = 103,
     PHOTOMETRY_LIGHT_ID = 104,
+    ROAD_CLASS = 105,
+    ROAD_SURFACE = 106,
+    ROAD_TRAFFIC = 107,
     ENABLE_GRID = 200,
     LIGHT_TOP = 201,
     IES_SHOW_LINES = 202,

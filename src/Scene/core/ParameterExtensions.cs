@@ -6,6 +6,8 @@ using System.Globalization;
 using System.Reactive.Linq;
 using Engine.Logging;
 
+namespace Scene.Core;
+
 public static class ParameterExtensions
 {
     public static object? get(this Parameter param) => ParameterManager.instance.get(param);

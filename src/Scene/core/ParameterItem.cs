@@ -1,4 +1,6 @@
 /// <summary>One parameter in a project file: the member's name as declared and its value's text (null for no value).</summary>
+namespace Scene.Core;
+
 public class ParameterItem
 {
     public string name = "";
@@ -9,6 +11,6 @@ public class ParameterItem
     public ParameterItem(Parameter parameter, object? obj)
     {
         name = parameter.ToString();
-        value = obj == null ? null : Utils.toText(obj);
+        value = obj == null ? null : ValueTexts.toText(obj);
     }
 }

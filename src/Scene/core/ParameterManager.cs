@@ -9,6 +9,8 @@ using System.Globalization;
 using System.Reactive.Subjects;
 using Engine.Logging;
 
+namespace Scene.Core;
+
 public class ParameterManager
 {
     public static readonly float DEFAULT_OVERHANG = 1.5f;
@@ -94,6 +96,13 @@ public class ParameterManager
         set(Parameter.IES_SHOW_LAMP, true, false, true);
         set(Parameter.IES_SHOW_IN_SCENE, false, false, true);
         set(Parameter.PHOTOMETRY_LIGHT_ID, "", false, true);
+        // The lighting-class inputs start at their defaults without an event, so hosts that
+        // know nothing of them hear the same defaults as before.
+        set(Parameter.ROAD_CLASS, "", false, false);
+        set(Parameter.ROAD_SURFACE, LightingInputs.DEFAULT_SURFACE, false, false);
+        set(Parameter.ROAD_LANES, (float)LightingInputs.DEFAULT_LANES, false, false);
+        set(Parameter.ROAD_TRAFFIC, LightingInputs.TWO_WAY, false, false);
+        set(Parameter.MAINTENANCE_FACTOR, RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, false, false);
         changedValues.Clear();
     }
 

@@ -1,4 +1,6 @@
 /// <summary>The marking style of a road. Host texts name members in any letter case.</summary>
+namespace Scene.Core;
+
 public enum RoadMarkType
 {
     Default = 0,

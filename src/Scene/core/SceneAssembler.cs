@@ -26,6 +26,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public sealed class SceneAssemblerOptions
 {
     /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps GameManager.seams.</summary>

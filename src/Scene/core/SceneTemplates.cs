@@ -7,6 +7,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public static class SceneTemplates
 {
     /// <summary>Every kind that has a template: all predefined kinds but UNKNOWN.</summary>

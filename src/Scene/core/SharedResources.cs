@@ -5,6 +5,8 @@
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Core;
+
 public static class SharedResources
 {
     public static Texture2D? roadTextureInt;

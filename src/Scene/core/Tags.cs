@@ -1,4 +1,6 @@
 // The fixed scene tags by which the system finds its roots, the sun light and the ground.
+namespace Scene.Core;
+
 public static class Tags
 {
     public static readonly string MAIN_LIGHT = "MAIN_LIGHT";

@@ -9,6 +9,8 @@ using System.Globalization;
 using System.Text;
 using Engine.Logging;
 
+namespace Scene.Diagnostics;
+
 public class Monitor
 {
     /// <summary>Mark name to milliseconds spent before that mark, in mark order.</summary>

@@ -1,7 +1,7 @@
 // ClientMessages: every event text the system sends to the host, and the sending.
 //
 // Templates are composite format texts; their blanks are part of the wire format and are kept
-// exactly. Values are converted with Utils.toText (current culture, floats to 7 significant
+// exactly. Values are converted with ValueTexts.toText (current culture, floats to 7 significant
 // digits, switches "True"/"False"). A text value is escaped for JSON (backslash, double quote,
 // control characters) so that a file path or a luminaire name can never break the event; any
 // other character, Cyrillic included, goes out as it is.
@@ -9,10 +9,12 @@
 using System.Globalization;
 using System.Text;
 
+namespace Scene.Host;
+
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PDF_NOT_GENERATED = 10 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -110,12 +112,20 @@ public static class ClientMessages
     public static string unblockOperation(BlockType type) => formatValue("unblock_operation", lower(type));
     public static string error(ErrorType type) => formatValue("qorra_error", lower(type));
 
+    /// <summary>A report that could not be written: the error event with the report's path and why, in one line.</summary>
+    public static string pdfNotGenerated(string path, string message) =>
+        fill("{{ \"name\":\"{0}\",\"value\":\"{1}\",\"path\":\"{2}\",\"message\":\"{3}\"}}",
+            "qorra_error", lower(ErrorType.PDF_NOT_GENERATED), path, message);
+
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
-    public static string pdfProgress(int page, int pageCount)
-    {
-        long percent = pageCount <= 0 ? 0 : Math.Clamp((long)page * 100 / pageCount, 0, 100);
-        return formatValue("pdf_progress", (int)percent);
-    }
+    public static string pdfProgress(int page, int pageCount) => pdfProgress(percent(page, pageCount));
+
+    /// <summary>"pdf_progress" with a whole percentage.</summary>
+    public static string pdfProgress(int percent) => formatValue("pdf_progress", percent);
+
+    /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> in whole percent, 0..100 (0 without pages).</summary>
+    public static int percent(int page, int pageCount) =>
+        pageCount <= 0 ? 0 : (int)Math.Clamp((long)page * 100 / pageCount, 0, 100);
 
     public static string pdfGenerated(string path) => formatValue("pdf_generated", path);
 
@@ -147,9 +157,9 @@ public static class ClientMessages
         return string.Format(CultureInfo.CurrentCulture, template, texts);
     }
 
-    static string lower(object value) => Utils.toText(value).ToLowerInvariant();
+    static string lower(object value) => ValueTexts.toText(value).ToLowerInvariant();
 
-    static string arg(object? value) => escape(Utils.toText(value));
+    static string arg(object? value) => escape(ValueTexts.toText(value));
 
     /// <summary>Escapes what would end or break a JSON string; leaves every other character alone.</summary>
     public static string escape(string text)

@@ -4,6 +4,8 @@
 // defaults. The state manager offers each command to the current state first and runs
 // process() only when the state did not handle it.
 
+namespace Scene.Host;
+
 public class Command
 {
     /// <summary>The command word as the host spelled it in JSON; null for a bare word.</summary>

@@ -17,6 +17,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public class CommandFactory
 {
     /// <summary>Command word (exact, case-sensitive) to command class; shared by all factories.</summary>
@@ -93,6 +95,12 @@ public class CommandFactory
         register("remove_touch_position", typeof(RemoveTouchPointCommand));
         register("enable_movement_2d", typeof(EnableSceneMovementCommand));
         register("education_mode", typeof(EducationModeCommand));
+        register("road_class", typeof(RoadClassCommand));
+        register("road_surface", typeof(RoadSurfaceCommand));
+        register("road_lanes", typeof(RoadLanesCommand));
+        register("road_traffic", typeof(RoadTrafficCommand));
+        register("maintenance_factor", typeof(MaintenanceFactorCommand));
+        register("get_road_evaluation", typeof(GetRoadEvaluation));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>
@@ -112,7 +120,7 @@ public class CommandFactory
         {
             if (!command.Contains('"'))
             {
-                Log.Info("INCORRECT json:" + command);
+                Log.Warning("INCORRECT json:" + command);
                 return null;
             }
             try
@@ -121,7 +129,7 @@ public class CommandFactory
                 string word = (bare?.name ?? "").ToLowerInvariant();
                 if (!commands.TryGetValue(word, out var type))
                 {
-                    Log.Info("UNKNOWN command:" + word + " Json:" + command);
+                    Log.Warning("UNKNOWN command:" + word + " Json:" + command);
                     return null;
                 }
                 return (Command?)JsonSerializer.Deserialize(command, type, options);
@@ -136,7 +144,7 @@ public class CommandFactory
         if (commands.TryGetValue(command, out var bareType))
             return (Command)Activator.CreateInstance(bareType)!;
 
-        Log.Info("INCORRECT command: " + command);
+        Log.Warning("INCORRECT command: " + command);
         return null;
     }
 

@@ -8,6 +8,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace Scene.Host;
+
 public abstract partial class FloatValueCommand : IJsonOnDeserialized
 {
     void IJsonOnDeserialized.OnDeserialized() => FiniteNumbers.require(this, nameof(value), value);

@@ -5,6 +5,8 @@
 using System.Globalization;
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public sealed class LogHandler : ILogHandler
 {
     public readonly ILogHandler defaultHandler;

@@ -2,6 +2,8 @@
 // per frame, in posting order, whatever thread posted them.
 using Engine.Scene;
 
+namespace Scene.Host;
+
 public partial class MessageManager
 {
     static void post(Action job) => World.Current.Dispatcher.Post(job);

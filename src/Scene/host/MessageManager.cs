@@ -12,6 +12,8 @@
 using Engine.Components;
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public partial class MessageManager : Component
 {
     public const int LOG_CUT = 200;

@@ -2,6 +2,8 @@
 // store's subscribers; all but "set_light_tilt" and the plain parameter words also echo the new
 // value to the host.
 
+namespace Scene.Host;
+
 public abstract class FloatParameterCommand : FloatValueCommand
 {
     protected abstract Parameter parameter { get; }

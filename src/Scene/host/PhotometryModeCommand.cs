@@ -1,5 +1,7 @@
 // "photometry_mode": enters photometry mode (keeping the current state to come back to) or
 // leaves it for the state that was current before.
+namespace Scene.Host;
+
 public partial class PhotometryMode
 {
     public override void process()

@@ -3,6 +3,8 @@
 // to open at start-up. On the desktop the program installs one of its hosts (script, console,
 // panel) as the bridge provider.
 
+namespace Scene.Host;
+
 public interface IQorraBridge
 {
     void onQorraMessageReceived(string message);

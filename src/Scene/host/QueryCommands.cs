@@ -2,6 +2,8 @@
 
 using Engine.Logging;
 
+namespace Scene.Host;
+
 /// <summary>Reports one parameter; "can_undo", "can_redo" and "undo_stack_size" are answered from the history.</summary>
 public class GetParameter : StringValueCommand
 {

@@ -3,6 +3,8 @@
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Host;
+
 public static class KssRendering
 {
     public const string POLAR = "polar_kss";

@@ -3,6 +3,8 @@
 // builds, and a "cancel_pdf" keeps its place after a held-back "generate_pdf".
 
 /// <summary>Starts the PDF report at the path in value, or at a new file in the report folder when it is empty.</summary>
+namespace Scene.Host;
+
 public partial class GeneratePDFCommand
 {
     public override void process() => StartUpGate.run("generate_pdf", () => GeneratePdf.create(value));

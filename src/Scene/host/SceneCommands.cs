@@ -1,6 +1,8 @@
 // Commands for the camera, touch settings, calculation, projects and the report.
 
 /// <summary>The main camera zooms in one step.</summary>
+namespace Scene.Host;
+
 public class ZoomIn : Command
 {
     public override void process() => gm.zoomIn();
@@ -71,9 +73,6 @@ public class GetUsedLights : Command
         ClientMessages.send(ClientMessages.usedLights(new LightQuery().getSortedLightTypes().Select(d => d.lightName ?? "")));
 }
 
-// Carried out with the project loader.
-public partial class CreateProjectCommand : StringValueCommand { }
-public partial class LoadCommand : StringValueCommand { }
-public partial class SaveCommand : StringValueCommand { }
+// Carried out with the report (the project commands live with the project loader).
 public partial class GeneratePDFCommand : StringValueCommand { }
 public partial class CancelPdfCommand : StringValueCommand { }

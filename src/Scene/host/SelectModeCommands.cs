@@ -2,6 +2,8 @@
 // straight roads. An unknown or empty kind is general select mode, not a failure.
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public partial class SelectModeCommand
 {
     public override void process()

@@ -1,5 +1,7 @@
 // Commands that switch the state machine, and the commands only states act on.
 
+namespace Scene.Host;
+
 public partial class EditLightCommand : Command { }
 public partial class AddLineRoad : Command { }
 /// <summary>Back to the plain plan.</summary>

@@ -11,6 +11,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class ArcController : BaseSquareController
 {
     public static readonly float MIN_ANGLE = 5f;
@@ -101,7 +103,7 @@ public class ArcController : BaseSquareController
     {
         Vector3 chord = end - start;
         float c = chord.Length();
-        if (c < 1e-3f || !Utils.isFinite(start) || !Utils.isFinite(end) || !Utils.isFinite(through))
+        if (c < 1e-3f || !FiniteValues.isFinite(start) || !FiniteValues.isFinite(end) || !FiniteValues.isFinite(through))
         {
             Log.Warning("Arc " + Name + ": its end points coincide or are not numbers; the arc is kept");
             return;
@@ -152,7 +154,7 @@ public class ArcController : BaseSquareController
 
         MeshRenderer? renderer = surface?.GameObject.GetComponent<MeshRenderer>();
         if (renderer != null)
-            renderer.Mesh = Utils.createArcMesh(renderer.Mesh, arcCenter - Transform.Position, startAngle, angle, inner, outer, centerRadius, subDivCount);
+            renderer.Mesh = ArcMeshes.createArcMesh(renderer.Mesh, arcCenter - Transform.Position, startAngle, angle, inner, outer, centerRadius, subDivCount);
         updateLines();
         updateMaterial(surfaceMaterial);
     }
@@ -189,7 +191,7 @@ public class ArcController : BaseSquareController
         if (box != null) box.DestroyImmediate();
         MeshCollider collider = GetComponent<MeshCollider>() ?? GameObject.AddComponent<MeshCollider>();
         collider.SharedMesh = angle == 0f ? null
-            : Utils.createArcMesh(null, arcCenter - Transform.Position, startAngle, angle,
+            : ArcMeshes.createArcMesh(null, arcCenter - Transform.Position, startAngle, angle,
                 centerRadius - roadWidth / 2f, centerRadius + roadWidth / 2f, centerRadius, 4);
     }
 

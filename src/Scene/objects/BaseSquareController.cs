@@ -7,8 +7,13 @@ using Engine.Components;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class BaseSquareController : SolidObjectController, ILayerable
 {
+    /// <summary>The C or P lighting class the area is judged by; "" for none.</summary>
+    public string lightingClass = "";
+
     public const string RAMP_LIGHTMAP = "RAMP_LIGHTMAP";
 
     public static readonly float MIN_WIDTH = 1f;
@@ -71,8 +76,8 @@ public class BaseSquareController : SolidObjectController, ILayerable
     public void zorderUpdated()
     {
         int queue = RoadOrderManager.DEFAULT_QUEUE + zOrder;
-        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Utils.setRoadQueue(r.Material, queue + 1);
-        Utils.setRoadQueue(surfaceMaterial, queue);
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Planes.setRoadQueue(r.Material, queue + 1);
+        Planes.setRoadQueue(surfaceMaterial, queue);
         updateCollider();
     }
 
@@ -86,10 +91,11 @@ public class BaseSquareController : SolidObjectController, ILayerable
     {
         bool changed = base.copyFrom(other);
         if (other is not BaseSquareController o) return changed;
-        changed |= length != o.length || width != o.width || markType != o.markType;
+        changed |= length != o.length || width != o.width || markType != o.markType || lightingClass != o.lightingClass;
         length = o.length;
         width = o.width;
         markType = o.markType;
+        lightingClass = o.lightingClass;
         return changed;
     }
 
@@ -107,7 +113,7 @@ public class BaseSquareController : SolidObjectController, ILayerable
     /// <summary>Plane collider at the stacking height, sized to the area.</summary>
     protected void updateAreaCollider()
     {
-        Utils.updatePlaneCollider(GameObject, zOrder);
+        Planes.updatePlaneCollider(GameObject, zOrder);
         Engine.Physics.BoxCollider? box = GetComponent<Engine.Physics.BoxCollider>();
         if (box != null) box.Size = new Vector3(length, box.Size.Y, width);
     }

@@ -5,6 +5,8 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class EllipseController : BaseSquareController
 {
     public const string ELLIPSE = "ELLIPSE";

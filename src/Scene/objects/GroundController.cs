@@ -4,6 +4,8 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Rendering;
 
+namespace Scene.Objects;
+
 public class GroundController : Component
 {
     public const string LIGHTMAP = "LIGHTMAP";

@@ -1,5 +1,7 @@
 using Engine.Maths;
 
+namespace Scene.Objects;
+
 /// <summary>A mast carrying a floodlight: no tilt; slope and turn angle aim the floodlight.</summary>
 public class LightingMastController : LightingPoleController
 {

@@ -13,6 +13,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class LightingPoleController : Component, IObjectController
 {
     public static readonly float BB_WIDTH = 1f;
@@ -61,7 +63,7 @@ public class LightingPoleController : Component, IObjectController
 
     public VardelLight getLight() => light;
 
-    public float calcAngle() => Utils.getAngle(direction);
+    public float calcAngle() => Angles.getAngle(direction);
 
     protected override void Start()
     {
@@ -123,7 +125,7 @@ public class LightingPoleController : Component, IObjectController
     public virtual void updateSize()
     {
         if (!float.IsFinite(height) || !float.IsFinite(overhang) || !float.IsFinite(tilt)
-            || !Utils.isFinite(startPosition) || !Utils.isFinite(direction))
+            || !FiniteValues.isFinite(startPosition) || !FiniteValues.isFinite(direction))
         {
             Log.Error("Luminaire " + Name + ": a mounting value is not a number; the support is kept");
             return;
@@ -155,7 +157,7 @@ public class LightingPoleController : Component, IObjectController
         }
         if (overhangCylinder != null)
         {
-            overhangCylinder.LocalScale = new Vector3(diam3, Utils.safeDiv(overhang, cosTilt), diam3);
+            overhangCylinder.LocalScale = new Vector3(diam3, FiniteValues.safeDiv(overhang, cosTilt), diam3);
             overhangCylinder.LocalPosition = new Vector3(0f, h - diam3, 0f);
             overhangCylinder.LocalRotation = Rotations.Euler(90f - tilt, 0f, 0f);
         }
@@ -180,7 +182,7 @@ public class LightingPoleController : Component, IObjectController
         if (prevType == light.formType) return;
         prevType = light.formType;
         if (hangerPoint == null) return;
-        Utils.destroyChildren(hangerPoint);
+        SceneObjects.destroyChildren(hangerPoint);
         Func<GameObject>? template = light.formType switch
         {
             FormType.MAST => spotlightTemplate,
@@ -188,7 +190,7 @@ public class LightingPoleController : Component, IObjectController
             _ => poleHeadTemplate,
         };
         if (template == null) return;
-        GameObject head = Utils.instantiate(template, hangerPoint);
+        GameObject head = SceneObjects.instantiate(template, hangerPoint);
         Log.Info("lightType: " + light.formType + " idx " + (int)light.formType + " " + head.Name);
         Bounds bounds = default;
         bool any = false;

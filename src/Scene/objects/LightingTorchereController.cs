@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 /// <summary>
 /// A torchere: a post with a horizontal arm and a short pin that holds the lamp standing on
 /// top of it (topConstraint) or hanging below it.

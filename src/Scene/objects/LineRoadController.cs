@@ -10,6 +10,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class LineRoadController : Layerable, IObjectController
 {
     public const string RAMP_LIGHTMAP = "RAMP_LIGHTMAP";
@@ -18,6 +20,8 @@ public class LineRoadController : Layerable, IObjectController
     public float width = 1f;
     public float length;
     public RoadMarkType markType = RoadMarkType.None;
+    /// <summary>Lighting class, surface, lanes and traffic the road is judged by.</summary>
+    public RoadLighting lighting = RoadLighting.defaults(7.5f);
     public bool lineDisabled;
 
     public float textureSizeInMeters = 3f;
@@ -67,7 +71,7 @@ public class LineRoadController : Layerable, IObjectController
     void storePoints(Vector3[]? newPoints)
     {
         Vector3[] copy = (Vector3[])(newPoints ?? Array.Empty<Vector3>()).Clone();
-        if (copy.Any(p => !Utils.isFinite(p)))
+        if (copy.Any(p => !FiniteValues.isFinite(p)))
         {
             Log.Error("Road " + Name + ": a point is not a number; the points are kept");
             return;
@@ -97,7 +101,7 @@ public class LineRoadController : Layerable, IObjectController
     public void updateLines()
     {
         if (lineDisabled) return;
-        Utils.destroyChildren(Transform);
+        SceneObjects.destroyChildren(Transform);
         float edge = width / 2f - 0.2f;
         addLine(solidLineTemplate, edge);
         addLine(solidLineTemplate, -edge);
@@ -114,13 +118,13 @@ public class LineRoadController : Layerable, IObjectController
         float scaleZ = Transform.LocalScale.Z;
         foreach (Transform child in Transform.Children)
         {
-            child.LocalScale = new Vector3(1f, 1f, Utils.safeDiv(lineSizeMeters, scaleZ));
+            child.LocalScale = new Vector3(1f, 1f, FiniteValues.safeDiv(lineSizeMeters, scaleZ));
             Material? m = child.GameObject.GetComponent<Renderer>()?.Material;
             Texture? texture = m?.MainTexture;
             if (m != null && texture != null && texture.Height > 0)
             {
                 float period = (float)texture.Width / texture.Height * lineSizeMeters;
-                m.MainTextureScale = new Vector2(Utils.safeDiv(length, period), 1f);
+                m.MainTextureScale = new Vector2(FiniteValues.safeDiv(length, period), 1f);
             }
         }
         updateMaterial();
@@ -130,8 +134,8 @@ public class LineRoadController : Layerable, IObjectController
     void addLine(Func<GameObject>? template, float pos)
     {
         if (template == null) return;
-        GameObject line = Utils.instantiate(template, Transform);
-        line.Transform.LocalPosition = new Vector3(0f, 0f, Utils.safeDiv(pos, Transform.LocalScale.Z));
+        GameObject line = SceneObjects.instantiate(template, Transform);
+        line.Transform.LocalPosition = new Vector3(0f, 0f, FiniteValues.safeDiv(pos, Transform.LocalScale.Z));
         line.Transform.LocalRotation = Quaternion.Identity;
     }
 
@@ -147,8 +151,8 @@ public class LineRoadController : Layerable, IObjectController
     public override void zorderUpdated()
     {
         int queue = RoadOrderManager.DEFAULT_QUEUE + zOrder;
-        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Utils.setRoadQueue(r.Material, queue + 1);
-        Utils.setRoadQueue(surfaceMaterial, queue);
-        Utils.updatePlaneCollider(GameObject, zOrder);
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(true)) Planes.setRoadQueue(r.Material, queue + 1);
+        Planes.setRoadQueue(surfaceMaterial, queue);
+        Planes.updatePlaneCollider(GameObject, zOrder);
     }
 }

@@ -10,6 +10,8 @@ using System.Reactive.Disposables;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public static class ObjectHost
 {
     /// <summary>True while the root holds an illumination result.</summary>

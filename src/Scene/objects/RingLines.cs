@@ -6,6 +6,8 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public static class RingLines
 {
     public readonly record struct Line(float rmin, float rmax, Material? material);
@@ -13,7 +15,7 @@ public static class RingLines
     public static void rebuild(Transform lineRoot, IReadOnlyList<Line> lines, Vector3 center, float startAngle, float angle, float uvRadius, int count)
     {
         bool reuse = lineRoot.ChildCount == lines.Count;
-        if (!reuse) Utils.destroyChildren(lineRoot);
+        if (!reuse) SceneObjects.destroyChildren(lineRoot);
         for (int i = 0; i < lines.Count; i++)
         {
             MeshRenderer renderer;
@@ -28,7 +30,7 @@ public static class RingLines
                 renderer = line.AddComponent<MeshRenderer>();
             }
             renderer.Material = lines[i].material;
-            renderer.Mesh = Utils.createArcMesh(renderer.Mesh, center, startAngle, angle, lines[i].rmin, lines[i].rmax, uvRadius, count);
+            renderer.Mesh = ArcMeshes.createArcMesh(renderer.Mesh, center, startAngle, angle, lines[i].rmin, lines[i].rmax, uvRadius, count);
         }
     }
 }

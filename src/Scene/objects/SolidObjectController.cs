@@ -7,6 +7,8 @@ using Engine.Maths;
 using Engine.Physics;
 using Engine.Rendering;
 
+namespace Scene.Objects;
+
 public class SolidObjectController : Component, IObjectController
 {
     public static readonly float MIN_SIZE = 1.5f;
@@ -56,14 +58,14 @@ public class SolidObjectController : Component, IObjectController
     /// <summary>Object position = centre (a centre that is not a number is refused, logged).</summary>
     public void updatePos()
     {
-        if (Utils.isFinite(center)) Transform.Position = center;
+        if (FiniteValues.isFinite(center)) Transform.Position = center;
         else Engine.Logging.Log.Error("Object " + Name + ": its centre is not a number; its position is kept");
     }
 
     /// <summary>The shortest turn from +x onto direction (a zero direction leaves the object unturned; one that is not a number is refused).</summary>
     public void updateDir()
     {
-        if (Utils.isFinite(direction)) Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
+        if (FiniteValues.isFinite(direction)) Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
         else Engine.Logging.Log.Error("Object " + Name + ": its direction is not a number; its rotation is kept");
     }
 

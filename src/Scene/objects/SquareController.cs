@@ -5,6 +5,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects;
+
 public class SquareController : BaseSquareController
 {
     public float lineSizeMeters = 0.15f;
@@ -37,7 +39,7 @@ public class SquareController : BaseSquareController
     public void updateLines()
     {
         Transform lines = ensureLineRoot(ref lineRoot, "");
-        Utils.destroyChildren(lines);
+        SceneObjects.destroyChildren(lines);
         Func<GameObject>? template = markType switch
         {
             RoadMarkType.Double or RoadMarkType.Single => solidLineTemplate,
@@ -58,14 +60,14 @@ public class SquareController : BaseSquareController
 
     void addLine(Func<GameObject> template, Transform lines, float lineLength, float offset, bool turned)
     {
-        GameObject line = Utils.instantiate(template, lines);
+        GameObject line = SceneObjects.instantiate(template, lines);
         Transform t = line.Transform;
         t.LocalRotation = Rotations.Euler(0f, turned ? 90f : 0f, 0f);
         t.LocalPosition = turned ? new Vector3(offset, 0f, lineLength / 2f) : new Vector3(-lineLength / 2f, 0f, offset);
-        t.LocalScale = new Vector3(lineLength, 1f, Utils.safeDiv(lineSizeMeters, Transform.LocalScale.Z));
+        t.LocalScale = new Vector3(lineLength, 1f, FiniteValues.safeDiv(lineSizeMeters, Transform.LocalScale.Z));
         Material? m = line.GetComponent<Renderer>()?.Material;
         Texture? texture = m?.MainTexture;
         if (m != null && texture != null && texture.Height > 0)
-            m.MainTextureScale = new Vector2(Utils.safeDiv(t.LocalScale.X, (float)texture.Width / texture.Height * lineSizeMeters), 1f);
+            m.MainTextureScale = new Vector2(FiniteValues.safeDiv(t.LocalScale.X, (float)texture.Width / texture.Height * lineSizeMeters), 1f);
     }
 }

@@ -1,4 +1,6 @@
 /// <summary>The mounting record of one luminaire: what the calculator reads and the project saves.</summary>
+namespace Scene.Objects;
+
 public class VardelLight
 {
     public string? id;

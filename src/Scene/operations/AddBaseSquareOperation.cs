@@ -2,10 +2,12 @@
 // stacking order on top (again on every redo) and leaves it on undo; all three announce CROSS_CIRC.
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public abstract class AddBaseSquareOperation : AddSOOperation
 {
     protected AddBaseSquareOperation(string namePrefix, GameObject src, GameObject root)
-        : base(namePrefix + Utils.uniqueName(), src, root) { }
+        : base(namePrefix + ObjectNames.uniqueName(), src, root) { }
 
     public override bool run()
     {

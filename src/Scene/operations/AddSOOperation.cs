@@ -3,6 +3,8 @@
 // operation's values. Undo destroys it. A run that made the object always reports a change.
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public class AddSOOperation : BaseSOOperation
 {
     public ObjectType objectType;

@@ -3,6 +3,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public abstract class BaseLightOperation : SceneObjectOperation
 {
     /// <summary>Detached luminaire controller holding the values to apply; null when the source had none.</summary>
@@ -23,7 +25,7 @@ public abstract class BaseLightOperation : SceneObjectOperation
 /// <summary>Adds a luminaire: a new object of the source's kind under the light root, given the operation's values.</summary>
 public class AddLightOperation : BaseLightOperation
 {
-    public AddLightOperation(GameObject src) : base(ObjectNames.LIGHT + Utils.uniqueName(), src) { }
+    public AddLightOperation(GameObject src) : base(ObjectNames.LIGHT + ObjectNames.uniqueName(), src) { }
 
     public override bool run()
     {

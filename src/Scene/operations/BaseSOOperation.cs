@@ -6,6 +6,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public abstract class BaseSOOperation : SceneObjectOperation
 {
     public GameObject root;

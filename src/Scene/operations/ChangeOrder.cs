@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 /// <summary>One stacking change of a road (a step up or down, to the top or the bottom).</summary>
 public class ChangeOrder : SceneObjectOperation
 {

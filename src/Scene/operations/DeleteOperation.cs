@@ -3,6 +3,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public class DeleteOperation : SceneObjectOperation
 {
     /// <summary>The object last deleted by run.</summary>

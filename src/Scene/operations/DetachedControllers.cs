@@ -5,6 +5,8 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public static class DetachedControllers
 {
     /// <summary>A new controller of the same class as <paramref name="source"/>, not attached to any object.</summary>

@@ -2,6 +2,8 @@
 // object's previous values for undo. A run that changes nothing returns false.
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public class EditSOOperation : BaseSOOperation
 {
     /// <summary>The object's values from before the last run; empty until the first run.</summary>

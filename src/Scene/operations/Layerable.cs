@@ -1,5 +1,7 @@
 using Engine.Components;
 
+namespace Scene.Operations;
+
 /// <summary>A component holding a stacking number; subclasses redraw in <see cref="zorderUpdated"/>.</summary>
 public abstract class Layerable : Component, ILayerable
 {

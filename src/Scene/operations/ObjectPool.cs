@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 /// <summary>
 /// Reusable scene objects: getNext hands them out in turn (making more when needed), clear
 /// parks every object handed out far outside every view and starts over.

@@ -6,6 +6,8 @@
 using System.Reactive.Subjects;
 using Engine.Logging;
 
+namespace Scene.Operations;
+
 public class OperationManager
 {
     static OperationManager? _instance;

@@ -5,6 +5,8 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Operations;
+
 public class RoadOrderManager : Component
 {
     public static readonly int ORDER_STRIDE = 2;

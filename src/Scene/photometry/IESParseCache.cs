@@ -1,6 +1,8 @@
 // IESParseCache: the application root's cache of parsed IES files, keyed by path: at most 50
 // files, each dropped by a later insertion once it is 60 000 ms old. Time comes from the
 // engine clock by default, or from the clock given at construction.
+namespace Scene.Photometry;
+
 public class IESParseCache
 {
     public const int MAX_SIZE = 50;

@@ -12,6 +12,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public class IESViewer : Component
 {
     public const int DEFAULT_TEXTURE_WIDTH = 2000;

@@ -17,6 +17,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public class IesModelController : IESViewer, IStateListener
 {
     public const string PHOTOMETRY_LAYER = "Photometry";
@@ -39,7 +41,7 @@ public class IesModelController : IESViewer, IStateListener
     /// <summary>The luminaire's type text in the catalog (the luminaire-type parameter's value), or null.</summary>
     public static Func<string, string?> lightTypeOf = defaultLightType;
 
-    public static Texture2D photometryRamp => ramp ??= Utils.createPhotometryRamp(1f);
+    public static Texture2D photometryRamp => ramp ??= Ramps.createPhotometryRamp(1f);
 
     public int curLayer => displayInScene ? Layers.Default : Math.Max(0, Layers.NameToLayer(PHOTOMETRY_LAYER));
 
@@ -84,8 +86,8 @@ public class IesModelController : IESViewer, IStateListener
 
     public override void onFileLoaded()
     {
-        if (lineRoot != null) Utils.destroyChildren(lineRoot.Transform);
-        if (axisRoot != null) Utils.destroyChildren(axisRoot.Transform);
+        if (lineRoot != null) SceneObjects.destroyChildren(lineRoot.Transform);
+        if (axisRoot != null) SceneObjects.destroyChildren(axisRoot.Transform);
         MeshRenderer? renderer = meshRoot?.GetComponent<MeshRenderer>();
         if (renderer != null)
         {

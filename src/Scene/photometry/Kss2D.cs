@@ -13,6 +13,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public abstract class Kss2D : IESViewer
 {
     /// <summary>Canvas height, in canvas units, that the labels are laid out for.</summary>
@@ -100,7 +102,7 @@ public abstract class Kss2D : IESViewer
             renderTexture = null;
             GameObject.SetActive(wasActive);
         }
-        Texture2D texture = Utils.toTexture(target);
+        Texture2D texture = RenderTextures.toTexture(target);
         target.Release();
         return texture;
     }

@@ -6,6 +6,8 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public class KssDecart : Kss2D
 {
     public const string LAYER = "kssDecart";

@@ -10,6 +10,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public class KssPolar : Kss2D
 {
     public const string LAYER = "kssPolar";

@@ -17,6 +17,8 @@ using Engine.Components;
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static class LuminaireSolids
 {
     public static readonly Quaternion POLE_ROTATION = Rotations.Euler(0f, 180f, 180f);

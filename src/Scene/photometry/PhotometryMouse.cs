@@ -3,6 +3,8 @@
 // the view: a one-finger drag never slides the orbit's target as it does over the scene.
 using Engine.Maths;
 
+namespace Scene.Photometry;
+
 public class PhotometryMouse : MouseOrbitImproved
 {
     public override bool moveTarget() => false;

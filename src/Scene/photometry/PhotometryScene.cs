@@ -15,6 +15,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static class PhotometryScene
 {
     public const int PHOTOMETRY_LAYER = 26;

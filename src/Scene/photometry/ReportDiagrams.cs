@@ -3,6 +3,8 @@
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static class ReportDiagrams
 {
     /// <summary>Both diagrams of the IES file at the width asked; null where a view or the file is missing.</summary>

@@ -8,22 +8,10 @@ using System.Text.RegularExpressions;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Photometry;
+
 public static partial class RichText
 {
-    /// <summary>Advance of a character not in the table, in line heights.</summary>
-    public const float ADVANCE = 0.6f;
-
-    /// <summary>Advances of the characters the diagram labels use, in line heights (a sans-serif font's).</summary>
-    static readonly Dictionary<char, float> advances = new()
-    {
-        ['0'] = 0.636f, ['1'] = 0.636f, ['2'] = 0.636f, ['3'] = 0.636f, ['4'] = 0.636f, ['5'] = 0.636f,
-        ['6'] = 0.636f, ['7'] = 0.636f, ['8'] = 0.636f, ['9'] = 0.636f, ['C'] = 0.698f, ['I'] = 0.295f,
-        ['-'] = 0.361f, [','] = 0.318f, [' '] = 0.318f, ['К'] = 0.656f, ['Д'] = 0.708f, ['°'] = 0.5f,
-    };
-
-    /// <summary>Estimated width of <paramref name="text"/> in line heights.</summary>
-    public static float advance(string text) => text.Sum(ch => advances.TryGetValue(ch, out float a) ? a : ADVANCE);
-
     [GeneratedRegex("<size=(\\d+)>(.*?)</size>")]
     private static partial Regex sizeTag();
 
@@ -53,7 +41,8 @@ public static partial class RichText
         if (parts.Count == 1 && parts[0].size == null && parts[0].text == label.Text) return;
         label.Enabled = false;
         float unit = label.CharacterSize / 10f;
-        float total = parts.Sum(p => advance(p.text) * (p.size ?? label.FontSize) * unit);
+        ITextMetrics metrics = label.World.TextMetrics;
+        float total = parts.Sum(p => metrics.Width(p.text, (p.size ?? label.FontSize) * unit));
         Vector2 anchor = label.AnchorFraction;
         float x = -anchor.X * total;
         TextAnchor runAnchor = anchor.Y switch { > 0.75f => TextAnchor.UpperLeft, < 0.25f => TextAnchor.LowerLeft, _ => TextAnchor.MiddleLeft };
@@ -71,7 +60,7 @@ public static partial class RichText
             run.FontName = label.FontName;
             run.Anchor = runAnchor;
             run.Material = label.Material;
-            x += advance(text) * fontSize * unit;
+            x += metrics.Width(text, fontSize * unit);
         }
     }
 }

@@ -1,9 +1,11 @@
 // AttachedFiles: writes the files carried inside a project into the temporary project folder.
 //
 // Entry folders and names come from the project file, which is outside input: each target goes
-// through Utils.resolveInside, and an entry whose folder or name would leave the temporary
+// through Folders.resolveInside, and an entry whose folder or name would leave the temporary
 // folder (an absolute path, "..", a drive, a link on the way) is skipped with a log line.
 using Engine.Logging;
+
+namespace Scene.Projects;
 
 public static class AttachedFiles
 {
@@ -15,17 +17,17 @@ public static class AttachedFiles
     /// </summary>
     public static void extract(XML.Files? files, string folder)
     {
-        Utils.deleteAndCreateDirectory(folder);
+        Folders.deleteAndCreateDirectory(folder);
         if (files?.files == null) return;
         foreach (XML.FileData? entry in files.files)
         {
             if (entry?.bytes == null || entry.bytes.Length == 0) continue;
-            string relative = Utils.ensureRightDirectory(entry.path ?? "");
+            string relative = Folders.ensureRightDirectory(entry.path ?? "");
             string name = entry.name ?? "";
             // Joined as texts, a leading "/" only doubles the folder's own separator: it stays inside.
             string? target = name.Length == 0 || name.EndsWith('/') || name.EndsWith('\\')
                 ? null
-                : Utils.resolveInside(folder, (relative + name).TrimStart('/'));
+                : Folders.resolveInside(folder, (relative + name).TrimStart('/'));
             if (target == null)
             {
                 Log.Warning("Skipped attached file outside the project files folder: " + relative + name);

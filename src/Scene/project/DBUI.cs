@@ -10,6 +10,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine.Logging;
 
+namespace Scene.Projects;
+
 public class DBUI
 {
     public class UISection

@@ -4,6 +4,8 @@
 // this seam is the rest: the application root's catalog and project calls, and the
 // conversion between scene objects and their records. The application root provides the one
 // implementation for the running program (ProjectScene.current); tests provide their own.
+namespace Scene.Projects;
+
 public interface IProjectScene
 {
     /// <summary>The current luminaire catalog.</summary>

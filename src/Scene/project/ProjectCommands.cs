@@ -4,7 +4,9 @@
 // start-up loading of the catalog is under way (StartUpGate), since they reload or read it.
 using Engine.Logging;
 
-public partial class CreateProjectCommand
+namespace Scene.Projects;
+
+public class CreateProjectCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("create_project", run);
 
@@ -21,7 +23,7 @@ public partial class CreateProjectCommand
     }
 }
 
-public partial class LoadCommand
+public class LoadCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("load", run);
 
@@ -53,7 +55,7 @@ public partial class LoadCommand
     }
 }
 
-public partial class SaveCommand
+public class SaveCommand : StringValueCommand
 {
     public override void process() => StartUpGate.run("save", run);
 

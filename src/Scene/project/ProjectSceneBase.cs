@@ -4,6 +4,8 @@
 // the stacking order, createProject, onProjectLoaded and the view reset after a load.
 using Engine.Scene;
 
+namespace Scene.Projects;
+
 public abstract class ProjectSceneBase : IProjectScene
 {
     /// <summary>Preference key of the last saved project's path.</summary>

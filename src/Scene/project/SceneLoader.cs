@@ -17,9 +17,11 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Projects;
+
 public class SceneLoader
 {
-    /// <summary>Name prefixes of rebuilt objects, each followed by Utils.uniqueName().</summary>
+    /// <summary>Name prefixes of rebuilt objects, each followed by ObjectNames.uniqueName().</summary>
     public const string ROAD_PREFIX = "road:", LIGHT_PREFIX = "light:", DECOR_PREFIX = "Decor:",
         SQUARE_PREFIX = "Square:", ELLIPSE_PREFIX = "Ellipse:", ARC_PREFIX = "Arc:";
 
@@ -79,7 +81,7 @@ public class SceneLoader
         dto.lightRoot = sub.lightRoot;
         dto.paramDescrRoot = sub.paramDescrRoot;
         dto.files = new XML.Files();
-        sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files);
+        sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files, catalog.searchPaths);
 
         foreach (var (parameter, value) in ParameterManager.instance.getMap())
             dto.parameters.Add(parameterItem(parameter, value));
@@ -107,6 +109,14 @@ public class SceneLoader
             return f;
         return parameter.fromString(text);
     }
+
+    /// <summary>The type of a converted value for the log: system types in full, the scene's own choice kinds by their short name.</summary>
+    static string typeText(object? value) => value switch
+    {
+        null => "",
+        Enum e => e.GetType().Name,
+        _ => value.GetType().ToString(),
+    };
 
     // ---- loading ----
 
@@ -171,7 +181,7 @@ public class SceneLoader
             Log.Error("Could not load scene: " + path);
             return null;
         }
-        int objects = dto.roads.Count + dto.lights.Count + dto.decors.Count + dto.squares.Count + dto.ellipses.Count + dto.arcs.Count;
+        int objects = dto.objectCount();
         if (objects > MAX_OBJECTS)
         {
             Log.Error("Project has too many objects: " + objects + ", at most " + MAX_OBJECTS);
@@ -244,7 +254,7 @@ public class SceneLoader
             {
                 Parameter parameter = parameterNamed(name);
                 object? converted = parameterValue(parameter, item!.value);
-                Log.Info("Converted: " + name + " " + item.value + " -> " + converted + " " + converted?.GetType());
+                Log.Info("Converted: " + name + " " + item.value + " -> " + converted + " " + typeText(converted));
                 parameter.set(converted, true, true);
             }
             catch (Exception e)

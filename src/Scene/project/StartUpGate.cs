@@ -7,6 +7,8 @@
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Projects;
+
 public static class StartUpGate
 {
     // The world whose start-up is in progress; a gate left behind by another world is open.

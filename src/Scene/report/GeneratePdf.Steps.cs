@@ -8,6 +8,8 @@ using Engine.Storage;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 public partial class GeneratePdf
 {
     IEnumerable<object> steps(World world)
@@ -57,14 +59,15 @@ public partial class GeneratePdf
         yield return 1;
 
         // 2d
-        if (openFile())
-        {
-            writer!.PageEvent = new PDFHeader(this, logo);
-            doc.Open();
-            takeSceneData();
-            addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
-            foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
-        }
+        openFile();
+        var header = new PDFHeader(this, logo);
+        writer!.PageEvent = header;
+        doc.Open();
+        takeSceneData();
+        addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
+        foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
+        // Many supports take more than the first page: count the pages they really took.
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count + (evaluation != null ? 1 : 0);
         monitor.mark("source data");
         yield return 1;
 
@@ -76,6 +79,14 @@ public partial class GeneratePdf
             addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, plain2D));
             newPage();
             addAll(layout.resultsBlock(result));
+            if (evaluation != null)
+            {
+                // The lighting-class page; a long one may run over: the count follows the pages it took.
+                newPage();
+                int before = pagesWritten();
+                addAll(EvaluationReportBlock.elements(layout, evaluation));
+                header.pageCount += pagesWritten() - before - 1;
+            }
             newPage();
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
             newPage();
@@ -129,24 +140,38 @@ public partial class GeneratePdf
     static Image? picture(Texture2D? texture, bool drawn) =>
         texture == null || !drawn ? null : ReportImages.createFromTexureAndClean(texture);
 
-    /// <summary>The partial file beside the report and the writer on it; false (logged) when either fails.</summary>
-    bool openFile()
+    /// <summary>The partial file beside the report and the writer on it; throws (logged) when either fails.</summary>
+    void openFile()
     {
         try
         {
+            // The partial file beside a folder could be made, but never renamed into place.
+            if (Directory.Exists(path)) throw new IOException("The report path is a folder: " + path);
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None);
             writer = PdfWriter.GetInstance(doc, file);
             writer.CloseStream = true;
-            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error(e.Message);
             Log.Error(new string('*', 51));
-            return false;
+            // Nothing can follow without the file: the generation ends here with the reason.
+            throw new IOException(whyNotWritable(e), e);
         }
+    }
+
+    /// <summary>Why the report file cannot be made, in the program's words.</summary>
+    string whyNotWritable(Exception e)
+    {
+        if (Directory.Exists(path)) return "The report path is a folder, not a file: " + path;
+        for (string? folder = Path.GetDirectoryName(path); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) return "The report cannot be written: " + folder + " is a file, not a folder";
+            if (Directory.Exists(folder)) break;
+        }
+        return "The report file cannot be written: " + path + " (" + e.Message + ")";
     }
 
     /// <summary>Reads, on the main thread, everything of the scene and the catalog that the worker steps use.</summary>
@@ -158,6 +183,9 @@ public partial class GeneratePdf
             if (kind.lightId != null) picturePaths[kind.lightId] = catalog?.getPicturePath(kind.lightId) ?? "";
         LightingData? data = (GameManager.gameManager?.lightCalculator as Calculator)?.getLightingData();
         result = data == null ? null : new ReportResult(data.averageRoadIllum, data.minRoadToAverage);
+        // Only a judgement with objects makes a page, so projects without classes keep their pages.
+        RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
+        evaluation = judged is { objects.Count: > 0 } ? judged : null;
     }
 
     IEnumerable<PositionBlock> positionBlocks()
@@ -185,6 +213,16 @@ public partial class GeneratePdf
     {
         image.ScaleToFit(DIAGRAM_WIDTH, DIAGRAM_HEIGHT);
         return image;
+    }
+
+    /// <summary>The plan page, the results page and the two illuminance pages.</summary>
+    const int REPORT_PAGES_AFTER_POSITIONS = 4;
+
+    /// <summary>Pages holding content so far: a page the writer has just begun, still empty, does not count.</summary>
+    int pagesWritten()
+    {
+        bool currentEmpty = writer!.GetVerticalPosition(false) >= doc!.Top;
+        return writer.PageNumber - (currentEmpty ? 1 : 0);
     }
 
     void newPage()

@@ -1,13 +1,19 @@
-// PDFHeader: the document writer's page events. At each page start it frees unused memory,
-// reports the progress to the host and draws the grey header band (logo, brand line, date) and
-// the footer line (web address, telephone number); at each page end it reports the progress
-// again. It runs on whichever thread adds content to the document, so it only draws into the
-// document, logs and posts events. A failure while drawing leaves that page without header and
-// footer and is written to the error stream.
+// PDFHeader: the document writer's page events. At each page start it frees unused memory and
+// reports the progress to the host; at each page end it draws the grey header band (logo, brand
+// line, date) and the footer line (web address, telephone number) and reports the progress
+// again; when the document closes it reports 100. It runs on whichever thread adds content to
+// the document, so it only draws into the document, logs and posts events. A failure while
+// drawing leaves that page without header and footer and is written to the error stream.
+//
+// The bands are drawn when a page ends, not when it starts: the writer drops a page break on a
+// page that holds nothing yet, and a page whose bands were already drawn would not count as
+// empty (a table that filled a page to its foot then left a page with the bands alone).
 using System.Globalization;
 using Engine.Logging;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
+
+namespace Scene.Reports;
 
 public sealed class PDFHeader : PdfPageEventHelper
 {
@@ -20,8 +26,11 @@ public sealed class PDFHeader : PdfPageEventHelper
     public readonly Font vardelFont, mobileFont, dateFont;
     public readonly Rectangle header, footer;
     public readonly string date;
-    /// <summary>Pages the report is expected to have: two per luminaire kind and six more.</summary>
-    public readonly int pageCount;
+    /// <summary>
+    /// Pages the report is expected to have: at first two per luminaire kind and six more; the
+    /// generator corrects it once it knows how many pages the position tables took.
+    /// </summary>
+    public int pageCount { get; set; }
     public readonly ReportSettings settings;
 
     /// <summary>Where a failure while drawing a page's header goes (the error stream).</summary>
@@ -56,9 +65,7 @@ public sealed class PDFHeader : PdfPageEventHelper
             GC.Collect();
             long after = GC.GetTotalMemory(false);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Start page: {0} sizeBefore collect {1}, after {2}", page, before, after));
-            ClientMessages.send(ClientMessages.pdfProgress(page - 1, pageCount));
-            drawHeader(writer.DirectContent);
-            drawFooter(writer.DirectContent, document);
+            progress(page - 1);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -68,8 +75,32 @@ public sealed class PDFHeader : PdfPageEventHelper
 
     public override void OnEndPage(PdfWriter writer, Document document)
     {
-        ClientMessages.send(ClientMessages.pdfProgress(writer.PageNumber, pageCount));
+        try
+        {
+            drawHeader(writer.DirectContent);
+            drawFooter(writer.DirectContent, document);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            errors.WriteLine(e.Message);
+        }
+        progress(writer.PageNumber);
         GC.Collect();
+    }
+
+    /// <summary>The report is complete: whatever the estimate said, the host hears 100.</summary>
+    public override void OnCloseDocument(PdfWriter writer, Document document) => send(100);
+
+    int lastPercent;
+
+    void progress(int pagesDone) => send(ClientMessages.percent(pagesDone, pageCount));
+
+    /// <summary>Never backwards: a corrected estimate may lower the share of a later page.</summary>
+    void send(int percent)
+    {
+        percent = Math.Max(percent, lastPercent);
+        lastPercent = percent;
+        ClientMessages.send(ClientMessages.pdfProgress(percent));
     }
 
     public override void OnGenericTag(PdfWriter writer, Document document, Rectangle rect, string text) =>

@@ -4,6 +4,8 @@
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 public sealed class ReportFonts
 {
     public readonly BaseFont baseFont;

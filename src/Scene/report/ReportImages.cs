@@ -7,6 +7,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using iTextSharp.text;
 
+namespace Scene.Reports;
+
 public static class ReportImages
 {
     /// <summary>

@@ -6,6 +6,8 @@ using System.Globalization;
 using iTextSharp.text;
 using iTextSharp.text.pdf;
 
+namespace Scene.Reports;
+
 /// <summary>One support in the position table: world x and z, mounting values and heading, in metres and degrees.</summary>
 public readonly record struct SupportRow(float x, float z, float height, float overhang, float tilt, float angle);
 

@@ -4,6 +4,8 @@
 // (REPORT_WEB_ADDRESS, REPORT_TELEPHONE) and left out of the footer when not set.
 using Engine.Storage;
 
+namespace Scene.Reports;
+
 public sealed class ReportSettings
 {
     public const string WEB_ADDRESS_KEY = "REPORT_WEB_ADDRESS";

@@ -1,4 +1,6 @@
 // ReportTexts: the fixed texts of the PDF report, which is written in Russian.
+namespace Scene.Reports;
+
 public static class ReportTexts
 {
     public const string SOURCE_DATA = "Исходные данные";

@@ -13,6 +13,8 @@ using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Reports;
+
 public sealed class ScreenCapture
 {
     public const int LEGEND_WIDTH = 1024;

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Scene.Selection;
+
 /// <summary>Told by the handle controller what the touch of an edit did; points are ground points.</summary>
 public interface ITouchListener
 {

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public class POI
 {
     public readonly string id;

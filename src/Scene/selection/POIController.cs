@@ -10,9 +10,11 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Physics;
 
+namespace Scene.Selection;
+
 public class POIController : Component
 {
-    public TouchWrapper touch = Utils.getTouchWrapper();
+    public TouchWrapper touch = TouchSource.getTouchWrapper();
     public Camera? camera;
     public ITouchListener? listener;
     public readonly List<POI> pois = new();
@@ -22,7 +24,7 @@ public class POIController : Component
     {
         this.camera = camera;
         this.listener = listener;
-        touch = Utils.getTouchWrapper();
+        touch = TouchSource.getTouchWrapper();
     }
 
     public int poiCount => pois.Count;
@@ -53,20 +55,20 @@ public class POIController : Component
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled when capturedObject != null:
                 endDrag();
-                Utils.markTouchUsed();
+                TouchSource.markTouchUsed();
                 break;
             case TouchPhase.Moved when capturedObject != null:
-                capturedObject.setTouchPos(Utils.getGroundPoint(camera, t.Position));
+                capturedObject.setTouchPos(Picking.getGroundPoint(camera, t.Position));
                 listener?.onPointChanged(capturedObject);
-                Utils.markTouchUsed();
+                TouchSource.markTouchUsed();
                 break;
         }
-        if (touch.isLongTouch(0)) listener?.onLongTouch(Utils.getGroundPoint(camera, t.Position));
+        if (touch.isLongTouch(0)) listener?.onLongTouch(Picking.getGroundPoint(camera, t.Position));
     }
 
     void beginDrag(Touch t)
     {
-        Vector3 p = Utils.getGroundPoint(camera!, t.Position);
+        Vector3 p = Picking.getGroundPoint(camera!, t.Position);
         capturedObject = null;
         Camera? active = World.MainCamera ?? camera;
         if (active != null && World.Physics.Raycast(active.ScreenPointToRay(t.Position), out RaycastHit hit))
@@ -79,7 +81,7 @@ public class POIController : Component
                 poi.startTouch(p);
                 listener?.onPointTouched(poi);
                 touch.touchProcessed(0);
-                Utils.markTouchUsed();
+                TouchSource.markTouchUsed();
                 return;
             }
         }

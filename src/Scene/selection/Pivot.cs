@@ -1,4 +1,6 @@
 /// <summary>Names of the handles and of the named points the overlays read; the name is the identifier.</summary>
+namespace Scene.Selection;
+
 public enum Pivot
 {
     BB_START = 0,

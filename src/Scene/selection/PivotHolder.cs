@@ -3,6 +3,8 @@
 // A name that was never written reads as the infinity vector, which callers treat as missing.
 using System.Numerics;
 
+namespace Scene.Selection;
+
 public class PivotHolder
 {
     public static readonly Vector3 INFINITY = new(float.MaxValue, float.MaxValue, float.MaxValue);

@@ -12,6 +12,8 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public abstract class SelectionEditor : Component, IStateListener
 {
     public ObjectType type = ObjectType.UNKNOWN;
@@ -43,6 +45,16 @@ public abstract class SelectionEditor : Component, IStateListener
     /// <summary>Runs apply on every change of the parameter while this editor's object is active, for the editor's lifetime.</summary>
     protected void follow(Parameter parameter, Action apply) =>
         parameter.subscribe(() => { if (GameObject.ActiveInHierarchy) apply(); }).AddTo(this);
+
+    /// <summary>An area's lighting class follows ROAD_CLASS; a class areas cannot have (M) is logged and left alone.</summary>
+    protected void followAreaClass(Func<BaseSquareController?> area) =>
+        follow(Parameter.ROAD_CLASS, () =>
+        {
+            if (area() is not { } target) return;
+            string text = Parameter.ROAD_CLASS.getString();
+            if (LightingInputs.lightingClass(text, areaOnly: true) is { } c) target.lightingClass = c;
+            else Log.Error("Incorrect value for road_class: " + text + " (areas take C and P classes only)");
+        });
 
     void onUndoRedo()
     {
@@ -198,5 +210,5 @@ public abstract class SelectionEditor : Component, IStateListener
 
     public bool isEditMode() => source != null;
 
-    public float pixelsToMeters(float pixels) => Utils.pixelsToMeters(gm?.getActiveCameraObj(), pixels);
+    public float pixelsToMeters(float pixels) => Picking.pixelsToMeters(gm?.getActiveCameraObj(), pixels);
 }

@@ -8,6 +8,8 @@ using Engine.Maths;
 using Engine.Physics;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public abstract class SelectionRenderer : ITouchListener
 {
     public static float touchSize = 50f;
@@ -132,7 +134,7 @@ public abstract class SelectionRenderer : ITouchListener
     /// <summary>A touch that began on no handle.</summary>
     public virtual void onNewTouch(Vector3 point)
     {
-        var (type, obj) = Utils.testHittingByWorldPos(point);
+        var (type, obj) = Picking.testHittingByWorldPos(point);
         if (obj != null && type == editor.type && type != ObjectType.UNKNOWN && obj != editor.getPlaceholder())
         {
             editor.changeSelection(obj);
@@ -144,7 +146,7 @@ public abstract class SelectionRenderer : ITouchListener
             addPoiPoint(point);
             updateRenderer();
         }
-        Utils.touchProcessed();
+        TouchSource.touchProcessed();
     }
 
     public virtual void onLongTouch(Vector3 point)

@@ -5,6 +5,8 @@
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public static class SelectionRendererExtension
 {
     public static void registerTemplate(World world, GameManager gm, string name, Type element, Func<GameObject> factory)

@@ -7,6 +7,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Selection;
+
 public static class SelectionSetup
 {
     public static void furnish(SceneAssembly scene)

@@ -5,6 +5,8 @@
 
 using Engine.Logging;
 
+namespace Scene.States;
+
 public abstract class BaseState : State
 {
     protected bool paused;

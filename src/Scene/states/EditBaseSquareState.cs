@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public abstract class EditBaseSquareState : OrderableEditorState
 {
     protected EditBaseSquareState(GameObject obj) : base(obj) { }

@@ -2,6 +2,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class EditDecorationState : EditorState
 {
     public EditDecorationState(GameObject obj) : base(obj) { }
@@ -11,6 +13,6 @@ public class EditDecorationState : EditorState
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<SolidObjectController>() is { } s && editor != null)
-            ClientMessages.send(ClientMessages.editSolid(editor.type, Utils.getAngle(s.direction)));
+            ClientMessages.send(ClientMessages.editSolid(editor.type, Angles.getAngle(s.direction)));
     }
 }

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class EditEllipseState : OrderableEditorState
 {
     public EditEllipseState(GameObject obj) : base(obj) { }
@@ -12,7 +14,10 @@ public class EditEllipseState : OrderableEditorState
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<EllipseController>() is { } e && editor != null)
-            ClientMessages.send(ClientMessages.editEllipse(editor.type, Utils.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType));
+        {
+            ClientMessages.send(ClientMessages.editEllipse(editor.type, Angles.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType));
+            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = e.lightingClass });
+        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
@@ -22,6 +27,7 @@ public class EditEllipseState : OrderableEditorState
         map[Parameter.ELLIPSE_WIDTH] = e.width;
         map[Parameter.ELLIPSE_LENGTH] = e.length;
         map[Parameter.ROAD_MARK_TYPE] = e.markType;
-        map[Parameter.ELLIPSE_ANGLE] = Utils.getAngle(e.direction);
+        map[Parameter.ELLIPSE_ANGLE] = Angles.getAngle(e.direction);
+        map[Parameter.ROAD_CLASS] = e.lightingClass;
     }
 }

@@ -4,6 +4,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class EditLightState : EditorState
 {
     public EditLightState(GameObject obj) : base(obj) { }

@@ -8,6 +8,8 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class Mode2DState : BaseState
 {
     public const float EDUCATION_ZOOM = 0.25f;

@@ -5,6 +5,8 @@ using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class Mode3DState : BaseState
 {
     public GameObject? camObject;

@@ -4,6 +4,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public abstract class OrderableEditorState : EditorState
 {
     protected OrderableEditorState(GameObject obj) : base(obj) { }

@@ -4,6 +4,8 @@
 // photometry camera back to its start view.
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class PhotometryModeState : BaseState
 {
     StateProcessor? processor => gm.photometry?.GetComponent<StateProcessor>();

@@ -7,9 +7,11 @@ using Engine.Components;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.States;
+
 public class SelectModeController : Component, IStateListener
 {
-    public TouchWrapper touch = Utils.getTouchWrapper();
+    public TouchWrapper touch = TouchSource.getTouchWrapper();
     public Highlighter? hl;
 
     StateProcessor? processor => GetComponentInParent<StateProcessor>(true);
@@ -18,7 +20,7 @@ public class SelectModeController : Component, IStateListener
 
     protected override void Start()
     {
-        touch = Utils.getTouchWrapper();
+        touch = TouchSource.getTouchWrapper();
         OperationManager.instance.undoRedoEvent.Subscribe(_ =>
         {
             if (IsActiveAndEnabled && currentState is { } state) StateManager.manager.activate(new SelectModeState(state.type));
@@ -42,20 +44,20 @@ public class SelectModeController : Component, IStateListener
     void onLongTouch()
     {
         var screen = touch.touches[0].Position;
-        var (hitType, hit) = Utils.testHitting(screen);
+        var (hitType, hit) = Picking.testHitting(screen);
         SelectModeState? state = currentState;
         if (state == null)
         {
             Log.Error("Null state found");
             return;
         }
-        Utils.touchProcessed();
+        TouchSource.touchProcessed();
         State? next = null;
         var camera = World.MainCamera;
         if (hit != null && hitType != ObjectType.UNKNOWN && (state.type == ObjectType.UNKNOWN || hitType == state.type))
             next = StateFactory.instance.createEditor(hit);
         else if (state.type != ObjectType.UNKNOWN && camera != null)
-            next = StateFactory.instance.create(state.type, Utils.getGroundPoint(camera, screen));
+            next = StateFactory.instance.create(state.type, Picking.getGroundPoint(camera, screen));
         if (next != null) StateManager.manager.activate(next);
         else Log.Info(string.Format("Could not find new state: hitType {0} state.type {1} ", hitType, state.type));
     }

@@ -1,6 +1,8 @@
 // SelectModeState: the plan while the user picks, by a long touch, an object to edit or the
 // place of a new object of the state's kind (UNKNOWN: any existing object, nothing to place).
 // The long touch is handled by the SelectModeController on the state's processor.
+namespace Scene.States;
+
 public class SelectModeState : Mode2DState
 {
     public readonly ObjectType type;

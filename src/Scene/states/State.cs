@@ -1,4 +1,6 @@
 /// <summary>What commands and touches mean right now: the plan, a select mode, an editor, ...</summary>
+namespace Scene.States;
+
 public interface State
 {
     void onEnter();

@@ -1,12 +1,12 @@
 // StateFactory: picks the editor state for an object kind. Each editor state class offers two
 // constructors: (scene object to edit) and (kind, ground point) for a new object placed there.
 //
-// The table names the classes; a class is taken into the table when it exists in this
-// assembly, so the editor states join it as they are written. register() adds or replaces a
-// row (for a state outside this assembly, or a test double).
+// register() adds or replaces a row (for a state outside this assembly, or a test double).
 
 using System.Numerics;
 using System.Reflection;
+
+namespace Scene.States;
 
 public class StateFactory
 {
@@ -19,30 +19,25 @@ public class StateFactory
     /// <summary>Object kind to editor state class.</summary>
     public readonly Dictionary<ObjectType, Type> states = new();
 
-    static readonly (string stateClass, ObjectType[] kinds)[] table =
+    static readonly (Type stateClass, ObjectType[] kinds)[] table =
     {
-        ("AddLineRoadState", new[] { ObjectType.LINE_ROAD }),
-        ("EditLightState", new[] { ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE }),
-        ("EditDecorationState", new[]
+        (typeof(AddLineRoadState), new[] { ObjectType.LINE_ROAD }),
+        (typeof(EditLightState), new[] { ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE }),
+        (typeof(EditDecorationState), new[]
         {
             ObjectType.TREE_CIRCLE, ObjectType.TREE_INV_PYR, ObjectType.TREE_PYR, ObjectType.CAR_1,
             ObjectType.CAR_2, ObjectType.CAR_3, ObjectType.HOUSE_1, ObjectType.HOUSE_2, ObjectType.SIGN_SPEED,
             ObjectType.SIGN_MAIN_ROAD, ObjectType.SIGN_GIVE_WAY, ObjectType.SIGN_ONE_WAY, ObjectType.BUSH_1,
         }),
-        ("EditSquareState", new[] { ObjectType.CROSS_4, ObjectType.CROSS_CIRC }),
-        ("EditEllipseState", new[] { ObjectType.ELLIPSE }),
-        ("EditArcState", new[] { ObjectType.ARC }),
+        (typeof(EditSquareState), new[] { ObjectType.CROSS_4, ObjectType.CROSS_CIRC }),
+        (typeof(EditEllipseState), new[] { ObjectType.ELLIPSE }),
+        (typeof(EditArcState), new[] { ObjectType.ARC }),
     };
 
     StateFactory()
     {
-        Assembly scene = typeof(StateFactory).Assembly;
         foreach (var (stateClass, kinds) in table)
-        {
-            Type? type = scene.GetType(stateClass);
-            if (type == null) continue;
-            foreach (var kind in kinds) register(kind, type);
-        }
+            foreach (var kind in kinds) register(kind, stateClass);
     }
 
     public void register(ObjectType kind, Type stateClass)

@@ -5,6 +5,8 @@
 
 using Engine.Logging;
 
+namespace Scene.States;
+
 public class StateManager
 {
     static StateManager? _manager;

@@ -5,6 +5,8 @@
 
 using Engine.Components;
 
+namespace Scene.States;
+
 public class StateProcessor : Component
 {
     public State? state;

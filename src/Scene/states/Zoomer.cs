@@ -5,6 +5,8 @@
 using Engine.Components;
 using Engine.Logging;
 
+namespace Scene.States;
+
 public class Zoomer : Component
 {
     public virtual void zoomIn() => Log.Info("Zoom in:" + GameObject);

@@ -50,6 +50,30 @@ public sealed class PhotometryPictureTests : IDisposable
         }
         // The polar nadir (0° straight down): the curves of this street luminaire start there, on the vertical axis below the centre.
         Assert.Contains(Enumerable.Range(20, 100), d => Red(polar.GetPixel(300, polar.Height / 2 - d)));
+        Assert.Empty(RingGaps(polar));
+    }
+
+    /// <summary>
+    /// Where the ten rings of a polar picture (radius 10..100 diagram units, 250 units high)
+    /// are not drawn: each ring is looked for every 2 degrees, within 2 pixels of its radius.
+    /// </summary>
+    static List<string> RingGaps(Texture2D polar)
+    {
+        float perUnit = polar.Height / 250f;
+        var gaps = new List<string>();
+        for (int ring = 1; ring <= 10; ring++)
+            for (int degrees = 0; degrees < 360; degrees += 2)
+            {
+                float a = degrees * MathF.PI / 180f, r = ring * 10f * perUnit;
+                bool drawn = Enumerable.Range(-2, 5).Any(d =>
+                {
+                    int x = (int)MathF.Round(polar.Width / 2f + (r + d) * MathF.Cos(a));
+                    int y = (int)MathF.Round(polar.Height / 2f + (r + d) * MathF.Sin(a));
+                    return polar.GetPixel(x, y) is var c && c.R + c.G + c.B < 2.7f;
+                });
+                if (!drawn) gaps.Add($"ring {ring} at {degrees}°");
+            }
+        return gaps;
     }
 
     static System.Numerics.Vector3 Vector(Color c) => new(c.R, c.G, c.B);

@@ -34,6 +34,7 @@ public sealed class RoadScene : IDisposable
         World.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         World.Screen.Set(DrawingWindow.Width, DrawingWindow.Height);
         World.Renderer = window.Renderer!;
+        World.TextMetrics = window.Renderer!.TextMetrics;
         var seams = new GameManagerSeams { createCalculator = () => calculator, dataLoading = null };
         Scene = SceneAssembler.build(World, new SceneAssemblerOptions { seams = seams });
         Step(1);

@@ -247,6 +247,41 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_components_leave_the_lookups_at_once_and_waiting_starts_keep_their_order()
+    {
+        World world = TestWorld.Create();
+        var journal = new List<string>();
+        var sleeping = new GameObject("sleeping", world);
+        sleeping.SetActive(false);
+        var kept = new List<Probe>();
+        var doomed = new List<Probe>();
+        for (int i = 0; i < 4; i++)
+        {
+            kept.Add(new GameObject("k" + i, world).AddComponent(new Probe(journal, "k" + i)));
+            doomed.Add(new GameObject("d" + i, world).AddComponent(new Probe(journal, "d" + i)));
+        }
+        var late1 = sleeping.AddComponent(new Probe(journal, "late1"));
+        var late2 = sleeping.AddComponent(new Probe(journal, "late2"));
+        Assert.Equal(10, world.FindComponents<Probe>().Count);
+
+        // Destroyed before their first frame: gone from the lookups now, never started.
+        foreach (Probe p in doomed) p.GameObject.DestroyImmediate();
+        Assert.Equal(kept.Concat(new[] { late1, late2 }), world.FindComponents<Probe>());
+        journal.Clear();
+        world.Step(0.01);
+        Assert.Equal(new[] { "k0.Start", "k1.Start", "k2.Start", "k3.Start" }, journal.Where(j => j.EndsWith(".Start")));
+        Assert.DoesNotContain(journal, j => j.StartsWith('d'));
+
+        // The inactive ones waited in the start queue and start in their order when woken.
+        journal.Clear();
+        sleeping.SetActive(true);
+        world.Step(0.01);
+        Assert.Equal(new[] { "late1.Start", "late2.Start" }, journal.Where(j => j.EndsWith(".Start")));
+        kept[1].DestroyImmediate();
+        Assert.Equal(new[] { kept[0], kept[2], kept[3], late1, late2 }, world.FindComponents<Probe>());
+    }
+
+    [Fact]
     public void Components_update_by_execution_order_then_creation()
     {
         World world = TestWorld.Create();

@@ -79,7 +79,7 @@ public class LegendTests
         s.show(123.4f);
         Assert.Equal(laidOut, s.frame.width);
         s.show(123456789f);
-        float wide = IlluminationLegendController.measureText("123456789", s.legend.valueLabels![0]) + 65f;
+        float wide = s.legend.measureText("123456789", s.legend.valueLabels![0]) + 65f;
         Assert.True(wide > laidOut);
         Assert.Equal(wide, s.frame.width);
         s.show(1f);

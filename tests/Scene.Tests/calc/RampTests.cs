@@ -6,7 +6,7 @@ public class RampTests
     [Fact]
     public void The_lighting_ramp_runs_from_black_towards_red_without_reaching_it()
     {
-        Texture2D ramp = Utils.createLightingRamp(1f);
+        Texture2D ramp = Ramps.createLightingRamp(1f);
         Assert.Equal((256, 1, WrapMode.Clamp), (ramp.Width, ramp.Height, ramp.WrapMode));
         Assert.Equal(new Color32(0, 0, 0), ramp.Pixels[0]);
         Assert.Equal(new Color32(255, 3, 0), ramp.Pixels[255]);
@@ -16,7 +16,7 @@ public class RampTests
     [Fact]
     public void The_photometry_ramp_starts_dark_blue()
     {
-        Texture2D ramp = Utils.createPhotometryRamp(1f);
+        Texture2D ramp = Ramps.createPhotometryRamp(1f);
         Assert.Equal(new Color32(0, 0, 60), ramp.Pixels[0]);
         Assert.Equal(new Color32(255, 255, 20), ramp.Pixels[224]);
     }
@@ -27,15 +27,15 @@ public class RampTests
     [InlineData(-3f, 200, 0)]
     public void The_scale_stretches_and_clamps_the_levels(float scale, int pixel, int equalsPixelOfScaleOne)
     {
-        Texture2D scaled = Utils.createLightingRamp(scale), plain = Utils.createLightingRamp(1f);
+        Texture2D scaled = Ramps.createLightingRamp(scale), plain = Ramps.createLightingRamp(1f);
         Assert.Equal(plain.Pixels[equalsPixelOfScaleOne], scaled.Pixels[pixel]);
     }
 
     [Fact]
     public void Two_colours_blend_linearly_and_one_is_refused()
     {
-        Texture2D ramp = Utils.createRamp(1f, new[] { new Color32(0, 0, 0), new Color32(255, 255, 255) });
+        Texture2D ramp = Ramps.createRamp(1f, new[] { new Color32(0, 0, 0), new Color32(255, 255, 255) });
         Assert.Equal(new Color32(127, 127, 127), ramp.Pixels[128]);   // 0.5 · 255, truncated
-        Assert.Throws<ArgumentException>(() => Utils.createRamp(1f, new[] { new Color32(1, 2, 3) }));
+        Assert.Throws<ArgumentException>(() => Ramps.createRamp(1f, new[] { new Color32(1, 2, 3) }));
     }
 }

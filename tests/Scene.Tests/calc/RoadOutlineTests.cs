@@ -149,13 +149,13 @@ public class RoadOutlineTests
         for (int i = 0; i < 12; i++)
         {
             Vector3 s = P(R(-20f, 20f), R(-20f, 20f));
-            outlines.Add(RoadOutlines.fromAxis(s, s + Utils.fromAngle(R(-180f, 180f)) * R(1f, 30f), R(0.5f, 8f)));
+            outlines.Add(RoadOutlines.fromAxis(s, s + Angles.fromAngle(R(-180f, 180f)) * R(1f, 30f), R(0.5f, 8f)));
             var sq = new GameObject("sq", world).AddComponent<SquareController>();
-            (sq.center, sq.direction, sq.length, sq.width) = (P(R(-20f, 20f), R(-20f, 20f)), Utils.fromAngle(R(-180f, 180f)), R(1f, 10f), R(1f, 10f));
+            (sq.center, sq.direction, sq.length, sq.width) = (P(R(-20f, 20f), R(-20f, 20f)), Angles.fromAngle(R(-180f, 180f)), R(1f, 10f), R(1f, 10f));
             outlines.Add(RoadOutlines.fromSquare(sq));
             var el = ellipse(R(4f, 20f), R(4f, 20f), R(1f, 4f));
             el.center = P(R(-20f, 20f), R(-20f, 20f));
-            el.direction = Utils.fromAngle(R(-180f, 180f));
+            el.direction = Angles.fromAngle(R(-180f, 180f));
             outlines.Add(RoadOutlines.fromEllipse(el));
             outlines.Add(new Arc(P(R(-20f, 20f), R(-20f, 20f)), R(3f, 10f), R(-3.1f, 3.1f), R(0.1f, 1.6f), R(1f, 4f)));
         }

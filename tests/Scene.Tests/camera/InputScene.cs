@@ -23,7 +23,7 @@ public sealed class InputScene : IDisposable
         EventManager.reset();
         DetectTouchMovement.reset();
         TouchWrapper.overridePosition = null;
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
         events = new GameObject("EventManager", world).AddComponent<EventManager>();
     }
 
@@ -38,7 +38,7 @@ public sealed class InputScene : IDisposable
     public void Dispose()
     {
         TouchWrapper.overridePosition = null;
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
         EventManager.reset();
         DetectTouchMovement.reset();
     }
@@ -56,7 +56,7 @@ public sealed class TouchProbe : Component
     protected override void Update()
     {
         touch.update();
-        if (consumeFirstFrame && touch.touchCount > 0 && touch.touches[0].Phase == TouchPhase.Began) Utils.touchProcessed();
+        if (consumeFirstFrame && touch.touchCount > 0 && touch.touches[0].Phase == TouchPhase.Began) TouchSource.touchProcessed();
         touch.update();
         counts.Add(touch.touchCount);
         if (touch.touchCount > 0) seen.Add(touch.touches[0]);

@@ -151,7 +151,7 @@ public class PlanCameraTests
 
     sealed class Consumer : Engine.Components.Component
     {
-        protected override void Update() => Utils.touchProcessed();
+        protected override void Update() => TouchSource.touchProcessed();
     }
 
     public static TheoryData<string, Action<PlanCameraScene>> BadInput => new()

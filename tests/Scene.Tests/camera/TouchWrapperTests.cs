@@ -31,7 +31,7 @@ public class TouchWrapperTests
     {
         _ = name;
         using var scene = new InputScene();
-        var p = probe(scene, Utils.getTouchWrapper(), consume);
+        var p = probe(scene, TouchSource.getTouchWrapper(), consume);
         scene.down(START);
         scene.step();
         if (drift > 0)
@@ -53,7 +53,7 @@ public class TouchWrapperTests
     {
         using var scene = new InputScene();
         var early = new GameObject("handles", scene.world).AddComponent<EarlyConsumer>();
-        var p = probe(scene, Utils.getTouchWrapper());
+        var p = probe(scene, TouchSource.getTouchWrapper());
         scene.down(START);
         scene.world.StepUntil(() => p.longTouchFrames.Count > 0, InputScene.FRAME, 10);
         early.consume = true;   // from the next frame on, a consumer marks the touch used before refreshing
@@ -67,8 +67,8 @@ public class TouchWrapperTests
         public override int ExecutionOrder => -10;
         protected override void Update()
         {
-            if (consume) Utils.touchProcessed();
-            Utils.getTouchWrapper().update();
+            if (consume) TouchSource.touchProcessed();
+            TouchSource.getTouchWrapper().update();
         }
     }
 

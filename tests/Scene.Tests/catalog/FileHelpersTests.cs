@@ -17,15 +17,15 @@ public class FileHelpersTests : IDisposable
     [InlineData("", "/")]
     [InlineData("a/b", "a/b/")]
     public void EnsureRightDirectoryDropsOneLeadingSlashAndEndsWithOne(string path, string expected) =>
-        Assert.Equal(expected, Utils.ensureRightDirectory(path));
+        Assert.Equal(expected, Folders.ensureRightDirectory(path));
 
     [Fact]
     public void DeleteAndCreateLeavesAnEmptyFolder()
     {
         dir.file("x/a/b.txt", "b");
 
-        Utils.deleteAndCreateDirectory(dir.path + "x");
-        Utils.deleteDirectory(dir.path + "never-there");
+        Folders.deleteAndCreateDirectory(dir.path + "x");
+        Folders.deleteDirectory(dir.path + "never-there");
 
         Assert.True(Directory.Exists(dir.path + "x"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.path + "x"));
@@ -37,7 +37,7 @@ public class FileHelpersTests : IDisposable
     {
         dir.file("plain", "a file, not a folder");
 
-        Utils.deleteAndCreateDirectory(dir.path + "plain/sub");
+        Folders.deleteAndCreateDirectory(dir.path + "plain/sub");
 
         Assert.NotEmpty(log.lines);
         Assert.True(File.Exists(dir.path + "plain"));
@@ -48,7 +48,7 @@ public class FileHelpersTests : IDisposable
     {
         var fallback = new XML.SectionRoot();
 
-        Assert.Same(fallback, Utils.readXml(dir.path + "none.xml", fallback));
+        Assert.Same(fallback, XmlFiles.readXml(dir.path + "none.xml", fallback));
         Assert.Contains("Could not load file: " + dir.path + "none.xml", log.lines);
     }
 
@@ -58,7 +58,7 @@ public class FileHelpersTests : IDisposable
         string path = dir.file("entities.xml",
             "<?xml version=\"1.0\"?><!DOCTYPE data [<!ENTITY e \"boom\">]><data><section><id_section>&e;</id_section></section></data>");
 
-        Assert.Null(Utils.readXml<XML.SectionRoot>(path));
+        Assert.Null(XmlFiles.readXml<XML.SectionRoot>(path));
         Assert.Contains("Could not load file: " + path, log.lines);
     }
 
@@ -69,10 +69,10 @@ public class FileHelpersTests : IDisposable
         using (var f = new FileStream(path, FileMode.Create))
         {
             f.Write("<data>"u8);
-            f.SetLength(Utils.MAX_XML_BYTES + 1);
+            f.SetLength(XmlFiles.MAX_XML_BYTES + 1);
         }
 
-        Assert.Null(Utils.readXml<XML.LightRoot>(path));
+        Assert.Null(XmlFiles.readXml<XML.LightRoot>(path));
         Assert.Contains(log.lines, l => l.Contains("too large"));
         Assert.Contains("Could not load file: " + path, log.lines);
     }
@@ -87,7 +87,7 @@ public class FileHelpersTests : IDisposable
     [InlineData("files/\0a", false)]
     public void ResolveInsideKeepsNamesInTheirFolder(string relative, bool inside)
     {
-        string? full = Utils.resolveInside(dir.path + "cat", relative);
+        string? full = Folders.resolveInside(dir.path + "cat", relative);
 
         Assert.Equal(inside, full != null);
         if (inside) Assert.Equal(Path.GetFullPath(dir.path + "cat/" + relative), full);
@@ -100,6 +100,6 @@ public class FileHelpersTests : IDisposable
         Directory.CreateDirectory(dir.path + "cat");
         Directory.CreateSymbolicLink(dir.path + "cat/files", dir.path + "secret");
 
-        Assert.Null(Utils.resolveInside(dir.path + "cat", "files/key.txt"));
+        Assert.Null(Folders.resolveInside(dir.path + "cat", "files/key.txt"));
     }
 }

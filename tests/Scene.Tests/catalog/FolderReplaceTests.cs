@@ -17,7 +17,7 @@ public class FolderReplaceTests
         if (targetExists) dir.file("data/lights/preload/old.txt", "old");
         Directory.CreateDirectory(dir.path + "data");
 
-        Utils.replaceDirectory(dir.path + "new/", dir.path + "data/lights/");
+        Folders.replaceDirectory(dir.path + "new/", dir.path + "data/lights/");
 
         Assert.Equal("new", File.ReadAllText(dir.path + "data/lights/preload/luminaires.xml"));
         Assert.Equal("a", File.ReadAllText(dir.path + "data/lights/files/a.ies"));
@@ -32,13 +32,13 @@ public class FolderReplaceTests
         using var dir = new TempDir();
         dir.file("data/lights/preload/old.txt", "old");
 
-        Assert.ThrowsAny<IOException>(() => Utils.replaceDirectory(dir.path + "missing/", dir.path + "data/lights/"));
+        Assert.ThrowsAny<IOException>(() => Folders.replaceDirectory(dir.path + "missing/", dir.path + "data/lights/"));
         Assert.Equal("old", File.ReadAllText(dir.path + "data/lights/preload/old.txt"));
 
         // The target's place is taken by a file: the final rename fails after the staging.
         dir.file("new/preload/luminaires.xml", "new");
         dir.file("data/projects", "a file, not a folder");
-        Assert.ThrowsAny<IOException>(() => Utils.replaceDirectory(dir.path + "new/", dir.path + "data/projects/"));
+        Assert.ThrowsAny<IOException>(() => Folders.replaceDirectory(dir.path + "new/", dir.path + "data/projects/"));
         Assert.Equal("a file, not a folder", File.ReadAllText(dir.path + "data/projects"));
         Assert.Equal(new[] { "lights" }, beside(dir.path + "data/projects/"));
     }
@@ -56,7 +56,7 @@ public class FolderReplaceTests
             File.WriteAllText(source + "preload/luminaires.xml", "moved");
             dir.file("data/lights/preload/old.txt", "old");
 
-            Utils.replaceDirectory(source, dir.path + "data/lights/");
+            Folders.replaceDirectory(source, dir.path + "data/lights/");
 
             Assert.Equal("moved", File.ReadAllText(dir.path + "data/lights/preload/luminaires.xml"));
             Assert.False(Directory.Exists(source));
@@ -64,7 +64,7 @@ public class FolderReplaceTests
         }
         finally
         {
-            Utils.deleteDirectory(source);
+            Folders.deleteDirectory(source);
         }
     }
 

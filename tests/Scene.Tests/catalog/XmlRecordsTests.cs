@@ -6,12 +6,12 @@ public class XmlRecordsTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
-    static T Read<T>(string xml) where T : class => Utils.readXml<T>(new MemoryStream(Encoding.UTF8.GetBytes(xml)));
+    static T Read<T>(string xml) where T : class => XmlFiles.readXml<T>(new MemoryStream(Encoding.UTF8.GetBytes(xml)));
 
     static string Write<T>(T record) where T : class
     {
         var stream = new MemoryStream();
-        Utils.writeXml(stream, record);
+        XmlFiles.writeXml(stream, record);
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 

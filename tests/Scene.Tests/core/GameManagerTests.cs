@@ -305,7 +305,7 @@ public class GameManagerTests
         protected override void Update()
         {
             seen.Add(EventManager.instance.touchProcessed);
-            Utils.touchProcessed();
+            TouchSource.touchProcessed();
         }
     }
 

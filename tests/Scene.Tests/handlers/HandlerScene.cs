@@ -59,7 +59,7 @@ public sealed class HandlerScene : IDisposable
         RoadOrderManager.reset();
         ObjectHost.reset();
         TouchWrapper.overridePosition = null;
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public class SceneTouchCommandTests
         var q = s.f.world.InputQueue;
         q.Push(new TouchEvent(0, TouchPhase.Began, at));
         s.f.step();
-        TouchWrapper touch = Utils.getTouchWrapper();
+        TouchWrapper touch = TouchSource.getTouchWrapper();
         touch.update();
         Vector2 p = touch.touches[0].Position;
         q.Push(new TouchEvent(0, TouchPhase.Ended, at));

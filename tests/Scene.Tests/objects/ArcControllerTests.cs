@@ -135,7 +135,7 @@ public class ArcControllerTests
     [Fact]
     public void FullRingSectorClosesOnItselfAndFacesUp()
     {
-        Mesh ring = Utils.createArcMesh(null, new Vector3(1, 0, 1), 0, 360, 4, 5, 4.5f, 120);
+        Mesh ring = ArcMeshes.createArcMesh(null, new Vector3(1, 0, 1), 0, 360, 4, 5, 4.5f, 120);
         Vector3[] v = ring.Vertices;
         Assert.Equal(242, v.Length);
         Assert.Equal(v[0], v[^2], new VectorTolerance(1e-4f));

@@ -11,8 +11,8 @@ public class UtilsAnglesTests
     [InlineData(1f, -1f, -45f)]
     public void HeadingIsMeasuredFromPlusXTowardPlusZ(float x, float z, float expected)
     {
-        Assert.Equal(expected, Utils.getAngle(new Vector3(x, 0, z)), 2);
-        Vector3 back = Utils.fromAngle(Utils.getAngle(new Vector3(x, 0, z)));
+        Assert.Equal(expected, Angles.getAngle(new Vector3(x, 0, z)), 2);
+        Vector3 back = Angles.fromAngle(Angles.getAngle(new Vector3(x, 0, z)));
         Assert.Equal(Vector3.Normalize(new Vector3(x, 0, z)), back, new VectorTolerance(1e-3f));
     }
 }

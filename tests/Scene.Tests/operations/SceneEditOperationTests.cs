@@ -10,7 +10,7 @@ public class SceneEditOperationTests
     public void unique_names_are_the_frame_and_a_fresh_guid()
     {
         using var s = new OperationScene();
-        string a = Utils.uniqueName(), b = Utils.uniqueName();
+        string a = ObjectNames.uniqueName(), b = ObjectNames.uniqueName();
         Assert.Matches("^" + s.f.world.Clock.FrameCount + ":", a);
         Assert.Matches("^" + UNIQUE + "$", a);
         Assert.NotEqual(a, b);
@@ -174,7 +174,7 @@ public class SceneEditOperationTests
         using var s = new OperationScene();
         GameObject house = s.placeholder(ObjectType.HOUSE_1);
         house.GetComponent<SolidObjectController>()!.center = new Vector3(10, 0, 10);
-        var add = new AddSOOperation(ObjectNames.DECORATION + Utils.uniqueName(), house, s.gm.DECORATION_ROOT);
+        var add = new AddSOOperation(ObjectNames.DECORATION + ObjectNames.uniqueName(), house, s.gm.DECORATION_ROOT);
         Assert.True(s.history.run(add));
         GameObject placed = s.gm.DECORATION_ROOT.Transform.Find(add.objectName)!.GameObject;
         Assert.Equal(new Vector3(10, 0, 10), placed.Transform.Position);
@@ -197,7 +197,7 @@ public class SceneEditOperationTests
     public void a_decoration_at_the_origin_facing_x_is_still_an_undoable_add()
     {
         using var s = new OperationScene();
-        var add = new AddSOOperation(ObjectNames.DECORATION + Utils.uniqueName(), s.placeholder(ObjectType.TREE_PYR), s.gm.DECORATION_ROOT);
+        var add = new AddSOOperation(ObjectNames.DECORATION + ObjectNames.uniqueName(), s.placeholder(ObjectType.TREE_PYR), s.gm.DECORATION_ROOT);
         Assert.True(s.history.run(add));
         Assert.NotNull(s.gm.DECORATION_ROOT.Transform.Find(add.objectName));
         s.history.undo();

@@ -10,12 +10,14 @@ public class LiveSceneProjectTests
         public readonly TempDir work = new();
         public readonly SceneFixture f;
 
-        public Live(string? project = null)
+        public Live(string? project = null, bool calculator = false)
         {
             DB.ensureDefaultCatalog();
             RoadOrderManager.reset();
             // The assembled scene brings the real object templates and its road order manager.
-            f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams() }, start: false);
+            var seams = new GameManagerSeams();
+            if (calculator) seams.createCalculator = () => new Calculator(new NativeCalcModule());
+            f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
             f.host.currentProject = project;
             f.start(keepEvents: true);
             settle();
@@ -97,6 +99,52 @@ public class LiveSceneProjectTests
         Assert.Equal(2, saved.files!.files.Count(f => f.name!.EndsWith(".ies") && f.bytes!.Length > 0));
     }
 
+    const string Classed =
+        "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
+        "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +
+        "<LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"2\"><points><Vector3><x>0</x><y>0</y><z>-40</z></Vector3><Vector3><x>0</x><y>0</y><z>40</z></Vector3></points>" +
+        "<lightingClass>M9</lightingClass><lanes>12</lanes></LineRoad></roads>" +
+        "<squares><Squares markType=\"Double\"><center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>CROSS_4</objectType><length>8</length><width>9</width><zOrder>4</zOrder><lightingClass>C2</lightingClass></Squares></squares>" +
+        "<arcs><Arcs markType=\"None\" radius=\"15\" startAngle=\"0\" angle=\"90\" roadWidth=\"7\" zOrder=\"6\"><center><x>25</x><y>0</y><z>-25</z></center><lightingClass>M3</lightingClass></Arcs></arcs>" +
+        "<parameters><ParameterItem name=\"MAINTENANCE_FACTOR\" value=\"0.7\"/></parameters>";
+
+    [Fact]
+    public void Lighting_inputs_load_from_their_optional_elements_and_save_back_and_an_old_file_has_none()
+    {
+        using var live = new Live();
+        string path = live.work.file("classed.xml", "<SceneDTO version=\"1.0\">" + Classed + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        GameManager gm = live.f.gm;
+        var roads = gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().OrderBy(r => r.points[0].X).ToArray();
+        // A readable set is taken as it is; unreadable values fall back to the defaults (3 lanes for 10.5 m).
+        Assert.Equal(new RoadLighting("M4", "R2", 3, "one_way"), roads[0].lighting);
+        Assert.Equal(new RoadLighting("", "R3", 3, "two_way"), roads[1].lighting);
+        Assert.Equal("C2", gm.SQUARE_ROOT.GetComponentInChildren<SquareController>()!.lightingClass);
+        Assert.Equal("", gm.ARC_ROOT.GetComponentInChildren<ArcController>()!.lightingClass);  // M classes are for roads only
+        Assert.Equal(0.7f, Parameter.MAINTENANCE_FACTOR.get());
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        SceneDTO back = ProjectFile.read(saved)!;
+        LineRoadDTO m4 = back.roads.Single(r => r.lightingClass != null);
+        Assert.Equal(("M4", "R2", 3, "one_way"), (m4.lightingClass, m4.surface, m4.lanes, m4.traffic));
+        Assert.Equal("C2", back.squares[0].lightingClass);
+        Assert.Null(back.arcs[0].lightingClass);
+        LineRoadDTO plain = back.roads.Single(r => r != m4);
+        Assert.Equal((null, null, false, null), (plain.lightingClass, plain.surface, plain.lanesSpecified, plain.traffic));
+
+        // A file of an older build: no class anywhere, lanes from the width, the default factor.
+        string old = live.work.file("old.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + old + "\"}");
+        live.settle();
+        Assert.All(gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>(), r => Assert.Equal(RoadLighting.defaults(r.width), r.lighting));
+        Assert.Equal(2, gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().First().lighting.lanes);
+        Assert.All(gm.SQUARE_ROOT.GetComponentsInChildren<BaseSquareController>().Concat(gm.ELLIPSE_ROOT.GetComponentsInChildren<BaseSquareController>()),
+            a => Assert.Equal("", a.lightingClass));
+        Assert.Equal(RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, Parameter.MAINTENANCE_FACTOR.get());
+    }
+
     [Fact]
     public void Loaded_roads_enter_the_stacking_order_by_their_orders()
     {
@@ -171,5 +219,49 @@ public class LiveSceneProjectTests
         live.f.command("{\"name\":\"load\",\"value\":\"" + live.work.path + "none.xml\"}");
         live.settle();
         Assert.Equal("block_operation unblock_operation qorra_error", names(live.f.take()));
+    }
+
+    // A project whose own catalog entries name EULUMDAT files: one shipped twin, one hostile
+    // (counts far beyond its text). The good one lights the road, the hostile one gives no light
+    // and is logged, and saving again carries both files on as attached files (read from the
+    // folder the project's files went to, since the local catalog lacks these luminaires).
+    [Fact]
+    public void Luminaires_with_attached_eulumdat_files_calculate_and_save_their_files()
+    {
+        using var live = new Live(calculator: true);
+        byte[] good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights", "files", "l-su90-100.ldt"));
+        byte[] hostile = System.Text.Encoding.ASCII.GetBytes(string.Join("\r\n",
+            new[] { "x", "3", "0", "99999", "0", "99999", "0" }.Concat(Enumerable.Repeat("1", 40))));
+        static string pole(string id, float x) =>
+            $"<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"0\" id=\"{id}\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"{id}\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+            $"<startPosition><x>{x}</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction></LightingPole>";
+        static string mod(string id) => $"<luminaire_m><id>{id}</id><name>{id}</name><ies>{id.ToLowerInvariant()}.ldt</ies></luminaire_m>";
+        static string file(string id, byte[] bytes) =>
+            $"<FileData><path>files/</path><name>{id.ToLowerInvariant()}.ldt</name><bytes>{Convert.ToBase64String(bytes)}</bytes></FileData>";
+        string path = live.work.file("ldt.xml", "<SceneDTO version=\"1.0\">" +
+            "<roads><LineRoad width=\"7\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points></LineRoad></roads>" +
+            "<lights>" + pole("L-LDT-GOOD", -10) + pole("L-LDT-HOSTILE", 10) + "</lights>" +
+            "<lightRoot>" + mod("L-LDT-GOOD") + mod("L-LDT-HOSTILE") + "</lightRoot>" +
+            "<lightGroupRoot><luminaire><id>G-LDT</id><name>LDT</name><modifications><id>L-LDT-GOOD</id><id>L-LDT-HOSTILE</id></modifications></luminaire></lightGroupRoot>" +
+            "<files><files>" + file("L-LDT-GOOD", good) + file("L-LDT-HOSTILE", hostile) + "</files></files></SceneDTO>");
+        using var log = new LogCapture();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        live.f.take();
+        live.f.command("calculate_light");
+        live.settle();
+
+        var events = live.f.take();
+        string data = events.Single(e => e.Contains("\"light_data\""));
+        Assert.Contains("\"status\":\"True\"", data);
+        LightingData r = Assert.IsType<LightingData>(live.f.gm.getLightMap());
+        Assert.True(r.averageRoadIllum > 1f, data);
+        Assert.Contains(log.lines, l => l.Contains("l-ldt-hostile.ldt") && l.Contains("cannot use photometric file"));
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        var files = ProjectFile.read(saved)!.files!.files;
+        Assert.Equal(good, files.Single(f => f.name == "l-ldt-good.ldt").bytes);
+        Assert.Equal(hostile, files.Single(f => f.name == "l-ldt-hostile.ldt").bytes);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Engine.Cameras;
@@ -84,8 +85,7 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Contains("Распределение освещенности 3D", pdf.page(5));
         // Headless: nothing is drawn, so only the header's logo is on the pages.
         Assert.All(Enumerable.Range(1, 5), page => Assert.Empty(pictures(pdf, page)));
-        Assert.Equal("0", values(events, "pdf_progress")[0]);
-        Assert.Equal("83", values(events, "pdf_progress")[9]);   // end of page 5 of the 6 expected
+        progressCompletes(events);
         Assert.True(s.f.host.logged("pdf generated event"));
     }
 
@@ -114,7 +114,37 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Contains("Артикул: СУ30.060.740", pdf.page(8));
         Assert.StartsWith("СУ-30-60 | Распределение силы света ОП в полярной", pdf.page(9));
         Assert.Single(pictures(pdf, 6));   // the group picture, from the catalog
-        Assert.Equal("90", values(events, "pdf_progress")[17]);   // end of page 9 of the 10 expected
+        progressCompletes(events);
+    }
+
+    /// <summary>Progress never goes back and the last one before "pdf_generated" is 100.</summary>
+    static void progressCompletes(List<string> events)
+    {
+        int generated = events.FindIndex(e => e.Contains("\"pdf_generated\""));
+        List<int> percents = values(events.Take(generated).ToList(), "pdf_progress").Select(int.Parse).ToList();
+        Assert.Equal(0, percents[0]);
+        Assert.Equal(100, percents[^1]);
+        Assert.Equal(percents.OrderBy(p => p), percents);
+    }
+
+    [Fact]
+    public void Twelve_supports_of_two_kinds_fill_the_first_page_and_leave_no_page_without_content()
+    {
+        for (int i = 0; i < 6; i++) add(ObjectType.LIGHT, POLE, -50f + 20f * i, -5f);
+        for (int i = 0; i < 6; i++) add(ObjectType.LIGHT_MAST, MAST, -50f + 20f * i, 40f);
+        string target = Path.Combine(folder, "twelve.pdf");
+
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        PdfProbe pdf = PdfProbe.of(target);
+        string[] band = { "Vardel", "Mobile", DateTime.Now.ToString("dd'/'MM'/'yyyy", CultureInfo.InvariantCulture) };
+        Assert.All(Enumerable.Range(1, pdf.pages), page => Assert.NotEmpty(pdf.pageTexts[page - 1].Except(band)));
+        // Every support's row on page 1: the poles stand at y -5, the masts at y 40.
+        Assert.Equal((6, 6), (pdf.pageTexts[0].Count(t => t == "-5.0"), pdf.pageTexts[0].Count(t => t == "40.0")));
+        Assert.Equal(new[] { "Исходные данные", "Результаты расчета", "Распределение освещенности 2D", "Распределение освещенности 3D" },
+            Enumerable.Range(2, 4).Select(p => pdf.pageTexts[p - 1][0]));
+        Assert.Equal(9, pdf.pages);
+        progressCompletes(events);
     }
 
     [Fact]
@@ -127,6 +157,7 @@ public sealed class GeneratePdfTests : IDisposable
         List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + second + "\"}");
 
         Assert.Equal(new[] { second }, values(events, "pdf_generated"));
+        Assert.DoesNotContain(events, e => e.Contains("qorra_error"));   // the first was replaced, not failed
         Assert.Equal(new[] { "second.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.True(s.f.host.logged("Dispose PDF"));
     }
@@ -143,23 +174,42 @@ public sealed class GeneratePdfTests : IDisposable
             s.f.step(frames);
             List<string> events = run("cancel_pdf");
             Assert.Empty(values(events, "pdf_generated"));
+            Assert.DoesNotContain(events, e => e.Contains("qorra_error"));   // cancelled on request, not failed
             Assert.Equal(new[] { "kept.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
             Assert.Equal("earlier report", File.ReadAllText(target));
         }
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_no_event()
+    /// <summary>The one error event of a report that ends without a file: its path and the reason.</summary>
+    static JsonElement notGenerated(List<string> events)
     {
-        string blocker = Path.Combine(folder, "blocker");
-        File.WriteAllText(blocker, "");
-        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(blocker, "x.pdf") + "\"}");
-
         Assert.Empty(values(events, "pdf_generated"));
+        string error = Assert.Single(events, e => e.Contains("\"qorra_error\""));
+        JsonElement json = JsonDocument.Parse(error).RootElement;
+        Assert.Equal("pdf_not_generated", json.GetProperty("value").GetString());
+        return json;
+    }
+
+    [Theory]
+    [InlineData("blocker/x.pdf", "blocker is a file, not a folder")]
+    [InlineData("blocker/deeper/x.pdf", "blocker is a file, not a folder")]
+    [InlineData("a-folder", "The report path is a folder, not a file")]
+    public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_the_error_event(string target, string reason)
+    {
+        File.WriteAllText(Path.Combine(folder, "blocker"), "");
+        Directory.CreateDirectory(Path.Combine(folder, "a-folder"));
+        string path = Path.Combine(folder, target);
+
+        JsonElement error = notGenerated(run("{\"name\":\"generate_pdf\",\"value\":\"" + path + "\"}"));
+
+        Assert.Equal(path, error.GetProperty("path").GetString());
+        Assert.Contains(reason, error.GetProperty("message").GetString());
         List<string> log = s.f.host.plainLines.ToList();
         Assert.Contains(new string('*', 51), log);
-        Assert.Contains("Error found: The document is not open", log);
+        Assert.Contains(log, l => l.StartsWith("Error found: ", StringComparison.Ordinal) && l.Contains(reason));
+        // Nothing was left behind: no partial file beside the target.
         Assert.Equal(new[] { "blocker" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(folder, "a-folder")));
     }
 
     [Fact]
@@ -170,7 +220,7 @@ public sealed class GeneratePdfTests : IDisposable
         try
         {
             List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "r.pdf") + "\"}");
-            Assert.Empty(values(events, "pdf_generated"));
+            Assert.StartsWith("Cannot read the font arial.ttf", notGenerated(events).GetProperty("message").GetString());
             Assert.True(s.f.host.logged("Error found: Cannot read the font arial.ttf"));
             Assert.Empty(Directory.GetFiles(folder));
         }

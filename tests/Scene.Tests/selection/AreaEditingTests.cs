@@ -244,7 +244,7 @@ public class AreaEditingTests
         var house = controller<SolidObjectController>(s);
         Vector3 knob = handle(s, "ROTATION");
         s.drag(screen(knob), screen(new Vector3(0, 0, knob.X)), steps: 1);
-        Assert.Equal(90f, Utils.getAngle(house.direction), 1);
+        Assert.Equal(90f, Angles.getAngle(house.direction), 1);
         Assert.Equal(Vector3.Zero, house.center, near);
         Assert.Equal(new Vector3(0, 0, knob.X), handle(s, "ROTATION"), near);
         Assert.Equal("90.0°", RotationPointRenderer.labelText(s.editor!.renderer!.pivots.getPivot(Pivot.TEXT_INFO)));
@@ -296,7 +296,7 @@ public class AreaEditingTests
         corner.setTouchPos(corner.position + new Vector3(3, 0, 0) - corner.deltaTouchDistance);
         renderer.onPointChanged(corner);
         Assert.True(float.IsFinite(square.width) && float.IsFinite(square.length));
-        Assert.True(Utils.isFinite(square.center));
+        Assert.True(FiniteValues.isFinite(square.center));
         Assert.InRange(square.length, 1f, 100f);
     }
 }

@@ -16,7 +16,7 @@ public sealed class EditingScene : IDisposable
         RoadOrderManager.reset();
         DetectTouchMovement.reset();
         TouchWrapper.overridePosition = null;
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
         f = new SceneFixture();
         f.step();
         f.take();
@@ -91,7 +91,7 @@ public sealed class EditingScene : IDisposable
     {
         RoadOrderManager.reset();
         f.Dispose();
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
         TouchWrapper.overridePosition = null;
     }
 }

@@ -78,7 +78,7 @@ public class LightEditingTests
         Vector3 knob = handle(s, Pivot.ROTATION);
         float r = knob.Length();
         s.drag(screen(knob), screen(new Vector3(0, 0, r)), steps: 1);
-        Assert.Equal(90f, Utils.getAngle(light.direction), 1);
+        Assert.Equal(90f, Angles.getAngle(light.direction), 1);
         Assert.Equal(90f, valueOf(lastParameter(s.take(), "LIGHT_ANGLE")!), 1);
         Assert.Equal(Vector3.Zero, light.startPosition);
     }

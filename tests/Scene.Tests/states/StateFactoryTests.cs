@@ -35,23 +35,17 @@ public class StateFactoryTests : IDisposable
         Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, typeof(string)));
 
     [Fact]
-    public void EveryEditorClassThatExistsIsInTheTable()
+    public void EveryKindThatCanBeEditedHasItsEditorState()
     {
-        var scene = typeof(StateFactory).Assembly;
-        var expected = new Dictionary<ObjectType, string>
+        var expected = new Dictionary<ObjectType, Type>
         {
-            [ObjectType.LINE_ROAD] = "AddLineRoadState",
-            [ObjectType.LIGHT_MAST] = "EditLightState",
-            [ObjectType.BUSH_1] = "EditDecorationState",
-            [ObjectType.CROSS_CIRC] = "EditSquareState",
-            [ObjectType.ELLIPSE] = "EditEllipseState",
-            [ObjectType.ARC] = "EditArcState",
+            [ObjectType.LINE_ROAD] = typeof(AddLineRoadState),
+            [ObjectType.LIGHT_MAST] = typeof(EditLightState),
+            [ObjectType.BUSH_1] = typeof(EditDecorationState),
+            [ObjectType.CROSS_CIRC] = typeof(EditSquareState),
+            [ObjectType.ELLIPSE] = typeof(EditEllipseState),
+            [ObjectType.ARC] = typeof(EditArcState),
         };
-        foreach (var (kind, name) in expected)
-        {
-            Type? type = scene.GetType(name);
-            if (type == null) Assert.False(StateFactory.instance.states.ContainsKey(kind));
-            else Assert.Equal(type, StateFactory.instance.states[kind]);
-        }
+        foreach (var (kind, state) in expected) Assert.Equal(state, StateFactory.instance.states[kind]);
     }
 }

@@ -44,7 +44,7 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         ObjectHost.reset();
         ProjectScene.current = null;
         TouchWrapper.overridePosition = null;
-        Utils.setTouchWrapper(null);
+        TouchSource.setTouchWrapper(null);
     }
 
     public IReadOnlyList<string> Lines => log.Lines;

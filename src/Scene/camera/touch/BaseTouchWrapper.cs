@@ -12,6 +12,8 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scene;
 
+namespace Scene.Cameras.TouchInput;
+
 public abstract class BaseTouchWrapper : TouchWrapper
 {
     public const int TRACKED = 10;

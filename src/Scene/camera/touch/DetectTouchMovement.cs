@@ -8,6 +8,8 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Scene;
 
+namespace Scene.Cameras.TouchInput;
+
 public static class DetectTouchMovement
 {
     public const float pinchTurnRatio = 1.5707963f;

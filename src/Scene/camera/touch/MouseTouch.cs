@@ -5,6 +5,8 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Scene;
 
+namespace Scene.Cameras.TouchInput;
+
 public class MouseTouch : BaseTouchWrapper
 {
     /// <summary>Marks the button as released.</summary>

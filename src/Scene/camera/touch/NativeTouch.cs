@@ -4,6 +4,8 @@
 // which has none, and the wheel zoom of a desktop mouse.
 using Engine.Scene;
 
+namespace Scene.Cameras.TouchInput;
+
 public class NativeTouch : BaseTouchWrapper
 {
     public NativeTouch(World? world = null) : base(world) { }

@@ -4,6 +4,8 @@
 using System.Numerics;
 using Engine.Input;
 
+namespace Scene.Cameras.TouchInput;
+
 public abstract class TouchWrapper
 {
     /// <summary>While set, every touch reports this screen point (guided tutorials).</summary>

@@ -4,7 +4,9 @@
 using System.Numerics;
 using Engine.Maths;
 using Engine.Scene;
-using static TemplateMaterials;
+using static Scene.Objects.Templates.TemplateMaterials;
+
+namespace Scene.Objects.Templates;
 
 public static class DecorationModels
 {

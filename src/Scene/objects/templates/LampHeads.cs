@@ -3,7 +3,9 @@
 // so that -z points down for poles and hanging lanterns, along the aim for floodlights.
 using System.Numerics;
 using Engine.Scene;
-using static TemplateMaterials;
+using static Scene.Objects.Templates.TemplateMaterials;
+
+namespace Scene.Objects.Templates;
 
 public static class LampHeads
 {

@@ -5,6 +5,8 @@
 using System.Numerics;
 using Engine.Rendering;
 
+namespace Scene.Objects.Templates;
+
 public sealed class MeshBuilder
 {
     readonly List<Vector3> vertices = new();

@@ -5,6 +5,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects.Templates;
+
 public sealed class ModelBuilder
 {
     readonly List<(Color color, MeshBuilder mesh)> parts = new();

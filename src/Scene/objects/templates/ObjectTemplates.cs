@@ -13,6 +13,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Objects.Templates;
+
 public static class ObjectTemplates
 {
     public const string GROUND = "GROUND";
@@ -58,7 +60,7 @@ public static class ObjectTemplates
     {
         var o = new GameObject(ObjectType.LINE_ROAD.tag) { Tag = ObjectType.LINE_ROAD.tag };
         o.AddComponent(new MeshRenderer { Mesh = MeshBuilder.unitRoadRectangle(), Material = TemplateMaterials.road() });
-        o.AddComponent(new BoxCollider { Center = new Vector3(0.5f, 0f, 0f), Size = new Vector3(1f, Utils.COLLIDER_LAYER_HEIGHT, 1f) });
+        o.AddComponent(new BoxCollider { Center = new Vector3(0.5f, 0f, 0f), Size = new Vector3(1f, Planes.COLLIDER_LAYER_HEIGHT, 1f) });
         var road = o.AddComponent(new LineRoadController());
         road.solidLineTemplate = solidLine;
         road.stripLineTemplate = stripLine;
@@ -70,7 +72,7 @@ public static class ObjectTemplates
     static GameObject area<T>(ObjectType kind, T controller) where T : BaseSquareController
     {
         var o = new GameObject(kind.tag) { Tag = kind.tag };
-        o.AddComponent(new BoxCollider { Size = new Vector3(1f, Utils.COLLIDER_LAYER_HEIGHT, 1f) });
+        o.AddComponent(new BoxCollider { Size = new Vector3(1f, Planes.COLLIDER_LAYER_HEIGHT, 1f) });
         var surface = new GameObject("surface", o.Transform);
         surface.AddComponent(new MeshRenderer { Mesh = MeshBuilder.unitRoadRectangle(), Material = TemplateMaterials.road() });
         o.AddComponent(controller);

@@ -4,6 +4,8 @@
 using Engine.Maths;
 using Engine.Rendering;
 
+namespace Scene.Objects.Templates;
+
 public static class TemplateMaterials
 {
     public const string ROAD_SHADER = "road";

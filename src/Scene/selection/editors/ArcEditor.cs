@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Components;
 
+namespace NE;
+
 public class ArcEditor : SelectionEditor
 {
     public ArcController? arc => placeholderController as ArcController;
@@ -12,6 +14,7 @@ public class ArcEditor : SelectionEditor
         base.Start();
         follow(Parameter.ROAD_MARK_TYPE, () => setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()));
         follow(Parameter.ROAD_WIDTH, () => setRoadWidth(Parameter.ROAD_WIDTH.getFloat()));
+        followAreaClass(() => arc);
     }
 
     public void setMarkType(RoadMarkType m)
@@ -23,7 +26,7 @@ public class ArcEditor : SelectionEditor
 
     public void setRoadWidth(float w)
     {
-        if (arc == null || arc.centerRadius == 0f || !Utils.usable(w)) return;
+        if (arc == null || arc.centerRadius == 0f || !FiniteValues.usable(w)) return;
         arc.roadWidth = MathF.Min(w, (arc.centerRadius - ArcController.MIN_INTERNAL_RADIUS) * 2f);
         renderer?.update();
     }

@@ -5,6 +5,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace NE;
+
 public class ArcRenderer : SelectionRenderer
 {
     public static POI[][] TABLE => new[]

@@ -4,6 +4,8 @@
 using System.Numerics;
 using Engine.Components;
 
+namespace NE;
+
 public abstract class BaseSquareEditor : SelectionEditor
 {
     public BaseSquareController? square => placeholderController as BaseSquareController;
@@ -15,18 +17,19 @@ public abstract class BaseSquareEditor : SelectionEditor
         follow(getLengthParameter(), () => setLength(getLengthParameter().getFloat()));
         follow(getAngleParameter(), () => setAngle(getAngleParameter().getFloat()));
         follow(getMarkParameter(), () => setMarkType(getMarkParameter().getRoadMarkType()));
+        followAreaClass(() => square);
     }
 
     public virtual void setWidth(float v)
     {
-        if (square == null || !Utils.usable(v)) return;
+        if (square == null || !FiniteValues.usable(v)) return;
         square.width = v;
         renderer?.update();
     }
 
     public virtual void setLength(float v)
     {
-        if (square == null || !Utils.usable(v)) return;
+        if (square == null || !FiniteValues.usable(v)) return;
         square.length = v;
         renderer?.update();
     }
@@ -45,8 +48,8 @@ public abstract class BaseSquareEditor : SelectionEditor
 
     public void setAngle(float a)
     {
-        if (square == null || !Utils.usable(a)) return;
-        square.direction = Utils.fromAngle(a);
+        if (square == null || !FiniteValues.usable(a)) return;
+        square.direction = Angles.fromAngle(a);
         renderer?.update();
     }
 
@@ -65,7 +68,7 @@ public abstract class BaseSquareEditor : SelectionEditor
         sq.width = w;
         sq.length = l;
         sq.markType = getMarkParameter().getRoadMarkType();
-        sq.direction = Utils.fromAngle(getAngleParameter().getFloat());
+        sq.direction = Angles.fromAngle(getAngleParameter().getFloat());
         sq.center = point;
         sq.setZOrder(topOrder());
         sq.updateModel();

@@ -5,6 +5,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace NE;
+
 public abstract class BaseSquareRenderer : SelectionRenderer
 {
     public const string CT = "CT", RT = "RT", RC = "RC", RB = "RB", CB = "CB", LB = "LB", LC = "LC", LT = "LT";
@@ -57,7 +59,7 @@ public abstract class BaseSquareRenderer : SelectionRenderer
         base.updateRenderer();
         if (getPoi(Pivot.CENTER) is not { } center || square is not { } sq) return;
         Vector3 d = sq.direction;
-        pivots[Pivot.TEXT_INFO] = new Vector3(sq.length, Utils.getAngle(d), sq.width);
+        pivots[Pivot.TEXT_INFO] = new Vector3(sq.length, Angles.getAngle(d), sq.width);
         pivots[Pivot.BB_START] = center.position - d * sq.length / 2f;
         pivots[Pivot.BB_END] = center.position + d * sq.length / 2f;
         pivots[Pivot.BB_SIZE] = new Vector3(0f, sq.width, 0f);
@@ -86,7 +88,7 @@ public abstract class BaseSquareRenderer : SelectionRenderer
         if (square == null) return;
         square.direction = Rotations.Rotate(rotation, square.direction);
         square.updateModel();
-        angleParameter.set(Utils.getAngle(square.direction), true, true);
+        angleParameter.set(Angles.getAngle(square.direction), true, true);
     }
 
     public override void customPOIMovement(POI poi)

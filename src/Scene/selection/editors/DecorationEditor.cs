@@ -2,6 +2,8 @@
 // by a knob. They follow no parameter.
 using System.Numerics;
 
+namespace NE;
+
 public class DecorationEditor : SelectionEditor
 {
     public const string NAME_PREFIX = "Decoration:";
@@ -27,7 +29,7 @@ public class DecorationEditor : SelectionEditor
     }
 
     public override VardelOperation? createAddOperation() =>
-        placeholder == null ? null : new AddSOOperation(NAME_PREFIX + Utils.uniqueName(), placeholder, gm.DECORATION_ROOT);
+        placeholder == null ? null : new AddSOOperation(NAME_PREFIX + ObjectNames.uniqueName(), placeholder, gm.DECORATION_ROOT);
 
     public override VardelOperation? createEditOperation() =>
         placeholder == null || source == null ? null : new EditSOOperation(source.Name, placeholder, gm.DECORATION_ROOT);

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace NE;
+
 public class DecorationRenderer : SelectionRenderer
 {
     public static POI[][] TABLE => new[]
@@ -29,7 +31,7 @@ public class DecorationRenderer : SelectionRenderer
         pivots[Pivot.BB_START] = s.center - e * s.length / 2f;
         pivots[Pivot.BB_END] = s.center + e * s.length / 2f;
         pivots[Pivot.BB_SIZE] = new Vector3(0f, s.width, 0f);
-        pivots[Pivot.TEXT_INFO] = new Vector3(-1f, Utils.getAngle(e), 0f);
+        pivots[Pivot.TEXT_INFO] = new Vector3(-1f, Angles.getAngle(e), 0f);
     }
 
     public override void onNewPOIAdded(POI poi)

@@ -2,6 +2,8 @@
 // its length; the road width re-clamps the diameter.
 using Engine.Components;
 
+namespace NE;
+
 public class EllipseEditor : BaseSquareEditor
 {
     public EllipseController? ellipse => placeholderController as EllipseController;
@@ -20,7 +22,7 @@ public class EllipseEditor : BaseSquareEditor
 
     public override void setWidth(float v)
     {
-        if (square == null || !Utils.usable(v)) return;
+        if (square == null || !FiniteValues.usable(v)) return;
         square.width = v;
         square.length = v;
         renderer?.update();
@@ -30,7 +32,7 @@ public class EllipseEditor : BaseSquareEditor
 
     public void setRoadWidth(float v)
     {
-        if (ellipse == null || !Utils.usable(v)) return;
+        if (ellipse == null || !FiniteValues.usable(v)) return;
         ellipse.setRoadWidth(v);
         renderer?.update();
     }

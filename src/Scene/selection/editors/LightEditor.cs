@@ -5,6 +5,8 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Logging;
 
+namespace NE;
+
 public class LightEditor : SelectionEditor
 {
     /// <summary>The frame width used when luminaires are outlined by the highlighter.</summary>
@@ -18,7 +20,7 @@ public class LightEditor : SelectionEditor
         follow(Parameter.LIGHT_OVERHANG, l => l.overhang = Parameter.LIGHT_OVERHANG.getFloat());
         follow(Parameter.LIGHT_TILT, l => l.tilt = Parameter.LIGHT_TILT.getFloat());
         follow(Parameter.LIGHT_HEIGHT, l => l.height = Parameter.LIGHT_HEIGHT.getFloat());
-        follow(Parameter.LIGHT_ANGLE, l => l.direction = Utils.fromAngle(Parameter.LIGHT_ANGLE.getFloat()));
+        follow(Parameter.LIGHT_ANGLE, l => l.direction = Angles.fromAngle(Parameter.LIGHT_ANGLE.getFloat()));
         follow(Parameter.LIGHT_TYPE, l => l.lightType = Parameter.LIGHT_TYPE.getString(), rebuild: false);
         follow(Parameter.LIGHT_TOP, l => l.light.topConstraint = Parameter.LIGHT_TOP.getBoolean());
         follow(Parameter.LIGHT_TURN_ANGLE, l => l.turnAngle = Parameter.LIGHT_TURN_ANGLE.getFloat());
@@ -40,7 +42,7 @@ public class LightEditor : SelectionEditor
         parameter.subscribe(() =>
         {
             if (!GameObject.ActiveInHierarchy || light is not { } l) return;
-            if (parameter.get() is float f && !Utils.usable(f)) return;
+            if (parameter.get() is float f && !FiniteValues.usable(f)) return;
             write(l);
             if (rebuild) updateController();
             gm.objectChanged.OnNext(type);
@@ -71,7 +73,7 @@ public class LightEditor : SelectionEditor
         l.tilt = Parameter.LIGHT_TILT.getFloat();
         l.overhang = Parameter.LIGHT_OVERHANG.getFloat();
         l.height = Parameter.LIGHT_HEIGHT.getFloat();
-        l.direction = Utils.fromAngle(Parameter.LIGHT_ANGLE.getFloat());
+        l.direction = Angles.fromAngle(Parameter.LIGHT_ANGLE.getFloat());
         l.lightType = Parameter.LIGHT_TYPE.getString();
         l.slope = Parameter.LIGHT_SLOPE.getFloat();
         l.turnAngle = Parameter.LIGHT_TURN_ANGLE.getFloat();

@@ -5,6 +5,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace NE;
+
 public class LightRenderer : SelectionRenderer
 {
     public static POI[][] POLE_TABLE => new[]
@@ -43,7 +45,7 @@ public class LightRenderer : SelectionRenderer
     /// <summary>Where the aiming line from the lamp meets the ground; slopes below 10 degrees count as 10.</summary>
     public static Vector3 aimPoint(Vector3 lamp, Vector3 d, float turnAngle, float slope, float height)
     {
-        float a = (Utils.getAngle(d) + turnAngle) * MathUtil.Deg2Rad;
+        float a = (Angles.getAngle(d) + turnAngle) * MathUtil.Deg2Rad;
         float s = MathUtil.Clamp(slope, 10f, 90f);
         float k = s == 90f ? 0f : 1f / MathF.Tan(s * MathUtil.Deg2Rad);
         return lamp + k * height * new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
@@ -67,7 +69,7 @@ public class LightRenderer : SelectionRenderer
         pivots[Pivot.BB_START] = b - dir * width / 2f;
         pivots[Pivot.BB_END] = b + dir * (width / 2f + l.overhang + l.lampSize);
         pivots[Pivot.BB_SIZE] = new Vector3(0f, width, 0f);
-        pivots[Pivot.TEXT_INFO] = new Vector3(l.overhang, Utils.getAngle(dir), 0f);
+        pivots[Pivot.TEXT_INFO] = new Vector3(l.overhang, Angles.getAngle(dir), 0f);
     }
 
     public override void onNewPOIAdded(POI poi)
@@ -99,7 +101,7 @@ public class LightRenderer : SelectionRenderer
         if (light == null) return;
         light.direction = Rotations.Rotate(rotation, light.direction);
         light.updateSize();
-        Parameter.LIGHT_ANGLE.set(Utils.getAngle(light.direction), true, true);
+        Parameter.LIGHT_ANGLE.set(Angles.getAngle(light.direction), true, true);
     }
 
     public override void customPOIMovement(POI poi)

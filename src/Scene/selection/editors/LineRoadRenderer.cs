@@ -4,6 +4,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace NE;
+
 public class LineRoadRenderer : SelectionRenderer
 {
     public static POI[][] TABLE => new[]
@@ -34,7 +36,7 @@ public class LineRoadRenderer : SelectionRenderer
         pivots[Pivot.BB_END] = end.position;
         pivots[Pivot.BB_SIZE] = new Vector3(0f, road?.width ?? 0f, 0f);
         Vector3 axis = end.position - start.position;
-        pivots[Pivot.TEXT_INFO] = new Vector3(axis.Length(), Utils.getAngle(axis), 0f);
+        pivots[Pivot.TEXT_INFO] = new Vector3(axis.Length(), Angles.getAngle(axis), 0f);
     }
 
     public override void onNewPOIAdded(POI poi)

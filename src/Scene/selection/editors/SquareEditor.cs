@@ -2,6 +2,8 @@
 // parameters as they are; an edited square reports its values to the host.
 using System.Numerics;
 
+namespace NE;
+
 public class SquareEditor : BaseSquareEditor
 {
     public override Parameter getWidthParameter() => Parameter.SQUARE_WIDTH;
@@ -18,7 +20,7 @@ public class SquareEditor : BaseSquareEditor
         sq.init();
         sq.width = Parameter.SQUARE_WIDTH.getFloat();
         sq.length = Parameter.SQUARE_LENGTH.getFloat();
-        sq.direction = Utils.fromAngle(Parameter.SQUARE_ANGLE.getFloat());
+        sq.direction = Angles.fromAngle(Parameter.SQUARE_ANGLE.getFloat());
         sq.center = point;
         sq.setZOrder(topOrder());
         sq.updateModel();
@@ -37,7 +39,7 @@ public class SquareEditor : BaseSquareEditor
         Parameter.SQUARE_MARK_TYPE.set(sq.markType, false, true);
         Parameter.SQUARE_WIDTH.set(sq.width, false, true);
         Parameter.SQUARE_LENGTH.set(sq.length, false, true);
-        Parameter.SQUARE_ANGLE.set(Utils.getAngle(sq.direction), false, true);
+        Parameter.SQUARE_ANGLE.set(Angles.getAngle(sq.direction), false, true);
     }
 
     public override VardelOperation? createAddOperation() => placeholder == null ? null : new AddSquareOperation(placeholder, gm.SQUARE_ROOT);

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Engine.Maths;
 
+namespace Scene.Selection.Overlays;
+
 public class ArcBounds : LineDrawHelper
 {
     public const string FROM_ANGLE = "FR";

@@ -3,6 +3,8 @@
 // widths gets a thinner line so it stays readable.
 using System.Numerics;
 
+namespace Scene.Selection.Overlays;
+
 public class BoundingBox : LineDrawHelper
 {
     public override void frameUpdate()

@@ -7,6 +7,8 @@ using Engine.Components;
 using Engine.Physics;
 using Engine.Rendering;
 
+namespace Scene.Selection.Overlays;
+
 public class GeneralDrawHelper : Component
 {
     public const int RENDER_QUEUE = 2950;
@@ -52,7 +54,7 @@ public class GeneralDrawHelper : Component
         material.RenderQueue = TOP_RENDER_QUEUE + level;
     }
 
-    public float pixelsToMeters(float pixels) => Utils.pixelsToMeters(pixels);
+    public float pixelsToMeters(float pixels) => Picking.pixelsToMeters(pixels);
 
     protected override void Update() => frameUpdate();
 
@@ -73,7 +75,7 @@ public class GeneralDrawHelper : Component
         {
             Vector3 s = Transform.LocalScale;
             float side = pixelsToMeters(LINE_LENGTH);
-            boxColider.Size = new Vector3(Utils.safeDiv(side, s.X), Utils.safeDiv(side, s.Z), Utils.safeDiv(25f, s.Y));
+            boxColider.Size = new Vector3(FiniteValues.safeDiv(side, s.X), FiniteValues.safeDiv(side, s.Z), FiniteValues.safeDiv(25f, s.Y));
         }
     }
 }

@@ -5,6 +5,8 @@ using System.Numerics;
 using Engine.Maths;
 using Engine.Scene;
 
+namespace Scene.Selection.Overlays;
+
 public class Highlighter
 {
     public static readonly Color defaultColor = new(0.8745098f, 0.7058824f, 0f, 1f);
@@ -29,7 +31,7 @@ public class Highlighter
         if (type == ObjectType.UNKNOWN) return;
         var gm = GameManager.gameManager;
         if (gm == null) return;
-        float m = Utils.pixelsToMeters(gm.getActiveCameraObj(), lineWidth);
+        float m = Picking.pixelsToMeters(gm.getActiveCameraObj(), lineWidth);
         foreach (GameObject obj in gm.World.FindGameObjectsWithTag(type.getTag()))
         {
             if (!underSceneRoot(obj)) continue;

@@ -1,8 +1,12 @@
 // LineDrawHelper: an overlay element drawn as a line strip in world coordinates, with a width
 // in screen pixels and an optional dash length (the default draws a continuous line).
+// Its colour is the material's alone: the strip's own colour stays white, because the two are
+// multiplied when drawn and a colour set on both would come out squared (a darker gold).
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
+
+namespace Scene.Selection.Overlays;
 
 public class LineDrawHelper : GeneralDrawHelper
 {
@@ -16,7 +20,7 @@ public class LineDrawHelper : GeneralDrawHelper
         base.init(pivots);
         line = GetComponent<LineStrip>();
         line?.SetPositions(Array.Empty<Vector3>());
-        if (line != null) line.Color = lineColor;
+        if (line != null) line.Color = Color.White;
         material?.SetColor(Material.ColorProperty, lineColor);
         material?.SetFloat(Z_TEST, 2f);
     }
@@ -26,7 +30,6 @@ public class LineDrawHelper : GeneralDrawHelper
     public void setColor(Color color)
     {
         lineColor = color;
-        if (line != null) line.Color = color;
         material?.SetColor(Material.ColorProperty, color);
     }
 

@@ -5,6 +5,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Selection.Overlays;
+
 public static class OverlayTemplates
 {
     public const string SHADER = "overlay";

@@ -1,4 +1,6 @@
 /// <summary>A line between two named points; nothing while either is missing.</summary>
+namespace Scene.Selection.Overlays;
+
 public class RotationLine : LineDrawHelper
 {
     public string fromPoint = Pivot.BB_START.ToString();

@@ -7,6 +7,8 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace Scene.Selection.Overlays;
+
 public class RotationPointRenderer : GeneralDrawHelper
 {
     public static float ROTATION_POINT_SIZE = 20f;
@@ -88,7 +90,7 @@ public class RotationPointRenderer : GeneralDrawHelper
         {
             Vector3 s = camera.WorldToScreenPoint(at);
             ui.screenPosition = new Vector2(s.X, s.Y);
-            ui.size = new Vector2(Utils.getWidth(label, FONT_SIZE) + 20f, LABEL_HEIGHT);
+            ui.size = new Vector2(UICanvas.getWidth(label, FONT_SIZE, World.TextMetrics) + 20f, LABEL_HEIGHT);
         }
         // The label lies on the ground just above the roads, facing the plan camera.
         panel.Transform.Position = new Vector3(at.X, 1f, at.Z);

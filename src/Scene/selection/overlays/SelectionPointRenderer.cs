@@ -1,4 +1,6 @@
 /// <summary>The dot on one handle: POINT_SIZE pixels across at every zoom; hidden while its pivot is missing.</summary>
+namespace Scene.Selection.Overlays;
+
 public class SelectionPointRenderer : GeneralDrawHelper
 {
     public string pointName = "";

@@ -4,28 +4,20 @@
 // that carry a UICanvas survive the end of an edit.
 using System.Numerics;
 using Engine.Components;
+using Engine.Rendering;
+
+namespace Scene.Selection.Overlays;
 
 /// <summary>Marks an object as a user-interface canvas.</summary>
-public class UICanvas : Component { }
+public class UICanvas : Component
+{
+    /// <summary>The width in pixels of a text at a font size: the sum of its characters' advances in the labels' font.</summary>
+    public static float getWidth(string text, float fontSize, ITextMetrics metrics) => metrics.Width(text, fontSize);
+}
 
 /// <summary>A panel of a canvas: its screen position (pixels, bottom-left origin) and size.</summary>
 public class UIPanel : Component
 {
     public Vector2 screenPosition;
     public Vector2 size;
-}
-
-public static partial class Utils
-{
-    /// <summary>
-    /// The width in pixels of a text at a font size: the sum of the characters' advances. The
-    /// scene has no font metrics, so each advance is the usual average of 0.6 of the size
-    /// (0.3 for a space).
-    /// </summary>
-    public static float getWidth(string text, float fontSize)
-    {
-        float w = 0f;
-        foreach (char c in text) w += (c == ' ' ? 0.3f : 0.6f) * fontSize;
-        return w;
-    }
 }

@@ -80,6 +80,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>When false every renderer is drawn on its own and none is culled (picture comparisons with the batched drawing).</summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>Where the scene's screen (world.Screen) sits in the window, in pixels from the
+    /// bottom-left; cameras drawing to the screen are shifted by it (an in-window UI around the scene).</summary>
+    public (int X, int Y) ScreenOrigin { get; set; }
+
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public void Render(World world)
@@ -223,6 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rect px = camera.PixelRect;
         int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
+        if (camera.TargetTexture is null) (x, y) = (x + ScreenOrigin.X, y + ScreenOrigin.Y);
         int w = camera.PixelWidth, h = camera.PixelHeight;
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);

@@ -41,6 +41,12 @@ public class SceneDTO
     [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
     [XmlElement("files")] public XML.Files? files;
 
+    /// <summary>
+    /// What reading or building this project left out: one text per record, parameter or
+    /// attached file that could not be read or built, naming it and the reason. Not written.
+    /// </summary>
+    [XmlIgnore] public List<string> losses = new();
+
     /// <summary>The number of object records (roads, luminaires, decorations, squares, ellipses, arcs).</summary>
     public int objectCount() => roads.Count + lights.Count + decors.Count + squares.Count + ellipses.Count + arcs.Count;
 

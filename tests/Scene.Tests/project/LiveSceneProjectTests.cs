@@ -221,6 +221,37 @@ public class LiveSceneProjectTests
         Assert.Equal("block_operation unblock_operation qorra_error", names(live.f.take()));
     }
 
+    [Fact]
+    public void Records_of_a_wrong_kind_or_with_a_bad_value_are_skipped_by_name_and_the_host_hears_of_the_losses()
+    {
+        using var live = new Live();
+        const string at = "<center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction>";
+        string path = live.work.file("lossy.xml", "<SceneDTO version=\"1.0\">" + Objects.Replace("</roads>",
+                "<LineRoad width=\"7\" markType=\"Evil\"/></roads>").Replace("</lights>",
+                "<LightingPole height=\"10\" objectType=\"HOUSE_1\"/><LightingPole height=\"ten\" objectType=\"LIGHT\"/></lights>")
+            .Replace("</decors>", "<Decoration>" + at + "<objectType>LIGHT</objectType></Decoration></decors>")
+            .Replace("</squares>", "<Squares markType=\"Double\">" + at + "<objectType>ELLIPSE</objectType><length>8</length><width>8</width></Squares></squares>")
+            .Replace("</ellipses>", "<Ellipses markType=\"Strip\" roadWidth=\"6\">" + at + "<objectType>CROSS_4</objectType><length>30</length><width>20</width></Ellipses></ellipses>") +
+            "</SceneDTO>");
+        live.f.take();
+        live.f.host.clearLog();
+
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+
+        // Everything that could be read and built is there, as from the file without the bad records.
+        GameManager gm = live.f.gm;
+        Assert.Equal(new[] { 2, 2, 1, 1, 1, 1 }, new[] { gm.ROAD_ROOT, gm.LIGHT_ROOT, gm.DECORATION_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT }
+            .Select(r => r.Transform.ChildCount));
+        Assert.IsType<EllipseController>(gm.ELLIPSE_ROOT.Transform.GetChild(0).GameObject.GetComponent<BaseSquareController>());
+        foreach (string skipped in new[] { "roads item 2", "lights item 3", "light record 2", "decoration record 1", "square record 1", "ellipse record 1" })
+            Assert.True(live.f.host.plainLines.Any(l => l.Contains(skipped)), skipped + " is not named in the log");
+        List<string> events = live.f.take();
+        Assert.EndsWith("project_status project_loaded project_loaded_with_losses unblock_operation",
+            names(events.Where(e => !e.Contains("calculator_enabled"))));
+        Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 6), events);
+    }
+
     // A project whose own catalog entries name EULUMDAT files: one shipped twin, one hostile
     // (counts far beyond its text). The good one lights the road, the hostile one gives no light
     // and is logged, and saving again carries both files on as attached files (read from the

@@ -66,7 +66,7 @@ public class LiveCalculationCommand : StringValueCommand
 {
     public override void process()
     {
-        bool? on = value.Trim().ToLowerInvariant() switch
+        bool? on = (value ?? "").Trim().ToLowerInvariant() switch
         {
             "true" or "1" => true,
             "false" or "0" => false,

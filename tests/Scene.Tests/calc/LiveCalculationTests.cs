@@ -78,8 +78,11 @@ public sealed class LiveCalculationTests : IDisposable
     [Fact]
     public void Off_by_default_an_edit_calculates_nothing_and_bad_values_change_nothing()
     {
-        s.command("{\"name\":\"live_calculation\",\"value\":\"maybe\"}");
-        Assert.False(live.switchedOn);
+        foreach (string bad in new[] { "\"maybe\"", "null", "\"\"" })
+        {
+            s.command("{\"name\":\"live_calculation\",\"value\":" + bad + "}");
+            Assert.False(live.switchedOn);
+        }
         GameObject placeholder = edit();
         move(placeholder, 3);
         s.f.stepUntilIdle();

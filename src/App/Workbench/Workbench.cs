@@ -43,7 +43,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         context = new WorkbenchContext(events, send, this, preferences, assets, data) { ConsoleOpen = consoleOpen };
         actions = new WorkbenchActions(context);
         menu = new MenuBar(context, actions);
-        palette = new PaletteWindow(context);
+        palette = new PaletteWindow(context, actions);
         inspector = new InspectorWindow(context, actions);
         results = new ResultsPanel(context);
         status = new StatusBar(context, actions);

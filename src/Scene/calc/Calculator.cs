@@ -217,7 +217,7 @@ public class Calculator : ILightCalculator
         if (answer.nx <= 0 || answer.ny <= 0 || (long)answer.nx * answer.ny > buffer.Length)
             throw new InvalidOperationException("Calculation module returned an invalid grid: nx=" + answer.nx + ", ny=" + answer.ny);
 
-        List<Primitive> outlines = RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT);
+        List<Primitive> outlines = RoadOutlines.collect(gm);
         roadStatistics(outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));

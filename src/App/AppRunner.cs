@@ -52,6 +52,9 @@ public static class AppRunner
             if (!options.EventsToStdout && !TryOpen(options.Events!, "events", stderr, out eventsFile)) return ExitUsage;
 
             Log.Handler = new LogSink(logFile ?? stderr);
+            // The scene is built (and logs its parameters) before its root starts and switches
+            // the stacks after plain lines off; the program's log has none from its first line.
+            Log.SetStackTrace(LogType.Log, false);
             AppPaths.dataPath = folders.Data;
             AppPaths.temporaryCachePath = folders.Cache;
             AppPaths.assetsPath = folders.Assets;

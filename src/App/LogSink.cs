@@ -49,6 +49,7 @@ public sealed partial class LogSink : ILogHandler
         {
             stamp = Now();
         }
+        if (Log.HasStackTrace(type)) text += "\n" + Log.CallerStackTrace();
         Write(stamp, text);
     }
 

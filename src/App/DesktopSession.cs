@@ -79,7 +79,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
         var bridge = new DesktopBridge(output, options.Project);
         QorraBridge.provider = () => bridge;
-        Scene = AppScene.Build(world, folders);
+        Scene = AppScene.Build(world, folders, windowShown: !options.Headless && !options.Hidden);
 
         if (options.Panel && raylib is not null && window is RaylibWindow shown)
         {

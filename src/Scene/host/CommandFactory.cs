@@ -95,6 +95,7 @@ public class CommandFactory
         register("remove_touch_position", typeof(RemoveTouchPointCommand));
         register("enable_movement_2d", typeof(EnableSceneMovementCommand));
         register("education_mode", typeof(EducationModeCommand));
+        register("show_fps", typeof(ShowFpsCommand));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>

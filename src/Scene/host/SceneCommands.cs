@@ -76,3 +76,15 @@ public class GetUsedLights : Command
 // Carried out with the report (the project commands live with the project loader).
 public partial class GeneratePDFCommand : StringValueCommand { }
 public partial class CancelPdfCommand : StringValueCommand { }
+
+/// <summary>Shows (value true) or hides (false) the frame-rate display; without a value it switches it.</summary>
+public class ShowFpsCommand : Command
+{
+    public bool? value;
+
+    public override void process()
+    {
+        Engine.Scene.World world = GameManager.gameManager?.World ?? Engine.Scene.World.Current;
+        foreach (FpsDisplay display in world.FindObjectsOfType<FpsDisplay>(true)) display.shown = value ?? !display.shown;
+    }
+}

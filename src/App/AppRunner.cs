@@ -2,8 +2,10 @@
 //
 // 1. the command line (a bad option: a message and status 2; --help: the usage and 0);
 // 2. what must exist before anything starts: the --script file, writable data, cache and output
-//    folders, the --log and --events files (each failure: a clear message and status 2);
-// 3. the system log: the --log file or standard error, each line stamped "HH:mm:ss.ff " (LogSink);
+//    folders, the --log and --events files (each failure: a clear message and status 2); a
+//    --project that cannot be opened is said on standard error, and the start goes on;
+// 3. the system log: the --log file (everything) or standard error (warnings and errors, or
+//    everything with --verbose), each line stamped "HH:mm:ss.ff " (LogSink);
 // 4. the session: window or none, the scene, the host bridge, and the lines to play: the script
 //    (file or standard input) or, without one, the console host on standard input.
 // A failure inside the session is logged and ends the program with status 1; nothing escapes.
@@ -44,6 +46,9 @@ public static class AppRunner
             return ExitUsage;
         }
 
+        // Without a log file the log on standard error says it already (the loader's error line).
+        if (options.LogFile is not null) WarnAboutProject(options.Project, stderr);
+
         TextWriter? logFile = null, eventsFile = null;
         ILogHandler previousHandler = Log.Handler;
         try
@@ -51,7 +56,8 @@ public static class AppRunner
             if (options.LogFile is { } logPath && !TryOpen(logPath, "log", stderr, out logFile)) return ExitUsage;
             if (!options.EventsToStdout && !TryOpen(options.Events!, "events", stderr, out eventsFile)) return ExitUsage;
 
-            Log.Handler = new LogSink(logFile ?? stderr);
+            // A log file keeps everything; standard error keeps failures unless asked for more.
+            Log.Handler = new LogSink(logFile ?? stderr, everything: logFile is not null || options.Verbose);
             // The scene is built (and logs its parameters) before its root starts and switches
             // the stacks after plain lines off; the program's log has none from its first line.
             Log.SetStackTrace(LogType.Log, false);
@@ -114,6 +120,28 @@ public static class AppRunner
     static IEnumerable<string?> ReadAll(TextReader reader)
     {
         for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine()) yield return line;
+    }
+
+    /// <summary>
+    /// A --project that cannot be opened is said on standard error while the log goes to a file;
+    /// the program still starts, and the host hears "qorra_error" as for a failed "load".
+    /// </summary>
+    static void WarnAboutProject(string? project, TextWriter stderr)
+    {
+        if (string.IsNullOrEmpty(project)) return;
+        if (!File.Exists(project))
+        {
+            stderr.WriteLine("RoadLight: " + ProjectFile.describeMissing(project));
+            return;
+        }
+        try
+        {
+            using var _ = new FileStream(project, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("RoadLight: " + ProjectFile.describeFailure(project, e));
+        }
     }
 
     static bool TryOpen(string path, string what, TextWriter stderr, out TextWriter? writer)

@@ -34,8 +34,15 @@ public sealed class AppOptions
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
     public bool Help;
-    /// <summary>Shows the in-window host panel (commands, events, pictures); needs a shown window.</summary>
+    /// <summary>Opens the workbench's console window at start (commands and events); needs the workbench.</summary>
     public bool Panel;
+    /// <summary>The whole log on standard error; without it standard error shows warnings and errors only.</summary>
+    public bool Verbose;
+    /// <summary>--workbench (true) or --no-workbench (false); null: the workbench in a shown window only.</summary>
+    public bool? Workbench;
+
+    /// <summary>Whether the window shows the workbench around the scene.</summary>
+    public bool WorkbenchOn => !Headless && (Workbench ?? !Hidden);
 
     public bool ScriptFromStdin => Script == "-";
     public bool EventsToStdout => Events is null || Events == "-";
@@ -55,8 +62,11 @@ public static class CommandLine
   --data DIR            persistent data folder (catalogs, reports, preferences)
   --cache DIR           temporary cache folder
   --size WxH            screen size in pixels (default 1280x800)
-  --log FILE            the system log (default: standard error)
-  --panel               the host panel in the window: send commands, read events (F1 shows/hides it)
+  --log FILE            the whole system log to a file (default: warnings and errors on standard error)
+  --verbose             the whole system log on standard error
+  --panel               opens the workbench's console window: send commands, read events (F1)
+  --workbench           the workbench also in a hidden window (it is on in a shown window)
+  --no-workbench        the bare scene in the window, without the workbench
   --help                this text
 ";
 
@@ -102,6 +112,9 @@ public static class CommandLine
                     case "--hidden": options.Hidden = true; break;
                     case "--help": options.Help = true; break;
                     case "--panel": options.Panel = true; break;
+                    case "--verbose": options.Verbose = true; break;
+                    case "--workbench": options.Workbench = true; break;
+                    case "--no-workbench": options.Workbench = false; break;
                 }
                 continue;
             }
@@ -145,9 +158,19 @@ public static class CommandLine
             error = "options '--headless' and '--hidden' exclude each other";
             return null;
         }
-        if (options.Panel && (options.Headless || options.Hidden))
+        if (seen.Contains("--workbench") && seen.Contains("--no-workbench"))
         {
-            error = "option '--panel' needs a shown window (not with '--headless' or '--hidden')";
+            error = "options '--workbench' and '--no-workbench' exclude each other";
+            return null;
+        }
+        if (options.Headless && options.Workbench == true)
+        {
+            error = "option '--workbench' needs a window (not with '--headless')";
+            return null;
+        }
+        if (options.Panel && !options.WorkbenchOn)
+        {
+            error = "option '--panel' needs the workbench (a window, without '--no-workbench')";
             return null;
         }
         return options;
@@ -160,9 +183,11 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--headless" or "--hidden" or "--help" or "--script" or "--events"
-        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel";
+        or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel"
+        or "--verbose" or "--workbench" or "--no-workbench";
 
-    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel";
+    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--verbose"
+        or "--workbench" or "--no-workbench";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

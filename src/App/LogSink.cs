@@ -6,6 +6,11 @@
 // gone) get the same stamp here. A message of several lines (a timing table, an exception) has
 // its first line's stamp repeated before each further line, so every line of the log begins with
 // the local time and a reader can sort or filter it line by line.
+//
+// A sink made for warnings and errors only (the default log on standard error, without
+// --verbose) drops plain lines and writes an exception as one line, its type and message, so
+// that a failure stands out instead of being buried under the per-command trace; the --log file
+// and --verbose keep everything, stack traces included.
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -21,11 +26,14 @@ public sealed partial class LogSink : ILogHandler
     readonly TextWriter output;
     readonly Func<DateTime> now;
     readonly object gate = new();
+    readonly bool everything;
 
-    public LogSink(TextWriter output, Func<DateTime>? now = null)
+    /// <param name="everything">False keeps warnings, errors and exceptions (one line each) only.</param>
+    public LogSink(TextWriter output, Func<DateTime>? now = null, bool everything = true)
     {
         this.output = output;
         this.now = now ?? (() => DateTime.Now);
+        this.everything = everything;
     }
 
     [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d\d $")]
@@ -38,6 +46,7 @@ public sealed partial class LogSink : ILogHandler
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
+        if (!everything && type == LogType.Log) return;
         string text = args.Length == 0 ? format : string.Format(CultureInfo.CurrentCulture, format, args);
         string stamp;
         if (StampedAbove && text.Length >= StampLength && StampPattern().IsMatch(text[..StampLength]))
@@ -53,7 +62,16 @@ public sealed partial class LogSink : ILogHandler
         Write(stamp, text);
     }
 
-    public void LogException(Exception exception, object? context) => Write(Now(), exception.ToString());
+    public void LogException(Exception exception, object? context) =>
+        Write(Now(), everything ? exception.ToString() : OneLine(exception));
+
+    /// <summary>The exception's type and the first line of its message, without the stack trace.</summary>
+    static string OneLine(Exception exception)
+    {
+        string message = exception.Message.Replace("\r\n", "\n");
+        int end = message.IndexOf('\n');
+        return exception.GetType().Name + ": " + (end < 0 ? message : message[..end]);
+    }
 
     void Write(string stamp, string text)
     {

@@ -10,7 +10,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--hidden", "--script", "s.txt", "--events", "-", "--out", "pics", "--project", "p.xml",
-            "--data", "d", "--cache", "c", "--size", "640x480", "--log", "l.txt",
+            "--data", "d", "--cache", "c", "--size", "640x480", "--log", "l.txt", "--verbose",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -24,6 +24,7 @@ public class CommandLineTests
         Assert.Equal("c", o.Cache);
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.Equal("l.txt", o.LogFile);
+        Assert.True(o.Verbose);
     }
 
     [Fact]
@@ -32,6 +33,20 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[] { "--panel", "--script", "s.txt" }, out var error);
         Assert.Null(error);
         Assert.True(o!.Panel);
+    }
+
+    [Theory]
+    [InlineData("", true)]                         // a shown window has the workbench
+    [InlineData("--no-workbench", false)]
+    [InlineData("--hidden", false)]                // a hidden window keeps the bare scene for pictures
+    [InlineData("--hidden --workbench", true)]
+    [InlineData("--headless", false)]
+    [InlineData("--panel --hidden --workbench", true)]
+    public void TheWorkbenchIsInAShownWindowUnlessAskedOtherwise(string args, bool on)
+    {
+        var o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Null(error);
+        Assert.Equal(on, o!.WorkbenchOn);
     }
 
     [Fact]
@@ -68,8 +83,12 @@ public class CommandLineTests
     [InlineData("--size 99999x10", "option '--size' expects WxH")]
     [InlineData("--size 10x", "option '--size' expects WxH")]
     [InlineData("--headless --hidden", "exclude each other")]
-    [InlineData("--panel --hidden", "needs a shown window")]
-    [InlineData("--headless --panel", "needs a shown window")]
+    [InlineData("--panel --hidden", "needs the workbench")]
+    [InlineData("--headless --panel", "needs the workbench")]
+    [InlineData("--panel --no-workbench", "needs the workbench")]
+    [InlineData("--workbench --no-workbench", "exclude each other")]
+    [InlineData("--headless --workbench", "needs a window")]
+    [InlineData("--workbench=yes", "takes no value")]
     [InlineData("--headless --headless", "given more than once")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--out -", "needs a folder")]

@@ -49,4 +49,24 @@ public sealed class LogSinkTests : IDisposable
         Assert.Contains(lines, l => l == "12:03:04.56 System.InvalidOperationException: broken");
         Assert.All(lines, l => Assert.Matches(new Regex(@"^12:03:04\.56 "), l));
     }
+
+    [Theory]
+    [InlineData(true, new[] { "12:03:04.56 a trace line", "12:03:04.56 a warning", "12:03:04.56 an error", "12:03:04.56 System.InvalidOperationException: broken" })]
+    [InlineData(false, new[] { "12:03:04.56 a warning", "12:03:04.56 an error", "12:03:04.56 InvalidOperationException: broken" })]
+    public void A_sink_for_failures_only_drops_plain_lines_and_writes_an_exception_on_one_line(bool everything, string[] expected)
+    {
+        var failures = new StringWriter();
+        Log.Handler = new LogSink(failures, () => Noon, everything);
+        _ = new LogHandler(() => Noon);
+        Log.Info("a trace line");
+        Log.Warning("a warning");
+        Log.Error("an error");
+        try { throw new InvalidOperationException("broken\nsecond line"); }
+        catch (InvalidOperationException e) { Log.Exception(e); }
+
+        string[] lines = failures.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (everything) Assert.Contains(lines, l => l.Contains("   at "));   // the stack trace, in the full log only
+        else Assert.Equal(expected, lines);
+        Assert.Equal(expected, lines.Where(l => !l.Contains("   at ") && !l.EndsWith("second line", StringComparison.Ordinal)).ToArray());
+    }
 }

@@ -2,7 +2,7 @@
 """Writes the default catalog shipped with the program (assets/catalog/):
 
   lights/preload/  luminaires.xml, luminaires_m.xml, parameter_m.xml, sections.xml
-  lights/files/    one IES file per modification
+  lights/files/    one IES file per modification, and EULUMDAT twins of a few (LDT_TWINS)
   projects/preload/projects.xml
 
 Pictures (group pictures, thumbnails, section and template icons) come from
@@ -17,6 +17,11 @@ from xml.sax.saxutils import escape
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import iesgen  # noqa: E402
+import ldtgen  # noqa: E402
+
+# Modifications that also get an EULUMDAT twin of their IES file (one per symmetry indicator),
+# with the number of lamps their lamp set is written with (-1: absolute photometry).
+LDT_TWINS = {"L-SU90-100": 1, "L-SU30-040": 1, "L-SU30-060": -1, "L-SU60-080": 2, "L-TP1-030": 1}
 
 PARAMS = [
     # code, name, unit, ranking
@@ -119,6 +124,10 @@ def ies_name(mod_id):
     return mod_id.lower() + ".ies"
 
 
+def ldt_name(mod_id):
+    return mod_id.lower() + ".ldt"
+
+
 def thumb_name(group_id):
     return group_id.lower() + "_small.png"
 
@@ -169,6 +178,10 @@ def main():
             size = (0.2, 0.5, 0.1) if kind == "B" or "PR" in mid else (0.3, 0.7, 0.1)
             peak, per_klm = iesgen.write_ies(os.path.join(files, ies_name(mid)), header, watts, lumens, kind, dist, vert, hor, size)
             print("%-12s %6d lm  peak %7.0f cd  %5.0f cd/klm" % (mid, lumens, peak, per_klm))
+            if mid in LDT_TWINS:
+                ldtgen.write_ldt(os.path.join(files, ldt_name(mid)), mid.replace("L-", "").replace("-", " "), mid,
+                                 "LED %d lm %d K" % (lumens, cct), watts, lumens, cct, dist, vert, hor, size,
+                                 LDT_TWINS[mid])
             values = [("000000062", type_value), ("000000101", str(watts)), ("000000102", str(lumens)),
                       ("000000103", str(cct)), ("000000104", "IP66" if "PR" in mid else "IP65"),
                       ("000000105", "I" if "PR" in mid else "II"), ("000000106", optics),

@@ -86,11 +86,23 @@
  *   process locale. Units and luminous opening sizes are read and logged but not used (every
  *   luminaire is a point source). Each distinct path is read once per call.
  *
+ *   EULUMDAT files (.ldt) are read beside IES files: a path ending in ".ldt" (any case), or a
+ *   file without an IES name whose text neither opens with an IESNA line nor has a TILT= line
+ *   and whose third line is a symmetry indicator, is read as EULUMDAT; everything else as IES.
+ *   Every symmetry indicator (0 none, 1 about the vertical axis, 2 about C0-C180, 3 about
+ *   C90-C270, 4 about both) is unfolded as the matching IES horizontal range. Intensities in
+ *   cd/klm become candela with the conversion factor and the flux of lamp set 1 (a negative
+ *   number of lamps marks absolute photometry; the flux field is then the luminaire's). The
+ *   format's orientation is the frame above as it stands: C0 along the luminaire's axis (Q),
+ *   C90 the street side (S), gamma 0 the nadir (N), so a luminaire written in both formats
+ *   gives the same illuminance. Numbers may use a decimal comma. The same limits hold as for
+ *   IES files.
+ *
  *   Log sink: messages are NUL-terminated UTF-8 texts owned by the module; the sink is only
  *   called on the thread that called calculateLight, and never before it is registered.
  *
  * LIMITS
- *   Paths up to 4096 bytes; IES files up to 16 MiB, up to 100 000 angles per axis and
+ *   Paths up to 4096 bytes; IES and EULUMDAT files up to 16 MiB, up to 100 lamp sets, up to 100 000 angles per axis and
  *   4 000 000 candela values, intensities up to 1e9 cd, tilt factors up to 1000; positions
  *   within 1e6 m of the origin, heights from 1 mm; grids up to 100 000 000 samples. A
  *   luminaire whose file cannot be used, or whose position, height or angles are not finite

@@ -12,7 +12,7 @@
 #include <unordered_map>
 
 #include "engine.h"
-#include "ies.h"
+#include "ldt.h"
 #include "photometry.h"
 
 namespace {
@@ -60,7 +60,7 @@ struct CachedFile {
     void read() {
         const auto readStart = std::chrono::steady_clock::now();
         try {
-            ok = calc::readIesFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
+            ok = calc::readPhotometricFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
         } catch (const std::exception& e) {
             ok = false;
             error = std::string("cannot be read: ") + e.what();
@@ -80,7 +80,7 @@ struct CachedFile {
                     ies.unitsType == 1 ? "feet" : ies.unitsType == 2 ? "metre" : "unknown", ies.width, ies.length,
                     ies.height, readMs);
         else
-            logLine("cannot use IES file %s: %s", shown.c_str(), error.c_str());
+            logLine("cannot use photometric file %s: %s", shown.c_str(), error.c_str());
     }
 };
 

@@ -321,7 +321,7 @@ bool parseIes(const char* text, std::size_t size, IesData& out, std::string& err
     return true;
 }
 
-bool readIesFile(const char* path, IesData& out, std::string& error, std::vector<std::string>& warnings) {
+bool readTextFile(const char* path, std::string& text, std::string& error) {
     if (!path || !*path) {
         error = "empty IES path";
         return false;
@@ -351,7 +351,7 @@ bool readIesFile(const char* path, IesData& out, std::string& error, std::vector
         error = "file larger than " + std::to_string(kMaxIesBytes >> 20) + " MiB";
         return false;
     }
-    std::string text;
+    text.clear();
     text.reserve(static_cast<std::size_t>(st.st_size));
     char buf[65536];
     for (;;) {
@@ -368,7 +368,12 @@ bool readIesFile(const char* path, IesData& out, std::string& error, std::vector
         }
         text.append(buf, static_cast<std::size_t>(n));
     }
-    return parseIes(text.data(), text.size(), out, error, warnings);
+    return true;
+}
+
+bool readIesFile(const char* path, IesData& out, std::string& error, std::vector<std::string>& warnings) {
+    std::string text;
+    return readTextFile(path, text, error) && parseIes(text.data(), text.size(), out, error, warnings);
 }
 
 }  // namespace calc

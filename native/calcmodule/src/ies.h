@@ -47,7 +47,11 @@ struct IesData {
 bool parseIes(const char* text, std::size_t size, IesData& out, std::string& error,
               std::vector<std::string>& warnings);
 
-// Reads and parses a file; refuses empty or overlong paths and files above kMaxIesBytes.
+// Reads a whole photometric file into `text`; refuses empty or overlong paths, anything but a
+// regular file (never waiting on a pipe or device) and files above kMaxIesBytes.
+bool readTextFile(const char* path, std::string& text, std::string& error);
+
+// Reads and parses a file (readTextFile, then parseIes).
 bool readIesFile(const char* path, IesData& out, std::string& error,
                  std::vector<std::string>& warnings);
 

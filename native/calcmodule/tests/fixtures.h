@@ -57,6 +57,70 @@ struct Ies {
     }
 };
 
+// A small EULUMDAT file: the planes the symmetry indicator stores are written from `value`
+// (cd/klm at plane C, gamma g), one field per line.
+struct Ldt {
+    int isym = 0;
+    int mc = 24;                   // C planes over the full circle, evenly spaced
+    std::vector<double> gamma;
+    std::function<double(double c, double g)> value;
+    std::vector<int> lamps = {1};  // number of lamps of each set
+    std::vector<double> flux = {10000};
+    double conversion = 1;
+    const char* eol = "\r\n";
+    bool decimalComma = false;
+
+    double dc() const { return 360.0 / mc; }
+    // The C angle of each stored plane, in the order the file holds them.
+    std::vector<double> storedPlanes() const {
+        std::vector<double> c;
+        int n = isym == 1 ? 1 : isym == 2 || isym == 3 ? mc / 2 + 1 : isym == 4 ? mc / 4 + 1 : mc;
+        int first = isym == 3 ? 3 * mc / 4 : 0;
+        for (int k = 0; k < n; ++k) c.push_back(((first + k) % mc) * dc());
+        return c;
+    }
+    std::string num(double v) const {
+        std::ostringstream o;
+        o.precision(10);
+        o << v;
+        std::string s = o.str();
+        if (decimalComma)
+            for (char& ch : s)
+                if (ch == '.') ch = ',';
+        return s;
+    }
+    std::string text() const {
+        std::ostringstream o;
+        auto line = [&](const std::string& t) { o << t << eol; };
+        line("RoadLight tests");
+        line(isym == 1 ? "1" : "3");
+        line(std::to_string(isym));
+        line(std::to_string(mc));
+        line(num(dc()));
+        line(std::to_string(gamma.size()));
+        line(num(gamma.size() > 1 ? gamma[1] - gamma[0] : 0));
+        for (const char* t : {"report 1", "fixture luminaire", "FX-1", "fixture.ldt", "2026-12-26"}) line(t);
+        for (int i = 0; i < 9; ++i) line(num(i < 2 ? 600 : 100));
+        line("100");
+        line(num(78.5));
+        line(num(conversion));
+        line("0");
+        line(std::to_string(lamps.size()));
+        for (int n : lamps) line(std::to_string(n));
+        for (std::size_t i = 0; i < lamps.size(); ++i) line("LED module");
+        for (double f : flux) line(num(f));
+        for (std::size_t i = 0; i < lamps.size(); ++i) line("4000");
+        for (std::size_t i = 0; i < lamps.size(); ++i) line("Ra80");
+        for (std::size_t i = 0; i < lamps.size(); ++i) line("100");
+        for (int i = 0; i < 10; ++i) line(num(0.5));
+        for (int k = 0; k < mc; ++k) line(num(k * dc()));
+        for (double g : gamma) line(num(g));
+        for (double c : storedPlanes())
+            for (double g : gamma) line(num(value(c, g)));
+        return o.str();
+    }
+};
+
 inline std::vector<double> range(double from, double to, double step) {
     std::vector<double> v;
     for (int i = 0;; ++i) {

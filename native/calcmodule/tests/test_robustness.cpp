@@ -41,7 +41,7 @@ TEST(unusableLuminairesGiveNoLight) {
         {"truncated file", fixtures::light(truncated, 0, 0, 10), "file ends before"},
         {"hostile counts", fixtures::light(hostile, 0, 0, 10), "larger than allowed"},
         {"type A", fixtures::light(typeA, 0, 0, 10), "type A"},
-        {"binary garbage", fixtures::light(garbage, 0, 0, 10), "cannot use IES file"},
+        {"binary garbage", fixtures::light(garbage, 0, 0, 10), "cannot use photometric file"},
         {"huge file", fixtures::light(huge, 0, 0, 10), "larger than 16 MiB"},
         {"overlong path", fixtures::light(overlong, 0, 0, 10), "longer than 4096"},
         {"NaN x", fixtures::light(good, nan, 0, 10), "not usable numbers"},

@@ -29,6 +29,16 @@ public class Camera3DScript : Camera3DControllerBase
         Quaternion targetRotation = Rotations.LookRotation(-toward);
         Vector3 targetPosition = toward * b;
         framing?.Stop();
+        framing = null;
+        if (!GameObject.ActiveInHierarchy)
+        {
+            // A view not shown (the 3D view while the plan is up) takes the framed pose at once;
+            // there is nothing to animate and a routine cannot run on it.
+            camera.Transform.Position = targetPosition;
+            camera.Transform.Rotation = targetRotation;
+            mouseController?.resetToCamera();
+            return;
+        }
         framing = StartRoutine(frame(targetPosition, targetRotation));
     }
 

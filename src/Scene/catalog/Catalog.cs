@@ -182,21 +182,32 @@ public class Catalog : CatalogBase
 
     /// <summary>
     /// Packs the linked files of this (sub-)catalog into <paramref name="files"/>, reading
-    /// them from <paramref name="fromPath"/> only: group pictures, group small pictures, then
-    /// every modification's IES file. A file that cannot be read is packed without content.
+    /// them from <paramref name="fromPath"/>: group pictures, group small pictures, then
+    /// every modification's photometric file (IES or EULUMDAT). A file missing there is read
+    /// from the first of <paramref name="otherPaths"/> that has it (the folder a loaded
+    /// project's attached files went to), so re-saving a project keeps the files of luminaires
+    /// the local catalog lacks. A file that cannot be read is packed without content.
     /// </summary>
-    public void copyLinkedFilesToBytes(string fromPath, XML.Files files)
+    public void copyLinkedFilesToBytes(string fromPath, XML.Files files, IReadOnlyList<string>? otherPaths = null)
     {
         foreach (XML.LightGroup g in lightGroupRoot.lightGroups)
-            if (!string.IsNullOrEmpty(g.picture)) files.files.Add(copyFileToByte(fromPath, FILES_PATH, g.picture));
+            if (!string.IsNullOrEmpty(g.picture)) files.files.Add(copyFileToByte(fromPath, FILES_PATH, g.picture, otherPaths));
         foreach (XML.LightGroup g in lightGroupRoot.lightGroups)
-            if (!string.IsNullOrEmpty(g.thumb)) files.files.Add(copyFileToByte(fromPath, PRELOAD_PATH, g.thumb));
+            if (!string.IsNullOrEmpty(g.thumb)) files.files.Add(copyFileToByte(fromPath, PRELOAD_PATH, g.thumb, otherPaths));
         foreach (XML.LightDescription d in lightRoot.lightDescrs)
-            files.files.Add(copyFileToByte(fromPath, FILES_PATH, d.ies));
+            files.files.Add(copyFileToByte(fromPath, FILES_PATH, d.ies, otherPaths));
     }
 
-    XML.FileData copyFileToByte(string path, string relPath, string? name)
+    XML.FileData copyFileToByte(string path, string relPath, string? name, IReadOnlyList<string>? otherPaths)
     {
+        if (!string.IsNullOrEmpty(name) && otherPaths != null && Folders.resolveInside(path, relPath + name) is string main && !File.Exists(main))
+            foreach (string other in otherPaths)
+                if (Folders.resolveInside(other, relPath + name) is string full && File.Exists(full))
+                {
+                    path = other;
+                    break;
+                }
+
         var entry = new XML.FileData { name = name, path = relPath };
         if (string.IsNullOrEmpty(name))
         {

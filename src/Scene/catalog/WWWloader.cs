@@ -187,7 +187,9 @@ public class WWWloader
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) urls = XmlFiles.readXml<Urls>(stream);
             if (string.IsNullOrWhiteSpace(urls.lightUrl) || string.IsNullOrWhiteSpace(urls.projectUrl))
             {
-                Log.Warning("Catalog update skipped: " + urlsPath + " names no catalog server (both lights_url and projects_url are needed)");
+                // Both empty is the shipped set-up (no server); only one of them is a mistake worth a warning.
+                bool shipped = string.IsNullOrWhiteSpace(urls.lightUrl) && string.IsNullOrWhiteSpace(urls.projectUrl);
+                Log.Format(shipped ? LogType.Log : LogType.Warning, null, "{0}", "Catalog update skipped: " + urlsPath + " names no catalog server (both lights_url and projects_url are needed)");
                 return false;
             }
             Uri folder = UpdaterAddress.folderUri(Path.GetDirectoryName(path)!);

@@ -115,7 +115,7 @@ public class CommandFactory
         {
             if (!command.Contains('"'))
             {
-                Log.Info("INCORRECT json:" + command);
+                Log.Warning("INCORRECT json:" + command);
                 return null;
             }
             try
@@ -124,7 +124,7 @@ public class CommandFactory
                 string word = (bare?.name ?? "").ToLowerInvariant();
                 if (!commands.TryGetValue(word, out var type))
                 {
-                    Log.Info("UNKNOWN command:" + word + " Json:" + command);
+                    Log.Warning("UNKNOWN command:" + word + " Json:" + command);
                     return null;
                 }
                 return (Command?)JsonSerializer.Deserialize(command, type, options);
@@ -139,7 +139,7 @@ public class CommandFactory
         if (commands.TryGetValue(command, out var bareType))
             return (Command)Activator.CreateInstance(bareType)!;
 
-        Log.Info("INCORRECT command: " + command);
+        Log.Warning("INCORRECT command: " + command);
         return null;
     }
 

@@ -1,4 +1,5 @@
-// IESParser: the photometry views' reader of IES LM-63 files.
+// IESParser: the photometry views' reader of IES LM-63 files (and, in IESParser.Ldt.cs, of
+// EULUMDAT files, read into the same measured state).
 //
 // Line-oriented and deliberately narrow: it reads the header keywords, the parameter and power
 // lines, the vertical and horizontal angle lists and the candela table, then completes the
@@ -16,7 +17,7 @@ using Engine.Logging;
 
 namespace Scene.Photometry;
 
-public class IESParser
+public partial class IESParser
 {
     public enum Stage { HEADER = 0, PARAMETERS = 1, POWER = 2, DATA = 3 }
     public enum Photometry { C = 1, B = 2, A = 3 }
@@ -108,7 +109,7 @@ public class IESParser
         var parser = new IESParser();
         try
         {
-            parser.loadIes(path);
+            parser.load(path);
             parser.buildGrid();
         }
         catch (Exception e)

@@ -2,8 +2,8 @@
 // updater has finished. After the current frame, a worker job loads the catalog and builds its
 // JSON text for the host; back on the main thread the host is asked for the project to open.
 // An existing project is loaded (the loader sends the catalog itself); when it cannot be
-// loaded, the host hears the catalog and then "qorra_error". Without a project the catalog
-// text goes to the host. The project commands wait while all this is under way (StartUpGate).
+// loaded, the host hears the catalog and then "qorra_error"; so it does when the host names a
+// project that does not exist. Without a project the catalog text goes to the host. The project commands wait while all this is under way (StartUpGate).
 using System.Collections;
 using Engine.Routines;
 using Engine.Scene;
@@ -55,6 +55,13 @@ public static class DataLoading
             return;
         }
         if (json != null) ClientMessages.send(json);
+        // A project the host named that is not there is a failure the host must hear of, as
+        // for one that cannot be read.
+        if (path.Length > 0)
+        {
+            Engine.Logging.Log.Error(ProjectFile.describeMissing(path));
+            ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+        }
         StartUpGate.end();
     }
 }

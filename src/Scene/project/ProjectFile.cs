@@ -79,10 +79,35 @@ public static class ProjectFile
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            // The reason in one line of our words; the details (stack trace) for the full log only.
+            Log.Error(describeFailure(path, e));
+            Log.Info(e.ToString());
             Log.Error("Could not load file: " + path);
             return null;
         }
+    }
+
+    /// <summary>Why a project file could not be read, telling a missing file from one that is not a project.</summary>
+    public static string describeFailure(string path, Exception e)
+    {
+        if (Directory.Exists(path)) return describeMissing(path);
+        return e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => describeMissing(path),
+            UnauthorizedAccessException => "Project file cannot be read (no permission): " + path,
+            InvalidOperationException or XmlException => "Not a project file: " + path + " (" + innermost(e).Message + ")",
+            _ => "Project file cannot be read: " + path + " (" + e.Message + ")",
+        };
+    }
+
+    /// <summary>Why there is no project file at the path: nothing there, or a folder.</summary>
+    public static string describeMissing(string path) =>
+        Directory.Exists(path) ? "Project path is a folder, not a file: " + path : "Project file not found: " + path;
+
+    static Exception innermost(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e;
     }
 
     // ---- writing ----

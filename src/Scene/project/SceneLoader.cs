@@ -81,7 +81,7 @@ public class SceneLoader
         dto.lightRoot = sub.lightRoot;
         dto.paramDescrRoot = sub.paramDescrRoot;
         dto.files = new XML.Files();
-        sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files);
+        sub.copyLinkedFilesToBytes(catalog.mainPath, dto.files, catalog.searchPaths);
 
         foreach (var (parameter, value) in ParameterManager.instance.getMap())
             dto.parameters.Add(parameterItem(parameter, value));

@@ -59,17 +59,15 @@ public partial class GeneratePdf
         yield return 1;
 
         // 2d
-        if (openFile())
-        {
-            var header = new PDFHeader(this, logo);
-            writer!.PageEvent = header;
-            doc.Open();
-            takeSceneData();
-            addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
-            foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
-            // Many supports take more than the first page: count the pages they really took.
-            header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count;
-        }
+        openFile();
+        var header = new PDFHeader(this, logo);
+        writer!.PageEvent = header;
+        doc.Open();
+        takeSceneData();
+        addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
+        foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
+        // Many supports take more than the first page: count the pages they really took.
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count;
         monitor.mark("source data");
         yield return 1;
 
@@ -134,24 +132,38 @@ public partial class GeneratePdf
     static Image? picture(Texture2D? texture, bool drawn) =>
         texture == null || !drawn ? null : ReportImages.createFromTexureAndClean(texture);
 
-    /// <summary>The partial file beside the report and the writer on it; false (logged) when either fails.</summary>
-    bool openFile()
+    /// <summary>The partial file beside the report and the writer on it; throws (logged) when either fails.</summary>
+    void openFile()
     {
         try
         {
+            // The partial file beside a folder could be made, but never renamed into place.
+            if (Directory.Exists(path)) throw new IOException("The report path is a folder: " + path);
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None);
             writer = PdfWriter.GetInstance(doc, file);
             writer.CloseStream = true;
-            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error(e.Message);
             Log.Error(new string('*', 51));
-            return false;
+            // Nothing can follow without the file: the generation ends here with the reason.
+            throw new IOException(whyNotWritable(e), e);
         }
+    }
+
+    /// <summary>Why the report file cannot be made, in the program's words.</summary>
+    string whyNotWritable(Exception e)
+    {
+        if (Directory.Exists(path)) return "The report path is a folder, not a file: " + path;
+        for (string? folder = Path.GetDirectoryName(path); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) return "The report cannot be written: " + folder + " is a file, not a folder";
+            if (Directory.Exists(folder)) break;
+        }
+        return "The report file cannot be written: " + path + " (" + e.Message + ")";
     }
 
     /// <summary>Reads, on the main thread, everything of the scene and the catalog that the worker steps use.</summary>

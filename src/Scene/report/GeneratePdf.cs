@@ -20,7 +20,8 @@
 // never holds a half-written file: a cancelled or failed report leaves nothing under that name
 // (an earlier file there stays as it was) and its partial file is deleted. At most one report
 // runs: create() cancels the running one first. Any failure in a step is logged as
-// "Error found: " + the error and ends the generation without a further event.
+// "Error found: " + the error and ends the generation with the error event "qorra_error"
+// "pdf_not_generated" (the report's path and the reason); a cancelled report sends nothing.
 using System.Collections;
 using Engine.Logging;
 using Engine.Rendering;
@@ -107,6 +108,7 @@ public partial class GeneratePdf
         {
             lastPdfGenerated = null;
             Log.Error("Error found:" + e.Message);
+            ClientMessages.send(ClientMessages.pdfNotGenerated(name ?? "", e.Message));
         }
     }
 
@@ -171,6 +173,8 @@ public partial class GeneratePdf
     void fail(Exception e)
     {
         Log.Error("Error found: " + e.Message);
+        // The host waits for "pdf_generated"; it hears instead that none will come, and why.
+        ClientMessages.send(ClientMessages.pdfNotGenerated(path, e.Message));
         if (lastPdfGenerated == this) dispose();
         else cancel();
     }

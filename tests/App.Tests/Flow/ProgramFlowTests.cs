@@ -158,6 +158,49 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_default_log_shows_failures_only_and_verbose_shows_everything()
+    {
+        string script = run.WriteScript("road_width", "{\"name\":\"load\",\"value\":\"no-such.xml\"}", "@until qorra_error 10");
+
+        ProgramResult quiet = run.Run("--headless", "--script", script);
+        ProgramResult verbose = run.Run("--headless", "--script", script, "--verbose");
+
+        Assert.True(quiet.ExitCode == 0, quiet.Stderr);
+        Assert.Contains("Project file not found: no-such.xml", quiet.Stderr);
+        Assert.DoesNotContain("Send event to IOS", quiet.Stderr);
+        Assert.DoesNotContain("RECEIVED:", quiet.Stderr);
+        Assert.DoesNotContain("   at ", quiet.Stderr);
+        Assert.Contains("Send event to IOS", verbose.Stderr);
+        Assert.Contains("Project file not found: no-such.xml", verbose.Stderr);
+    }
+
+    [Theory]
+    [InlineData("missing", false, "Project file not found: ")]
+    [InlineData("missing", true, "RoadLight: Project file not found: ")]
+    [InlineData("folder", false, "Project path is a folder, not a file: ")]
+    [InlineData("not a project", false, "Not a project file: ")]
+    public void A_project_that_cannot_be_opened_at_start_is_said_on_standard_error_and_sent_as_the_error_event(
+        string kind, bool logToFile, string message)
+    {
+        string project = run.PathOf("p.xml");
+        if (kind == "not a project") File.WriteAllText(project, "<catalog/>");
+        if (kind == "folder") Directory.CreateDirectory(project);
+        string script = run.WriteScript("@until qorra_error 10");
+        var args = new List<string> { "--headless", "--script", script, "--project", project };
+        if (logToFile) args.AddRange(new[] { "--log", run.PathOf("log.txt") });
+
+        ProgramResult result = run.Run(args);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(message + project, result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);
+        string[] events = result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int catalog = Array.FindIndex(events, e => e.StartsWith("{\"lightGroupRoot\"", StringComparison.Ordinal));
+        Assert.True(catalog >= 0, "the catalog comes first");
+        Assert.Contains(events.Skip(catalog), e => e == "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}");
+    }
+
+    [Fact]
     public void A_window_without_a_display_is_a_clear_error_not_a_crash()
     {
         string script = run.WriteScript("road_width");
@@ -222,18 +265,19 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_panel_is_drawn_over_the_scene_and_shows_in_screenshots()
+    public void The_workbench_is_drawn_around_the_scene_in_a_shown_window_and_no_workbench_leaves_the_bare_scene()
     {
-        string script = run.WriteScript("@frames 2", "@screenshot D/plain.png");
-        Assert.Equal(0, run.Run("--script", script, "--out", run.PathOf("D")).ExitCode);
+        string script = run.WriteScript([.. NoRulers, "@frames 2", "@screenshot D/plain.png"]);
+        Assert.Equal(0, run.Run("--no-workbench", "--script", script, "--out", run.PathOf("D")).ExitCode);
         File.Move(run.PathOf("D/plain.png"), run.PathOf("plain.png"));
-        ProgramResult result = run.Run("--panel", "--script", script, "--out", run.PathOf("D"));
+        ProgramResult result = run.Run("--script", script, "--out", run.PathOf("D"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
-        Texture2D panel = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
-        // The panel covers the top-left corner (rows from the bottom) and leaves the rest alone.
-        Assert.NotEqual(plain.GetPixel(300, 780), panel.GetPixel(300, 780));
-        Assert.Equal(plain.GetPixel(1200, 100), panel.GetPixel(1200, 100));
+        Texture2D bench = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
+        // The palette covers the left column, the inspector the right; the middle of the plan is the scene's.
+        Assert.NotEqual(plain.GetPixel(100, 400), bench.GetPixel(100, 400));
+        Assert.NotEqual(plain.GetPixel(1200, 400), bench.GetPixel(1200, 400));
+        Assert.Equal(plain.GetPixel(620, 500), bench.GetPixel(620, 500));
     }
 }

@@ -17,3 +17,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!Display.Available) Skip = "no display (run under xvfb-run, as ./test.sh does)";
     }
 }
+
+/// <summary>A theory that is skipped when there is no display to open a window on.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.Available) Skip = "no display (run under xvfb-run, as ./test.sh does)";
+    }
+}

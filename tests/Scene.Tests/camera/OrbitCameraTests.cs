@@ -229,6 +229,21 @@ public class OrbitCameraTests
         Assert.True(Vector3.Dot(direction, Vector3.Normalize(s.cameraPosition)) > 0.999f);
         Assert.True(Vector3.Dot(s.orbit.Transform.Forward, -Vector3.Normalize(s.cameraPosition)) > 0.999f);
     }
+
+    [Fact]
+    public void A_reset_while_the_view_is_not_shown_frames_the_area_at_once()
+    {
+        using var s = new OrbitScene(60f, 80f);
+        s.orbit.GameObject.SetActive(false);
+        s.script.resetView();
+
+        // No animation can run on a view that is not shown: the pose is there already.
+        Assert.Equal(50f, s.cameraPosition.Length(), 2);
+        Assert.False(s.host.logged("Routine: cannot start a routine"));
+        s.orbit.GameObject.SetActive(true);
+        s.wait(0.5);
+        Assert.Equal(50f, s.cameraPosition.Length(), 2);
+    }
 }
 
 public class KeyboardOrbitTests

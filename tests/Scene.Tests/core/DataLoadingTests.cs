@@ -8,21 +8,25 @@ public class DataLoadingTests
         f.take().SkipWhile(e => !e.Contains("\"project_status\"")).Skip(1).ToList();
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Without_an_openable_project_the_host_gets_the_catalog(bool unreadableProjectExists)
+    [InlineData("none", null)]
+    [InlineData("missing", "Project file not found: ")]
+    [InlineData("folder", "Project path is a folder, not a file: ")]
+    [InlineData("not a project", "Not a project file: ")]
+    public void Without_an_openable_project_the_host_gets_the_catalog_and_hears_of_a_named_one_that_failed(string named, string? logged)
     {
         using var f = new SceneFixture(start: false);
         string project = Path.Combine(f.dataFolder, "p.xml");
-        if (unreadableProjectExists) File.WriteAllText(project, "<not a project/>");
-        f.host.currentProject = project;
+        if (named == "not a project") File.WriteAllText(project, "<not a project/>");
+        if (named == "folder") Directory.CreateDirectory(project);
+        f.host.currentProject = named == "none" ? "" : project;
 
         f.step();
         Assert.True(f.settle());
 
         var expected = new List<string> { f.gm.db!.toJSON() };
-        if (unreadableProjectExists) expected.Add(NOT_FOUND);
+        if (logged != null) expected.Add(NOT_FOUND);
         Assert.Equal(expected, afterStartup(f));
+        if (logged != null) Assert.True(f.host.logged(logged + project), named);
     }
 
     [Fact]

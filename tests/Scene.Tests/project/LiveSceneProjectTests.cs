@@ -10,12 +10,14 @@ public class LiveSceneProjectTests
         public readonly TempDir work = new();
         public readonly SceneFixture f;
 
-        public Live(string? project = null)
+        public Live(string? project = null, bool calculator = false)
         {
             DB.ensureDefaultCatalog();
             RoadOrderManager.reset();
             // The assembled scene brings the real object templates and its road order manager.
-            f = new SceneFixture(new SceneAssemblerOptions { seams = new GameManagerSeams() }, start: false);
+            var seams = new GameManagerSeams();
+            if (calculator) seams.createCalculator = () => new Calculator(new NativeCalcModule());
+            f = new SceneFixture(new SceneAssemblerOptions { seams = seams }, start: false);
             f.host.currentProject = project;
             f.start(keepEvents: true);
             settle();
@@ -171,5 +173,49 @@ public class LiveSceneProjectTests
         live.f.command("{\"name\":\"load\",\"value\":\"" + live.work.path + "none.xml\"}");
         live.settle();
         Assert.Equal("block_operation unblock_operation qorra_error", names(live.f.take()));
+    }
+
+    // A project whose own catalog entries name EULUMDAT files: one shipped twin, one hostile
+    // (counts far beyond its text). The good one lights the road, the hostile one gives no light
+    // and is logged, and saving again carries both files on as attached files (read from the
+    // folder the project's files went to, since the local catalog lacks these luminaires).
+    [Fact]
+    public void Luminaires_with_attached_eulumdat_files_calculate_and_save_their_files()
+    {
+        using var live = new Live(calculator: true);
+        byte[] good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights", "files", "l-su90-100.ldt"));
+        byte[] hostile = System.Text.Encoding.ASCII.GetBytes(string.Join("\r\n",
+            new[] { "x", "3", "0", "99999", "0", "99999", "0" }.Concat(Enumerable.Repeat("1", 40))));
+        static string pole(string id, float x) =>
+            $"<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"0\" id=\"{id}\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"{id}\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+            $"<startPosition><x>{x}</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction></LightingPole>";
+        static string mod(string id) => $"<luminaire_m><id>{id}</id><name>{id}</name><ies>{id.ToLowerInvariant()}.ldt</ies></luminaire_m>";
+        static string file(string id, byte[] bytes) =>
+            $"<FileData><path>files/</path><name>{id.ToLowerInvariant()}.ldt</name><bytes>{Convert.ToBase64String(bytes)}</bytes></FileData>";
+        string path = live.work.file("ldt.xml", "<SceneDTO version=\"1.0\">" +
+            "<roads><LineRoad width=\"7\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points></LineRoad></roads>" +
+            "<lights>" + pole("L-LDT-GOOD", -10) + pole("L-LDT-HOSTILE", 10) + "</lights>" +
+            "<lightRoot>" + mod("L-LDT-GOOD") + mod("L-LDT-HOSTILE") + "</lightRoot>" +
+            "<lightGroupRoot><luminaire><id>G-LDT</id><name>LDT</name><modifications><id>L-LDT-GOOD</id><id>L-LDT-HOSTILE</id></modifications></luminaire></lightGroupRoot>" +
+            "<files><files>" + file("L-LDT-GOOD", good) + file("L-LDT-HOSTILE", hostile) + "</files></files></SceneDTO>");
+        using var log = new LogCapture();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        live.f.take();
+        live.f.command("calculate_light");
+        live.settle();
+
+        var events = live.f.take();
+        string data = events.Single(e => e.Contains("\"light_data\""));
+        Assert.Contains("\"status\":\"True\"", data);
+        LightingData r = Assert.IsType<LightingData>(live.f.gm.getLightMap());
+        Assert.True(r.averageRoadIllum > 1f, data);
+        Assert.Contains(log.lines, l => l.Contains("l-ldt-hostile.ldt") && l.Contains("cannot use photometric file"));
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        var files = ProjectFile.read(saved)!.files!.files;
+        Assert.Equal(good, files.Single(f => f.name == "l-ldt-good.ldt").bytes);
+        Assert.Equal(hostile, files.Single(f => f.name == "l-ldt-hostile.ldt").bytes);
     }
 }

@@ -118,14 +118,15 @@ public class ProjectCommandsTests
     }
 
     [Fact]
-    public void Start_up_without_a_project_sends_the_catalog_text()
+    public void Start_up_without_a_project_sends_the_catalog_text_and_a_missing_one_the_error_too()
     {
         using var c = new ProjectContext();
         startUp(c, null);
         Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
 
+        // A project named by the host that is not there: the catalog, then the error event.
         startUp(c, c.work.path + "gone.xml");
-        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}" }, c.host.take());
+        Assert.Equal(new[] { "{\"name\":\"light_db\",\"from\":\"start\"}", "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}" }, c.host.take());
         Assert.Empty(c.scene.calls);
     }
 

@@ -243,14 +243,20 @@ public class ProjectFileTests
         string path = dir.file("bad.xml", content);
         Assert.Null(ProjectFile.read(path));
         Assert.Contains("Could not load file: " + path, log.Lines);
+        // The reason in our words, told apart from a missing file.
+        Assert.Contains(log.Lines, l => l.StartsWith("Not a project file: " + path + " (", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Missing_and_oversized_files_are_refused()
+    public void Missing_folder_and_oversized_files_are_refused_each_with_its_reason()
     {
         using var dir = new TempDir();
         using var log = new LogCapture();
         Assert.Null(ProjectFile.read(dir.path + "none.xml"));
+        Assert.Contains("Project file not found: " + dir.path + "none.xml", log.Lines);
+        Directory.CreateDirectory(dir.path + "folder.xml");
+        Assert.Null(ProjectFile.read(dir.path + "folder.xml"));
+        Assert.Contains("Project path is a folder, not a file: " + dir.path + "folder.xml", log.Lines);
 
         string huge = dir.path + "huge.xml";
         using (var f = new FileStream(huge, FileMode.Create)) f.SetLength(ProjectFile.MAX_FILE_BYTES + 1);

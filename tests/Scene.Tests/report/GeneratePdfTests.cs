@@ -157,6 +157,7 @@ public sealed class GeneratePdfTests : IDisposable
         List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + second + "\"}");
 
         Assert.Equal(new[] { second }, values(events, "pdf_generated"));
+        Assert.DoesNotContain(events, e => e.Contains("qorra_error"));   // the first was replaced, not failed
         Assert.Equal(new[] { "second.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.True(s.f.host.logged("Dispose PDF"));
     }
@@ -173,23 +174,42 @@ public sealed class GeneratePdfTests : IDisposable
             s.f.step(frames);
             List<string> events = run("cancel_pdf");
             Assert.Empty(values(events, "pdf_generated"));
+            Assert.DoesNotContain(events, e => e.Contains("qorra_error"));   // cancelled on request, not failed
             Assert.Equal(new[] { "kept.pdf" }, Directory.GetFiles(folder).Select(Path.GetFileName));
             Assert.Equal("earlier report", File.ReadAllText(target));
         }
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_no_event()
+    /// <summary>The one error event of a report that ends without a file: its path and the reason.</summary>
+    static JsonElement notGenerated(List<string> events)
     {
-        string blocker = Path.Combine(folder, "blocker");
-        File.WriteAllText(blocker, "");
-        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(blocker, "x.pdf") + "\"}");
-
         Assert.Empty(values(events, "pdf_generated"));
+        string error = Assert.Single(events, e => e.Contains("\"qorra_error\""));
+        JsonElement json = JsonDocument.Parse(error).RootElement;
+        Assert.Equal("pdf_not_generated", json.GetProperty("value").GetString());
+        return json;
+    }
+
+    [Theory]
+    [InlineData("blocker/x.pdf", "blocker is a file, not a folder")]
+    [InlineData("blocker/deeper/x.pdf", "blocker is a file, not a folder")]
+    [InlineData("a-folder", "The report path is a folder, not a file")]
+    public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_the_error_event(string target, string reason)
+    {
+        File.WriteAllText(Path.Combine(folder, "blocker"), "");
+        Directory.CreateDirectory(Path.Combine(folder, "a-folder"));
+        string path = Path.Combine(folder, target);
+
+        JsonElement error = notGenerated(run("{\"name\":\"generate_pdf\",\"value\":\"" + path + "\"}"));
+
+        Assert.Equal(path, error.GetProperty("path").GetString());
+        Assert.Contains(reason, error.GetProperty("message").GetString());
         List<string> log = s.f.host.plainLines.ToList();
         Assert.Contains(new string('*', 51), log);
-        Assert.Contains("Error found: The document is not open", log);
+        Assert.Contains(log, l => l.StartsWith("Error found: ", StringComparison.Ordinal) && l.Contains(reason));
+        // Nothing was left behind: no partial file beside the target.
         Assert.Equal(new[] { "blocker" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(folder, "a-folder")));
     }
 
     [Fact]
@@ -200,7 +220,7 @@ public sealed class GeneratePdfTests : IDisposable
         try
         {
             List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "r.pdf") + "\"}");
-            Assert.Empty(values(events, "pdf_generated"));
+            Assert.StartsWith("Cannot read the font arial.ttf", notGenerated(events).GetProperty("message").GetString());
             Assert.True(s.f.host.logged("Error found: Cannot read the font arial.ttf"));
             Assert.Empty(Directory.GetFiles(folder));
         }

@@ -7,9 +7,10 @@
 // 30 (the smoothing starts from the first frame's time, so it reads right from the start).
 //
 // The text lives on a layer of its own that only its own screen overlay camera draws, in screen
-// pixels (font size screen height / 50, its top-left corner just inside the screen's): pictures
-// sent to the host and the report's captures render their own cameras and never show it. It is
-// on when the program shows its window, and switched by the "show_fps" command and the F2 key.
+// pixels (font size screen height / 50, its top-left corner `inset` pixels from the screen's,
+// which a host drawing panels over the scene's corner moves into view): pictures sent to the
+// host and the report's captures render their own cameras and never show it. It is on when the
+// program shows its bare scene, and switched by the "show_fps" command and the F2 key.
 using System.Globalization;
 using System.Numerics;
 using Engine.Cameras;
@@ -40,6 +41,8 @@ public class FpsDisplay : Component
     /// <summary>Smoothed frame time, seconds.</summary>
     public float deltaTime;
     public TextLabel? label;
+    /// <summary>Screen pixels from the screen's top-left corner to the text's.</summary>
+    public Vector2 inset = new(MARGIN, MARGIN);
     double lastStamp = double.NaN;
 
     /// <summary>Length of the ring of frame stamps; setting it starts a new ring.</summary>
@@ -73,7 +76,7 @@ public class FpsDisplay : Component
         label.Text = text;
         int size = Math.Max(1, (int)(World.Screen.Height / 50f));
         label.FontSize = size;
-        label.Transform.Position = new Vector3(MARGIN, World.Screen.Height - MARGIN, 0f);
+        label.Transform.Position = new Vector3(inset.X, World.Screen.Height - inset.Y, 0f);
     }
 
     /// <summary>One frame at real time <paramref name="now"/> (seconds).</summary>

@@ -77,14 +77,24 @@ public class GetUsedLights : Command
 public partial class GeneratePDFCommand : StringValueCommand { }
 public partial class CancelPdfCommand : StringValueCommand { }
 
-/// <summary>Shows (value true) or hides (false) the frame-rate display; without a value it switches it.</summary>
+/// <summary>
+/// Shows (value true or 1) or hides (false or 0) the frame-rate display; without a value it
+/// switches it. The value may be a JSON switch or its text.
+/// </summary>
 public class ShowFpsCommand : Command
 {
-    public bool? value;
+    public string? value;
 
     public override void process()
     {
+        bool? on = (value ?? "").Trim().ToLowerInvariant() switch
+        {
+            "" => null,
+            "true" or "1" => true,
+            "false" or "0" => false,
+            _ => throw new ArgumentException("show_fps: not a switch: " + value),
+        };
         Engine.Scene.World world = GameManager.gameManager?.World ?? Engine.Scene.World.Current;
-        foreach (FpsDisplay display in world.FindObjectsOfType<FpsDisplay>(true)) display.shown = value ?? !display.shown;
+        foreach (FpsDisplay display in world.FindObjectsOfType<FpsDisplay>(true)) display.shown = on ?? !display.shown;
     }
 }

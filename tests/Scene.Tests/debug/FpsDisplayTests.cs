@@ -51,10 +51,16 @@ public class FpsDisplayTests
         Assert.Equal("30 fps (30)", d.label!.Text);
         Assert.Equal(800 / 50, d.label.FontSize);
 
-        f.command("{\"name\":\"show_fps\",\"value\":false}");
-        Assert.False(d.shown);
-        f.command("show_fps");
-        Assert.True(d.shown);
+        // A JSON switch or its text (as a workbench menu sends it); without a value it switches.
+        foreach (var (text, shown) in new[]
+        {
+            ("{\"name\":\"show_fps\",\"value\":false}", false), ("show_fps", true), ("{\"name\":\"show_fps\",\"value\":\"false\"}", false),
+            ("{\"name\":\"show_fps\",\"value\":\"1\"}", true), ("{\"name\":\"SHOW_FPS\"}", false), ("{\"name\":\"show_fps\",\"value\":true}", true),
+        })
+        {
+            f.command(text);
+            Assert.True(shown == d.shown, text);
+        }
         f.world.InputQueue.Push(new Engine.Input.KeyEvent(FpsDisplay.TOGGLE_KEY, true));
         f.step();
         Assert.False(d.shown);

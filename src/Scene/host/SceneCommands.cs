@@ -87,13 +87,16 @@ public class ShowFpsCommand : Command
 
     public override void process()
     {
-        bool? on = (value ?? "").Trim().ToLowerInvariant() switch
+        bool? on;
+        switch ((value ?? "").Trim().ToLowerInvariant())
         {
-            "" => null,
-            "true" or "1" => true,
-            "false" or "0" => false,
-            _ => throw new ArgumentException("show_fps: not a switch: " + value),
-        };
+            case "": on = null; break;
+            case "true" or "1": on = true; break;
+            case "false" or "0": on = false; break;
+            default:
+                Engine.Logging.Log.Warning("show_fps: not a switch: " + value);
+                return;
+        }
         Engine.Scene.World world = GameManager.gameManager?.World ?? Engine.Scene.World.Current;
         foreach (FpsDisplay display in world.FindObjectsOfType<FpsDisplay>(true)) display.shown = on ?? !display.shown;
     }

@@ -56,11 +56,13 @@ public class FpsDisplayTests
         {
             ("{\"name\":\"show_fps\",\"value\":false}", false), ("show_fps", true), ("{\"name\":\"show_fps\",\"value\":\"false\"}", false),
             ("{\"name\":\"show_fps\",\"value\":\"1\"}", true), ("{\"name\":\"SHOW_FPS\"}", false), ("{\"name\":\"show_fps\",\"value\":true}", true),
+            ("{\"name\":\"show_fps\",\"value\":3}", true),   // no switch: logged, nothing changes
         })
         {
             f.command(text);
             Assert.True(shown == d.shown, text);
         }
+        Assert.True(f.host.logged("show_fps: not a switch: 3"));
         f.world.InputQueue.Push(new Engine.Input.KeyEvent(FpsDisplay.TOGGLE_KEY, true));
         f.step();
         Assert.False(d.shown);

@@ -191,9 +191,9 @@ public sealed class GeneratePdfTests : IDisposable
     }
 
     [Theory]
-    [InlineData("blocker/x.pdf", "blocker is a file, not a folder")]
-    [InlineData("blocker/deeper/x.pdf", "blocker is a file, not a folder")]
-    [InlineData("a-folder", "The report path is a folder, not a file")]
+    [InlineData("blocker/x.pdf", "blocker' is a file, not a folder")]
+    [InlineData("blocker/deeper/x.pdf", "blocker' is a file, not a folder")]
+    [InlineData("a-folder", "a-folder' is a folder, not a file")]
     public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_the_error_event(string target, string reason)
     {
         File.WriteAllText(Path.Combine(folder, "blocker"), "");

@@ -30,8 +30,6 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(30);
     /// <summary>Frames a second of an interactive run until the scene asks for its own rate (Clock.TargetFrameRate).</summary>
     const int InteractiveFrameRate = 60;
-    /// <summary>Screen pixels below the top edge that the workbench's menu bar takes, and a margin.</summary>
-    const float WorkbenchMenuHeight = 30f;
 
     readonly AppOptions options;
     readonly HostOutput output;
@@ -96,9 +94,6 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
             workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
                 firstRunEnabled: !scripted, consoleOpen: options.Panel);
             raylib!.Overlay = workbench.Render;
-            // The workbench's menu bar and palette cover the screen's corner: the text goes beside them.
-            foreach (FpsDisplay fps in world.FindObjectsOfType<FpsDisplay>(true))
-                fps.inset = new System.Numerics.Vector2(Workbench.PaletteWindow.Width + 8f, WorkbenchMenuHeight);
         }
     }
 

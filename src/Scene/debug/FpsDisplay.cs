@@ -7,10 +7,10 @@
 // 30 (the smoothing starts from the first frame's time, so it reads right from the start).
 //
 // The text lives on a layer of its own that only its own screen overlay camera draws, in screen
-// pixels (font size screen height / 50, its top-left corner `inset` pixels from the screen's,
-// which a host drawing panels over the scene's corner moves into view): pictures sent to the
-// host and the report's captures render their own cameras and never show it. It is on when the
-// program shows its bare scene, and switched by the "show_fps" command and the F2 key.
+// pixels (font size screen height / 50, its top-left corner `inset` pixels from the screen's):
+// pictures sent to the host and the report's captures render their own cameras and never show
+// it. It is on when the program shows its bare scene, and switched by the "show_fps" command
+// and the F2 key.
 using System.Globalization;
 using System.Numerics;
 using Engine.Cameras;

@@ -143,6 +143,7 @@ public sealed partial class ProgramFlowTests : IDisposable
         { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "the log file 'blocker/log.txt' cannot be written: '" },
         { "unwritable events", new[] { "--headless", "--events", "blocker/deeper/events.txt" }, "the events file 'blocker/deeper/events.txt' cannot be written: '" },
         { "log into a folder", new[] { "--headless", "--log", "." }, "' is a folder, not a file" },
+        { "missing batch list", new[] { "--batch", "no-such-list.txt", "--out", "results" }, "the batch list 'no-such-list.txt' does not exist" },
     };
 
     [Theory]

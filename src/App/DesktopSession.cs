@@ -51,7 +51,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     {
         this.options = options;
         this.output = output;
-        scripted = options.Script is not null;
+        scripted = options.Script is not null || options.BatchWorker;
 
         world = new World(new Clock(simulatedRealTime: scripted));
         World.Current = world;
@@ -172,7 +172,14 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         if (screenshotFile is not null && raylib is not null) raylib.CaptureNextFrame = true;
 
         double dt = NextDelta();
-        if (workbench is not null) workbench.BeginFrame(deviceRecords, window.Width, window.Height, (float)dt, world.InputQueue);
+        if (workbench is not null)
+        {
+            workbench.BeginFrame(deviceRecords, window.Width, window.Height, (float)dt, world.InputQueue);
+            // The scene's screen is the area the workbench leaves free.
+            var area = workbench.SceneArea;
+            world.Screen.Set(area.Width, area.Height);
+            if (raylib is not null) raylib.ScreenOrigin = (area.X, area.Y);
+        }
         else if (deviceRecords.Count > 0) bareRouter.Route(deviceRecords, pointerOverUi: false, keyboardToUi: false, world.InputQueue);
         world.Step(dt);
         // The bridge's jobs (events and pictures for the host) run after the frame as well, so

@@ -93,12 +93,30 @@ public class CommandLineTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--out -", "needs a folder")]
     [InlineData("--log=", "needs a non-empty value")]
+    [InlineData("--batch list.txt", "needs '--out DIR'")]
+    [InlineData("--batch list.txt --out o --script s.txt", "excludes '--script'")]
+    [InlineData("--batch list.txt --out o --project p.xml", "excludes '--script'")]
+    [InlineData("--shard 0/2", "go with '--batch'")]
+    [InlineData("--workers 4", "go with '--batch'")]
+    [InlineData("--batch l --out o --shard 2/2", "expects I/N with 0 <= I < N")]
+    [InlineData("--batch l --out o --shard 1/0", "expects I/N")]
+    [InlineData("--batch l --out o --shard -1/2", "expects I/N")]
+    [InlineData("--batch l --out o --shard 1", "expects I/N")]
+    [InlineData("--batch l --out o --workers 0", "expects a whole number of at least 1")]
     public void BadArgumentsAreRejectedWithAMessage(string args, string message)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void ABatchTakesItsListOutputShardAndWorkers()
+    {
+        var o = CommandLine.Parse("--batch list.txt --out results --shard 3/4 --workers 2 --hidden".Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(("list.txt", "results", 3, 4, 2), (o!.Batch, o.Out, o.ShardIndex, o.ShardCount, o.Workers));
     }
 
     [Theory]

@@ -23,6 +23,8 @@ public sealed class FileDialog
     IReadOnlyList<FileEntry> entries = Array.Empty<FileEntry>();
     bool opened;
     bool focusPath = true;
+    // What is wrong with the path typed, shown in the dialog (a second popup would close this one).
+    string problem = "";
 
     public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen)
     {
@@ -96,6 +98,12 @@ public sealed class FileDialog
             Done = true;
             return;
         }
+        if (ImGui.IsKeyPressed(ImGuiKey.Escape, false))
+        {
+            Close();
+            ImGui.EndPopup();
+            return;
+        }
         ImGui.TextUnformatted(Title);
         ImGui.TextDisabled(folder);
         if (ImGui.Button("Вверх") && Directory.GetParent(folder) is { } parent) Enter(parent.FullName);
@@ -151,6 +159,7 @@ public sealed class FileDialog
         if (ImGui.Button(mode == FileDialogMode.Open ? "Открыть" : "Сохранить", new Vector2(90, 0)) || enter) Accept();
         ImGui.SameLine();
         if (ImGui.Button("Отмена", new Vector2(90, 0))) Close();
+        if (problem.Length > 0) ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), problem);
         ImGui.EndPopup();
         if (!open) Done = true;
     }
@@ -166,12 +175,12 @@ public sealed class FileDialog
         }
         if (mode == FileDialogMode.Open && !File.Exists(full))
         {
-            messages.Inform("Файл не найден", full);
+            problem = "Файл не найден: " + full;
             return;
         }
         if (mode == FileDialogMode.Save && !Directory.Exists(Path.GetDirectoryName(full)))
         {
-            messages.Inform("Папка не найдена", Path.GetDirectoryName(full) ?? full);
+            problem = "Папка не найдена: " + (Path.GetDirectoryName(full) ?? full);
             return;
         }
         Close();

@@ -84,6 +84,12 @@ public sealed class InspectorWindow
         string text = c.Events.Current(row.Parameter, edited is null ? null : row.EditField);
         float value = SceneEvents.Number(text) ?? row.Min;
         float min = p?.Min ?? row.Min, max = p?.Max ?? row.Max;
+        // The overhang's bounds are parameters of their own.
+        if (row.Parameter == "light_overhang" && p?.Min is null)
+        {
+            min = SceneEvents.Number(c.Events.Parameter("min_overhang")) ?? min;
+            max = SceneEvents.Number(c.Events.Parameter("max_overhang")) ?? max;
+        }
         if (min >= max) (min, max) = (Math.Min(min, value), Math.Max(max, value) + 1);
         if (held.TryGetValue(row.Parameter, out float mine)) value = mine;
 
@@ -142,12 +148,20 @@ public sealed class InspectorWindow
             string current = c.Events.Parameter(row.Parameter);
             ImGui.TextUnformatted(row.Label);
             ImGui.SetNextItemWidth(-1);
-            if (!ImGui.BeginCombo("##" + row.Parameter, current.Length > 0 ? current : "нет")) continue;
+            if (!ImGui.BeginCombo("##" + row.Parameter, ChoiceLabel(current))) continue;
             foreach (string choice in choices)
-                if (ImGui.Selectable(choice.Length > 0 ? choice : "нет", choice == current)) c.Send(CommandText.Value(row.Command, choice));
+                if (ImGui.Selectable(ChoiceLabel(choice), choice == current)) c.Send(CommandText.Value(row.Command, choice));
             ImGui.EndCombo();
         }
     }
+
+    static string ChoiceLabel(string choice) => choice switch
+    {
+        "" => "нет",
+        "one_way" => "одностороннее",
+        "two_way" => "двустороннее",
+        _ => choice,
+    };
 
     /// <summary>The numbered textures of a surface as preview buttons; the current one framed.</summary>
     void Textures(string label, string parameter, string prefix)

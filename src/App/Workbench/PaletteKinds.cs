@@ -15,8 +15,8 @@ public static class PaletteKinds
     {
         ("LINE_ROAD", "Прямая дорога"),
         ("CROSS_4", "Перекрёсток"),
-        ("CROSS_CIRC", "Площадь"),
-        ("ELLIPSE", "Кольцевая дорога"),
+        ("CROSS_CIRC", "Перекрёсток-площадь"),
+        ("ELLIPSE", "Кольцевая дорога (эллипс)"),
         ("ARC", "Дуга"),
     };
 

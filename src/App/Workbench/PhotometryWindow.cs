@@ -23,14 +23,14 @@ public sealed class PhotometryWindow
         if (!c.PhotometryOpen) return;
         bool open = true;
         ImGui.SetNextWindowPos(position, ImGuiCond.Appearing);
-        ImGui.SetNextWindowSize(new Vector2(380, height), ImGuiCond.Appearing);
+        ImGui.SetNextWindowSize(new Vector2(320, height), ImGuiCond.Appearing);
         if (!ImGui.Begin("Фотометрия", ref open))
         {
             ImGui.End();
             if (!open) actions.Photometry(false);
             return;
         }
-        string id = c.Events.Parameter("photometry_light_id");
+        string id = c.PhotometryId;
         string name = c.Events.Catalog?.FindModification(id)?.Name ?? id;
         ImGui.TextUnformatted(name.Length > 0 ? "Светильник: " + name : "Светильник не выбран: выберите его в каталоге.");
         if (ImGui.Button("Обновить диаграммы"))

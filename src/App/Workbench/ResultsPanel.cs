@@ -38,15 +38,16 @@ public sealed class ResultsPanel
             ImGui.End();
             return;
         }
-        float logWidth = Math.Min(330, size.X * 0.38f);
-        if (ImGui.BeginChild("##figures", new Vector2(size.X - logWidth - 24, 0)))
-        {
-            Figures_();
-            Evaluation();
-        }
+        bool evaluated = HasEvaluation();
+        float figuresWidth = Math.Min(evaluated ? 330 : 420, size.X * 0.5f);
+        if (ImGui.BeginChild("##figures", new Vector2(figuresWidth, 0))) Figures_();
         ImGui.EndChild();
         ImGui.SameLine();
-        if (ImGui.BeginChild("##log", new Vector2(0, 0))) EventLog();
+        if (ImGui.BeginChild("##right", new Vector2(0, 0)))
+        {
+            if (evaluated) Evaluation();
+            EventLog(openAtFirst: !evaluated);
+        }
         ImGui.EndChild();
         ImGui.End();
     }
@@ -78,18 +79,24 @@ public sealed class ResultsPanel
 
     static string Format(string text, string format) => SceneEvents.Number(text) is { } v ? v.ToString(format) : text;
 
+    bool HasEvaluation() => c.Events.RoadEvaluation is { } root && root.TryGetProperty("objects", out var objects)
+        && objects.ValueKind == JsonValueKind.Array && objects.GetArrayLength() > 0;
+
     void Evaluation()
     {
         if (c.Events.RoadEvaluation is not { } root || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array) return;
-        ImGui.Spacing();
         string mf = SceneEvents.Text(root, "maintenance_factor");
         ImGui.TextUnformatted("Оценка освещения" + (mf.Length > 0 ? $" (коэффициент эксплуатации {mf})" : ""));
-        if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders)) return;
+        if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
         foreach (string h in new[] { "Объект", "Класс", "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
         ImGui.TableHeadersRow();
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (JsonElement o in objects.EnumerateArray())
         {
-            string name = SceneEvents.Text(o, "name"), cls = SceneEvents.Text(o, "class");
+            // Objects are named by their kind and a number; the scene's own names are internal.
+            string kind = SceneEvents.Text(o, "kind");
+            counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            string name = PaletteKinds.Label(kind) + " " + counts[kind], cls = SceneEvents.Text(o, "class");
             bool first = true;
             if (!o.TryGetProperty("criteria", out var criteria) || criteria.ValueKind != JsonValueKind.Array) continue;
             foreach (JsonElement k in criteria.EnumerateArray())
@@ -115,9 +122,9 @@ public sealed class ResultsPanel
 
     static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
 
-    void EventLog()
+    void EventLog(bool openAtFirst)
     {
-        if (!ImGui.CollapsingHeader("Журнал событий", ImGuiTreeNodeFlags.DefaultOpen)) return;
+        if (!ImGui.CollapsingHeader("Журнал событий", openAtFirst ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) return;
         string[] lines = c.Events.Log.ToArray();
         float width = ImGui.GetContentRegionAvail().X;
         ImFontPtr font = ImGui.GetFont();

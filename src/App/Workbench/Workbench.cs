@@ -58,6 +58,9 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     public WorkbenchContext Context => context;
     public bool ExitRequested => context.ExitRequested;
 
+    /// <summary>The scene's area between the docked windows, in pixels from the window's bottom-left.</summary>
+    public (int X, int Y, int Width, int Height) SceneArea { get; private set; }
+
     public (IntPtr Id, int Width, int Height) Load(string file) => renderer.LoadTexture(file);
 
     /// <summary>One frame of the workbench: input, windows, and what goes on to the scene's input.</summary>
@@ -69,12 +72,20 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         inFrame = true;
         events.Apply();
         context.BeginFrame();
-        if (firstRun.Next(events) is { } command) context.Send(command);
+        if (firstRun.Next(events) is { } command)
+        {
+            context.Send(command);
+            context.Hint = command == "calculate_light"
+                ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
+                : "Открывается пример: шаблон улицы...";
+        }
         if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
         FollowEditing();
         FollowResult();
+        FollowIdlePlan();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
+        router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
         router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
     }
 
@@ -85,11 +96,14 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         float bottom = height - StatusBar.Height;
         float left = PaletteWindow.Width, right = width - InspectorWindow.Width;
         palette.Draw(new Vector2(0, top), new Vector2(left, bottom - top));
-        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, bottom - top));
-        results.Draw(new Vector2(left, bottom - ResultsPanel.Height), new Vector2(Math.Max(100, right - left), ResultsPanel.Height));
+        // The results strip runs under the inspector too: the evaluation table needs the width.
+        float strip = bottom - ResultsPanel.Height;
+        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, strip - top));
+        results.Draw(new Vector2(left, strip), new Vector2(Math.Max(100, width - left), ResultsPanel.Height));
         status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
         context.SceneMin = new Vector2(left, top);
         context.SceneMax = new Vector2(right, bottom - ResultsPanel.Height);
+        SceneArea = Area(width, height, context.SceneMin, context.SceneMax);
         Vector2 center = (context.SceneMin + context.SceneMax) / 2;
         photometry.Draw(new Vector2(left + 8, top + 8), bottom - ResultsPanel.Height - top - 16);
         settings.Draw(center);
@@ -109,8 +123,36 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     }
 
     string? reportedPdf;
+
+    /// <summary>A top-left rectangle as a bottom-left one of whole pixels, at least one pixel each way.</summary>
+    public static (int X, int Y, int Width, int Height) Area(int screenWidth, int screenHeight, Vector2 min, Vector2 max)
+    {
+        int x = Math.Clamp((int)MathF.Round(min.X), 0, Math.Max(0, screenWidth - 1));
+        int top = Math.Clamp((int)MathF.Round(min.Y), 0, Math.Max(0, screenHeight - 1));
+        int w = Math.Max(1, Math.Min(screenWidth - x, (int)MathF.Round(max.X) - x));
+        int h = Math.Max(1, Math.Min(screenHeight - top, (int)MathF.Round(max.Y) - top));
+        return (x, screenHeight - top - h, w, h);
+    }
     EditedObject? lastEdited;
     int lastResult;
+    int lastLoaded;
+
+    /// <summary>
+    /// An idle plan picks: general select mode, in which a long press on an object opens it for
+    /// editing (the plan still pans and zooms). Asked for after the commands that end an edit and
+    /// after a project was loaded, once the scene has handled them.
+    /// </summary>
+    void FollowIdlePlan()
+    {
+        if (events.ProjectLoadedCount != lastLoaded)
+        {
+            lastLoaded = events.ProjectLoadedCount;
+            if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
+        }
+        if (!context.PickPending || context.PhotometryOpen) return;
+        context.PickPending = false;
+        context.Send(CommandText.Value("select_mode", ""));
+    }
 
     void FollowResult()
     {

@@ -89,6 +89,7 @@ public sealed class WorkbenchActions
         {
             string id = c.Events.Editing?.Fields.GetValueOrDefault("id") is { Length: > 0 } edited ? edited : c.Events.Parameter("current_light_id");
             if (id.Length > 0) c.Send(CommandText.Value("photometry_light_id", id));
+            c.PhotometryId = id;
             c.Send(CommandText.Value("photometry_mode", true));
             c.Send(CommandText.Of("render_kss", ("width", PhotometryWindow.PictureWidth), ("rawData", false)));
         }

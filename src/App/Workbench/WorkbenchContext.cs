@@ -14,6 +14,12 @@ public interface IWorkbenchPictures
 
 public sealed class WorkbenchContext
 {
+    /// <summary>Commands after which the plan is idle again, so that a long press picks an object to edit.</summary>
+    static readonly HashSet<string> BackToPlan = new(StringComparer.Ordinal)
+    {
+        "finish_operation", "delete", "calculate_light", "create_project", "2d_mode", "cancel_road",
+    };
+
     /// <summary>Commands after which the scene has closed the editor (it sends no event for that).</summary>
     static readonly HashSet<string> ClosingCommands = new(StringComparer.Ordinal)
     {
@@ -49,7 +55,13 @@ public sealed class WorkbenchContext
     /// <summary>The kind the palette asked the scene to place, until the placing ends.</summary>
     public string Placing { get; set; } = "";
     public bool ConsoleOpen { get; set; }
+    /// <summary>The 3D view is shown (objects are picked on the plan only).</summary>
+    public bool In3D { get; set; }
+    /// <summary>Set when the plan became idle; the workbench then puts it into picking.</summary>
+    public bool PickPending { get; set; }
     public bool PhotometryOpen { get; set; }
+    /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
+    public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
     public bool ExitRequested { get; set; }
     /// <summary>The free part of the screen between the docked windows (top-left origin).</summary>
@@ -67,6 +79,9 @@ public sealed class WorkbenchContext
         sent.Add(text);
         send(text);
         string word = CommandWord(text);
+        if (word == "3d_mode") In3D = true;
+        else if (word is "2d_mode" or "calculate_light" or "create_project" or "load") In3D = false;
+        if (BackToPlan.Contains(word) && !In3D) PickPending = true;
         if (!ClosingCommands.Contains(word)) return;
         Events.EditClosed();
         if (word is not ("select_mode" or "edit_object")) Placing = "";

@@ -3,7 +3,8 @@
 // pointer is over the UI, keys and characters while the UI has the keyboard. Releases and moves
 // always pass, so a button or a finger that went down on the scene is always lifted there.
 // The left button is also finger 0, as on a touch screen: Began on a press that reaches the
-// scene, Moved with the mouse while held, Ended on release.
+// scene, Moved with the mouse while held, Ended on release. Positions are moved by Origin, so
+// that they count from the bottom-left corner of the scene's own area of the window.
 using System.Numerics;
 
 namespace Engine.Input;
@@ -15,6 +16,9 @@ public sealed class PointerRouter
 
     public bool FingerDown => fingerDown;
 
+    /// <summary>The bottom-left corner of the scene's area in the window's pixels.</summary>
+    public Vector2 Origin { get; set; }
+
     public void Route(IEnumerable<InputEvent> records, bool pointerOverUi, bool keyboardToUi, InputQueue scene)
     {
         foreach (InputEvent record in records)
@@ -22,8 +26,8 @@ public sealed class PointerRouter
             switch (record)
             {
                 case MouseMoveEvent m:
-                    mouse = m.Position;
-                    scene.Push(m);
+                    mouse = m.Position - Origin;
+                    scene.Push(new MouseMoveEvent(mouse));
                     if (fingerDown) scene.Push(new TouchEvent(0, TouchPhase.Moved, mouse));
                     break;
                 case MouseButtonEvent { Down: true } b:

@@ -139,8 +139,11 @@ public sealed partial class ProgramFlowTests : IDisposable
         { "both window modes", new[] { "--headless", "--hidden" }, "exclude each other" },
         { "missing script", new[] { "--headless", "--script", "no-such-script.txt" }, "the script file 'no-such-script.txt' does not exist" },
         // A folder cannot be made inside a regular file, whoever runs the test.
-        { "unwritable out", new[] { "--headless", "--out", "blocker/pictures" }, "is not writable" },
-        { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "cannot write the log file" },
+        { "unwritable out", new[] { "--headless", "--out", "blocker/pictures" }, "output folder '" },
+        { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "the log file 'blocker/log.txt' cannot be written: '" },
+        { "unwritable events", new[] { "--headless", "--events", "blocker/deeper/events.txt" }, "the events file 'blocker/deeper/events.txt' cannot be written: '" },
+        { "log into a folder", new[] { "--headless", "--log", "." }, "' is a folder, not a file" },
+        { "missing batch list", new[] { "--batch", "no-such-list.txt", "--out", "results" }, "the batch list 'no-such-list.txt' does not exist" },
     };
 
     [Theory]
@@ -154,6 +157,9 @@ public sealed partial class ProgramFlowTests : IDisposable
 
         Assert.True(result.ExitCode != 0, what);
         Assert.Contains(message, result.Stderr);
+        // A folder on the way that is a file is named as such.
+        if (args.Any(a => a.StartsWith("blocker/", StringComparison.Ordinal)))
+            Assert.Contains(run.PathOf("blocker") + "' is a file, not a folder", result.Stderr);
         Assert.DoesNotContain("   at ", result.Stderr);   // a message, not a stack trace
     }
 
@@ -275,9 +281,10 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
         Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
         Texture2D bench = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
-        // The palette covers the left column, the inspector the right; the middle of the plan is the scene's.
+        // The palette takes the left column and the inspector the right, both in the window's own colour;
+        // the plan is drawn in the area between them (the ground at its centre, not the workbench's colour).
         Assert.NotEqual(plain.GetPixel(100, 400), bench.GetPixel(100, 400));
-        Assert.NotEqual(plain.GetPixel(1200, 400), bench.GetPixel(1200, 400));
-        Assert.Equal(plain.GetPixel(620, 500), bench.GetPixel(620, 500));
+        Assert.Equal(bench.GetPixel(100, 300), bench.GetPixel(1200, 300));
+        Assert.NotEqual(bench.GetPixel(100, 300), bench.GetPixel(625, 400));
     }
 }

@@ -16,6 +16,9 @@ public sealed class WorkbenchFlowTests : IDisposable
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
         RoadDone = "1030 547", LightDone = "1030 387", FileMenu = "30 789";
 
+    /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
+    const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
+
     static string[] Click(string at) => ["@mouse move " + at, "@mouse down " + at, "@mouse up " + at, "@frames 2"];
 
     static string[] Hold(string at) => ["@mouse move " + at, "@mouse down " + at, "@wait 0.3", "@mouse up " + at, "@frames 2"];
@@ -68,14 +71,18 @@ public sealed class WorkbenchFlowTests : IDisposable
         {
             "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}",
             "finish_operation",
+            Pick,
             "{\"name\":\"set_light_data\",\"lightType\":\"СУ-30-40\",\"id\":\"L-SU30-040\"}",
             "{\"name\":\"select_mode\",\"value\":\"LIGHT\"}",
             "{\"name\":\"set_light_height\",\"value\":12}",
             "finish_operation",
+            Pick,
             "undo",
             "redo",
             "calculate_light",
+            Pick,
             "{\"name\":\"save\",\"value\":\"" + saved + "\"}",
+            Pick,
         }, received);
 
         string[] events = File.ReadAllLines(run.PathOf("events.txt"));
@@ -99,5 +106,17 @@ public sealed class WorkbenchFlowTests : IDisposable
         string onPlan = run.WriteScript(["@frames 3", .. Hold("620 450"), "@frames 2"]);
         Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", onPlan, "--events", run.PathOf("events2.txt")).ExitCode);
         Assert.Contains("touch_event", File.ReadAllLines(run.PathOf("events2.txt")));
+    }
+
+    [DisplayFact]
+    public void After_a_load_the_idle_plan_opens_an_existing_road_for_editing_on_a_long_press()
+    {
+        string script = run.WriteScript(["@until project_loaded 20", "@frames 3", .. Hold("600 497"), "@frames 2"]);
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(File.ReadAllLines(run.PathOf("events.txt")), e => e.StartsWith("{ \"name\":\"ios_edit_road\"", StringComparison.Ordinal));
     }
 }

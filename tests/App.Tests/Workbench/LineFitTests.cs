@@ -28,3 +28,13 @@ public class LineFitTests
         Assert.True(measured < 70, $"measured {measured} characters");
     }
 }
+
+public class SceneAreaTests
+{
+    [Theory]
+    [InlineData(1280, 800, 270, 22, 980, 582, 270, 218, 710, 560)]   // the workbench's layout on the default screen
+    [InlineData(400, 300, 270, 22, 100, 582, 270, 0, 1, 278)]         // a window too narrow: one pixel, never negative
+    [InlineData(100, 100, -5, -5, 200, 200, 0, 0, 100, 100)]          // clamped to the window
+    public void The_free_area_is_turned_into_bottom_left_pixels(int sw, int sh, float x0, float y0, float x1, float y1, int x, int y, int w, int h) =>
+        Assert.Equal((x, y, w, h), App.Workbench.Workbench.Area(sw, sh, new System.Numerics.Vector2(x0, y0), new System.Numerics.Vector2(x1, y1)));
+}

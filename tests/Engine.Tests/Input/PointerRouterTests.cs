@@ -66,4 +66,13 @@ public class PointerRouterTests
         Frame(false, true, new KeyEvent(Key.B, false));
         Assert.True(world.Input.GetKeyUp(Key.B));
     }
+
+    [Fact]
+    public void Positions_count_from_the_corner_of_the_scene_area()
+    {
+        router.Origin = new Vector2(270, 218);
+        Frame(false, false, Move(300, 300), Left(true));
+        Assert.Equal(new Vector2(30, 82), world.Input.MousePosition);
+        Assert.Equal("Began:30,82", Touches);
+    }
 }

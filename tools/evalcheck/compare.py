@@ -97,6 +97,16 @@ LAYOUTS = [
      row(-40, 40, -5.0, 1, 24, 9, "L-SU30-060") + row(-28, 44, 5.0, -1, 24, 9, "L-SU30-060")),
     ("mixed heights M4 R2 H8/H11 S32", [road(110, 7, "M4", "R2", 2)], [],
      [dict(p, height=8.0 if k % 2 else 11.0) for k, p in enumerate(row(-48, 48, -5.0, 1, 32, 9, "L-SU30-060"))]),
+    ("single P4 R3 H6 S25", [road(100, 6, "P4", "R3", 1)], [],
+     row(-37.5, 37.5, -4.0, 1, 25, 6, "L-SU20-030")),
+    ("reversed road, staggered tie, lanes by width 8.75", [dict(road(110, 8.75, "M3", "R4"), a=(55.0, 0.0), b=(-55.0, 0.0))], [],
+     row(-40, 40, -5.9, 1, 24, 10, "L-SU60-080") + row(-28, 44, 5.9, -1, 24, 10, "L-SU60-080")),
+    ("masts slope 60 turn 20 on a C1 square", [], [{"center": (0.0, 0.0), "angle": 0.0, "length": 40.0, "width": 40.0, "class": "C1"}],
+     [{"kind": "LIGHT_MAST", "x": x, "z": z, "dx": -x / abs(x), "dz": 0.0, "height": 14, "ies": "L-PR400-N", "tilt": 0,
+       "overhang": 1.0, "slope": 60, "turn_angle": 20} for x in (-22.0, 22.0) for z in (-10.0, 10.0)]),
+    ("torcheres P5 square", [], [{"center": (0.0, 0.0), "angle": 0.0, "length": 20.0, "width": 16.0, "class": "P5"}],
+     [{"kind": "LIGHT_TORCHERE", "x": x, "z": z, "dz": 1.0, "height": 4, "ies": "L-TP1-030", "tilt": 0, "overhang": 0.0}
+      for x in (-8.0, 0.0, 8.0) for z in (-9.0, 9.0)]),
     ("single M2 R3 H10 S30 MF 0.65", [road(120, 7, "M2", "R3", 2)], [],
      row(-45, 45, -5.0, 1, 30, 10, "L-SU30-060"), 0.65),
 ]
@@ -122,9 +132,12 @@ def project_xml(roads, areas, poles, mf=None):
         parts.append("<traffic>%s</traffic></LineRoad>" % r["traffic"])
     parts.append("</roads><lights>")
     for p in poles:
-        parts.append('<LightingPole height="%r" overhang="%r" tilt="%r" id="%s" slope="60" turnAngle="0" '
-                     'topConstraint="true" lightType="x" formType="PYLONE" objectType="LIGHT">%s%s</LightingPole>'
+        parts.append('<LightingPole height="%r" overhang="%r" tilt="%r" id="%s" slope="%r" turnAngle="%r" '
+                     'topConstraint="true" lightType="x" formType="%s" objectType="%s">%s%s</LightingPole>'
                      % (float(p["height"]), float(p["overhang"]), float(p["tilt"]), p["ies"],
+                        float(p.get("slope", 60)), float(p.get("turn_angle", 0)),
+                        {"LIGHT": "PYLONE", "LIGHT_MAST": "MAST", "LIGHT_TORCHERE": "TORCHERE"}[p.get("kind", "LIGHT")],
+                        p.get("kind", "LIGHT"),
                         vec("startPosition", p["x"], p["z"]), vec("direction", p.get("dx", 0.0), p["dz"])))
     parts.append("</lights><squares>")
     for z, s in enumerate(squares):

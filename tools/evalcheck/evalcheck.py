@@ -256,7 +256,7 @@ def evaluate_road(road, lums, mf, rtables):
     # right of the direction of travel in the plan as the program shows it (+X right, +Z up)
     right = (u[1], -u[0])
     w = road["width"]
-    n = road["lanes"] or max(1, int(math.floor(w / 3.5 + 0.5)))
+    n = road["lanes"] or min(8, max(1, int(math.floor(w / 3.5 + 0.5))))
     wl = w / n
     cls = road["class"]
 
@@ -440,9 +440,12 @@ def read_project(path):
         oh, height, tilt0 = float(l.get("overhang")), float(l.get("height")), float(l.get("tilt"))
         # the support's own limits, applied when it is built: overhang 1 .. min(5, height / tan tilt)
         tan = math.tan(math.radians(tilt0))
-        oh = max(1.0, min(oh, max(1.0, min(5.0, height / tan)) if tan > 1e-6 else oh))
-        hd = math.degrees(math.atan2(dz, dx))
         kind = l.get("objectType") or "LIGHT"
+        if kind == "LIGHT_TORCHERE":
+            oh = max(0.0, min(oh, 5.0))
+        else:
+            oh = max(1.0, min(oh, max(1.0, min(5.0, height / tan)) if tan > 1e-6 else oh))
+        hd = math.degrees(math.atan2(dz, dx))
         tilt, turn = float(l.get("tilt")), hd
         if kind == "LIGHT_MAST":
             tilt, turn = 90.0 - float(l.get("slope")), hd + float(l.get("turnAngle"))

@@ -50,6 +50,9 @@ public class Calculator : ILightCalculator
     public LightingData? result;
     public readonly BehaviorSubject<LightingData?> recalculated = new(null);
 
+    /// <summary>Publishes every judgement sent to the host (null when it is dropped); replays the last one.</summary>
+    public readonly BehaviorSubject<RoadEvaluation?> evaluated = new(null);
+
     RoadEvaluation? evaluation;
     LightingData? evaluatedResult;
     bool evaluationShown;
@@ -121,6 +124,7 @@ public class Calculator : ILightCalculator
     void sendEvaluation(RoadEvaluation? e)
     {
         evaluationShown = e != null;
+        evaluated.OnNext(e);
         ClientMessages.send(RoadEvaluation.eventText(e));
     }
 
@@ -198,7 +202,7 @@ public class Calculator : ILightCalculator
             return;
         }
         var inputs = new CalculationInputs(Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), lights,
-            RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+            RoadOutlines.collect(gm));
         LightingData? data = compute(module, inputs);
         if (data == null)
         {

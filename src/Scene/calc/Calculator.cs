@@ -150,7 +150,7 @@ public class Calculator : ILightCalculator
         roadStatistics(outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));
-        setResult(new LightingData(answer, texture));
+        setResult(new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer)));
     }
 
     // ---- luminaires ----

@@ -1,6 +1,7 @@
 // IlluminationScene: what the program adds to the assembled scene for the illumination
 // calculation and the 3D view: the calculator on the native module (a start-up seam), the
-// orbit camera of the 3D view, and the two lightmap legends with their cameras.
+// orbit camera of the 3D view, the two lightmap legends with their cameras, and the isolux lines
+// and value grid over the plan.
 namespace Scene.Calc;
 
 public static class IlluminationScene
@@ -17,5 +18,6 @@ public static class IlluminationScene
     {
         OrbitRig.attach(scene.orbitCamera, scene.orbitTarget);
         LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
+        PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
     }
 }

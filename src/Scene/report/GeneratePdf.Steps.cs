@@ -67,7 +67,7 @@ public partial class GeneratePdf
         addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
         foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
         // Many supports take more than the first page: count the pages they really took.
-        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count;
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + roadGridPages().Count() + 2 * kinds.Count;
         monitor.mark("source data");
         yield return 1;
 
@@ -83,6 +83,11 @@ public partial class GeneratePdf
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
             newPage();
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, view3D, legend == null ? null : Image.GetInstance(legend)));
+            foreach (var (table, page) in roadGridPages())
+            {
+                newPage();
+                addAll(layout.roadGridBlock(table, page));
+            }
         });
         monitor.mark("results");
 
@@ -175,7 +180,21 @@ public partial class GeneratePdf
             if (kind.lightId != null) picturePaths[kind.lightId] = catalog?.getPicturePath(kind.lightId) ?? "";
         LightingData? data = (GameManager.gameManager?.lightCalculator as Calculator)?.getLightingData();
         result = data == null ? null : new ReportResult(data.averageRoadIllum, data.minRoadToAverage);
+        // The road tables use a grid of their own every 5 m over each road.
+        roadTables = data?.grid == null || GameManager.gameManager == null
+            ? new List<RoadGridTable>()
+            : RoadGridValues.collect(GameManager.gameManager, data.grid);
     }
+
+    List<RoadGridTable> roadTables = new();
+
+    /// <summary>Most pages the road tables take; a scene with more roads gets the tables of its first roads.</summary>
+    const int MAX_ROAD_GRID_PAGES = 40;
+
+    /// <summary>The road tables' pages in order: each table, and each page of it.</summary>
+    IEnumerable<(RoadGridTable table, int page)> roadGridPages() => roadTables
+        .SelectMany(t => Enumerable.Range(0, ReportLayout.gridPages(t)).Select(p => (t, p)))
+        .Take(MAX_ROAD_GRID_PAGES);
 
     IEnumerable<PositionBlock> positionBlocks()
     {

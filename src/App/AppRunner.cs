@@ -7,7 +7,8 @@
 // 3. the system log: the --log file (everything) or standard error (warnings and errors, or
 //    everything with --verbose), each line stamped "HH:mm:ss.ff " (LogSink);
 // 4. the session: window or none, the scene, the host bridge, and the lines to play: the script
-//    (file or standard input) or, without one, the console host on standard input.
+//    (file or standard input), a batch worker's tasks, or, without either, the console host on
+//    standard input. A batch run (--batch) starts no session here: it runs worker processes.
 // A failure inside the session is logged and ends the program with status 1; nothing escapes.
 using App.Hosting;
 using Engine.Logging;
@@ -46,6 +47,8 @@ public static class AppRunner
             return ExitUsage;
         }
 
+        if (options.Batch is not null) return Batch.BatchRunner.Run(options, folders, stdout, stderr);
+
         // Without a log file the log on standard error says it already (the loader's error line).
         if (options.LogFile is not null) WarnAboutProject(options.Project, stderr);
 
@@ -57,13 +60,16 @@ public static class AppRunner
             if (!options.EventsToStdout && !TryOpen(options.Events!, "events", stderr, out eventsFile)) return ExitUsage;
 
             // A log file keeps everything; standard error keeps failures unless asked for more.
-            Log.Handler = new LogSink(logFile ?? stderr, everything: logFile is not null || options.Verbose);
+            var sink = new LogSink(logFile ?? stderr, everything: logFile is not null || options.Verbose);
+            Log.Handler = sink;
             AppPaths.dataPath = folders.Data;
             AppPaths.temporaryCachePath = folders.Cache;
             AppPaths.assetsPath = folders.Assets;
 
-            using var output = new HostOutput(eventsFile ?? stdout, ownsWriter: false, folders.Out);
-            return RunSession(options, folders, output, stdin, stderr);
+            // A batch worker's standard output carries its result lines; events go nowhere unless asked.
+            TextWriter events = eventsFile ?? (options.BatchWorker ? TextWriter.Null : stdout);
+            using var output = new HostOutput(events, ownsWriter: false, folders.Out);
+            return RunSession(options, folders, output, stdin, stderr, () => Lines(options, stdin, stdout, output, sink, folders));
         }
         finally
         {
@@ -73,7 +79,8 @@ public static class AppRunner
         }
     }
 
-    static int RunSession(AppOptions options, DataFolders folders, HostOutput output, TextReader stdin, TextWriter stderr)
+    static int RunSession(AppOptions options, DataFolders folders, HostOutput output, TextReader stdin, TextWriter stderr,
+        Func<(IEnumerable<string?> Lines, string Source)> lines)
     {
         DesktopSession session;
         try
@@ -91,8 +98,8 @@ public static class AppRunner
         {
             try
             {
-                var (lines, source) = Lines(options, stdin);
-                return session.Run(lines, source, stderr);
+                var (played, source) = lines();
+                return session.Run(played, source, stderr);
             }
             catch (Exception e)
             {
@@ -104,8 +111,10 @@ public static class AppRunner
         }
     }
 
-    static (IEnumerable<string?> Lines, string Source) Lines(AppOptions options, TextReader stdin)
+    static (IEnumerable<string?> Lines, string Source) Lines(AppOptions options, TextReader stdin, TextWriter stdout,
+        HostOutput output, LogSink sink, DataFolders folders)
     {
+        if (options.BatchWorker) return (new Batch.BatchWorker(stdin, stdout, output, sink, folders.Out).Lines(), "batch");
         if (options.ScriptFromStdin) return (ReadAll(stdin), "stdin");
         if (options.Script is { } script) return (File.ReadLines(script), script);
         // The console host: a window that is shown stays until it is closed; otherwise the end of

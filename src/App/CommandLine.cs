@@ -34,10 +34,23 @@ public sealed class AppOptions
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
     public bool Help;
-    /// <summary>Shows the in-window host panel (commands, events, pictures); needs a shown window.</summary>
+    /// <summary>Opens the workbench's console window at start (commands and events); needs the workbench.</summary>
     public bool Panel;
     /// <summary>The whole log on standard error; without it standard error shows warnings and errors only.</summary>
     public bool Verbose;
+    /// <summary>Batch run: a text file of project paths, or a folder of projects (see Batch/BatchRunner).</summary>
+    public string? Batch;
+    /// <summary>--shard I/N: the batch takes every N-th project starting at I (0-based); N = 1 takes all.</summary>
+    public int ShardIndex, ShardCount = 1;
+    /// <summary>Worker processes of a batch; 0: one per core.</summary>
+    public int Workers;
+    /// <summary>The program as one batch worker: project names and paths on standard input (internal).</summary>
+    public bool BatchWorker;
+    /// <summary>--workbench (true) or --no-workbench (false); null: the workbench in a shown window only.</summary>
+    public bool? Workbench;
+
+    /// <summary>Whether the window shows the workbench around the scene.</summary>
+    public bool WorkbenchOn => !Headless && (Workbench ?? !Hidden);
 
     public bool ScriptFromStdin => Script == "-";
     public bool EventsToStdout => Events is null || Events == "-";
@@ -59,7 +72,13 @@ public static class CommandLine
   --size WxH            screen size in pixels (default 1280x800)
   --log FILE            the whole system log to a file (default: warnings and errors on standard error)
   --verbose             the whole system log on standard error
-  --panel               the host panel in the window: send commands, read events (F1 shows/hides it)
+  --batch LIST|DIR      opens, calculates and reports every project of a list file or folder,
+                        with results in --out DIR (JSON per project, summary CSV)
+  --shard I/N           with --batch: every N-th project starting at I (0-based)
+  --workers N           with --batch: worker processes (default: one per core)
+  --panel               opens the workbench's console window: send commands, read events (F1)
+  --workbench           the workbench also in a hidden window (it is on in a shown window)
+  --no-workbench        the bare scene in the window, without the workbench
   --help                this text
 ";
 
@@ -106,6 +125,9 @@ public static class CommandLine
                     case "--help": options.Help = true; break;
                     case "--panel": options.Panel = true; break;
                     case "--verbose": options.Verbose = true; break;
+                    case "--batch-worker": options.BatchWorker = true; break;
+                    case "--workbench": options.Workbench = true; break;
+                    case "--no-workbench": options.Workbench = false; break;
                 }
                 continue;
             }
@@ -136,6 +158,15 @@ public static class CommandLine
                 case "--data": options.Data = NotStdio(name, value, ref error); break;
                 case "--cache": options.Cache = NotStdio(name, value, ref error); break;
                 case "--log": options.LogFile = value; break;
+                case "--batch": options.Batch = value; break;
+                case "--shard":
+                    if (!TryParseShard(value, out options.ShardIndex, out options.ShardCount))
+                        error = $"option '--shard' expects I/N with 0 <= I < N, got '{value}'";
+                    break;
+                case "--workers":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out options.Workers) || options.Workers < 1)
+                        error = $"option '--workers' expects a whole number of at least 1, got '{value}'";
+                    break;
                 case "--size":
                     if (!TryParseSize(value, out options.Width, out options.Height))
                         error = $"option '--size' expects WxH with positive whole numbers up to 16384, got '{value}'";
@@ -149,12 +180,51 @@ public static class CommandLine
             error = "options '--headless' and '--hidden' exclude each other";
             return null;
         }
-        if (options.Panel && (options.Headless || options.Hidden))
+        if (BatchConflict(options) is { } batchError)
         {
-            error = "option '--panel' needs a shown window (not with '--headless' or '--hidden')";
+            error = batchError;
+            return null;
+        }
+        if (seen.Contains("--workbench") && seen.Contains("--no-workbench"))
+        {
+            error = "options '--workbench' and '--no-workbench' exclude each other";
+            return null;
+        }
+        if (options.Headless && options.Workbench == true)
+        {
+            error = "option '--workbench' needs a window (not with '--headless')";
+            return null;
+        }
+        if (options.Panel && !options.WorkbenchOn)
+        {
+            error = "option '--panel' needs the workbench (a window, without '--no-workbench')";
             return null;
         }
         return options;
+    }
+
+    /// <summary>A batch needs its output folder and plays no script, project or panel of its own.</summary>
+    static string? BatchConflict(AppOptions o)
+    {
+        if (o.Batch is null)
+            return o.ShardCount != 1 || o.Workers != 0 ? "options '--shard' and '--workers' go with '--batch'" : null;
+        if (o.Out is null) return "option '--batch' needs '--out DIR' for its results";
+        if (o.Script is not null || o.Project is not null || o.Panel || o.BatchWorker)
+            return "option '--batch' excludes '--script', '--project' and '--panel'";
+        return null;
+    }
+
+    public static bool TryParseShard(string text, out int index, out int count)
+    {
+        index = 0;
+        count = 1;
+        int slash = text.IndexOf('/');
+        if (slash <= 0) return false;
+        if (!int.TryParse(text.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int i)) return false;
+        if (!int.TryParse(text.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return false;
+        if (n < 1 || i >= n) return false;
+        (index, count) = (i, n);
+        return true;
     }
 
     static string? NotStdio(string name, string value, ref string? error)
@@ -165,9 +235,10 @@ public static class CommandLine
 
     static bool IsKnown(string name) => name is "--headless" or "--hidden" or "--help" or "--script" or "--events"
         or "--out" or "--project" or "--data" or "--cache" or "--size" or "--log" or "--panel"
-        or "--verbose";
+        or "--verbose" or "--batch" or "--shard" or "--workers" or "--batch-worker" or "--workbench" or "--no-workbench";
 
-    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--verbose";
+    static bool IsFlag(string name) => name is "--headless" or "--hidden" or "--help" or "--panel" or "--verbose"
+        or "--batch-worker" or "--workbench" or "--no-workbench";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -6,7 +6,9 @@
 //   the machine allows; the window's own mouse and keys are ignored (the script owns the input);
 // - interactive (console host): frames follow real time; a visible window feeds the mouse, the
 //   wheel and the keys into the input source and paces itself at 60 frames a second;
-// - with --panel the window also shows the panel host, which sends commands and shows events.
+// - the workbench (a shown window, or --workbench): the host's tool UI around the scene; it sees
+//   the device's input first (the window's, or a script's @mouse, @key and @text) and passes on
+//   to the scene what it does not take.
 // The loop ends when the lines end (then it runs frames until the work in flight is done), at
 // @quit, when a directive fails (non-zero exit) or when the window is closed.
 using System.Diagnostics;
@@ -35,7 +37,11 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     readonly World world;
     readonly IWindow window;
     readonly RaylibRenderer? raylib;
-    readonly Panel.PanelHost? panel;
+    readonly Workbench.Workbench? workbench;
+    readonly ScriptDevice device = new();
+    // The device's input in a window without the workbench, when a script plays it.
+    readonly PointerRouter bareRouter = new();
+    readonly List<InputEvent> deviceRecords = new();
     readonly bool scripted;
     readonly Stopwatch frameWatch = Stopwatch.StartNew();
     double lastFrameStart;
@@ -45,7 +51,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     {
         this.options = options;
         this.output = output;
-        scripted = options.Script is not null;
+        scripted = options.Script is not null || options.BatchWorker;
 
         world = new World(new Clock(simulatedRealTime: scripted));
         World.Current = world;
@@ -81,10 +87,11 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         QorraBridge.provider = () => bridge;
         Scene = AppScene.Build(world, folders);
 
-        if (options.Panel && raylib is not null && window is RaylibWindow shown)
+        if (options.WorkbenchOn && raylib is not null)
         {
-            panel = new Panel.PanelHost(shown, output, SendCommand, Path.Combine(folders.Assets, "fonts", Engine.RaylibBackend.FontAtlas.DefaultFontFile));
-            raylib.Overlay = panel.Render;
+            workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
+                firstRunEnabled: !scripted, consoleOpen: options.Panel);
+            raylib.Overlay = workbench.Render;
         }
     }
 
@@ -109,12 +116,12 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     /// <summary>Plays the lines; returns the exit status (0, or 1 with the reason on <paramref name="error"/>).</summary>
     public int Run(IEnumerable<string?> lines, string source, TextWriter error)
     {
-        var runner = new ScriptRunner(lines, this, output, touches, source);
+        var runner = new ScriptRunner(lines, this, output, touches, source, device);
         // The first frame starts the scene (the application root's start-up) before any line.
         Frame(null, runner);
         foreach (FrameRequest request in runner.Run())
         {
-            if (window.ShouldClose) return Finish(error);
+            if (window.ShouldClose || workbench?.ExitRequested == true) return Finish(error);
             Frame(request.ScreenshotFile, runner);
         }
         if (runner.Failure is not null)
@@ -146,10 +153,16 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     void Frame(string? screenshotFile, ScriptRunner? runner)
     {
+        deviceRecords.Clear();
         if (scripted)
         {
-            // Keep the window's event queue moving; its input is not used.
+            // Keep the window's event queue moving; its input is not used, the script's is.
             world.Screen.Set(window.Width, window.Height);
+            deviceRecords.AddRange(device.Take());
+        }
+        else if (workbench is not null && window is RaylibWindow shown)
+        {
+            shown.PollRaw(world, deviceRecords);
         }
         else
         {
@@ -159,7 +172,15 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         if (screenshotFile is not null && raylib is not null) raylib.CaptureNextFrame = true;
 
         double dt = NextDelta();
-        panel?.BeginFrame();
+        if (workbench is not null)
+        {
+            workbench.BeginFrame(deviceRecords, window.Width, window.Height, (float)dt, world.InputQueue);
+            // The scene's screen is the area the workbench leaves free.
+            var area = workbench.SceneArea;
+            world.Screen.Set(area.Width, area.Height);
+            if (raylib is not null) raylib.ScreenOrigin = (area.X, area.Y);
+        }
+        else if (deviceRecords.Count > 0) bareRouter.Route(deviceRecords, pointerOverUi: false, keyboardToUi: false, world.InputQueue);
         world.Step(dt);
         // The bridge's jobs (events and pictures for the host) run after the frame as well, so
         // that a line's answers are seen before the next line.
@@ -246,7 +267,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     {
         QorraBridge.provider = () => NullBridgeHolder.Instance;
         if (raylib is not null) raylib.Overlay = null;
-        panel?.Dispose();
+        workbench?.Dispose();
         raylib?.Dispose();
         window.Dispose();
     }

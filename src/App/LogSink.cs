@@ -44,6 +44,9 @@ public sealed partial class LogSink : ILogHandler
 
     string Now() => now().ToString(StampFormat, CultureInfo.InvariantCulture);
 
+    /// <summary>Every error and warning line (without its stamp) as it is logged, kept or not; a batch worker reads the reasons of a failure here.</summary>
+    public event Action<string>? Failure;
+
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
         if (!everything && type == LogType.Log) return;
@@ -58,11 +61,15 @@ public sealed partial class LogSink : ILogHandler
         {
             stamp = Now();
         }
+        if (type != LogType.Log) Failure?.Invoke(text);
         Write(stamp, text);
     }
 
-    public void LogException(Exception exception, object? context) =>
+    public void LogException(Exception exception, object? context)
+    {
+        Failure?.Invoke(OneLine(exception));
         Write(Now(), everything ? exception.ToString() : OneLine(exception));
+    }
 
     /// <summary>The exception's type and the first line of its message, without the stack trace.</summary>
     static string OneLine(Exception exception)

@@ -69,6 +69,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Drawn over the cameras' pictures in every frame (an in-window panel), before any capture.</summary>
     public Action? Overlay { get; set; }
 
+    /// <summary>Where the scene's screen (world.Screen) sits in the window, in pixels from the
+    /// bottom-left; cameras drawing to the screen are shifted by it (an in-window UI around the scene).</summary>
+    public (int X, int Y) ScreenOrigin { get; set; }
+
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public void Render(World world)
@@ -184,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rect px = camera.PixelRect;
         int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
+        if (camera.TargetTexture is null) (x, y) = (x + ScreenOrigin.X, y + ScreenOrigin.Y);
         int w = camera.PixelWidth, h = camera.PixelHeight;
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);

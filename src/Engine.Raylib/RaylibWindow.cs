@@ -128,6 +128,40 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
+    /// <summary>
+    /// The device's records of this frame as they are, for an in-window UI that takes its share
+    /// before the rest goes on to the scene (see PointerRouter): the mouse position when it moved,
+    /// presses and releases of buttons and keys, the wheel, typed characters. No fingers here.
+    /// </summary>
+    public void PollRaw(World world, List<InputEvent> into)
+    {
+        world.Screen.Set(Width, Height);
+        Vector2 raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, Height - raw.Y);
+        if (mouse != lastMouse) into.Add(new MouseMoveEvent(mouse));
+        lastMouse = mouse;
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (Raylib_cs.MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) into.Add(new MouseButtonEvent(b, true));
+            if (Raylib.IsMouseButtonReleased(button)) into.Add(new MouseButtonEvent(b, false));
+        }
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) into.Add(new WheelEvent(wheel));
+        foreach (var (rk, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) into.Add(new KeyEvent(key, true));
+            if (Raylib.IsKeyReleased(rk)) into.Add(new KeyEvent(key, false));
+        }
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c > char.MaxValue) continue;
+            typed.Add((char)c);
+            into.Add(new TextEvent((char)c));
+        }
+    }
+
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
         var map = new List<(KeyboardKey, Key)>();

@@ -35,6 +35,20 @@ public class CommandLineTests
         Assert.True(o!.Panel);
     }
 
+    [Theory]
+    [InlineData("", true)]                         // a shown window has the workbench
+    [InlineData("--no-workbench", false)]
+    [InlineData("--hidden", false)]                // a hidden window keeps the bare scene for pictures
+    [InlineData("--hidden --workbench", true)]
+    [InlineData("--headless", false)]
+    [InlineData("--panel --hidden --workbench", true)]
+    public void TheWorkbenchIsInAShownWindowUnlessAskedOtherwise(string args, bool on)
+    {
+        var o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Null(error);
+        Assert.Equal(on, o!.WorkbenchOn);
+    }
+
     [Fact]
     public void DefaultsAreAWindowOfDefaultSizeWithoutScript()
     {
@@ -69,18 +83,40 @@ public class CommandLineTests
     [InlineData("--size 99999x10", "option '--size' expects WxH")]
     [InlineData("--size 10x", "option '--size' expects WxH")]
     [InlineData("--headless --hidden", "exclude each other")]
-    [InlineData("--panel --hidden", "needs a shown window")]
-    [InlineData("--headless --panel", "needs a shown window")]
+    [InlineData("--panel --hidden", "needs the workbench")]
+    [InlineData("--headless --panel", "needs the workbench")]
+    [InlineData("--panel --no-workbench", "needs the workbench")]
+    [InlineData("--workbench --no-workbench", "exclude each other")]
+    [InlineData("--headless --workbench", "needs a window")]
+    [InlineData("--workbench=yes", "takes no value")]
     [InlineData("--headless --headless", "given more than once")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--out -", "needs a folder")]
     [InlineData("--log=", "needs a non-empty value")]
+    [InlineData("--batch list.txt", "needs '--out DIR'")]
+    [InlineData("--batch list.txt --out o --script s.txt", "excludes '--script'")]
+    [InlineData("--batch list.txt --out o --project p.xml", "excludes '--script'")]
+    [InlineData("--shard 0/2", "go with '--batch'")]
+    [InlineData("--workers 4", "go with '--batch'")]
+    [InlineData("--batch l --out o --shard 2/2", "expects I/N with 0 <= I < N")]
+    [InlineData("--batch l --out o --shard 1/0", "expects I/N")]
+    [InlineData("--batch l --out o --shard -1/2", "expects I/N")]
+    [InlineData("--batch l --out o --shard 1", "expects I/N")]
+    [InlineData("--batch l --out o --workers 0", "expects a whole number of at least 1")]
     public void BadArgumentsAreRejectedWithAMessage(string args, string message)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void ABatchTakesItsListOutputShardAndWorkers()
+    {
+        var o = CommandLine.Parse("--batch list.txt --out results --shard 3/4 --workers 2 --hidden".Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(("list.txt", "results", 3, 4, 2), (o!.Batch, o.Out, o.ShardIndex, o.ShardCount, o.Workers));
     }
 
     [Theory]

@@ -1,7 +1,8 @@
 // Shared by the fuzz targets of the photometric readers: whatever a reader accepts is turned
 // into look-up tables, probed at angles all around the sphere on both the measured and the
 // evenly spaced tables, and lights a small grid through the same row code as calculateLight,
-// with the vector path and without it. Sanitizers catch out-of-bounds access, overflow and
+// with the vector path and without it, and is asked for its intensity toward points all
+// around it (the look-up of intensitiesTowardPoints). Sanitizers catch out-of-bounds access, overflow and
 // undefined behaviour; the checks catch intensities that are negative or not finite.
 #pragma once
 
@@ -14,6 +15,7 @@
 #include "engine.h"
 #include "ies.h"
 #include "photometry.h"
+#include "toward.h"
 
 namespace {
 
@@ -62,6 +64,13 @@ inline void lightGrid(const calc::Photometry& p, const uint8_t* data, std::size_
         for (std::size_t i = static_cast<std::size_t>(grid.nx) * grid.ny; i < out.size(); ++i) require(out[i] == -1.f);
     }
     calc::setVectorPath(true);
+    // Directions all around the light centre, the zero direction among them.
+    for (float x = -20.f; x <= 20.f; x += 5.f)
+        for (float y = -20.f; y <= 20.f; y += 5.f)
+            for (float z = -20.f; z <= 20.f; z += 5.f) {
+                float v = calc::intensityToward(l, x, y, z);
+                require(std::isfinite(v) && v >= 0.f);
+            }
 }
 
 }  // namespace

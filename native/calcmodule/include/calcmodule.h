@@ -1,9 +1,10 @@
 /*
- * calcmodule: horizontal illuminance of a set of luminaires on a ground grid.
+ * calcmodule: horizontal illuminance of a set of luminaires on a ground grid, and their
+ * intensities toward any list of points.
  *
  * The one public header of the native calculation library (libcalcmodule.so). The library
- * exports exactly two C functions, calculateLight and SetDebugFunction; everything else is
- * hidden. Written in C++17, callable from C and through any C foreign-function interface.
+ * exports exactly three C functions, calculateLight, intensitiesTowardPoints and
+ * SetDebugFunction; everything else is hidden. Written in C++17, callable from C and through any C foreign-function interface.
  *
  * CONFIGURATION
  *   CALCMODULE_THREADS   environment variable, read on every calculateLight call: the number
@@ -98,8 +99,18 @@
  *   gives the same illuminance. Numbers may use a decimal comma. The same limits hold as for
  *   IES files.
  *
+ *   Intensities toward points (intensitiesTowardPoints): the intensity I of each luminaire
+ *   toward each point, in candela with the candela multiplier, ballast factor and tilt factor
+ *   applied: the same I as in the illuminance above, from the same file reading, orientation
+ *   and interpolation, so that I * h / d^3 toward a ground point is that point's grid value.
+ *   Points are world (X, Y, Z) triplets, Y up (an observer's eye lies above the ground); the
+ *   light centre of a luminaire is (Light.x, Light.height, Light.y). A point at the light
+ *   centre itself receives 0. Luminaires are checked, and each distinct file read once per
+ *   call, exactly as for calculateLight; a luminaire that gives no light there has 0 toward
+ *   every point.
+ *
  *   Log sink: messages are NUL-terminated UTF-8 texts owned by the module; the sink is only
- *   called on the thread that called calculateLight, and never before it is registered.
+ *   called on the thread that called the entry point, and never before it is registered.
  *
  * LIMITS
  *   Paths up to 4096 bytes; IES and EULUMDAT files up to 16 MiB, up to 100 lamp sets, up to 100 000 angles per axis and
@@ -113,6 +124,11 @@
  *   not finite or negative), CALCMODULE_ERROR_GRID (grid too large), CALCMODULE_ERROR_INTERNAL
  *   (memory exhausted; a thread that cannot start only leaves its share to the others). A null result pointer is logged and the
  *   call returns without touching data. On failure data is left as it was.
+ *   intensitiesTowardPoints returns the same codes: CALCMODULE_ERROR_ARGUMENT (a negative
+ *   count, or a null array where its count is above 0), CALCMODULE_ERROR_GRID (more than
+ *   100 000 000 luminaire-point pairs), CALCMODULE_ERROR_INTERNAL; on failure the output is
+ *   left as it was. A point that is not finite or lies farther than 1e6 m from the origin
+ *   receives 0 from every luminaire (and is counted in the log).
  */
 #ifndef CALCMODULE_H
 #define CALCMODULE_H
@@ -172,6 +188,12 @@ typedef void (*CalcModuleDebugFunction)(const char* message);
    zero-filled buffer of (nx+2)*(ny+2) floats; result: zeroed by the caller. */
 CALCMODULE_API void calculateLight(float sizeX, float sizeY, float step, const Light* lights,
                                    int32_t size, float* data, CalculationResult* result);
+
+/* Intensity of every luminaire toward every point (see the conventions above). points:
+   pointCount (X, Y, Z) triplets, world metres, Y up; intensities: size * pointCount floats,
+   written as intensities[l * pointCount + p], candela. Returns 0 or an error code. */
+CALCMODULE_API int32_t intensitiesTowardPoints(const Light* lights, int32_t size, const float* points,
+                                               int32_t pointCount, float* intensities);
 
 /* Registers the log sink (null unregisters it). */
 CALCMODULE_API void SetDebugFunction(CalcModuleDebugFunction function);

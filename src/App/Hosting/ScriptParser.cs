@@ -5,7 +5,9 @@
 //   anything else, non-empty       a host command, handed to setCommand exactly as written
 //
 // Directives: @frames N, @wait SECONDS, @until EVENT_NAME [SECONDS], @touch down|move|up X Y [FINGER],
-// @tap X Y, @longtouch X Y, @drag X1 Y1 X2 Y2 [STEPS], @wheel DELTA, @screenshot FILE, @quit.
+// @tap X Y, @longtouch X Y, @drag X1 Y1 X2 Y2 [STEPS], @wheel DELTA, @screenshot FILE, @quit, and the
+// device's own input as the window would report it (the workbench sees it first, the scene what
+// is left): @mouse move|down|up X Y [left|right|middle], @key [ctrl+|shift+|alt+]NAME, @text "CHARACTERS".
 // Numbers use the invariant culture (a dot as decimal separator). Screen coordinates are pixels
 // with the origin at the bottom-left, as touches. An unknown directive or a bad argument gives an
 // error text; the host logs it and skips the line.
@@ -27,6 +29,9 @@ public sealed record DragStep(float X1, float Y1, float X2, float Y2, int Steps)
 public sealed record WheelStep(float Delta) : ScriptStep;
 public sealed record ScreenshotStep(string File) : ScriptStep;
 public sealed record QuitStep : ScriptStep;
+public sealed record MouseStep(TouchAction Action, float X, float Y, int Button) : ScriptStep;
+public sealed record KeyStep(IReadOnlyList<Engine.Input.Key> Modifiers, Engine.Input.Key Key) : ScriptStep;
+public sealed record TextStep(string Text) : ScriptStep;
 
 public static class ScriptParser
 {
@@ -109,6 +114,27 @@ public static class ScriptParser
                     string file = trimmed["@screenshot".Length..].Trim();
                     if (file.Length == 0) { error = "expected a file name"; break; }
                     return new ScreenshotStep(file);
+                }
+            case "@mouse":
+                if (Count(a, 3, 4, ref error))
+                {
+                    TouchAction? action = a[0] switch { "down" => TouchAction.Down, "move" => TouchAction.Move, "up" => TouchAction.Up, _ => null };
+                    if (action is null) { error = $"expected down, move or up, got '{a[0]}'"; break; }
+                    int button = a.Length < 4 ? 0 : a[3] switch { "left" => 0, "right" => 1, "middle" => 2, _ => -1 };
+                    if (button < 0) { error = $"expected left, right or middle, got '{a[3]}'"; break; }
+                    if (Float(a[1], "X", ref error, out float mx) && Float(a[2], "Y", ref error, out float my))
+                        return new MouseStep(action.Value, mx, my, button);
+                }
+                break;
+            case "@key":
+                if (Count(a, 1, 1, ref error) && ScriptKeys.TryParse(a[0], out var modifiers, out var key, out error))
+                    return new KeyStep(modifiers, key);
+                break;
+            case "@text":
+                {
+                    string rest = trimmed["@text".Length..].Trim();
+                    if (ScriptKeys.Unquote(rest, out string text, out error)) return new TextStep(text);
+                    break;
                 }
             case "@quit":
                 if (Count(a, 0, 0, ref error)) return new QuitStep();

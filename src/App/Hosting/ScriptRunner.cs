@@ -43,12 +43,14 @@ public sealed class ScriptRunner
     readonly HostOutput output;
     readonly ScriptTouches touches;
     readonly string source;
+    readonly ScriptDevice device;
     int eventMark;
 
     /// <param name="lines">The lines to play; a null line means "nothing to read yet" and runs one frame
     /// (the console host's reader yields it while it waits for input).</param>
-    public ScriptRunner(IEnumerable<string?> lines, IScriptTarget target, HostOutput output, ScriptTouches touches, string source)
+    public ScriptRunner(IEnumerable<string?> lines, IScriptTarget target, HostOutput output, ScriptTouches touches, string source, ScriptDevice? device = null)
     {
+        this.device = device ?? new ScriptDevice();
         this.lines = lines;
         this.target = target;
         this.output = output;
@@ -194,6 +196,24 @@ public sealed class ScriptRunner
                     Fail(number, $"@screenshot {s.File}: {LastScreenshotError}");
                     yield break;
                 }
+                break;
+
+            case MouseStep m:
+                device.Mouse(m.Action, new Vector2(m.X, m.Y), m.Button);
+                yield return Frame();
+                break;
+
+            case KeyStep k:
+                // Down in one frame, up in the next, as a quick press on a keyboard.
+                device.Keys(k.Modifiers, k.Key, down: true);
+                yield return Frame();
+                device.Keys(k.Modifiers, k.Key, down: false);
+                yield return Frame();
+                break;
+
+            case TextStep t:
+                foreach (char ch in t.Text) device.Add(new Engine.Input.TextEvent(ch));
+                yield return Frame();
                 break;
 
             case QuitStep:

@@ -9,6 +9,12 @@
 // The result is dropped whenever the working area's size or an object whose kind affects
 // illumination changes. Every change of the result is published on `recalculated` (which
 // replays the current value to new subscribers) and then reported to the host as "light_data".
+//
+// After each successful calculation every object with a lighting class is judged (RoadEvaluation)
+// and reported as "road_evaluation", right after "light_data". The judgement belongs to that
+// result: it is gone (reported with status "False") whenever the result is dropped, and comes
+// back with it when the same result is set again. A change of the maintenance factor judges the
+// current result again.
 using System.Globalization;
 using System.Numerics;
 using System.Reactive.Linq;
@@ -33,6 +39,10 @@ public class Calculator : ILightCalculator
 
     public LightingData? result;
     public readonly BehaviorSubject<LightingData?> recalculated = new(null);
+
+    RoadEvaluation? evaluation;
+    LightingData? evaluatedResult;
+    bool evaluationShown;
 
     public Calculator() : this(defaultModule()) { }
 
@@ -61,6 +71,10 @@ public class Calculator : ILightCalculator
             .AddTo(link);
         GameManager? gm = owner.GetComponent<GameManager>() ?? GameManager.gameManager;
         gm?.objectChanged.Subscribe(objectChanged).AddTo(link);
+        ParameterManager.instance.parameterChanged.Skip(1)
+            .Where(p => p == Parameter.MAINTENANCE_FACTOR)
+            .Subscribe(_ => reevaluate())
+            .AddTo(link);
     }
 
     public ILightmapResult? getLighting() => result;
@@ -86,7 +100,57 @@ public class Calculator : ILightCalculator
         result = data;
         recalculated.OnNext(data);
         sendLightingData(result);
+        RoadEvaluation? current = getEvaluation();
+        if (current != null) sendEvaluation(current);
+        else if (evaluationShown) sendEvaluation(null);
     }
+
+    /// <summary>The judgement of the current result; null without a result or before it was judged.</summary>
+    public RoadEvaluation? getEvaluation() => result != null && ReferenceEquals(result, evaluatedResult) ? evaluation : null;
+
+    void sendEvaluation(RoadEvaluation? e)
+    {
+        evaluationShown = e != null;
+        ClientMessages.send(RoadEvaluation.eventText(e));
+    }
+
+    /// <summary>Judges every object with a lighting class against the current result and reports it; a failure is logged and reported as no judgement.</summary>
+    void evaluate(LightingData data, List<(CPP.Light light, string ies)> lights, GameManager gm)
+    {
+        evaluatedResult = data;
+        try
+        {
+            var stopwatch = System.Diagnostics.Stopwatch.StartNew();
+            evaluation = RoadEvaluation.evaluate(new ModuleIntensitySource(module, lights), maintenanceFactor(),
+                SceneEvaluationInputs.roads(gm.ROAD_ROOT), SceneEvaluationInputs.areas(gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+            Log.Info(string.Format(CultureInfo.CurrentCulture, "Road evaluation: {0} objects in {1:0.0} ms", evaluation.objects.Count,
+                stopwatch.Elapsed.TotalMilliseconds));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Road evaluation failed: " + e.Message);
+            evaluation = null;
+        }
+        sendEvaluation(evaluation);
+    }
+
+    void reevaluate()
+    {
+        if (result == null || !ReferenceEquals(result, evaluatedResult)) return;
+        try
+        {
+            GameManager gm = GameManager.gameManager ?? throw new InvalidOperationException("No application root");
+            evaluate(result, buildLights(gm.LIGHT_ROOT, iesPathOf), gm);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>The project's maintenance factor (the default when the store holds none that is valid).</summary>
+    public static float maintenanceFactor() =>
+        LightingInputs.maintenanceFactor(Parameter.MAINTENANCE_FACTOR.get() as float?) ?? RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR;
 
     public static string lightDataEvent(LightingData? data) =>
         data == null
@@ -150,7 +214,10 @@ public class Calculator : ILightCalculator
         roadStatistics(outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));
-        setResult(new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer)));
+        var data = new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer));
+        evaluatedResult = null;
+        setResult(data);
+        evaluate(data, lights, gm);
     }
 
     // ---- luminaires ----

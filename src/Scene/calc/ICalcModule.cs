@@ -13,4 +13,17 @@ public interface ICalcModule
     /// </summary>
     void calculateLight(float sizeX, float sizeY, float step, CPP.Light[] lights, IReadOnlyList<string> iesFiles,
         float[] data, ref CPP.CalculationResult result);
+
+    /// <summary>
+    /// The intensity of every luminaire toward every point (world metres, Y up), candela,
+    /// light-major (result[l * points.Count + p]), from the same photometry as the grid. A
+    /// module failure throws.
+    /// </summary>
+    float[] intensitiesTowardPoints(CPP.Light[] lights, IReadOnlyList<string> iesFiles, IReadOnlyList<System.Numerics.Vector3> points)
+    {
+        var result = new float[(long)lights.Length * points.Count];
+        int error = CPP.CalcModule.intensitiesTowardPoints(lights, iesFiles, points.ToArray(), result);
+        if (error != 0) throw new InvalidOperationException("Calculation error: " + error);
+        return result;
+    }
 }

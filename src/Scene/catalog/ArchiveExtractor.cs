@@ -5,7 +5,10 @@
 // link refuses the whole archive. A catalog is therefore unpacked whole from a clean archive or
 // not at all (the caller keeps the installed one). Sizes are bounded too: the number of entries,
 // the sizes the archive declares, and the bytes actually written, counted while copying, so an
-// entry that inflates beyond what it declares cannot get past the limit either.
+// entry that inflates beyond what it declares cannot get past the limit either. The reader
+// stops an entry at its declared size, so an entry that declares less than it holds would be
+// installed cut short: each entry's checksum is compared with the one the archive records,
+// and a mismatch (a cut or corrupted entry) refuses the archive.
 //
 // Folder structure is kept; an existing file of the same name is overwritten. Names with
 // backslashes (archives made on Windows) are read with "/" as the separator.
@@ -66,13 +69,17 @@ public static class ArchiveExtractor
                 using Stream source = entry.Open();
                 using var file = new FileStream(targets[i], FileMode.Create, FileAccess.Write, FileShare.None);
                 int n;
+                uint crc = Crc32.START;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += n;
                     if (written > limits.maxUnpackedBytes)
                         throw new InvalidDataException("The archive unpacks to more than " + limits.maxUnpackedBytes + " bytes");
+                    crc = Crc32.update(crc, buffer.AsSpan(0, n));
                     file.Write(buffer, 0, n);
                 }
+                if (Crc32.finish(crc) != entry.Crc32)
+                    throw new InvalidDataException("Refused archive entry whose content does not match its declared size and checksum: " + entry.FullName);
             }
             entryDone?.Invoke(i + 1, entries.Count);
         }
@@ -92,4 +99,32 @@ public static class ArchiveExtractor
         string? target = relative.Length == 0 ? null : Folders.resolveInside(folder, relative);
         return target ?? throw new InvalidDataException("Refused archive entry outside the target folder: " + entry.FullName);
     }
+}
+
+/// <summary>The ZIP checksum (CRC-32, reflected polynomial 0xEDB88320), computed piece by piece.</summary>
+static class Crc32
+{
+    public const uint START = 0xFFFFFFFF;
+
+    static readonly uint[] table = build();
+
+    static uint[] build()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public static uint update(uint crc, ReadOnlySpan<byte> bytes)
+    {
+        foreach (byte b in bytes) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    public static uint finish(uint crc) => crc ^ 0xFFFFFFFF;
 }

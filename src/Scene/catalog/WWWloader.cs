@@ -13,7 +13,9 @@
 // Threads: the requests and the unpacking (extraction, template preparation, folder swap) run
 // as the world's worker jobs; everything else, the version store included, runs on the main
 // thread, where the worker results come back. Progress events may be sent from a worker; the
-// host bridge queues them for the main thread.
+// host bridge queues them for the main thread. The unpacking and swap wait for a project load
+// in flight and hold the project commands back while they run (StartUpGate), so no command
+// reads a catalog folder that is being replaced.
 //
 // Safety: the requests have size and time limits and accept http, https and file addresses
 // only; archive entries never leave the temporary folder; an archive that does not hold the
@@ -22,6 +24,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reactive;
+using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Text;
 using System.Xml.Serialization;
@@ -255,7 +258,7 @@ public class WWWloader
                 var progress = new DownloadProgress(percent => ClientMessages.send(kind.progressEvent(percent)));
                 return UpdaterJobs.fetch(world, archiveLoader, makeUniqueUrl(archive), progress.report);
             })
-            .SelectMany(bytes => UpdaterJobs.onWorker(world, () => unpackAndSwap(bytes, kind)))
+            .SelectMany(bytes => holdingProjectWork(() => UpdaterJobs.onWorker(world, () => unpackAndSwap(bytes, kind))))
             .SelectMany(installed =>
             {
                 if (!installed) return Observable.Empty<bool>();
@@ -263,6 +266,28 @@ public class WWWloader
                 Log.Info(kind.changedLine + info.date.ToString(CultureInfo.InvariantCulture));
                 return Observable.Return(true);
             });
+
+    /// <summary>
+    /// The swap waits for a project load (or other project work) in flight, and the project
+    /// commands wait for the swap: neither reads a catalog folder the other is replacing.
+    /// </summary>
+    static IObservable<T> holdingProjectWork<T>(Func<IObservable<T>> job) =>
+        Observable.Create<T>(observer =>
+        {
+            var running = new SerialDisposable();
+            bool cancelled = false;
+            StartUpGate.run("catalog swap", () =>
+            {
+                if (cancelled) return;
+                StartUpGate.begin();
+                running.Disposable = job().Finally(StartUpGate.end).Subscribe(observer);
+            });
+            return Disposable.Create(() =>
+            {
+                cancelled = true;
+                running.Dispose();
+            });
+        });
 
     static Uri? baseOf(string address) => Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) ? uri : null;
 

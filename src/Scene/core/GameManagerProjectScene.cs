@@ -1,7 +1,9 @@
 // GameManagerProjectScene: the live scene as the project loader sees it. Collects one record per
 // scene object from the tagged roots (in child order) and rebuilds objects from records through
 // the application root's templates, with the names, setter order and update calls the project
-// format relies on. Installed as ProjectScene.current when the application root starts.
+// format relies on. Each record is built on its own: one whose kind does not belong to its list
+// or whose object cannot be built is left out (logged, named in the record's losses) and the
+// rest of the project is built. Installed as ProjectScene.current when the application root starts.
 using Engine.Scene;
 
 namespace Scene.Core;
@@ -31,13 +33,22 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         foreach (LineRoadController road in gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>())
         {
             if (!road.GameObject.ActiveInHierarchy || road.GameObject.Tag != ObjectType.LINE_ROAD.getTag()) continue;
-            scene.roads.Add(new LineRoadDTO
+            var record = new LineRoadDTO
             {
                 points = road.points.ToArray(),
                 width = road.width,
                 markType = road.markType,
                 zOrder = road.getZOrder(),
-            });
+            };
+            if (road.lighting.lightingClass.Length > 0)
+            {
+                record.lightingClass = road.lighting.lightingClass;
+                record.surface = road.lighting.surface;
+                record.lanes = road.lighting.lanes;
+                record.lanesSpecified = true;
+                record.traffic = road.lighting.traffic;
+            }
+            scene.roads.Add(record);
         }
 
         foreach (GameObject child in children(gm.LIGHT_ROOT))
@@ -96,6 +107,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                     angle = arc.angle,
                     roadWidth = arc.roadWidth,
                     zOrder = arc.getZOrder(),
+                    lightingClass = classText(arc.lightingClass),
                 });
     }
 
@@ -108,8 +120,11 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         record.markType = square.markType;
         record.objectType = ObjectType.fromString(obj.Tag).ToString();
         record.zOrder = square.getZOrder();
+        record.lightingClass = classText(square.lightingClass);
         return record;
     }
+
+    static string? classText(string lightingClass) => lightingClass.Length > 0 ? lightingClass : null;
 
     public override List<string> usedLightIds()
     {
@@ -123,20 +138,23 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
     public override void buildObjects(SceneDTO scene)
     {
-        foreach (LineRoadDTO record in scene.roads)
+        build(scene.roads, "road", scene.losses, record =>
         {
-            GameObject? road = instantiate(ObjectType.LINE_ROAD, gm.ROAD_ROOT, "road:");
-            LineRoadController? controller = road?.GetComponent<LineRoadController>();
-            if (controller == null) continue;
+            LineRoadController? controller = instantiate(ObjectType.LINE_ROAD, gm.ROAD_ROOT, "road:")?.GetComponent<LineRoadController>();
+            if (controller == null) return "no straight road could be made";
+            controller.lighting = RoadLighting.fromRecord(record.width, record.lightingClass, record.surface,
+                record.lanesSpecified ? record.lanes : null, record.traffic);
             controller.setPoints(new[] { record.points[0], record.points[1] }, record.width, record.markType);
             controller.setZOrder(record.zOrder);
-        }
+            return null;
+        });
 
-        foreach (LightDTO record in scene.lights)
+        build(scene.lights, "light", scene.losses, record =>
         {
-            GameObject? obj = instantiate(ObjectType.fromString(record.objectType), gm.LIGHT_ROOT, "light:");
-            LightingPoleController? pole = obj?.GetComponent<LightingPoleController>();
-            if (pole == null) continue;
+            ObjectType kind = ObjectType.fromString(record.objectType);
+            if (!kind.isLight()) return "the kind " + record.objectType + " is not a luminaire support";
+            LightingPoleController? pole = instantiate(kind, gm.LIGHT_ROOT, "light:")?.GetComponent<LightingPoleController>();
+            if (pole == null) return "no luminaire support of the kind " + kind + " could be made";
             pole.overhang = record.overhang;
             pole.height = record.height;
             pole.tilt = record.tilt;
@@ -148,46 +166,86 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             pole.getLight().id = record.id;
             pole.getLight().topConstraint = record.topConstraint;
             pole.updateSize();
-        }
+            return null;
+        });
 
-        foreach (DecorationDTO record in scene.decors)
+        build(scene.decors, "decoration", scene.losses, record =>
         {
-            GameObject? obj = instantiate(ObjectType.fromString(record.objectType), gm.DECORATION_ROOT, "Decor:");
-            SolidObjectController? decoration = obj?.GetComponent<SolidObjectController>();
-            if (decoration == null) continue;
+            ObjectType kind = ObjectType.fromString(record.objectType);
+            if (!kind.isDecoration()) return "the kind " + record.objectType + " is not a decoration";
+            SolidObjectController? decoration = instantiate(kind, gm.DECORATION_ROOT, "Decor:")?.GetComponent<SolidObjectController>();
+            if (decoration == null) return "no decoration of the kind " + kind + " could be made";
             decoration.direction = record.direction;
             decoration.updateDir();
             decoration.center = record.center;
             decoration.updatePos();
-        }
+            return null;
+        });
 
-        foreach (SquareDTO record in scene.squares)
-            buildSquare(record, gm.SQUARE_ROOT, "Square:", null);
+        build(scene.squares, "square", scene.losses, record => buildSquare(record, SQUARE_KINDS, gm.SQUARE_ROOT, "Square:", null));
 
-        foreach (EllipseDTO record in scene.ellipses)
-            buildSquare(record, gm.ELLIPSE_ROOT, "Ellipse:", square => ((EllipseController)square).roadWidth = record.roadWidth);
+        build(scene.ellipses, "ellipse", scene.losses, record => buildSquare(record, ELLIPSE_KINDS, gm.ELLIPSE_ROOT, "Ellipse:",
+            square => ((EllipseController)square).roadWidth = record.roadWidth));
 
-        foreach (ArcDto record in scene.arcs)
+        build(scene.arcs, "arc", scene.losses, record =>
         {
-            GameObject? obj = instantiate(ObjectType.ARC, gm.ARC_ROOT, "Arc:");
-            ArcController? arc = obj?.GetComponent<ArcController>();
-            if (arc == null) continue;
+            ArcController? arc = instantiate(ObjectType.ARC, gm.ARC_ROOT, "Arc:")?.GetComponent<ArcController>();
+            if (arc == null) return "no arc could be made";
             arc.arcCenter = record.center;
             arc.markType = record.markType;
             arc.setCenterRadius(record.radius);
             arc.setStartAngle(record.startAngle);
             arc.setAngle(record.angle);
             arc.roadWidth = record.roadWidth;
+            arc.lightingClass = areaClass(record.lightingClass);
             arc.setZOrder(record.zOrder);
             arc.updateModel();
-        }
+            return null;
+        });
     }
 
-    void buildSquare(SquareDTO record, GameObject root, string prefix, Action<BaseSquareController>? beforeModel)
+    // The kinds each area list may hold: an ellipse record of a square kind (or the reverse)
+    // would build an object its list's controller does not fit.
+    static readonly ObjectType[] SQUARE_KINDS = { ObjectType.CROSS_4, ObjectType.CROSS_CIRC };
+    static readonly ObjectType[] ELLIPSE_KINDS = { ObjectType.ELLIPSE };
+
+    // The object the record being built has made so far; removed again when the record fails.
+    GameObject? building;
+
+    /// <summary>
+    /// Builds each record on its own. <paramref name="make"/> gives null when the record was
+    /// built, or the reason it cannot be; a record that fails (or throws) is left out, its
+    /// half-built object removed, with a log line and a loss naming the list and its position.
+    /// </summary>
+    void build<T>(List<T> records, string list, List<string> losses, Func<T, string?> make)
     {
-        GameObject? obj = instantiate(ObjectType.fromString(record.objectType), root, prefix, init: true);
-        BaseSquareController? square = obj?.GetComponent<BaseSquareController>();
-        if (square == null) return;
+        for (int i = 0; i < records.Count; i++)
+        {
+            building = null;
+            string? problem;
+            try
+            {
+                problem = make(records[i]);
+            }
+            catch (Exception e)
+            {
+                Engine.Logging.Log.Exception(e);
+                problem = e.Message;
+            }
+            if (problem == null) continue;
+            building?.DestroyImmediate();
+            Engine.Logging.Log.Error("Skipped " + list + " record " + i + ": " + problem);
+            losses.Add(list + " record " + i + ": " + problem);
+        }
+        building = null;
+    }
+
+    string? buildSquare(SquareDTO record, ObjectType[] kinds, GameObject root, string prefix, Action<BaseSquareController>? beforeModel)
+    {
+        ObjectType kind = ObjectType.fromString(record.objectType);
+        if (!kinds.Contains(kind)) return "the kind " + record.objectType + " does not belong in this list";
+        BaseSquareController? square = instantiate(kind, root, prefix, init: true)?.GetComponent<BaseSquareController>();
+        if (square == null) return "no area of the kind " + kind + " could be made";
         square.direction = record.direction;
         square.updateDir();
         square.center = record.center;
@@ -196,8 +254,18 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         square.length = record.length;
         square.width = record.width;
         square.markType = record.markType;
+        square.lightingClass = areaClass(record.lightingClass);
         beforeModel?.Invoke(square);
         square.updateModel();
+        return null;
+    }
+
+    /// <summary>An area's class from its record: a C or P class, or none (an unreadable one is logged).</summary>
+    static string areaClass(string? text)
+    {
+        if (LightingInputs.lightingClass(text, areaOnly: true) is { } c) return c;
+        Engine.Logging.Log.Error("Incorrect lighting class of an area in the project: " + text);
+        return "";
     }
 
     /// <summary>
@@ -208,6 +276,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
     {
         GameObject? obj = gm.instanciateTemplate(type);
         if (obj == null) return null;
+        building = obj;
         obj.Transform.SetParent(root.Transform, false);
         if (type == ObjectType.ARC || init) obj.GetComponent<SolidObjectController>()?.init();
         obj.Name = prefix + ObjectNames.uniqueName();

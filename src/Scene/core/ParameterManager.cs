@@ -3,7 +3,9 @@
 // has no entry. Every set can notify subscribers (through parameterChanged, which always holds
 // the last parameter notified) and echo the new value to the host as a parameter event.
 // changedValues marks parameters changed since the last clearChanged(); the project status
-// keeper reads it. Main thread only; no lock.
+// keeper reads it. A text holding characters that a project file cannot hold (control
+// characters, see XmlText) is refused with a log line and nothing is stored. Main thread only;
+// no lock.
 
 using System.Globalization;
 using System.Reactive.Subjects;
@@ -34,6 +36,12 @@ public class ParameterManager
 
     public void set(Parameter type, object? obj, bool notify, bool sendToIos)
     {
+        // Every text in the store reaches the project file; one it cannot hold would make every later save fail.
+        if (obj is string text && !XmlText.isLegal(text))
+        {
+            Log.Error("Refused a text with characters a project file cannot hold for " + type);
+            return;
+        }
         object? stored = obj is MinMaxParameter range ? range.value : obj;
         if (values.TryGetValue(type, out var old) && !Equals(old, stored)) changedValues.Add(type);
         values[type] = stored;
@@ -101,6 +109,13 @@ public class ParameterManager
         set(Parameter.SHOW_ISOLUX, true, false, false);
         set(Parameter.SHOW_VALUES, false, false, false);
         set(Parameter.ISOLUX_VALUES, "", false, false);
+        // The lighting-class inputs start at their defaults without an event, so hosts that
+        // know nothing of them hear the same defaults as before.
+        set(Parameter.ROAD_CLASS, "", false, false);
+        set(Parameter.ROAD_SURFACE, LightingInputs.DEFAULT_SURFACE, false, false);
+        set(Parameter.ROAD_LANES, (float)LightingInputs.DEFAULT_LANES, false, false);
+        set(Parameter.ROAD_TRAFFIC, LightingInputs.TWO_WAY, false, false);
+        set(Parameter.MAINTENANCE_FACTOR, RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, false, false);
         changedValues.Clear();
     }
 

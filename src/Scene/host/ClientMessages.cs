@@ -14,7 +14,7 @@ namespace Scene.Host;
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0, PDF_NOT_GENERATED = 10 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -111,6 +111,9 @@ public static class ClientMessages
     public static string blockOperation(BlockType type) => formatValue("block_operation", lower(type));
     public static string unblockOperation(BlockType type) => formatValue("unblock_operation", lower(type));
     public static string error(ErrorType type) => formatValue("qorra_error", lower(type));
+
+    /// <summary>A project was loaded without some of what its file holds; the value is how many records, parameters or files were left out.</summary>
+    public static string projectLoadedWithLosses(int count) => formatValue("project_loaded_with_losses", count);
 
     /// <summary>A report that could not be written: the error event with the report's path and why, in one line.</summary>
     public static string pdfNotGenerated(string path, string message) =>

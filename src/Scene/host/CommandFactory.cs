@@ -95,6 +95,12 @@ public class CommandFactory
         register("remove_touch_position", typeof(RemoveTouchPointCommand));
         register("enable_movement_2d", typeof(EnableSceneMovementCommand));
         register("education_mode", typeof(EducationModeCommand));
+        register("road_class", typeof(RoadClassCommand));
+        register("road_surface", typeof(RoadSurfaceCommand));
+        register("road_lanes", typeof(RoadLanesCommand));
+        register("road_traffic", typeof(RoadTrafficCommand));
+        register("maintenance_factor", typeof(MaintenanceFactorCommand));
+        register("get_road_evaluation", typeof(GetRoadEvaluation));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>

@@ -11,6 +11,9 @@ namespace Scene.Objects;
 
 public class BaseSquareController : SolidObjectController, ILayerable
 {
+    /// <summary>The C or P lighting class the area is judged by; "" for none.</summary>
+    public string lightingClass = "";
+
     public const string RAMP_LIGHTMAP = "RAMP_LIGHTMAP";
 
     public static readonly float MIN_WIDTH = 1f;
@@ -88,10 +91,11 @@ public class BaseSquareController : SolidObjectController, ILayerable
     {
         bool changed = base.copyFrom(other);
         if (other is not BaseSquareController o) return changed;
-        changed |= length != o.length || width != o.width || markType != o.markType;
+        changed |= length != o.length || width != o.width || markType != o.markType || lightingClass != o.lightingClass;
         length = o.length;
         width = o.width;
         markType = o.markType;
+        lightingClass = o.lightingClass;
         return changed;
     }
 

@@ -1,5 +1,5 @@
-// Straight road operations: the road's points, width and marking are plain values here; the
-// road object is found again by name under the road root each time.
+// Straight road operations: the road's points, width, marking and lighting inputs are plain
+// values here; the road object is found again by name under the road root each time.
 using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
@@ -14,13 +14,16 @@ public abstract class BaseLineRoadOperation : SceneObjectOperation
     public Vector3 start, end;
     public float width;
     public RoadMarkType markType;
+    public RoadLighting lighting;
 
-    protected BaseLineRoadOperation(string objectName, Vector3 start, Vector3 end, float width, RoadMarkType markType) : base(objectName)
+    protected BaseLineRoadOperation(string objectName, Vector3 start, Vector3 end, float width, RoadMarkType markType,
+        RoadLighting? lighting) : base(objectName)
     {
         this.start = start;
         this.end = end;
         this.width = width;
         this.markType = markType;
+        this.lighting = lighting ?? RoadLighting.defaults(width);
     }
 
     protected static GameManager gm => GameManager.gameManager;
@@ -36,10 +39,11 @@ public abstract class BaseLineRoadOperation : SceneObjectOperation
         return (p.Length > 0 ? p[0] : Vector3.Zero, p.Length > 1 ? p[1] : Vector3.Zero);
     }
 
-    protected static bool differs(LineRoadController road, Vector3 s, Vector3 e, float w, RoadMarkType m)
+    protected static bool differs(LineRoadController road, Vector3 s, Vector3 e, float w, RoadMarkType m, RoadLighting l)
     {
         var (first, second) = pointsOf(road);
-        return road.getPoints() is not { Length: >= 2 } || !samePoint(first, s) || !samePoint(second, e) || road.getWidth() != w || road.markType != m;
+        return road.getPoints() is not { Length: >= 2 } || !samePoint(first, s) || !samePoint(second, e) || road.getWidth() != w
+            || road.markType != m || road.lighting != l;
     }
 }
 
@@ -48,8 +52,9 @@ public class AddNewLineRoadOperation : BaseLineRoadOperation
 {
     public ObjectType type;
 
-    public AddNewLineRoadOperation(ObjectType type, Vector3 start, Vector3 end, float width, RoadMarkType markType)
-        : base(ObjectNames.ROAD + ObjectNames.uniqueName(), start, end, width, markType)
+    public AddNewLineRoadOperation(ObjectType type, Vector3 start, Vector3 end, float width, RoadMarkType markType,
+        RoadLighting? lighting = null)
+        : base(ObjectNames.ROAD + ObjectNames.uniqueName(), start, end, width, markType, lighting)
     {
         this.type = type;
     }
@@ -67,6 +72,7 @@ public class AddNewLineRoadOperation : BaseLineRoadOperation
             return false;
         }
         RoadOrderManager.instance?.addNewRoad(obj);
+        road.lighting = lighting;
         road.setPoints(new[] { start, end }, width, markType);
         announce();
         return true;
@@ -92,9 +98,11 @@ public class EditLineRoadOperation : BaseLineRoadOperation
     public Vector3 prevStart, prevEnd;
     public float prevWidth;
     public RoadMarkType prevMarkType;
+    public RoadLighting? prevLighting;
 
-    public EditLineRoadOperation(string objectName, Vector3 start, Vector3 end, float width, RoadMarkType markType)
-        : base(objectName, start, end, width, markType) { }
+    public EditLineRoadOperation(string objectName, Vector3 start, Vector3 end, float width, RoadMarkType markType,
+        RoadLighting? lighting = null)
+        : base(objectName, start, end, width, markType, lighting) { }
 
     public override bool run()
     {
@@ -107,7 +115,9 @@ public class EditLineRoadOperation : BaseLineRoadOperation
         (prevStart, prevEnd) = pointsOf(road);
         prevWidth = road.getWidth();
         prevMarkType = road.markType;
-        bool changed = differs(road, start, end, width, markType);
+        prevLighting = road.lighting;
+        bool changed = differs(road, start, end, width, markType, lighting);
+        road.lighting = lighting;
         if (changed) announce();
         road.setPoints(new[] { start, end }, width, markType);
         return changed;
@@ -121,7 +131,10 @@ public class EditLineRoadOperation : BaseLineRoadOperation
             Log.Error("Incorrect state while undo 'edit line road'. Name not found" + objectName);
             return;
         }
-        if (differs(road, prevStart, prevEnd, prevWidth, prevMarkType)) announce();
+        RoadLighting previous = prevLighting ?? road.lighting;
+        bool changed = differs(road, prevStart, prevEnd, prevWidth, prevMarkType, previous);
+        road.lighting = previous;
+        if (changed) announce();
         road.setPoints(new[] { prevStart, prevEnd }, prevWidth, prevMarkType);
     }
 }

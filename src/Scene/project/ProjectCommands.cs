@@ -1,7 +1,9 @@
 // Handlers of the project commands "create_project", "load" and "save". None is intercepted
-// by a state. "load" is the only one that reports a failure to the host: "unblock_operation"
-// followed by "qorra_error" for a project that could not be loaded. All three wait while the
-// start-up loading of the catalog is under way (StartUpGate), since they reload or read it.
+// by a state. "load" reports a failure with "unblock_operation" followed by "qorra_error" for
+// a project that could not be loaded; "save" with "qorra_error" "project_not_saved" after the
+// unchanged project status. All three wait while the
+// start-up loading, a project load or a catalog swap is under way (StartUpGate), since they
+// reload or read the catalog and the scene; a load holds them back until it is over.
 using Engine.Logging;
 
 namespace Scene.Projects;
@@ -33,25 +35,37 @@ public class LoadCommand : StringValueCommand
         if (scene == null) return;
         var block = ClientMessages.BlockType.PROJECT_LOADING;
         ClientMessages.send(ClientMessages.blockOperation(block));
-        new SceneLoader(scene).loadAsync(value ?? "",
-            () =>
-            {
-                // The host waits for the unblock whatever happens to the view.
-                try
+        // Project commands that arrive until the scene is built wait and then run in order.
+        StartUpGate.begin();
+        try
+        {
+            new SceneLoader(scene).loadAsync(value ?? "",
+                () =>
                 {
-                    scene.showLoadedProject();
-                }
-                catch (Exception e)
+                    // The host waits for the unblock whatever happens to the view.
+                    try
+                    {
+                        scene.showLoadedProject();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                    ClientMessages.send(ClientMessages.unblockOperation(block));
+                    StartUpGate.end();
+                },
+                () =>
                 {
-                    Log.Exception(e);
-                }
-                ClientMessages.send(ClientMessages.unblockOperation(block));
-            },
-            () =>
-            {
-                ClientMessages.send(ClientMessages.unblockOperation(block));
-                ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
-            });
+                    ClientMessages.send(ClientMessages.unblockOperation(block));
+                    ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
+                    StartUpGate.end();
+                });
+        }
+        catch
+        {
+            StartUpGate.end();
+            throw;
+        }
     }
 }
 
@@ -64,9 +78,13 @@ public class SaveCommand : StringValueCommand
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;
         // Only a project that reached the disk counts as saved; after a failed save the host
-        // hears the unchanged (modified) status instead.
+        // hears the unchanged (modified) status and the error.
         if (new SceneLoader(scene).save(value ?? "")) ProjectManager.instance.onProjectSavedLoaded();
-        else ProjectManager.instance.sendProjectStatus();
+        else
+        {
+            ProjectManager.instance.sendProjectStatus();
+            ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_SAVED));
+        }
     }
 }
 

@@ -3,14 +3,20 @@
 // Writing: UTF-8 with a byte-order mark, an XML declaration, members in record order, floats in
 // their shortest round-trip form (XmlSerializer's float text). save() writes into a new file
 // beside the target and renames it into place, so a failure at any point leaves the previous
-// project file as it was.
+// project file as it was. The temporary name has a fixed, short length (a target name of any
+// legal length leaves room for it); a save through a symbolic link replaces the file the link
+// names and keeps the link; the new file gets the old one's permission bits; a read-only
+// file is refused rather than replaced.
 //
-// Reading: with or without a byte-order mark; namespace declarations, unknown elements and
-// unknown attributes are ignored; child elements may come in any order. The reader refuses DTDs
-// and external entities and files larger than MAX_FILE_BYTES, so a hostile or huge file ends
-// as a failed read instead of exhausting memory.
+// Reading (ProjectReader): with or without a byte-order mark; namespace declarations, unknown
+// elements and unknown attributes are ignored; child elements may come in any order; a record
+// that cannot be read is left out and named in the record's losses. The reader refuses DTDs and
+// external entities, files larger than MAX_FILE_BYTES and paths that are not regular files
+// (a pipe, a device), so a hostile or huge file ends as a failed read instead of blocking or
+// exhausting memory.
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Serialization;
 using Engine.Logging;
@@ -24,8 +30,10 @@ public static class ProjectFile
 
     static readonly Lazy<XmlSerializer> serializer = new(create, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    static XmlSerializer create() => new(typeof(SceneDTO), overrides());
+
     /// <summary>Maps the shared types whose field names differ from the file's names.</summary>
-    static XmlSerializer create()
+    internal static XmlAttributeOverrides overrides()
     {
         var overrides = new XmlAttributeOverrides();
         element(overrides, typeof(Vector3), nameof(Vector3.X), "x");
@@ -33,7 +41,7 @@ public static class ProjectFile
         element(overrides, typeof(Vector3), nameof(Vector3.Z), "z");
         attribute(overrides, typeof(ParameterItem), nameof(ParameterItem.name), "name");
         attribute(overrides, typeof(ParameterItem), nameof(ParameterItem.value), "value");
-        return new XmlSerializer(typeof(SceneDTO), overrides);
+        return overrides;
     }
 
     static void element(XmlAttributeOverrides o, Type type, string member, string name)
@@ -48,21 +56,12 @@ public static class ProjectFile
 
     // ---- reading ----
 
-    /// <summary>Reads a project record from a stream; errors go to the caller.</summary>
-    public static SceneDTO read(Stream stream)
-    {
-        // Namespaces off: xmlns declarations become plain attributes, ignored like any other,
-        // and a default namespace on the root does not hide the elements.
-        using var reader = new XmlTextReader(stream)
-        {
-            Namespaces = false,
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            WhitespaceHandling = WhitespaceHandling.Significant,
-        };
-        object? result = serializer.Value.Deserialize(reader);
-        return result as SceneDTO ?? throw new InvalidDataException("The file holds no SceneDTO");
-    }
+    /// <summary>
+    /// Reads a project record from a stream, record by record (ProjectReader): records that
+    /// cannot be read are left out and named in the record's losses; a stream that is no
+    /// project fails with the error.
+    /// </summary>
+    public static SceneDTO read(Stream stream) => ProjectReader.read(stream);
 
     /// <summary>
     /// Reads a project file; on any failure (missing, too large, not XML, not a project) logs
@@ -72,6 +71,11 @@ public static class ProjectFile
     {
         try
         {
+            // Opening a named pipe waits for a writer and a device may never end: only a regular
+            // file with content is opened (those others report no size).
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new FileNotFoundException("No such project file", path);
+            if (info.Length == 0) throw new InvalidDataException("empty, or not a regular file (a pipe or a device)");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MAX_FILE_BYTES)
                 throw new InvalidDataException("Project file is too large: " + stream.Length + " bytes");
@@ -95,7 +99,7 @@ public static class ProjectFile
         {
             FileNotFoundException or DirectoryNotFoundException => describeMissing(path),
             UnauthorizedAccessException => "Project file cannot be read (no permission): " + path,
-            InvalidOperationException or XmlException => "Not a project file: " + path + " (" + innermost(e).Message + ")",
+            InvalidOperationException or XmlException or InvalidDataException => "Not a project file: " + path + " (" + innermost(e).Message + ")",
             _ => "Project file cannot be read: " + path + " (" + e.Message + ")",
         };
     }
@@ -127,16 +131,22 @@ public static class ProjectFile
     }
 
     /// <summary>
-    /// Writes the record to <paramref name="path"/>: creates the folder, writes a new file
-    /// beside the target, flushes it to disk and renames it over the target. On failure the
-    /// new file is removed and the previous target is untouched; errors go to the caller.
+    /// Writes the record to <paramref name="path"/>: follows a symbolic link to the file it names
+    /// (the link stays a link), refuses a read-only file, creates the folder, writes a new file
+    /// beside the target under a short temporary name, flushes it to disk, gives it the target's
+    /// permission bits and renames it over the target. Temporary files left beside the target by
+    /// an earlier, interrupted save go first. On failure the new file is removed and the previous
+    /// target is untouched; errors go to the caller.
     /// </summary>
     public static void save(string path, SceneDTO scene)
     {
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? throw new IOException("No folder for " + path);
+        string target = writeTarget(path);
+        string folder = Path.GetDirectoryName(target) ?? throw new IOException("No folder for " + path);
+        if (File.Exists(target) && File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly))
+            throw new UnauthorizedAccessException("The project file is read-only: " + target);
         Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        removeLeftovers(target);
+        string temp = Path.Combine(folder, temporaryName(target));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -144,7 +154,8 @@ public static class ProjectFile
                 write(stream, scene);
                 stream.Flush(true);
             }
-            File.Move(temp, full, true);
+            if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
+            File.Move(temp, target, true);
         }
         catch
         {
@@ -157,6 +168,81 @@ public static class ProjectFile
                 Log.Exception(cleanup);
             }
             throw;
+        }
+    }
+
+    /// <summary>The file a save replaces: the path itself, or the final file a symbolic link at the path names.</summary>
+    static string writeTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (new FileInfo(full).LinkTarget == null) return full;
+        FileSystemInfo? final = File.ResolveLinkTarget(full, returnFinalTarget: true);
+        return final == null ? full : Path.GetFullPath(final.FullName);
+    }
+
+    // ---- temporary files ----
+
+    const string TEMP_PREFIX = ".rl-", TEMP_SUFFIX = ".tmp";
+
+    /// <summary>
+    /// The temporary name for a save of <paramref name="target"/>: a fixed length (29 characters)
+    /// whatever the target's name, so it is legal wherever the target's name is; the target's
+    /// name is recognisable in it through a hash, so leftovers of that project can be found.
+    /// </summary>
+    internal static string temporaryName(string target) =>
+        TEMP_PREFIX + nameHash(Path.GetFileName(target)) + "-" + Guid.NewGuid().ToString("N")[..12] + TEMP_SUFFIX;
+
+    /// <summary>FNV-1a of the file name's UTF-8 bytes, as 8 hexadecimal digits (stable across runs).</summary>
+    static string nameHash(string name)
+    {
+        uint hash = 2166136261;
+        foreach (byte b in Encoding.UTF8.GetBytes(name))
+        {
+            hash ^= b;
+            hash *= 16777619;
+        }
+        return hash.ToString("x8");
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted saves of <paramref name="target"/> left in
+    /// its folder: those named as temporaryName names them, and the older form
+    /// "." + name + "." + 32 hexadecimal digits + ".tmp". A symbolic link is followed to the file
+    /// it names, as a save does. Failures are logged; nothing else is touched.
+    /// </summary>
+    public static void removeLeftovers(string target)
+    {
+        try
+        {
+            string full = writeTarget(target);
+            string? folder = Path.GetDirectoryName(full);
+            if (folder == null || !Directory.Exists(folder)) return;
+            string name = Path.GetFileName(full);
+            var current = new Regex(
+                "^" + Regex.Escape(TEMP_PREFIX + nameHash(name) + "-") + "[0-9a-f]{12}" +
+                Regex.Escape(TEMP_SUFFIX) + "$");
+            string older = "." + name + ".";
+            foreach (string file in Directory.EnumerateFiles(folder, ".*" + TEMP_SUFFIX))
+            {
+                string entry = Path.GetFileName(file);
+                bool ours = current.IsMatch(entry) || (entry.StartsWith(older, StringComparison.Ordinal) &&
+                    entry.Length == older.Length + 32 + TEMP_SUFFIX.Length && entry.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal) &&
+                    entry.AsSpan(older.Length, 32).ToString().All(Uri.IsHexDigit));
+                if (!ours) continue;
+                try
+                {
+                    File.Delete(file);
+                    Log.Info("Removed the temporary file of an interrupted save: " + file);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("Could not remove the temporary file " + file + ": " + e.Message);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Could not look for temporary files beside " + target + ": " + e.Message);
         }
     }
 }

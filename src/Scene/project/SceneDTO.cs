@@ -41,6 +41,12 @@ public class SceneDTO
     [XmlElement("paramDescrRoot")] public XML.ParameterDescrRoot? paramDescrRoot;
     [XmlElement("files")] public XML.Files? files;
 
+    /// <summary>
+    /// What reading or building this project left out: one text per record, parameter or
+    /// attached file that could not be read or built, naming it and the reason. Not written.
+    /// </summary>
+    [XmlIgnore] public List<string> losses = new();
+
     /// <summary>The number of object records (roads, luminaires, decorations, squares, ellipses, arcs).</summary>
     public int objectCount() => roads.Count + lights.Count + decors.Count + squares.Count + ellipses.Count + arcs.Count;
 
@@ -65,6 +71,14 @@ public class LineRoadDTO
 
     [XmlArray("points"), XmlArrayItem("Vector3")]
     public Vector3[] points = Array.Empty<Vector3>();
+
+    // Lighting-class inputs: optional elements, written only for a road with a class, so files of
+    // roads without one look as they always did; a reader that knows nothing of them skips them.
+    [XmlElement("lightingClass")] public string? lightingClass;
+    [XmlElement("surface")] public string? surface;
+    [XmlElement("lanes")] public int lanes;
+    [XmlIgnore] public bool lanesSpecified;
+    [XmlElement("traffic")] public string? traffic;
 }
 
 /// <summary>One luminaire support of any form (pole, mast, torchere) with its luminaire.</summary>
@@ -104,6 +118,8 @@ public class SquareDTO : DecorationDTO
 {
     [XmlElement("zOrder")] public int zOrder;
     [XmlAttribute("markType")] public RoadMarkType markType;
+    /// <summary>The area's C or P lighting class; left out without one.</summary>
+    [XmlElement("lightingClass")] public string? lightingClass;
 }
 
 /// <summary>One elliptical ring road: a square record plus the width of the ring.</summary>
@@ -123,4 +139,6 @@ public class ArcDto
     [XmlAttribute("zOrder")] public int zOrder;
 
     [XmlElement("center")] public Vector3 center;
+    /// <summary>The arc's C or P lighting class; left out without one.</summary>
+    [XmlElement("lightingClass")] public string? lightingClass;
 }

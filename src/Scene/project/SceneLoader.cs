@@ -9,7 +9,9 @@
 // but the new record), then rebuilds the scene on the main thread (loadObjects): catalog reload,
 // attached files into the temporary folder, catalog merge and event, empty project, parameters,
 // objects, stacking order. An error during the rebuild leaves an empty project and runs the
-// error action, so the host is never left blocked.
+// error action, so the host is never left blocked. Records that cannot be read or built are
+// left out one by one with a log line each; the host then hears "project_loaded_with_losses",
+// so that a save that would make the loss permanent is a conscious choice.
 //
 // No state of its own; callers make one per use.
 using System.Globalization;
@@ -52,6 +54,8 @@ public class SceneLoader
         try
         {
             ProjectFile.save(path, dto);
+            // Only a project that reached the disk becomes the last project.
+            scene.setLastLoadedProject(path);
             return true;
         }
         catch (Exception e)
@@ -66,7 +70,6 @@ public class SceneLoader
     internal SceneDTO collect(string path)
     {
         var dto = new SceneDTO();
-        scene.setLastLoadedProject(path);
         Log.Info("Save project:" + path);
         dto.version = SceneDTO.VERSION;
 
@@ -76,7 +79,7 @@ public class SceneLoader
             if (!seen.Add(road.zOrder)) Log.Error("Incorrect zOrder found");
 
         Catalog catalog = scene.catalog;
-        Catalog sub = catalog.createSubcatalog(scene.usedLightIds());
+        Catalog sub = catalog.createSubcatalog(knownLights(catalog, scene.usedLightIds()));
         dto.lightGroupRoot = sub.lightGroupRoot;
         dto.lightRoot = sub.lightRoot;
         dto.paramDescrRoot = sub.paramDescrRoot;
@@ -85,7 +88,24 @@ public class SceneLoader
 
         foreach (var (parameter, value) in ParameterManager.instance.getMap())
             dto.parameters.Add(parameterItem(parameter, value));
+        // A text that reached the scene by another way than the store must not fail the write.
+        XmlText.clean(dto, "project", where => Log.Error("Dropped characters a project file cannot hold from " + where));
         return dto;
+    }
+
+    /// <summary>
+    /// The identifiers the catalog lists in a group. A luminaire whose type the catalog does not
+    /// know (placed before a type was chosen, or from a catalog since changed) is saved without
+    /// catalog data, so it does not stop the whole project from being saved.
+    /// </summary>
+    static IEnumerable<string> knownLights(Catalog catalog, List<string> ids)
+    {
+        var unknown = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string id in ids)
+        {
+            if (catalog.lightGroupRoot.byModifId.ContainsKey(id)) yield return id;
+            else if (unknown.Add(id)) Log.Warning("Saved without catalog data: no luminaire group lists the light \"" + id + "\"");
+        }
     }
 
     /// <summary>
@@ -175,6 +195,7 @@ public class SceneLoader
     public SceneDTO? loadSceneAndCatalog(string path)
     {
         Log.Info("Loading project: " + path);
+        ProjectFile.removeLeftovers(path);
         SceneDTO? dto = ProjectFile.read(path);
         if (dto == null)
         {
@@ -189,6 +210,8 @@ public class SceneLoader
             return null;
         }
         migrateDB(dto);
+        XmlText.clean(dto, "project", where => dto.losses.Add(where + ": characters a project file cannot hold were dropped"));
+        foreach (string loss in dto.losses) Log.Error("Project read with a loss: " + loss);
         return dto;
     }
 
@@ -209,7 +232,7 @@ public class SceneLoader
         scene.createProject();
         times.mark("Empty Project created");
 
-        loadParameters(dto.parameters);
+        loadParameters(dto);
         scene.buildObjects(usable(dto));
         times.mark("object loaded");
 
@@ -217,8 +240,20 @@ public class SceneLoader
         times.mark("Layers set");
 
         scene.onProjectLoaded();
+        reportLosses(dto);
         times.mark("finished loaded object");
         times.stop();
+    }
+
+    /// <summary>
+    /// Tells the host that the scene holds less than the file: a save would now write the loss
+    /// into the file, so it should be a conscious choice.
+    /// </summary>
+    static void reportLosses(SceneDTO dto)
+    {
+        if (dto.losses.Count == 0) return;
+        Log.Warning("Project loaded with losses: " + dto.losses.Count + " left out");
+        ClientMessages.send(ClientMessages.projectLoadedWithLosses(dto.losses.Count));
     }
 
     void loadFiles(SceneDTO dto, Monitor times)
@@ -245,9 +280,9 @@ public class SceneLoader
         times.mark("sent");
     }
 
-    static void loadParameters(List<ParameterItem> items)
+    static void loadParameters(SceneDTO dto)
     {
-        foreach (ParameterItem? item in items)
+        foreach (ParameterItem? item in dto.parameters)
         {
             string name = item?.name ?? "";
             try
@@ -261,6 +296,7 @@ public class SceneLoader
             {
                 Log.Error("Could not read parameter: " + name);
                 Log.Exception(e);
+                dto.losses.Add("parameter " + name + ": " + e.Message);
             }
         }
     }
@@ -285,25 +321,30 @@ public class SceneLoader
         {
             version = dto.version, parameters = dto.parameters, files = dto.files,
             lightGroupRoot = dto.lightGroupRoot, lightRoot = dto.lightRoot, paramDescrRoot = dto.paramDescrRoot,
+            losses = dto.losses,
         };
         keep(dto.roads, result.roads, r => r != null && r.points != null && r.points.Length >= 2 &&
-            finite(r.width) && finite(r.points[0]) && finite(r.points[1]), "road");
+            finite(r.width) && finite(r.points[0]) && finite(r.points[1]), "road", dto.losses);
         keep(dto.lights, result.lights, l => l != null && finite(l.height, l.overhang, l.tilt, l.slope, l.turnAngle) &&
-            finite(l.startPosition) && finite(l.direction), "light");
-        keep(dto.decors, result.decors, d => d != null && finite(d.center) && finite(d.direction), "decoration");
-        keep(dto.squares, result.squares, s => s != null && finite(s.center) && finite(s.direction) && finite(s.length, s.width), "square");
+            finite(l.startPosition) && finite(l.direction), "light", dto.losses);
+        keep(dto.decors, result.decors, d => d != null && finite(d.center) && finite(d.direction), "decoration", dto.losses);
+        keep(dto.squares, result.squares, s => s != null && finite(s.center) && finite(s.direction) && finite(s.length, s.width), "square", dto.losses);
         keep(dto.ellipses, result.ellipses, e => e != null && finite(e.center) && finite(e.direction) &&
-            finite(e.length, e.width, e.roadWidth), "ellipse");
-        keep(dto.arcs, result.arcs, a => a != null && finite(a.center) && finite(a.radius, a.startAngle, a.angle, a.roadWidth), "arc");
+            finite(e.length, e.width, e.roadWidth), "ellipse", dto.losses);
+        keep(dto.arcs, result.arcs, a => a != null && finite(a.center) && finite(a.radius, a.startAngle, a.angle, a.roadWidth), "arc", dto.losses);
         return result;
     }
 
-    static void keep<T>(List<T> from, List<T> to, Func<T, bool> ok, string kind)
+    static void keep<T>(List<T> from, List<T> to, Func<T, bool> ok, string kind, List<string> losses)
     {
         for (int i = 0; i < from.Count; i++)
         {
             if (ok(from[i])) to.Add(from[i]);
-            else Log.Error("Skipped unusable " + kind + " record " + i);
+            else
+            {
+                Log.Error("Skipped unusable " + kind + " record " + i);
+                losses.Add(kind + " record " + i + ": a position, direction or size is not a finite number");
+            }
         }
     }
 

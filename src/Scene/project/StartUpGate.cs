@@ -1,9 +1,13 @@
-// StartUpGate: holds back the project commands ("load", "save", "create_project") while the
-// start-up loading of the catalog is under way. That loading replaces the catalog on a worker
-// thread and afterwards sends the text it built; a project command run in between would reload
-// or merge the same catalog at the same time, and the host would hear the start-up text last,
-// which knows nothing of the project just opened. Held-back commands run in their order once
-// the start-up work (including the opening of the host's project) is over.
+// StartUpGate: holds back the commands that read or replace the project and the catalog while
+// work that replaces them is in flight:
+// - the start-up loading of the catalog (and the opening of the host's project);
+// - a project load, from its file read on a worker to the last object built;
+// - the catalog updater's unpacking and swapping of a catalog folder.
+// A command run in between would read a catalog that is being replaced, or save the old (or a
+// half-built) scene over the file being loaded. Each of these works holds the gate (begin) and
+// lets it go when it is over, in success or failure (end); held-back actions run in their
+// order once no hold is left, and one of them that holds the gate again (a second "load")
+// keeps the rest waiting until it is over too.
 using Engine.Logging;
 using Engine.Scene;
 
@@ -11,34 +15,42 @@ namespace Scene.Projects;
 
 public static class StartUpGate
 {
-    // The world whose start-up is in progress; a gate left behind by another world is open.
-    static World? busyIn;
+    // The world the holds belong to; holds left behind by another world count as none.
+    static World? heldIn;
+    static int holds;
     static readonly Queue<Action> waiting = new();
 
     public static bool busy
     {
         get
         {
-            if (busyIn != null && !ReferenceEquals(busyIn, World.Current))
-            {
-                busyIn = null;
-                waiting.Clear();
-            }
-            return busyIn != null;
+            forgetOtherWorld();
+            return holds > 0;
         }
     }
 
-    internal static void begin()
+    static void forgetOtherWorld()
     {
-        busyIn = World.Current;
+        if (heldIn == null || ReferenceEquals(heldIn, World.Current)) return;
+        heldIn = null;
+        holds = 0;
         waiting.Clear();
     }
 
-    /// <summary>Opens the gate and runs what was held back, each failure logged on its own.</summary>
+    /// <summary>Holds the gate until the matching <see cref="end"/>.</summary>
+    internal static void begin()
+    {
+        forgetOtherWorld();
+        heldIn = World.Current;
+        holds++;
+    }
+
+    /// <summary>Lets one hold go; with none left, runs what was held back, each failure logged on its own.</summary>
     internal static void end()
     {
-        busyIn = null;
-        while (waiting.Count > 0 && busyIn == null)
+        forgetOtherWorld();
+        if (holds > 0) holds--;
+        while (waiting.Count > 0 && holds == 0)
         {
             Action next = waiting.Dequeue();
             try
@@ -52,7 +64,7 @@ public static class StartUpGate
         }
     }
 
-    /// <summary>Runs the action now, or once the start-up loading is over.</summary>
+    /// <summary>Runs the action now, or once the gate is free.</summary>
     public static void run(string what, Action action)
     {
         if (!busy)
@@ -60,7 +72,7 @@ public static class StartUpGate
             action();
             return;
         }
-        Log.Info("Held back until the start-up loading is over: " + what);
+        Log.Info("Held back until the project or catalog work in flight is over: " + what);
         waiting.Enqueue(action);
     }
 }

@@ -67,7 +67,8 @@ public partial class GeneratePdf
         addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
         foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
         // Many supports take more than the first page: count the pages they really took.
-        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + roadGridPages().Count() + 2 * kinds.Count;
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count + (evaluation != null ? 1 : 0)
+            + roadGridPages().Count();
         monitor.mark("source data");
         yield return 1;
 
@@ -79,6 +80,14 @@ public partial class GeneratePdf
             addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, plain2D));
             newPage();
             addAll(layout.resultsBlock(result));
+            if (evaluation != null)
+            {
+                // The lighting-class page; a long one may run over: the count follows the pages it took.
+                newPage();
+                int before = pagesWritten();
+                addAll(EvaluationReportBlock.elements(layout, evaluation));
+                header.pageCount += pagesWritten() - before - 1;
+            }
             newPage();
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
             newPage();
@@ -180,6 +189,9 @@ public partial class GeneratePdf
             if (kind.lightId != null) picturePaths[kind.lightId] = catalog?.getPicturePath(kind.lightId) ?? "";
         LightingData? data = (GameManager.gameManager?.lightCalculator as Calculator)?.getLightingData();
         result = data == null ? null : new ReportResult(data.averageRoadIllum, data.minRoadToAverage);
+        // Only a judgement with objects makes a page, so projects without classes keep their pages.
+        RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
+        evaluation = judged is { objects.Count: > 0 } ? judged : null;
         // The road tables use a grid of their own every 5 m over each road.
         roadTables = data?.grid == null || GameManager.gameManager == null
             ? new List<RoadGridTable>()

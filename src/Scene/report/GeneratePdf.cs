@@ -81,6 +81,7 @@ public partial class GeneratePdf
     List<LightDescription> kinds = new();
     readonly Dictionary<string, string> picturePaths = new();
     ReportResult? result;
+    RoadEvaluation? evaluation;
 
     GeneratePdf(string path)
     {

@@ -1,6 +1,8 @@
 // RoadGridValues: the illuminance at the points of a grid over each road, for the report's table
-// pages. A straight road gets points every STEP metres along its axis (the first half a step in)
-// in rows across it, at least three and no more than STEP apart, evenly over its width; squares,
+// pages. A straight road with a lighting class gets the illuminance points of its evaluation
+// grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
+// without a class gets points every STEP metres along its axis (the first half a step in) in
+// rows across it, at least three and no more than STEP apart, evenly over its width; squares,
 // ring roads and arcs get the points of a STEP grid over their plan extent that lie on their
 // surface (a coarser multiple of STEP for a box too wide for the page). Each value is the result
 // grid's bilinear interpolation. Read on the main thread.
@@ -57,10 +59,14 @@ public static class RoadGridValues
     public static List<RoadGridTable> collect(GameManager gm, IlluminanceGrid grid)
     {
         var tables = new List<RoadGridTable>();
+        Dictionary<string, StraightRoadInput> classed = SceneEvaluationInputs.roads(gm.ROAD_ROOT).ToDictionary(r => r.name);
+        List<Vector3> centres = lightCentres(gm);
         int n = 0;
         foreach (Transform road in gm.ROAD_ROOT.Transform.Children)
             if (road.GameObject.ActiveInHierarchy && road.GameObject.GetComponent<LineRoadController>() is { } c)
-                add(tables, straight(++n, c.getPoints(), c.getWidth(), grid));
+                add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
+                    ? evaluationGrid(++n, input, centres, grid)
+                    : straight(++n, c.getPoints(), c.getWidth(), grid));
         foreach (Transform square in gm.SQUARE_ROOT.Transform.Children)
             if (square.GameObject.ActiveInHierarchy && square.GameObject.GetComponent<SquareController>() is { } c)
                 add(tables, area(++n, "перекресток", RoadOutlines.fromSquare(c), grid));
@@ -71,6 +77,40 @@ public static class RoadGridValues
             if (arc.GameObject.ActiveInHierarchy && arc.GameObject.GetComponent<ArcController>() is { } c)
                 add(tables, area(++n, "дуга", RoadOutlines.fromArc(c), grid));
         return tables;
+    }
+
+    /// <summary>The luminaires' light centres (X, height, Z), as the evaluation places them.</summary>
+    static List<Vector3> lightCentres(GameManager gm)
+    {
+        var list = new List<Vector3>();
+        foreach (Transform child in gm.LIGHT_ROOT.Transform.Children)
+            if (child.GameObject.GetComponent<LightingPoleController>() is { } pole)
+            {
+                CPP.Light l = Calculator.toLight(child.Position, pole.direction, pole.getLight());
+                list.Add(new Vector3(l.x, l.height, l.y));
+            }
+        return list;
+    }
+
+    /// <summary>The illuminance points of a classed road's evaluation grid: rows along its field, columns across.</summary>
+    public static RoadGridTable? evaluationGrid(int number, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid)
+    {
+        var g = new StraightRoadGrid(road, lightCentres);
+        int rows = g.field.count, columns = Math.Max(3, (int)Math.Ceiling(road.width / 1.5 - 1e-9));
+        if (rows <= 0 || !(g.length > 0)) return null;
+        double d = road.width / columns;
+        var values = new float[rows, columns];
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < columns; j++)
+            {
+                Vector3 p = g.world(g.field.position(i), -road.width / 2.0 + (j + 0.5) * d);
+                values[i, j] = grid.contains(p.X, p.Z) ? grid.at(p.X, p.Z) : float.NaN;
+            }
+        string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres((float)g.field.position(i))).ToArray();
+        string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres((float)(-road.width / 2.0 + (j + 0.5) * d))).ToArray();
+        string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м, точки расчета класса {3}",
+            number, metres((float)g.length), metres(road.width), road.lightingClass.name);
+        return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
     static void add(List<RoadGridTable> tables, RoadGridTable? table)

@@ -46,6 +46,16 @@ public abstract class SelectionEditor : Component, IStateListener
     protected void follow(Parameter parameter, Action apply) =>
         parameter.subscribe(() => { if (GameObject.ActiveInHierarchy) apply(); }).AddTo(this);
 
+    /// <summary>An area's lighting class follows ROAD_CLASS; a class areas cannot have (M) is logged and left alone.</summary>
+    protected void followAreaClass(Func<BaseSquareController?> area) =>
+        follow(Parameter.ROAD_CLASS, () =>
+        {
+            if (area() is not { } target) return;
+            string text = Parameter.ROAD_CLASS.getString();
+            if (LightingInputs.lightingClass(text, areaOnly: true) is { } c) target.lightingClass = c;
+            else Log.Error("Incorrect value for road_class: " + text + " (areas take C and P classes only)");
+        });
+
     void onUndoRedo()
     {
         if (!IsActiveAndEnabled || type == ObjectType.UNKNOWN) return;

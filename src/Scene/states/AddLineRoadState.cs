@@ -1,4 +1,5 @@
-// AddLineRoadState: adding or editing a straight road. Local parameter: the road's width.
+// AddLineRoadState: adding or editing a straight road. Local parameters: the road's width and its
+// lighting inputs (class, surface, lanes, traffic), published to the host when an edit starts.
 using System.Numerics;
 using Engine.Scene;
 
@@ -12,11 +13,17 @@ public class AddLineRoadState : OrderableEditorState
 
     protected override void onEnterEdit(GameObject obj)
     {
-        if (obj.GetComponent<LineRoadController>() is { } road) ClientMessages.send(ClientMessages.editRoad(road.width, road.markType));
+        if (obj.GetComponent<LineRoadController>() is not { } road) return;
+        ClientMessages.send(ClientMessages.editRoad(road.width, road.markType));
+        var map = new Dictionary<Parameter, object>();
+        road.lighting.fill(map);
+        publish(map);
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
     {
-        if (editor?.getPlaceholderController() is LineRoadController road) map[Parameter.ROAD_WIDTH] = road.width;
+        if (editor?.getPlaceholderController() is not LineRoadController road) return;
+        map[Parameter.ROAD_WIDTH] = road.width;
+        road.lighting.fill(map);
     }
 }

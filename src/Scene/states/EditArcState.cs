@@ -13,11 +13,16 @@ public class EditArcState : OrderableEditorState
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<ArcController>() is { } a && editor != null)
+        {
             ClientMessages.send(ClientMessages.editArc(editor.type, a.roadWidth, a.markType));
+            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = a.lightingClass });
+        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
     {
-        if (editor?.getPlaceholderController() is ArcController a) map[Parameter.ROAD_WIDTH] = a.roadWidth;
+        if (editor?.getPlaceholderController() is not ArcController a) return;
+        map[Parameter.ROAD_WIDTH] = a.roadWidth;
+        map[Parameter.ROAD_CLASS] = a.lightingClass;
     }
 }

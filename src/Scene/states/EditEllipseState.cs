@@ -14,7 +14,10 @@ public class EditEllipseState : OrderableEditorState
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<EllipseController>() is { } e && editor != null)
+        {
             ClientMessages.send(ClientMessages.editEllipse(editor.type, Angles.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType));
+            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = e.lightingClass });
+        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
@@ -25,5 +28,6 @@ public class EditEllipseState : OrderableEditorState
         map[Parameter.ELLIPSE_LENGTH] = e.length;
         map[Parameter.ROAD_MARK_TYPE] = e.markType;
         map[Parameter.ELLIPSE_ANGLE] = Angles.getAngle(e.direction);
+        map[Parameter.ROAD_CLASS] = e.lightingClass;
     }
 }

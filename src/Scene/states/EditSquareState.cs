@@ -13,6 +13,14 @@ public class EditSquareState : EditBaseSquareState
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<BaseSquareController>() is { } sq && editor != null)
+        {
             ClientMessages.send(ClientMessages.editSquare(editor.type, Angles.getAngle(sq.direction), sq.width, sq.length, sq.markType));
+            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = sq.lightingClass });
+        }
+    }
+
+    protected override void fillLocalParameters(Dictionary<Parameter, object> map)
+    {
+        if (editor?.getPlaceholderController() is BaseSquareController sq) map[Parameter.ROAD_CLASS] = sq.lightingClass;
     }
 }

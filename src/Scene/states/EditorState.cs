@@ -43,6 +43,12 @@ public abstract class EditorState : Mode2DState
     /// <summary>Reports the edited object to the host (each kind its own event).</summary>
     protected virtual void onEnterEdit(GameObject obj) { }
 
+    /// <summary>Sends each of an object's own values to the host as a parameter event.</summary>
+    protected static void publish(Dictionary<Parameter, object> map)
+    {
+        foreach (var (parameter, value) in map) ClientMessages.sendParameter(parameter.ToString().ToLowerInvariant(), value);
+    }
+
     /// <summary>The state's local parameters, read from the editor's placeholder.</summary>
     protected virtual void fillLocalParameters(Dictionary<Parameter, object> map) { }
 

@@ -265,18 +265,20 @@ public sealed partial class ProgramFlowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_panel_is_drawn_over_the_scene_and_shows_in_screenshots()
+    public void The_workbench_is_drawn_around_the_scene_in_a_shown_window_and_no_workbench_leaves_the_bare_scene()
     {
-        string script = run.WriteScript("@frames 2", "@screenshot D/plain.png");
-        Assert.Equal(0, run.Run("--script", script, "--out", run.PathOf("D")).ExitCode);
+        string script = run.WriteScript([.. NoRulers, "@frames 2", "@screenshot D/plain.png"]);
+        Assert.Equal(0, run.Run("--no-workbench", "--script", script, "--out", run.PathOf("D")).ExitCode);
         File.Move(run.PathOf("D/plain.png"), run.PathOf("plain.png"));
-        ProgramResult result = run.Run("--panel", "--script", script, "--out", run.PathOf("D"));
+        ProgramResult result = run.Run("--script", script, "--out", run.PathOf("D"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         Texture2D plain = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("plain.png")))!;
-        Texture2D panel = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
-        // The panel covers the top-left corner (rows from the bottom) and leaves the rest alone.
-        Assert.NotEqual(plain.GetPixel(300, 780), panel.GetPixel(300, 780));
-        Assert.Equal(plain.GetPixel(1200, 100), panel.GetPixel(1200, 100));
+        Texture2D bench = Texture2D.FromPng(File.ReadAllBytes(run.PathOf("D/plain.png")))!;
+        // The palette takes the left column and the inspector the right, both in the window's own colour;
+        // the plan is drawn in the area between them (the ground at its centre, not the workbench's colour).
+        Assert.NotEqual(plain.GetPixel(100, 400), bench.GetPixel(100, 400));
+        Assert.Equal(bench.GetPixel(100, 300), bench.GetPixel(1200, 300));
+        Assert.NotEqual(bench.GetPixel(100, 300), bench.GetPixel(625, 400));
     }
 }

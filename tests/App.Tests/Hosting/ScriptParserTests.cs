@@ -1,4 +1,5 @@
 using App.Hosting;
+using Engine.Input;
 
 namespace App.Tests.Hosting;
 
@@ -28,7 +29,34 @@ public class ScriptParserTests
         { "@screenshot out dir/plan.png", new ScreenshotStep("out dir/plan.png") },
         { "@quit", new QuitStep() },
         { "\t@frames\t2 ", new FramesStep(2) },
+        { "@mouse move 10 20", new MouseStep(TouchAction.Move, 10, 20, 0) },
+        { "@mouse down 1.5 2 right", new MouseStep(TouchAction.Down, 1.5f, 2, 1) },
+        { "@mouse up 3 4 middle", new MouseStep(TouchAction.Up, 3, 4, 2) },
+        { "@text \"Новая улица\"", new TextStep("Новая улица") },
+        { "@text \"say \\\"hi\\\" \\\\ \"", new TextStep("say \"hi\" \\ ") },
+        { "@text 12.5", new TextStep("12.5") },
     };
+
+    public static TheoryData<string, Key[], Key> KeyLines => new()
+    {
+        { "@key F5", [], Key.F5 },
+        { "@key delete", [], Key.Delete },
+        { "@key 2", [], Key.Alpha2 },
+        { "@key ctrl+z", [Key.LeftControl], Key.Z },
+        { "@key Ctrl+Shift+S", [Key.LeftControl, Key.LeftShift], Key.S },
+        { "@key ctrl++", [Key.LeftControl], Key.KeypadPlus },
+        { "@key esc", [], Key.Escape },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyLines))]
+    public void KeyLinesNameTheKeyAndItsModifiers(string line, Key[] modifiers, Key key)
+    {
+        var step = Assert.IsType<KeyStep>(ScriptParser.Parse(line, out var error));
+        Assert.Null(error);
+        Assert.Equal(modifiers, step.Modifiers);
+        Assert.Equal(key, step.Key);
+    }
 
     [Theory]
     [MemberData(nameof(GoodLines))]
@@ -60,6 +88,16 @@ public class ScriptParserTests
     [InlineData("@wheel Infinity", "@wheel: bad delta")]
     [InlineData("@screenshot", "@screenshot: expected a file name")]
     [InlineData("@quit now", "@quit: expected 0 arguments")]
+    [InlineData("@mouse click 1 2", "@mouse: expected down, move or up")]
+    [InlineData("@mouse down 1 2 thumb", "@mouse: expected left, right or middle")]
+    [InlineData("@mouse move 1", "@mouse: expected 3 to 4 arguments")]
+    [InlineData("@key", "@key: expected 1 argument")]
+    [InlineData("@key hyper", "@key: unknown key 'hyper'")]
+    [InlineData("@key a+b", "@key: 'a' is not a modifier")]
+    [InlineData("@key 12", "@key: unknown key '12'")]
+    [InlineData("@key None", "@key: unknown key 'None'")]
+    [InlineData("@text", "@text: expected a text")]
+    [InlineData("@text \"open", "@text: the text has no closing quote")]
     public void BadDirectivesGiveAnErrorAndNoStep(string line, string message)
     {
         var step = ScriptParser.Parse(line, out var error);

@@ -45,6 +45,39 @@ public class TextureTests
         Assert.Equal(new Color32(0, 0, 255, 255), pixels[2]);   // row 0 of the file is the top: blue at its left
     }
 
+    /// <summary>
+    /// 64 x 48: a smooth gradient in the lower half (the filters pay), noise in the upper half
+    /// (every filter gets chosen somewhere), opaque or with a varying alpha.
+    /// </summary>
+    static Color32[] Picture(bool withAlpha)
+    {
+        var random = new Random(7);
+        var pixels = new Color32[64 * 48];
+        for (int y = 0; y < 48; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            byte a = withAlpha ? (byte)(x * 4) : (byte)255;
+            pixels[y * 64 + x] = y < 24
+                ? new Color32((byte)(x * 4), (byte)(y * 10), (byte)(x + y), a)
+                : new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), a);
+        }
+        return pixels;
+    }
+
+    [Theory]
+    [InlineData(false, 2)]   // opaque: RGB
+    [InlineData(true, 6)]    // with transparency: RGBA
+    public void Encoded_pictures_come_back_pixel_for_pixel_as_rgb_when_opaque(bool withAlpha, byte colourType)
+    {
+        Color32[] source = Picture(withAlpha);
+        byte[] png = PngCodec.Encode(64, 48, source);
+
+        Assert.Equal(colourType, png[25]);   // the IHDR's colour type
+        Assert.True(PngCodec.TryDecode(png, out int w, out int h, out Color32[] back, out string error), error);
+        Assert.Equal((64, 48), (w, h));
+        Assert.Equal(source, back);
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 })]

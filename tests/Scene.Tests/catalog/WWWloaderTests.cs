@@ -147,6 +147,8 @@ public class WWWloaderTests
             { "a link", ZipFixture.build(("preload/luminaires.xml", Encoding.UTF8.GetBytes(catalog), 0), ZipFixture.link("files/escaped", "/etc")) },
             { "a Windows link", ZipFixture.build(("preload/luminaires.xml", Encoding.UTF8.GetBytes(catalog), 0), ("files/escaped", Encoding.UTF8.GetBytes("C:\\"), 0x410)) },
             { "a huge declared size", ZipFixture.withDeclaredSize(clean, 0xFFFFFFF0) },
+            // The reader would stop at the declared size and install the entry cut short.
+            { "an entry that inflates beyond its declared size", ZipFixture.withDeclaredSize(ZipFixture.build(("files/big.ies", new string('A', 4000)), ("preload/luminaires.xml", catalog)), 10) },
             { "a truncated end", clean[..^30] },
             { "a truncated body", clean[..(clean.Length / 2)] },
             { "no archive at all", Encoding.UTF8.GetBytes("<html>not found</html>") },
@@ -170,6 +172,40 @@ public class WWWloaderTests
         Assert.True(UpdateFixture.isOld(DB.LIGHTS_FOLDER));
         Assert.False(rig.world.Preferences.HasKey(LIGHTS));
         Assert.False(rig.host.logged("key=project_db_version"));
+    }
+
+    [Fact]
+    public void The_catalog_swap_waits_for_a_project_load_in_flight_and_project_commands_wait_for_the_swap()
+    {
+        using var rig = new UpdaterRig();
+        UpdateFixture.installOld();
+        rig.offer(5, 0);
+
+        // A project load in flight: the downloaded catalog waits before it is unpacked.
+        StartUpGate.begin();
+        rig.world.Routines.Start(rig.loader.load(() => rig.completions++));
+        for (int i = 0; i < 20000 && !(rig.host.logged("Held back") && rig.world.Workers.Pending == 0); i++)
+        {
+            if (rig.world.Workers.Pending > 0) Thread.Sleep(1);
+            rig.world.Step(1.0 / 30.0);
+        }
+        for (int i = 0; i < 10; i++) rig.world.Step(1.0 / 30.0);
+        Assert.True(UpdateFixture.isOld(DB.LIGHTS_FOLDER));
+        Assert.Equal(0, rig.completions);
+
+        // The load ends: the swap starts and holds back the next project command until it is over.
+        StartUpGate.end();
+        bool? sawNewCatalog = null;
+        StartUpGate.run("load", () => sawNewCatalog = File.Exists(DB.LIGHTS_FOLDER + "files/new.ies"));
+        Assert.Null(sawNewCatalog);
+        for (int i = 0; i < 20000 && (rig.completions == 0 || rig.world.Workers.Pending > 0); i++)
+        {
+            if (rig.world.Workers.Pending > 0) Thread.Sleep(1);
+            rig.world.Step(1.0 / 30.0);
+        }
+        Assert.Equal(1, rig.completions);
+        Assert.True(sawNewCatalog);
+        Assert.False(StartUpGate.busy);
     }
 
     [Theory]

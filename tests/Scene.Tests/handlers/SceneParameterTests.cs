@@ -43,8 +43,6 @@ public class SceneParameterTests
     [InlineData("../outside")]
     [InlineData("textures/../../outside")]
     [InlineData("/etc/hostname")]
-    [InlineData("road1\\u0000")]
-    [InlineData("road1\\u0000/../road2")]
     public void a_texture_name_without_a_resource_shows_none_until_a_real_one_is_named_again(string name)
     {
         using var s = new HandlerScene();
@@ -60,6 +58,34 @@ public class SceneParameterTests
 
         s.send("{\"name\":\"road_texture\",\"value\":\"road2\"}");
         Assert.Same(road2, HandlerScene.material(road)!.MainTexture);
+    }
+
+    [Theory]
+    // A text no project file can hold would make every later save fail: it never reaches the store.
+    [InlineData("road_texture", "road1\\u0000")]
+    [InlineData("road_texture", "road1\\u0000/../road2")]
+    [InlineData("road_texture", "\\u0001")]
+    [InlineData("ground_texture", "ground1\\u001f")]
+    [InlineData("ground_texture", "ground1\\ud800")]
+    [InlineData("set_light_data", "\\ufffe")]
+    public void a_text_a_project_file_cannot_hold_is_refused_and_the_value_stays(string command, string text)
+    {
+        using var s = new HandlerScene();
+        LineRoadController road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
+        s.send("{\"name\":\"road_texture\",\"value\":\"road2\"}");
+        s.send("{\"name\":\"ground_texture\",\"value\":\"ground3\"}");
+        s.send("{\"name\":\"set_light_data\",\"lightType\":\"Type\",\"id\":\"L1\"}");
+        var road2 = HandlerScene.material(road)!.MainTexture;
+        s.take();
+
+        s.send(command == "set_light_data"
+            ? "{\"name\":\"set_light_data\",\"lightType\":\"" + text + "\",\"id\":\"" + text + "\"}"
+            : "{\"name\":\"" + command + "\",\"value\":\"" + text + "\"}");
+
+        Assert.Empty(s.take());
+        Assert.Same(road2, HandlerScene.material(road)!.MainTexture);
+        Assert.Equal(new object[] { "road2", "ground3", "Type", "L1" },
+            new[] { Parameter.ROAD_TEXTURE, Parameter.GROUND_TEXTURE, Parameter.LIGHT_TYPE, Parameter.CURRENT_LIGHT_ID }.Select(p => p.get()));
     }
 
     [Fact]

@@ -99,6 +99,52 @@ public class LiveSceneProjectTests
         Assert.Equal(2, saved.files!.files.Count(f => f.name!.EndsWith(".ies") && f.bytes!.Length > 0));
     }
 
+    const string Classed =
+        "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
+        "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +
+        "<LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"2\"><points><Vector3><x>0</x><y>0</y><z>-40</z></Vector3><Vector3><x>0</x><y>0</y><z>40</z></Vector3></points>" +
+        "<lightingClass>M9</lightingClass><lanes>12</lanes></LineRoad></roads>" +
+        "<squares><Squares markType=\"Double\"><center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction><objectType>CROSS_4</objectType><length>8</length><width>9</width><zOrder>4</zOrder><lightingClass>C2</lightingClass></Squares></squares>" +
+        "<arcs><Arcs markType=\"None\" radius=\"15\" startAngle=\"0\" angle=\"90\" roadWidth=\"7\" zOrder=\"6\"><center><x>25</x><y>0</y><z>-25</z></center><lightingClass>M3</lightingClass></Arcs></arcs>" +
+        "<parameters><ParameterItem name=\"MAINTENANCE_FACTOR\" value=\"0.7\"/></parameters>";
+
+    [Fact]
+    public void Lighting_inputs_load_from_their_optional_elements_and_save_back_and_an_old_file_has_none()
+    {
+        using var live = new Live();
+        string path = live.work.file("classed.xml", "<SceneDTO version=\"1.0\">" + Classed + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        GameManager gm = live.f.gm;
+        var roads = gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().OrderBy(r => r.points[0].X).ToArray();
+        // A readable set is taken as it is; unreadable values fall back to the defaults (3 lanes for 10.5 m).
+        Assert.Equal(new RoadLighting("M4", "R2", 3, "one_way"), roads[0].lighting);
+        Assert.Equal(new RoadLighting("", "R3", 3, "two_way"), roads[1].lighting);
+        Assert.Equal("C2", gm.SQUARE_ROOT.GetComponentInChildren<SquareController>()!.lightingClass);
+        Assert.Equal("", gm.ARC_ROOT.GetComponentInChildren<ArcController>()!.lightingClass);  // M classes are for roads only
+        Assert.Equal(0.7f, Parameter.MAINTENANCE_FACTOR.get());
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        SceneDTO back = ProjectFile.read(saved)!;
+        LineRoadDTO m4 = back.roads.Single(r => r.lightingClass != null);
+        Assert.Equal(("M4", "R2", 3, "one_way"), (m4.lightingClass, m4.surface, m4.lanes, m4.traffic));
+        Assert.Equal("C2", back.squares[0].lightingClass);
+        Assert.Null(back.arcs[0].lightingClass);
+        LineRoadDTO plain = back.roads.Single(r => r != m4);
+        Assert.Equal((null, null, false, null), (plain.lightingClass, plain.surface, plain.lanesSpecified, plain.traffic));
+
+        // A file of an older build: no class anywhere, lanes from the width, the default factor.
+        string old = live.work.file("old.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + old + "\"}");
+        live.settle();
+        Assert.All(gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>(), r => Assert.Equal(RoadLighting.defaults(r.width), r.lighting));
+        Assert.Equal(2, gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().First().lighting.lanes);
+        Assert.All(gm.SQUARE_ROOT.GetComponentsInChildren<BaseSquareController>().Concat(gm.ELLIPSE_ROOT.GetComponentsInChildren<BaseSquareController>()),
+            a => Assert.Equal("", a.lightingClass));
+        Assert.Equal(RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, Parameter.MAINTENANCE_FACTOR.get());
+    }
+
     [Fact]
     public void Loaded_roads_enter_the_stacking_order_by_their_orders()
     {
@@ -173,6 +219,37 @@ public class LiveSceneProjectTests
         live.f.command("{\"name\":\"load\",\"value\":\"" + live.work.path + "none.xml\"}");
         live.settle();
         Assert.Equal("block_operation unblock_operation qorra_error", names(live.f.take()));
+    }
+
+    [Fact]
+    public void Records_of_a_wrong_kind_or_with_a_bad_value_are_skipped_by_name_and_the_host_hears_of_the_losses()
+    {
+        using var live = new Live();
+        const string at = "<center><x>0</x><y>0</y><z>0</z></center><direction><x>1</x><y>0</y><z>0</z></direction>";
+        string path = live.work.file("lossy.xml", "<SceneDTO version=\"1.0\">" + Objects.Replace("</roads>",
+                "<LineRoad width=\"7\" markType=\"Evil\"/></roads>").Replace("</lights>",
+                "<LightingPole height=\"10\" objectType=\"HOUSE_1\"/><LightingPole height=\"ten\" objectType=\"LIGHT\"/></lights>")
+            .Replace("</decors>", "<Decoration>" + at + "<objectType>LIGHT</objectType></Decoration></decors>")
+            .Replace("</squares>", "<Squares markType=\"Double\">" + at + "<objectType>ELLIPSE</objectType><length>8</length><width>8</width></Squares></squares>")
+            .Replace("</ellipses>", "<Ellipses markType=\"Strip\" roadWidth=\"6\">" + at + "<objectType>CROSS_4</objectType><length>30</length><width>20</width></Ellipses></ellipses>") +
+            "</SceneDTO>");
+        live.f.take();
+        live.f.host.clearLog();
+
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+
+        // Everything that could be read and built is there, as from the file without the bad records.
+        GameManager gm = live.f.gm;
+        Assert.Equal(new[] { 2, 2, 1, 1, 1, 1 }, new[] { gm.ROAD_ROOT, gm.LIGHT_ROOT, gm.DECORATION_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT }
+            .Select(r => r.Transform.ChildCount));
+        Assert.IsType<EllipseController>(gm.ELLIPSE_ROOT.Transform.GetChild(0).GameObject.GetComponent<BaseSquareController>());
+        foreach (string skipped in new[] { "roads item 2", "lights item 3", "light record 2", "decoration record 1", "square record 1", "ellipse record 1" })
+            Assert.True(live.f.host.plainLines.Any(l => l.Contains(skipped)), skipped + " is not named in the log");
+        List<string> events = live.f.take();
+        Assert.EndsWith("project_status project_loaded project_loaded_with_losses unblock_operation",
+            names(events.Where(e => !e.Contains("calculator_enabled"))));
+        Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 6), events);
     }
 
     // A project whose own catalog entries name EULUMDAT files: one shipped twin, one hostile

@@ -79,17 +79,37 @@ public class ProjectCommandsTests
         Assert.Contains("\"is_modified\":\"True\"", lastStatus(c.host.take()));
     }
 
-    [Fact]
-    public void A_failed_save_keeps_the_project_modified()
+    [Theory]
+    // why the save cannot write
+    [InlineData("a file where the folder should be")]
+    [InlineData("a read-only project file")]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_failed_save_keeps_the_project_modified_and_tells_the_host(string why)
     {
         using var c = new ProjectContext();
+        string saved = c.work.path + "saved.xml";
+        c.host.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        Assert.Equal(saved, c.scene.lastProjectPath);
         OperationManager.instance.run(new Op());
+        string path = c.work.path + "blocker/p.xml";
         c.work.file("blocker", "x");
+        if (why == "a read-only project file")
+        {
+            path = c.work.file("p.xml", "old");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        }
         c.host.take();
-        c.host.command("{\"name\":\"save\",\"value\":\"" + c.work.path + "blocker/p.xml\"}");
+
+        c.host.command("{\"name\":\"save\",\"value\":\"" + path + "\"}");
+
         List<string> events = c.host.take();
         Assert.Contains("\"is_modified\":\"True\"", lastStatus(events));
         Assert.DoesNotContain("project_loaded", names(events));
+        Assert.Equal(ClientMessages.formatValue("qorra_error", "project_not_saved"), events.Last());
+        // The last project is still the one that was saved.
+        Assert.Equal(saved, c.scene.lastProjectPath);
+        Assert.DoesNotContain(Directory.GetFiles(c.work.path), f => f.EndsWith(".tmp"));
     }
 
     [Fact]

@@ -232,8 +232,6 @@ public class ProjectFileTests
     [InlineData("{\"name\":\"SceneDTO\"}")]
     [InlineData("<SceneDTO version=\"1.0\"><roads><LineRoad width=\"1\"")]
     [InlineData("<data><luminaire/></data>")]
-    [InlineData("<SceneDTO><roads><LineRoad width=\"wide\"/></roads></SceneDTO>")]
-    [InlineData("<SceneDTO><roads><LineRoad markType=\"Zigzag\"/></roads></SceneDTO>")]
     [InlineData("<!DOCTYPE SceneDTO [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]><SceneDTO version=\"&b;\"/>")]
     [InlineData("<!DOCTYPE SceneDTO [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><SceneDTO version=\"&x;\"/>")]
     public void Bad_files_fail_with_the_read_error_and_no_record(string content)
@@ -245,6 +243,89 @@ public class ProjectFileTests
         Assert.Contains("Could not load file: " + path, log.Lines);
         // The reason in our words, told apart from a missing file.
         Assert.Contains(log.Lines, l => l.StartsWith("Not a project file: " + path + " (", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // list, a good record of it, a record of it that cannot be read
+    [InlineData("roads", "<LineRoad width=\"7\"/>", "<LineRoad width=\"wide\"/>")]
+    [InlineData("roads", "<LineRoad width=\"7\"/>", "<LineRoad markType=\"Zigzag\"/>")]
+    [InlineData("roads", "<LineRoad width=\"7\"/>", "<LineRoad zOrder=\"99999999999\"/>")]
+    [InlineData("lights", "<LightingPole height=\"10\" objectType=\"LIGHT\"/>", "<LightingPole height=\"ten\"/>")]
+    [InlineData("lights", "<LightingPole height=\"10\" objectType=\"LIGHT\"/>", "<LightingPole formType=\"ROCKET\"/>")]
+    [InlineData("decors", "<Decoration><objectType>HOUSE_1</objectType></Decoration>", "<Decoration><center><x>east</x></center></Decoration>")]
+    [InlineData("squares", "<Squares markType=\"Double\"/>", "<Squares markType=\"Evil\"/>")]
+    [InlineData("ellipses", "<Ellipses roadWidth=\"6\"/>", "<Ellipses roadWidth=\"6m\"/>")]
+    [InlineData("arcs", "<Arcs radius=\"15\"/>", "<Arcs zOrder=\"-99999999999\"/>")]
+    public void One_unreadable_record_costs_that_record_and_is_named_in_the_losses(string list, string good, string bad)
+    {
+        SceneDTO read = readText("<SceneDTO version=\"1.0\"><" + list + ">" + good + bad + good + "</" + list + ">" +
+            "<parameters><ParameterItem name=\"ROAD_WIDTH\" value=\"6\"/></parameters></SceneDTO>");
+
+        var lists = new Dictionary<string, System.Collections.IList>
+        {
+            ["roads"] = read.roads, ["lights"] = read.lights, ["decors"] = read.decors,
+            ["squares"] = read.squares, ["ellipses"] = read.ellipses, ["arcs"] = read.arcs,
+        };
+        Assert.Equal(2, lists[list].Count);
+        Assert.All(lists.Where(l => l.Key != list), l => Assert.Empty(l.Value));
+        Assert.Single(read.parameters);
+        string loss = Assert.Single(read.losses);
+        Assert.StartsWith(list + " item 1: ", loss);
+    }
+
+    [Fact]
+    public void An_attached_file_past_the_size_limit_is_refused_while_it_is_read_and_the_others_are_kept()
+    {
+        using var dir = new TempDir();
+        string path = dir.path + "big.xml";
+        using (var w = new StreamWriter(path))
+        {
+            w.Write("<SceneDTO version=\"1.0\"><files><files>");
+            w.Write("<FileData><path>files/</path><name>huge.ies</name><bytes>");
+            // Base64 for one byte more than the limit, written in pieces.
+            var chunk = new string('A', 4 * 1024 * 1024);
+            long chars = (ProjectReader.MAX_ATTACHED_FILE_BYTES + 3L) / 3 * 4;
+            for (long written = 0; written < chars; written += chunk.Length) w.Write(chunk, 0, (int)Math.Min(chunk.Length, chars - written));
+            w.Write("</bytes></FileData>");
+            w.Write("<FileData><path>files/</path><name>small.ies</name><bytes>AQID</bytes></FileData>");
+            w.Write("</files></files><roads><LineRoad width=\"4\"/></roads></SceneDTO>");
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SceneDTO read = ProjectFile.read(path)!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        XML.FileData kept = Assert.Single(read.files!.files);
+        Assert.Equal("small.ies", kept.name);
+        Assert.Equal(new byte[] { 1, 2, 3 }, kept.bytes);
+        Assert.Single(read.roads);
+        Assert.Contains("huge.ies", Assert.Single(read.losses));
+        // Decoded in pieces: never the whole text as a string, nor more than the limit as bytes.
+        Assert.True(allocated < 3L * ProjectReader.MAX_ATTACHED_FILE_BYTES, allocated + " bytes allocated");
+    }
+
+    [Theory]
+    // a path that is not a regular file is refused at once, without opening it
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    public async Task A_path_that_is_not_a_regular_file_fails_at_once(string what)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string path = what switch
+        {
+            "fifo" => dir.path + "pipe.xml",
+            "folder" => dir.path + "folder.xml",
+            _ => what,
+        };
+        if (what == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        if (what == "folder") Directory.CreateDirectory(path);
+
+        Task<SceneDTO?> read = Task.Run(() => ProjectFile.read(path));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Null(await read);
+        Assert.Contains("Could not load file: " + path, log.Lines);
     }
 
     [Fact]
@@ -305,5 +386,72 @@ public class ProjectFileTests
         dir.file("blocker", "a file where a folder should be");
         Assert.ThrowsAny<IOException>(() => ProjectFile.save(dir.path + "blocker/p.xml", fullScene()));
         Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFileName).ToArray());
+    }
+
+    [Theory]
+    // what stands at the path before the save
+    [InlineData("a symbolic link")]
+    [InlineData("a file with its own permission bits")]
+    [InlineData("a name of 250 bytes")]
+    [InlineData("leftovers of interrupted saves")]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Save_replaces_the_file_the_user_means_and_leaves_nothing_beside_it(string what)
+    {
+        using var dir = new TempDir();
+        string name = what == "a name of 250 bytes" ? new string('p', 246) + ".xml" : "p.xml";
+        string path = dir.path + name, target = path;
+        File.WriteAllText(path, "old");
+        var others = new List<string>();
+        switch (what)
+        {
+            case "a symbolic link":
+                target = dir.path + "real.xml";
+                File.Move(path, target);
+                File.CreateSymbolicLink(path, "real.xml");
+                break;
+            case "a file with its own permission bits":
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+                break;
+            case "leftovers of interrupted saves":
+                dir.file("." + name + "." + Guid.NewGuid().ToString("N") + ".tmp", "killed save, older name");
+                dir.file(ProjectFile.temporaryName(path), "killed save");
+                // Not leftovers of this project: another project's, and a file that only looks alike.
+                others.Add(dir.file(".q.xml." + Guid.NewGuid().ToString("N") + ".tmp", "another project"));
+                others.Add(dir.file(ProjectFile.temporaryName(dir.path + "q.xml"), "another project"));
+                others.Add(dir.file("." + name + ".notes.tmp", "a user's file"));
+                break;
+        }
+        UnixFileMode mode = File.GetUnixFileMode(target);
+
+        ProjectFile.save(path, fullScene());
+
+        Assert.Equal(bytesOf(fullScene()), File.ReadAllBytes(target));
+        Assert.Equal(mode, File.GetUnixFileMode(target));
+        if (what == "a symbolic link") Assert.Equal("real.xml", new FileInfo(path).LinkTarget);
+        var expected = new[] { path, target }.Concat(others).Distinct().Order();
+        Assert.Equal(expected, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFullPath).Order());
+    }
+
+    [Fact]
+    // Permission bits are a Unix notion.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_project_file_is_not_replaced()
+    {
+        using var dir = new TempDir();
+        string path = dir.file("p.xml", "old");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+
+        Assert.Throws<UnauthorizedAccessException>(() => ProjectFile.save(path, fullScene()));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFullPath));
+    }
+
+    [Fact]
+    public void The_temporary_name_is_short_and_fixed_whatever_the_name_of_the_project()
+    {
+        string[] names = { "a.xml", new string('x', 255), "Проект дороги.xml" };
+        Assert.All(names, n => Assert.Equal(29, ProjectFile.temporaryName("/tmp/" + n).Length));
+        Assert.NotEqual(ProjectFile.temporaryName("/tmp/a.xml")[..12], ProjectFile.temporaryName("/tmp/b.xml")[..12]);
     }
 }

@@ -106,8 +106,8 @@ public class SceneLoaderTests
         Assert.True(new SceneLoader(c.scene).save(path));
         byte[] first = File.ReadAllBytes(path);
 
-        // A luminaire whose identifier no catalog group lists cannot be packed.
-        c.scene.objects.lights.Add(new LightDTO { id = "NOPE", objectType = "LIGHT" });
+        // A record the writer cannot write fails halfway through the file.
+        c.scene.objects.decors.Add(new ProjectFileTests.StrangeDecoration());
         Assert.False(new SceneLoader(c.scene).save(path));
         Assert.Equal(first, File.ReadAllBytes(path));
         Assert.Contains(c.log, l => l.StartsWith("Could not save scene: "));
@@ -115,6 +115,48 @@ public class SceneLoaderTests
         // A path that cannot be written.
         c.work.file("blocker", "x");
         Assert.False(new SceneLoader(c.scene).save(c.work.path + "blocker/p.xml"));
+    }
+
+    [Theory]
+    // the identifier of a luminaire placed before a type was chosen, or of a type the catalog no longer has
+    [InlineData("")]
+    [InlineData("NOPE")]
+    public void A_luminaire_without_a_known_type_is_saved_without_catalog_data(string id)
+    {
+        using var c = new ProjectContext();
+        using var log = new LogCapture();
+        string path = c.work.path + "p.xml";
+        c.scene.objects.lights.Add(new LightDTO { id = "L1", objectType = "LIGHT" });
+        c.scene.objects.lights.Add(new LightDTO { id = id, objectType = "LIGHT_MAST" });
+
+        Assert.True(new SceneLoader(c.scene).save(path));
+
+        SceneDTO saved = ProjectFile.read(path)!;
+        Assert.Equal(new[] { "L1", id }, saved.lights.Select(l => l.id ?? ""));
+        Assert.Equal(new[] { "L1" }, saved.lightRoot!.lightDescrs.Select(d => d.id));
+        Assert.Contains(log.Lines, l => l.Contains("Saved without catalog data") && l.Contains("\"" + id + "\""));
+        Assert.Equal("success", c.load(path));
+        Assert.Equal(2, c.scene.objects.lights.Count);
+    }
+
+    [Fact]
+    public void Texts_a_project_file_cannot_hold_are_read_without_those_characters_and_the_project_saves_again()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c,
+            "<lights><LightingPole id=\"L&#1;1\" lightType=\"Type&#x1F;A\" objectType=\"LIGHT\"/></lights>" +
+            "<parameters><ParameterItem name=\"ROAD_TEXTURE\" value=\"road1&#1;\"/></parameters>");
+
+        Assert.Equal("success", c.load(path));
+
+        LightDTO light = Assert.Single(c.scene.objects.lights);
+        Assert.Equal(("L1", "TypeA"), (light.id, light.lightType));
+        Assert.Equal("road1", Parameter.ROAD_TEXTURE.get());
+        Assert.Equal(3, c.log.Count(l => l.StartsWith("Project read with a loss: ") && l.Contains("characters a project file cannot hold")));
+        Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 3), c.host.events);
+        string again = c.work.path + "again.xml";
+        Assert.True(new SceneLoader(c.scene).save(again));
+        Assert.Equal("L1", ProjectFile.read(again)!.lights[0].id);
     }
 
     static string projectFile(ProjectContext c, string body, string version = "1.0") =>

@@ -67,6 +67,36 @@ public class StartUpGateTests
     }
 
     [Fact]
+    public void Project_commands_sent_during_a_load_wait_for_it_and_then_run_in_their_order()
+    {
+        using var c = new ProjectContext();
+        c.scene.objects.roads.Add(new LineRoadDTO { width = 6, points = new[] { Vector3.Zero, Vector3.UnitX } });
+        string p = c.work.path + "p.xml", q = c.work.path + "q.xml", r = c.work.path + "r.xml";
+        Assert.True(new SceneLoader(c.scene).save(p));
+        c.scene.createProject();
+        c.host.take();
+
+        // Sent at once after the load, as a host does: the save must not write the scene the load is replacing.
+        c.host.command("{\"name\":\"load\",\"value\":\"" + p + "\"}");
+        c.host.command("{\"name\":\"save\",\"value\":\"" + p + "\"}");
+        c.host.command("{\"name\":\"save\",\"value\":\"" + q + "\"}");
+        c.host.command("{\"name\":\"create_project\"}");
+        c.host.command("{\"name\":\"save\",\"value\":\"" + r + "\"}");
+        Assert.True(StartUpGate.busy);
+        Assert.False(File.Exists(q));
+        c.pump();
+
+        Assert.False(StartUpGate.busy);
+        Assert.Single(ProjectFile.read(p)!.roads);
+        Assert.Single(ProjectFile.read(q)!.roads);
+        Assert.Empty(ProjectFile.read(r)!.roads);
+        string[] events = names(c.host.take()).Where(n => n != "parameter").ToArray();
+        int unblock = Array.IndexOf(events, "unblock_operation");
+        Assert.True(unblock > 0, string.Join(",", events));
+        Assert.Equal(3, events[unblock..].Count(n => n == "project_loaded"));
+    }
+
+    [Fact]
     public void Without_a_start_up_in_progress_project_commands_run_at_once()
     {
         using var c = new ProjectContext();

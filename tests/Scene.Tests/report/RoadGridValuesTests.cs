@@ -61,6 +61,27 @@ public class RoadGridValuesTests : IDisposable
     }
 
     [Fact]
+    public void A_road_with_a_lighting_class_gets_the_illuminance_points_of_its_evaluation_grid()
+    {
+        var road = new StraightRoadInput("r", new Vector3(-20f, 0f, 2f), new Vector3(20f, 0f, 2f), 7f, LightingClass.find("M3")!,
+            LightingInputs.DEFAULT_SURFACE, 2, false);
+        var lights = new[] { new Vector3(-15f, 10f, -3f), new Vector3(15f, 10f, -3f) };
+        var g = new StraightRoadGrid(road, lights);
+        List<Vector3> points = g.illuminancePoints();
+
+        RoadGridTable table = RoadGridValues.evaluationGrid(1, road, lights, Linear)!;
+
+        // Five rows across a 7 m road (1.4 m apart), the field's positions along it.
+        Assert.Equal((g.field.count, 5), (table.rows, table.columnTitles.Length));
+        Assert.Equal(points.Count, table.values.Length);
+        // illuminancePoints() lists each row across the road in turn, every position along it.
+        for (int m = 0; m < 5; m++)
+            for (int i = 0; i < g.field.count; i++)
+                Assert.Equal(E(new Vector2(points[m * g.field.count + i].X, points[m * g.field.count + i].Z)), table.values[i, m], 3);
+        Assert.EndsWith("точки расчета класса M3", table.title);
+    }
+
+    [Fact]
     public void Other_roads_get_the_points_of_a_five_metre_grid_on_their_surface()
     {
         // A ring of outer radius 12 m and inner radius 6 m around (2, 3).

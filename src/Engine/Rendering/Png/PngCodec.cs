@@ -1,6 +1,7 @@
 // PngCodec: a small PNG writer and reader on System.IO.Compression.ZLibStream.
 //
-// Encode writes 8-bit RGBA, not interlaced, filter "none" on every row. Decode reads bit depth 8
+// Encode writes 8 bits per channel, RGB when every pixel is opaque and RGBA otherwise, not
+// interlaced, each row with the filter that suits it best (see ChooseFilter). Decode reads bit depth 8
 // (and 16, keeping the high byte) for grey, grey+alpha, RGB, RGBA and bit depths 1..8 for
 // palettes (with tRNS transparency); interlaced images are refused. Pixels are Color32, rows
 // from the bottom (the first PNG row is the top). Bad input gives false and a reason, never an
@@ -21,34 +22,109 @@ public static class PngCodec
     {
         if (width <= 0 || height <= 0 || pixels.Length != width * height)
             throw new ArgumentException("Pixel count does not match " + width + "x" + height);
+        // Colour type 2 (RGB) when every pixel is opaque: a quarter fewer bytes to compress.
+        bool opaque = true;
+        foreach (Color32 c in pixels)
+        {
+            if (c.A != 255) { opaque = false; break; }
+        }
+        int bpp = opaque ? 3 : 4;
+
         using var output = new MemoryStream();
         output.Write(Signature);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;  // bit depth
-        header[9] = 6;  // RGBA
+        header[9] = (byte)(opaque ? 2 : 6);
         WriteChunk(output, "IHDR", header);
 
+        // The per-row choice suits photographs and shaded scenes; flat diagrams with few colours
+        // can do better unfiltered. Both are tried and the smaller one is kept.
+        byte[] filteredData = Deflate(pixels, width, height, bpp, adaptive: true);
+        byte[] plainData = Deflate(pixels, width, height, bpp, adaptive: false);
+        byte[] data = filteredData.Length <= plainData.Length ? filteredData : plainData;
+        WriteChunk(output, "IDAT", data);
+        WriteChunk(output, "IEND", Array.Empty<byte>());
+        return output.ToArray();
+    }
+
+    /// <summary>The image data: rows from the top, each with its filter byte, compressed.</summary>
+    static byte[] Deflate(Color32[] pixels, int width, int height, int bpp, bool adaptive)
+    {
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
         {
-            var row = new byte[1 + width * 4];
+            int stride = width * bpp;
+            var previous = new byte[stride];
+            var current = new byte[stride];
+            var scratch = new byte[1 + stride];
+            var best = new byte[1 + stride];
             for (int y = height - 1; y >= 0; y--)
             {
-                row[0] = 0;
-                int o = 1;
+                int o = 0;
                 for (int x = 0; x < width; x++)
                 {
                     Color32 c = pixels[y * width + x];
-                    row[o++] = c.R; row[o++] = c.G; row[o++] = c.B; row[o++] = c.A;
+                    current[o++] = c.R; current[o++] = c.G; current[o++] = c.B;
+                    if (bpp == 4) current[o++] = c.A;
                 }
-                z.Write(row);
+                if (adaptive)
+                {
+                    ChooseFilter(current, previous, bpp, scratch, best);
+                }
+                else
+                {
+                    best[0] = 0;
+                    Buffer.BlockCopy(current, 0, best, 1, stride);
+                }
+                z.Write(best);
+                (previous, current) = (current, previous);
             }
         }
-        WriteChunk(output, "IDAT", raw.ToArray());
-        WriteChunk(output, "IEND", Array.Empty<byte>());
-        return output.ToArray();
+        return raw.ToArray();
+    }
+
+    /// <summary>
+    /// Filters one row with each of the five PNG filters and keeps, in <paramref name="best"/>
+    /// (filter byte first), the one whose bytes, read as signed, sum to the least absolute value:
+    /// the usual heuristic, which makes smooth pictures compress far better than no filter.
+    /// </summary>
+    static void ChooseFilter(byte[] row, byte[] above, int bpp, byte[] scratch, byte[] best)
+    {
+        long bestSum = long.MaxValue;
+        for (byte filter = 0; filter <= 4; filter++)
+        {
+            scratch[0] = filter;
+            long sum = 0;
+            for (int i = 0; i < row.Length; i++)
+            {
+                int a = i >= bpp ? row[i - bpp] : 0, b = above[i], c = i >= bpp ? above[i - bpp] : 0;
+                int predicted = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                byte value = (byte)(row[i] - predicted);
+                scratch[i + 1] = value;
+                sum += Math.Abs((int)(sbyte)value);
+            }
+            if (sum < bestSum)
+            {
+                bestSum = sum;
+                Buffer.BlockCopy(scratch, 0, best, 0, scratch.Length);
+            }
+        }
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     static void WriteChunk(Stream s, string type, byte[] data)

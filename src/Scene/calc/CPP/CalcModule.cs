@@ -84,6 +84,47 @@ public static unsafe partial class CalcModule
         }
     }
 
+    /// <summary>
+    /// The intensity of every luminaire toward every point (world X, Y up, Z; metres), candela,
+    /// light-major: result[l * points.Length + p]. `iesFiles[i]` is the path of `lights[i]`, as
+    /// for <see cref="calculateLight"/>. Returns the module's error code (0 on success); on
+    /// failure `intensities` is left as it was.
+    /// </summary>
+    public static int intensitiesTowardPoints(ReadOnlySpan<Light> lights, IReadOnlyList<string?> iesFiles,
+        ReadOnlySpan<System.Numerics.Vector3> points, float[] intensities)
+    {
+        ArgumentNullException.ThrowIfNull(iesFiles);
+        ArgumentNullException.ThrowIfNull(intensities);
+        if (iesFiles.Count != lights.Length)
+            throw new ArgumentException($"{lights.Length} luminaires but {iesFiles.Count} IES paths", nameof(iesFiles));
+        if (intensities.Length < (long)lights.Length * points.Length)
+            throw new ArgumentException($"The output holds {intensities.Length} floats, {lights.Length} x {points.Length} are needed",
+                nameof(intensities));
+
+        ensureInitialized();
+
+        var records = new Light[lights.Length];
+        var paths = new IntPtr[lights.Length];
+        try
+        {
+            for (int i = 0; i < records.Length; i++)
+            {
+                records[i] = lights[i];
+                paths[i] = copyPath(iesFiles[i]);
+                records[i].iesFile = paths[i];
+            }
+            fixed (Light* l = records)
+            fixed (System.Numerics.Vector3* p = points)
+            fixed (float* o = intensities)
+                return intensitiesTowardPointsNative(l, records.Length, (float*)p, points.Length, o);
+        }
+        finally
+        {
+            foreach (IntPtr p in paths)
+                if (p != IntPtr.Zero) NativeMemory.Free((void*)p);
+        }
+    }
+
     /// <summary>Test seam: the next call initialises again (logs the line, registers the sink).</summary>
     internal static void resetForTests() => initialized = false;
 
@@ -154,6 +195,11 @@ public static unsafe partial class CalcModule
     [UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static partial void calculateLightNative(float sizeX, float sizeY, float step, Light* lights, int size,
         float* data, CalculationResult* result);
+
+    [LibraryImport(MODULE_NAME, EntryPoint = "intensitiesTowardPoints")]
+    [UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static partial int intensitiesTowardPointsNative(Light* lights, int size, float* points, int pointCount,
+        float* intensities);
 
     [LibraryImport(MODULE_NAME, EntryPoint = "SetDebugFunction")]
     [UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]

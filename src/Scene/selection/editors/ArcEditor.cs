@@ -14,6 +14,7 @@ public class ArcEditor : SelectionEditor
         base.Start();
         follow(Parameter.ROAD_MARK_TYPE, () => setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()));
         follow(Parameter.ROAD_WIDTH, () => setRoadWidth(Parameter.ROAD_WIDTH.getFloat()));
+        followAreaClass(() => arc);
     }
 
     public void setMarkType(RoadMarkType m)

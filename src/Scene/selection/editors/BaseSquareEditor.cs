@@ -17,6 +17,7 @@ public abstract class BaseSquareEditor : SelectionEditor
         follow(getLengthParameter(), () => setLength(getLengthParameter().getFloat()));
         follow(getAngleParameter(), () => setAngle(getAngleParameter().getFloat()));
         follow(getMarkParameter(), () => setMarkType(getMarkParameter().getRoadMarkType()));
+        followAreaClass(() => square);
     }
 
     public virtual void setWidth(float v)

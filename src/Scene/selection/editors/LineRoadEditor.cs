@@ -1,6 +1,7 @@
 // LineRoadEditor: edits a straight road placed by its two ends. The placeholder road is never
 // drawn itself (its overlays show it); it follows the road width and marking parameters while
-// the edit runs, and is saved as a new-road or road-edit operation.
+// the edit runs, and its lighting inputs follow the road class, surface, lanes and traffic
+// parameters; it is saved as a new-road or road-edit operation.
 using System.Numerics;
 using Engine.Components;
 using Engine.Logging;
@@ -17,6 +18,17 @@ public class LineRoadEditor : SelectionEditor
         base.Start();
         follow(Parameter.ROAD_WIDTH, () => setWidth(Parameter.ROAD_WIDTH.getFloat()));
         follow(Parameter.ROAD_MARK_TYPE, () => setMarkType(Parameter.ROAD_MARK_TYPE.getRoadMarkType()));
+        follow(Parameter.ROAD_CLASS, () => setLighting(l => LightingInputs.lightingClass(Parameter.ROAD_CLASS.getString()) is { } c ? l with { lightingClass = c } : l));
+        follow(Parameter.ROAD_SURFACE, () => setLighting(l => LightingInputs.surface(Parameter.ROAD_SURFACE.getString()) is { } s ? l with { surface = s } : l));
+        follow(Parameter.ROAD_LANES, () => setLighting(l => LightingInputs.lanes(Parameter.ROAD_LANES.get() as float?) is { } n ? l with { lanes = n } : l));
+        follow(Parameter.ROAD_TRAFFIC, () => setLighting(l => LightingInputs.traffic(Parameter.ROAD_TRAFFIC.getString()) is { } t ? l with { traffic = t } : l));
+    }
+
+    /// <summary>Changes the placeholder's lighting inputs; the change reaches the road when the edit is saved.</summary>
+    public void setLighting(Func<RoadLighting, RoadLighting> change)
+    {
+        if (road == null) return;
+        road.lighting = change(road.lighting);
     }
 
     public void setWidth(float v)
@@ -38,7 +50,9 @@ public class LineRoadEditor : SelectionEditor
 
     public override void copy(IObjectController from)
     {
-        if (from is LineRoadController other) road?.setPoints(other.points, other.width, other.markType);
+        if (from is not LineRoadController other || road == null) return;
+        road.lighting = other.lighting;
+        road.setPoints(other.points, other.width, other.markType);
     }
 
     public override void activatePlaceholder(Vector3 point)
@@ -48,6 +62,7 @@ public class LineRoadEditor : SelectionEditor
         road.markType = Parameter.ROAD_MARK_TYPE.getRoadMarkType();
         road.updateRoad();
         road.width = Parameter.ROAD_WIDTH.getFloat();
+        road.lighting = RoadLighting.fromStore(road.width);
         road.updateRoad();
         placeholder.SetActive(true);
         var surface = placeholder.GetComponent<Renderer>();
@@ -62,7 +77,7 @@ public class LineRoadEditor : SelectionEditor
             Log.Error("Incorrect state");
             return null;
         }
-        return new AddNewLineRoadOperation(type, road.points[0], road.points[1], road.width, road.markType);
+        return new AddNewLineRoadOperation(type, road.points[0], road.points[1], road.width, road.markType, road.lighting);
     }
 
     public override VardelOperation? createEditOperation()
@@ -72,7 +87,7 @@ public class LineRoadEditor : SelectionEditor
             Log.Error("Incorrect state");
             return null;
         }
-        return new EditLineRoadOperation(source.Name, road.points[0], road.points[1], road.width, road.markType);
+        return new EditLineRoadOperation(source.Name, road.points[0], road.points[1], road.width, road.markType, road.lighting);
     }
 
     protected override SelectionRenderer createSelectionRenderer() => new LineRoadRenderer(this);

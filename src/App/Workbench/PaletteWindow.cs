@@ -1,0 +1,152 @@
+// PaletteWindow: the left column: what can be placed (roads, supports, decorations), the
+// luminaire catalog as a tree (sections, groups, modifications) with the chosen group's picture and
+// parameters, and the project templates. Choosing a kind sends "select_mode" with it; the user then
+// holds the mouse on the plan where the object goes (a long touch, as a finger would).
+// Choosing a modification sends "set_light_data", then selects the chosen support for placing.
+using System.Numerics;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+public sealed class PaletteWindow
+{
+    public const float Width = 270;
+    public const string PlaceHint = "Удерживайте левую кнопку мыши на плане там, где поставить: ";
+    readonly WorkbenchContext c;
+    string support = "LIGHT";
+
+    public PaletteWindow(WorkbenchContext context) => c = context;
+
+    public void Draw(Vector2 position, Vector2 size)
+    {
+        ImGui.SetNextWindowPos(position);
+        ImGui.SetNextWindowSize(size);
+        if (!ImGui.Begin("Палитра", ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse))
+        {
+            ImGui.End();
+            return;
+        }
+        if (ImGui.CollapsingHeader("Дороги", ImGuiTreeNodeFlags.DefaultOpen))
+            foreach (var (kind, label) in PaletteKinds.Roads) KindButton(kind, label);
+        if (ImGui.CollapsingHeader("Опоры", ImGuiTreeNodeFlags.DefaultOpen))
+            foreach (var (kind, label) in PaletteKinds.Supports) KindButton(kind, label, isSupport: true);
+        if (ImGui.CollapsingHeader("Декор"))
+            foreach (var (kind, label) in PaletteKinds.Decorations) KindButton(kind, label);
+        if (ImGui.CollapsingHeader("Светильники", ImGuiTreeNodeFlags.DefaultOpen)) Catalog();
+        if (ImGui.CollapsingHeader("Шаблоны проектов")) Templates();
+        ImGui.End();
+    }
+
+    void KindButton(string kind, string label, bool isSupport = false)
+    {
+        bool current = c.Placing == kind;
+        if (ImGui.Selectable(label + "##" + kind, current || (isSupport && support == kind && c.Placing.Length == 0)))
+        {
+            if (isSupport) support = kind;
+            Place(kind, label);
+        }
+    }
+
+    void Place(string kind, string label)
+    {
+        c.Send(CommandText.Value("select_mode", kind));
+        c.Placing = kind;
+        string luminaire = c.Events.Parameter("light_type");
+        c.Hint = PaletteKinds.IsLight(kind) && luminaire.Length == 0
+            ? "Сначала выберите светильник в каталоге, затем укажите место на плане."
+            : PlaceHint + label + (PaletteKinds.IsLight(kind) ? " (" + luminaire + ")" : "") + ".";
+    }
+
+    void Catalog()
+    {
+        CatalogTree? tree = c.Events.Catalog;
+        if (tree is null)
+        {
+            ImGui.TextDisabled("Каталог загружается...");
+            return;
+        }
+        string currentId = c.Events.Parameter("current_light_id");
+        foreach (CatalogSection section in tree.Sections)
+        {
+            if (!ImGui.TreeNodeEx(section.Name + "##s" + section.Id, ImGuiTreeNodeFlags.DefaultOpen)) continue;
+            foreach (CatalogGroup group in section.Groups)
+            {
+                bool holdsCurrent = group.Modifications.Any(m => m.Id == currentId);
+                if (!ImGui.TreeNodeEx(group.Name + "##g" + group.Id, holdsCurrent ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) continue;
+                if (ImGui.IsItemHovered() && group.Description.Length > 0) ImGui.SetTooltip(group.Description);
+                foreach (CatalogModification m in group.Modifications)
+                {
+                    string label = m.Name + (m.Outdated ? " (снят с производства)" : "");
+                    if (ImGui.Selectable(label + "##m" + m.Id, m.Id == currentId)) Choose(m);
+                }
+                ImGui.TreePop();
+            }
+            ImGui.TreePop();
+        }
+        if (tree.FindModification(currentId) is { } chosen) Details(tree, chosen);
+    }
+
+    void Choose(CatalogModification m)
+    {
+        c.Send(CommandText.Of("set_light_data", ("lightType", m.Name), ("id", m.Id)));
+        // A luminaire being edited takes the new type; otherwise the chosen support is placed next.
+        if (c.Events.Editing is { } e && PaletteKinds.IsLight(e.Kind)) return;
+        Place(support, PaletteKinds.Label(support));
+        c.Hint = PlaceHint + PaletteKinds.Label(support) + " (" + m.Name + ").";
+    }
+
+    void Details(CatalogTree tree, CatalogModification m)
+    {
+        ImGui.Separator();
+        CatalogGroup? group = tree.GroupOf(m.Id);
+        string? file = group is null ? null : tree.PictureFile(group.Picture) ?? tree.PictureFile(group.Thumb);
+        if (file is not null)
+        {
+            var (id, w, h) = c.Pictures.Load(file);
+            if (id != IntPtr.Zero && w > 0)
+            {
+                float width = Math.Min(ImGui.GetContentRegionAvail().X, 200);
+                ImGui.Image(id, new Vector2(width, width * h / w));
+            }
+        }
+        ImGui.TextWrapped(m.Name);
+        if (!ImGui.BeginTable("##params", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV)) return;
+        foreach (CatalogParameter p in m.Parameters)
+        {
+            ImGui.TableNextRow();
+            ImGui.TableNextColumn();
+            ImGui.TextWrapped(p.Name);
+            ImGui.TableNextColumn();
+            ImGui.TextWrapped(p.Unit.Length > 0 ? p.Value + " " + p.Unit : p.Value);
+        }
+        ImGui.EndTable();
+    }
+
+    void Templates()
+    {
+        CatalogTree? tree = c.Events.Catalog;
+        if (tree is null || tree.Templates.Count == 0)
+        {
+            ImGui.TextDisabled("Нет шаблонов");
+            return;
+        }
+        foreach (CatalogTemplate t in tree.Templates)
+        {
+            if (ImGui.Selectable(t.Name + "##t" + t.Id))
+            {
+                string file = t.FileName;
+                if (c.Events.Status.Modified)
+                    c.Messages.Ask("Проект изменён", "Изменения не сохранены. Открыть шаблон без сохранения?", () => OpenTemplate(file));
+                else OpenTemplate(file);
+            }
+        }
+    }
+
+    /// <summary>A template opens as a new project: saving asks for a file, so the template stays as it is.</summary>
+    void OpenTemplate(string file)
+    {
+        c.Send(CommandText.Value("load", file));
+        c.ProjectPath = "";
+        c.Hint = "Открывается шаблон " + Path.GetFileName(file);
+    }
+}

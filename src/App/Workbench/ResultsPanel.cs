@@ -1,0 +1,142 @@
+// ResultsPanel: the bottom strip: the figures of the last calculation ("light_data": the whole
+// working area and the roads) and, when the scene sends it, the road evaluation per object with
+// each criterion's value and requirement in green (met) or red (not met); beside them the event
+// log, collapsible, newest first.
+using System.Numerics;
+using System.Text.Json;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+public sealed class ResultsPanel
+{
+    public const float Height = 190;
+    static readonly Vector4 Pass = new(0.35f, 0.85f, 0.4f, 1f), Fail = new(0.95f, 0.35f, 0.3f, 1f);
+
+    /// <summary>The figures of "light_data" with the names the designer reads, in table order.</summary>
+    public static readonly (string Key, string Label, string Unit)[] Figures =
+    {
+        ("average", "Средняя освещённость Eср", "лк"),
+        ("min", "Минимальная освещённость Eмин", "лк"),
+        ("max", "Максимальная освещённость Eмакс", "лк"),
+        ("uniformity", "Равномерность Eмин/Eср", ""),
+        ("average_road", "Средняя освещённость дорог", "лк"),
+        ("min_road", "Минимальная освещённость дорог", "лк"),
+        ("min_to_average_road", "Равномерность дорог Eмин/Eср", ""),
+    };
+
+    readonly WorkbenchContext c;
+
+    public ResultsPanel(WorkbenchContext context) => c = context;
+
+    public void Draw(Vector2 position, Vector2 size)
+    {
+        ImGui.SetNextWindowPos(position);
+        ImGui.SetNextWindowSize(size);
+        if (!ImGui.Begin("Результаты расчёта", ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse))
+        {
+            ImGui.End();
+            return;
+        }
+        bool evaluated = HasEvaluation();
+        float figuresWidth = Math.Min(evaluated ? 330 : 420, size.X * 0.5f);
+        if (ImGui.BeginChild("##figures", new Vector2(figuresWidth, 0))) Figures_();
+        ImGui.EndChild();
+        ImGui.SameLine();
+        if (ImGui.BeginChild("##right", new Vector2(0, 0)))
+        {
+            if (evaluated) Evaluation();
+            EventLog(openAtFirst: !evaluated);
+        }
+        ImGui.EndChild();
+        ImGui.End();
+    }
+
+    void Figures_()
+    {
+        IReadOnlyDictionary<string, string>? data = c.Events.LightData;
+        if (data is null)
+        {
+            ImGui.TextDisabled(c.Events.CalculatorEnabled
+                ? "Нет результата. Расчёт: F5 или меню «Расчёт > Рассчитать»."
+                : "Поставьте светильники, затем выполните расчёт (F5).");
+            return;
+        }
+        bool hasRoad = string.Equals(data.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
+        if (!ImGui.BeginTable("##light", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
+        foreach (var (key, label, unit) in Figures)
+        {
+            if (!hasRoad && key.EndsWith("_road", StringComparison.Ordinal)) continue;
+            ImGui.TableNextRow();
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(label);
+            ImGui.TableNextColumn();
+            string value = Format(data.GetValueOrDefault(key, ""), unit.Length == 0 ? "0.00" : "0.0");
+            ImGui.TextUnformatted(unit.Length > 0 ? value + " " + unit : value);
+        }
+        ImGui.EndTable();
+    }
+
+    static string Format(string text, string format) => SceneEvents.Number(text) is { } v ? v.ToString(format) : text;
+
+    bool HasEvaluation() => c.Events.RoadEvaluation is { } root && root.TryGetProperty("objects", out var objects)
+        && objects.ValueKind == JsonValueKind.Array && objects.GetArrayLength() > 0;
+
+    void Evaluation()
+    {
+        if (c.Events.RoadEvaluation is not { } root || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array) return;
+        string mf = SceneEvents.Text(root, "maintenance_factor");
+        ImGui.TextUnformatted("Оценка освещения" + (mf.Length > 0 ? $" (коэффициент эксплуатации {mf})" : ""));
+        if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
+        foreach (string h in new[] { "Объект", "Класс", "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
+        ImGui.TableHeadersRow();
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (JsonElement o in objects.EnumerateArray())
+        {
+            // Objects are named by their kind and a number; the scene's own names are internal.
+            string kind = SceneEvents.Text(o, "kind");
+            counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            string name = PaletteKinds.Label(kind) + " " + counts[kind], cls = SceneEvents.Text(o, "class");
+            bool first = true;
+            if (!o.TryGetProperty("criteria", out var criteria) || criteria.ValueKind != JsonValueKind.Array) continue;
+            foreach (JsonElement k in criteria.EnumerateArray())
+            {
+                ImGui.TableNextRow();
+                ImGui.TableNextColumn();
+                if (first) ImGui.TextUnformatted(name);
+                ImGui.TableNextColumn();
+                if (first) ImGui.TextColored(Passed(o) ? Pass : Fail, cls);
+                first = false;
+                ImGui.TableNextColumn();
+                ImGui.TextUnformatted(SceneEvents.Text(k, "id"));
+                ImGui.TableNextColumn();
+                ImGui.TextUnformatted((SceneEvents.Text(k, "value") + " " + SceneEvents.Text(k, "unit")).Trim());
+                ImGui.TableNextColumn();
+                ImGui.TextUnformatted(SceneEvents.Text(k, "required"));
+                ImGui.TableNextColumn();
+                ImGui.TextColored(Passed(k) ? Pass : Fail, Passed(k) ? "да" : "нет");
+            }
+        }
+        ImGui.EndTable();
+    }
+
+    static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
+
+    void EventLog(bool openAtFirst)
+    {
+        if (!ImGui.CollapsingHeader("Журнал событий", openAtFirst ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) return;
+        string[] lines = c.Events.Log.ToArray();
+        float width = ImGui.GetContentRegionAvail().X;
+        ImFontPtr font = ImGui.GetFont();
+        float scale = ImGui.GetFontSize() / font.FontSize;
+        for (int i = lines.Length - 1, shown = 0; i >= 0 && shown < 60; i--)
+        {
+            // The touch notice comes every frame a finger rests; it would hide everything else.
+            if (lines[i] == "touch_event") continue;
+            shown++;
+            // Long lines (the catalog) are cut to the width in one pass.
+            string line = LineFit.Cut(lines[i], width, ch => font.GetCharAdvance(ch) * scale);
+            ImGui.TextUnformatted(line);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+// SettingsWindow: the calculation settings: the grid step, the working area, and the maintenance
+// factor when the scene publishes one. Each change goes as the host's command.
+using System.Globalization;
+using System.Numerics;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+public sealed class SettingsWindow
+{
+    readonly WorkbenchContext c;
+    float? width, height;
+
+    public SettingsWindow(WorkbenchContext context) => c = context;
+
+    public void Draw(Vector2 center)
+    {
+        if (!c.SettingsOpen) return;
+        bool open = true;
+        ImGui.SetNextWindowPos(center, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
+        ImGui.SetNextWindowSize(new Vector2(400, 0), ImGuiCond.Appearing);
+        if (ImGui.Begin("Настройки расчёта", ref open, ImGuiWindowFlags.AlwaysAutoResize))
+        {
+            Slider("Шаг расчётной сетки, м", "calculation_step", 0.25f, 10f);
+            float w = width ?? SceneEvents.Number(c.Events.Parameter("work_area_width")) ?? 100;
+            float h = height ?? SceneEvents.Number(c.Events.Parameter("work_area_height")) ?? 100;
+            ImGui.TextUnformatted("Рабочая область, м");
+            ImGui.SetNextItemWidth(120);
+            bool changed = ImGui.InputFloat("ширина##area", ref w, 10, 50, "%.0f");
+            ImGui.SameLine();
+            ImGui.SetNextItemWidth(120);
+            changed |= ImGui.InputFloat("длина##area", ref h, 10, 50, "%.0f");
+            (width, height) = (w, h);
+            if (changed) c.Send(CommandText.Of("working_area", ("width", Math.Clamp(w, 1, 1000)), ("height", Math.Clamp(h, 1, 1000))));
+            if (!ImGui.IsAnyItemActive()) (width, height) = (null, null);
+            if (c.Events.Parameters.ContainsKey("maintenance_factor")) Slider("Коэффициент эксплуатации", "maintenance_factor", 0.1f, 1f);
+            ImGui.Spacing();
+            if (ImGui.Button("Рассчитать (F5)")) c.Send("calculate_light");
+        }
+        ImGui.End();
+        c.SettingsOpen = open;
+    }
+
+    void Slider(string label, string parameter, float min, float max)
+    {
+        float v = SceneEvents.Number(c.Events.Parameter(parameter)) ?? min;
+        ImGui.TextUnformatted(label);
+        ImGui.SetNextItemWidth(-1);
+        if (ImGui.SliderFloat("##" + parameter, ref v, min, max, "%.2f") && float.IsFinite(v))
+            c.Send(CommandText.Value(parameter, v.ToString(CultureInfo.CurrentCulture)));
+    }
+}

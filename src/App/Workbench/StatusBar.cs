@@ -1,0 +1,64 @@
+// StatusBar: the bottom line: whether the project has unsaved changes, whether undo and redo are
+// possible, what the user is asked to do next, and progress bars for the catalog download and
+// unpacking and for the PDF report (with its cancel button).
+using System.Numerics;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+public sealed class StatusBar
+{
+    public const float Height = 28;
+    readonly WorkbenchContext c;
+    readonly WorkbenchActions actions;
+
+    public StatusBar(WorkbenchContext context, WorkbenchActions actions)
+    {
+        c = context;
+        this.actions = actions;
+    }
+
+    public void Draw(Vector2 position, Vector2 size)
+    {
+        ImGui.SetNextWindowPos(position);
+        ImGui.SetNextWindowSize(size);
+        const ImGuiWindowFlags flags = ImGuiWindowFlags.NoDecoration | ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoScrollWithMouse;
+        ImGui.PushStyleVar(ImGuiStyleVar.WindowPadding, new Vector2(8, 5));
+        bool visible = ImGui.Begin("##status", flags);
+        ImGui.PopStyleVar();
+        if (!visible)
+        {
+            ImGui.End();
+            return;
+        }
+        ProjectStatus s = c.Events.Status;
+        string name = c.ProjectPath.Length > 0 ? Path.GetFileName(c.ProjectPath) : "новый проект";
+        ImGui.TextColored(s.Modified ? new Vector4(1f, 0.8f, 0.35f, 1f) : new Vector4(0.6f, 0.85f, 0.6f, 1f),
+            name + (s.Modified ? " — изменён" : " — сохранён"));
+        ImGui.SameLine();
+        ImGui.TextDisabled($"| отмена: {(s.CanUndo ? "да" : "нет")}, повтор: {(s.CanRedo ? "да" : "нет")} |");
+        ImGui.SameLine();
+        if (c.Events.ProjectBlocked) ImGui.TextUnformatted("Проект загружается...");
+        else ImGui.TextUnformatted(c.Hint);
+
+        float right = size.X - 8;
+        Bar(ref right, "Каталог", c.Events.LightsLoading ?? c.Events.ProjectsLoading);
+        Bar(ref right, "Распаковка", c.Events.Unzip);
+        if (c.Events.PdfProgress is { } pdf)
+        {
+            right -= 90;
+            ImGui.SameLine(right);
+            if (ImGui.SmallButton("Отменить")) actions.CancelReport();
+            Bar(ref right, "PDF", pdf / 100f);
+        }
+        ImGui.End();
+    }
+
+    static void Bar(ref float right, string label, float? fraction)
+    {
+        if (fraction is not { } f) return;
+        right -= 170;
+        ImGui.SameLine(right);
+        ImGui.ProgressBar(f, new Vector2(160, 0), $"{label} {f * 100:0}%");
+    }
+}

@@ -1,0 +1,192 @@
+// Workbench: the desktop host inside the window: Dear ImGui windows around the scene (menu bar,
+// palette, inspector, results, status bar; console, photometry, settings, dialogs on demand).
+// It plays the phone host's part: what it knows of the scene comes from the events (SceneEvents),
+// what it asks for goes as command texts through the same intake as a host's (the send action).
+//
+// Frame: BeginFrame feeds the device records of the frame (the window's or a script's) to ImGui,
+// builds the windows, then passes on to the scene what ImGui did not take (PointerRouter): a press
+// or the wheel over a workbench window, or keys while a text field is being typed in, stay here.
+// Render, called from the renderer's overlay, draws the windows over the scene.
+using System.Numerics;
+using App.Hosting;
+using Engine.Input;
+using Engine.RaylibBackend.ImGuiBackend;
+using Engine.Storage;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+public sealed class Workbench : IDisposable, IWorkbenchPictures
+{
+    readonly ImGuiRenderer renderer;
+    readonly HostOutput output;
+    readonly SceneEvents events = new();
+    readonly WorkbenchContext context;
+    readonly WorkbenchActions actions;
+    readonly MenuBar menu;
+    readonly PaletteWindow palette;
+    readonly InspectorWindow inspector;
+    readonly ResultsPanel results;
+    readonly StatusBar status;
+    readonly ConsoleWindow console;
+    readonly PhotometryWindow photometry;
+    readonly SettingsWindow settings;
+    readonly FirstRun firstRun;
+    readonly PointerRouter router = new();
+    bool inFrame;
+
+    public Workbench(HostOutput output, Action<string> send, string assets, string data, Preferences preferences, bool firstRunEnabled, bool consoleOpen)
+    {
+        renderer = new ImGuiRenderer(Path.Combine(assets, "fonts", Engine.RaylibBackend.FontAtlas.DefaultFontFile));
+        this.output = output;
+        output.LineWritten += events.Receive;
+        context = new WorkbenchContext(events, send, this, preferences, assets, data) { ConsoleOpen = consoleOpen };
+        actions = new WorkbenchActions(context);
+        menu = new MenuBar(context, actions);
+        palette = new PaletteWindow(context);
+        inspector = new InspectorWindow(context, actions);
+        results = new ResultsPanel(context);
+        status = new StatusBar(context, actions);
+        console = new ConsoleWindow(context);
+        photometry = new PhotometryWindow(context, actions);
+        settings = new SettingsWindow(context);
+        firstRun = new FirstRun(preferences, firstRunEnabled);
+        context.Hint = "Выберите дорогу или опору в палитре слева.";
+    }
+
+    public SceneEvents Events => events;
+    public WorkbenchContext Context => context;
+    public bool ExitRequested => context.ExitRequested;
+
+    /// <summary>The scene's area between the docked windows, in pixels from the window's bottom-left.</summary>
+    public (int X, int Y, int Width, int Height) SceneArea { get; private set; }
+
+    public (IntPtr Id, int Width, int Height) Load(string file) => renderer.LoadTexture(file);
+
+    /// <summary>One frame of the workbench: input, windows, and what goes on to the scene's input.</summary>
+    public void BeginFrame(IReadOnlyList<InputEvent> records, int width, int height, float deltaSeconds, InputQueue scene)
+    {
+        if (inFrame) renderer.EndFrameWithoutDrawing();
+        ImGuiInput.Feed(records, height);
+        renderer.NewFrame(width, height, deltaSeconds);
+        inFrame = true;
+        events.Apply();
+        context.BeginFrame();
+        if (firstRun.Next(events) is { } command)
+        {
+            context.Send(command);
+            context.Hint = command == "calculate_light"
+                ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
+                : "Открывается пример: шаблон улицы...";
+        }
+        if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
+        FollowEditing();
+        FollowResult();
+        FollowIdlePlan();
+        Layout(width, height);
+        ImGuiIOPtr io = ImGui.GetIO();
+        router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
+        router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
+    }
+
+    void Layout(int width, int height)
+    {
+        menu.Draw();
+        float top = menu.Height > 0 ? menu.Height : ImGui.GetFrameHeight();
+        float bottom = height - StatusBar.Height;
+        float left = PaletteWindow.Width, right = width - InspectorWindow.Width;
+        palette.Draw(new Vector2(0, top), new Vector2(left, bottom - top));
+        // The results strip runs under the inspector too: the evaluation table needs the width.
+        float strip = bottom - ResultsPanel.Height;
+        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, strip - top));
+        results.Draw(new Vector2(left, strip), new Vector2(Math.Max(100, width - left), ResultsPanel.Height));
+        status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
+        context.SceneMin = new Vector2(left, top);
+        context.SceneMax = new Vector2(right, bottom - ResultsPanel.Height);
+        SceneArea = Area(width, height, context.SceneMin, context.SceneMax);
+        Vector2 center = (context.SceneMin + context.SceneMax) / 2;
+        photometry.Draw(new Vector2(left + 8, top + 8), bottom - ResultsPanel.Height - top - 16);
+        settings.Draw(center);
+        console.Draw(center);
+        menu.Shortcuts();
+        if (context.Dialog is { } dialog)
+        {
+            dialog.Draw();
+            if (dialog.Done) context.Dialog = null;
+        }
+        context.Messages.Draw();
+        if (events.LastPdf is { } pdf && reportedPdf != pdf)
+        {
+            reportedPdf = pdf;
+            context.Hint = "Отчёт готов: " + pdf;
+        }
+    }
+
+    string? reportedPdf;
+
+    /// <summary>A top-left rectangle as a bottom-left one of whole pixels, at least one pixel each way.</summary>
+    public static (int X, int Y, int Width, int Height) Area(int screenWidth, int screenHeight, Vector2 min, Vector2 max)
+    {
+        int x = Math.Clamp((int)MathF.Round(min.X), 0, Math.Max(0, screenWidth - 1));
+        int top = Math.Clamp((int)MathF.Round(min.Y), 0, Math.Max(0, screenHeight - 1));
+        int w = Math.Max(1, Math.Min(screenWidth - x, (int)MathF.Round(max.X) - x));
+        int h = Math.Max(1, Math.Min(screenHeight - top, (int)MathF.Round(max.Y) - top));
+        return (x, screenHeight - top - h, w, h);
+    }
+    EditedObject? lastEdited;
+    int lastResult;
+    int lastLoaded;
+
+    /// <summary>
+    /// An idle plan picks: general select mode, in which a long press on an object opens it for
+    /// editing (the plan still pans and zooms). Asked for after the commands that end an edit and
+    /// after a project was loaded, once the scene has handled them.
+    /// </summary>
+    void FollowIdlePlan()
+    {
+        if (events.ProjectLoadedCount != lastLoaded)
+        {
+            lastLoaded = events.ProjectLoadedCount;
+            if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
+        }
+        if (!context.PickPending || context.PhotometryOpen) return;
+        context.PickPending = false;
+        context.Send(CommandText.Value("select_mode", ""));
+    }
+
+    void FollowResult()
+    {
+        if (events.LightDataCount == lastResult) return;
+        lastResult = events.LightDataCount;
+        if (events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
+            context.Hint = "Расчёт выполнен: средняя освещённость " + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+    }
+
+    /// <summary>Tells the user what to do with the object the scene has just opened.</summary>
+    void FollowEditing()
+    {
+        EditedObject? now = events.Editing;
+        if (ReferenceEquals(now, lastEdited)) return;
+        if (now is null) context.Hint = context.Placing.Length > 0 ? context.Hint : "Выберите объект в палитре или удерживайте кнопку мыши на объекте плана, чтобы изменить его.";
+        if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
+            context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
+                ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
+                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» завершает.";
+        lastEdited = now;
+    }
+
+    /// <summary>Draws the windows (the renderer's overlay).</summary>
+    public void Render()
+    {
+        if (!inFrame) return;
+        inFrame = false;
+        renderer.Render();
+    }
+
+    public void Dispose()
+    {
+        output.LineWritten -= events.Receive;
+        if (inFrame) renderer.EndFrameWithoutDrawing();
+        renderer.Dispose();
+    }
+}

@@ -1,0 +1,108 @@
+// WorkbenchContext: what every workbench window shares: the scene's events as state, the one way
+// to the scene (command texts, as a host sends them), pictures as ImGui textures, the dialogs,
+// the layout of the screen and the hint in the status bar.
+using System.Numerics;
+using Engine.Storage;
+
+namespace App.Workbench;
+
+/// <summary>Pictures shown by the workbench (group photos, texture previews, diagrams) as ImGui texture ids.</summary>
+public interface IWorkbenchPictures
+{
+    (IntPtr Id, int Width, int Height) Load(string file);
+}
+
+public sealed class WorkbenchContext
+{
+    /// <summary>Commands after which the plan is idle again, so that a long press picks an object to edit.</summary>
+    static readonly HashSet<string> BackToPlan = new(StringComparer.Ordinal)
+    {
+        "finish_operation", "delete", "calculate_light", "create_project", "2d_mode", "cancel_road",
+    };
+
+    /// <summary>Commands after which the scene has closed the editor (it sends no event for that).</summary>
+    static readonly HashSet<string> ClosingCommands = new(StringComparer.Ordinal)
+    {
+        "finish_operation", "delete", "2d_mode", "3d_mode", "calculate_light", "create_project", "load", "select_mode", "edit_object", "cancel_road",
+    };
+
+    readonly Action<string> send;
+    readonly List<string> sent = new();
+
+    public WorkbenchContext(SceneEvents events, Action<string> send, IWorkbenchPictures pictures, Preferences preferences, string assets, string data)
+    {
+        Events = events;
+        this.send = send;
+        Pictures = pictures;
+        Preferences = preferences;
+        Assets = assets;
+        Data = data;
+        Recent = new RecentProjects(preferences);
+    }
+
+    public SceneEvents Events { get; }
+    public IWorkbenchPictures Pictures { get; }
+    public Preferences Preferences { get; }
+    public RecentProjects Recent { get; }
+    public string Assets { get; }
+    public string Data { get; }
+    public FileDialog? Dialog { get; set; }
+    public MessageBox Messages { get; } = new();
+    /// <summary>What the user is asked to do next, shown in the status bar.</summary>
+    public string Hint { get; set; } = "";
+    /// <summary>The project file the workbench last opened or saved; empty for a new project.</summary>
+    public string ProjectPath { get; set; } = "";
+    /// <summary>The kind the palette asked the scene to place, until the placing ends.</summary>
+    public string Placing { get; set; } = "";
+    public bool ConsoleOpen { get; set; }
+    /// <summary>The 3D view is shown (objects are picked on the plan only).</summary>
+    public bool In3D { get; set; }
+    /// <summary>Set when the plan became idle; the workbench then puts it into picking.</summary>
+    public bool PickPending { get; set; }
+    public bool PhotometryOpen { get; set; }
+    /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
+    public string PhotometryId { get; set; } = "";
+    public bool SettingsOpen { get; set; }
+    public bool ExitRequested { get; set; }
+    /// <summary>The free part of the screen between the docked windows (top-left origin).</summary>
+    public Vector2 SceneMin { get; set; }
+    public Vector2 SceneMax { get; set; }
+
+    /// <summary>The commands sent in this frame (the flow tests and the console read them).</summary>
+    public IReadOnlyList<string> SentThisFrame => sent;
+
+    public void BeginFrame() => sent.Clear();
+
+    /// <summary>Sends one command text to the scene, as a host does.</summary>
+    public void Send(string text)
+    {
+        sent.Add(text);
+        send(text);
+        string word = CommandWord(text);
+        if (word == "3d_mode") In3D = true;
+        else if (word is "2d_mode" or "calculate_light" or "create_project" or "load") In3D = false;
+        if (BackToPlan.Contains(word) && !In3D) PickPending = true;
+        if (!ClosingCommands.Contains(word)) return;
+        Events.EditClosed();
+        if (word is not ("select_mode" or "edit_object")) Placing = "";
+    }
+
+    public void Send(string name, params (string Key, object? Value)[] fields) => Send(CommandText.Of(name, fields));
+
+    /// <summary>The command word of a bare word or of a JSON command text.</summary>
+    public static string CommandWord(string text)
+    {
+        string t = text.Trim();
+        if (!t.StartsWith('{')) return t;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(t);
+            return doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String
+                ? (n.GetString() ?? "").ToLowerInvariant() : "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return "";
+        }
+    }
+}

@@ -1,0 +1,36 @@
+// ObjectEvaluation: the judgement of one object: its class (and for a straight road its surface,
+// lanes and field length) and one criterion per requirement of the class.
+public sealed class ObjectEvaluation
+{
+    public readonly string name;
+    /// <summary>The object's kind as its tag, for example LINE_ROAD.</summary>
+    public readonly string kind;
+    public readonly LightingClass lightingClass;
+    /// <summary>Road surface, lanes and field length (m) of a straight road; null for areas.</summary>
+    public readonly string? surface;
+    public readonly int? lanes;
+    public readonly double? fieldLength;
+    public readonly IReadOnlyList<Criterion> criteria;
+
+    public ObjectEvaluation(string name, string kind, LightingClass lightingClass, string? surface, int? lanes,
+        double? fieldLength, IReadOnlyList<Criterion> criteria)
+    {
+        this.name = name;
+        this.kind = kind;
+        this.lightingClass = lightingClass;
+        this.surface = surface;
+        this.lanes = lanes;
+        this.fieldLength = fieldLength;
+        this.criteria = criteria;
+    }
+
+    /// <summary>Every criterion is met (an object without criteria passes nothing).</summary>
+    public bool pass => criteria.Count > 0 && criteria.All(c => c.pass);
+
+    public Criterion? criterion(string id) => criteria.FirstOrDefault(c => c.id == id);
+
+    /// <summary>The criteria of a class from the computed values by id; an id without a value is not judged.</summary>
+    public static List<Criterion> judge(LightingClass lightingClass, IReadOnlyDictionary<string, double> values) =>
+        lightingClass.criteria.Where(c => values.ContainsKey(c.id))
+            .Select(c => new Criterion(c.id, c.unit, c.limit, values[c.id])).ToList();
+}

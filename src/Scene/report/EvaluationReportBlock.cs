@@ -1,0 +1,72 @@
+// EvaluationReportBlock: the report's lighting-class page: its header, the maintenance factor,
+// then per judged object its class (and for a straight road its surface and lanes) over a table
+// of its criteria: parameter, computed value, requirement and whether it is met. Built from the
+// calculator's evaluation only, in the report's fonts and table style.
+using System.Globalization;
+using iTextSharp.text;
+
+namespace Scene.Reports;
+
+public static class EvaluationReportBlock
+{
+    public const string HEADER = "Оценка освещения по EN 13201-2";
+    public const string MAINTENANCE = "Коэффициент эксплуатации: ";
+    public const string CLASS = "Класс освещения: ";
+    public const string SURFACE = ", покрытие: ";
+    public const string LANES = ", полос движения: ";
+    public const string CRITERION = "Параметр";
+    public const string VALUE = "Значение";
+    public const string REQUIRED = "Требование";
+    public const string MET = "Соответствие";
+    public const string YES = "да", NO = "нет";
+
+    static readonly float[] WIDTHS = { 4, 3, 3, 3 };
+
+    /// <summary>What a criterion is called in the report, with its unit.</summary>
+    public static string label(Criterion c) => c.id switch
+    {
+        "Lav" => "Lср, кд/м²",
+        "Uo" => "Uo",
+        "Ul" => "Ul",
+        "fTI" => "fTI, %",
+        "REI" => "REI",
+        "Eav" => "Eср, лк",
+        "Emin" => "Eмин, лк",
+        "Eav_max" => "Eср не более, лк",
+        _ => c.id,
+    };
+
+    /// <summary>What an object is, in the report's words.</summary>
+    public static string kindName(string kind) => kind switch
+    {
+        "LINE_ROAD" => "Дорога",
+        "CROSS_4" or "CROSS_CIRC" => "Перекрёсток",
+        "ELLIPSE" => "Кольцевая дорога",
+        "ARC" => "Дуга",
+        _ => kind,
+    };
+
+    public static IEnumerable<IElement> elements(ReportLayout layout, RoadEvaluation evaluation)
+    {
+        yield return layout.createParagraphHeader(HEADER);
+        yield return new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture),
+            layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 };
+        foreach (ObjectEvaluation o in evaluation.objects)
+        {
+            string title = kindName(o.kind) + " " + o.name;
+            string info = CLASS + o.lightingClass.name
+                + (o.surface != null ? SURFACE + o.surface : "") + (o.lanes != null ? LANES + o.lanes.Value.ToString(CultureInfo.CurrentCulture) : "");
+            var head = new Paragraph("", layout.fonts.normalFont) { KeepTogether = true };
+            head.Add(new Paragraph(title, layout.fonts.normalBoldFont) { SpacingBefore = ReportLayout.SPACING });
+            head.Add(new Paragraph(info, layout.fonts.normalFont));
+            yield return head;
+            var table = layout.createTable(new[] { CRITERION, VALUE, REQUIRED, MET }, o.criteria.Count, (i, j) =>
+            {
+                Criterion c = o.criteria[i];
+                return j switch { 0 => label(c), 1 => c.valueText, 2 => c.requiredText.Replace(">=", "≥ ").Replace("<=", "≤ "), _ => c.pass ? YES : NO };
+            }, WIDTHS);
+            table.KeepTogether = true;
+            yield return table;
+        }
+    }
+}

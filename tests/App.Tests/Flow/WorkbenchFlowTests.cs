@@ -1,0 +1,122 @@
+// The workbench driven as a user drives it, in a hidden window: the script's mouse and keys go to
+// the workbench first, exactly as the window's would, and the test reads what reached the scene
+// (the commands in the log) and what came back (the events).
+using App.Tests.Support;
+
+namespace App.Tests.Flow;
+
+public sealed class WorkbenchFlowTests : IDisposable
+{
+    readonly ProgramRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
+    const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
+        StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
+        RoadDone = "1030 547", LightDone = "1030 387", FileMenu = "30 789";
+
+    /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
+    const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
+
+    static string[] Click(string at) => ["@mouse move " + at, "@mouse down " + at, "@mouse up " + at, "@frames 2"];
+
+    static string[] Hold(string at) => ["@mouse move " + at, "@mouse down " + at, "@wait 0.3", "@mouse up " + at, "@frames 2"];
+
+    [DisplayFact]
+    public void A_road_and_a_luminaire_are_placed_edited_undone_calculated_and_saved_without_typing_a_command()
+    {
+        string saved = run.PathOf("улица.xml");
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            // A long press over the palette is the workbench's: the scene sees no finger.
+            .. Hold(Palette),
+            .. Click(StraightRoad),
+            .. Hold(RoadStart),
+            .. Click(RoadEnd),
+            .. Click(RoadDone),
+            .. Click(StreetGroup),
+            .. Click(FirstModification),
+            .. Hold(PolePlace),
+            .. Click(HeightField),
+            "@key ctrl+a",
+            "@text \"12\"",
+            "@key enter",
+            "@frames 2",
+            .. Click(LightDone),
+            "@key ctrl+z",
+            "@frames 2",
+            "@key ctrl+y",
+            "@frames 2",
+            "@key f5",
+            "@until light_data 30",
+            "@frames 5",
+            "@key ctrl+s",
+            "@frames 2",
+            $"@text \"{saved}\"",
+            "@key enter",
+            "@until project_loaded 10",
+            "@frames 2",
+            .. Click(FileMenu),
+            "@screenshot shots/menu.png",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--out", run.PathOf("out"), "--log", run.PathOf("log.txt"),
+            "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]).ToArray();
+        Assert.Equal(new[]
+        {
+            "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}",
+            "finish_operation",
+            Pick,
+            "{\"name\":\"set_light_data\",\"lightType\":\"СУ-30-40\",\"id\":\"L-SU30-040\"}",
+            "{\"name\":\"select_mode\",\"value\":\"LIGHT\"}",
+            "{\"name\":\"set_light_height\",\"value\":12}",
+            "finish_operation",
+            Pick,
+            "undo",
+            "redo",
+            "calculate_light",
+            Pick,
+            "{\"name\":\"save\",\"value\":\"" + saved + "\"}",
+            Pick,
+        }, received);
+
+        string[] events = File.ReadAllLines(run.PathOf("events.txt"));
+        Assert.Contains("{ \"name\":\"placeholder_added\",\"value\":\"LINE_ROAD\"}", events);
+        Assert.Contains("{ \"name\":\"placeholder_added\",\"value\":\"LIGHT\"}", events);
+        Assert.Contains(events, e => e.StartsWith("{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"True\"", StringComparison.Ordinal));
+        Assert.Contains("height=\"12\"", File.ReadAllText(saved));
+        Assert.True(File.Exists(run.PathOf("shots/menu.png")));
+    }
+
+    [DisplayFact]
+    public void A_press_over_a_workbench_window_never_reaches_the_scene()
+    {
+        string script = run.WriteScript(["@frames 3", .. Hold(Palette), .. Hold("1100 300"), .. Hold("620 200"), "@frames 2"]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.DoesNotContain("touch_event", File.ReadAllLines(run.PathOf("events.txt")));
+        // The same press on the plan is a finger.
+        string onPlan = run.WriteScript(["@frames 3", .. Hold("620 450"), "@frames 2"]);
+        Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", onPlan, "--events", run.PathOf("events2.txt")).ExitCode);
+        Assert.Contains("touch_event", File.ReadAllLines(run.PathOf("events2.txt")));
+    }
+
+    [DisplayFact]
+    public void After_a_load_the_idle_plan_opens_an_existing_road_for_editing_on_a_long_press()
+    {
+        string script = run.WriteScript(["@until project_loaded 20", "@frames 3", .. Hold("600 497"), "@frames 2"]);
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(File.ReadAllLines(run.PathOf("events.txt")), e => e.StartsWith("{ \"name\":\"ios_edit_road\"", StringComparison.Ordinal));
+    }
+}

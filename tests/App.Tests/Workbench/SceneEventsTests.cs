@@ -1,0 +1,124 @@
+using App.Workbench;
+
+namespace App.Tests.Workbench;
+
+public class SceneEventsTests
+{
+    readonly SceneEvents events = new();
+
+    void Hear(params string[] lines)
+    {
+        foreach (string line in lines) events.Receive(line);
+        events.Apply();
+    }
+
+    [Fact]
+    public void Status_parameters_and_their_ranges_come_from_the_events()
+    {
+        Hear("{ \"name\":\"project_status\",\"is_modified\":\"True\",\"can_undo\":\"True\",\"can_redo\":\"False\" }",
+            "{ \"name\":\"parameter\",\"pname\":\"road_width\",\"value\":\"7.5\"}",
+            "{ \"name\":\"parameter\", \"pname\":\"light_tilt\",\"value\":\"35\",\"min\":\"0\",\"max\":\"60\"}",
+            "touch_event", "not json {", "{\"name\":42}");
+        Assert.Equal(new ProjectStatus(true, true, false), events.Status);
+        Assert.Equal("7.5", events.Parameter("road_width"));
+        Assert.Equal((35f, 0f, 60f), (SceneEvents.Number(events.Parameter("light_tilt")), events.Parameters["light_tilt"].Min, events.Parameters["light_tilt"].Max));
+        Assert.Null(events.Parameters["road_width"].Min);
+        Assert.Equal(6, events.Log.Count);
+    }
+
+    [Fact]
+    public void The_edited_object_shows_its_own_values_until_a_later_parameter_event_changes_one()
+    {
+        Hear("{ \"name\":\"parameter\",\"pname\":\"light_overhang\",\"value\":\"-1\"}",
+            "{ \"name\":\"ios_edit_light\",\"height\":\"10\",\"overhang\":\"1.5\",\"tilt\":\"30\",\"angle\":\"0\",\"light_type\":\"СУ-30-40\",\"form_type\":\"LIGHT_MAST\",\"id\":\"L-1\" }");
+        Assert.Equal("LIGHT_MAST", events.Editing!.Kind);
+        // The store's -1 (the support's default) came before the edit event: the object's 1.5 holds.
+        Assert.Equal("1.5", events.Current("light_overhang", "overhang"));
+        Hear("{ \"name\":\"parameter\",\"pname\":\"light_overhang\",\"value\":\"2.5\"}");
+        Assert.Equal("2.5", events.Current("light_overhang", "overhang"));
+        Hear("{ \"name\":\"light_overhang\",\"value\":\"3\"}");
+        Assert.Equal("3", events.Current("light_overhang", "overhang"));
+        Hear("{ \"name\":\"project_loaded\"}");
+        Assert.Null(events.Editing);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\":\"edit_square_object\",\"type\":\"cross_4\",\"square_angle\":\"0\",\"square_width\":\"10\" ,\"square_length\":\"12\" ,\"square_mark_type\":\"Double\"  }", "CROSS_4")]
+    [InlineData("{ \"name\":\"edit_ellipse_object\",\"type\":\"ellipse\",\"square_angle\":\"0\",\"square_width\":\"10\" ,\"square_length\":\"10\",\"width\":\"7\",\"markType\":\"Strip\" }", "ELLIPSE")]
+    [InlineData("{ \"name\":\"edit_arc\",\"type\":\"arc\",\"width\":\"7\",\"markType\":\"None\"}", "ARC")]
+    [InlineData("{ \"name\":\"edit_solid_object\",\"type\":\"house_1\",\"angle\":\"90\" }", "HOUSE_1")]
+    [InlineData("{ \"name\":\"ios_edit_road\",\"width\":\"7.5\",\"markType\":\"Strip\" }", "LINE_ROAD")]
+    [InlineData("{ \"name\":\"placeholder_added\",\"value\":\"LIGHT\"}", "LIGHT")]
+    public void Every_edit_event_names_the_kind_being_edited(string line, string kind)
+    {
+        Hear(line);
+        Assert.Equal(kind, events.Editing!.Kind);
+        Assert.NotEmpty(PaletteKinds.Rows(kind));
+    }
+
+    [Fact]
+    public void A_result_is_kept_until_one_without_a_result_drops_it_with_the_evaluation()
+    {
+        Hear("{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"True\",\"average\":\"12.5\",\"uniformity\":\"0.4\",\"max\":\"30\",\"min\":\"5\",\"average_road\":\"14\",\"min_road\":\"6\",\"min_to_average_road\":\"0.43\"}",
+            "{\"name\":\"road_evaluation\",\"status\":\"True\",\"maintenance_factor\":\"0.8\",\"objects\":[]}");
+        Assert.Equal("12.5", events.LightData!["average"]);
+        Assert.NotNull(events.RoadEvaluation);
+        Hear("{\"name\":\"light_data\",\"status\":\"False\"}");
+        Assert.Null(events.LightData);
+        Assert.Null(events.RoadEvaluation);
+    }
+
+    [Fact]
+    public void Progress_shows_while_running_and_errors_wait_to_be_shown()
+    {
+        Hear("{ \"name\":\"lights_loading_progress\",\"value\":\"0.45\"}", "{ \"name\":\"unzip_progress\",\"value\":\"1\"}",
+            "{ \"name\":\"pdf_progress\",\"value\":\"42\"}", "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}",
+            "{ \"name\":\"block_operation\",\"value\":\"project_loading\"}");
+        Assert.Equal(0.45f, events.LightsLoading!.Value, 3);
+        Assert.Null(events.Unzip);   // finished: no bar
+        Assert.Equal(42, events.PdfProgress);
+        Assert.True(events.ProjectBlocked);
+        Assert.Contains("не найден", events.TakeError());
+        Assert.Null(events.TakeError());
+        Hear("{ \"name\":\"pdf_generated\",\"value\":\"/r/a.pdf\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}");
+        Assert.Null(events.PdfProgress);
+        Assert.Equal("/r/a.pdf", events.LastPdf);
+        Assert.False(events.ProjectBlocked);
+    }
+
+    [Fact]
+    public void Pictures_are_known_by_their_name()
+    {
+        Hear("{\"name\":\"texture\",\"lightId\":\"L-1\",\"texture\":\"polar_kss\",\"width\":512,\"height\":427,\"file\":\"/o/0001_polar_kss_L-1.png\"}");
+        Assert.Equal("/o/0001_polar_kss_L-1.png", events.Picture(SceneEvents.PolarPicture));
+        Assert.Null(events.Picture(SceneEvents.CartesianPicture));
+    }
+
+    [Fact]
+    public void The_catalog_becomes_a_tree_with_every_group_and_the_parameters_by_name()
+    {
+        Hear("""
+            {"lightGroupRoot":{"lightGroups":[
+              {"id":"G-A","name":"Group A","thumb":"a_small.png","picture":"a.png","description":"d","lightRefs":{"ids":["L-A1","L-MISSING"]}},
+              {"id":"G-B","name":"Group B","thumb":"","picture":"","description":"","lightRefs":{"ids":["L-B1"]}}]},
+             "lightRoot":{"lightDescrs":[
+              {"id":"L-A1","name":"A-1","lightParamRefs":{"code":["000000101","999"],"value":["100"]},"outdated":false},
+              {"id":"L-B1","name":"B-1","lightParamRefs":{"code":[],"value":[]},"outdated":true}]},
+             "paramDescrRoot":{"section":{"id":"1","parameters":{"paramDescrs":[{"code":"000000101","name":"Мощность","unit":"Вт","ranking":"1"}]}}},
+             "sections":[{"id":"S1","name":"Main","description":"","iconPath":"","lightGroupIds":["G-A","G-UNKNOWN"]}],
+             "templates":[{"id":"T-STREET","name":"Street","fileName":"/p/street.xml","iconPath":"","lightIds":["G-A"]}],
+             "path":"/c/lights/","outdatedPath":"","name":"light_db"}
+            """.ReplaceLineEndings(""));
+        CatalogTree tree = events.Catalog!;
+        Assert.Equal(new[] { "Main", CatalogTree.OtherSection }, tree.Sections.Select(s => s.Name));
+        Assert.Equal("G-A", Assert.Single(tree.Sections[0].Groups).Id);
+        Assert.Equal("G-B", Assert.Single(tree.Sections[1].Groups).Id);
+        CatalogModification a1 = tree.FindModification("L-A1")!;
+        Assert.Equal(new[] { new CatalogParameter("Мощность", "100", "Вт"), new CatalogParameter("999", "", "") }, a1.Parameters);
+        Assert.True(tree.FindModification("L-B1")!.Outdated);
+        Assert.Equal("G-B", tree.GroupOf("L-B1")!.Id);
+        Assert.Equal("/p/street.xml", Assert.Single(tree.Templates).FileName);
+        // Picture names from outside never leave the catalog's folders.
+        Assert.Null(tree.PictureFile("../../etc/passwd"));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.Scene;
+
+/// <summary>The lighting-class inputs through the parameter store and the editors: published, followed, saved, undone and redone.</summary>
+public class LightingInputEditingTests
+{
+    static string parameterEvent(string pname, string value) =>
+        "{ \"name\":\"parameter\",\"pname\":\"" + pname + "\",\"value\":\"" + value + "\"}";
+
+    static void edit(EditingScene s, GameObject obj, State state)
+    {
+        StateManager.manager.activate(state);
+        s.f.step();
+        Assert.Same(obj, s.editor?.source);
+    }
+
+    [Fact]
+    public void A_roads_inputs_are_published_followed_saved_undone_and_redone()
+    {
+        using var s = new EditingScene();
+        GameObject obj = s.addRoad(new Vector3(-20, 0, 0), new Vector3(20, 0, 0));
+        LineRoadController road = obj.GetComponent<LineRoadController>()!;
+        Assert.Equal(RoadLighting.defaults(7f), road.lighting);
+        s.take();
+
+        edit(s, obj, new AddLineRoadState(obj));
+        List<string> published = s.take();
+        foreach (string e in new[] { parameterEvent("road_class", ""), parameterEvent("road_surface", "R3"),
+                     parameterEvent("road_lanes", "2"), parameterEvent("road_traffic", "two_way") })
+            Assert.Contains(e, published);
+
+        s.command("{\"name\":\"road_class\",\"value\":\"m3\"}");
+        s.command("{\"name\":\"road_surface\",\"value\":\"r2\"}");
+        s.command("{\"name\":\"road_lanes\",\"value\":3}");
+        s.command("{\"name\":\"road_traffic\",\"value\":\"ONE_WAY\"}");
+        Assert.Equal(new[] { parameterEvent("road_class", "M3"), parameterEvent("road_surface", "R2"),
+            parameterEvent("road_lanes", "3"), parameterEvent("road_traffic", "one_way") }, s.take());
+        Assert.Equal(RoadLighting.defaults(7f), road.lighting);  // the road itself changes when the edit is saved
+
+        s.command("finish_operation");
+        var edited = new RoadLighting("M3", "R2", 3, "one_way");
+        Assert.Equal(edited, road.lighting);
+        Assert.Equal("M3", Parameter.ROAD_CLASS.getString());
+
+        s.command("undo");
+        Assert.Equal(RoadLighting.defaults(7f), road.lighting);
+        s.command("redo");
+        Assert.Equal(edited, road.lighting);
+
+        // A new road takes the inputs last written to the store.
+        s.command("add_line_road");
+        s.longTouch(new(560, 560));
+        s.tap(new(720, 560));
+        s.command("finish_operation");
+        LineRoadController added = s.objects(s.gm.ROAD_ROOT).Select(o => o.GetComponent<LineRoadController>()!).Single(r => r != road);
+        Assert.Equal(edited with { }, added.lighting);
+    }
+
+    [Theory]
+    [InlineData("road_class", "M7")]
+    [InlineData("road_class", "R3")]
+    [InlineData("road_surface", "R5")]
+    [InlineData("road_surface", "")]
+    [InlineData("road_lanes", "0")]
+    [InlineData("road_lanes", "9")]
+    [InlineData("road_lanes", "2.5")]
+    [InlineData("road_lanes", "two")]
+    [InlineData("road_traffic", "both")]
+    [InlineData("maintenance_factor", "0.05")]
+    [InlineData("maintenance_factor", "1.2")]
+    [InlineData("maintenance_factor", "NaN")]
+    public void A_value_that_cannot_be_used_is_logged_and_nothing_is_stored(string name, string value)
+    {
+        using var s = new EditingScene();
+        Parameter parameter = Enum.Parse<Parameter>(name, ignoreCase: true);
+        object? before = parameter.get();
+        s.take();
+        s.command("{\"name\":\"" + name + "\",\"value\":\"" + value + "\"}");
+        Assert.Equal(before, parameter.get());
+        Assert.Empty(s.take());
+        Assert.True(s.logged("Incorrect value for " + name + ": " + value));
+    }
+
+    [Fact]
+    public void An_area_takes_only_C_and_P_classes_and_keeps_its_class_through_undo_and_redo()
+    {
+        using var s = new EditingScene();
+        GameObject obj = AreaObjects.square(s, new Vector3(0, 0, 20));
+        SquareController square = obj.GetComponent<SquareController>()!;
+        edit(s, obj, new EditSquareState(obj));
+        Assert.Contains(parameterEvent("road_class", ""), s.take());
+
+        s.command("{\"name\":\"road_class\",\"value\":\"m2\"}");
+        Assert.True(s.logged("Incorrect value for road_class: M2 (areas take C and P classes only)"));
+        s.command("{\"name\":\"road_class\",\"value\":\"c1\"}");
+        s.command("finish_operation");
+        Assert.Equal("C1", square.lightingClass);
+        s.command("undo");
+        Assert.Equal("", square.lightingClass);
+        s.command("redo");
+        Assert.Equal("C1", square.lightingClass);
+    }
+}
+
+static class AreaObjects
+{
+    /// <summary>A 20 x 10 m crossroads square added through the history.</summary>
+    public static GameObject square(EditingScene s, Vector3 center)
+    {
+        GameObject p = s.gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        var c = p.GetComponent<SquareController>()!;
+        c.center = center;
+        c.length = 20f;
+        c.width = 10f;
+        var op = new AddSquareOperation(p, s.gm.SQUARE_ROOT);
+        p.DestroyImmediate();
+        Assert.True(s.history.run(op));
+        s.f.step();
+        return s.gm.SQUARE_ROOT.Transform.Find(op.objectName)!.GameObject;
+    }
+}

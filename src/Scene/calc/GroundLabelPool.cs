@@ -1,6 +1,7 @@
 // GroundLabelPool: text labels lying flat on the ground (read from above, +X to the right and
 // +Z up the screen) that keep a height of FontPixels screen pixels at the plan's scale, each on
-// a pale box that keeps lines beneath it from crossing the text. Labels are reused between
+// a pale box that keeps lines beneath it from crossing the text; drawn over everything, as the
+// plan's overlays are. Labels are reused between
 // placements: begin(), put() for each, end() hides the rest.
 using System.Numerics;
 using Engine.Maths;
@@ -31,8 +32,10 @@ public sealed class GroundLabelPool
         this.ink = ink;
         boxMaterial = new Material("standard") { Name = "label box", Color = box, RenderQueue = renderQueue };
         boxMaterial.EnableKeyword("UNLIT");
+        boxMaterial.SetFloat("_ZTest", 0f);
         textMaterial = new Material("standard") { Name = "ground label", Color = Color.White, RenderQueue = renderQueue + 1 };
         textMaterial.EnableKeyword("UNLIT");
+        textMaterial.SetFloat("_ZTest", 0f);
     }
 
     readonly Color ink;

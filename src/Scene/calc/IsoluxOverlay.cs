@@ -4,7 +4,8 @@
 // Built from each result the calculator publishes (and dropped with it): the lines come from
 // Isolines over the result's grid at the values IsoluxValues chooses, as line strips of a few
 // pixels lying just above the ground, so the plan, the 3D view and the report's plan picture
-// show them. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
+// show them: over everything while the plan is shown (as the other overlays are drawn), hidden
+// behind what stands in front of them in the 3D view. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
 // FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes), one
 // every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS, and none
 // where it would cover a label already placed. Lines are cut at the working area's edge (the
@@ -78,6 +79,7 @@ public sealed class IsoluxOverlay : ResultOverlay
             }
             foreach (Isoline line in lines) addStrip(line);
         }
+        updateDepthTest();
         placedAtPixelsPerMeter = float.NaN;
         placeLabels();
     }
@@ -92,8 +94,16 @@ public sealed class IsoluxOverlay : ResultOverlay
         strip.Material = lineMaterial;
     }
 
+    /// <summary>No depth test in the plan, the depth test in the 3D view.</summary>
+    void updateDepthTest()
+    {
+        bool plan = GameManager.gameManager?.view2D?.ActiveSelf ?? true;
+        lineMaterial?.SetFloat("_ZTest", plan ? 0f : 2f);
+    }
+
     protected override void LateUpdate()
     {
+        updateDepthTest();
         float ppm = pixelsPerMeter();
         if (ppm > 0f && MathF.Abs(ppm - placedAtPixelsPerMeter) > placedAtPixelsPerMeter * 0.01f) placeLabels();
     }

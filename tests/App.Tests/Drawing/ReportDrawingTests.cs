@@ -27,7 +27,9 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
 
         var reader = new PdfReader(pdf);
-        Assert.Equal(7, reader.NumberOfPages);
+        // Plan, results, 2D, 3D, the street's table of grid values, then the luminaire's two pages.
+        Assert.Equal(8, reader.NumberOfPages);
+        Assert.DoesNotContain(PdfPictures.OfPage(reader, 6), p => p.Height >= 128);
         PdfPicture plain = Assert.Single(PdfPictures.OfPage(reader, 2));
         List<PdfPicture> lit = PdfPictures.OfPage(reader, 4), view3D = PdfPictures.OfPage(reader, 5);
         Assert.Equal((1280, 800), (plain.Width, plain.Height));
@@ -44,7 +46,7 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
 
         // The last page holds the luminaire's two intensity diagrams: white paper with red curves.
-        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 7);
+        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 8);
         Assert.Equal(2, diagrams.Count);
         foreach (PdfPicture diagram in diagrams)
         {

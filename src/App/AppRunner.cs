@@ -163,7 +163,7 @@ public static class AppRunner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            stderr.WriteLine($"RoadLight: cannot write the {what} file '{path}': {e.Message}");
+            stderr.WriteLine($"RoadLight: the {what} file '{path}' cannot be written: {Engine.Storage.PathProblem.Describe(path, e)}");
             writer = null;
             return false;
         }

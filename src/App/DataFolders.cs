@@ -47,7 +47,7 @@ public sealed class DataFolders
         {
             if (!EnsureWritableFolder(path, out string? why))
             {
-                error = $"the {what} folder '{path}' is not writable: {why}";
+                error = $"the {what} folder '{path}' cannot be written: {why}";
                 return false;
             }
         }
@@ -68,7 +68,7 @@ public sealed class DataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            why = e.Message;
+            why = Engine.Storage.PathProblem.Describe(path, e, folder: true);
             return false;
         }
     }

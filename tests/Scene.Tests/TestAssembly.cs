@@ -1,2 +1,2 @@
-// The scene's managers are process-wide singletons, so scene tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own world (its managers and stores with it) and records its own log lines
+// and events, so the test classes run side by side.

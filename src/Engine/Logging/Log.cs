@@ -5,6 +5,10 @@
 // install a recorder and assert on lines). Logging can be switched off as a whole, as the plan's
 // ruler component does when it first wakes up.
 //
+// Scope(handler) gives the current flow of execution (and the work it starts: tasks, worker
+// jobs, timers) a sink and switch of its own until disposed: tests running side by side each
+// hear only their own lines, and one test switching logging off leaves the others' on.
+//
 // Thread safety: callable from any thread; the handler decides how it serialises output.
 namespace Engine.Logging;
 
@@ -18,17 +22,46 @@ public interface ILogHandler
 
 public static class Log
 {
-    static ILogHandler handler = new TextWriterLogHandler(Console.Error);
+    sealed class Settings
+    {
+        public ILogHandler handler = new TextWriterLogHandler(Console.Error);
+        public bool enabled = true;
+    }
+
+    static readonly Settings process = new();
+    static readonly AsyncLocal<Settings?> scoped = new();
+
+    static Settings settings => scoped.Value ?? process;
 
     /// <summary>The current sink. Setting null restores a handler that writes to standard error.</summary>
     public static ILogHandler Handler
     {
-        get => handler;
-        set => handler = value ?? new TextWriterLogHandler(Console.Error);
+        get => settings.handler;
+        set => settings.handler = value ?? new TextWriterLogHandler(Console.Error);
     }
 
     /// <summary>False drops every line before it reaches the handler.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => settings.enabled;
+        set => settings.enabled = value;
+    }
+
+    /// <summary>
+    /// Sends the lines of the current flow of execution (and of the work it starts) to the
+    /// handler, logging switched on, until the result is disposed; other flows keep theirs.
+    /// </summary>
+    public static IDisposable Scope(ILogHandler handler)
+    {
+        Settings? previous = scoped.Value;
+        scoped.Value = new Settings { handler = handler, enabled = true };
+        return new ScopeEnd(previous);
+    }
+
+    sealed class ScopeEnd(Settings? previous) : IDisposable
+    {
+        public void Dispose() => scoped.Value = previous;
+    }
 
     public static void Info(string message) => Write(LogType.Log, message);
     public static void Warning(string message) => Write(LogType.Warning, message);
@@ -36,18 +69,21 @@ public static class Log
 
     public static void Exception(Exception exception, object? context = null)
     {
-        if (Enabled) handler.LogException(exception, context);
+        Settings s = settings;
+        if (s.enabled) s.handler.LogException(exception, context);
     }
 
     public static void Format(LogType type, object? context, string format, params object?[] args)
     {
-        if (Enabled) handler.LogFormat(type, context, format, args);
+        Settings s = settings;
+        if (s.enabled) s.handler.LogFormat(type, context, format, args);
     }
 
     static void Write(LogType type, string message)
     {
         // The message goes as the format's only argument so braces in it are never interpreted.
-        if (Enabled) handler.LogFormat(type, null, "{0}", message);
+        Settings s = settings;
+        if (s.enabled) s.handler.LogFormat(type, null, "{0}", message);
     }
 }
 

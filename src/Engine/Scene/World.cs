@@ -3,8 +3,10 @@
 // renderer, preferences and resources.
 //
 // World.Current is the world that new objects join by default and that static-style code
-// reaches for; tests set it or call ResetCurrent() to start clean. Components reach time and
-// input through their own World, never through a static clock.
+// reaches for; tests set it or call ResetCurrent() to start clean. It follows the flow of
+// execution (an async-local value): work started from a test or a worker job sees the world it
+// was started in, so tests on different threads each have their own current world. Components
+// reach time, input and the scene's services through their own World, never through a static.
 //
 // Frame order of Step(dt):
 //   1 clock advances        2 dispatcher jobs          3 input refresh
@@ -27,7 +29,7 @@ namespace Engine.Scene;
 
 public sealed class World
 {
-    static World? current;
+    static readonly AsyncLocal<World?> current = new();
 
     readonly List<GameObject> roots = new();
     readonly List<(int Order, long Seq, Action Callback)> earlyUpdates = new();
@@ -51,16 +53,17 @@ public sealed class World
     [ThreadStatic] static World? threadCurrent;
 
     /// <summary>
-    /// The world new objects join by default. Created on first use. Inside a Use() scope, reading
-    /// and setting it concern the calling thread's scope only.
+    /// The world new objects join by default, for the current flow of execution; created on first
+    /// use in a flow that has none. Inside a Use() scope, reading and setting it concern the
+    /// calling thread's scope only.
     /// </summary>
     public static World Current
     {
-        get => threadCurrent ?? (current ??= new World());
+        get => threadCurrent ?? current.Value ?? (current.Value = new World());
         set
         {
             if (threadCurrent != null) threadCurrent = value;
-            else current = value;
+            else current.Value = value;
         }
     }
 
@@ -76,7 +79,7 @@ public sealed class World
     }
 
     /// <summary>Makes a fresh world current and returns it (tests start clean with this).</summary>
-    public static World ResetCurrent(Clock? clock = null) => current = new World(clock);
+    public static World ResetCurrent(Clock? clock = null) => current.Value = new World(clock);
 
     public Clock Clock { get; }
     public Lifecycle Lifecycle { get; }
@@ -87,6 +90,8 @@ public sealed class World
     /// <summary>Where the window backend and scripts push input records; applied at input refresh.</summary>
     public InputQueue InputQueue { get; } = new();
     public TemplateRegistry Templates { get; }
+    /// <summary>The scene's services (managers, stores, hooks of the program), one per type, living as long as this world.</summary>
+    public WorldServices Services { get; } = new();
     public PhysicsWorld Physics { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
     public Screen Screen { get; } = new();

@@ -61,9 +61,15 @@ public sealed class FileLoader
 
     HttpClient Client => client ?? sharedClient.Value;
 
+    int pending;
+
+    /// <summary>Loads started with Start that have not completed yet (so a test can wait until all work is done).</summary>
+    public int Pending => Volatile.Read(ref pending);
+
     public LoadRequest Start(string url, CancellationToken cancel = default)
     {
         var request = new LoadRequest(url);
+        Interlocked.Increment(ref pending);
         _ = Task.Run(async () =>
         {
             try
@@ -74,6 +80,10 @@ public sealed class FileLoader
             catch (Exception e)
             {
                 request.Complete(null, Describe(e, cancel));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pending);
             }
         }, CancellationToken.None);
         return request;

@@ -32,7 +32,14 @@ public class Calculator : ILightCalculator
     public const float MIN_STEP = 0.1f;
 
     /// <summary>The module a calculator made without one uses (the native library).</summary>
-    public static Func<ICalcModule> defaultModule = () => new NativeCalcModule();
+    public static Func<ICalcModule> defaultModule
+    {
+        get => WorldState.current<Modules>().make;
+        set => WorldState.current<Modules>().make = value;
+    }
+
+    /// <summary>What the current world's calculators made without a module use.</summary>
+    sealed class Modules { public Func<ICalcModule> make = () => new NativeCalcModule(); }
 
     readonly ICalcModule module;
     readonly Func<string?, string> iesPathOf;

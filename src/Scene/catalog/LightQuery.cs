@@ -12,10 +12,19 @@ namespace Scene.Catalogs;
 
 public class LightQuery
 {
+    /// <summary>Where the current world's queries read by default.</summary>
+    public sealed class Sources
+    {
+        public Func<IEnumerable<LightingPoleController>> sceneLights = lightsUnderLightRoot;
+        public Func<Catalog> currentCatalog = () => GameManager.gameManager?.catalog ?? new Catalog();
+    }
+
+    static Sources sources => WorldState.current<Sources>();
+
     /// <summary>The supports under the scene's light root, in child order.</summary>
-    public static Func<IEnumerable<LightingPoleController>> sceneLights = lightsUnderLightRoot;
+    public static Func<IEnumerable<LightingPoleController>> sceneLights { get => sources.sceneLights; set => sources.sceneLights = value; }
     /// <summary>The application root's current luminaire catalog (an empty one before it has started).</summary>
-    public static Func<Catalog> currentCatalog = () => GameManager.gameManager?.catalog ?? new Catalog();
+    public static Func<Catalog> currentCatalog { get => sources.currentCatalog; set => sources.currentCatalog = value; }
 
     public readonly List<LightingPoleController> lights;
     public readonly Dictionary<string, LightDescription> lightTypeById = new();

@@ -21,11 +21,21 @@ public class ProjectCatalog : CatalogBase
     /// Reads the attached files of a template's project file, or null when it cannot be read
     /// (logged by the reader). A project file without attached files gives an empty list.
     /// </summary>
-    public static Func<string, XML.Files?> projectFilesReader = path =>
+    public static Func<string, XML.Files?> projectFilesReader
     {
-        SceneDTO? project = ProjectFile.read(path);
-        return project == null ? null : project.files ?? new XML.Files();
-    };
+        get => WorldState.current<Reader>().read;
+        set => WorldState.current<Reader>().read = value;
+    }
+
+    /// <summary>The current world's reader of attached files.</summary>
+    sealed class Reader
+    {
+        public Func<string, XML.Files?> read = path =>
+        {
+            SceneDTO? project = ProjectFile.read(path);
+            return project == null ? null : project.files ?? new XML.Files();
+        };
+    }
 
     public void load(string path)
     {

@@ -5,23 +5,40 @@
 // - assetsPath: the read-only application data shipped beside the program (default catalog,
 //   fonts, urls.xml).
 // The program sets them from its command line before the scene starts; tests point them at
-// their own folders and call reset() afterwards. Folders derived from them (DB.LIGHTS_FOLDER
+// their own folders and call reset() afterwards. Paths derived from them (DB.LIGHTS_FOLDER
 // and the like) are computed on each use, so a change takes effect at once.
+//
+// The folders are set before any world exists, so they belong to the flow of execution that
+// sets them (an async-local value, seen by the work it starts: worker jobs, tasks), not to a
+// world: tests running side by side each keep their own folders.
 namespace Scene.Core;
 
 public static class AppPaths
 {
-    public static string dataPath = defaultDataPath();
-    public static string temporaryCachePath = defaultCachePath();
-    public static string assetsPath = defaultAssetsPath();
+    sealed class Paths
+    {
+        public string data = defaultDataPath();
+        public string cache = defaultCachePath();
+        public string assets = defaultAssetsPath();
+
+        public Paths copy() => (Paths)MemberwiseClone();
+    }
+
+    static readonly Paths defaults = new();
+    static readonly AsyncLocal<Paths?> own = new();
+
+    static Paths read => own.Value ?? defaults;
+
+    static Paths write => own.Value ??= defaults.copy();
+
+    public static string dataPath { get => read.data; set => write.data = value; }
+
+    public static string temporaryCachePath { get => read.cache; set => write.cache = value; }
+
+    public static string assetsPath { get => read.assets; set => write.assets = value; }
 
     /// <summary>Back to the defaults: the user's local data folder, the system temp folder, assets beside the program.</summary>
-    public static void reset()
-    {
-        dataPath = defaultDataPath();
-        temporaryCachePath = defaultCachePath();
-        assetsPath = defaultAssetsPath();
-    }
+    public static void reset() => own.Value = null;
 
     static string defaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "RoadLight");

@@ -30,24 +30,23 @@ public partial class GameManager : Component
     public const string LAST_PROJECT_PATH = "LAST_PROJECT_PATH";
     public const int FRAME_RATE = 30;
 
-    /// <summary>The started application root; null before it has started.</summary>
-    public static GameManager gameManager = null!;
-
-    /// <summary>The bridge component on the root's object, once the root has started.</summary>
-    public static MessageManager messageManager = null!;
-
-    /// <summary>Start-up and project seams provided by the program (read at Start and on use).</summary>
-    public static GameManagerSeams seams = new();
-
-    public static GameManager getGameManager() => gameManager;
-
-    /// <summary>Forgets the started root and the seams (tests, new scenes).</summary>
-    public static void reset()
+    /// <summary>The current world's started application root; null before it has started.</summary>
+    public static GameManager gameManager
     {
-        gameManager = null!;
-        messageManager = null!;
-        seams = new GameManagerSeams();
+        get => World.Current.Services.Get<GameManager>()!;
+        set => World.Current.Services.Set(value);
     }
+
+    /// <summary>The bridge component on the current world's root object, once the root has started.</summary>
+    public static MessageManager messageManager => gameManager?.bridge!;
+
+    /// <summary>Forgets the current world's started root.</summary>
+    public static void reset() => World.Current.Services.Set<GameManager>(null);
+
+    /// <summary>Start-up and project seams provided by the program (read at Start and on use); set by the scene assembler.</summary>
+    public GameManagerSeams seams = new();
+
+    MessageManager? bridge;
 
     // ---- set by the scene ----
 
@@ -123,8 +122,8 @@ public partial class GameManager : Component
         logHandler = new LogHandler();
         World.Clock.TargetFrameRate = FRAME_RATE;
 
-        messageManager = GetComponent<MessageManager>()!;
-        gameManager = this;
+        bridge = GetComponent<MessageManager>()!;
+        World.Services.Set(this);
         ProjectScene.current = new GameManagerProjectScene(this);
 
         // The store's defaults go to the host before anything else it hears at start-up.
@@ -156,8 +155,8 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         if (logHandler != null && Log.Handler == logHandler) Log.Handler = logHandler.defaultHandler;
-        if (gameManager != this) return;
-        gameManager = null!;
+        if (World.Services.Get<GameManager>() != this) return;
+        World.Services.Remove(this);
         if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
         ObjectHost.reset();
         LightQuery.sceneLights = LightQuery.lightsUnderLightRoot;

@@ -10,6 +10,7 @@
 using System.Globalization;
 using System.Reactive.Subjects;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Scene.Core;
 
@@ -18,13 +19,12 @@ public class ParameterManager
     public static readonly float DEFAULT_OVERHANG = 1.5f;
     public static readonly float DEFAULT_TORCHERE_OVERHANG = 0f;
 
-    static ParameterManager? _instance;
 
     /// <summary>The store, made on first use; making it sets (and echoes) every default.</summary>
-    public static ParameterManager instance => _instance ??= new ParameterManager();
+    public static ParameterManager instance => World.Current.Services.GetOrAdd(() => new ParameterManager());
 
     /// <summary>Drops the store so the next use starts afresh (tests).</summary>
-    public static void reset() => _instance = null;
+    public static void reset() => World.Current.Services.Set<ParameterManager>(null);
 
     readonly Dictionary<Parameter, object?> values = new();
     readonly HashSet<Parameter> changedValues = new();

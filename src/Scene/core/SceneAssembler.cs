@@ -30,7 +30,7 @@ namespace Scene.Core;
 
 public sealed class SceneAssemblerOptions
 {
-    /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps GameManager.seams.</summary>
+    /// <summary>Seams of the root's start-up (catalog database, report folder, calculator, updater, data loading...); null keeps the defaults.</summary>
     public GameManagerSeams? seams;
 
     /// <summary>A factory replacing the built-in template of a kind; null keeps the built-in one.</summary>
@@ -78,13 +78,13 @@ public static class SceneAssembler
     {
         options ??= new SceneAssemblerOptions();
         World.Current = world;
-        if (options.seams != null) GameManager.seams = options.seams;
 
         float width = Parameter.WORK_AREA_WIDTH.getFloat(), height = Parameter.WORK_AREA_HEIGHT.getFloat();
 
         var application = new GameObject("Application", world);
         var messageManager = application.AddComponent<MessageManager>();
         var gm = application.AddComponent<GameManager>();
+        if (options.seams != null) gm.seams = options.seams;
         var eventManager = application.AddComponent<EventManager>();
         application.AddComponent<RoadOrderManager>();
 

@@ -9,20 +9,38 @@ namespace Scene.Core;
 
 public static class SharedResources
 {
-    public static Texture2D? roadTextureInt;
-    public static Texture2D? groundTextureInt;
-    static string? roadName, groundName;
-
-    public static Texture2D? roadTexture => load(Parameter.ROAD_TEXTURE, ref roadName, ref roadTextureInt);
-
-    public static Texture2D? groundTexture => load(Parameter.GROUND_TEXTURE, ref groundName, ref groundTextureInt);
-
-    /// <summary>Forgets both textures (tests, new scenes).</summary>
-    public static void reset()
+    /// <summary>The current world's loaded textures and the names they were loaded for.</summary>
+    sealed class Loaded
     {
-        roadTextureInt = groundTextureInt = null;
-        roadName = groundName = null;
+        public Texture2D? road, ground;
+        public string? roadName, groundName;
     }
+
+    static Loaded loaded => WorldState.current<Loaded>();
+
+    public static Texture2D? roadTextureInt => loaded.road;
+    public static Texture2D? groundTextureInt => loaded.ground;
+
+    public static Texture2D? roadTexture
+    {
+        get
+        {
+            Loaded l = loaded;
+            return load(Parameter.ROAD_TEXTURE, ref l.roadName, ref l.road);
+        }
+    }
+
+    public static Texture2D? groundTexture
+    {
+        get
+        {
+            Loaded l = loaded;
+            return load(Parameter.GROUND_TEXTURE, ref l.groundName, ref l.ground);
+        }
+    }
+
+    /// <summary>Forgets both textures of the current world.</summary>
+    public static void reset() => World.Current.Services.Set(new Loaded());
 
     static Texture2D? load(Parameter parameter, ref string? name, ref Texture2D? texture)
     {

@@ -3,6 +3,8 @@
 // and echo, so that the editor of the object being edited follows it.
 using Engine.Logging;
 
+namespace Scene.Host;
+
 public abstract class CheckedParameterCommand : StringValueCommand
 {
     protected abstract Parameter parameter { get; }

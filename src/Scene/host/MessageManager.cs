@@ -11,6 +11,7 @@
 
 using Engine.Components;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Scene.Host;
 
@@ -18,20 +19,24 @@ public partial class MessageManager : Component
 {
     public const int LOG_CUT = 200;
 
-    /// <summary>The started component, or the default instance made when the class is first used.</summary>
-    static MessageManager messageManager = new();
+    /// <summary>The current world's started component, or a default instance made on first use.</summary>
+    public static MessageManager instance => World.Current.Services.GetOrAdd(() => new MessageManager());
 
-    public static MessageManager instance => messageManager;
+    /// <summary>Makes a fresh default instance current in the current world.</summary>
+    public static void reset() => World.Current.Services.Set(new MessageManager());
 
-    /// <summary>Makes a fresh default instance current (tests, new scenes).</summary>
-    public static void reset() => messageManager = new MessageManager();
+    static readonly AsyncLocal<bool> rethrow = new();
 
-    /// <summary>True lets exceptions from command processing reach the caller of setCommand (tests).</summary>
-    public static bool rethrowExceptions;
+    /// <summary>True lets exceptions from command processing reach the caller of setCommand (tests; kept per flow of execution).</summary>
+    public static bool rethrowExceptions
+    {
+        get => rethrow.Value;
+        set => rethrow.Value = value;
+    }
 
     public readonly CommandFactory commandFactory = new();
 
-    protected override void Start() => messageManager = this;
+    protected override void Start() => World.Services.Set(this);
 
     protected override void Update()
     {

@@ -1,6 +1,8 @@
 // RoadLighting: what a straight road is judged by: its lighting class ("" for none), road surface,
 // number of lanes and traffic. A plain value, compared by value, carried by the road, its edit
 // operations and its project record.
+namespace Scene.Objects;
+
 public sealed record RoadLighting(string lightingClass, string surface, int lanes, string traffic)
 {
     /// <summary>No class, surface R3, the lanes the width suggests, two-way traffic.</summary>

@@ -5,17 +5,17 @@
 
 using System.Reactive.Subjects;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Scene.Operations;
 
 public class OperationManager
 {
-    static OperationManager? _instance;
-
-    public static OperationManager instance => _instance ??= new OperationManager();
+    /// <summary>The current world's history, made on first use.</summary>
+    public static OperationManager instance => World.Current.Services.GetOrAdd(() => new OperationManager());
 
     /// <summary>Drops the history and its streams (tests); the project status keeper must be reset with it.</summary>
-    public static void reset() => _instance = null;
+    public static void reset() => World.Current.Services.Set<OperationManager>(null);
 
     readonly List<VardelOperation> operations = new();
     int nextOp;

@@ -4,20 +4,21 @@
 // changed since then. It sends the status after every operation added, undone or redone.
 
 using System.Reactive.Disposables;
+using Engine.Scene;
 
 namespace Scene.Operations;
 
 public class ProjectManager
 {
-    static ProjectManager? _instance;
+    /// <summary>The current world's status keeper, made on first use.</summary>
+    public static ProjectManager instance => World.Current.Services.GetOrAdd(() => new ProjectManager());
 
-    public static ProjectManager instance => _instance ??= new ProjectManager();
-
-    /// <summary>Drops the keeper and its subscriptions (tests).</summary>
+    /// <summary>Drops the current world's keeper and its subscriptions.</summary>
     public static void reset()
     {
-        _instance?.subscriptions.Dispose();
-        _instance = null;
+        WorldServices services = World.Current.Services;
+        services.Get<ProjectManager>()?.subscriptions.Dispose();
+        services.Set<ProjectManager>(null);
     }
 
     public static readonly Parameter[] PROJECT_PARAMETERS =

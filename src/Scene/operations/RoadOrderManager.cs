@@ -12,17 +12,15 @@ public class RoadOrderManager : Component
     public static readonly int ORDER_STRIDE = 2;
     public static readonly int DEFAULT_QUEUE = 2001;
 
-    static RoadOrderManager? manager;
+    /// <summary>The current world's started manager, or null before it has started.</summary>
+    public static RoadOrderManager? instance => World.Current.Services.Get<RoadOrderManager>();
 
-    /// <summary>The started manager, or null before it has started.</summary>
-    public static RoadOrderManager? instance => manager;
-
-    /// <summary>Forgets the started manager (tests).</summary>
-    public static void reset() => manager = null;
+    /// <summary>Forgets the current world's started manager.</summary>
+    public static void reset() => World.Current.Services.Set<RoadOrderManager>(null);
 
     public readonly List<ILayerable> roadControllers = new();
 
-    protected override void Start() => manager = this;
+    protected override void Start() => World.Services.Set(this);
 
     public void addNewRoad(GameObject road)
     {

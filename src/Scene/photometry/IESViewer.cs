@@ -33,12 +33,20 @@ public class IESViewer : Component
     public double maxKssValue = 10;
 
     /// <summary>Where a luminaire's photometric file is found; the catalog's path by default.</summary>
-    public static Func<string, string> iesPathOf = defaultIesPath;
+    public static Func<string, string> iesPathOf { get => sources.iesPathOf; set => sources.iesPathOf = value; }
 
     /// <summary>The parse cache; the application root's by default (a private one without a started root).</summary>
-    public static Func<IESParseCache> parseCache = defaultCache;
+    public static Func<IESParseCache> parseCache { get => sources.parseCache; set => sources.parseCache = value; }
 
-    static IESParseCache? fallbackCache;
+    /// <summary>Where the current world's viewers find files and parses.</summary>
+    sealed class Sources
+    {
+        public Func<string, string> iesPathOf = defaultIesPath;
+        public Func<IESParseCache> parseCache = defaultCache;
+        public IESParseCache? fallbackCache;
+    }
+
+    static Sources sources => WorldState.current<Sources>();
 
     public string iesFile => parser?.fileName ?? "";
     public double[]? polar => parser?.polar;
@@ -48,16 +56,11 @@ public class IESViewer : Component
     public double[,]? values => normalizedValues;
 
     /// <summary>Back to the catalog and the root's cache (tests).</summary>
-    public static void resetSources()
-    {
-        iesPathOf = defaultIesPath;
-        parseCache = defaultCache;
-        fallbackCache = null;
-    }
+    public static void resetSources() => Engine.Scene.World.Current.Services.Set(new Sources());
 
     static string defaultIesPath(string id) => GameManager.gameManager?.catalog?.getIesPath(id) ?? "";
 
-    static IESParseCache defaultCache() => GameManager.gameManager?.iesParseCache ?? (fallbackCache ??= new IESParseCache());
+    static IESParseCache defaultCache() => GameManager.gameManager?.iesParseCache ?? (sources.fallbackCache ??= new IESParseCache());
 
     public virtual Texture2D? renderToTexture(int width) => null;
     public virtual void onFileLoaded() { }

@@ -39,7 +39,14 @@ public class IesModelController : IESViewer, IStateListener
     static Texture2D? ramp;
 
     /// <summary>The luminaire's type text in the catalog (the luminaire-type parameter's value), or null.</summary>
-    public static Func<string, string?> lightTypeOf = defaultLightType;
+    public static Func<string, string?> lightTypeOf
+    {
+        get => WorldState.current<LightTypes>().of;
+        set => WorldState.current<LightTypes>().of = value;
+    }
+
+    /// <summary>Where the current world's solids read a luminaire's type.</summary>
+    sealed class LightTypes { public Func<string, string?> of = defaultLightType; }
 
     public static Texture2D photometryRamp => ramp ??= Ramps.createPhotometryRamp(1f);
 

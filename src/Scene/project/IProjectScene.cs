@@ -51,6 +51,10 @@ public interface IProjectScene
 /// <summary>The scene the project loader and commands work on.</summary>
 public static class ProjectScene
 {
-    /// <summary>Set by the application root when it starts; null before (commands then log and do nothing).</summary>
-    public static IProjectScene? current;
+    /// <summary>The current world's scene: set by the application root when it starts; null before (commands then log and do nothing).</summary>
+    public static IProjectScene? current
+    {
+        get => Engine.Scene.World.Current.Services.Get<IProjectScene>();
+        set => Engine.Scene.World.Current.Services.Set(value);
+    }
 }

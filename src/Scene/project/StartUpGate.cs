@@ -9,50 +9,33 @@
 // order once no hold is left, and one of them that holds the gate again (a second "load")
 // keeps the rest waiting until it is over too.
 using Engine.Logging;
-using Engine.Scene;
 
 namespace Scene.Projects;
 
 public static class StartUpGate
 {
-    // The world the holds belong to; holds left behind by another world count as none.
-    static World? heldIn;
-    static int holds;
-    static readonly Queue<Action> waiting = new();
-
-    public static bool busy
+    /// <summary>The current world's gate: its holds and what waits for them to go.</summary>
+    sealed class Gate
     {
-        get
-        {
-            forgetOtherWorld();
-            return holds > 0;
-        }
+        public int holds;
+        public readonly Queue<Action> waiting = new();
     }
 
-    static void forgetOtherWorld()
-    {
-        if (heldIn == null || ReferenceEquals(heldIn, World.Current)) return;
-        heldIn = null;
-        holds = 0;
-        waiting.Clear();
-    }
+    static Gate gate => WorldState.current<Gate>();
+
+    public static bool busy => gate.holds > 0;
 
     /// <summary>Holds the gate until the matching <see cref="end"/>.</summary>
-    internal static void begin()
-    {
-        forgetOtherWorld();
-        heldIn = World.Current;
-        holds++;
-    }
+    internal static void begin() => gate.holds++;
 
     /// <summary>Lets one hold go; with none left, runs what was held back, each failure logged on its own.</summary>
     internal static void end()
     {
-        forgetOtherWorld();
-        if (holds > 0) holds--;
-        while (waiting.Count > 0 && holds == 0)
+        Gate g = gate;
+        if (g.holds > 0) g.holds--;
+        while (g.waiting.Count > 0 && g.holds == 0)
         {
-            Action next = waiting.Dequeue();
+            Action next = g.waiting.Dequeue();
             try
             {
                 next();
@@ -73,6 +56,6 @@ public static class StartUpGate
             return;
         }
         Log.Info("Held back until the project or catalog work in flight is over: " + what);
-        waiting.Enqueue(action);
+        gate.waiting.Enqueue(action);
     }
 }

@@ -169,16 +169,7 @@ public partial class GeneratePdf
     }
 
     /// <summary>Why the report file cannot be made, in the program's words.</summary>
-    string whyNotWritable(Exception e)
-    {
-        if (Directory.Exists(path)) return "The report path is a folder, not a file: " + path;
-        for (string? folder = Path.GetDirectoryName(path); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
-        {
-            if (File.Exists(folder)) return "The report cannot be written: " + folder + " is a file, not a folder";
-            if (Directory.Exists(folder)) break;
-        }
-        return "The report file cannot be written: " + path + " (" + e.Message + ")";
-    }
+    string whyNotWritable(Exception e) => "The report cannot be written: " + Engine.Storage.PathProblem.Describe(path, e);
 
     /// <summary>Reads, on the main thread, everything of the scene and the catalog that the worker steps use.</summary>
     void takeSceneData()

@@ -49,8 +49,21 @@ public partial class GeneratePdf
     /// <summary>The default folder of the reports: the persistent data folder's "reports".</summary>
     public static string PDF_PATH => Path.Combine(AppPaths.dataPath, "reports");
 
-    /// <summary>The running generation; null when none runs.</summary>
-    public static GeneratePdf? lastPdfGenerated;
+    /// <summary>The current world's report in progress and diagram renderer.</summary>
+    sealed class Reports
+    {
+        public GeneratePdf? running;
+        public Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? diagrams;
+    }
+
+    static Reports reports => WorldState.current<Reports>();
+
+    /// <summary>The running generation of the current world; null when none runs.</summary>
+    public static GeneratePdf? lastPdfGenerated
+    {
+        get => reports.running;
+        set => reports.running = value;
+    }
 
     /// <summary>
     /// Renders the polar and the Cartesian intensity diagram of an IES file (empty or missing
@@ -58,7 +71,11 @@ public partial class GeneratePdf
     /// bottom first. Filled by the photometry views; without it the diagram pages show their
     /// titles only.
     /// </summary>
-    public static Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? renderIntensityDiagrams;
+    public static Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? renderIntensityDiagrams
+    {
+        get => reports.diagrams;
+        set => reports.diagrams = value;
+    }
 
     public readonly string path;
     public Document? doc;

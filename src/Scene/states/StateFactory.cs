@@ -5,16 +5,17 @@
 
 using System.Numerics;
 using System.Reflection;
+using Engine.Scene;
 
 namespace Scene.States;
 
 public class StateFactory
 {
-    static StateFactory? _instance;
+    /// <summary>The current world's factory, made on first use.</summary>
+    public static StateFactory instance => World.Current.Services.GetOrAdd(() => new StateFactory());
 
-    public static StateFactory instance => _instance ??= new StateFactory();
-
-    public static void reset() => _instance = null;
+    /// <summary>Drops the current world's factory (and the rows registered on it).</summary>
+    public static void reset() => World.Current.Services.Set<StateFactory>(null);
 
     /// <summary>Object kind to editor state class.</summary>
     public readonly Dictionary<ObjectType, Type> states = new();

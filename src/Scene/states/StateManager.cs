@@ -4,18 +4,17 @@
 // Main thread only.
 
 using Engine.Logging;
+using Engine.Scene;
 
 namespace Scene.States;
 
 public class StateManager
 {
-    static StateManager? _manager;
+    /// <summary>The current world's state manager, made on first use.</summary>
+    public static StateManager manager => World.Current.Services.GetOrAdd(() => new StateManager());
 
-    /// <summary>The one state manager, made on first use.</summary>
-    public static StateManager manager => _manager ??= new StateManager();
-
-    /// <summary>Drops the manager so the next use starts with no state (tests, new scenes).</summary>
-    public static void reset() => _manager = null;
+    /// <summary>Drops the current world's manager so the next use starts with no state.</summary>
+    public static void reset() => World.Current.Services.Set<StateManager>(null);
 
     public State? currentState { get; private set; }
     public State? prevState { get; private set; }

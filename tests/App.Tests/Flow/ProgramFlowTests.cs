@@ -139,8 +139,11 @@ public sealed partial class ProgramFlowTests : IDisposable
         { "both window modes", new[] { "--headless", "--hidden" }, "exclude each other" },
         { "missing script", new[] { "--headless", "--script", "no-such-script.txt" }, "the script file 'no-such-script.txt' does not exist" },
         // A folder cannot be made inside a regular file, whoever runs the test.
-        { "unwritable out", new[] { "--headless", "--out", "blocker/pictures" }, "is not writable" },
-        { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "cannot write the log file" },
+        { "unwritable out", new[] { "--headless", "--out", "blocker/pictures" }, "output folder '" },
+        { "unwritable log", new[] { "--headless", "--log", "blocker/log.txt" }, "the log file 'blocker/log.txt' cannot be written: '" },
+        { "unwritable events", new[] { "--headless", "--events", "blocker/deeper/events.txt" }, "the events file 'blocker/deeper/events.txt' cannot be written: '" },
+        { "log into a folder", new[] { "--headless", "--log", "." }, "' is a folder, not a file" },
+        { "missing batch list", new[] { "--batch", "no-such-list.txt", "--out", "results" }, "the batch list 'no-such-list.txt' does not exist" },
     };
 
     [Theory]
@@ -154,6 +157,9 @@ public sealed partial class ProgramFlowTests : IDisposable
 
         Assert.True(result.ExitCode != 0, what);
         Assert.Contains(message, result.Stderr);
+        // A folder on the way that is a file is named as such.
+        if (args.Any(a => a.StartsWith("blocker/", StringComparison.Ordinal)))
+            Assert.Contains(run.PathOf("blocker") + "' is a file, not a folder", result.Stderr);
         Assert.DoesNotContain("   at ", result.Stderr);   // a message, not a stack trace
     }
 

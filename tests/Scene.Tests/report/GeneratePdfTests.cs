@@ -42,14 +42,15 @@ public sealed class GeneratePdfTests : IDisposable
         return s.gm.LIGHT_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LightingPoleController>()!;
     }
 
-    /// <summary>Frames until no report runs and its work is back (workers need real time).</summary>
+    /// <summary>Frames until no report runs and its work is back (workers and file loads need real time, at most a minute).</summary>
     List<string> run(string command)
     {
         s.send(command);
-        for (int i = 0; i < 5000 && GeneratePdf.lastPdfGenerated != null; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (GeneratePdf.lastPdfGenerated != null && watch.Elapsed < TimeSpan.FromMinutes(1))
         {
             s.f.step();
-            if (s.f.world.Workers.Pending > 0) Thread.Sleep(1);
+            Thread.Sleep(s.f.world.Workers.Pending > 0 ? 1 : 0);
         }
         Assert.Null(GeneratePdf.lastPdfGenerated);
         Assert.True(s.settle());
@@ -220,9 +221,9 @@ public sealed class GeneratePdfTests : IDisposable
     }
 
     [Theory]
-    [InlineData("blocker/x.pdf", "blocker is a file, not a folder")]
-    [InlineData("blocker/deeper/x.pdf", "blocker is a file, not a folder")]
-    [InlineData("a-folder", "The report path is a folder, not a file")]
+    [InlineData("blocker/x.pdf", "blocker' is a file, not a folder")]
+    [InlineData("blocker/deeper/x.pdf", "blocker' is a file, not a folder")]
+    [InlineData("a-folder", "a-folder' is a folder, not a file")]
     public void A_file_that_cannot_be_created_ends_the_report_with_its_log_lines_and_the_error_event(string target, string reason)
     {
         File.WriteAllText(Path.Combine(folder, "blocker"), "");

@@ -1,15 +1,16 @@
 using System.Globalization;
 
 /// <summary>
-/// A clean scene link for one test: fresh managers, a host bridge that records what it receives,
-/// a log recorder and a pinned culture (en-US unless told). Events reach the host when the
-/// main-thread jobs run: call <see cref="flush"/>.
+/// A clean scene link for one test: a fresh current world (so fresh managers), a host bridge
+/// that records what it receives, a log recorder of this test's lines and a pinned culture
+/// (en-US unless told). Events reach the host when the main-thread jobs run: call <see cref="flush"/>.
 /// </summary>
 public sealed class HostRecorder : IQorraBridge, IDisposable
 {
     readonly LogCapture log = new();
-    readonly Func<IQorraBridge> previousProvider = QorraBridge.provider;
     readonly CultureInfo previousCulture = CultureInfo.CurrentCulture;
+    readonly Func<IQorraBridge> previousProvider = QorraBridge.provider;
+    readonly bool previousRethrow = MessageManager.rethrowExceptions;
 
     public readonly List<string> events = new();
     public readonly List<(string lightId, string name, int width, int height, byte[] bytes, int size)> textures = new();
@@ -22,7 +23,6 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         QorraBridge.provider = () => this;
         MessageManager.rethrowExceptions = true;
         Engine.Scene.World.ResetCurrent();
-        resetManagers();
         // The store echoes its defaults when first used; tests start after that.
         _ = ParameterManager.instance;
         flush();
@@ -30,22 +30,8 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
         log.recorder.Clear();
     }
 
-    public static void resetManagers()
-    {
-        ProjectManager.reset();
-        OperationManager.reset();
-        ParameterManager.reset();
-        StateManager.reset();
-        MessageManager.reset();
-        GameManager.reset();
-        EventManager.reset();
-        RoadOrderManager.reset();
-        SharedResources.reset();
-        ObjectHost.reset();
-        ProjectScene.current = null;
-        TouchWrapper.overridePosition = null;
-        TouchSource.setTouchWrapper(null);
-    }
+    /// <summary>Drops every service of the current world (managers, stores, hooks): the next use makes fresh ones.</summary>
+    public static void resetManagers() => Engine.Scene.World.Current.Services.Clear();
 
     public IReadOnlyList<string> Lines => log.Lines;
 
@@ -89,9 +75,8 @@ public sealed class HostRecorder : IQorraBridge, IDisposable
     public void Dispose()
     {
         flush();
-        resetManagers();
-        MessageManager.rethrowExceptions = false;
         QorraBridge.provider = previousProvider;
+        MessageManager.rethrowExceptions = previousRethrow;
         CultureInfo.CurrentCulture = previousCulture;
         log.Dispose();
     }

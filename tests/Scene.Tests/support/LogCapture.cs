@@ -1,27 +1,19 @@
 using Engine.Logging;
 
-/// <summary>Records every log line while alive and restores the previous handler afterwards.</summary>
+/// <summary>
+/// Records every log line of this test (its flow of execution and the work it starts) while
+/// alive; tests running beside it keep their own lines.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    readonly ILogHandler previous;
-    readonly bool wasEnabled;
+    readonly IDisposable scope;
     public readonly RecordingLogHandler recorder = new();
 
-    public LogCapture()
-    {
-        previous = Log.Handler;
-        wasEnabled = Log.Enabled;
-        Log.Handler = recorder;
-        Log.Enabled = true;
-    }
+    public LogCapture() => scope = Log.Scope(recorder);
 
     public IReadOnlyList<string> Lines => recorder.Lines;
     public IReadOnlyList<string> lines => recorder.Lines;
     public bool has(string start) => recorder.Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Log.Handler = previous;
-        Log.Enabled = wasEnabled;
-    }
+    public void Dispose() => scope.Dispose();
 }

@@ -43,13 +43,14 @@ public sealed class SceneFixture : IDisposable
 
     public void step(int frames = 1) => world.Step(frames, FRAME);
 
-    /// <summary>Steps frames until no worker job and no main-thread job is pending (at most 2000 frames).</summary>
+    /// <summary>Steps frames until no worker job, file load or main-thread job is pending (at most 2000 frames).</summary>
     public void stepUntilIdle()
     {
         for (int i = 0; i < 2000; i++)
         {
-            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && i > 2) return;
-            if (world.Workers.Pending > 0) Thread.Sleep(1);
+            bool background = world.Workers.Pending > 0 || world.Loader.Pending > 0;
+            if (!background && world.Dispatcher.PendingCount == 0 && i > 2) return;
+            if (background) Thread.Sleep(1);
             world.Step(FRAME);
         }
     }
@@ -62,7 +63,7 @@ public sealed class SceneFixture : IDisposable
     public bool settle() => SpinWait.SpinUntil(() =>
     {
         world.Dispatcher.RunPending();
-        return world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0;
+        return world.Workers.Pending == 0 && world.Loader.Pending == 0 && world.Dispatcher.PendingCount == 0;
     }, TimeSpan.FromSeconds(30));
 
     public void Dispose()

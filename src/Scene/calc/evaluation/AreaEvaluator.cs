@@ -5,6 +5,8 @@
 // the average. No glare figure: an area has no direction of travel to look along.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class AreaEvaluator
 {
     public const double STEP = 1.5;

@@ -2,6 +2,8 @@
 // value, rounded to the limit's printed digits, meets it.
 using System.Globalization;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class Criterion
 {
     /// <summary>Displayed values stay within this magnitude (a glare figure over no light at all is unbounded).</summary>

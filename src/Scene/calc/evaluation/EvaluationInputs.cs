@@ -3,6 +3,8 @@
 // traffic.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed record StraightRoadInput(string name, Vector3 start, Vector3 end, float width, LightingClass lightingClass,
     string surface, int lanes, bool oneWay)
 {

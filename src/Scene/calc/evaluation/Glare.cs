@@ -5,6 +5,8 @@
 // of sight. Intensities are initial (without the maintenance factor).
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public static class Glare
 {
     public const double MAX_AHEAD = 500;

@@ -2,6 +2,8 @@
 // and their intensity toward any points, from the same photometry as the illuminance grid.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public interface IIntensitySource
 {
     /// <summary>Light centres, world metres (X, height, Z).</summary>

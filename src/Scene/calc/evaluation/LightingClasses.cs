@@ -2,6 +2,8 @@
 // are judged by road luminance, C classes by illuminance with a glare limit, P classes by
 // illuminance with an upper limit on the average. Each limit is kept as printed, because the
 // printed digits are the rounding a value is judged with.
+namespace Scene.Calc.Evaluation;
+
 public enum ClassFamily { M, C, P }
 
 /// <summary>One requirement: a value at least (or at most) the printed limit, judged at the limit's digits.</summary>

@@ -4,6 +4,8 @@
 // text it cannot accept.
 using System.Globalization;
 
+namespace Scene.Calc.Evaluation;
+
 public static class LightingInputs
 {
     public const string ONE_WAY = "one_way", TWO_WAY = "two_way";

@@ -2,6 +2,8 @@
 // module) as an intensity source: light centres from the records, intensities from the module.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class ModuleIntensitySource : IIntensitySource
 {
     readonly ICalcModule module;

@@ -1,5 +1,7 @@
 // ObjectEvaluation: the judgement of one object: its class (and for a straight road its surface,
 // lanes and field length) and one criterion per requirement of the class.
+namespace Scene.Calc.Evaluation;
+
 public sealed class ObjectEvaluation
 {
     public readonly string name;

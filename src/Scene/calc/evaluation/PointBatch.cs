@@ -2,6 +2,8 @@
 // request to the source (which reads each photometric file once per request).
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class PointBatch
 {
     readonly List<Vector3> points = new();

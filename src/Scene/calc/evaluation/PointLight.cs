@@ -2,6 +2,8 @@
 // above it, given each source's intensity toward the point.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public static class PointLight
 {
     /// <summary>Horizontal illuminance at ground point p: sum of I · H / d^3.</summary>

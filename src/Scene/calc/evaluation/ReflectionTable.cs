@@ -4,6 +4,8 @@
 // outside [0, 180] folds back (360 - beta).
 using System.Globalization;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class ReflectionTable
 {
     public readonly string surface;

@@ -3,6 +3,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class RoadEvaluation
 {
     public const float DEFAULT_MAINTENANCE_FACTOR = 0.8f, MIN_MAINTENANCE_FACTOR = 0.1f, MAX_MAINTENANCE_FACTOR = 1f;

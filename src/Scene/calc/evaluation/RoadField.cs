@@ -4,6 +4,8 @@
 // midpoint is nearest to the road's middle bound the field. With fewer than two on that side the
 // field is the whole road. Along the field N = 10 positions up to 30 m and otherwise the fewest
 // that keep the spacing at most 3 m, at D/2, 3D/2, ... from the field's start.
+namespace Scene.Calc.Evaluation;
+
 public sealed class RoadField
 {
     /// <summary>Distance from the axis beyond the road's half width within which a luminaire belongs to the road.</summary>

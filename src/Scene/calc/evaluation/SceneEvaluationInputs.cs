@@ -3,6 +3,8 @@
 // order. Objects without a class, and straight roads without two distinct points, are left out.
 using Engine.Scene;
 
+namespace Scene.Calc.Evaluation;
+
 public static class SceneEvaluationInputs
 {
     public static List<StraightRoadInput> roads(GameObject roadRoot)

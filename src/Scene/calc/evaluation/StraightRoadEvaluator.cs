@@ -6,6 +6,8 @@
 // All intensities come from one request to the source.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class StraightRoadEvaluator
 {
     readonly IIntensitySource source;

@@ -4,6 +4,8 @@
 // width, the edge strips, the observers and the glare eyes.
 using System.Numerics;
 
+namespace Scene.Calc.Evaluation;
+
 public sealed class StraightRoadGrid
 {
     public const float EYE_HEIGHT = 1.5f;

@@ -21,28 +21,31 @@ public static class DetectTouchMovement
 
     const int TRACKED = 10;
 
-    static World? lastWorld;
-    static int lastFrame = -1;
-
-    public static Vector2 shift;
-    public static float pinchDistance;
-    public static float pinchDistanceDelta;
-    public static float turnAngle;
-    public static float turnAngleDelta;
-    public static Vector2 doubleShift;
-    public static readonly Vector2?[] lastPos = new Vector2?[TRACKED];
-    public static readonly Vector2[] deltaPos = new Vector2[TRACKED];
-
-    /// <summary>Forgets the previous frame (tests, a new scene).</summary>
-    public static void reset()
+    /// <summary>One world's gestures of its last calculated frame.</summary>
+    public sealed class Gestures
     {
-        lastWorld = null;
-        lastFrame = -1;
-        Array.Clear(lastPos);
-        Array.Clear(deltaPos);
-        shift = doubleShift = Vector2.Zero;
-        pinchDistance = pinchDistanceDelta = turnAngle = turnAngleDelta = 0f;
+        public int lastFrame = -1;
+        public Vector2 shift;
+        public float pinchDistance;
+        public float pinchDistanceDelta;
+        public float turnAngle;
+        public float turnAngleDelta;
+        public Vector2 doubleShift;
+        public readonly Vector2?[] lastPos = new Vector2?[TRACKED];
+        public readonly Vector2[] deltaPos = new Vector2[TRACKED];
     }
+
+    static Gestures current => WorldState.current<Gestures>();
+
+    public static Vector2 shift => current.shift;
+    public static float pinchDistance => current.pinchDistance;
+    public static float pinchDistanceDelta => current.pinchDistanceDelta;
+    public static float turnAngle => current.turnAngle;
+    public static float turnAngleDelta => current.turnAngleDelta;
+    public static Vector2 doubleShift => current.doubleShift;
+
+    /// <summary>Forgets the current world's previous frame.</summary>
+    public static void reset() => World.Current.Services.Set(new Gestures());
 
     public static void Calculate() => Calculate(World.Current);
 
@@ -50,11 +53,13 @@ public static class DetectTouchMovement
     public static void Calculate(World world)
     {
         // A second camera calling in the same frame would otherwise see every movement as zero.
-        if (world == lastWorld && world.Clock.FrameCount == lastFrame) return;
-        lastWorld = world;
-        lastFrame = world.Clock.FrameCount;
-        pinchDistanceDelta = pinchDistance = turnAngleDelta = turnAngle = 0f;
-        doubleShift = shift = Vector2.Zero;
+        Gestures g = WorldState.of<Gestures>(world);
+        if (world.Clock.FrameCount == g.lastFrame) return;
+        g.lastFrame = world.Clock.FrameCount;
+        g.pinchDistanceDelta = g.pinchDistance = g.turnAngleDelta = g.turnAngle = 0f;
+        g.doubleShift = g.shift = Vector2.Zero;
+        Vector2?[] lastPos = g.lastPos;
+        Vector2[] deltaPos = g.deltaPos;
 
         IReadOnlyList<Touch> touches = world.Input.Touches;
         int count = touches.Count;
@@ -68,24 +73,24 @@ public static class DetectTouchMovement
         }
         for (int i = tracked; i < TRACKED; i++) lastPos[i] = null;
 
-        if (count == 1) shift = deltaPos[0];
+        if (count == 1) g.shift = deltaPos[0];
         if (count != 2 || (touches[0].Phase != TouchPhase.Moved && touches[1].Phase != TouchPhase.Moved)) return;
 
         Vector2 p0 = touches[0].Position, p1 = touches[1].Position;
         Vector2 q0 = p0 - deltaPos[0], q1 = p1 - deltaPos[1];
 
-        pinchDistance = Vector2.Distance(p0, p1);
-        pinchDistanceDelta = pinchDistance - Vector2.Distance(q0, q1);
-        if (pinchDistanceDelta == 0f) pinchDistance = 0f;
+        g.pinchDistance = Vector2.Distance(p0, p1);
+        g.pinchDistanceDelta = g.pinchDistance - Vector2.Distance(q0, q1);
+        if (g.pinchDistanceDelta == 0f) g.pinchDistance = 0f;
 
         if (deltaPos[0] != Vector2.Zero && deltaPos[1] != Vector2.Zero
             && Vector2.Dot(Vector2.Normalize(deltaPos[0]), Vector2.Normalize(deltaPos[1])) > 0.9f)
-            doubleShift = deltaPos[0];
+            g.doubleShift = deltaPos[0];
 
-        turnAngle = Angle(p0, p1);
-        turnAngleDelta = DeltaAngle(Angle(q0, q1), turnAngle);
-        if (turnAngleDelta == 0f) turnAngle = 0f;
-        else turnAngleDelta *= pinchTurnRatio;
+        g.turnAngle = Angle(p0, p1);
+        g.turnAngleDelta = DeltaAngle(Angle(q0, q1), g.turnAngle);
+        if (g.turnAngleDelta == 0f) g.turnAngle = 0f;
+        else g.turnAngleDelta *= pinchTurnRatio;
     }
 
     /// <summary>Direction of the line from p1 to p2 in degrees, 0..360, counter-clockwise from +X.</summary>

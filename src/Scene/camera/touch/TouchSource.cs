@@ -1,15 +1,15 @@
 // The shared touch source and the "touch used" mark.
+using Engine.Scene;
+
 namespace Scene.Cameras.TouchInput;
 
 public static class TouchSource
 {
-    static TouchWrapper? touchWrapper;
+    /// <summary>The current world's one touch source every consumer takes at construction; made on first use.</summary>
+    public static TouchWrapper getTouchWrapper() => World.Current.Services.GetOrAdd<TouchWrapper>(() => new NativeTouch());
 
-    /// <summary>The one touch source every consumer takes at construction; made on first use.</summary>
-    public static TouchWrapper getTouchWrapper() => touchWrapper ??= new NativeTouch();
-
-    /// <summary>Replaces the shared touch source (a mouse-only build, tests); null makes a fresh one on next use.</summary>
-    public static void setTouchWrapper(TouchWrapper? wrapper) => touchWrapper = wrapper;
+    /// <summary>Replaces the current world's touch source (a mouse-only build, tests); null makes a fresh one on next use.</summary>
+    public static void setTouchWrapper(TouchWrapper? wrapper) => World.Current.Services.Set(wrapper);
 
     /// <summary>Marks the current touch as used for this frame and stops every long-touch timer.</summary>
     public static void touchProcessed()

@@ -8,8 +8,14 @@ namespace Scene.Cameras.TouchInput;
 
 public abstract class TouchWrapper
 {
-    /// <summary>While set, every touch reports this screen point (guided tutorials).</summary>
-    public static Vector2? overridePosition;
+    /// <summary>While set, every touch of the current world reports this screen point (guided tutorials).</summary>
+    public static Vector2? overridePosition
+    {
+        get => WorldState.current<Override>().position;
+        set => WorldState.current<Override>().position = value;
+    }
+
+    sealed class Override { public Vector2? position; }
 
     public abstract int touchCount { get; }
     /// <summary>The touches of this frame; only the first touchCount entries are meaningful.</summary>

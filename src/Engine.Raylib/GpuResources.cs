@@ -1,8 +1,8 @@
 // GpuResources: the GPU side of engine meshes, textures and render targets, kept in their
 // BackendData and refreshed when their Version changes.
 //
-// Meshes are uploaded unindexed (each triangle corner its own vertex) so that meshes of any size
-// draw without 16-bit index limits; missing normals, uvs or colours get defaults (up, zero,
+// Meshes of at most 65535 vertices are uploaded with 16-bit indices (each vertex shaded once);
+// larger ones unindexed (each triangle corner its own vertex), so that any size draws; missing normals, uvs or colours get defaults (up, zero,
 // white). Textures upload their CPU pixels (rows bottom first, as OpenGL stores them). Render
 // targets are raylib render textures with a depth buffer.
 // Dependencies: a live OpenGL context. Limitations: resources are freed when replaced or when
@@ -20,8 +20,20 @@ internal sealed class GpuMesh
 {
     public uint Vao;
     public uint[] Vbos = Array.Empty<uint>();
+    /// <summary>Corners drawn: triangle corners (indexed or not).</summary>
     public int VertexCount;
+    /// <summary>True when drawn through 16-bit indices (the mesh has at most 65535 vertices).</summary>
+    public bool Indexed;
     public long Version = -1;
+
+    /// <summary>Draws the triangles with the shader and uniforms in use.</summary>
+    public unsafe void Draw()
+    {
+        if (!Rlgl.EnableVertexArray(Vao)) return;
+        if (Indexed) Rlgl.DrawVertexArrayElements(0, VertexCount, null);
+        else Rlgl.DrawVertexArray(0, VertexCount);
+        Rlgl.DisableVertexArray();
+    }
 }
 
 internal sealed class GpuTexture
@@ -59,25 +71,39 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu.VertexCount > 0 ? gpu : null;
     }
 
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a dropped merged batch).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.BackendData is not GpuMesh gpu) return;
+        Free(gpu);
+        meshes.Remove(gpu);
+        mesh.BackendData = null;
+    }
+
     static void Upload(EngineMesh mesh, GpuMesh gpu)
     {
         int[] tris = mesh.Triangles;
-        Vector3[] v = mesh.Vertices;
-        Vector3[] n = mesh.Normals;
-        Vector2[] uv = mesh.Uv;
-        var colors = mesh.Colors;
-        int count = tris.Length;
+        int vertices = mesh.Vertices.Length;
         gpu.VertexCount = 0;
-        if (count == 0 || v.Length == 0) return;
+        gpu.Indexed = false;
+        if (tris.Length == 0 || vertices == 0) return;
+        // Up to 65535 vertices: shared vertices and 16-bit indices, each vertex shaded once;
+        // beyond: each triangle corner its own vertex.
+        bool indexed = vertices <= ushort.MaxValue;
+        int count = indexed ? vertices : tris.Length;
 
         var pos = new float[count * 3];
         var nor = new float[count * 3];
         var tex = new float[count * 2];
         var col = new byte[count * 4];
-        bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length, hasC = colors.Length == v.Length;
+        Vector3[] v = mesh.Vertices;
+        Vector3[] n = mesh.Normals;
+        Vector2[] uv = mesh.Uv;
+        var colors = mesh.Colors;
+        bool hasN = n.Length == vertices, hasUv = uv.Length == vertices, hasC = colors.Length == vertices;
         for (int i = 0; i < count; i++)
         {
-            int k = tris[i];
+            int k = indexed ? i : tris[i];
             Vector3 p = v[k];
             pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
             Vector3 nn = hasN ? n[k] : Vector3.UnitY;
@@ -90,13 +116,21 @@ internal sealed unsafe class GpuResources : IDisposable
 
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
-        gpu.Vbos = new uint[4];
+        gpu.Vbos = new uint[indexed ? 5 : 4];
         fixed (float* pp = pos) gpu.Vbos[0] = Attribute(0, pp, pos.Length * 4, 3, Rlgl.FLOAT, false);
         fixed (float* pt = tex) gpu.Vbos[1] = Attribute(1, pt, tex.Length * 4, 2, Rlgl.FLOAT, false);
         fixed (float* pn = nor) gpu.Vbos[2] = Attribute(2, pn, nor.Length * 4, 3, Rlgl.FLOAT, false);
         fixed (byte* pc = col) gpu.Vbos[3] = Attribute(3, pc, col.Length, 4, Rlgl.UNSIGNED_BYTE, true);
+        if (indexed)
+        {
+            var indices = new ushort[tris.Length];
+            for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
+            // Loaded while the vertex array is bound: the array keeps it.
+            fixed (ushort* pi = indices) gpu.Vbos[4] = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
+        }
         Rlgl.DisableVertexArray();
-        gpu.VertexCount = count;
+        gpu.VertexCount = tris.Length;
+        gpu.Indexed = indexed;
     }
 
     static uint Attribute(uint index, void* data, int bytes, int components, int type, bool normalized)

@@ -18,6 +18,7 @@
 // Dependencies: a live raylib window (create after RaylibWindow).
 using System.Numerics;
 using Engine.Cameras;
+using Engine.Diagnostics;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Rendering;
@@ -40,6 +41,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly FontAtlas font;
     readonly List<LineVertex> lineVertices = new();
     readonly SunShadowPass shadows;
+    // Shaders that take positions through the model matrix only, so their meshes may be merged.
+    static readonly string[] BatchableShaders = { "lit", "standard", "ground", "road" };
+    readonly StaticBatches batches = new(BatchableShaders);
+    readonly List<DrawItem> drawItems = new();
+    readonly RenderOrder order = new();
+    readonly List<Renderer> visible = new();
+    bool orderChecked;
     Vector4 sunDirection, sunColor;
     bool disposed;
 
@@ -69,6 +77,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Drawn over the cameras' pictures in every frame (an in-window panel), before any capture.</summary>
     public Action? Overlay { get; set; }
 
+    /// <summary>When false every renderer is drawn on its own and none is culled (picture comparisons with the batched drawing).</summary>
+    public bool Batching { get; set; } = true;
+
     /// <summary>Where the scene's screen (world.Screen) sits in the window, in pixels from the
     /// bottom-left; cameras drawing to the screen are shifted by it (an in-window UI around the scene).</summary>
     public (int X, int Y) ScreenOrigin { get; set; }
@@ -78,23 +89,41 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         FindSun(world);
+        batches.BeginFrame();
+        orderChecked = false;
+        foreach (Engine.Rendering.Mesh mesh in batches.TakeReleased()) gpu.Release(mesh);
         Raylib.BeginDrawing();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-        foreach (Camera camera in RenderLists.Cameras(world)) Draw(world, camera);
+        long traversal = FrameProfile.Now();
+        List<Camera> cameras = RenderLists.Cameras(world);
+        world.Profile.Add(FramePhase.Traversal, traversal);
+        foreach (Camera camera in cameras) Draw(world, camera);
         Overlay?.Invoke();
         if (CaptureNextFrame)
         {
             CaptureNextFrame = false;
             LastCapture = CaptureScreen();
         }
+        long wait = FrameProfile.Now();
+        if (world.Profile.Enabled) WaitForGpu();
         Raylib.EndDrawing();
+        world.Profile.Add(FramePhase.GpuWait, wait);
         FramesRendered++;
+    }
+
+    /// <summary>Waits until the GPU has drawn everything submitted (reading a pixel back forces it).</summary>
+    static void WaitForGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* pixel = Rlgl.ReadScreenPixels(1, 1);
+        if (pixel != null) Raylib.MemFree(pixel);
     }
 
     public void RenderCamera(World world, Camera camera)
     {
         FindSun(world);
+        orderChecked = false;
         Draw(world, camera);
     }
 
@@ -174,7 +203,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void Draw(World world, Camera camera)
     {
         Rlgl.DrawRenderBatchActive();
-        shadows.Prepare(world, camera);
+        long traversal = FrameProfile.Now();
+        order.Visible(world, camera, visible, checkQueues: !orderChecked);
+        orderChecked = true;
+        if (Batching) batches.Plan(visible, drawItems);
+        else
+        {
+            drawItems.Clear();
+            foreach (Renderer r in visible) drawItems.Add(new DrawItem(r, null));
+        }
+        world.Profile.Add(FramePhase.Traversal, traversal);
+        shadows.Prepare(world, drawItems);
         if (camera.TargetTexture is { } rt)
         {
             GpuTarget? target = gpu.Target(rt);
@@ -196,13 +235,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Matrix4x4 viewProjection = camera.ViewProjectionMatrix;
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
-        foreach (Renderer renderer in RenderLists.Visible(world, camera))
+        foreach (DrawItem item in drawItems)
         {
+            // Meshes wholly outside the view are skipped (the shadow map above still had them).
+            if (Batching && OutsideView(item, viewProjection)) continue;
             try
             {
-                switch (renderer)
+                if (item.Batch is { } batch)
                 {
-                    case MeshRenderer mesh: DrawMesh(world, mesh, viewProjection); break;
+                    foreach (Engine.Rendering.Mesh piece in batch.Meshes)
+                        DrawMesh(world, piece, batch.Material, batch.RenderQueue, Matrix4x4.Identity, viewProjection);
+                    continue;
+                }
+                switch (item.Renderer)
+                {
+                    case MeshRenderer mesh:
+                        if (mesh.Mesh is not null) DrawMesh(world, mesh.Mesh, mesh.Material, mesh.RenderQueueValue, mesh.Transform.LocalToWorldMatrix, viewProjection);
+                        break;
                     case LineStrip line: DrawLine(world, camera, line, viewProjection, w, h); break;
                     case TextLabel label: DrawLabel(label, viewProjection); break;
                 }
@@ -229,6 +278,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode((int)MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
+
+    static bool OutsideView(DrawItem item, Matrix4x4 viewProjection) =>
+        item.Batch is { } batch ? ViewCulling.Outside(batch.Bounds, viewProjection)
+        : item.Renderer is MeshRenderer mesh && ViewCulling.Outside(mesh.Bounds, viewProjection);
 
     static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -263,18 +316,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- meshes ----
 
-    void DrawMesh(World world, MeshRenderer renderer, Matrix4x4 viewProjection)
+    /// <summary>One mesh with a material at a world matrix (the identity for a merged batch).</summary>
+    void DrawMesh(World world, Engine.Rendering.Mesh engineMesh, Material? material, int queue, Matrix4x4 model, Matrix4x4 viewProjection)
     {
-        if (renderer.Mesh is null) return;
-        GpuMesh? mesh = gpu.Mesh(renderer.Mesh);
+        GpuMesh? mesh = gpu.Mesh(engineMesh);
         if (mesh is null) return;
-        Material? material = renderer.Material;
         IEnumerable<string> keywords = Keywords(world, material);
         if (shadows.Active) keywords = keywords.Append(SunShadowPass.Keyword);
         ShaderVariant variant = shaders.Get(material?.ShaderName ?? DefaultMeshShader, keywords);
 
-        DepthAndBlend(material, renderer.RenderQueueValue);
-        Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+        DepthAndBlend(material, queue);
         Matrix4x4.Invert(model, out Matrix4x4 inverse);
 
         Rlgl.EnableShader(variant.Shader.Id);
@@ -295,11 +346,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         shadows.Apply(variant, ref nextUnit);
         Properties(world, variant, material, ref nextUnit);
 
-        if (Rlgl.EnableVertexArray(mesh.Vao))
-        {
-            Rlgl.DrawVertexArray(0, mesh.VertexCount);
-            Rlgl.DisableVertexArray();
-        }
+        mesh.Draw();
         for (int unit = nextUnit - 1; unit >= 0; unit--)
         {
             Rlgl.ActiveTextureSlot(unit);

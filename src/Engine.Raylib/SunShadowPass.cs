@@ -2,9 +2,11 @@
 //
 // The sun is the first active directional light whose Shadows is not None (the 3D view switches
 // the scene's sun to hard shadows, the plan switches them off, so the plan gets no pass at all).
-// The pass draws every opaque mesh the camera would draw (render queue below Transparent) with
+// The pass draws every opaque mesh the camera draws (render queue below Transparent) with
 // the "shadow_depth" shader from the sun: an orthographic box along the light's forward that
 // holds all of them. The map keeps the window depth (0 near .. 1 far) in a float red channel.
+// The map is drawn again only when a caster (mesh, its version, its world matrix) or the light's
+// box changed since it was drawn; otherwise the last map serves.
 // While a map is ready, meshes are drawn with the SHADOWS keyword and get "_ShadowMap", the rows
 // of the world-to-light clip matrix "_ShadowRow0".."_ShadowRow3" and "_ShadowParams" (depth
 // bias in map units, strength).
@@ -32,6 +34,10 @@ public sealed unsafe class SunShadowPass : IDisposable
 
     readonly ShaderLibrary shaders;
     readonly GpuResources gpu;
+    readonly List<Caster> casters = new();
+    readonly List<Caster> drawnCasters = new();
+    Matrix4x4 drawnWith;
+    bool drawn;
     uint framebuffer, colour, depth;
     bool failed;
 
@@ -68,32 +74,57 @@ public sealed unsafe class SunShadowPass : IDisposable
 
     /// <summary>
     /// Draws the sun's map for what <paramref name="camera"/> shows, or turns shadows off when
-    /// the sun casts none. Call before the camera's framebuffer and viewport are set.
+    /// the sun casts none. <paramref name="items"/> is the camera's draw list (merged batches and
+    /// renderers of their own). Call before the camera's framebuffer and viewport are set.
     /// </summary>
-    public void Prepare(World world, Camera camera)
+    public void Prepare(World world, IReadOnlyList<DrawItem> items)
     {
         Active = false;
         Light? sun = Sun(world);
         LightDirection = sun is null ? Vector3.Zero : SafeNormal(sun.Transform.Forward);
         if (sun is null || sun.Shadows == LightShadows.None || LightDirection == Vector3.Zero || failed) return;
 
-        var casters = new List<MeshRenderer>();
+        casters.Clear();
         Bounds box = default;
         bool any = false;
-        foreach (Renderer r in RenderLists.Visible(world, camera))
+        foreach (DrawItem item in items)
         {
-            if (r is not MeshRenderer { Mesh: not null } mesh || r.RenderQueueValue >= RenderQueue.Transparent) continue;
-            Bounds b = mesh.Bounds;
-            if (!Finite(b.Center) || !Finite(b.Size)) continue;
-            casters.Add(mesh);
+            Bounds b;
+            if (item.Batch is { } batch)
+            {
+                b = batch.Bounds;
+                if (!Finite(b.Center) || !Finite(b.Size)) continue;
+                foreach (Engine.Rendering.Mesh piece in batch.Meshes) casters.Add(new Caster(piece, piece.Version, Matrix4x4.Identity));
+            }
+            else if (item.Renderer is MeshRenderer { Mesh: { } mesh } r && r.RenderQueueValue < RenderQueue.Transparent)
+            {
+                b = r.Bounds;
+                if (!Finite(b.Center) || !Finite(b.Size)) continue;
+                casters.Add(new Caster(mesh, mesh.Version, r.Transform.LocalToWorldMatrix));
+            }
+            else continue;
             if (any) box.Encapsulate(b); else { box = b; any = true; }
         }
         if (!any || !EnsureTarget()) return;
 
         (LightViewProjection, Bias) = Fit(box, LightDirection);
-        Draw(world, casters);
+        // The map of the last frame still holds when the same casters stand in the same light.
+        if (!drawn || LightViewProjection != drawnWith || !casters.SequenceEqual(drawnCasters))
+        {
+            Draw();
+            drawn = true;
+            drawnWith = LightViewProjection;
+            drawnCasters.Clear();
+            drawnCasters.AddRange(casters);
+            MapsDrawn++;
+        }
         Active = true;
     }
+
+    /// <summary>Shadow maps drawn so far (a map is redrawn only when its casters or the light changed).</summary>
+    public long MapsDrawn { get; private set; }
+
+    readonly record struct Caster(Engine.Rendering.Mesh Mesh, long MeshVersion, Matrix4x4 Model);
 
     /// <summary>
     /// The sun's view of a box: world to the sun's clip space (an orthographic box along
@@ -112,7 +143,7 @@ public sealed unsafe class SunShadowPass : IDisposable
         return (m, MathF.Max(0.05f, 2f * texel) / (far - near));
     }
 
-    void Draw(World world, List<MeshRenderer> casters)
+    void Draw()
     {
         ShaderVariant variant = shaders.Get(DepthShader);
         Rlgl.DrawRenderBatchActive();
@@ -127,16 +158,12 @@ public sealed unsafe class SunShadowPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(variant.Shader.Id);
         int mvp = variant.Location("mvp");
-        foreach (MeshRenderer caster in casters)
+        foreach (Caster caster in casters)
         {
-            GpuMesh? mesh = gpu.Mesh(caster.Mesh!);
+            GpuMesh? mesh = gpu.Mesh(caster.Mesh);
             if (mesh is null) continue;
-            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, GlMatrices.ToRaylib(caster.Transform.LocalToWorldMatrix * LightViewProjection));
-            if (Rlgl.EnableVertexArray(mesh.Vao))
-            {
-                Rlgl.DrawVertexArray(0, mesh.VertexCount);
-                Rlgl.DisableVertexArray();
-            }
+            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, GlMatrices.ToRaylib(caster.Model * LightViewProjection));
+            mesh.Draw();
         }
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
@@ -213,7 +240,7 @@ public sealed unsafe class SunShadowPass : IDisposable
         if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
         if (colour != 0) Rlgl.UnloadTexture(colour);
         framebuffer = colour = depth = 0;
-        Active = false;
+        Active = drawn = false;
     }
 
     public void Dispose() => Release();

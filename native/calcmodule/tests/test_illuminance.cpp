@@ -348,11 +348,13 @@ TEST(resultsMatchTheDoublePrecisionReference) {
         which.push_back(fi);
     }
     // The vector path where the processor has it, then the scalar path: both against the
-    // reference. The grid width is not a multiple of eight, so the vector path's last block
-    // of every row is a partial one.
+    // reference, and the vector path within 0.01 % of the scalar one. The grid width is not a
+    // multiple of eight, so the vector path's last block of every row is a partial one.
+    std::vector<Run> runs;
     for (bool vector : {true, false}) {
         calc::setVectorPath(vector);
-        Run r = fixtures::run(80.3f, 40, 0.4f, lights);
+        runs.push_back(fixtures::run(80.3f, 40, 0.4f, lights));
+        const Run& r = runs.back();
         CHECK(r.result.error == 0);
         CHECK(r.result.nx % 8 != 0);
         CHECK(r.guardIntact());
@@ -372,6 +374,14 @@ TEST(resultsMatchTheDoublePrecisionReference) {
         CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
     }
     calc::setVectorPath(true);
+    const Run &vectorRun = runs[0], &scalarRun = runs[1];
+    double worstVsScalar = 0;
+    for (int j = 0; j < scalarRun.result.ny; ++j)
+        for (int k = 0; k < scalarRun.result.nx; ++k) {
+            double s = scalarRun.at(j, k), v = vectorRun.at(j, k);
+            worstVsScalar = std::max(worstVsScalar, std::fabs(v - s) / std::max(s, 1e-3 * scalarRun.result.maxIllum));
+        }
+    CHECK_MSG(worstVsScalar < 1e-4, "vector against scalar path: worst relative difference " + std::to_string(worstVsScalar));
 }
 
 TEST(tiltDataScalesTheLight) {

@@ -20,4 +20,7 @@ public abstract class Renderer : Component
     public abstract Bounds Bounds { get; }
 
     public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>Drawing data kept beside the renderer (its place in a merged batch); the engine's scene never reads it.</summary>
+    public object? BackendData { get; set; }
 }

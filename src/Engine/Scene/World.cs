@@ -17,6 +17,7 @@
 //   12 end-of-frame routines                            13 queued destroys
 using Engine.Cameras;
 using Engine.Components;
+using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
@@ -101,6 +102,8 @@ public sealed class World
     public Preferences Preferences { get; set; } = new();
     public ResourceStore Resources { get; set; } = new();
     public FileLoader Loader { get; set; } = new();
+    /// <summary>Per-phase frame times, off until a benchmark or diagnostic switches it on.</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>When true, exceptions from hooks, routines and jobs surface instead of being logged.</summary>
     public bool ThrowExceptions
@@ -201,6 +204,7 @@ public sealed class World
     {
         if (InFrame) throw new InvalidOperationException("World.Step called from inside a frame");
         InFrame = true;
+        long start = FrameProfile.Now();
         try
         {
             Clock.BeginFrame(deltaSeconds);
@@ -218,14 +222,20 @@ public sealed class World
             Lifecycle.Update();
             Routines.RunFrame();
             Lifecycle.LateUpdate();
+            Profile.Add(FramePhase.Update, start);
+            long render = FrameProfile.Now();
             Guard(() => Renderer.Render(this));
+            Profile.AddRender(render);
+            long after = FrameProfile.Now();
             Lifecycle.AfterRender();
             Routines.RunEndOfFrame();
             Lifecycle.ApplyDestroys();
+            Profile.Add(FramePhase.Update, after);
         }
         finally
         {
             InFrame = false;
+            Profile.EndFrame();
         }
     }
 

@@ -44,6 +44,9 @@ public class Calculator : ILightCalculator
     readonly ICalcModule module;
     readonly Func<string?, string> iesPathOf;
 
+    /// <summary>The module this calculator calls.</summary>
+    public ICalcModule calcModule => module;
+
     public LightingData? result;
     public readonly BehaviorSubject<LightingData?> recalculated = new(null);
 
@@ -194,8 +197,40 @@ public class Calculator : ILightCalculator
             setResult(null);
             return;
         }
+        var inputs = new CalculationInputs(Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), lights,
+            RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+        LightingData? data = compute(module, inputs);
+        if (data == null)
+        {
+            setResult(null);
+            return;
+        }
+        publish(data, lights);
+    }
 
-        float w = Parameter.WORK_AREA_WIDTH.getFloat(), h = Parameter.WORK_AREA_HEIGHT.getFloat();
+    /// <summary>Sets a result computed for the current scene, as after "calculate_light": published, reported and judged.</summary>
+    public void publish(LightingData data, List<(CPP.Light light, string ies)> lights)
+    {
+        evaluatedResult = null;
+        setResult(data);
+        GameManager? gm = GameManager.gameManager;
+        if (gm != null) evaluate(data, lights, gm);
+    }
+
+    /// <summary>
+    /// Shows a result (or none) as the lightmap and legend without reporting it to the host or
+    /// keeping it: the live result of an edit in progress. `result` stays as it was.
+    /// </summary>
+    public void showLive(LightingData? data) => recalculated.OnNext(data);
+
+    /// <summary>
+    /// The module call, the road statistics, the lightmap and the result log for the given
+    /// inputs; null when the module reports a failure (logged). Touches nothing of the scene, so
+    /// it may run on a worker thread. Other errors throw.
+    /// </summary>
+    public static LightingData? compute(ICalcModule module, CalculationInputs inputs)
+    {
+        float w = inputs.width, h = inputs.height;
         float step = calcStep(w, h);
         int nxe = expectedCount(w, step), nye = expectedCount(h, step);
         long length = ((long)nxe + 2) * ((long)nye + 2);
@@ -204,27 +239,29 @@ public class Calculator : ILightCalculator
         var buffer = new float[length];
         Log.Info(string.Format(CultureInfo.CurrentCulture, "Expected nx={0}, ny={1}", nxe, nye));
         var answer = new CPP.CalculationResult();
-        module.calculateLight(w, h, step, lights.Select(l => l.light).ToArray(), lights.Select(l => l.ies).ToList(),
+        module.calculateLight(w, h, step, inputs.lights.Select(l => l.light).ToArray(), inputs.lights.Select(l => l.ies).ToList(),
             buffer, ref answer);
 
         if (answer.error != 0)
         {
             Log.Error("Calculation error: " + answer.error);
-            setResult(null);
-            return;
+            return null;
         }
         // The module must stay within the buffer it was given; an answer that does not is unusable.
         if (answer.nx <= 0 || answer.ny <= 0 || (long)answer.nx * answer.ny > buffer.Length)
             throw new InvalidOperationException("Calculation module returned an invalid grid: nx=" + answer.nx + ", ny=" + answer.ny);
 
-        List<Primitive> outlines = RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT);
-        roadStatistics(outlines, buffer, step, ref answer);
+        roadStatistics(inputs.outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));
+<<<<<<< HEAD
         var data = new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer));
         evaluatedResult = null;
         setResult(data);
         evaluate(data, lights, gm);
+=======
+        return new LightingData(answer, texture);
+>>>>>>> main
     }
 
     // ---- luminaires ----
@@ -372,6 +409,9 @@ public class Calculator : ILightCalculator
 
     static string g7(float f) => f.ToString("G7", CultureInfo.CurrentCulture);
 }
+
+/// <summary>What one calculation reads of the scene: the working area, the luminaire records with their IES paths, the road outlines.</summary>
+public sealed record CalculationInputs(float width, float height, List<(CPP.Light light, string ies)> lights, List<Primitive> outlines);
 
 /// <summary>Holds the calculator's subscriptions on the application root's object; they end with it.</summary>
 public sealed class CalculatorLink : Component

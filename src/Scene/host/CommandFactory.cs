@@ -72,6 +72,7 @@ public class CommandFactory
         register("enable_grid", typeof(EnableGrid));
         register("select_by_type", typeof(SelectByTypeCommand));
         register("calculate_light", typeof(CalculateLightCommand));
+        register("live_calculation", typeof(LiveCalculationCommand));
         register("send_backward", typeof(SendBackwardCommand));
         register("send_to_back", typeof(SendToBackCommand));
         register("bring_to_front", typeof(BringToFrontCommand));

@@ -1,4 +1,6 @@
 // Commands for the camera, touch settings, calculation, projects and the report.
+using Engine.Logging;
+using Scene.Calc;
 
 /// <summary>The main camera zooms in one step.</summary>
 namespace Scene.Host;
@@ -53,6 +55,30 @@ public class CalculateLightCommand : Command
         StateManager.manager.process(new FinishOperation());
         StateManager.manager.activate(new Mode2DState());
         gm.calculateLight();
+    }
+}
+
+/// <summary>
+/// Switches the live calculation of edits on ("true", "1") or off ("false", "0"); anything else
+/// is logged and changes nothing.
+/// </summary>
+public class LiveCalculationCommand : StringValueCommand
+{
+    public override void process()
+    {
+        bool? on = (value ?? "").Trim().ToLowerInvariant() switch
+        {
+            "true" or "1" => true,
+            "false" or "0" => false,
+            _ => null,
+        };
+        if (on is not { } switchedOn)
+        {
+            Log.Error("Incorrect value for live_calculation: " + value);
+            return;
+        }
+        if (gm?.GameObject.GetComponent<LiveCalculation>() is { } live) live.switchedOn = switchedOn;
+        else Log.Error("No live calculation in this scene");
     }
 }
 

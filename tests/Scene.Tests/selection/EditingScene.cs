@@ -11,13 +11,13 @@ public sealed class EditingScene : IDisposable
 {
     public readonly SceneFixture f;
 
-    public EditingScene()
+    public EditingScene(SceneAssemblerOptions? options = null)
     {
         RoadOrderManager.reset();
         DetectTouchMovement.reset();
         TouchWrapper.overridePosition = null;
         TouchSource.setTouchWrapper(null);
-        f = new SceneFixture();
+        f = new SceneFixture(options);
         f.step();
         f.take();
         f.host.clearLog();

@@ -1,0 +1,62 @@
+// FrameProfile: where a frame's time goes, per phase, for benchmarks and diagnostics.
+//
+// Off by default (then every call is a flag test). When on, World.Step times the update phase
+// (everything but the render) and the render as a whole; a renderer adds its scene traversal
+// (building the draw lists) and its wait for the GPU (a finish before the buffers are swapped,
+// which it only forces while profiling); draw submission is the render's remainder. Each frame's
+// figures are kept until Clear.
+using System.Diagnostics;
+
+namespace Engine.Diagnostics;
+
+public enum FramePhase { Update, Traversal, Submission, GpuWait }
+
+/// <summary>One frame's milliseconds per phase.</summary>
+public readonly record struct FrameTimes(double Update, double Traversal, double Submission, double GpuWait)
+{
+    public double Total => Update + Traversal + Submission + GpuWait;
+}
+
+public sealed class FrameProfile
+{
+    readonly List<FrameTimes> frames = new();
+    long update, render, traversal, gpuWait;
+
+    public bool Enabled { get; set; }
+
+    public IReadOnlyList<FrameTimes> Frames => frames;
+
+    public static long Now() => Stopwatch.GetTimestamp();
+
+    /// <summary>Adds the time since <paramref name="start"/> (a Now() value) to a phase of this frame.</summary>
+    public void Add(FramePhase phase, long start)
+    {
+        if (!Enabled) return;
+        long spent = Stopwatch.GetTimestamp() - start;
+        switch (phase)
+        {
+            case FramePhase.Update: update += spent; break;
+            case FramePhase.Traversal: traversal += spent; break;
+            case FramePhase.GpuWait: gpuWait += spent; break;
+            default: render += spent; break;
+        }
+    }
+
+    /// <summary>The whole render's time; traversal and GPU wait are counted out of it.</summary>
+    public void AddRender(long start) => Add(FramePhase.Submission, start);
+
+    public void EndFrame()
+    {
+        if (!Enabled) return;
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        long submission = Math.Max(0, render - traversal - gpuWait);
+        frames.Add(new FrameTimes(ms(update), ms(traversal), ms(submission), ms(gpuWait)));
+        update = render = traversal = gpuWait = 0;
+    }
+
+    public void Clear()
+    {
+        frames.Clear();
+        update = render = traversal = gpuWait = 0;
+    }
+}

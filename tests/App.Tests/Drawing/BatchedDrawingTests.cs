@@ -1,0 +1,80 @@
+// Merged batches and view culling change how the scene is drawn, not what it shows: the scene
+// with one object of every kind, drawn object by object and as the renderer draws it, gives the
+// same picture within antialiasing noise, whole and zoomed in (where most objects are culled),
+// in the plan and in 3D. The sun's map is drawn again only when a caster changed.
+using System.Numerics;
+using App.Tests.Raylib;
+using App.Tests.Support;
+using Engine.Maths;
+using Engine.Rendering;
+
+namespace App.Tests.Drawing;
+
+[Collection("drawing")]
+public sealed class BatchedDrawingTests : IDisposable
+{
+    readonly DrawingWindow window;
+    readonly RoadScene? scene;
+
+    public BatchedDrawingTests(DrawingWindow window)
+    {
+        this.window = window;
+        if (window.Renderer is not null) scene = new RoadScene(window);
+    }
+
+    public void Dispose()
+    {
+        if (window.Renderer is not null) window.Renderer.Batching = true;
+        scene?.Dispose();
+    }
+
+    RoadScene S => scene!;
+
+    Texture2D Drawn(bool batching)
+    {
+        window.Renderer!.Batching = batching;
+        S.Step(1);
+        return S.Capture();
+    }
+
+    /// <summary>Pixels whose colour differs by more than antialiasing noise.</summary>
+    static int Differing(Texture2D a, Texture2D b) =>
+        a.Pixels.Zip(b.Pixels).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 30);
+
+    [DisplayTheory]
+    [InlineData(false, 0f)]      // the whole project
+    [InlineData(false, 6f)]      // zoomed in: most objects lie outside the view
+    [InlineData(true, 0f)]
+    [InlineData(true, 6f)]
+    public void Batched_drawing_shows_what_drawing_object_by_object_shows(bool view3D, float zoomed)
+    {
+        if (view3D) S.Command("3d_mode");
+        Bounds all = RoadScene.BoundsOf(S.Gm.DECORATION_ROOT);
+        all.Encapsulate(RoadScene.BoundsOf(S.Gm.LIGHT_ROOT));
+        Vector3 at = zoomed > 0 ? RoadScene.BoundsOf(S.Decoration("HOUSE_1")).Center : all.Center;
+        float size = zoomed > 0 ? zoomed : MathF.Max(all.Extents.X, all.Extents.Z) * 1.2f;
+        if (view3D) S.Frame3D(at + new Vector3(0f, 1.2f, -1f) * size, at);
+        else S.FramePlan(at, size);
+
+        Texture2D single = Drawn(batching: false);
+        Texture2D batched = Drawn(batching: true);
+        // The picture shows something (a blank pair would agree trivially).
+        Assert.True(single.Pixels.Distinct().Count() > 20);
+        Assert.InRange(Differing(single, batched), 0, single.Pixels.Length / 500);
+    }
+
+    [DisplayFact]
+    public void The_sun_s_map_is_drawn_again_only_when_a_caster_changed()
+    {
+        S.Command("3d_mode");
+        S.Step(2);
+        Assert.True(S.ShadowsDrawn);
+        long drawn = window.Renderer!.Shadows.MapsDrawn;
+        S.Step(3);
+        Assert.Equal(drawn, window.Renderer.Shadows.MapsDrawn);
+
+        S.Decoration("HOUSE_1").Transform.Position += new Vector3(0.5f, 0f, 0f);
+        S.Step(1);
+        Assert.Equal(drawn + 1, window.Renderer.Shadows.MapsDrawn);
+    }
+}

@@ -1,0 +1,45 @@
+// The kept drawing order gives each camera exactly the list a fresh sort gives, after every kind
+// of change between frames: a queue, a layer, an object switched off, a renderer added.
+using Engine.Cameras;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class RenderOrderTests
+{
+    [Fact]
+    public void Each_camera_sees_what_a_fresh_sort_gives_after_every_change()
+    {
+        var world = new World();
+        var camera = new GameObject("camera", world).AddComponent<Camera>();
+        camera.CullingMask = Layers.MaskOf(0) | Layers.MaskOf(3);
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new GameObject("r" + i, world) { Layer = i % 4 == 1 ? 3 : 0 };
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = new Material("lit") { RenderQueue = RenderQueue.Geometry + i % 3 };
+            renderers.Add(r);
+        }
+        var order = new RenderOrder();
+        var seen = new List<Renderer>();
+        var changes = new Action[]
+        {
+            () => { },
+            () => renderers[4].Material!.RenderQueue = RenderQueue.Background,
+            () => renderers[5].GameObject.Layer = 3,
+            () => renderers[6].GameObject.Layer = 7,
+            () => renderers[7].GameObject.SetActive(false),
+            () => renderers[8].Enabled = false,
+            () => new GameObject("late", world).AddComponent<MeshRenderer>().Material = new Material("lit") { RenderQueue = RenderQueue.Background },
+            () => renderers[9].GameObject.DestroyImmediate(),
+        };
+        foreach (var (change, i) in changes.Select((c, i) => (c, i)))
+        {
+            change();
+            order.Visible(world, camera, seen);
+            Assert.True(RenderLists.Visible(world, camera).SequenceEqual(seen), $"change {i}");
+        }
+    }
+}

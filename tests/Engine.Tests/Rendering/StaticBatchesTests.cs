@@ -1,0 +1,166 @@
+// Merging alike opaque meshes into world-space batches: who merges with whom, where a batch is
+// drawn in the order, that the merged geometry is the members' own in the world, and that a
+// batch is rebuilt only when a member changed (a moving member stays out until it settles).
+using System.Numerics;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class StaticBatchesTests
+{
+    readonly World world = new();
+    readonly StaticBatches batches = new(new[] { "lit" }, cellSize: 100f);
+    readonly List<DrawItem> items = new();
+
+    static Mesh Triangle()
+    {
+        var m = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };
+        m.Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        m.Triangles = new[] { 0, 1, 2 };
+        return m;
+    }
+
+    MeshRenderer Add(string name, Vector3 at, Material material, Mesh? mesh = null)
+    {
+        var o = new GameObject(name, world);
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? Triangle();
+        r.Material = material;
+        return r;
+    }
+
+    static Material Lit(Color colour) => new("lit") { Color = colour };
+
+    IReadOnlyList<DrawItem> Plan(params Renderer[] visible)
+    {
+        batches.BeginFrame();
+        batches.Plan(visible, items);
+        return items;
+    }
+
+    static string Shape(IEnumerable<DrawItem> items) =>
+        string.Join(" ", items.Select(i => i.Batch is { } b ? "batch" + b.MemberCount : i.Renderer!.Name));
+
+    [Fact]
+    public void Alike_materials_merge_where_their_first_member_stood_and_everything_else_draws_alone()
+    {
+        var red = Lit(new Color(1, 0, 0));
+        var glass = new Material("lit") { RenderQueue = RenderQueue.Transparent };
+        var solid = new Material("photometric_solid");
+        MeshRenderer road = Add("road", Vector3.Zero, new Material("road"));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red);
+        MeshRenderer blue = Add("blue", new Vector3(2, 0, 1), Lit(new Color(0, 0, 1)));
+        // A separate material of the same content merges with the first.
+        MeshRenderer b = Add("b", new Vector3(3, 0, 1), Lit(new Color(1, 0, 0)));
+        MeshRenderer far = Add("far", new Vector3(250, 0, 1), red);      // another cell
+        MeshRenderer clear = Add("clear", new Vector3(4, 0, 1), glass);
+        MeshRenderer clear2 = Add("clear2", new Vector3(5, 0, 1), glass);
+        MeshRenderer odd = Add("odd", new Vector3(6, 0, 1), solid);
+        MeshRenderer odd2 = Add("odd2", new Vector3(7, 0, 1), solid);
+
+        Assert.Equal("road batch2 blue far clear clear2 odd odd2", Shape(Plan(road, a, blue, b, far, clear, clear2, odd, odd2)));
+        Assert.Equal(1, batches.Rebuilds);
+    }
+
+    [Fact]
+    public void The_merged_mesh_holds_each_member_in_the_world()
+    {
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(10, 0, 0), red);
+        MeshRenderer b = Add("b", new Vector3(0, 0, 20), red);
+        b.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0, MathF.PI / 2);  // normal +Y turns to -X
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        StaticBatch batch = Plan(a, b).Single().Batch!;
+        Mesh merged = batch.Meshes.Single();
+        Vector3[] corners = merged.Triangles.Select(i => merged.Vertices[i]).ToArray();
+        Vector3[] expected = a.Mesh!.Triangles.Select(i => a.Transform.TransformPoint(a.Mesh.Vertices[i]))
+            .Concat(b.Mesh!.Triangles.Select(i => b.Transform.TransformPoint(b.Mesh.Vertices[i]))).ToArray();
+        Assert.Equal(expected.Length, corners.Length);
+        for (int i = 0; i < corners.Length; i++) Assert.True(Vector3.Distance(expected[i], corners[i]) < 1e-4f, $"corner {i}");
+        Vector3 turned = Vector3.Normalize(merged.Normals[merged.Triangles[3]]);
+        Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), turned) < 1e-5f, turned.ToString());
+        // The union of both: b stands on its edge (up to 2 m high) at z 20..22.
+        Assert.True(Vector3.Distance(Vector3.Zero, batch.Bounds.Min) < 1e-4f, batch.Bounds.ToString());
+        Assert.True(Vector3.Distance(new Vector3(11, 2, 22), batch.Bounds.Max) < 1e-4f, batch.Bounds.ToString());
+    }
+
+    [Fact]
+    public void A_batch_is_rebuilt_only_when_a_member_changes_and_a_moving_member_stays_out_until_it_settles()
+    {
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(2, 0, 1), red), c = Add("c", new Vector3(3, 0, 1), red);
+        Plan(a, b, c);
+        Plan(a, b, c);
+        Assert.Equal(1, batches.Rebuilds);
+
+        // A drag: c moves in every frame; it draws alone and the batch is rebuilt once without it.
+        for (int frame = 0; frame < 5; frame++)
+        {
+            c.Transform.Position += new Vector3(0.1f, 0, 0);
+            Assert.Equal("batch2 c", Shape(Plan(a, b, c)));
+        }
+        Assert.Equal(2, batches.Rebuilds);
+
+        // Settled: back in the batch with its new place.
+        for (int frame = 0; frame < StaticBatches.SettleFrames; frame++) Plan(a, b, c);
+        Assert.Equal("batch3", Shape(items));
+        Assert.Equal(3, batches.Rebuilds);
+        Assert.Contains(items[0].Batch!.Meshes[0].Vertices, v => Vector3.Distance(v, c.Transform.Position) < 1e-4f);
+
+        // A changed material content moves a member to another batch; both are rebuilt.
+        c.Material = Lit(new Color(0, 1, 0));
+        MeshRenderer d = Add("d", new Vector3(4, 0, 1), c.Material);
+        Assert.Equal("batch2 batch2", Shape(Plan(a, b, c, d)));
+    }
+
+    [Fact]
+    public void A_batch_no_camera_drew_hands_its_meshes_back_once()
+    {
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(2, 0, 1), red);
+        Mesh merged = Plan(a, b).Single().Batch!.Meshes.Single();
+        Assert.Empty(batches.TakeReleased());
+
+        b.GameObject.SetActive(false);
+        Assert.Equal("a", Shape(Plan(a)));       // a batch of one draws as its renderer
+        Assert.Same(merged, batches.TakeReleased().Single());
+        Plan();
+        Plan();
+        Assert.Empty(batches.TakeReleased());
+    }
+
+    [Fact]
+    public void Materials_differing_in_any_drawn_value_have_different_keys()
+    {
+        var texture = new Texture2D(1, 1);
+        Material Base()
+        {
+            var m = new Material("lit") { Color = new Color(0.5f, 0.5f, 0.5f) };
+            m.SetFloat("_Glossiness", 0.25f);
+            m.MainTexture = texture;
+            return m;
+        }
+        var changes = new Action<Material>[]
+        {
+            m => m.ShaderName = "standard",
+            m => m.RenderQueue = RenderQueue.Geometry + 1,
+            m => m.EnableKeyword("LIGHTMAP"),
+            m => m.SetFloat("_Glossiness", 0.26f),
+            m => m.Color = new Color(0.5f, 0.5f, 0.51f),
+            m => m.MainTexture = new Texture2D(1, 1),
+            m => m.MainTextureScale = new Vector2(2, 1),
+            m => m.MainTextureOffset = new Vector2(0, 0.5f),
+        };
+        Assert.Equal(MaterialKey.Of(Base()), MaterialKey.Of(Base()));
+        foreach (var (change, i) in changes.Select((c, i) => (c, i)))
+        {
+            Material m = Base();
+            change(m);
+            Assert.False(MaterialKey.Of(Base()).Equals(MaterialKey.Of(m)), $"change {i}");
+        }
+    }
+}

@@ -254,14 +254,7 @@ public class Calculator : ILightCalculator
         roadStatistics(inputs.outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));
-<<<<<<< HEAD
-        var data = new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer));
-        evaluatedResult = null;
-        setResult(data);
-        evaluate(data, lights, gm);
-=======
-        return new LightingData(answer, texture);
->>>>>>> main
+        return new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer));
     }
 
     // ---- luminaires ----

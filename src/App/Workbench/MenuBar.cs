@@ -1,6 +1,6 @@
 // MenuBar: the main menu (Файл, Правка, Вид, Расчёт) with the shortcuts each item shows, and the
-// shortcuts themselves (Ctrl+N/O/S/Z/Y, Delete, F5, 2 and 3), which work unless a text field
-// has the keyboard.
+// shortcuts themselves (Ctrl+N/O/S/Z/Y, Delete, F5, 2 and 3; Enter finishes the edit), which
+// work unless a text field has the keyboard.
 using ImGuiNET;
 
 namespace App.Workbench;
@@ -99,6 +99,7 @@ public sealed class MenuBar
         else if (ctrl) return;
         else if (Pressed(ImGuiKey.Delete)) { if (c.Events.Editing is not null) c.Send("delete"); }
         else if (Pressed(ImGuiKey.F5)) a.Calculate();
+        else if (Pressed(ImGuiKey.Enter) || Pressed(ImGuiKey.KeypadEnter)) { if (c.Events.Editing is not null) c.Send("finish_operation"); }
         else if (Pressed(ImGuiKey.F1)) c.ConsoleOpen = !c.ConsoleOpen;
         else if (Pressed(ImGuiKey._2)) a.View("2d_mode");
         else if (Pressed(ImGuiKey._3)) a.View("3d_mode");

@@ -1,5 +1,6 @@
 // MessageBox: one modal message at a time (an error from the scene, a finished report) and
-// yes/no questions (replace a file, drop unsaved changes). Questions carry what to do on "yes".
+// yes/no questions (replace a file, drop unsaved changes). Questions carry what to do on "yes";
+// Enter answers yes, Escape no.
 using System.Numerics;
 using ImGuiNET;
 
@@ -42,7 +43,7 @@ public sealed class MessageBox
         ImGui.Spacing();
         if (m.OnYes is { } yes)
         {
-            if (ImGui.Button("Да", new Vector2(100, 0)))
+            if (ImGui.Button("Да", new Vector2(100, 0)) || ImGui.IsKeyPressed(ImGuiKey.Enter, false))
             {
                 Close();
                 yes();

@@ -15,7 +15,13 @@ public sealed class PaletteWindow
     readonly WorkbenchContext c;
     string support = "LIGHT";
 
-    public PaletteWindow(WorkbenchContext context) => c = context;
+    readonly WorkbenchActions actions;
+
+    public PaletteWindow(WorkbenchContext context, WorkbenchActions actions)
+    {
+        c = context;
+        this.actions = actions;
+    }
 
     public void Draw(Vector2 position, Vector2 size)
     {
@@ -89,6 +95,12 @@ public sealed class PaletteWindow
     void Choose(CatalogModification m)
     {
         c.Send(CommandText.Of("set_light_data", ("lightType", m.Name), ("id", m.Id)));
+        // The photometry window follows the choice.
+        if (c.PhotometryOpen)
+        {
+            actions.ShowPhotometryOf(m.Id);
+            return;
+        }
         // A luminaire being edited takes the new type; otherwise the chosen support is placed next.
         if (c.Events.Editing is { } e && PaletteKinds.IsLight(e.Kind)) return;
         Place(support, PaletteKinds.Label(support));

@@ -31,7 +31,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     readonly ConsoleWindow console;
     readonly PhotometryWindow photometry;
     readonly SettingsWindow settings;
-    readonly FirstRun firstRun;
+    readonly SceneGuide guide;
     readonly PointerRouter router = new();
     bool inFrame;
 
@@ -43,15 +43,14 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         context = new WorkbenchContext(events, send, this, preferences, assets, data) { ConsoleOpen = consoleOpen };
         actions = new WorkbenchActions(context);
         menu = new MenuBar(context, actions);
-        palette = new PaletteWindow(context);
+        palette = new PaletteWindow(context, actions);
         inspector = new InspectorWindow(context, actions);
         results = new ResultsPanel(context);
         status = new StatusBar(context, actions);
         console = new ConsoleWindow(context);
         photometry = new PhotometryWindow(context, actions);
         settings = new SettingsWindow(context);
-        firstRun = new FirstRun(preferences, firstRunEnabled);
-        context.Hint = "Выберите дорогу или опору в палитре слева.";
+        guide = new SceneGuide(context, new FirstRun(preferences, firstRunEnabled));
     }
 
     public SceneEvents Events => events;
@@ -72,17 +71,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         inFrame = true;
         events.Apply();
         context.BeginFrame();
-        if (firstRun.Next(events) is { } command)
-        {
-            context.Send(command);
-            context.Hint = command == "calculate_light"
-                ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
-                : "Открывается пример: шаблон улицы...";
-        }
-        if (events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
-        FollowEditing();
-        FollowResult();
-        FollowIdlePlan();
+        guide.Follow();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
         router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
@@ -115,14 +104,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
             if (dialog.Done) context.Dialog = null;
         }
         context.Messages.Draw();
-        if (events.LastPdf is { } pdf && reportedPdf != pdf)
-        {
-            reportedPdf = pdf;
-            context.Hint = "Отчёт готов: " + pdf;
-        }
     }
-
-    string? reportedPdf;
 
     /// <summary>A top-left rectangle as a bottom-left one of whole pixels, at least one pixel each way.</summary>
     public static (int X, int Y, int Width, int Height) Area(int screenWidth, int screenHeight, Vector2 min, Vector2 max)
@@ -133,48 +115,6 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         int h = Math.Max(1, Math.Min(screenHeight - top, (int)MathF.Round(max.Y) - top));
         return (x, screenHeight - top - h, w, h);
     }
-    EditedObject? lastEdited;
-    int lastResult;
-    int lastLoaded;
-
-    /// <summary>
-    /// An idle plan picks: general select mode, in which a long press on an object opens it for
-    /// editing (the plan still pans and zooms). Asked for after the commands that end an edit and
-    /// after a project was loaded, once the scene has handled them.
-    /// </summary>
-    void FollowIdlePlan()
-    {
-        if (events.ProjectLoadedCount != lastLoaded)
-        {
-            lastLoaded = events.ProjectLoadedCount;
-            if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
-        }
-        if (!context.PickPending || context.PhotometryOpen) return;
-        context.PickPending = false;
-        context.Send(CommandText.Value("select_mode", ""));
-    }
-
-    void FollowResult()
-    {
-        if (events.LightDataCount == lastResult) return;
-        lastResult = events.LightDataCount;
-        if (events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
-            context.Hint = "Расчёт выполнен: средняя освещённость " + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
-    }
-
-    /// <summary>Tells the user what to do with the object the scene has just opened.</summary>
-    void FollowEditing()
-    {
-        EditedObject? now = events.Editing;
-        if (ReferenceEquals(now, lastEdited)) return;
-        if (now is null) context.Hint = context.Placing.Length > 0 ? context.Hint : "Выберите объект в палитре или удерживайте кнопку мыши на объекте плана, чтобы изменить его.";
-        if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
-            context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
-                ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
-                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» завершает.";
-        lastEdited = now;
-    }
-
     /// <summary>Draws the windows (the renderer's overlay).</summary>
     public void Render()
     {

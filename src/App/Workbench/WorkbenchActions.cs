@@ -100,6 +100,14 @@ public sealed class WorkbenchActions
         c.PhotometryOpen = on;
     }
 
+    /// <summary>In photometry mode: another luminaire's solid and diagrams.</summary>
+    public void ShowPhotometryOf(string id)
+    {
+        c.Send(CommandText.Value("photometry_light_id", id));
+        c.PhotometryId = id;
+        c.Send(CommandText.Of("render_kss", ("width", PhotometryWindow.PictureWidth), ("rawData", false)));
+    }
+
     public void View(string command)
     {
         if (c.PhotometryOpen) Photometry(false);

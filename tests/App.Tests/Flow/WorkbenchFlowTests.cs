@@ -119,4 +119,37 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains(File.ReadAllLines(run.PathOf("events.txt")), e => e.StartsWith("{ \"name\":\"ios_edit_road\"", StringComparison.Ordinal));
     }
+
+    [DisplayFact]
+    public void A_report_is_written_from_the_menu_and_a_second_one_asks_before_replacing_it_and_can_be_cancelled()
+    {
+        const string ReportItem = "60 685", CancelReport = "1210 14";
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 2",
+            .. Click(FileMenu), .. Click(ReportItem),
+            "@key enter",
+            "@until pdf_generated 60",
+            "@frames 2",
+            .. Click(FileMenu), .. Click(ReportItem),
+            "@key enter",
+            "@frames 2",
+            // The question whether to replace the report: Enter answers yes.
+            "@key enter",
+            "@until pdf_progress 20",
+            .. Click(CancelReport),
+            "@frames 5",
+        ]);
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string report = Path.Combine(run.PathOf("data"), "reports", "Отчёт.pdf");
+        Assert.True(File.Exists(report), "the first report was not written");
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]).ToArray();
+        string generate = "{\"name\":\"generate_pdf\",\"value\":\"" + report + "\"}";
+        Assert.Equal(2, received.Count(r => r == generate));
+        Assert.Equal("{\"name\":\"cancel_pdf\",\"value\":\"\"}", received.Last(r => !r.Contains("select_mode")));
+    }
 }

@@ -1,0 +1,80 @@
+// SceneGuide: what the workbench does by itself as the scene's events come in: the first start's
+// example, errors shown in a message box, the hint in the status bar for the next step, and the
+// idle plan's picking (general select mode, in which a long press on an object opens it for
+// editing, asked for after the commands that end an edit and after a project was loaded).
+namespace App.Workbench;
+
+public sealed class SceneGuide
+{
+    readonly WorkbenchContext context;
+    readonly FirstRun firstRun;
+    EditedObject? lastEdited;
+    int lastResult;
+    int lastLoaded;
+    string? reportedPdf;
+
+    public SceneGuide(WorkbenchContext context, FirstRun firstRun)
+    {
+        this.context = context;
+        this.firstRun = firstRun;
+        context.Hint = "Выберите дорогу или опору в палитре слева.";
+    }
+
+    SceneEvents Events => context.Events;
+
+    /// <summary>Called once a frame, after the events were applied and before the windows are drawn.</summary>
+    public void Follow()
+    {
+        if (firstRun.Next(Events) is { } command)
+        {
+            context.Send(command);
+            context.Hint = command == "calculate_light"
+                ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
+                : "Открывается пример: шаблон улицы...";
+        }
+        if (Events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
+        FollowEditing();
+        FollowResult();
+        FollowIdlePlan();
+        if (Events.LastPdf is { } pdf && reportedPdf != pdf)
+        {
+            reportedPdf = pdf;
+            context.Hint = "Отчёт готов: " + pdf;
+        }
+    }
+
+    void FollowIdlePlan()
+    {
+        if (Events.ProjectLoadedCount != lastLoaded)
+        {
+            lastLoaded = Events.ProjectLoadedCount;
+            if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
+        }
+        if (!context.PickPending || context.PhotometryOpen) return;
+        context.PickPending = false;
+        context.Send(CommandText.Value("select_mode", ""));
+    }
+
+    void FollowResult()
+    {
+        if (Events.LightDataCount == lastResult) return;
+        lastResult = Events.LightDataCount;
+        if (Events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
+            context.Hint = "Расчёт выполнен: средняя освещённость "
+                + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+    }
+
+    /// <summary>Tells the user what to do with the object the scene has just opened.</summary>
+    void FollowEditing()
+    {
+        EditedObject? now = Events.Editing;
+        if (ReferenceEquals(now, lastEdited)) return;
+        if (now is null && context.Placing.Length == 0)
+            context.Hint = "Выберите объект в палитре или удерживайте кнопку мыши на объекте плана, чтобы изменить его.";
+        if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
+            context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
+                ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
+                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» или Enter завершает.";
+        lastEdited = now;
+    }
+}

@@ -1,0 +1,58 @@
+using App.Workbench;
+using Engine.Storage;
+
+namespace App.Tests.Workbench;
+
+public class SceneGuideTests
+{
+    const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
+    readonly List<string> sent = new();
+    readonly SceneEvents events = new();
+    readonly WorkbenchContext context;
+    readonly SceneGuide guide;
+
+    sealed class NoPictures : IWorkbenchPictures
+    {
+        public (IntPtr Id, int Width, int Height) Load(string file) => (IntPtr.Zero, 0, 0);
+    }
+
+    public SceneGuideTests()
+    {
+        context = new WorkbenchContext(events, sent.Add, new NoPictures(), new Preferences(), "assets", "data");
+        guide = new SceneGuide(context, new FirstRun(new Preferences(), enabled: false));
+    }
+
+    /// <summary>What the guide sends in one frame after the given commands and events.</summary>
+    string[] Frame(string[] commands, params string[] heard)
+    {
+        foreach (string c in commands) context.Send(c);
+        foreach (string e in heard) events.Receive(e);
+        events.Apply();
+        sent.Clear();
+        guide.Follow();
+        return sent.ToArray();
+    }
+
+    [Fact]
+    public void The_plan_picks_after_an_edit_ends_and_after_a_load_but_not_in_3d()
+    {
+        Assert.Empty(Frame([]));
+        Assert.Equal(new[] { Pick }, Frame([], "{ \"name\":\"project_loaded\"}"));
+        Assert.Empty(Frame([]));
+        Assert.Equal(new[] { Pick }, Frame(["finish_operation"]));
+        Assert.Equal(new[] { Pick }, Frame(["{\"name\":\"delete\"}"]));
+        Assert.Empty(Frame(["3d_mode", "finish_operation"]));
+        Assert.Empty(Frame(["undo"]));
+        Assert.Equal(new[] { Pick }, Frame(["2d_mode"]));
+    }
+
+    [Fact]
+    public void A_scene_error_becomes_a_message_and_an_edit_closed_by_a_command_leaves_the_inspector()
+    {
+        Frame([], "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}", "{ \"name\":\"ios_edit_road\",\"width\":\"7.5\",\"markType\":\"Strip\" }");
+        Assert.True(context.Messages.IsOpen);
+        Assert.NotNull(events.Editing);
+        Frame(["finish_operation"]);
+        Assert.Null(events.Editing);
+    }
+}

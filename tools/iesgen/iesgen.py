@@ -7,8 +7,10 @@ scaled so that the luminous flux it integrates to equals the luminaire's rated f
 written as absolute photometry (lumens per lamp -1, multiplier 1).
 
 Orientation of the street optics: C0 along the road, C90 towards the street side (the road),
-C270 towards the house side; the main lobes stand at gamma 60..70 turned from C90 towards the
-road axis. Standard library only.
+C270 towards the house side; the main lobes stand at gamma 62..69, 12..22 degrees from the road
+axis towards the street side, so that the peak lands along the carriageway (not over the far
+verge) and the spacing between poles stays even; light ends at the horizontal (full cut-off).
+Standard library only.
 """
 import math
 
@@ -34,10 +36,10 @@ def _cutoff(g, start=80.0, end=90.0):
     return 0.5 * (1 + math.cos(math.pi * t))
 
 
-def street(peak_gamma=67.0, lobe_c=55.0, lobe_width=32.0, house=0.35, forward=1.0):
+def street(peak_gamma=67.0, lobe_c=55.0, lobe_width=32.0, house=0.35, forward=1.0, fill_gamma=45.0):
     """Asymmetric road optics: two lobes at C90 -/+ (90 - lobe_c) on the street side, a weaker
-    house side, a down-light part and a lateral fill towards the road. `forward` > 1 makes the
-    lobe towards C0 stronger than the one towards C180."""
+    house side, a down-light part and a lateral fill towards the road at `fill_gamma` from the
+    nadir. `forward` > 1 makes the lobe towards C0 stronger than the one towards C180."""
     c1, c2 = lobe_c, 180.0 - lobe_c
 
     def f(c, g):
@@ -51,7 +53,7 @@ def street(peak_gamma=67.0, lobe_c=55.0, lobe_width=32.0, house=0.35, forward=1.
         lobes += house * (_gauss(_cdiff(c, 360 - c1), lobe_width) + _gauss(_cdiff(c, 360 - c2), lobe_width))
         beam = 0.8 * lobes * _gauss(g - peak_gamma, 13.0)
         down = 0.60 * math.cos(R(g)) ** 1.3 * side
-        fill = 0.45 * street_side * _gauss(g - 45.0, 18.0)
+        fill = 0.45 * street_side * _gauss(g - fill_gamma, 18.0)
         return (beam + down + fill) * _cutoff(g)
     return f
 

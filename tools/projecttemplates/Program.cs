@@ -44,12 +44,16 @@ static class Templates
     const string STREET_LIGHT = "L-SU30-060", STREET_NAME = "СУ-30-60";
     const string CORNER_LIGHT = "L-SU90-100", CORNER_NAME = "СУ-90-100";
 
-    static LineRoadDTO road(Vector3 a, Vector3 b, int z) =>
-        new() { width = 7f, markType = RoadMarkType.Strip, zOrder = z, points = new[] { a, b } };
-
-    static LightDTO pole(float x, float z, Vector3 facing, float height, string id, string name) => new()
+    // Each road is judged as a two-lane, two-way street of the given class on the usual dry surface.
+    static LineRoadDTO road(Vector3 a, Vector3 b, int z, string lightingClass) => new()
     {
-        height = height, overhang = 1.5f, tilt = 10f, id = id, slope = 60f, turnAngle = 0f, topConstraint = true,
+        width = 7f, markType = RoadMarkType.Strip, zOrder = z, points = new[] { a, b },
+        lightingClass = lightingClass, surface = "R3", lanes = 2, lanesSpecified = true, traffic = "two_way",
+    };
+
+    static LightDTO pole(float x, float z, Vector3 facing, float height, string id, string name, float tilt = 0f) => new()
+    {
+        height = height, overhang = 1.5f, tilt = tilt, id = id, slope = 60f, turnAngle = 0f, topConstraint = true,
         lightType = name, formType = FormType.PYLONE, objectType = "LIGHT",
         startPosition = new Vector3(x, 0, z), direction = Vector3.Normalize(facing),
     };
@@ -57,11 +61,11 @@ static class Templates
     static DecorationDTO decor(string kind, float x, float z, Vector3 facing) =>
         new() { objectType = kind, center = new Vector3(x, 0, z), direction = Vector3.Normalize(facing) };
 
-    /// <summary>A 7 m two-lane street along X with 10 m poles on its south side every 30 m.</summary>
+    /// <summary>A 7 m two-lane street along X (class M4) with 10 m poles on its south side every 30 m, luminaires level.</summary>
     public static SceneDTO street()
     {
         var s = new SceneDTO();
-        s.roads.Add(road(new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 0));
+        s.roads.Add(road(new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 0, "M4"));
         foreach (float x in new[] { -45f, -15f, 15f, 45f })
             s.lights.Add(pole(x, -5f, Vector3.UnitZ, 10f, STREET_LIGHT, STREET_NAME));
         foreach (float x in new[] { -35f, 0f, 35f })
@@ -80,16 +84,16 @@ static class Templates
         return s;
     }
 
-    /// <summary>Two 7 m streets crossing at the origin on a square crossroads.</summary>
+    /// <summary>Two 7 m streets (class M4) crossing at the origin on a square crossroads (a conflict area, class C1).</summary>
     public static SceneDTO crossroads()
     {
         var s = new SceneDTO();
-        s.roads.Add(road(new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 0));
-        s.roads.Add(road(new Vector3(0, 0, -50), new Vector3(0, 0, 50), 1));
+        s.roads.Add(road(new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 0, "M4"));
+        s.roads.Add(road(new Vector3(0, 0, -50), new Vector3(0, 0, 50), 1, "M4"));
         s.squares.Add(new SquareDTO
         {
             objectType = "CROSS_4", center = Vector3.Zero, direction = Vector3.UnitX,
-            length = 7f, width = 7f, zOrder = 2, markType = RoadMarkType.Double,
+            length = 7f, width = 7f, zOrder = 2, markType = RoadMarkType.Double, lightingClass = "C1",
         });
         // Corner masts light the junction itself, aimed at its centre.
         foreach (var (x, z) in new[] { (-6f, -6f), (6f, -6f), (6f, 6f), (-6f, 6f) })

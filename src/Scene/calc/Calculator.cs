@@ -50,6 +50,9 @@ public class Calculator : ILightCalculator
     public LightingData? result;
     public readonly BehaviorSubject<LightingData?> recalculated = new(null);
 
+    /// <summary>Publishes every judgement sent to the host (null when it is dropped); replays the last one.</summary>
+    public readonly BehaviorSubject<RoadEvaluation?> evaluated = new(null);
+
     RoadEvaluation? evaluation;
     LightingData? evaluatedResult;
     bool evaluationShown;
@@ -121,6 +124,7 @@ public class Calculator : ILightCalculator
     void sendEvaluation(RoadEvaluation? e)
     {
         evaluationShown = e != null;
+        evaluated.OnNext(e);
         ClientMessages.send(RoadEvaluation.eventText(e));
     }
 

@@ -1,5 +1,5 @@
 // EvaluationReportBlock: the report's lighting-class page: its header, the maintenance factor,
-// then per judged object its class (and for a straight road its surface and lanes) over a table
+// then per judged object (numbered per kind) its class (and for a straight road its surface and lanes) over a table
 // of its criteria: parameter, computed value, requirement and whether it is met. Built from the
 // calculator's evaluation only, in the report's fonts and table style.
 using System.Globalization;
@@ -51,9 +51,13 @@ public static class EvaluationReportBlock
         yield return layout.createParagraphHeader(HEADER);
         yield return new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture),
             layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 };
+        var numbers = new Dictionary<string, int>();
         foreach (ObjectEvaluation o in evaluation.objects)
         {
-            string title = kindName(o.kind) + " " + o.name;
+            // Objects are numbered per kind in the order of the table ("Дорога 1", "Дорога 2").
+            string kind = kindName(o.kind);
+            numbers[kind] = numbers.GetValueOrDefault(kind) + 1;
+            string title = kind + " " + numbers[kind].ToString(CultureInfo.CurrentCulture);
             string info = CLASS + o.lightingClass.name
                 + (o.surface != null ? SURFACE + o.surface : "") + (o.lanes != null ? LANES + o.lanes.Value.ToString(CultureInfo.CurrentCulture) : "");
             var head = new Paragraph("", layout.fonts.normalFont) { KeepTogether = true };

@@ -1,6 +1,7 @@
 // The PDF report of a template project written by the program in a hidden window: the plan
 // pictures are real drawings (the lit one differs from the plain one by the lightmap), the
-// legend shows its colour bar, and the 3D view has sky above the ground.
+// legend shows its colour bar, and the 3D view has sky above the ground. The template's street
+// has a lighting class, so its lighting-class page (text only) follows the results page.
 using App.Tests.Support;
 using iTextSharp.text.pdf;
 
@@ -27,11 +28,12 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
 
         var reader = new PdfReader(pdf);
-        // Plan, results, 2D, 3D, the street's table of grid values, then the luminaire's two pages.
-        Assert.Equal(8, reader.NumberOfPages);
-        Assert.DoesNotContain(PdfPictures.OfPage(reader, 6), p => p.Height >= 128);
+        // Plan, results, lighting class, 2D, 3D, the street's table of grid values, then the luminaire's two pages.
+        Assert.Equal(9, reader.NumberOfPages);
+        Assert.DoesNotContain(PdfPictures.OfPage(reader, 7), p => p.Height >= 128);
         PdfPicture plain = Assert.Single(PdfPictures.OfPage(reader, 2));
-        List<PdfPicture> lit = PdfPictures.OfPage(reader, 4), view3D = PdfPictures.OfPage(reader, 5);
+        Assert.DoesNotContain(PdfPictures.OfPage(reader, 4), p => p.Height == 800 || p.Height == 128);
+        List<PdfPicture> lit = PdfPictures.OfPage(reader, 5), view3D = PdfPictures.OfPage(reader, 6);
         Assert.Equal((1280, 800), (plain.Width, plain.Height));
         PdfPicture litPlan = lit.Single(p => p.Height == 800), legend = lit.Single(p => p.Height == 128);
         Assert.Equal(1024, legend.Width);
@@ -46,7 +48,7 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
 
         // The last page holds the luminaire's two intensity diagrams: white paper with red curves.
-        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 8);
+        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 9);
         Assert.Equal(2, diagrams.Count);
         foreach (PdfPicture diagram in diagrams)
         {

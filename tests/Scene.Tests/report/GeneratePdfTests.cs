@@ -119,6 +119,32 @@ public sealed class GeneratePdfTests : IDisposable
     }
 
     [Fact]
+    public void A_judged_calculation_adds_the_lighting_class_page_after_the_results_and_keeps_the_count()
+    {
+        LineRoadController road = s.addRoad(new Vector3(-45, 0, 0), new Vector3(45, 0, 0));
+        var op = new EditLineRoadOperation(road.GameObject.Name, road.points[0], road.points[1], road.width, road.markType,
+            new RoadLighting("M5", "R2", 2, LightingInputs.ONE_WAY));
+        Assert.True(s.history.run(op));
+        foreach (float x in new[] { -45f, -15f, 15f, 45f }) add(ObjectType.LIGHT, POLE, x, -5f);
+        s.send("calculate_light");
+        Assert.NotNull((s.gm.lightCalculator as Calculator)?.getEvaluation());
+        string target = Path.Combine(folder, "judged.pdf");
+
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        PdfProbe pdf = PdfProbe.of(target);
+        // five, the lighting-class page, the road's table of grid values, and one kind's two pages
+        Assert.Equal(9, pdf.pages);
+        Assert.Contains("Средняя освещенность, Eср, лк", pdf.page(3));
+        Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 | Дорога 1 | "
+            + "Класс освещения: M5, покрытие: R2, полос движения: 2 | Параметр | Значение | Требование | Соответствие | Lср, кд/м²", pdf.page(4));
+        foreach (string row in new[] { "Uo", "Ul", "fTI, %", "REI", "≥ 0.50", "≤ 15" }) Assert.Contains(row, pdf.pageTexts[3]);
+        Assert.Contains(pdf.pageTexts[3], t => t is "да" or "нет");
+        Assert.Contains("Распределение освещенности 2D", pdf.page(5));
+        progressCompletes(events);
+    }
+
+    [Fact]
     public void A_calculated_road_gets_a_table_page_of_its_grid_values_after_the_3d_page()
     {
         add(ObjectType.LIGHT, POLE, 0f, -5f);

@@ -13,10 +13,13 @@ public sealed class ObjectEvaluation
     public readonly int? lanes;
     public readonly double? fieldLength;
     public readonly IReadOnlyList<Criterion> criteria;
+    /// <summary>Where the object's mark goes on the plan: a road's middle, an area's centre (world metres).</summary>
+    public readonly System.Numerics.Vector3 centre;
 
     public ObjectEvaluation(string name, string kind, LightingClass lightingClass, string? surface, int? lanes,
-        double? fieldLength, IReadOnlyList<Criterion> criteria)
+        double? fieldLength, IReadOnlyList<Criterion> criteria, System.Numerics.Vector3 centre = default)
     {
+        this.centre = centre;
         this.name = name;
         this.kind = kind;
         this.lightingClass = lightingClass;

@@ -1,0 +1,106 @@
+// EvaluationMarks: after a calculation, every judged object shows its lighting class on the plan,
+// at its centre, on a green badge when it meets its class and a red one when it does not. The
+// badges are drawn by the legend's pixel overlay, so they keep their size in pixels at every
+// zoom; each frame they follow their object's centre as the plan camera shows it, and a badge
+// that would cover an earlier one (crossing roads share their centre) moves down below it. Nothing is
+// shown without a judgement, for objects without a class, or outside the plan view.
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Components;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+using Scene.Calc;
+
+namespace Scene.Calc.Evaluation;
+
+public sealed class EvaluationMarks : Component
+{
+    public const int FONT_SIZE = 16;
+    public const float BADGE_HEIGHT = 24f, PADDING = 8f;
+    public static readonly Color PASS = new(0.13f, 0.55f, 0.2f, 0.92f), FAIL = new(0.8f, 0.12f, 0.1f, 0.92f);
+
+    public Camera? planCamera;
+    readonly List<(GameObject mark, Vector3 centre, float width)> marks = new();
+
+    /// <summary>The marks' root on the legend overlay's layer, following the calculator of the application root.</summary>
+    public static EvaluationMarks build(World world, Camera planCamera)
+    {
+        var root = new GameObject("EvaluationMarks", world) { Layer = LegendBuilder.LEGEND_LAYER };
+        var marks = root.AddComponent<EvaluationMarks>();
+        marks.planCamera = planCamera;
+        return marks;
+    }
+
+    /// <summary>The marks shown: each object's text and whether its badge is green.</summary>
+    public IEnumerable<(string text, bool pass, bool visible)> shown =>
+        marks.Select(m => (m.mark.GetComponentInChildren<TextLabel>(true)!.Text, m.mark.Name.EndsWith(":pass", StringComparison.Ordinal), m.mark.ActiveSelf));
+
+    protected override void Start()
+    {
+        // Marks that start in the same frame as the application root wait for it once.
+        if (!subscribe()) World.Dispatcher.Post(() => subscribe());
+    }
+
+    bool subscribe()
+    {
+        if (IsDestroyed || GameManager.gameManager?.lightCalculator is not Calculator calculator) return false;
+        calculator.evaluated.Subscribe(show).AddTo(this);
+        return true;
+    }
+
+    public void show(RoadEvaluation? evaluation)
+    {
+        foreach ((GameObject mark, _, _) in marks) mark.DestroyImmediate();
+        marks.Clear();
+        foreach (ObjectEvaluation o in evaluation?.objects ?? Array.Empty<ObjectEvaluation>())
+        {
+            GameObject mark = badge(o.lightingClass.name, o.pass, out float width);
+            marks.Add((mark, o.centre, width));
+        }
+        LateUpdate();
+    }
+
+    GameObject badge(string text, bool pass, out float width)
+    {
+        var mark = new GameObject(text + (pass ? ":pass" : ":fail"), Transform) { Layer = GameObject.Layer };
+        var label = new GameObject("Text", mark.Transform) { Layer = GameObject.Layer };
+        label.Transform.LocalPosition = new Vector3(0f, 0f, 0.1f);
+        var t = label.AddComponent<TextLabel>();
+        t.FontSize = FONT_SIZE;
+        t.CharacterSize = 10f;
+        t.Color = Color.White;
+        t.Anchor = TextAnchor.MiddleCenter;
+        t.Alignment = TextAlignment.Center;
+        t.Text = text;
+        var material = new Material("standard") { Name = "evaluation badge", Color = pass ? PASS : FAIL };
+        material.EnableKeyword("UNLIT");
+        var background = new GameObject("Badge", mark.Transform) { Layer = GameObject.Layer };
+        var renderer = background.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.unitQuadXY("evaluation badge");
+        renderer.Material = material;
+        background.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        width = World.TextMetrics.Width(text, t.LineHeight) + 2 * PADDING;
+        background.Transform.LocalScale = new Vector3(width, BADGE_HEIGHT, 1f);
+        return mark;
+    }
+
+    protected override void LateUpdate()
+    {
+        GameManager? gm = GameManager.gameManager;
+        bool plan = planCamera != null && gm?.view2D?.ActiveSelf == true && gm.photometry?.ActiveSelf != true;
+        var placed = new List<(float x, float y, float halfWidth)>();
+        foreach ((GameObject mark, Vector3 centre, float width) in marks)
+        {
+            Vector3 p = plan ? planCamera!.WorldToScreenPoint(centre) : Vector3.Zero;
+            bool visible = plan && float.IsFinite(p.X) && float.IsFinite(p.Y);
+            if (mark.ActiveSelf != visible) mark.SetActive(visible);
+            if (!visible) continue;
+            float x = MathF.Round(p.X), y = MathF.Round(p.Y);
+            while (placed.Any(o => MathF.Abs(o.x - x) < o.halfWidth + width / 2 && MathF.Abs(o.y - y) < BADGE_HEIGHT + 2f))
+                y -= BADGE_HEIGHT + 2f;
+            placed.Add((x, y, width / 2));
+            mark.Transform.LocalPosition = new Vector3(x, y, 0f);
+        }
+    }
+}

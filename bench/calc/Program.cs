@@ -84,7 +84,7 @@ if (answer.error != 0) throw new InvalidOperationException("Calculation error: "
 double roadsMs = measure(() =>
 {
     var r = answer;
-    Calculator.roadStatistics(RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT), buffer, step, ref r);
+    Calculator.roadStatistics(RoadOutlines.collect(gm), buffer, step, ref r);
 });
 double textureMs = measure(() => Calculator.toTexture(buffer, answer.nx, answer.ny, answer.maxIllum));
 double totalMs = measure(() => calculator!.calculate());

@@ -202,7 +202,7 @@ public class Calculator : ILightCalculator
             return;
         }
         var inputs = new CalculationInputs(Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), lights,
-            RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+            RoadOutlines.collect(gm));
         LightingData? data = compute(module, inputs);
         if (data == null)
         {

@@ -119,7 +119,7 @@ public sealed class LiveCalculation : Component
         {
             var lights = new List<(CPP.Light light, string ies)>();
             lights.AddRange(standing(gm.LIGHT_ROOT, placeholder));
-            List<Primitive> outlines = RoadOutlines.collect(gm.ROAD_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT);
+            List<Primitive> outlines = RoadOutlines.collect(gm);
             if (placeholder != null && outlineOf(placeholder) is { } outline) outlines.Add(outline);
             return new CalculationInputs(Parameter.WORK_AREA_WIDTH.getFloat(), Parameter.WORK_AREA_HEIGHT.getFloat(), lights, outlines);
         }

@@ -1,5 +1,6 @@
 // RoadOutlines: the outline of every road surface of the scene, built from each road kind's
-// controller: straight roads, squares, ellipses and arcs, in that order.
+// controller (the kinds' outline, see ObjectKinds): straight roads, squares, ellipses and arcs,
+// in that order.
 using System.Numerics;
 using Engine.Scene;
 
@@ -10,16 +11,16 @@ public static class RoadOutlines
     public const float DEG2RAD = 0.017453292f;
 
     /// <summary>
-    /// The outlines of the active roads under the four road roots. A road object without its
-    /// controller is an error of the scene and throws.
+    /// The outlines of the active objects of every road kind, kind by kind in the kinds' order,
+    /// each under its root of the application root. A road object without its controller is an
+    /// error of the scene and throws.
     /// </summary>
-    public static List<Primitive> collect(GameObject roadRoot, GameObject squareRoot, GameObject ellipseRoot, GameObject arcRoot)
+    public static List<Primitive> collect(GameManager gm)
     {
         var list = new List<Primitive>();
-        foreach (GameObject road in activeChildren(roadRoot)) list.Add(fromRoad(controller<LineRoadController>(road)));
-        foreach (GameObject square in activeChildren(squareRoot)) list.Add(fromSquare(controller<SquareController>(square)));
-        foreach (GameObject ellipse in activeChildren(ellipseRoot)) list.Add(fromEllipse(controller<EllipseController>(ellipse)));
-        foreach (GameObject arc in activeChildren(arcRoot)) list.Add(fromArc(controller<ArcController>(arc)));
+        foreach (ObjectKind kind in ObjectKinds.all)
+            if (kind.outline is { } outline)
+                foreach (GameObject obj in activeChildren(gm.rootOf(kind))) list.Add(outline(obj));
         return list;
     }
 
@@ -29,7 +30,7 @@ public static class RoadOutlines
             if (child.GameObject.ActiveInHierarchy) yield return child.GameObject;
     }
 
-    static T controller<T>(GameObject obj) where T : class =>
+    internal static T controller<T>(GameObject obj) where T : class =>
         obj.GetComponent<T>() ?? throw new InvalidOperationException("Object " + obj.Name + " has no " + typeof(T).Name);
 
     /// <summary>The rectangle along a straight road's axis; a road without two distinct axis points covers nothing.</summary>

@@ -86,6 +86,9 @@ public partial class GameManager : Component
     public GameObject ARC_ROOT = null!;
     public GameObject SCENE_ROOT = null!;
 
+    /// <summary>The root of each kind of object, found at start-up (the named fields above are the same objects).</summary>
+    readonly Dictionary<ObjectKind, GameObject> roots = new();
+
     /// <summary>Kinds of the objects added, edited or deleted; starts with LIGHT, handed to each new subscriber.</summary>
     public BehaviorSubject<ObjectType> objectChanged = new(ObjectType.LIGHT);
 
@@ -184,15 +187,19 @@ public partial class GameManager : Component
 
     void findRoots()
     {
-        ROAD_ROOT = findRoot(Tags.ROAD_ROOT);
-        LIGHT_ROOT = findRoot(Tags.LIGHT_ROOT);
+        foreach (ObjectKind kind in ObjectKinds.all) roots[kind] = findRoot(kind.rootTag);
+        ROAD_ROOT = roots[ObjectKinds.ROAD];
+        LIGHT_ROOT = roots[ObjectKinds.LIGHT];
+        DECORATION_ROOT = roots[ObjectKinds.DECORATION];
+        SQUARE_ROOT = roots[ObjectKinds.SQUARE];
+        ELLIPSE_ROOT = roots[ObjectKinds.ELLIPSE];
+        ARC_ROOT = roots[ObjectKinds.ARC];
         DELETED_ROOT = findRoot(Tags.DELETED_ROOT);
-        DECORATION_ROOT = findRoot(Tags.DECORATION_ROOT);
-        SQUARE_ROOT = findRoot(Tags.SQUARE_ROOT);
-        ELLIPSE_ROOT = findRoot(Tags.ELLIPSE_ROOT);
-        ARC_ROOT = findRoot(Tags.ARC_ROOT);
         SCENE_ROOT = findRoot(Tags.SCENE_ROOT);
     }
+
+    /// <summary>The root that holds the objects of a kind (found at start-up).</summary>
+    public GameObject rootOf(ObjectKind kind) => roots[kind];
 
     GameObject findRoot(string tag)
     {
@@ -368,7 +375,7 @@ public partial class GameManager : Component
     public void createProject()
     {
         ClientMessages.sendCalculatorEnabled(false);
-        foreach (GameObject root in new[] { LIGHT_ROOT, ROAD_ROOT, DELETED_ROOT, DECORATION_ROOT, SQUARE_ROOT, ELLIPSE_ROOT, ARC_ROOT })
+        foreach (GameObject root in ObjectKinds.all.Select(rootOf).Append(DELETED_ROOT))
         {
             // Last child first: each removal from the root's child list is then a constant step.
             Transform[] children = root.Transform.Children.ToArray();

@@ -55,19 +55,12 @@ public static class SceneAssembler
     /// <summary>The plan camera's height above the ground.</summary>
     public const float CAM_HEIGHT = Camera2DController.CAM_HEIGHT;
 
-    /// <summary>Every 2D state class; each has a state processor child of the 2D view named after it.</summary>
+    /// <summary>Every 2D state class (the plan, the select mode, each kind's editor state); each has a state processor child of the 2D view named after it.</summary>
     public static readonly string[] STATE_PROCESSORS =
-    {
-        "Mode2DState", "SelectModeState", "EditLightState", "EditDecorationState", "EditSquareState",
-        "EditEllipseState", "EditArcState", "AddLineRoadState",
-    };
+        new[] { typeof(Mode2DState), typeof(SelectModeState) }.Concat(ObjectKinds.all.Select(k => k.editorState)).Select(t => t.Name).ToArray();
 
-    /// <summary>The seven roots under the scene root, in this order.</summary>
-    public static readonly string[] OBJECT_ROOTS =
-    {
-        Tags.ROAD_ROOT, Tags.LIGHT_ROOT, Tags.DELETED_ROOT, Tags.DECORATION_ROOT, Tags.SQUARE_ROOT,
-        Tags.ELLIPSE_ROOT, Tags.ARC_ROOT,
-    };
+    /// <summary>The roots under the scene root, in this order: each kind's, then the deleted objects'.</summary>
+    public static readonly string[] OBJECT_ROOTS = ObjectKinds.all.Select(k => k.rootTag).Append(Tags.DELETED_ROOT).ToArray();
 
     /// <summary>
     /// Builds the whole scene into <paramref name="world"/>, which becomes World.Current (the

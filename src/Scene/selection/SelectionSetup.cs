@@ -15,24 +15,19 @@ public static class SelectionSetup
     {
         GameManager gm = scene.gameManager;
         OverlayTemplates.register(gm.World, gm);
-        add<LineRoadEditor>(gm, "AddLineRoadState");
-        add<LightEditor>(gm, "EditLightState");
-        add<SquareEditor>(gm, "EditSquareState");
-        add<EllipseEditor>(gm, "EditEllipseState");
-        add<ArcEditor>(gm, "EditArcState");
-        add<DecorationEditor>(gm, "EditDecorationState");
-        GameObject? select = processor(gm, "SelectModeState");
+        foreach (ObjectKind kind in ObjectKinds.all) add(gm, kind);
+        GameObject? select = processor(gm, nameof(SelectModeState));
         if (select != null && select.GetComponent<SelectModeController>() == null) select.AddComponent<SelectModeController>();
     }
 
     static GameObject? processor(GameManager gm, string name) =>
         gm.view2D.Transform.Children.FirstOrDefault(c => c.Name == name)?.GameObject;
 
-    static void add<T>(GameManager gm, string state) where T : SelectionEditor, new()
+    static void add(GameManager gm, ObjectKind kind)
     {
-        GameObject? obj = processor(gm, state);
+        GameObject? obj = processor(gm, kind.editorState.Name);
         if (obj == null || obj.GetComponent<SelectionEditor>() != null) return;
-        obj.AddComponent<T>();
+        obj.AddComponent(kind.editor());
         addCanvas(obj);
     }
 

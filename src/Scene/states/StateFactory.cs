@@ -20,25 +20,10 @@ public class StateFactory
     /// <summary>Object kind to editor state class.</summary>
     public readonly Dictionary<ObjectType, Type> states = new();
 
-    static readonly (Type stateClass, ObjectType[] kinds)[] table =
-    {
-        (typeof(AddLineRoadState), new[] { ObjectType.LINE_ROAD }),
-        (typeof(EditLightState), new[] { ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE }),
-        (typeof(EditDecorationState), new[]
-        {
-            ObjectType.TREE_CIRCLE, ObjectType.TREE_INV_PYR, ObjectType.TREE_PYR, ObjectType.CAR_1,
-            ObjectType.CAR_2, ObjectType.CAR_3, ObjectType.HOUSE_1, ObjectType.HOUSE_2, ObjectType.SIGN_SPEED,
-            ObjectType.SIGN_MAIN_ROAD, ObjectType.SIGN_GIVE_WAY, ObjectType.SIGN_ONE_WAY, ObjectType.BUSH_1,
-        }),
-        (typeof(EditSquareState), new[] { ObjectType.CROSS_4, ObjectType.CROSS_CIRC }),
-        (typeof(EditEllipseState), new[] { ObjectType.ELLIPSE }),
-        (typeof(EditArcState), new[] { ObjectType.ARC }),
-    };
-
     StateFactory()
     {
-        foreach (var (stateClass, kinds) in table)
-            foreach (var kind in kinds) register(kind, stateClass);
+        foreach (ObjectKind kind in ObjectKinds.all)
+            foreach (ObjectType type in kind.types) register(type, kind.editorState);
     }
 
     public void register(ObjectType kind, Type stateClass)

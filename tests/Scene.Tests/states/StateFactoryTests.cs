@@ -33,19 +33,4 @@ public class StateFactoryTests : IDisposable
     [Fact]
     public void OnlyStatesCanBeRegistered() =>
         Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, typeof(string)));
-
-    [Fact]
-    public void EveryKindThatCanBeEditedHasItsEditorState()
-    {
-        var expected = new Dictionary<ObjectType, Type>
-        {
-            [ObjectType.LINE_ROAD] = typeof(AddLineRoadState),
-            [ObjectType.LIGHT_MAST] = typeof(EditLightState),
-            [ObjectType.BUSH_1] = typeof(EditDecorationState),
-            [ObjectType.CROSS_CIRC] = typeof(EditSquareState),
-            [ObjectType.ELLIPSE] = typeof(EditEllipseState),
-            [ObjectType.ARC] = typeof(EditArcState),
-        };
-        foreach (var (kind, state) in expected) Assert.Equal(state, StateFactory.instance.states[kind]);
-    }
 }

@@ -64,8 +64,12 @@ public sealed class WorkerProcess
             process.StandardInput.Flush();
             // A hung worker is killed, which ends the read below.
             using var watchdog = new Timer(_ => { timedOut = true; Kill(); }, null, guard, Timeout.InfiniteTimeSpan);
-            string? line = process.StandardOutput.ReadLine();
-            return line is null ? null : BatchResult.FromJson(line);
+            // Anything else a native library may print there is passed over.
+            for (string? line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+            {
+                if (BatchResult.FromJson(line) is { } result) return result;
+            }
+            return null;
         }
         catch (IOException)
         {

@@ -62,6 +62,9 @@ public static class AppRunner
             // A log file keeps everything; standard error keeps failures unless asked for more.
             var sink = new LogSink(logFile ?? stderr, everything: logFile is not null || options.Verbose);
             Log.Handler = sink;
+            // The scene is built (and logs its parameters) before its root starts and switches
+            // the stacks after plain lines off; the program's log has none from its first line.
+            Log.SetStackTrace(LogType.Log, false);
             AppPaths.dataPath = folders.Data;
             AppPaths.temporaryCachePath = folders.Cache;
             AppPaths.assetsPath = folders.Assets;

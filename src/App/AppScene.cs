@@ -1,13 +1,14 @@
 // AppScene: builds the program's scene into a fresh world before the first frame: the scene
 // assembler's application root, roots, views, cameras, ground and controllers, with the start-up
-// piece only the program provides (an emptied report folder in the data folder).
+// piece only the program provides (an emptied report folder in the data folder), and the
+// frame-rate display, on when the window is shown.
 using Engine.Scene;
 
 namespace App;
 
 public static class AppScene
 {
-    public static SceneAssembly Build(World world, DataFolders folders)
+    public static SceneAssembly Build(World world, DataFolders folders, bool windowShown = false)
     {
         var seams = new GameManagerSeams
         {
@@ -21,6 +22,7 @@ public static class AppScene
                 IlluminationScene.furnish(scene);
                 PhotometryScene.furnish(scene);
                 RulerSetup.furnish(scene);
+                FpsDisplay.build(world, windowShown);
             },
         });
     }

@@ -85,13 +85,15 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
         var bridge = new DesktopBridge(output, options.Project);
         QorraBridge.provider = () => bridge;
-        Scene = AppScene.Build(world, folders);
+        bool withWorkbench = options.WorkbenchOn && raylib is not null;
+        // The frame rate is on over the bare scene of a shown window; the workbench's menu switches it.
+        Scene = AppScene.Build(world, folders, windowShown: !options.Headless && !options.Hidden && !withWorkbench);
 
-        if (options.WorkbenchOn && raylib is not null)
+        if (withWorkbench)
         {
             workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
                 firstRunEnabled: !scripted, consoleOpen: options.Panel);
-            raylib.Overlay = workbench.Render;
+            raylib!.Overlay = workbench.Render;
         }
     }
 

@@ -62,6 +62,7 @@ public sealed partial class LogSink : ILogHandler
             stamp = Now();
         }
         if (type != LogType.Log) Failure?.Invoke(text);
+        if (Log.HasStackTrace(type)) text += "\n" + Log.CallerStackTrace();
         Write(stamp, text);
     }
 

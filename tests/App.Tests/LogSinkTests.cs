@@ -15,6 +15,7 @@ public sealed class LogSinkTests : IDisposable
     {
         sink = new LogSink(file, () => Noon);
         Log.Handler = sink;
+        Log.SetStackTrace(LogType.Log, false);
     }
 
     public void Dispose() => Log.Handler = previous;

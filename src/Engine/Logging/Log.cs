@@ -2,8 +2,9 @@
 //
 // Every module logs through the static methods here. The sink is an ILogHandler that can be
 // replaced at any time (the application root wraps the default one with a time stamp; tests
-// install a recorder and assert on lines). Logging can be switched off as a whole, as the plan's
-// ruler component does when it first wakes up.
+// install a recorder and assert on lines). The text sinks follow a plain line with the stack
+// that logged it until the application switches that off at start-up. Logging can be switched
+// off as a whole, as the plan's ruler component does when it first wakes up.
 //
 // Scope(handler) gives the current flow of execution (and the work it starts: tasks, worker
 // jobs, timers) a sink and switch of its own until disposed: tests running side by side each
@@ -63,6 +64,29 @@ public static class Log
         public void Dispose() => scoped.Value = previous;
     }
 
+    // Which kinds of line the text sinks follow with the stack trace of the call that logged
+    // them. Plain lines do until the application switches it off at start-up, so that a line
+    // logged early still shows where it came from; warnings and errors never do (an exception
+    // is logged with its own trace).
+    static volatile bool plainStackTraces = true;
+
+    /// <summary>Switches the stack trace after lines of <paramref name="type"/> on or off (plain lines only; the others have none).</summary>
+    public static void SetStackTrace(LogType type, bool on)
+    {
+        if (type == LogType.Log) plainStackTraces = on;
+    }
+
+    /// <summary>Whether a text sink writes the calling stack after a line of <paramref name="type"/>.</summary>
+    public static bool HasStackTrace(LogType type) => type == LogType.Log && plainStackTraces;
+
+    /// <summary>The calling stack below the logging facade and its handlers, one frame a line.</summary>
+    public static string CallerStackTrace()
+    {
+        var frames = new System.Diagnostics.StackTrace(1, false).GetFrames()
+            .Where(f => f.GetMethod()?.DeclaringType is { } t && !typeof(ILogHandler).IsAssignableFrom(t) && t != typeof(Log));
+        return string.Join("\n", frames.Select(f => "  at " + f.GetMethod()!.DeclaringType!.FullName + "." + f.GetMethod()!.Name));
+    }
+
     public static void Info(string message) => Write(LogType.Log, message);
     public static void Warning(string message) => Write(LogType.Warning, message);
     public static void Error(string message) => Write(LogType.Error, message);
@@ -98,6 +122,7 @@ public sealed class TextWriterLogHandler : ILogHandler
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
         string line = LogText.Format(format, args);
+        if (Log.HasStackTrace(type)) line += "\n" + Log.CallerStackTrace();
         lock (gate)
         {
             writer.WriteLine(line);

@@ -123,6 +123,8 @@ public partial class GameManager : Component
         guard("report folder", () => seams.clearReportFolder?.Invoke());
 
         logHandler = new LogHandler();
+        // Plain lines from here on are one line each, without the stack that logged them.
+        Log.SetStackTrace(LogType.Log, false);
         World.Clock.TargetFrameRate = FRAME_RATE;
 
         bridge = GetComponent<MessageManager>()!;

@@ -77,6 +77,9 @@ public sealed class ObjectType : IEquatable<ObjectType>
 
     public static ObjectType fromTag(string? tag) => fromString(tag);
 
+    /// <summary>The kind of a scene object: its scene tag read as a kind (UNKNOWN for none, or for a tag that names no kind).</summary>
+    public static ObjectType fromObject(Engine.Scene.GameObject? obj) => fromTag(obj?.Tag);
+
     public bool isLight() => this == LIGHT || this == LIGHT_MAST || this == LIGHT_TORCHERE;
 
     public bool isDecoration() => decorations.Contains(this);

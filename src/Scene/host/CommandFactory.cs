@@ -96,6 +96,7 @@ public class CommandFactory
         register("remove_touch_position", typeof(RemoveTouchPointCommand));
         register("enable_movement_2d", typeof(EnableSceneMovementCommand));
         register("education_mode", typeof(EducationModeCommand));
+        register("show_fps", typeof(ShowFpsCommand));
         register("road_class", typeof(RoadClassCommand));
         register("road_surface", typeof(RoadSurfaceCommand));
         register("road_lanes", typeof(RoadLanesCommand));

@@ -11,6 +11,7 @@
 
 using Engine.Components;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace Scene.Host;
@@ -73,6 +74,18 @@ public partial class MessageManager : Component
             : message.Substring(0, LOG_CUT) + " ...(Too large message: " + message.Length + " symbols)";
 
     static void sendEvent(string s) => post(() => QorraBridge.getInstance().onQorraMessageReceived(s));
+
+    /// <summary>
+    /// Sends a picture: logs "Send texture to IOS: " + name, size and form, takes its A, R, G, B
+    /// bytes (rows bottom first) when <paramref name="rawData"/>, else encodes it as PNG, and
+    /// posts it. The texture stays the caller's; its bytes are copied out before this returns.
+    /// </summary>
+    public void sendTexture(string lightId, string name, Texture2D texture, bool rawData)
+    {
+        Log.Info("Send texture to IOS: " + name + " " + texture.Width + "x" + texture.Height + " " + (rawData ? "as rgba" : "as png"));
+        byte[] bytes = rawData ? texture.GetRawArgb() : texture.EncodeToPNG();
+        sendTexture(lightId, name, texture.Width, texture.Height, bytes, bytes.Length);
+    }
 
     /// <summary>Posts one job that hands the picture bytes to the host exactly as given.</summary>
     public static void sendTexture(string lightId, string name, int width, int height, byte[] bytes, int size) =>

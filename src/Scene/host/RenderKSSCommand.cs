@@ -42,9 +42,6 @@ public static class KssRendering
 
     public static void sendDekartKSS(Texture2D texture, string lightId, bool rawData) => sendKss(texture, lightId, DECART, rawData);
 
-    static void sendKss(Texture2D texture, string lightId, string name, bool rawData)
-    {
-        byte[] bytes = rawData ? texture.GetRawArgb() : texture.EncodeToPNG();
-        MessageManager.sendTexture(lightId, name, texture.Width, texture.Height, bytes, bytes.Length);
-    }
+    static void sendKss(Texture2D texture, string lightId, string name, bool rawData) =>
+        MessageManager.instance.sendTexture(lightId, name, texture, rawData);
 }

@@ -102,3 +102,28 @@ public class GetUsedLights : Command
 // Carried out with the report (the project commands live with the project loader).
 public partial class GeneratePDFCommand : StringValueCommand { }
 public partial class CancelPdfCommand : StringValueCommand { }
+
+/// <summary>
+/// Shows (value true or 1) or hides (false or 0) the frame-rate display; without a value it
+/// switches it. The value may be a JSON switch or its text.
+/// </summary>
+public class ShowFpsCommand : Command
+{
+    public string? value;
+
+    public override void process()
+    {
+        bool? on;
+        switch ((value ?? "").Trim().ToLowerInvariant())
+        {
+            case "": on = null; break;
+            case "true" or "1": on = true; break;
+            case "false" or "0": on = false; break;
+            default:
+                Engine.Logging.Log.Warning("show_fps: not a switch: " + value);
+                return;
+        }
+        Engine.Scene.World world = GameManager.gameManager?.World ?? Engine.Scene.World.Current;
+        foreach (FpsDisplay display in world.FindObjectsOfType<FpsDisplay>(true)) display.shown = on ?? !display.shown;
+    }
+}

@@ -11,7 +11,7 @@ public class AddSOOperation : BaseSOOperation
 
     public AddSOOperation(string name, GameObject src, GameObject root) : base(name, src, root)
     {
-        objectType = ObjectType.fromTag(src.Tag);
+        objectType = ObjectType.fromObject(src);
     }
 
     public override bool run()

@@ -13,7 +13,7 @@ public abstract class BaseLightOperation : SceneObjectOperation
 
     protected BaseLightOperation(string objectName, GameObject src) : base(objectName)
     {
-        type = ObjectType.fromTag(src.Tag);
+        type = ObjectType.fromObject(src);
         original = DetachedControllers.copyOf(src.GetComponent<LightingPoleController>(), src);
     }
 

@@ -36,5 +36,5 @@ public abstract class BaseSOOperation : SceneObjectOperation
     protected void announce(GameObject obj) => GameManager.gameManager.objectChanged.OnNext(changedKind(obj));
 
     /// <summary>The kind announced for a change of the object: its own kind; the area kinds all announce CROSS_CIRC.</summary>
-    protected virtual ObjectType changedKind(GameObject obj) => ObjectType.fromTag(obj.Tag);
+    protected virtual ObjectType changedKind(GameObject obj) => ObjectType.fromObject(obj);
 }

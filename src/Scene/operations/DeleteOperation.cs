@@ -30,7 +30,7 @@ public class DeleteOperation : SceneObjectOperation
         deleteObject = obj;
         obj.SetActive(false);
         obj.Transform.SetParent(gm.DELETED_ROOT.Transform);
-        gm.objectChanged.OnNext(ObjectType.fromTag(obj.Tag));
+        gm.objectChanged.OnNext(ObjectType.fromObject(obj));
         return true;
     }
 
@@ -40,6 +40,6 @@ public class DeleteOperation : SceneObjectOperation
         if (deleteObject == null || deleteObject.IsDestroyed) return;
         deleteObject.SetActive(true);
         deleteObject.Transform.SetParent(parent);
-        GameManager.gameManager.objectChanged.OnNext(ObjectType.fromTag(deleteObject.Tag));
+        GameManager.gameManager.objectChanged.OnNext(ObjectType.fromObject(deleteObject));
     }
 }

@@ -4,8 +4,9 @@
 // Line-oriented and deliberately narrow: it reads the header keywords, the parameter and power
 // lines, the vertical and horizontal angle lists and the candela table, then completes the
 // measured part to a full grid of directions by the symmetry the horizontal angles imply
-// (types C and B). Candela multiplier, ballast factor and tilt data are not read; values are
-// relative to the table's maximum. Anything outside the accepted layouts is a failure that
+// (types C and B). Ballast factor and tilt data are not read; values are relative to the
+// table's maximum. The candela multiplier and the lamp data serve only perKilolumen, the
+// factor to candela per 1000 lm of the luminaire's flux that the intensity diagrams show. Anything outside the accepted layouts is a failure that
 // leaves the result empty (values null), never an exception to the caller of parseIES.
 //
 // Layout rules: each of the three number sections (vertical angles, horizontal angles,
@@ -43,6 +44,10 @@ public partial class IESParser
     public string? Lamp { get; private set; }
     public int NumOfLamps { get; private set; }
     public int LumensPerLamp { get; private set; }
+    /// <summary>Token 2 as a decimal number (rated lumens per lamp; −1 for absolute photometry).</summary>
+    public double ratedLumensPerLamp { get; private set; }
+    /// <summary>Token 3 of the parameter line: the factor from table values to candela (1 when it is no number).</summary>
+    public double candelaMultiplier { get; private set; } = 1;
     public int polarCount { get; private set; }
     public int azimCount { get; private set; }
     public Photometry photometryType { get; private set; }
@@ -62,6 +67,27 @@ public partial class IESParser
     public int polarMaxIdx { get; private set; } = -1;
     public int azimMaxIdx { get; private set; } = -1;
     public bool isEmpty => values == null;
+
+    double? kilolumenFactor;
+
+    /// <summary>
+    /// Table values to candela per 1000 lm: by the rated flux (lamps × lumens per lamp), or for
+    /// absolute photometry by the flux integrated from the table; 1 without either.
+    /// </summary>
+    public double perKilolumen => kilolumenFactor ??=
+        LuminousFlux.perKilolumen(candelaMultiplier, NumOfLamps, ratedLumensPerLamp, () => tableLumens);
+
+    /// <summary>The flux of the full grid's intensities in lumens (0 without a grid).</summary>
+    public double tableLumens
+    {
+        get
+        {
+            double[,]? v = values;
+            if (v == null || polar == null || azim == null) return 0;
+            double candela = maxValue * candelaMultiplier;
+            return LuminousFlux.lumens(polar, azim, (i, j) => v[i, j] * candela, isBType);
+        }
+    }
 
     /// <summary>The horizontal angle of the maximum, with 90..180 folded onto 90..0.</summary>
     public double maxPlaneAngle
@@ -145,6 +171,8 @@ public partial class IESParser
         if (t.Length < 6) throw new InvalidDataException("The parameter line has fewer than six values: " + line);
         NumOfLamps = wholeNumber(t[0]);
         LumensPerLamp = wholeNumber(t[1]);
+        ratedLumensPerLamp = decimalNumber(t[1], 0);
+        candelaMultiplier = decimalNumber(t[2], 1);
         polarCount = wholeNumber(t[3]);
         azimCount = wholeNumber(t[4]);
         photometryType = (Photometry)wholeNumber(t[5]);
@@ -176,6 +204,9 @@ public partial class IESParser
 
     static int wholeNumber(string token) =>
         int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+
+    static double decimalNumber(string token, double otherwise) =>
+        double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : otherwise;
 
     static double[] parseNumbers(string line)
     {

@@ -1,7 +1,7 @@
 // IESViewer: the common base of every view of one IES file (the two intensity diagrams and the
 // photometric solid). It loads the parsed file through the application root's parse cache,
-// scales its values to the top of a rounded intensity scale, extracts the curve of one plane
-// and draws line strips under lineRoot.
+// scales its values, in candela per 1000 lm, to the top of a rounded intensity scale, extracts
+// the curve of one plane and draws line strips under lineRoot.
 //
 // Virtual slots: renderToTexture (none here), onFileLoaded (nothing), getBounds ((1, 1)),
 // getLayer (the layer named "Default").
@@ -103,14 +103,16 @@ public class IESViewer : Component
     public void setParser(IESParser p)
     {
         parser = p;
-        maxKssValue = scaleTop(p.maxValue);
+        // The scale is in candela per 1000 lm of the luminaire's flux, as its title says.
+        double top = p.maxValue * p.perKilolumen;
+        maxKssValue = scaleTop(top);
         double[,]? v = p.values;
         if (v == null)
         {
             normalizedValues = null;
             return;
         }
-        double k = p.maxValue / maxKssValue;
+        double k = top / maxKssValue;
         var n = new double[v.GetLength(0), v.GetLength(1)];
         for (int i = 0; i < v.GetLength(0); i++)
             for (int j = 0; j < v.GetLength(1); j++)

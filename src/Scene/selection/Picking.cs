@@ -32,7 +32,7 @@ public static class Picking
         if (camera == null) return (ObjectType.UNKNOWN, null);
         if (!World.Current.Physics.Raycast(camera.ScreenPointToRay(screen), out RaycastHit hit)) return (ObjectType.UNKNOWN, null);
         GameObject obj = hit.GameObject;
-        return (ObjectType.fromTag(obj.Tag), obj);
+        return (ObjectType.fromObject(obj), obj);
     }
 
     /// <summary>testHitting for a world point, projected to the screen by the active camera.</summary>

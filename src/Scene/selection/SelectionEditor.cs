@@ -98,7 +98,7 @@ public abstract class SelectionEditor : Component, IStateListener
     {
         Log.Info("Init with source");
         this.source = source;
-        type = ObjectType.fromTag(source.Tag);
+        type = ObjectType.fromObject(source);
         source.SetActive(false);
         setupSelection(Vector3.Zero);
     }

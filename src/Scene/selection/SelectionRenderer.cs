@@ -155,11 +155,11 @@ public abstract class SelectionRenderer : ITouchListener
         if (canSave()) editor.addNewObject(point);
     }
 
-    /// <summary>Ends the handle drag in progress (the host's end of a drag); without a drag nothing happens.</summary>
-    public void onEndDrag()
-    {
-        if (poiController.capturedObject != null) poiController.endDrag();
-    }
+    /// <summary>
+    /// Ends the handle drag in progress (the host's end of a drag). Without a drag the echo
+    /// "end_drag" still goes out, so a host that waits for it goes on.
+    /// </summary>
+    public void onEndDrag() => poiController.endDrag();
 
     /// <summary>Destroys the handles and overlays (panels stay) and the touch handler.</summary>
     public void leave()

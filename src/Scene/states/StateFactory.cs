@@ -35,7 +35,7 @@ public class StateFactory
 
     /// <summary>A new editor state editing <paramref name="obj"/>, chosen by its tag; null without one.</summary>
     public State? createEditor(Engine.Scene.GameObject obj) =>
-        states.TryGetValue(ObjectType.fromTag(obj.Tag), out var stateClass) ? construct(stateClass, obj) : null;
+        states.TryGetValue(ObjectType.fromObject(obj), out var stateClass) ? construct(stateClass, obj) : null;
 
     /// <summary>A new editor state for a new object of <paramref name="type"/> at the ground point; null without one.</summary>
     public State? create(ObjectType type, Vector3 point) =>

@@ -26,11 +26,18 @@ public class StateManager
         command.process();
     }
 
-    /// <summary>Leaves the current state (no equality check) and enters <paramref name="state"/>.</summary>
+    /// <summary>
+    /// Leaves the current state (no equality check) and enters <paramref name="state"/>. A state
+    /// paused under the current one (an edit under the photometry view) is left too unless it is
+    /// the one entered: nothing would resume it any more, and an edit left paused would keep its
+    /// object hidden.
+    /// </summary>
     public void activate(State state)
     {
+        State? pausedBelow = prevState is { } p && p.isPaused() && !ReferenceEquals(p, state) && !ReferenceEquals(p, currentState) ? p : null;
         prevState = currentState;
         prevState?.onLeave();
+        pausedBelow?.onLeave();
         enter(state);
     }
 

@@ -65,6 +65,7 @@ public class LogTests
     [Fact]
     public void The_text_writer_handler_writes_one_line_per_call()
     {
+        Log.SetStackTrace(LogType.Log, false);
         var writer = new StringWriter();
         var handler = new TextWriterLogHandler(writer);
         handler.LogFormat(LogType.Log, null, "{0}", "a {b}");
@@ -72,5 +73,37 @@ public class LogTests
         string[] lines = writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("a {b}", lines[0]);
         Assert.Contains("c", lines[1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Plain_lines_carry_the_calling_stack_until_it_is_switched_off_and_other_lines_never(bool traces)
+    {
+        var writer = new StringWriter();
+        ILogHandler before = Log.Handler;
+        Log.Handler = new TextWriterLogHandler(writer);
+        try
+        {
+            Log.SetStackTrace(LogType.Log, traces);
+            Log.Info("plain");
+            Log.Warning("warned");
+            Log.Error("failed");
+            // Switching another kind on changes nothing: only plain lines have a stack to show.
+            Log.SetStackTrace(LogType.Error, true);
+            Log.Error("failed again");
+        }
+        finally
+        {
+            Log.Handler = before;
+            Log.SetStackTrace(LogType.Log, false);
+        }
+        string[] lines = writer.ToString().Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] stack = lines.Skip(1).TakeWhile(l => l.StartsWith("  at ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("plain", lines[0]);
+        if (traces) Assert.Contains(stack, l => l.Contains(nameof(Plain_lines_carry_the_calling_stack_until_it_is_switched_off_and_other_lines_never)));
+        else Assert.Empty(stack);
+        Assert.DoesNotContain(stack, l => l.Contains("TextWriterLogHandler") || l.Contains("Engine.Logging.Log."));
+        Assert.Equal(new[] { "warned", "failed", "failed again" }, lines.Skip(1 + stack.Length));
     }
 }

@@ -65,6 +65,14 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Start_up_switches_the_stack_after_plain_log_lines_off()
+    {
+        Engine.Logging.Log.SetStackTrace(Engine.Logging.LogType.Log, true);
+        using var f = new SceneFixture();
+        Assert.False(Engine.Logging.Log.HasStackTrace(Engine.Logging.LogType.Log));
+    }
+
+    [Fact]
     public void A_failing_start_up_piece_is_logged_and_the_rest_still_runs()
     {
         var seams = new GameManagerSeams { createDatabase = () => throw new IOException("disk gone") };

@@ -15,6 +15,23 @@ public class ObjectTypeTests
         Assert.Equal(expected, ObjectType.fromString(text).ToString());
     }
 
+    [Theory]
+    [InlineData("LIGHT_MAST", "LIGHT_MAST")]
+    [InlineData("HOUSE_1:red", "HOUSE_1:red")]
+    [InlineData("GROUND", "UNKNOWN")]      // a fixed scene tag, no kind
+    [InlineData("Untagged", "UNKNOWN")]    // an object that carries no tag
+    [InlineData(null, "UNKNOWN")]          // no object at all
+    public void FromObjectReadsTheObjectsSceneTag(string? tag, string expected)
+    {
+        Engine.Scene.GameObject? obj = null;
+        if (tag != null)
+        {
+            obj = new Engine.Scene.GameObject("o", new Engine.Scene.World());
+            if (tag != "Untagged") obj.Tag = tag;
+        }
+        Assert.Equal(expected, ObjectType.fromObject(obj).ToString());
+    }
+
     [Fact]
     public void NamedKindDiffersFromPredefinedButSharesItsTagAndHash()
     {

@@ -4,13 +4,16 @@ using System.Text;
 /// <summary>Writes small IES files: given angles and a candela value per (vertical, horizontal) angle.</summary>
 static class IesText
 {
-    public static string write(TempDir dir, double[] vertical, double[] horizontal, Func<double, double, double> candela, int type = 1)
+    /// <param name="lamps">Lamps, lumens per lamp (−1: absolute photometry) and candela multiplier of the parameter line.</param>
+    public static string write(TempDir dir, double[] vertical, double[] horizontal, Func<double, double, double> candela, int type = 1,
+        (int count, double lumens, double multiplier)? lamps = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.AppendLine("IESNA:LM-63-2002");
         text.AppendLine("TILT=NONE");
-        text.AppendLine($"1 1000 1.0 {vertical.Length} {horizontal.Length} {type} 2 0.5 0.5 0.1");
+        var (count, lumens, multiplier) = lamps ?? (1, 1000, 1.0);
+        text.AppendLine(string.Format(inv, "{0} {1} {2} {3} {4} {5} 2 0.5 0.5 0.1", count, lumens, multiplier, vertical.Length, horizontal.Length, type));
         text.AppendLine("1.0 1.0 75.5");
         text.AppendLine(string.Join(" ", vertical.Select(v => v.ToString(inv))));
         text.AppendLine(string.Join(" ", horizontal.Select(v => v.ToString(inv))));

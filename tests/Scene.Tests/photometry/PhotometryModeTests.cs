@@ -68,6 +68,10 @@ public class PhotometryModeTests : IDisposable
         Assert.All(t, x => Assert.Equal(x.bytes.Length, x.size));
         if (raw) Assert.All(t, x => Assert.Equal(x.width * x.height * 4, x.size));
         else Assert.All(t, x => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, x.bytes.Take(4)));
+        // Each picture goes through the bridge's picture exit, which logs its name, size and form.
+        string form = raw ? "as rgba" : "as png";
+        Assert.Equal(new[] { "Send texture to IOS: polar_kss 1024x853 " + form, "Send texture to IOS: decart_kss 1024x538 " + form },
+            f.host.plainLines.Where(l => l.StartsWith("Send texture", StringComparison.Ordinal)));
         // The diagrams show the same parse, and stay hidden afterwards.
         KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
         KssDecart decart = f.world.FindObjectsOfType<KssDecart>(true).Single();

@@ -212,12 +212,15 @@ public class RoadEditingTests
     }
 
     [Fact]
-    public void end_drag_without_a_drag_sends_nothing_during_an_edit()
+    public void end_drag_without_a_drag_is_echoed_during_an_edit_and_changes_nothing()
     {
         using var s = addedRoad();
+        Vector3 end = handle(s, Pivot.END);
+        int before = s.history.getUndoStackSize();
         s.command("end_drag");
-        Assert.Empty(s.take());
+        Assert.Equal(new[] { "{ \"name\":\"end_drag\"}" }, s.take());
         Assert.IsType<AddLineRoadState>(s.state);
+        Assert.Equal((end, before), (handle(s, Pivot.END), s.history.getUndoStackSize()));
     }
 
     [Theory]

@@ -77,6 +77,24 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
+    public void ActivatingAnotherStateFromThePausingOneLeavesThePausedOneToo()
+    {
+        var edit = new PlanState();
+        var photometry = new OtherState();
+        StateManager.manager.activate(edit);
+        StateManager.manager.pauseAndActivate(photometry);
+        var view3D = new PlanState();
+        StateManager.manager.activate(view3D);
+
+        Assert.Equal(new[] { "enter", "pause", "leave" }, edit.calls);
+        Assert.Equal(new[] { "enter", "leave" }, photometry.calls);
+        Assert.Same(view3D, StateManager.manager.currentState);
+        // Later switches leave the paused state alone: it was left once.
+        StateManager.manager.activate(new OtherState());
+        Assert.Equal(new[] { "enter", "pause", "leave" }, edit.calls);
+    }
+
+    [Fact]
     public void PausingIntoTheSameClassIsRefused()
     {
         using var log = new LogCapture();

@@ -88,7 +88,7 @@ public class LightEditor : SelectionEditor
     /// <summary>The luminaire description event for a luminaire controller.</summary>
     public static void sendEditLight(LightingPoleController l) =>
         ClientMessages.send(ClientMessages.editLight(l.height, l.overhang, l.tilt, l.calcAngle(), l.lightType,
-            ObjectType.fromTag(l.Tag), l.light.id ?? ""));
+            ObjectType.fromObject(l.GameObject), l.light.id ?? ""));
 
     public override VardelOperation? createAddOperation() => placeholder == null ? null : new AddLightOperation(placeholder);
 

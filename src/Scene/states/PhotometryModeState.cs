@@ -1,9 +1,7 @@
 // PhotometryModeState: the photometry view in place of the scene. Entering shows the photometry
 // root and tells its state processor (the solid then resets the photometry camera); leaving
 // hides it again. "render_kss" renders both intensity diagrams for the host; "show_ies" puts the
-// photometry camera back to its start view. Closing the current edit ("finish_operation", and
-// "2d_mode" or "3d_mode" through it) while an edit waits paused under the photometry view goes
-// back to that edit and closes it there, so its object is saved and shown again.
+// photometry camera back to its start view.
 using Engine.Scene;
 
 namespace Scene.States;
@@ -45,9 +43,6 @@ public class PhotometryModeState : BaseState
             case RenderKSS render:
                 KssRendering.render(render.width, render.rawData);
                 return true;
-            case FinishOperation when StateManager.manager.prevState is EditorState { } edit && edit.isPaused():
-                StateManager.manager.restorePrevious();
-                return edit.process(command);
             case ShowIESCommand:
                 gm.photometry.Transform.Find("PhotometryCamera")?.GameObject.GetComponent<BaseCameraController>()?.resetView();
                 return true;

@@ -33,7 +33,7 @@ float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
 ObjectType[] lightKinds = { ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE };
 for (int i = 0; i < 200; i++)
 {
-    GameObject light = gm.instanciateTemplate(lightKinds[i % 3])!;
+    GameObject light = gm.instantiateTemplate(lightKinds[i % 3])!;
     light.Transform.SetParent(gm.LIGHT_ROOT.Transform);
     var c = light.GetComponent<LightingPoleController>()!;
     c.startPosition = new Vector3(R(-45f, 45f), 0f, R(-45f, 45f));
@@ -44,22 +44,22 @@ for (int i = 0; i < 200; i++)
 }
 for (int i = 0; i < 100; i++)
 {
-    GameObject road = gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
+    GameObject road = gm.instantiateTemplate(ObjectType.LINE_ROAD)!;
     road.Transform.SetParent(gm.ROAD_ROOT.Transform);
     var start = new Vector3(R(-50f, 50f), 0f, R(-50f, 50f));
     road.GetComponent<LineRoadController>()!.setPoints(new[] { start, start + Angles.fromAngle(R(-180f, 180f)) * R(10f, 60f) }, R(5f, 12f), RoadMarkType.None);
 
-    GameObject square = gm.instanciateTemplate(ObjectType.CROSS_4)!;
+    GameObject square = gm.instantiateTemplate(ObjectType.CROSS_4)!;
     square.Transform.SetParent(gm.SQUARE_ROOT.Transform);
     var sq = square.GetComponent<SquareController>()!;
     (sq.center, sq.direction, sq.length, sq.width) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Angles.fromAngle(R(-180f, 180f)), R(10f, 30f), R(10f, 30f));
 
-    GameObject ellipse = gm.instanciateTemplate(ObjectType.ELLIPSE)!;
+    GameObject ellipse = gm.instantiateTemplate(ObjectType.ELLIPSE)!;
     ellipse.Transform.SetParent(gm.ELLIPSE_ROOT.Transform);
     var el = ellipse.GetComponent<EllipseController>()!;
     (el.center, el.direction, el.length, el.width, el.roadWidth) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), Angles.fromAngle(R(-180f, 180f)), R(20f, 40f), R(20f, 40f), R(4f, 8f));
 
-    GameObject arc = gm.instanciateTemplate(ObjectType.ARC)!;
+    GameObject arc = gm.instantiateTemplate(ObjectType.ARC)!;
     arc.Transform.SetParent(gm.ARC_ROOT.Transform);
     var a = arc.GetComponent<ArcController>()!;
     (a.arcCenter, a.centerRadius, a.startAngle, a.angle, a.roadWidth) = (new Vector3(R(-45f, 45f), 0f, R(-45f, 45f)), R(10f, 30f), R(0f, 360f), R(5f, 90f), R(4f, 10f));

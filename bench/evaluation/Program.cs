@@ -35,7 +35,7 @@ void street(float length, float spacing, int count, float tilt, string cls)
 {
     clear(gm.ROAD_ROOT);
     clear(gm.LIGHT_ROOT);
-    GameObject road = gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
+    GameObject road = gm.instantiateTemplate(ObjectType.LINE_ROAD)!;
     road.Transform.SetParent(gm.ROAD_ROOT.Transform);
     road.Name = "street";
     var r = road.GetComponent<LineRoadController>()!;
@@ -44,7 +44,7 @@ void street(float length, float spacing, int count, float tilt, string cls)
     float first = -spacing * (count - 1) / 2;
     for (int i = 0; i < count; i++)
     {
-        GameObject pole = gm.instanciateTemplate(ObjectType.LIGHT)!;
+        GameObject pole = gm.instantiateTemplate(ObjectType.LIGHT)!;
         pole.Transform.SetParent(gm.LIGHT_ROOT.Transform);
         var c = pole.GetComponent<LightingPoleController>()!;
         c.startPosition = new Vector3(first + i * spacing, 0, -5f);

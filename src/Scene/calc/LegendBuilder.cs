@@ -73,7 +73,7 @@ public static class LegendBuilder
     {
         var root = new GameObject("Legend", world) { Layer = LEGEND_LAYER };
         var legend = root.AddComponent<IlluminationLegendController>();
-        LegendFrame frame = this_frame(root, LEGEND_LAYER, 120f, MARGIN * 2f + ROW * 8f + ROW * 3f);
+        LegendFrame frame = newFrame(root, LEGEND_LAYER, 120f, MARGIN * 2f + ROW * 8f + ROW * 3f);
 
         float top = -MARGIN - ROW / 2f, bottom = top - ROW * 8f;
         part("Bar", bar(vertical: true), rampMaterial(), frame.Transform, LEGEND_LAYER,
@@ -94,7 +94,7 @@ public static class LegendBuilder
         root.Transform.Position = new Vector3(-10000f, REPORT_HEIGHT, -10000f);
         var legend = root.AddComponent<IlluminationLegendController>();
         legend.pdfComponent = true;
-        LegendFrame frame = this_frame(root, REPORT_LEGEND_LAYER, REPORT_WIDTH, REPORT_HEIGHT);
+        LegendFrame frame = newFrame(root, REPORT_LEGEND_LAYER, REPORT_WIDTH, REPORT_HEIGHT);
 
         const float left = 40f, right = 720f, barTop = -30f;
         part("Bar", bar(vertical: false), rampMaterial(), frame.Transform, REPORT_LEGEND_LAYER,
@@ -109,7 +109,7 @@ public static class LegendBuilder
         return legend;
     }
 
-    static LegendFrame this_frame(GameObject root, int layer, float width, float height)
+    static LegendFrame newFrame(GameObject root, int layer, float width, float height)
     {
         var frameObject = new GameObject("Frame", root.Transform) { Layer = layer };
         var frame = frameObject.AddComponent<LegendFrame>();

@@ -49,8 +49,6 @@ public sealed class LightingData : ILightmapResult
         for (int i = 0; i < LEVEL_COUNT; i++) levels[i] = maxIllum * i / (LEVEL_COUNT - 1);
     }
 
-    public bool isValid() => error == 0;
-
     Texture? ILightmapResult.lightmapTexture => texture;
     Texture? ILightmapResult.rampTexture => ramp;
 }

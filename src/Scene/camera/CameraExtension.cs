@@ -1,4 +1,4 @@
-// Small camera measurements: how many pixels one metre takes, and the pixel size a camera draws.
+// Small camera measurements: how many pixels one metre takes, and a log line of a camera.
 using System.Numerics;
 using Engine.Cameras;
 
@@ -12,11 +12,6 @@ public static class CameraExtension
         float d = MathF.Abs(camera.WorldToScreenPoint(Vector3.UnitX).X - camera.WorldToScreenPoint(Vector3.Zero).X);
         return float.IsFinite(d) ? d : 0f;
     }
-
-    /// <summary>The render target's width when the camera draws into a texture, else the camera's own pixel width.</summary>
-    public static int getTargetPixelWidth(this Camera camera) => camera.TargetTexture?.Width ?? camera.PixelWidth;
-
-    public static int getTargetPixelHeight(this Camera camera) => camera.TargetTexture?.Height ?? camera.PixelHeight;
 
     /// <summary>One short log line with the camera's size and position.</summary>
     public static string describe(this Camera camera)

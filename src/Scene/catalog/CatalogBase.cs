@@ -8,7 +8,4 @@ public class CatalogBase
 {
     public const string PRELOAD_PATH = "preload/";
     public const string FILES_PATH = "files/";
-
-    public string getFilePath(string path) => path + FILES_PATH;
-    public string getPreloadPath(string path) => path + PRELOAD_PATH;
 }

@@ -278,7 +278,7 @@ public partial class GameManager : Component
     /// that their bounds sit centred on the origin on the ground, and get a box collider of
     /// their size. Null (logged) when the scene has no template at all.
     /// </summary>
-    public GameObject? instanciateTemplate(ObjectType type)
+    public GameObject? instantiateTemplate(ObjectType type)
     {
         string? template = findTemplate(type);
         if (template == null)

@@ -274,7 +274,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
     /// </summary>
     GameObject? instantiate(ObjectType type, GameObject root, string prefix, bool init = false)
     {
-        GameObject? obj = gm.instanciateTemplate(type);
+        GameObject? obj = gm.instantiateTemplate(type);
         if (obj == null) return null;
         building = obj;
         obj.Transform.SetParent(root.Transform, false);

@@ -12,7 +12,7 @@ public static class Tags
     public static readonly string GROUND = "GROUND";
     public static readonly string LIGHT_ROOT = "LIGHT_ROOT";
     public static readonly string SELECTED_TAG = "Selected";
-    public static readonly string HIGHTLIGHTED = "HIGHLIGHTED";
+    public static readonly string HIGHLIGHTED = "HIGHLIGHTED";
     public static readonly string DELETED_ROOT = "DELETED_ROOT";
     public static readonly string DECORATION_ROOT = "DECORATION_ROOT";
     public static readonly string SQUARE_ROOT = "SQUARE_ROOT";

@@ -12,26 +12,19 @@ public partial class SelectModeCommand
         {
             StateManager.manager.activate(new SelectModeState(ObjectType.fromString(value)));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            Log.Error("Unknown object type: " + value);
+            Log.Error(failure(e));
         }
     }
+
+    /// <summary>The log line of a kind that cannot be chosen.</summary>
+    protected virtual string failure(Exception e) => "Unknown object type: " + value;
 }
 
 public partial class SelectByTypeCommand
 {
-    public override void process()
-    {
-        try
-        {
-            StateManager.manager.activate(new SelectModeState(ObjectType.fromString(value)));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Unknown object type:'" + value + "'" + e.Message);
-        }
-    }
+    protected override string failure(Exception e) => "Unknown object type:'" + value + "'" + e.Message;
 }
 
 public partial class EditLightCommand

@@ -38,7 +38,7 @@ public partial class PhotometryMode : Command
 
 /// <summary>"select_mode" and "edit_object": select mode for the object kind in value, or for all.</summary>
 public partial class SelectModeCommand : StringValueCommand { }
-public partial class SelectByTypeCommand : StringValueCommand { }
+public partial class SelectByTypeCommand : SelectModeCommand { }
 
 // Handled by the states; their own process does nothing.
 public class FinishOperation : Command { }

@@ -17,7 +17,7 @@ public class AddSOOperation : BaseSOOperation
     public override bool run()
     {
         if (original == null) return false;
-        GameObject? obj = GameManager.gameManager.instanciateTemplate(objectType);
+        GameObject? obj = GameManager.gameManager.instantiateTemplate(objectType);
         if (obj == null) return false;
         obj.Name = objectName;
         obj.Transform.SetParent(root.Transform);

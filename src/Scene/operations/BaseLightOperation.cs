@@ -30,7 +30,7 @@ public class AddLightOperation : BaseLightOperation
     public override bool run()
     {
         if (original == null) return false;
-        GameObject? obj = gm.instanciateTemplate(type);
+        GameObject? obj = gm.instantiateTemplate(type);
         if (obj == null) return false;
         obj.Transform.SetParent(gm.LIGHT_ROOT.Transform);
         obj.Name = objectName;

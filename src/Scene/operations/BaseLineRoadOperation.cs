@@ -61,7 +61,7 @@ public class AddNewLineRoadOperation : BaseLineRoadOperation
 
     public override bool run()
     {
-        GameObject? obj = gm.instanciateTemplate(type);
+        GameObject? obj = gm.instantiateTemplate(type);
         if (obj == null) return false;
         obj.Name = objectName;
         obj.Transform.SetParent(gm.ROAD_ROOT.Transform);

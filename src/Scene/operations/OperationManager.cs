@@ -31,8 +31,6 @@ public class OperationManager
         return true;
     }
 
-    public void runModifiable(VardelOperation? op) => run(op);
-
     public void add(VardelOperation op)
     {
         if (canRedo()) forgetFuture();

@@ -56,30 +56,23 @@ public class RoadOrderManager : Component
         renumber(positionIndex, roadControllers.Count - 1);
     }
 
-    public void bringForward(GameObject road, out int from, out int to)
-    {
-        from = -1;
-        to = -1;
-        int i = IndexOfRoadController(road);
-        if (i < 0) return;
-        from = i;
-        for (int j = i + 1; j < roadControllers.Count; j++)
-        {
-            if (!isActive(roadControllers[j])) continue;
-            swap(i, j);
-            to = j;
-            return;
-        }
-    }
+    public void bringForward(GameObject road, out int from, out int to) => stepPastNext(road, +1, out from, out to);
 
-    public void sendBackward(GameObject road, out int from, out int to)
+    public void sendBackward(GameObject road, out int from, out int to) => stepPastNext(road, -1, out from, out to);
+
+    /// <summary>
+    /// Swaps the road with the next active road above (+1) or below (-1) it. from is the road's
+    /// index (none for the bottom road moving down), to the index it moved to (none when no
+    /// active road lies that way).
+    /// </summary>
+    void stepPastNext(GameObject road, int direction, out int from, out int to)
     {
         from = -1;
         to = -1;
         int i = IndexOfRoadController(road);
-        if (i <= 0) return;
+        if (i < 0 || (direction < 0 && i == 0)) return;
         from = i;
-        for (int j = i - 1; j >= 0; j--)
+        for (int j = i + direction; j >= 0 && j < roadControllers.Count; j += direction)
         {
             if (!isActive(roadControllers[j])) continue;
             swap(i, j);

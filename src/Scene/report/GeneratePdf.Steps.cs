@@ -144,7 +144,7 @@ public partial class GeneratePdf
     }
 
     static Image? picture(Texture2D? texture, bool drawn) =>
-        texture == null || !drawn ? null : ReportImages.createFromTexureAndClean(texture);
+        texture == null || !drawn ? null : ReportImages.createFromTextureAndClean(texture);
 
     /// <summary>The partial file beside the report and the writer on it; throws (logged) when either fails.</summary>
     void openFile()
@@ -216,8 +216,8 @@ public partial class GeneratePdf
         kssPolar = kssDek = null;
         if (renderIntensityDiagrams == null || !pictures) return;
         var (polar, cartesian) = renderIntensityDiagrams(kind.iesPath ?? "", DIAGRAM_TEXTURE_WIDTH);
-        if (polar != null) kssPolar = fit(ReportImages.createFromTexureAndClean(polar));
-        if (cartesian != null) kssDek = fit(ReportImages.createFromTexureAndClean(cartesian));
+        if (polar != null) kssPolar = fit(ReportImages.createFromTextureAndClean(polar));
+        if (cartesian != null) kssDek = fit(ReportImages.createFromTextureAndClean(cartesian));
     }
 
     static Image fit(Image image)

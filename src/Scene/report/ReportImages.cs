@@ -35,7 +35,7 @@ public static class ReportImages
     }
 
     /// <summary>An RGB image of the texture; the texture's pixels are let go afterwards (its CPU copy shrinks to one pixel).</summary>
-    public static Image createFromTexureAndClean(Texture2D texture)
+    public static Image createFromTextureAndClean(Texture2D texture)
     {
         Image image = Image.GetInstance(texture.Width, texture.Height, 3, 8, rgbTopFirst(texture));
         texture.Reinitialize(1, 1);

@@ -117,7 +117,7 @@ public abstract class SelectionEditor : Component, IStateListener
 
     void setupSelection(Vector3 point)
     {
-        placeholder = gm.instanciateTemplate(type);
+        placeholder = gm.instantiateTemplate(type);
         if (placeholder == null)
         {
             Log.Error("No placeholder for " + type);

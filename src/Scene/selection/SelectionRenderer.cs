@@ -12,7 +12,7 @@ namespace Scene.Selection;
 
 public abstract class SelectionRenderer : ITouchListener
 {
-    public static float touchSize = 50f;
+    public const float TOUCH_SIZE = 50f;
     public float CONTROL_LINE_LENGTH = 50f;
 
     public readonly SelectionEditor editor;
@@ -63,7 +63,7 @@ public abstract class SelectionRenderer : ITouchListener
     {
         var obj = new GameObject("poi " + entry.id, editor.GameObject.Transform);
         obj.Transform.Position = point;
-        float s = pixelsToMeters(touchSize);
+        float s = pixelsToMeters(TOUCH_SIZE);
         float h = SceneAssembler.CAM_HEIGHT - 1f;
         obj.AddComponent(new BoxCollider { Size = new Vector3(s, h, s), Center = new Vector3(0f, h / 2f, 0f) });
         POI poi = poiController.addPOI(new POI(obj, entry.id, entry.moveType));

@@ -10,7 +10,7 @@ using Engine.Scene;
 
 namespace Scene.States;
 
-public class Mode2DState : BaseState
+public class Mode2DState : ViewState
 {
     public const float EDUCATION_ZOOM = 0.25f;
 
@@ -18,10 +18,11 @@ public class Mode2DState : BaseState
     public Camera? camera;
     public StateProcessor? stateProcessor;
 
+    protected override GameObject view => gm.view2D;
+
     public override void onEnter()
     {
         base.onEnter();
-        gm.view2D.SetActive(true);
         camObject = gm.getActiveCamera();
         camera = gm.getActiveCameraObj();
         stateProcessor = findStateProcessor(gm.view2D, ToString());
@@ -32,21 +33,18 @@ public class Mode2DState : BaseState
     public override void onLeave()
     {
         base.onLeave();
-        gm.view2D.SetActive(false);
         stateProcessor?.onLeaveState();
     }
 
     public override void pause()
     {
         base.pause();
-        gm.view2D.SetActive(false);
         stateProcessor?.pause();
     }
 
     public override void resume()
     {
         base.resume();
-        gm.view2D.SetActive(true);
         stateProcessor?.resume();
     }
 

@@ -7,36 +7,19 @@ using Engine.Scene;
 
 namespace Scene.States;
 
-public class Mode3DState : BaseState
+public class Mode3DState : ViewState
 {
     public GameObject? camObject;
     public Camera? camera;
 
+    protected override GameObject view => gm.view3D;
+
     public override void onEnter()
     {
         base.onEnter();
-        gm.view3D.SetActive(true);
         camObject = gm.getActiveCamera();
         camera = gm.getActiveCameraObj();
         Mode2DState.setSunShadows(gm, LightShadows.Hard);
-    }
-
-    public override void onLeave()
-    {
-        base.onLeave();
-        gm.view3D.SetActive(false);
-    }
-
-    public override void pause()
-    {
-        base.pause();
-        gm.view3D.SetActive(false);
-    }
-
-    public override void resume()
-    {
-        base.resume();
-        gm.view3D.SetActive(true);
     }
 
     public override bool process(Command command)

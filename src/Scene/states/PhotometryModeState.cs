@@ -6,35 +6,19 @@ using Engine.Scene;
 
 namespace Scene.States;
 
-public class PhotometryModeState : BaseState
+public class PhotometryModeState : ViewState
 {
     StateProcessor? processor => gm.photometry?.GetComponent<StateProcessor>();
+
+    protected override GameObject view => gm.photometry;
 
     public override void onEnter()
     {
         base.onEnter();
-        gm.photometry.SetActive(true);
         processor?.onEnterState(this);
     }
 
-    public override void onLeave()
-    {
-        base.onLeave();
-        processor?.onLeaveState();
-        gm.photometry.SetActive(false);
-    }
-
-    public override void pause()
-    {
-        base.pause();
-        gm.photometry.SetActive(false);
-    }
-
-    public override void resume()
-    {
-        base.resume();
-        gm.photometry.SetActive(true);
-    }
+    protected override void beforeHiding() => processor?.onLeaveState();
 
     public override bool process(Command command)
     {

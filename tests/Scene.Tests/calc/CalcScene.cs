@@ -65,7 +65,7 @@ public sealed class CalcScene : IDisposable
 
     public GameObject placeholder(ObjectType kind)
     {
-        GameObject p = gm.instanciateTemplate(kind)!;
+        GameObject p = gm.instantiateTemplate(kind)!;
         p.Transform.SetParent(editor.Transform);
         return p;
     }

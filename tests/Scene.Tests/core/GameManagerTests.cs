@@ -129,7 +129,7 @@ public class GameManagerTests
         };
         using var f = new SceneFixture(new SceneAssemblerOptions { objectTemplate = k => k == ObjectType.HOUSE_1 ? model : null });
 
-        GameObject holder = f.gm.instanciateTemplate(ObjectType.HOUSE_1)!;
+        GameObject holder = f.gm.instantiateTemplate(ObjectType.HOUSE_1)!;
         Assert.Equal("HOUSE_1", holder.Tag);
         Assert.Same(f.scene.application.Transform, holder.Transform.Parent);
         Assert.Equal(1, holder.Transform.ChildCount);
@@ -154,7 +154,7 @@ public class GameManagerTests
         foreach (ObjectType kind in new[] { ObjectType.LINE_ROAD, ObjectType.LIGHT_TORCHERE })
         {
             // Nothing is added or moved: the object is exactly what its template builds.
-            GameObject plain = f.gm.instanciateTemplate(kind)!;
+            GameObject plain = f.gm.instantiateTemplate(kind)!;
             GameObject template = f.world.Templates.Instantiate(kind.getTag())!;
             Assert.Equal(kind.getTag(), plain.Tag);
             Assert.Null(plain.Transform.Parent);
@@ -162,7 +162,7 @@ public class GameManagerTests
             Assert.Equal(template.Transform.Position, plain.Transform.Position);
         }
 
-        GameObject square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        GameObject square = f.gm.instantiateTemplate(ObjectType.CROSS_4)!;
         Assert.Equal("CROSS_4", square.Tag);
         Assert.Same(f.scene.application.Transform, square.Transform.Parent);
         Assert.Single(square.GetComponents<BoxCollider>());
@@ -173,7 +173,7 @@ public class GameManagerTests
     public void A_kind_without_a_template_is_logged_and_built_from_the_first()
     {
         using var f = new SceneFixture();
-        GameObject obj = f.gm.instanciateTemplate(ObjectType.UNKNOWN)!;
+        GameObject obj = f.gm.instantiateTemplate(ObjectType.UNKNOWN)!;
         Assert.True(f.host.logged("Could not find type: UNKNOWN"));
         Assert.Equal(f.gm.templates[0], obj.Name);
         Assert.Equal("UNKNOWN", obj.Tag);

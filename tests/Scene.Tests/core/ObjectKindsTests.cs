@@ -42,7 +42,7 @@ public class ObjectKindsTests
         using var f = new SceneFixture();
         foreach (ObjectKind kind in ObjectKinds.all.Where(k => k.outline != null))
         {
-            GameObject obj = f.gm.instanciateTemplate(kind.types[0])!;
+            GameObject obj = f.gm.instantiateTemplate(kind.types[0])!;
             obj.Transform.SetParent(f.gm.rootOf(kind).Transform);
         }
         f.step();

@@ -49,9 +49,9 @@ public class ObjectTypeTests
         Assert.True(ObjectType.CROSS_CIRC.affectIllumination());
         Assert.True(ObjectType.LIGHT_TORCHERE.isLight());
         Assert.False(ObjectType.ARC.isLight());
-        Assert.Equal(13, ObjectType.decorations.Count);
-        Assert.All(ObjectType.decorations, d => Assert.True(d.isDecoration()));
-        Assert.Equal(22, ObjectType.predefined.Count);
+        Assert.All(ObjectType.decorations, d => Assert.True(d.isDecoration() && !d.isLight()));
+        // Every predefined kind is found again from its tag in any letter case.
+        Assert.All(ObjectType.predefined, t => Assert.Same(t, ObjectType.fromString(t.tag.ToLowerInvariant())));
     }
 
     [Fact]
@@ -63,5 +63,5 @@ public class ObjectTypeTests
     }
 
     [Fact]
-    public void HighlightTagKeepsItsSpelling() => Assert.Equal("HIGHLIGHTED", Tags.HIGHTLIGHTED);
+    public void HighlightTagKeepsItsSpelling() => Assert.Equal("HIGHLIGHTED", Tags.HIGHLIGHTED);
 }

@@ -150,7 +150,7 @@ public sealed class HandlerScene : IDisposable
 
     public SquareController addSquare(Vector3 center, RoadMarkType mark = RoadMarkType.Double)
     {
-        GameObject p = gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        GameObject p = gm.instantiateTemplate(ObjectType.CROSS_4)!;
         var c = p.GetComponent<SquareController>()!;
         c.center = center;
         c.length = 20f;
@@ -165,7 +165,7 @@ public sealed class HandlerScene : IDisposable
 
     public LightingPoleController addLight(Vector3 foot)
     {
-        GameObject p = gm.instanciateTemplate(ObjectType.LIGHT)!;
+        GameObject p = gm.instantiateTemplate(ObjectType.LIGHT)!;
         var c = p.GetComponent<LightingPoleController>()!;
         c.startPosition = foot;
         c.direction = Vector3.UnitX;

@@ -18,14 +18,14 @@ public class ObjectsInTheSceneTests
         Assert.Equal("ground", ObjectScene.material(ground).ShaderName);
         Assert.Equal(new Vector3(100, 100, 1), ground.Transform.LocalScale);
 
-        var house = f.gm.instanciateTemplate(ObjectType.HOUSE_1)!;
+        var house = f.gm.instantiateTemplate(ObjectType.HOUSE_1)!;
         Assert.NotNull(house.GetComponent<DecorationController>());
-        var road = f.gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
+        var road = f.gm.instantiateTemplate(ObjectType.LINE_ROAD)!;
         road.Transform.SetParent(f.gm.ROAD_ROOT.Transform);
         road.Name = "road 1";
         road.GetComponent<LineRoadController>()!.setPoints(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, 7, RoadMarkType.Strip);
-        var light = f.gm.instanciateTemplate(ObjectType.LIGHT_MAST)!;
-        var arc = f.gm.instanciateTemplate(ObjectType.ARC)!;
+        var light = f.gm.instantiateTemplate(ObjectType.LIGHT_MAST)!;
+        var arc = f.gm.instantiateTemplate(ObjectType.ARC)!;
         f.step();
 
         Assert.Equal(ObjectType.LIGHT_MAST.tag, light.Tag);
@@ -52,9 +52,9 @@ public class ObjectsInTheSceneTests
         var calculator = new FakeCalculator();
         var seams = new GameManagerSeams { createCalculator = () => calculator };
         using var f = new SceneFixture(new SceneAssemblerOptions { seams = seams });
-        var road = f.gm.instanciateTemplate(ObjectType.LINE_ROAD)!;
+        var road = f.gm.instantiateTemplate(ObjectType.LINE_ROAD)!;
         road.GetComponent<LineRoadController>()!.setPoints(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, 7, RoadMarkType.Double);
-        var square = f.gm.instanciateTemplate(ObjectType.CROSS_4)!.GetComponent<SquareController>()!;
+        var square = f.gm.instantiateTemplate(ObjectType.CROSS_4)!.GetComponent<SquareController>()!;
         f.step();
         Material ground = ObjectScene.material(f.scene.ground), surface = ObjectScene.material(road);
         Material squareSurface = ObjectScene.material(square.root!.GameObject);

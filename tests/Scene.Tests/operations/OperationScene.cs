@@ -39,7 +39,7 @@ public sealed class OperationScene : IDisposable
     /// <summary>A placeholder of the kind, made as the editors make it, with the controller set up by the caller.</summary>
     public GameObject placeholder(ObjectType kind)
     {
-        GameObject p = gm.instanciateTemplate(kind)!;
+        GameObject p = gm.instantiateTemplate(kind)!;
         p.Transform.SetParent(editor.Transform);
         return p;
     }

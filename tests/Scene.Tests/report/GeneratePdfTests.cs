@@ -29,7 +29,7 @@ public sealed class GeneratePdfTests : IDisposable
 
     LightingPoleController add(ObjectType kind, string id, float x, float z)
     {
-        GameObject p = s.gm.instanciateTemplate(kind)!;
+        GameObject p = s.gm.instantiateTemplate(kind)!;
         var c = p.GetComponent<LightingPoleController>()!;
         c.startPosition = new Vector3(x, 0f, z);
         c.direction = Vector3.UnitZ;

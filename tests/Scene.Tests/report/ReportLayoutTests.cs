@@ -118,7 +118,7 @@ public sealed class ReportLayoutTests : IDisposable
         texture.Pixels[3] = new Color32(10, 11, 12, 40);  // top right
         Assert.Equal(new byte[] { 7, 8, 9, 10, 11, 12, 1, 2, 3, 4, 5, 6 }, ReportImages.rgbTopFirst(texture));
 
-        Image image = ReportImages.createFromTexureAndClean(texture);
+        Image image = ReportImages.createFromTextureAndClean(texture);
         Assert.Equal((2f, 2f), (image.Width, image.Height));
         Assert.Equal((1, 1), (texture.Width, texture.Height));
     }

@@ -107,7 +107,7 @@ static class AreaObjects
     /// <summary>A 20 x 10 m crossroads square added through the history.</summary>
     public static GameObject square(EditingScene s, Vector3 center)
     {
-        GameObject p = s.gm.instanciateTemplate(ObjectType.CROSS_4)!;
+        GameObject p = s.gm.instantiateTemplate(ObjectType.CROSS_4)!;
         var c = p.GetComponent<SquareController>()!;
         c.center = center;
         c.length = 20f;

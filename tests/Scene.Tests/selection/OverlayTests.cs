@@ -130,7 +130,7 @@ public class OverlayTests
         var shown = outlines(s.editor.GameObject);
         var outline = Assert.Single(shown);
         Assert.Equal("Highlight:" + other.Name, outline.Name);
-        Assert.Equal(Tags.HIGHTLIGHTED, outline.Tag);
+        Assert.Equal(Tags.HIGHLIGHTED, outline.Tag);
         Assert.Equal(Highlighter.defaultColor, outline.lineColor);
         Assert.Empty(outlines(select));
 

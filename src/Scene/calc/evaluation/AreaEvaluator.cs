@@ -56,5 +56,6 @@ public sealed class AreaEvaluator
     }
 
     public ObjectEvaluation evaluate(AreaInput area) =>
-        new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, figures(area)), area.center);
+        new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, figures(area)), area.center,
+            gridPoints(area));
 }

@@ -15,11 +15,18 @@ public sealed class ObjectEvaluation
     public readonly IReadOnlyList<Criterion> criteria;
     /// <summary>Where the object's mark goes on the plan: a road's middle, an area's centre (world metres).</summary>
     public readonly System.Numerics.Vector3 centre;
+    /// <summary>
+    /// The ground points the object was judged at (world metres): a road's luminance points (M
+    /// classes) or illuminance points (C, P), an area's points on its surface.
+    /// </summary>
+    public readonly IReadOnlyList<System.Numerics.Vector3> gridPoints;
 
     public ObjectEvaluation(string name, string kind, LightingClass lightingClass, string? surface, int? lanes,
-        double? fieldLength, IReadOnlyList<Criterion> criteria, System.Numerics.Vector3 centre = default)
+        double? fieldLength, IReadOnlyList<Criterion> criteria, System.Numerics.Vector3 centre = default,
+        IReadOnlyList<System.Numerics.Vector3>? gridPoints = null)
     {
         this.centre = centre;
+        this.gridPoints = gridPoints ?? Array.Empty<System.Numerics.Vector3>();
         this.name = name;
         this.kind = kind;
         this.lightingClass = lightingClass;

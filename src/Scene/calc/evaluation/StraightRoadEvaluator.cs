@@ -104,6 +104,7 @@ public sealed class StraightRoadEvaluator
     {
         Dictionary<string, double> values = figures(road, out StraightRoadGrid grid);
         return new ObjectEvaluation(road.name, ObjectType.LINE_ROAD.ToString(), road.lightingClass, road.surface, road.lanes,
-            grid.field.length, ObjectEvaluation.judge(road.lightingClass, values), (road.start + road.end) / 2f);
+            grid.field.length, ObjectEvaluation.judge(road.lightingClass, values), (road.start + road.end) / 2f,
+            grid.gridPoints());
     }
 }

@@ -10,7 +10,7 @@ namespace NE;
 public class LightEditor : SelectionEditor
 {
     /// <summary>The frame width used when luminaires are outlined by the highlighter.</summary>
-    public static float SELECTION_HEIGHT = 1f;
+    public const float SELECTION_HEIGHT = 1f;
 
     public LightingPoleController? light => placeholderController as LightingPoleController;
 

@@ -13,9 +13,9 @@ public class GeneralDrawHelper : Component
 {
     public const int RENDER_QUEUE = 2950;
     public const int TOP_RENDER_QUEUE = 3950;
-    public static float LINE_LENGTH = 50f;
-    public static float LINE_WIDTH_PIXEL = 8f;
-    public static float POINT_SIZE = 16f;
+    public const float LINE_LENGTH = 50f;
+    public const float LINE_WIDTH_PIXEL = 8f;
+    public const float POINT_SIZE = 16f;
 
     public const string Z_TEST = "_ZTest";
     public const string PIXEL_WIDTH = "_PixelWidth";

@@ -42,7 +42,7 @@ public class Highlighter
                 : SelectionRendererExtension.create<BoundingBox>(root, pivots);
             if (outline == null) continue;
             outline.Name = PREFIX + obj.Name;
-            outline.Tag = Tags.HIGHTLIGHTED;
+            outline.Tag = Tags.HIGHLIGHTED;
             outline.Transform.SetPositionAndRotation(obj.Transform.Position, obj.Transform.Rotation);
             if (outline is LineDrawHelper line) line.setColor(color);
             outline.frameUpdate();

@@ -11,7 +11,7 @@ namespace Scene.Selection.Overlays;
 
 public class RotationPointRenderer : GeneralDrawHelper
 {
-    public static float ROTATION_POINT_SIZE = 20f;
+    public const float ROTATION_POINT_SIZE = 20f;
     public const float LABEL_HEIGHT = 30f;
     public const int FONT_SIZE = 20;
     static readonly Vector3 FAR = new(1000000f, 1000000f, 1000000f);

@@ -5,7 +5,7 @@ namespace App.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void EveryOptionIsReadIntoItsField()
+    public void Every_option_is_read_into_its_field()
     {
         var o = CommandLine.Parse(new[]
         {
@@ -28,7 +28,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PanelGoesWithAShownWindow()
+    public void Panel_goes_with_a_shown_window()
     {
         var o = CommandLine.Parse(new[] { "--panel", "--script", "s.txt" }, out var error);
         Assert.Null(error);
@@ -42,7 +42,7 @@ public class CommandLineTests
     [InlineData("--hidden --workbench", true)]
     [InlineData("--headless", false)]
     [InlineData("--panel --hidden --workbench", true)]
-    public void TheWorkbenchIsInAShownWindowUnlessAskedOtherwise(string args, bool on)
+    public void The_workbench_is_in_a_shown_window_unless_asked_otherwise(string args, bool on)
     {
         var o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
         Assert.Null(error);
@@ -50,7 +50,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void DefaultsAreAWindowOfDefaultSizeWithoutScript()
+    public void Defaults_are_a_window_of_default_size_without_script()
     {
         var o = CommandLine.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
@@ -64,7 +64,7 @@ public class CommandLineTests
     [InlineData("--script=-", "-")]
     [InlineData("--script -", "-")]
     [InlineData("--script=a b.txt", "a b.txt")]
-    public void ScriptMayComeInlineOrFromStandardInput(string arg, string expected)
+    public void Script_may_come_inline_or_from_standard_input(string arg, string expected)
     {
         string[] args = arg.StartsWith("--script=") ? new[] { arg } : arg.Split(' ');
         var o = CommandLine.Parse(args, out var error);
@@ -103,7 +103,7 @@ public class CommandLineTests
     [InlineData("--batch l --out o --shard -1/2", "expects I/N")]
     [InlineData("--batch l --out o --shard 1", "expects I/N")]
     [InlineData("--batch l --out o --workers 0", "expects a whole number of at least 1")]
-    public void BadArgumentsAreRejectedWithAMessage(string args, string message)
+    public void Bad_arguments_are_rejected_with_a_message(string args, string message)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(o);
@@ -112,7 +112,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ABatchTakesItsListOutputShardAndWorkers()
+    public void A_batch_takes_its_list_output_shard_and_workers()
     {
         var o = CommandLine.Parse("--batch list.txt --out results --shard 3/4 --workers 2 --hidden".Split(' '), out var error);
         Assert.Null(error);
@@ -123,7 +123,7 @@ public class CommandLineTests
     [InlineData("1280x800", 1280, 800)]
     [InlineData("1X1", 1, 1)]
     [InlineData("16384x16384", 16384, 16384)]
-    public void SizesParse(string text, int w, int h)
+    public void Sizes_parse(string text, int w, int h)
     {
         Assert.True(CommandLine.TryParseSize(text, out int width, out int height));
         Assert.Equal((w, h), (width, height));

@@ -11,15 +11,8 @@ namespace Scene.Core;
 
 public static class SceneTemplates
 {
-    /// <summary>Every kind that has a template: all predefined kinds but UNKNOWN.</summary>
-    public static readonly ObjectType[] KINDS =
-    {
-        ObjectType.LINE_ROAD, ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE,
-        ObjectType.HOUSE_2, ObjectType.HOUSE_1, ObjectType.TREE_CIRCLE, ObjectType.TREE_PYR,
-        ObjectType.TREE_INV_PYR, ObjectType.CAR_1, ObjectType.CAR_2, ObjectType.CROSS_CIRC,
-        ObjectType.CROSS_4, ObjectType.ELLIPSE, ObjectType.ARC, ObjectType.CAR_3, ObjectType.SIGN_SPEED,
-        ObjectType.SIGN_MAIN_ROAD, ObjectType.SIGN_GIVE_WAY, ObjectType.SIGN_ONE_WAY, ObjectType.BUSH_1,
-    };
+    /// <summary>Every object type that has a template: the types of every kind, in their declaration order.</summary>
+    public static readonly ObjectType[] KINDS = ObjectType.predefined.Where(t => ObjectKinds.of(t) != null).ToArray();
 
     /// <summary>The ground plane's template.</summary>
     public const string GROUND = ObjectTemplates.GROUND;

@@ -14,11 +14,11 @@ public sealed class HostOutputTests : IDisposable
     [InlineData("touch_event", "touch_event")]
     [InlineData("{not json", "{not json")]
     [InlineData("{\"name\":5}", "{\"name\":5}")]
-    public void EventNamesComeFromTheNameFieldOrTheBareText(string message, string name) =>
+    public void Event_names_come_from_the_name_field_or_the_bare_text(string message, string name) =>
         Assert.Equal(name, HostOutput.EventName(message));
 
     [Fact]
-    public void RawPictureBecomesAPngFileAndOneEventLine()
+    public void Raw_picture_becomes_a_png_file_and_one_event_line()
     {
         var events = new StringWriter();
         using var output = new HostOutput(events, false, folder);
@@ -49,7 +49,7 @@ public sealed class HostOutputTests : IDisposable
     }
 
     [Fact]
-    public void PngPayloadIsWrittenAsItCame()
+    public void Png_payload_is_written_as_it_came()
     {
         var events = new StringWriter();
         using var output = new HostOutput(events, false, folder);
@@ -60,7 +60,7 @@ public sealed class HostOutputTests : IDisposable
     }
 
     [Fact]
-    public void ShortRawPayloadIsDroppedNotWritten()
+    public void Short_raw_payload_is_dropped_not_written()
     {
         var events = new StringWriter();
         using var output = new HostOutput(events, false, folder);

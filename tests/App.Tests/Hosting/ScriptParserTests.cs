@@ -50,7 +50,7 @@ public class ScriptParserTests
 
     [Theory]
     [MemberData(nameof(KeyLines))]
-    public void KeyLinesNameTheKeyAndItsModifiers(string line, Key[] modifiers, Key key)
+    public void Key_lines_name_the_key_and_its_modifiers(string line, Key[] modifiers, Key key)
     {
         var step = Assert.IsType<KeyStep>(ScriptParser.Parse(line, out var error));
         Assert.Null(error);
@@ -60,7 +60,7 @@ public class ScriptParserTests
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void GoodLinesGiveTheirStep(string line, ScriptStep? expected)
+    public void Good_lines_give_their_step(string line, ScriptStep? expected)
     {
         var step = ScriptParser.Parse(line, out var error);
         Assert.Null(error);
@@ -98,7 +98,7 @@ public class ScriptParserTests
     [InlineData("@key None", "@key: unknown key 'None'")]
     [InlineData("@text", "@text: expected a text")]
     [InlineData("@text \"open", "@text: the text has no closing quote")]
-    public void BadDirectivesGiveAnErrorAndNoStep(string line, string message)
+    public void Bad_directives_give_an_error_and_no_step(string line, string message)
     {
         var step = ScriptParser.Parse(line, out var error);
         Assert.Null(step);

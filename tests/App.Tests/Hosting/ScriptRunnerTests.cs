@@ -52,7 +52,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void CommandsGoOnExactlyAsWrittenAndBadLinesAreSkipped()
+    public void Commands_go_on_exactly_as_written_and_bad_lines_are_skipped()
     {
         var r = Run("undo", "@nonsense", " {\"name\":\"undo\"}", "# note", "@frames x", "@frames 2", "road_width");
         Assert.Null(r.Failure);
@@ -66,7 +66,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData(1, 30)]
     [InlineData(0.1, 3)]
     [InlineData(0, 0)]
-    public void WaitRunsFramesOfSimulatedTime(double seconds, int expectedFrames)
+    public void Wait_runs_frames_of_simulated_time(double seconds, int expectedFrames)
     {
         Run(FormattableString.Invariant($"@wait {seconds}"));
         Assert.Equal(expectedFrames, frames.Count);
@@ -75,7 +75,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [Theory]
     [InlineData(true, 101)]
     [InlineData(false, 130)]
-    public void UntilDoesNotCountFramesWhileWorkRunsOffTheMainThread(bool eventComes, int expectedFrames)
+    public void Until_does_not_count_frames_while_work_runs_off_the_main_thread(bool eventComes, int expectedFrames)
     {
         // A worker job keeps running for 100 frames (over three seconds of simulated time).
         target.WorkInFlight = true;
@@ -90,7 +90,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void UntilWaitsForAnEventSentAfterTheLastCommand()
+    public void Until_waits_for_an_event_sent_after_the_last_command()
     {
         // An older event of the same name does not count: the wait answers the command before it.
         output.WriteEvent("{\"name\":\"light_data\"}");
@@ -101,7 +101,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void UntilMatchesBareTextEvents()
+    public void Until_matches_bare_text_events()
     {
         onFrame = i => { if (i == 2) output.WriteEvent("touch_event"); };
         var r = Run("@until touch_event 1");
@@ -110,7 +110,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void UntilFailsWithAClearMessageAfterItsLimitAndStopsTheScript()
+    public void Until_fails_with_a_clear_message_after_its_limit_and_stops_the_script()
     {
         var r = Run("@until never_sent 0.5", "after");
         Assert.Equal("Script test:1: @until never_sent: no such event within 0.5 s", r.Failure);
@@ -119,7 +119,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void TapIsOneFingerDownThenUp()
+    public void Tap_is_one_finger_down_then_up()
     {
         Run("@tap 10 20");
         Assert.Equal(2, frames.Count);
@@ -129,7 +129,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void LongTouchHoldsStillBeyondTheRecognitionTime()
+    public void Long_touch_holds_still_beyond_the_recognition_time()
     {
         Run("@longtouch 5 5");
         Assert.Equal(ScriptTouchPhase.Began, frames[0].Single().Phase);
@@ -140,7 +140,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void DragMovesInEvenStepsWithPerFrameDeltas()
+    public void Drag_moves_in_even_steps_with_per_frame_deltas()
     {
         Run("@drag 0 0 100 50 5");
         Assert.Equal(7, frames.Count);
@@ -156,7 +156,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void TwoFingersAreHeldIndependently()
+    public void Two_fingers_are_held_independently()
     {
         Run("@touch down 0 0", "@touch down 100 0 1", "@touch move 110 0 1", "@touch up 0 0", "@touch move 5 5", "@touch up 110 0 1");
         Assert.Equal(5, frames.Count); // the move of a lifted finger is skipped
@@ -168,14 +168,14 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void WheelLastsOneFrame()
+    public void Wheel_lasts_one_frame()
     {
         Run("@wheel 0.1", "@frames 1");
         Assert.Equal(new[] { 0.1f, 0f }, wheels);
     }
 
     [Fact]
-    public void QuitEndsTheScriptWithoutFailure()
+    public void Quit_ends_the_script_without_failure()
     {
         var r = Run("a", "@quit", "b");
         Assert.True(r.Quit);
@@ -184,7 +184,7 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void ScreenshotWithoutPicturesFails()
+    public void Screenshot_without_pictures_fails()
     {
         target.ScreenshotUnavailable = "pictures are unavailable with --headless";
         var r = Run("@screenshot x.png");

@@ -19,7 +19,7 @@ public class GlMatricesTests
     [InlineData(80, 0, 1280, 400)]    // +X to the right: 80 m is the right edge (size 50 * aspect 1.6)
     [InlineData(0, 50, 640, 800)]     // +Z up the screen: 50 m is the top edge
     [InlineData(-40, -25, 320, 200)]
-    public void PlanShowsPlusXRightAndPlusZUp(float x, float z, float sx, float sy)
+    public void Plan_shows_plus_X_right_and_plus_Z_up(float x, float z, float sx, float sy)
     {
         var s = PlanScreen(new Vector3(x, 0, z));
         Assert.Equal(sx, s.X, 2);
@@ -28,7 +28,7 @@ public class GlMatricesTests
     }
 
     [Fact]
-    public void PerspectiveKeepsPointsAheadInsideTheDepthRangeAndNearerPointsInFront()
+    public void Perspective_keeps_points_ahead_inside_the_depth_range_and_nearer_points_in_front()
     {
         // A camera at the origin looking along +Z (no rotation), as the left-handed world has it.
         var vp = GlMatrices.View(Vector3.Zero, Quaternion.Identity) * GlMatrices.Perspective(60, 1, 0.5f, 100);
@@ -43,7 +43,7 @@ public class GlMatricesTests
     }
 
     [Fact]
-    public void ToRaylibPutsTheTranslationWhereRaylibKeepsIt()
+    public void To_raylib_puts_the_translation_where_raylib_keeps_it()
     {
         var m = GlMatrices.ToRaylib(Matrix4x4.CreateTranslation(1, 2, 3));
         Assert.Equal(Raylib_cs.Raymath.MatrixTranslate(1, 2, 3), m);

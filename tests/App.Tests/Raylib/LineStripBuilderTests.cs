@@ -14,7 +14,7 @@ public class LineStripBuilderTests
     }
 
     [Fact]
-    public void WidthIsInPixelsWhateverTheAspect()
+    public void Width_is_in_pixels_whatever_the_aspect()
     {
         // A horizontal and a vertical segment, each 4 pixels wide.
         var h = Build(new[] { new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0) }, false, 4, out _);
@@ -26,7 +26,7 @@ public class LineStripBuilderTests
     }
 
     [Fact]
-    public void LoopClosesAndUvRunsAlongTheWorldLength()
+    public void Loop_closes_and_uv_runs_along_the_world_length()
     {
         var square = new[] { new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0, 0.5f, 0) };
         var open = Build(square, false, 2, out float openLength);
@@ -39,7 +39,7 @@ public class LineStripBuilderTests
     }
 
     [Fact]
-    public void SegmentsBehindTheCameraAreDroppedAndTooFewPointsGiveNothing()
+    public void Segments_behind_the_camera_are_dropped_and_too_few_points_give_nothing()
     {
         var vp = GlMatrices.View(Vector3.Zero, Quaternion.Identity) * GlMatrices.Perspective(60, 2, 0.1f, 100);
         var output = new List<LineVertex>();
@@ -49,7 +49,7 @@ public class LineStripBuilderTests
     }
 
     [Fact]
-    public void WidthRunsFromStartToEndAlongTheStrip()
+    public void Width_runs_from_start_to_end_along_the_strip()
     {
         // Two equal segments from 2 px to 6 px: 2 at the start, 4 at the middle, 6 at the end.
         var output = new List<LineVertex>();

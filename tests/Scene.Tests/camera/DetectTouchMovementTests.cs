@@ -10,7 +10,7 @@ public class DetectTouchMovementTests
     [InlineData(0, -1, 270)]
     [InlineData(1, -1, 315)]
     [InlineData(0, 0, 0)]
-    public void angle_of_a_line_counts_counter_clockwise_from_x(float dx, float dy, float expected)
+    public void Angle_of_a_line_counts_counter_clockwise_from_x(float dx, float dy, float expected)
     {
         var from = new Vector2(5, 5);
         Assert.Equal(expected, DetectTouchMovement.Angle(from, from + new Vector2(dx, dy)), 3);
@@ -21,7 +21,7 @@ public class DetectTouchMovementTests
     [InlineData(10, 350, -20)]
     [InlineData(0, 180, 180)]
     [InlineData(90, 45, -45)]
-    public void delta_angle_is_the_shortest_signed_turn(float a, float b, float expected) =>
+    public void Delta_angle_is_the_shortest_signed_turn(float a, float b, float expected) =>
         Assert.Equal(expected, DetectTouchMovement.DeltaAngle(a, b), 3);
 
     /// <summary>Two fingers down, then one frame in which finger 0 moves by d0 and finger 1 by d1.</summary>
@@ -41,7 +41,7 @@ public class DetectTouchMovementTests
     }
 
     [Fact]
-    public void parallel_fingers_shift_without_pinching()
+    public void Parallel_fingers_shift_without_pinching()
     {
         using var scene = twoFingerFrame(new Vector2(30, 10), new Vector2(30, 10));
         Assert.Equal(new Vector2(30, 10), DetectTouchMovement.doubleShift);
@@ -50,7 +50,7 @@ public class DetectTouchMovementTests
     }
 
     [Fact]
-    public void spreading_fingers_pinch_outwards()
+    public void Spreading_fingers_pinch_outwards()
     {
         using var scene = twoFingerFrame(new Vector2(-50, 0), new Vector2(50, 0));
         Assert.Equal(300f, DetectTouchMovement.pinchDistance, 3);
@@ -62,7 +62,7 @@ public class DetectTouchMovementTests
     }
 
     [Fact]
-    public void a_pure_twist_turns_without_pinching()
+    public void A_pure_twist_turns_without_pinching()
     {
         // Both fingers turn 90 degrees about their midpoint (500, 400), radius 100.
         using var scene = twoFingerFrame(new Vector2(100, -100), new Vector2(-100, 100));
@@ -72,7 +72,7 @@ public class DetectTouchMovementTests
     }
 
     [Fact]
-    public void a_resting_finger_has_no_movement()
+    public void A_resting_finger_has_no_movement()
     {
         using var scene = new InputScene();
         scene.down(new Vector2(100, 100));

@@ -7,7 +7,7 @@ public class PlanCameraSceneCommandTests
     static SceneFixture furnished() => new(new SceneAssemblerOptions { furnish = PlanCameraSetup.furnish });
 
     [Fact]
-    public void zoom_in_commands_step_down_from_the_fitted_area_and_reset_view_fits_it_again()
+    public void Zoom_in_commands_step_down_from_the_fitted_area_and_reset_view_fits_it_again()
     {
         using var f = furnished();
         var cam = f.scene.planCamera;
@@ -36,7 +36,7 @@ public class PlanCameraSceneCommandTests
     }
 
     [Fact]
-    public void a_drag_carries_the_world_point_under_the_finger()
+    public void A_drag_carries_the_world_point_under_the_finger()
     {
         using var f = furnished();
         var cam = f.scene.planCamera;

@@ -4,7 +4,7 @@ using Engine.Input;
 public class PlanCameraTests
 {
     [Fact]
-    public void the_fitted_view_shows_eight_pixels_per_metre_centred_on_the_origin()
+    public void The_fitted_view_shows_eight_pixels_per_metre_centred_on_the_origin()
     {
         using var s = new PlanCameraScene();
         Assert.Equal(8f, s.camera.calculatePixelsPerMeter(), 3);
@@ -15,7 +15,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void the_world_point_under_the_finger_follows_it()
+    public void The_world_point_under_the_finger_follows_it()
     {
         using var s = new PlanCameraScene();
         s.drag(new Vector2(640, 400), new Vector2(560, 400));
@@ -31,7 +31,7 @@ public class PlanCameraTests
     [InlineData(-10000, 0, -50, 0)]
     [InlineData(0, -10000, 0, -50)]   // the finger going up carries the view to the bottom edge
     [InlineData(0, 10000, 0, 50)]
-    public void panning_stops_the_centre_at_the_working_area_edge(float dx, float dy, float x, float z)
+    public void Panning_stops_the_centre_at_the_working_area_edge(float dx, float dy, float x, float z)
     {
         using var s = new PlanCameraScene();
         var start = new Vector2(640, 400);
@@ -43,7 +43,7 @@ public class PlanCameraTests
     [InlineData(100, 100, new[] { 40f, 32f, 25.6f, 20.48f, 16.384f, 13.1072f, 10.48576f, 8.388608f, 6.7108864f, 5.368709f, 5f, 5f })]
     [InlineData(100, 40, new[] { 32f, 25.6f, 20.48f })]   // the first frame already capped 50 at the area's height
     [InlineData(3, 3, new[] { 3f, 3f })]             // a 3 m area allows 3 only
-    public void zoom_in_steps_by_a_fifth_within_the_limits(float areaWidth, float areaHeight, float[] sizes)
+    public void Zoom_in_steps_by_a_fifth_within_the_limits(float areaWidth, float areaHeight, float[] sizes)
     {
         using var s = new PlanCameraScene(areaWidth, areaHeight);
         using var log = new LogCapture();
@@ -59,7 +59,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void zoom_out_stops_at_the_area_height_and_announces_only_changes()
+    public void Zoom_out_stops_at_the_area_height_and_announces_only_changes()
     {
         using var s = new PlanCameraScene();
         s.touch2D.zoomIn();
@@ -77,7 +77,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void pinching_zooms_and_twisting_does_not()
+    public void Pinching_zooms_and_twisting_does_not()
     {
         using var s = new PlanCameraScene();
         // Spreading by a tenth of the screen width (128 px) zooms in by 20 %.
@@ -99,7 +99,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void adding_and_lifting_a_second_finger_never_makes_the_camera_jump()
+    public void Adding_and_lifting_a_second_finger_never_makes_the_camera_jump()
     {
         using var s = new PlanCameraScene();
         s.input.down(new Vector2(640, 400), 0);
@@ -124,7 +124,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void the_wheel_zooms_a_fifth_per_notch()
+    public void The_wheel_zooms_a_fifth_per_notch()
     {
         using var s = new PlanCameraScene();
         s.input.push(new WheelEvent(new Vector2(0, 1)));
@@ -136,7 +136,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void a_used_touch_or_switched_off_movement_leaves_the_camera_alone()
+    public void A_used_touch_or_switched_off_movement_leaves_the_camera_alone()
     {
         using var s = new PlanCameraScene();
         var consumer = new Engine.Scene.GameObject("handles", s.world).AddComponent<Consumer>();
@@ -168,7 +168,7 @@ public class PlanCameraTests
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void bad_input_never_moves_the_camera_to_nan(string name, Action<PlanCameraScene> act)
+    public void Bad_input_never_moves_the_camera_to_nan(string name, Action<PlanCameraScene> act)
     {
         _ = name;
         using var s = new PlanCameraScene();
@@ -181,7 +181,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void reset_fits_the_working_area_in_half_a_second()
+    public void Reset_fits_the_working_area_in_half_a_second()
     {
         using var s = new PlanCameraScene(200f, 50f);
         s.camera.Transform.Position = new Vector3(30, 50, -20);
@@ -202,7 +202,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void a_hidden_plan_is_fitted_at_once()
+    public void A_hidden_plan_is_fitted_at_once()
     {
         using var s = new PlanCameraScene();
         s.camera.Transform.Position = new Vector3(30, 50, -20);
@@ -214,7 +214,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void animated_zoom_reaches_its_factor_in_twenty_steps()
+    public void Animated_zoom_reaches_its_factor_in_twenty_steps()
     {
         using var s = new PlanCameraScene();
         s.touch2D.setZoomAnimated(0.25f);
@@ -225,7 +225,7 @@ public class PlanCameraTests
     }
 
     [Fact]
-    public void the_base_reset_restores_the_start_pose()
+    public void The_base_reset_restores_the_start_pose()
     {
         using var s = new PlanCameraScene();
         var baseController = s.camera.GameObject.AddComponent<BaseCameraController>();

@@ -19,7 +19,7 @@ public class RulerGeometryTests
     [InlineData(2.5f, 8f, 10f)]
     [InlineData(3f, 100f, 3f)]     // a wide step is never narrowed
     [InlineData(1f, 0.001f, 65536f)]
-    public void the_labelled_step_doubles_from_the_chosen_step_until_ticks_are_far_enough_apart(float step, float px, float labelled)
+    public void The_labelled_step_doubles_from_the_chosen_step_until_ticks_are_far_enough_apart(float step, float px, float labelled)
     {
         RulerSpacing s = measure(px, step, py: px * 1.5f);
         Assert.Equal(labelled, s.ruleStep);
@@ -52,14 +52,14 @@ public class RulerGeometryTests
     [InlineData(8f, -1f)]
     [InlineData(8f, float.NaN)]
     [InlineData(float.Epsilon, 1f)]   // the step runs out of floats before it is wide enough
-    public void a_view_that_cannot_be_measured_or_a_step_that_is_no_length_gives_nothing(float px, float step)
+    public void A_view_that_cannot_be_measured_or_a_step_that_is_no_length_gives_nothing(float px, float step)
     {
         Assert.Null(RulerGeometry.spacing(W, H, new Vector2(640, 400), px, 8f, step, 50f, RW));
         Assert.Null(RulerGeometry.spacing(W, H, new Vector2(640, 400), 8f, px, step, 50f, RW));
     }
 
     [Fact]
-    public void the_grid_keeps_clear_of_the_rulers_and_reaches_the_edges_without_them()
+    public void The_grid_keeps_clear_of_the_rulers_and_reaches_the_edges_without_them()
     {
         RulerSpacing s = measure(8f);
         var on = new List<Rect>();
@@ -80,7 +80,7 @@ public class RulerGeometryTests
     }
 
     [Fact]
-    public void ticks_divide_each_interval_in_ten_with_a_longer_half_way_tick_and_stay_on_their_ruler()
+    public void Ticks_divide_each_interval_in_ten_with_a_longer_half_way_tick_and_stay_on_their_ruler()
     {
         RulerSpacing s = measure(8f);
         var ticks = new List<Rect>();
@@ -115,7 +115,7 @@ public class RulerGeometryTests
     }
 
     [Fact]
-    public void labels_name_each_major_tick_in_metres_from_the_one_before_the_first()
+    public void Labels_name_each_major_tick_in_metres_from_the_one_before_the_first()
     {
         RulerSpacing s = measure(8f);
         var labels = new List<RuleLabel>();
@@ -135,7 +135,7 @@ public class RulerGeometryTests
     [InlineData(2.5f, 20f, "en-US", new[] { "-2.5", "0", "2.5", "5", "7.5" })]
     [InlineData(2.5f, 20f, "ru-RU", new[] { "-2,5", "0", "2,5", "5", "7,5" })]
     [InlineData(0.1f, 500f, "en-US", new[] { "-0.1", "0.3", "0.6", "0.7", "0.9", "1", "1.1", "1.3", "1.7", "2.1", "2.3" })]
-    public void label_values_keep_their_shortest_form_in_the_current_locale_along_a_long_row(float step, float px, string culture, string[] some)
+    public void Label_values_keep_their_shortest_form_in_the_current_locale_along_a_long_row(float step, float px, string culture, string[] some)
     {
         // The origin at the left edge: the row counts up from there.
         RulerSpacing s = RulerGeometry.spacing(W, H, new Vector2(20f, 0f), px, px, step, 50f, RW)!.Value;

@@ -9,7 +9,7 @@ public class RulerSceneTests
     static Ruler rulerOf(SceneFixture f) => f.gm.gridCamera!.GetComponent<Ruler>()!;
 
     [Fact]
-    public void the_grid_camera_draws_the_rulers_in_the_plan_only_and_no_other_camera_draws_them()
+    public void The_grid_camera_draws_the_rulers_in_the_plan_only_and_no_other_camera_draws_them()
     {
         using var f = furnished();
         Ruler ruler = rulerOf(f);
@@ -32,7 +32,7 @@ public class RulerSceneTests
     }
 
     [Fact]
-    public void host_commands_switch_grid_and_rulers_and_zooming_keeps_labelled_ticks_apart_with_the_log_still_written()
+    public void Host_commands_switch_grid_and_rulers_and_zooming_keeps_labelled_ticks_apart_with_the_log_still_written()
     {
         using var f = furnished();
         Ruler ruler = rulerOf(f);

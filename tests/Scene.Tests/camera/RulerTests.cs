@@ -58,7 +58,7 @@ public sealed class RulerScene : IDisposable
 public class RulerTests
 {
     [Fact]
-    public void at_twelve_pixels_a_metre_a_one_metre_step_is_labelled_every_eight_metres()
+    public void At_twelve_pixels_a_metre_a_one_metre_step_is_labelled_every_eight_metres()
     {
         using var s = new RulerScene();
         // 12 px per metre: the camera shows 800 / 12 metres from bottom to top.
@@ -72,7 +72,7 @@ public class RulerTests
     }
 
     [Fact]
-    public void labels_show_world_coordinates_zero_at_the_origin_and_negative_to_its_left()
+    public void Labels_show_world_coordinates_zero_at_the_origin_and_negative_to_its_left()
     {
         using var s = new RulerScene();
         Assert.Equal(Enumerable.Range(-10, 21).Select(i => (i * 8).ToString()), s.labels(false).Select(l => l.text));
@@ -88,7 +88,7 @@ public class RulerTests
     [InlineData(8f, 0f)]    // one labelled step to the right: the ticks stand where they stood
     [InlineData(0f, -16f)]  // two steps down
     [InlineData(3f, 5f)]
-    public void panning_relabels_the_ticks_even_when_they_stand_where_they_stood(float x, float z)
+    public void Panning_relabels_the_ticks_even_when_they_stand_where_they_stood(float x, float z)
     {
         using var s = new RulerScene();
         s.plan.camera.Transform.Position += new Vector3(x, 0f, z);
@@ -105,7 +105,7 @@ public class RulerTests
     [InlineData(0f, 0f, 50f)]
     [InlineData(12.3f, -7.7f, 16.384f)]
     [InlineData(-40f, 33f, 5f)]
-    public void grid_lines_stand_on_whole_steps_and_the_canvas_maps_pixels_onto_the_screen(float x, float z, float size)
+    public void Grid_lines_stand_on_whole_steps_and_the_canvas_maps_pixels_onto_the_screen(float x, float z, float size)
     {
         using var s = new RulerScene();
         s.plan.camera.Transform.Position = new Vector3(x, 50f, z);
@@ -137,7 +137,7 @@ public class RulerTests
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(false, false)]
-    public void the_switches_show_the_grid_and_the_rulers_and_the_grid_widens_without_the_rulers(bool grid, bool rules)
+    public void The_switches_show_the_grid_and_the_rulers_and_the_grid_widens_without_the_rulers(bool grid, bool rules)
     {
         using var s = new RulerScene();
         Parameter.ENABLE_GRID.set(grid, true, false);
@@ -161,7 +161,7 @@ public class RulerTests
     }
 
     [Fact]
-    public void bars_cover_both_ruler_bands_and_the_corner_in_front_of_the_plan_and_the_grid_lies_on_the_ground()
+    public void Bars_cover_both_ruler_bands_and_the_corner_in_front_of_the_plan_and_the_grid_lies_on_the_ground()
     {
         using var s = new RulerScene();
         // The top bar runs on past the right edge, where nothing shows.
@@ -181,7 +181,7 @@ public class RulerTests
     static (float, float, float, float) size(Rect r) => (r.X, r.Y, r.Width, r.Height);
 
     [Fact]
-    public void zooming_in_parks_and_hides_the_labels_no_longer_needed()
+    public void Zooming_in_parks_and_hides_the_labels_no_longer_needed()
     {
         using var s = new RulerScene();
         Assert.Equal(21 + 14, s.ruler.labels.Count());
@@ -200,7 +200,7 @@ public class RulerTests
     [InlineData(0f)]
     [InlineData(-3f)]
     [InlineData(float.NaN)]
-    public void a_ruler_step_that_is_not_a_positive_length_counts_as_one_metre(float step)
+    public void A_ruler_step_that_is_not_a_positive_length_counts_as_one_metre(float step)
     {
         using var s = new RulerScene(step);
         Assert.Equal(8f, s.spacing.ruleStep);
@@ -208,7 +208,7 @@ public class RulerTests
     }
 
     [Fact]
-    public void a_plan_camera_that_shows_nothing_draws_nothing_and_recovers()
+    public void A_plan_camera_that_shows_nothing_draws_nothing_and_recovers()
     {
         using var s = new RulerScene();
         s.plan.touch2D.Enabled = false;   // which would put the size back within its limits

@@ -27,7 +27,7 @@ public class TouchWrapperTests
 
     [Theory]
     [MemberData(nameof(LongTouchCases))]
-    public void long_touch_is_reported_in_one_frame_only(string name, float drift, float hold, bool consume, int expected)
+    public void Long_touch_is_reported_in_one_frame_only(string name, float drift, float hold, bool consume, int expected)
     {
         _ = name;
         using var scene = new InputScene();
@@ -49,7 +49,7 @@ public class TouchWrapperTests
     }
 
     [Fact]
-    public void a_long_touch_is_not_reported_again_when_the_next_frame_starts_used()
+    public void A_long_touch_is_not_reported_again_when_the_next_frame_starts_used()
     {
         using var scene = new InputScene();
         var early = new GameObject("handles", scene.world).AddComponent<EarlyConsumer>();
@@ -73,7 +73,7 @@ public class TouchWrapperTests
     }
 
     [Fact]
-    public void long_touch_by_mouse_and_the_mouse_touch_phases()
+    public void Long_touch_by_mouse_and_the_mouse_touch_phases()
     {
         using var scene = new InputScene();
         var p = probe(scene, new MouseTouch());
@@ -94,7 +94,7 @@ public class TouchWrapperTests
     }
 
     [Fact]
-    public void the_override_position_replaces_every_touch_position()
+    public void The_override_position_replaces_every_touch_position()
     {
         using var scene = new InputScene();
         var p = probe(scene, new NativeTouch());
@@ -111,7 +111,7 @@ public class TouchWrapperTests
     }
 
     [Fact]
-    public void odd_fingers_and_indices_are_harmless()
+    public void Odd_fingers_and_indices_are_harmless()
     {
         using var scene = new InputScene();
         var p = probe(scene, new NativeTouch());

@@ -8,7 +8,7 @@ public class CacheTests
     Cache<string, int> Make(int maxSize = 50, long keep = 60000) => new(maxSize, keep, () => now);
 
     [Fact]
-    public void The51stAddDropsTheOldestEntry()
+    public void The_51st_add_drops_the_oldest_entry()
     {
         Cache<string, int> cache = Make();
         for (int i = 0; i < 50; i++)
@@ -27,7 +27,7 @@ public class CacheTests
     }
 
     [Fact]
-    public void EntriesOfTheSameMillisecondAreDroppedInInsertionOrder()
+    public void Entries_of_the_same_millisecond_are_dropped_in_insertion_order()
     {
         Cache<string, int> cache = Make(maxSize: 3);
 
@@ -38,7 +38,7 @@ public class CacheTests
     }
 
     [Fact]
-    public void AddingAKeyAgainRenewsItsTime()
+    public void Adding_a_key_again_renews_its_time()
     {
         Cache<string, int> cache = Make(maxSize: 2);
         cache.add("a", 1);
@@ -59,7 +59,7 @@ public class CacheTests
     [InlineData(59999, true)]
     [InlineData(60000, false)]
     [InlineData(600000, false)]
-    public void AnAddDropsEveryEntryThatHasReachedTheAge(long age, bool kept)
+    public void An_add_drops_every_entry_that_has_reached_the_age(long age, bool kept)
     {
         Cache<string, int> cache = Make();
         cache.add("old", 1);
@@ -72,7 +72,7 @@ public class CacheTests
     }
 
     [Fact]
-    public void AnOldEntryStaysReadableUntilTheNextAdd()
+    public void An_old_entry_stays_readable_until_the_next_add()
     {
         Cache<string, int> cache = Make();
         cache.add("old", 7);
@@ -84,7 +84,7 @@ public class CacheTests
     }
 
     [Fact]
-    public void AnAbsentKeyGivesNothing()
+    public void An_absent_key_gives_nothing()
     {
         var cache = new Cache<string, string>(50, 60000, () => now);
         cache.add("a", "x");
@@ -94,7 +94,7 @@ public class CacheTests
     }
 
     [Fact]
-    public void TheDefaultClockIsTheEngineClock()
+    public void The_default_clock_is_the_engine_clock()
     {
         World previous = World.Current;
         World world = World.ResetCurrent(new Clock(simulatedRealTime: true));

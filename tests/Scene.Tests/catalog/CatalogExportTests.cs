@@ -43,7 +43,7 @@ public class CatalogExportTests : IDisposable
     void ProjectFile(string name, string content) => paths.root.file("data/projects/files/" + name, content);
 
     [Fact]
-    public void AbsentNestedRecordsAreWrittenWithEmptyMembers()
+    public void Absent_nested_records_are_written_with_empty_members()
     {
         var c = new Catalog();
         c.paramDescrRoot.section = null!;
@@ -57,7 +57,7 @@ public class CatalogExportTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesNameTheGroupsTheyUseAndSectionsShowOnlyThose()
+    public void Templates_name_the_groups_they_use_and_sections_show_only_those()
     {
         ProjectFile("a.xml", Project("", "L3", "L1", "L2", "L3"));
         ProjectFile("b.xml", Project(CatalogFixture.Group("LOCAL", "L9"), "L9", "L8", "L4"));
@@ -80,7 +80,7 @@ public class CatalogExportTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenTemplateFileIsLoggedAndTheExportIsStillProduced()
+    public void A_broken_template_file_is_logged_and_the_export_is_still_produced()
     {
         ProjectFile("a.xml", Project("", "L1"));
         ProjectFile("dup.xml", Project(CatalogFixture.Group("X", "L9") + CatalogFixture.Group("X", "L8"), "L9"));
@@ -95,7 +95,7 @@ public class CatalogExportTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultCatalogExportsItsTemplatesEvenWithoutTheirProjectFiles()
+    public void The_default_catalog_exports_its_templates_even_without_their_project_files()
     {
         DB db = DB.startUp();
 

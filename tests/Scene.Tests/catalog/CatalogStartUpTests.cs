@@ -7,7 +7,7 @@ using Engine.Scene;
 public class CatalogStartUpTests
 {
     [Fact]
-    public void AFreshInstallGetsTheDefaultCatalogAndTheHostHearsIt()
+    public void A_fresh_install_gets_the_default_catalog_and_the_host_hears_it()
     {
         using var paths = new AppPathsScope();
         var seams = new GameManagerSeams

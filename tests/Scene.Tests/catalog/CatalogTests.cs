@@ -12,7 +12,7 @@ public class CatalogTests : IDisposable
     static string Data(params string[] items) => CatalogFixture.Head + "<data>" + string.Concat(items) + "</data>";
 
     [Fact]
-    public void LoadsTheFourFilesWithTheirLookupsAndTimingMarks()
+    public void Loads_the_four_files_with_their_lookups_and_timing_marks()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 
@@ -41,7 +41,7 @@ public class CatalogTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void AnUnreadableFileLeavesItsRootEmptyAndTheOthersLoad(string file, string? content)
+    public void An_unreadable_file_leaves_its_root_empty_and_the_others_load(string file, string? content)
     {
         CatalogFixture.WriteStandard(dir);
         File.Delete(dir.path + "preload/" + file);
@@ -62,7 +62,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void ReloadingKeepsTheRootOfAFileThatCanNoLongerBeRead()
+    public void Reloading_keeps_the_root_of_a_file_that_can_no_longer_be_read()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         dir.file("preload/luminaires.xml", "<data><luminaire>");
@@ -75,7 +75,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatIsNoCatalogLoadsEmptyWithoutThrowing()
+    public void A_folder_that_is_no_catalog_loads_empty_without_throwing()
     {
         var c = new Catalog();
 
@@ -87,7 +87,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void ADuplicateInTheLookupsIsLoggedAndWhatWasBuiltIsKept()
+    public void A_duplicate_in_the_lookups_is_logged_and_what_was_built_is_kept()
     {
         CatalogFixture.WriteStandard(dir);
         dir.file("preload/luminaires.xml", Data(CatalogFixture.Group("G1", "L1"), CatalogFixture.Group("G2", "L4", "L1"), CatalogFixture.Group("G3", "L2")));
@@ -112,7 +112,7 @@ public class CatalogTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailedLookups))]
-    public void AFailedLookupLogsAndGivesNothing(string what, string line)
+    public void A_failed_lookup_logs_and_gives_nothing(string what, string line)
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 
@@ -128,7 +128,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void LookupsFindTheirRecordsAndTheDefaultBlockIsCalledSilently()
+    public void Lookups_find_their_records_and_the_default_block_is_called_silently()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         var fallback = new XML.LightGroup { id = "FALLBACK" };
@@ -142,7 +142,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void LinkedFilesAreSearchedInSearchPathOrder()
+    public void Linked_files_are_searched_in_search_path_order()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         using var second = new TempDir();
@@ -167,7 +167,7 @@ public class CatalogTests : IDisposable
     [InlineData("files/../../secret.txt")]
     [InlineData("/etc/passwd")]
     [InlineData("files/..\\..\\secret.txt")]
-    public void AFileNameThatLeavesTheCatalogFolderIsNeverFound(string name)
+    public void A_file_name_that_leaves_the_catalog_folder_is_never_found(string name)
     {
         dir.file("secret.txt", "x");
         dir.file("cat/files/x.ies", "x");
@@ -179,7 +179,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void AddPathSkipsAbsentEmptyAndRepeatedFolders()
+    public void Add_path_skips_absent_empty_and_repeated_folders()
     {
         var c = new Catalog();
 
@@ -193,7 +193,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void MergingAKnownGroupWithANewModificationAppendsItAndMarksItOutdated()
+    public void Merging_a_known_group_with_a_new_modification_appends_it_and_marks_it_outdated()
     {
         Catalog server = CatalogFixture.LoadStandard(dir);
         var project = new Catalog();
@@ -224,7 +224,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void MergingANewGroupAppendsADeepCopy()
+    public void Merging_a_new_group_appends_a_deep_copy()
     {
         Catalog server = CatalogFixture.LoadStandard(dir);
         var project = new Catalog();
@@ -240,7 +240,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void ReloadAfterAMergeDropsTheMergedEntriesOnce()
+    public void Reload_after_a_merge_drops_the_merged_entries_once()
     {
         Catalog server = CatalogFixture.LoadStandard(dir);
         var project = new Catalog();
@@ -257,7 +257,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void LoadingFromRootsKeepsTheSections()
+    public void Loading_from_roots_keeps_the_sections()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         var groups = new XML.LightGroupRoot();
@@ -271,7 +271,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void SubcatalogOfTwoModificationsOfOneGroup()
+    public void Subcatalog_of_two_modifications_of_one_group()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 
@@ -293,7 +293,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void SubcatalogKeepsCatalogOrderAcrossGroups()
+    public void Subcatalog_keeps_catalog_order_across_groups()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 
@@ -305,7 +305,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void SubcatalogOfAModificationWithoutGroupFails()
+    public void Subcatalog_of_a_modification_without_group_fails()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 
@@ -313,7 +313,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void LinkedFilesArePackedPicturesThenThumbsThenIesFilesFromTheMainFolderOnly()
+    public void Linked_files_are_packed_pictures_then_thumbs_then_ies_files_from_the_main_folder_only()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         dir.file("files/G1.png", "picture");
@@ -339,7 +339,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void PackingRefusesANameThatLeavesTheCatalogFolder()
+    public void Packing_refuses_a_name_that_leaves_the_catalog_folder()
     {
         dir.file("secret.txt", "secret");
         var c = new Catalog();
@@ -353,7 +353,7 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
-    public void PrintStateLogsTheCounts()
+    public void Print_state_logs_the_counts()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
 

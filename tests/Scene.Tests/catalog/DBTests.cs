@@ -12,7 +12,7 @@ public class DBTests : IDisposable
     static readonly string SEP = Path.DirectorySeparatorChar.ToString();
 
     [Fact]
-    public void FoldersLieInTheDataAndCacheFolders()
+    public void Folders_lie_in_the_data_and_cache_folders()
     {
         Assert.Equal(Path.Combine(AppPaths.dataPath, "lights") + SEP, DB.LIGHTS_FOLDER);
         Assert.Equal(Path.Combine(AppPaths.dataPath, "projects") + SEP, DB.PROJECT_FOLDER);
@@ -21,7 +21,7 @@ public class DBTests : IDisposable
     }
 
     [Fact]
-    public void StartUpOnAnEmptyDataFolderInstallsAndLoadsTheDefaultCatalog()
+    public void Start_up_on_an_empty_data_folder_installs_and_loads_the_default_catalog()
     {
         DB db = DB.startUp();
 
@@ -38,7 +38,7 @@ public class DBTests : IDisposable
     }
 
     [Fact]
-    public void AnInstalledCatalogIsNeverReplaced()
+    public void An_installed_catalog_is_never_replaced()
     {
         var own = new TempDir();
         CatalogFixture.WriteStandard(own);
@@ -55,7 +55,7 @@ public class DBTests : IDisposable
     }
 
     [Fact]
-    public void AFolderWithoutItsCatalogFileIsReplacedByTheDefault()
+    public void A_folder_without_its_catalog_file_is_replaced_by_the_default()
     {
         Directory.CreateDirectory(DB.LIGHTS_FOLDER + "preload");
         File.WriteAllText(DB.LIGHTS_FOLDER + "preload/sections.xml", "left by a broken update");
@@ -67,7 +67,7 @@ public class DBTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADefaultCatalogTheDataFolderStaysAsItIs()
+    public void Without_a_default_catalog_the_data_folder_stays_as_it_is()
     {
         AppPaths.assetsPath = paths.root.path + "no-assets";
 
@@ -80,7 +80,7 @@ public class DBTests : IDisposable
     }
 
     [Fact]
-    public void EveryLoadMakesAFreshCatalogAndKeepsTheTemplateCatalog()
+    public void Every_load_makes_a_fresh_catalog_and_keeps_the_template_catalog()
     {
         DB db = DB.startUp();
         Catalog first = db.catalog;
@@ -99,7 +99,7 @@ public class DBTests : IDisposable
     [InlineData("data folder is a file")]
     [InlineData("catalog file is a folder")]
     [InlineData("catalog files are garbage")]
-    public void LoadCatalogNeverThrows(string what)
+    public void Load_catalog_never_throws(string what)
     {
         switch (what)
         {

@@ -22,7 +22,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void LoadsCleanlyWithEnoughSectionsGroupsAndModifications()
+    public void Loads_cleanly_with_enough_sections_groups_and_modifications()
     {
         Assert.DoesNotContain(log.lines, l => l.Contains("Could not load file") || l.StartsWith("Can not", StringComparison.Ordinal));
         Assert.True(catalog.sectionRoot.sections.Count >= 4);
@@ -35,7 +35,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void GroupsAndSectionsHaveRussianTextsAndTheirPictures()
+    public void Groups_and_sections_have_russian_texts_and_their_pictures()
     {
         foreach (XML.LightGroup g in catalog.lightGroupRoot.lightGroups)
         {
@@ -52,7 +52,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void EveryModificationHasItsParametersWithUnits()
+    public void Every_modification_has_its_parameters_with_units()
     {
         string Unit(string code) => catalog.getParameter(code)!.unit!;
         XML.ParameterDescr[] all = catalog.paramDescrRoot.section.parameters.paramDescrs.ToArray();
@@ -71,7 +71,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void TheThreeSupportFamiliesArePresent()
+    public void The_three_support_families_are_present()
     {
         string Family(XML.LightGroup g)
         {
@@ -86,7 +86,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void EveryIesFileParsesAndTheFilesCoverTheCommonLayouts()
+    public void Every_ies_file_parses_and_the_files_cover_the_common_layouts()
     {
         var layouts = new HashSet<string>();
         foreach (XML.LightDescription d in catalog.lightRoot.lightDescrs)
@@ -108,7 +108,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void StreetBeamsPeakOffTheNadirAndFloodlightsFocusTheirBeam()
+    public void Street_beams_peak_off_the_nadir_and_floodlights_focus_their_beam()
     {
         foreach (XML.LightDescription d in catalog.lightRoot.lightDescrs)
         {
@@ -123,7 +123,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void TheTemplateCatalogListsAtLeastTwoTemplatesWithIcons()
+    public void The_template_catalog_lists_at_least_two_templates_with_icons()
     {
         var templates = new ProjectCatalog();
         templates.load(Projects);
@@ -138,7 +138,7 @@ public class DefaultCatalogTests : IDisposable
     }
 
     [Fact]
-    public void ShippedTemplatesUseShippedLuminairesAndUnpackTheirFiles()
+    public void Shipped_templates_use_shipped_luminaires_and_unpack_their_files()
     {
         using var paths = new AppPathsScope();
         DB db = DB.startUp();

@@ -16,11 +16,11 @@ public class FileHelpersTests : IDisposable
     [InlineData("/", "/")]
     [InlineData("", "/")]
     [InlineData("a/b", "a/b/")]
-    public void EnsureRightDirectoryDropsOneLeadingSlashAndEndsWithOne(string path, string expected) =>
+    public void Ensure_right_directory_drops_one_leading_slash_and_ends_with_one(string path, string expected) =>
         Assert.Equal(expected, Folders.ensureRightDirectory(path));
 
     [Fact]
-    public void DeleteAndCreateLeavesAnEmptyFolder()
+    public void Delete_and_create_leaves_an_empty_folder()
     {
         dir.file("x/a/b.txt", "b");
 
@@ -33,7 +33,7 @@ public class FileHelpersTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeCreatedIsLogged()
+    public void A_folder_that_cannot_be_created_is_logged()
     {
         dir.file("plain", "a file, not a folder");
 
@@ -44,7 +44,7 @@ public class FileHelpersTests : IDisposable
     }
 
     [Fact]
-    public void ReadXmlLogsAndGivesTheDefaultForAMissingFile()
+    public void Read_xml_logs_and_gives_the_default_for_a_missing_file()
     {
         var fallback = new XML.SectionRoot();
 
@@ -53,7 +53,7 @@ public class FileHelpersTests : IDisposable
     }
 
     [Fact]
-    public void ReadXmlRefusesDocumentTypeDeclarations()
+    public void Read_xml_refuses_document_type_declarations()
     {
         string path = dir.file("entities.xml",
             "<?xml version=\"1.0\"?><!DOCTYPE data [<!ENTITY e \"boom\">]><data><section><id_section>&e;</id_section></section></data>");
@@ -63,7 +63,7 @@ public class FileHelpersTests : IDisposable
     }
 
     [Fact]
-    public void ReadXmlRefusesAFileBeyondTheSizeLimit()
+    public void Read_xml_refuses_a_file_beyond_the_size_limit()
     {
         string path = dir.path + "huge.xml";
         using (var f = new FileStream(path, FileMode.Create))
@@ -85,7 +85,7 @@ public class FileHelpersTests : IDisposable
     [InlineData("C:\\x", false)]
     [InlineData("files\\..\\..\\x", false)]
     [InlineData("files/\0a", false)]
-    public void ResolveInsideKeepsNamesInTheirFolder(string relative, bool inside)
+    public void Resolve_inside_keeps_names_in_their_folder(string relative, bool inside)
     {
         string? full = Folders.resolveInside(dir.path + "cat", relative);
 
@@ -94,7 +94,7 @@ public class FileHelpersTests : IDisposable
     }
 
     [Fact]
-    public void ResolveInsideRefusesALinkOnTheWay()
+    public void Resolve_inside_refuses_a_link_on_the_way()
     {
         dir.file("secret/key.txt", "secret");
         Directory.CreateDirectory(dir.path + "cat");

@@ -20,7 +20,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void ThreeSupportsOfTwoKindsGiveTwoTypesSortedByName()
+    public void Three_supports_of_two_kinds_give_two_types_sorted_by_name()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         var lights = new[] { Support("L1"), Support("L2"), Support("L1") };
@@ -33,7 +33,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void AnAbsentNameComesFirstAndEqualNamesKeepTheirSceneOrder()
+    public void An_absent_name_comes_first_and_equal_names_keep_their_scene_order()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         c.getLight("L4")!.name = "Бета";
@@ -44,7 +44,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void SortingFollowsTheCurrentCulture()
+    public void Sorting_follows_the_current_culture()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         c.getLight("L1")!.name = "b";
@@ -66,7 +66,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void DescriptionCarriesGroupModificationAndKnownParameters()
+    public void Description_carries_group_modification_and_known_parameters()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         dir.file("files/L2.ies", "x");
@@ -84,7 +84,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void DescriptionOfAnUnknownLightOrAModificationWithoutGroup()
+    public void Description_of_an_unknown_light_or_a_modification_without_group()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         c.lightRoot.lightDescrs.Add(new XML.LightDescription { id = "LONE", name = "Одиночка" });
@@ -103,7 +103,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void TheSceneLightsAreTheSupportsDirectlyUnderTheLightRoot()
+    public void The_scene_lights_are_the_supports_directly_under_the_light_root()
     {
         World previous = World.Current;
         GameManager previousRoot = GameManager.gameManager;
@@ -131,7 +131,7 @@ public class LightQueryTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultQueryReadsTheSceneAndTheCurrentCatalog()
+    public void The_default_query_reads_the_scene_and_the_current_catalog()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
         var previousLights = LightQuery.sceneLights;

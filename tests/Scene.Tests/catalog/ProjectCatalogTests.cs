@@ -33,7 +33,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesComeInFileOrderAndNameTheirFiles()
+    public void Templates_come_in_file_order_and_name_their_files()
     {
         WriteTemplates(Template("B", "b.xml"), Template("A", "a.xml"), Template("C", "c.xml"));
 
@@ -49,7 +49,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedIdentifierStopsTheRebuildAndKeepsTheTemplatesBeforeIt()
+    public void A_repeated_identifier_stops_the_rebuild_and_keeps_the_templates_before_it()
     {
         WriteTemplates(Template("A", "a.xml"), Template("B", "b.xml"), Template("A", "c.xml"), Template("D", "d.xml"));
 
@@ -64,7 +64,7 @@ public class ProjectCatalogTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData("<data><project><id>A</id>")]
-    public void AMissingOrBrokenListKeepsThePreviousTemplates(string? content)
+    public void A_missing_or_broken_list_keeps_the_previous_templates(string? content)
     {
         WriteTemplates(Template("A", "a.xml"));
         ProjectCatalog c = Load();
@@ -78,7 +78,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void TemplateFileNamesOutsideTheCatalogFolderAreRefused()
+    public void Template_file_names_outside_the_catalog_folder_are_refused()
     {
         WriteTemplates(Template("A", "a.xml"));
         ProjectCatalog c = Load();
@@ -89,7 +89,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void SaveAllUsedFilesUnpacksEveryTemplateIntoItsOwnFolder()
+    public void Save_all_used_files_unpacks_every_template_into_its_own_folder()
     {
         WriteTemplates(Template("MISSING", "missing.xml"), Template("A", "a.xml"), Template("BROKEN", "broken.xml"), Template("B", "b.xml"));
         dir.file("files/a.xml", Project(FileData("files/", "a.ies", "ies A"), FileData("preload/", "a_s.png", "thumb A"), FileData("files/", "empty.png", null)));
@@ -115,7 +115,7 @@ public class ProjectCatalogTests : IDisposable
     [InlineData("../../", "escaped.txt")]
     [InlineData("files/", "../../../escaped.txt")]
     [InlineData("/../../", "escaped.txt")]
-    public void AttachedFilesCannotLeaveTheirTemplateFolder(string path, string name)
+    public void Attached_files_cannot_leave_their_template_folder(string path, string name)
     {
         WriteTemplates(Template("A", "a.xml"));
         dir.file("files/a.xml", Project(FileData(path, name, "hostile"), FileData("files/", "good.ies", "fine")));
@@ -129,7 +129,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateFileNameThatLeavesTheFolderUnpacksNothing()
+    public void A_template_file_name_that_leaves_the_folder_unpacks_nothing()
     {
         dir.file("outside.xml", Project(FileData("files/", "x.ies", "x")));
         WriteTemplates(Template("A", "../outside.xml"));
@@ -141,7 +141,7 @@ public class ProjectCatalogTests : IDisposable
     }
 
     [Fact]
-    public void SaveAllUsedFilesDoesNothingBeforeALoad()
+    public void Save_all_used_files_does_nothing_before_a_load()
     {
         var c = new ProjectCatalog();
 

@@ -16,7 +16,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void RootWithoutItemsGivesEmptyListsAndLookups()
+    public void Root_without_items_gives_empty_lists_and_lookups()
     {
         XML.LightGroupRoot root = Read<XML.LightGroupRoot>("<data></data>");
         root.orderData();
@@ -27,7 +27,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ParameterCodesAndValuesPairUpAndSurplusIsIgnored()
+    public void Parameter_codes_and_values_pair_up_and_surplus_is_ignored()
     {
         XML.LightRoot root = Read<XML.LightRoot>(
             "<data><luminaire_m><id>L</id><parameters><Param_code>A</Param_code><Param_code>B</Param_code>" +
@@ -39,7 +39,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void InterleavedCodesAndValuesAreReadInDocumentOrderAndWrittenCodesFirst()
+    public void Interleaved_codes_and_values_are_read_in_document_order_and_written_codes_first()
     {
         XML.LightRoot root = Read<XML.LightRoot>(
             "<data><luminaire_m><parameters><Param_code>A</Param_code><Param_value>1</Param_value>" +
@@ -53,7 +53,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void OutdatedDefaultsToFalseAndRoundTripsTrue()
+    public void Outdated_defaults_to_false_and_round_trips_true()
     {
         XML.LightRoot root = Read<XML.LightRoot>("<data><luminaire_m><id>L</id></luminaire_m></data>");
         Assert.False(root.lightDescrs[0].outdated);
@@ -65,7 +65,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownElementsAttributesAndNamespacesAreIgnoredAndNotWrittenBack()
+    public void Unknown_elements_attributes_and_namespaces_are_ignored_and_not_written_back()
     {
         XML.LightRoot root = Read<XML.LightRoot>(
             "<?xml version=\"1.0\"?><data xmlns=\"urn:other\" xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" a=\"1\">" +
@@ -76,7 +76,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void EmptyElementGivesEmptyTextAndMissingElementGivesNone()
+    public void Empty_element_gives_empty_text_and_missing_element_gives_none()
     {
         XML.LightGroupRoot root = Read<XML.LightGroupRoot>("<data><luminaire><id>G</id><name/><description>  два  </description><thumb>  </thumb></luminaire></data>");
         XML.LightGroup g = root.lightGroups[0];
@@ -93,7 +93,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void MembersAreWrittenInTheirListedOrder()
+    public void Members_are_written_in_their_listed_order()
     {
         var s = new XML.Section { luminaires = new XML.Luminaires(), description = "d", id = "S", name = "n", icon = "i", diagram = new XML.Diagram() };
         var root = new XML.SectionRoot();
@@ -108,7 +108,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ModificationListedInTwoGroupsStopsTheRebuildAtTheSecondGroup()
+    public void Modification_listed_in_two_groups_stops_the_rebuild_at_the_second_group()
     {
         XML.LightGroupRoot root = Read<XML.LightGroupRoot>(
             "<data><luminaire><id>G1</id><modifications><id>A</id></modifications></luminaire>" +
@@ -124,7 +124,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void DuplicateGroupIdIsLoggedBeforeTheRebuildStops()
+    public void Duplicate_group_id_is_logged_before_the_rebuild_stops()
     {
         XML.LightGroupRoot root = Read<XML.LightGroupRoot>(
             "<data><luminaire><id>G</id><modifications/></luminaire><luminaire><id>G</id><modifications/></luminaire></data>");
@@ -134,7 +134,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void GroupWithoutModificationsAndSectionWithoutLuminairesStopTheRebuild()
+    public void Group_without_modifications_and_section_without_luminaires_stop_the_rebuild()
     {
         XML.LightGroupRoot groups = Read<XML.LightGroupRoot>("<data><luminaire><id>G</id></luminaire></data>");
         XML.SectionRoot sections = Read<XML.SectionRoot>("<data><section><id_section>S</id_section></section></data>");
@@ -144,7 +144,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ParameterLookupStaysEmptyWithoutParameters()
+    public void Parameter_lookup_stays_empty_without_parameters()
     {
         XML.ParameterDescrRoot root = Read<XML.ParameterDescrRoot>("<data><section><id>1</id></section></data>");
         root.section.parameters = null!;
@@ -155,7 +155,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void MergeAppendsOnlyNewIdentifiersInOrder()
+    public void Merge_appends_only_new_identifiers_in_order()
     {
         var refs = new XML.LightRefs { ids = { "A", "B" } };
 
@@ -165,7 +165,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void GroupsAndSectionsAreEqualByIdentifier()
+    public void Groups_and_sections_are_equal_by_identifier()
     {
         Assert.Equal(new XML.LightGroup { id = "G", name = "a" }, new XML.LightGroup { id = "G", name = "b" });
         Assert.NotEqual(new XML.LightGroup { id = "G" }, new XML.LightGroup { id = "g" });
@@ -175,7 +175,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void DeepCopiesShareNoListOrNestedRecord()
+    public void Deep_copies_share_no_list_or_nested_record()
     {
         var light = new XML.LightDescription { id = "L", lightParamRefs = new XML.LightParamRefs { code = { "A" }, value = { "1" } } };
         var group = new XML.LightGroup { id = "G", lightRefs = new XML.LightRefs { ids = { "L" } } };
@@ -201,7 +201,7 @@ public class XmlRecordsTests : IDisposable
     }
 
     [Fact]
-    public void AttachedFilesRoundTripAsBase64InNestedFilesElements()
+    public void Attached_files_round_trip_as_base_64_in_nested_files_elements()
     {
         var files = new XML.Files();
         files.files.Add(new XML.FileData { path = "files/", name = "a.ies", bytes = new byte[] { 1, 2, 3 } });

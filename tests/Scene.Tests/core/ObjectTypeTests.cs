@@ -10,7 +10,7 @@ public class ObjectTypeTests
     [InlineData("no_such_kind", "UNKNOWN")]
     [InlineData("GROUND", "UNKNOWN")]
     [InlineData("house_1:Red:extra", "HOUSE_1:red")]
-    public void FromStringReadsKindsInAnyCase(string? text, string expected)
+    public void From_string_reads_kinds_in_any_case(string? text, string expected)
     {
         Assert.Equal(expected, ObjectType.fromString(text).ToString());
     }
@@ -21,7 +21,7 @@ public class ObjectTypeTests
     [InlineData("GROUND", "UNKNOWN")]      // a fixed scene tag, no kind
     [InlineData("Untagged", "UNKNOWN")]    // an object that carries no tag
     [InlineData(null, "UNKNOWN")]          // no object at all
-    public void FromObjectReadsTheObjectsSceneTag(string? tag, string expected)
+    public void From_object_reads_the_objects_scene_tag(string? tag, string expected)
     {
         Engine.Scene.GameObject? obj = null;
         if (tag != null)
@@ -33,7 +33,7 @@ public class ObjectTypeTests
     }
 
     [Fact]
-    public void NamedKindDiffersFromPredefinedButSharesItsTagAndHash()
+    public void Named_kind_differs_from_predefined_but_shares_its_tag_and_hash()
     {
         var named = ObjectType.fromString("HOUSE_1:x");
         Assert.NotEqual(ObjectType.HOUSE_1, named);
@@ -43,7 +43,7 @@ public class ObjectTypeTests
     }
 
     [Fact]
-    public void KindPredicates()
+    public void Kind_predicates()
     {
         Assert.False(ObjectType.CROSS_4.affectIllumination());
         Assert.True(ObjectType.CROSS_CIRC.affectIllumination());
@@ -55,7 +55,7 @@ public class ObjectTypeTests
     }
 
     [Fact]
-    public void SupportFormFollowsKind()
+    public void Support_form_follows_kind()
     {
         Assert.Equal(FormType.PYLONE, FormTypeExtension.get(FormType.NONE, ObjectType.LIGHT));
         Assert.Equal(FormType.MAST, FormTypeExtension.get(FormType.NONE, ObjectType.LIGHT_MAST));
@@ -63,5 +63,5 @@ public class ObjectTypeTests
     }
 
     [Fact]
-    public void HighlightTagKeepsItsSpelling() => Assert.Equal("HIGHLIGHTED", Tags.HIGHLIGHTED);
+    public void Highlight_tag_keeps_its_spelling() => Assert.Equal("HIGHLIGHTED", Tags.HIGHLIGHTED);
 }

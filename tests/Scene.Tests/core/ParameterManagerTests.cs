@@ -3,7 +3,7 @@ using System.Globalization;
 public class ParameterManagerTests
 {
     [Fact]
-    public void ClearEchoesEveryDefaultAndLeavesNothingChanged()
+    public void Clear_echoes_every_default_and_leaves_nothing_changed()
     {
         using var host = new HostRecorder();
         ParameterManager.instance.set(Parameter.ROAD_WIDTH, 9f, false, false);
@@ -22,7 +22,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void OnlyAChangedValueCountsAsAChange()
+    public void Only_a_changed_value_counts_as_a_change()
     {
         using var host = new HostRecorder();
         var store = ParameterManager.instance;
@@ -41,7 +41,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void RangeValueStoresTheNumberAndReportsTheRange()
+    public void Range_value_stores_the_number_and_reports_the_range()
     {
         using var host = new HostRecorder();
         Parameter.LIGHT_TILT.set(new MinMaxParameter(35, 0, 60), true, true);
@@ -52,7 +52,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void ChangeStreamHandsTheLastNotifiedParameterToNewSubscribers()
+    public void Change_stream_hands_the_last_notified_parameter_to_new_subscribers()
     {
         using var host = new HostRecorder();
         var rules = new List<Parameter>();
@@ -69,7 +69,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void TypedGettersNeverThrow()
+    public void Typed_getters_never_throw()
     {
         using var host = new HostRecorder();
         Assert.Equal("", Parameter.ROAD_WIDTH.getString());
@@ -83,7 +83,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void WrongChoiceTypesAreLoggedWithTheirFallbacks()
+    public void Wrong_choice_types_are_logged_with_their_fallbacks()
     {
         using var host = new HostRecorder();
         Assert.Equal(RoadMarkType.None, Parameter.ELLIPSE_MARK_TYPE.getRoadMarkType());
@@ -106,7 +106,7 @@ public class ParameterManagerTests
     [InlineData(Parameter.ROAD_WIDTH, "-2e1", -20f)]
     [InlineData(Parameter.ROAD_TEXTURE, "", "")]
     [InlineData(Parameter.LIGHT_TYPE, "ЖКУ 12", "ЖКУ 12")]
-    public void FromStringReadsByKind(Parameter parameter, string text, object expected)
+    public void From_string_reads_by_kind(Parameter parameter, string text, object expected)
     {
         using var host = new HostRecorder();
         Assert.Equal(expected, parameter.fromString(text));
@@ -123,7 +123,7 @@ public class ParameterManagerTests
     [InlineData(Parameter.ROAD_WIDTH, "1e40")]
     [InlineData(Parameter.LIGHT_FORM_TYPE, "9")]
     [InlineData(Parameter.ROAD_MARK_TYPE, "Strip,Double")]
-    public void FromStringGivesNoValueForUnreadableText(Parameter parameter, string text)
+    public void From_string_gives_no_value_for_unreadable_text(Parameter parameter, string text)
     {
         using var host = new HostRecorder();
         Assert.Null(parameter.fromString(text));
@@ -131,7 +131,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void FromStringIgnoresAbsentTextAndParametersOutsideTheKinds()
+    public void From_string_ignores_absent_text_and_parameters_outside_the_kinds()
     {
         using var host = new HostRecorder();
         Assert.Null(Parameter.ROAD_WIDTH.fromString(null));
@@ -140,7 +140,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void NumbersAreReadInTheCurrentCulture()
+    public void Numbers_are_read_in_the_current_culture()
     {
         using var host = new HostRecorder("de-DE");
         Assert.Equal(7.5f, Parameter.ROAD_WIDTH.fromString("7,5"));
@@ -148,7 +148,7 @@ public class ParameterManagerTests
     }
 
     [Fact]
-    public void ParameterItemsWriteWhatFromStringReadsBack()
+    public void Parameter_items_write_what_from_string_reads_back()
     {
         using var host = new HostRecorder();
         foreach (var (parameter, value) in ParameterManager.instance.getMap().ToList())

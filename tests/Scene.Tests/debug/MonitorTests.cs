@@ -3,7 +3,7 @@ using System.Globalization;
 public class MonitorTests
 {
     [Fact]
-    public void AMarkNamedAgainMovesToTheEndWithItsLapsAddedUp()
+    public void A_mark_named_again_moves_to_the_end_with_its_laps_added_up()
     {
         long now = 1000;
         var monitor = new Monitor(() => now);
@@ -19,7 +19,7 @@ public class MonitorTests
     }
 
     [Fact]
-    public void TheReportListsEveryMarkWithItsShares()
+    public void The_report_lists_every_mark_with_its_shares()
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -43,7 +43,7 @@ public class MonitorTests
     }
 
     [Fact]
-    public void AnInstantTaskReportsZeroSharesNotNaN()
+    public void An_instant_task_reports_zero_shares_not_NaN()
     {
         var monitor = new Monitor(() => 5);
         monitor.mark("x");

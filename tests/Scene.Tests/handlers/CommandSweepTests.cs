@@ -169,7 +169,7 @@ public class CommandSweepTests
 
     [Theory]
     [MemberData(nameof(StateNames))]
-    public void every_command_in_this_state_is_safe(string state)
+    public void Every_command_in_this_state_is_safe(string state)
     {
         using var sweep = new Sweep();
         var (_, reached, steps) = States.Single(st => st.state == state);
@@ -187,7 +187,7 @@ public class CommandSweepTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void every_command_and_state_change_in_a_shuffled_order_is_safe(int seed)
+    public void Every_command_and_state_change_in_a_shuffled_order_is_safe(int seed)
     {
         using var sweep = new Sweep();
         var random = new Random(seed);

@@ -49,7 +49,7 @@ public class EditorStateCommandTests
     [InlineData("editing a square", "{\"name\":\"road_mark\",\"value\":\"none\"}", RoadMarkType.Double)]
     [InlineData("placing an ellipse", "{\"name\":\"road_mark\",\"value\":\"double\"}", RoadMarkType.Double)]
     [InlineData("placing an arc", "{\"name\":\"road_mark\",\"value\":\"single\"}", RoadMarkType.Single)]
-    public void a_marking_during_an_edit_reaches_the_object_of_its_kind(string entry, string marking, RoadMarkType expected)
+    public void A_marking_during_an_edit_reaches_the_object_of_its_kind(string entry, string marking, RoadMarkType expected)
     {
         using var s = scene(out var road, out var square);
         // Placed objects start with the kind's default; a change must come from the command.
@@ -68,7 +68,7 @@ public class EditorStateCommandTests
     [InlineData("placing an ellipse")]
     [InlineData("placing an arc")]
     [InlineData("placing a decoration")]
-    public void education_mode_on_zooms_the_plan_in_every_editor_state(string entry)
+    public void Education_mode_on_zooms_the_plan_in_every_editor_state(string entry)
     {
         using var s = scene(out _, out _);
         s.script(Entries[entry]);
@@ -86,7 +86,7 @@ public class EditorStateCommandTests
     }
 
     [Fact]
-    public void education_mode_in_select_mode_only_switches_the_mode()
+    public void Education_mode_in_select_mode_only_switches_the_mode()
     {
         using var s = scene(out _, out _);
         s.send("{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}");
@@ -103,7 +103,7 @@ public class SelectModeOverrideTests
     [Theory]
     [InlineData(true, 1)]    // the road under the override is opened, and finishing it unchanged adds nothing
     [InlineData(false, 2)]   // without it, the long touch on empty ground places a second road
-    public void a_long_touch_picks_what_lies_under_the_override_position(bool overridden, int roads)
+    public void A_long_touch_picks_what_lies_under_the_override_position(bool overridden, int roads)
     {
         using var s = new HandlerScene();
         s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));

@@ -11,7 +11,7 @@ public class SceneParameterTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void every_road_and_ground_texture_reaches_roads_areas_and_the_ground(string view)
+    public void Every_road_and_ground_texture_reaches_roads_areas_and_the_ground(string view)
     {
         using var s = new HandlerScene();
         LineRoadController road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
@@ -43,7 +43,7 @@ public class SceneParameterTests
     [InlineData("../outside")]
     [InlineData("textures/../../outside")]
     [InlineData("/etc/hostname")]
-    public void a_texture_name_without_a_resource_shows_none_until_a_real_one_is_named_again(string name)
+    public void A_texture_name_without_a_resource_shows_none_until_a_real_one_is_named_again(string name)
     {
         using var s = new HandlerScene();
         LineRoadController road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
@@ -89,7 +89,7 @@ public class SceneParameterTests
     }
 
     [Fact]
-    public void a_texture_change_counts_as_a_change_of_the_project_and_a_marking_does_not()
+    public void A_texture_change_counts_as_a_change_of_the_project_and_a_marking_does_not()
     {
         using var s = new HandlerScene();
         s.send("{\"name\":\"road_mark\",\"value\":\"double\"}");
@@ -118,7 +118,7 @@ public class SceneParameterTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Markings))]
-    public void a_marking_sets_the_default_and_leaves_the_objects_in_the_scene_alone(string view, string text, RoadMarkType mark)
+    public void A_marking_sets_the_default_and_leaves_the_objects_in_the_scene_alone(string view, string text, RoadMarkType mark)
     {
         using var s = new HandlerScene();
         LineRoadController road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0), RoadMarkType.Strip);
@@ -140,7 +140,7 @@ public class SceneParameterTests
     [InlineData("{\"name\":\"square_mark\",\"value\":\"\"}")]
     [InlineData("{\"name\":\"square_mark\",\"value\":\"1\"}")]
     [InlineData("{\"name\":\"road_mark\",\"value\":\" strip\"}")]
-    public void a_marking_name_that_is_no_member_changes_nothing_in_the_scene(string text)
+    public void A_marking_name_that_is_no_member_changes_nothing_in_the_scene(string text)
     {
         using var s = new HandlerScene();
         LineRoadController road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0), RoadMarkType.Strip);
@@ -157,7 +157,7 @@ public class SceneParameterTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void the_grid_switch_is_stored_and_echoed_in_either_view(string view)
+    public void The_grid_switch_is_stored_and_echoed_in_either_view(string view)
     {
         using var s = new HandlerScene();
         s.enter(view);
@@ -188,7 +188,7 @@ public class NonFiniteNumberTests
     [InlineData("{\"name\":\"square_angle\",\"value\":-1e39}", Parameter.SQUARE_ANGLE, "SquareAngle: value")]
     [InlineData("{\"name\":\"working_area\",\"width\":\"NaN\",\"height\":50}", Parameter.WORK_AREA_WIDTH, "WorkingAreaCommand: width")]
     [InlineData("{\"name\":\"working_area\",\"width\":50,\"height\":\"-Infinity\"}", Parameter.WORK_AREA_HEIGHT, "WorkingAreaCommand: height")]
-    public void a_number_command_with_a_value_that_is_not_finite_is_logged_and_dropped(string text, Parameter parameter, string line)
+    public void A_number_command_with_a_value_that_is_not_finite_is_logged_and_dropped(string text, Parameter parameter, string line)
     {
         using var s = new HandlerScene();
         object? before = parameter.get();

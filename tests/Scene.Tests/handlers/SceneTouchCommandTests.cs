@@ -40,7 +40,7 @@ public class SceneTouchCommandTests
     [Theory]
     [InlineData("2d_mode")]
     [InlineData("3d_mode")]
-    public void the_override_position_is_what_every_touch_reports_until_it_is_removed(string view)
+    public void The_override_position_is_what_every_touch_reports_until_it_is_removed(string view)
     {
         using var s = new HandlerScene();
         s.enter(view);
@@ -55,7 +55,7 @@ public class SceneTouchCommandTests
     }
 
     [Fact]
-    public void a_finger_on_the_override_position_does_not_drag_the_plan()
+    public void A_finger_on_the_override_position_does_not_drag_the_plan()
     {
         using var s = new HandlerScene();
         s.send("{\"name\":\"set_touch_position\",\"x\":640,\"y\":400}");
@@ -68,7 +68,7 @@ public class SceneTouchCommandTests
     }
 
     [Fact]
-    public void education_mode_on_in_the_plan_zooms_to_a_quarter_with_animation_and_clears_the_override()
+    public void Education_mode_on_in_the_plan_zooms_to_a_quarter_with_animation_and_clears_the_override()
     {
         using var s = new HandlerScene();
         s.send("{\"name\":\"set_touch_position\",\"x\":10,\"y\":10}");
@@ -91,7 +91,7 @@ public class SceneTouchCommandTests
     }
 
     [Fact]
-    public void education_mode_in_the_3d_view_only_switches_the_mode()
+    public void Education_mode_in_the_3d_view_only_switches_the_mode()
     {
         using var s = new HandlerScene();
         s.enter("3d_mode");
@@ -108,7 +108,7 @@ public class SceneTouchCommandTests
     }
 
     [Fact]
-    public void education_mode_near_the_closest_zoom_stops_at_the_limit()
+    public void Education_mode_near_the_closest_zoom_stops_at_the_limit()
     {
         using var s = new HandlerScene();
         for (int i = 0; i < 9; i++) s.send("zoom_in");
@@ -120,7 +120,7 @@ public class SceneTouchCommandTests
     }
 
     [Fact]
-    public void movement_off_stops_panning_and_wheel_zoom_but_not_the_host_zoom()
+    public void Movement_off_stops_panning_and_wheel_zoom_but_not_the_host_zoom()
     {
         using var s = new HandlerScene();
         s.send("{\"name\":\"enable_movement_2d\",\"value\":false}");
@@ -144,7 +144,7 @@ public class SceneTouchCommandTests
     [InlineData("{\"name\":\"set_touch_position\",\"x\":1e39,\"y\":0}")]
     [InlineData("{\"name\":\"set_touch_position\",\"x\":\"NaN\",\"y\":0}")]
     [InlineData("{\"name\":\"set_touch_position\",\"x\":0,\"y\":\"-Infinity\"}")]
-    public void an_override_that_is_no_screen_point_is_refused_and_the_last_one_stays(string text)
+    public void An_override_that_is_no_screen_point_is_refused_and_the_last_one_stays(string text)
     {
         using var s = new HandlerScene();
         s.send("{\"name\":\"set_touch_position\",\"x\":5,\"y\":6}");
@@ -158,7 +158,7 @@ public class SceneTouchCommandTests
 public class OrbitMovementCommandTests
 {
     [Fact]
-    public void movement_off_keeps_the_orbit_target_in_place_and_on_lets_one_finger_drag_it()
+    public void Movement_off_keeps_the_orbit_target_in_place_and_on_lets_one_finger_drag_it()
     {
         using var s = new HandlerScene();
         s.enter("3d_mode");

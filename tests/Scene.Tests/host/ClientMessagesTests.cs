@@ -61,7 +61,7 @@ public class ClientMessagesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void EventTextsMatchTheirTemplatesExactly(Func<string> build, string expected)
+    public void Event_texts_match_their_templates_exactly(Func<string> build, string expected)
     {
         string text = build();
         Assert.Equal(expected, text);
@@ -69,7 +69,7 @@ public class ClientMessagesTests : IDisposable
     }
 
     [Fact]
-    public void NumbersFollowTheCurrentCulture()
+    public void Numbers_follow_the_current_culture()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         Assert.Equal("{ \"name\":\"parameter\",\"pname\":\"road_width\",\"value\":\"7,5\"}", ClientMessages.parameter("road_width", 7.5f));
@@ -77,7 +77,7 @@ public class ClientMessagesTests : IDisposable
     }
 
     [Fact]
-    public void TextValuesCannotBreakTheEvent()
+    public void Text_values_cannot_break_the_event()
     {
         string text = ClientMessages.pdfGenerated("C:\\reports\\\"x\".pdf\n");
         using var doc = JsonDocument.Parse(text);

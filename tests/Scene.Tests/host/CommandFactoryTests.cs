@@ -16,7 +16,7 @@ public class CommandFactoryTests
     [InlineData("{\"x\":1}", null, "UNKNOWN command: Json:{\"x\":1}")]
     [InlineData("{\"name\":\"No_Such\"}", null, "UNKNOWN command:no_such Json:{\"name\":\"No_Such\"}")]
     [InlineData("", null, "INCORRECT command: ")]
-    public void ParsesBareWordsAndJsonAndRejectsTheRest(string text, Type? expected, string? rejection)
+    public void Parses_bare_words_and_json_and_rejects_the_rest(string text, Type? expected, string? rejection)
     {
         using var log = new LogCapture();
         var command = new CommandFactory().parse(text);
@@ -28,7 +28,7 @@ public class CommandFactoryTests
     }
 
     [Fact]
-    public void JsonNameKeepsTheHostsSpellingAndBareWordHasNone()
+    public void Json_name_keeps_the_hosts_spelling_and_bare_word_has_none()
     {
         var factory = new CommandFactory();
         Assert.Equal("UNDO", factory.parse("{\"name\":\"UNDO\"}")!.name);
@@ -36,7 +36,7 @@ public class CommandFactoryTests
     }
 
     [Fact]
-    public void MapperFillsFieldsByExactNameAndAcceptsNumbersAsText()
+    public void Mapper_fills_fields_by_exact_name_and_accepts_numbers_as_text()
     {
         var factory = new CommandFactory();
 
@@ -62,7 +62,7 @@ public class CommandFactoryTests
     }
 
     [Fact]
-    public void MissingFieldsKeepTheirDefaults()
+    public void Missing_fields_keep_their_defaults()
     {
         var factory = new CommandFactory();
         Assert.True(Assert.IsType<PhotometryMode>(factory.parse("{\"name\":\"photometry_mode\"}")).value);
@@ -76,7 +76,7 @@ public class CommandFactoryTests
     [InlineData("{\"name\":\"road_width\",\"value\":7.5")]
     [InlineData("{\"name\":\"enable_movement_2d\",\"value\":\"yes\"}")]
     [InlineData("{\"name\":\"undo\"} trailing")]
-    public void UnreadableJsonIsDroppedWithTheMappersError(string text)
+    public void Unreadable_json_is_dropped_with_the_mappers_error(string text)
     {
         using var log = new LogCapture();
         Assert.Null(new CommandFactory().parse(text));
@@ -85,7 +85,7 @@ public class CommandFactoryTests
     }
 
     [Fact]
-    public void TableHoldsEveryParameterWordWithExplicitWordsWinning()
+    public void Table_holds_every_parameter_word_with_explicit_words_winning()
     {
         string[] explicitParameterWords =
         {

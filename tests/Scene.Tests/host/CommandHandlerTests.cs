@@ -30,7 +30,7 @@ public class CommandHandlerTests
     [InlineData("{\"name\":\"square_mark\",\"value\":\"NONE\"}", Parameter.SQUARE_MARK_TYPE, RoadMarkType.None, "square_mark_type", "None")]
     [InlineData("{\"name\":\"enable_grid\",\"value\":0}", Parameter.ENABLE_GRID, false, "enable_grid", "False")]
     [InlineData("{\"name\":\"enable_grid\",\"value\":\"-2\"}", Parameter.ENABLE_GRID, true, "enable_grid", "True")]
-    public void SettersStoreNotifyAndEcho(string text, Parameter parameter, object stored, string? pname, string? echoed)
+    public void Setters_store_notify_and_echo(string text, Parameter parameter, object stored, string? pname, string? echoed)
     {
         using var host = new HostRecorder();
         var notified = new List<Parameter>();
@@ -50,7 +50,7 @@ public class CommandHandlerTests
     [InlineData("road_mark")]
     [InlineData("light_overhang")]
     [InlineData("{\"name\":\"LIGHT_overhang_x\",\"value\":\"1\"}")]
-    public void UnknownMarkingsAndNamelessParameterCommandsChangeNothing(string text)
+    public void Unknown_markings_and_nameless_parameter_commands_change_nothing(string text)
     {
         using var host = new HostRecorder();
         var before = ParameterManager.instance.getMap().ToDictionary(kv => kv.Key, kv => kv.Value);
@@ -65,7 +65,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void WorkingAreaSidesAreClamped()
+    public void Working_area_sides_are_clamped()
     {
         using var host = new HostRecorder();
         host.command("{\"name\":\"working_area\",\"width\":0,\"height\":5000}");
@@ -75,7 +75,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void LightDataSetsTypeThenIdentifier()
+    public void Light_data_sets_type_then_identifier()
     {
         using var host = new HostRecorder();
         host.command("{\"name\":\"set_light_data\",\"lightType\":\"ЖКУ\",\"id\":\"1203\"}");
@@ -89,7 +89,7 @@ public class CommandHandlerTests
     [InlineData("{\"name\":\"enable_rules\",\"value\":\"False\"}", Parameter.ENABLE_RULES, false)]
     [InlineData("{\"name\":\"light_form_type\",\"value\":\"mast\"}", Parameter.LIGHT_FORM_TYPE, FormType.MAST)]
     [InlineData("{\"name\":\"light_type\",\"value\":\"\"}", Parameter.LIGHT_TYPE, "")]
-    public void ParameterWordsReadTheirValueByKindWithoutEcho(string text, Parameter parameter, object stored)
+    public void Parameter_words_read_their_value_by_kind_without_echo(string text, Parameter parameter, object stored)
     {
         using var host = new HostRecorder();
         var notified = new List<Parameter>();
@@ -106,7 +106,7 @@ public class CommandHandlerTests
     [Theory]
     [InlineData("abc")]
     [InlineData("")]
-    public void AnUnreadableParameterValueLeavesTheParameterAbsent(string value)
+    public void An_unreadable_parameter_value_leaves_the_parameter_absent(string value)
     {
         using var host = new HostRecorder();
         int notified = 0;
@@ -122,7 +122,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void GetParameterAnswersWithTheHostsSpelling()
+    public void Get_parameter_answers_with_the_hosts_spelling()
     {
         using var host = new HostRecorder();
         host.command("{\"name\":\"get_parameter\",\"value\":\"ROAD_WIDTH\"}");
@@ -135,7 +135,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void GetParameterAnswersHistoryQuestions()
+    public void Get_parameter_answers_history_questions()
     {
         using var host = new HostRecorder();
         host.command("{\"name\":\"get_parameter\",\"value\":\"undo_stack_size\"}");
@@ -156,7 +156,7 @@ public class CommandHandlerTests
     [InlineData("nonsense")]
     [InlineData("5")]
     [InlineData("")]
-    public void GetParameterOfAnUnknownNameLogsAndSendsNothing(string name)
+    public void Get_parameter_of_an_unknown_name_logs_and_sends_nothing(string name)
     {
         using var host = new HostRecorder();
         host.command("{\"name\":\"get_parameter\",\"value\":\"" + name + "\"}");
@@ -165,7 +165,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void CanUndoAndCanRedoAnswerWithIntegers()
+    public void Can_undo_and_can_redo_answer_with_integers()
     {
         using var host = new HostRecorder();
         host.command("can_undo");
@@ -179,7 +179,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void UndoRedoAndStatusCommandsDriveTheHistory()
+    public void Undo_redo_and_status_commands_drive_the_history()
     {
         using var host = new HostRecorder();
         host.command("get_project_status");
@@ -195,7 +195,7 @@ public class CommandHandlerTests
     }
 
     [Fact]
-    public void FactoryLogsEveryTextAndRejectsOnlyTheBadOnes()
+    public void Factory_logs_every_text_and_rejects_only_the_bad_ones()
     {
         using var host = new HostRecorder();
         string[] texts =

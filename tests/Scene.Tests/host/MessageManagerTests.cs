@@ -5,7 +5,7 @@ public class MessageManagerTests
     [Theory]
     [InlineData(200, false)]
     [InlineData(201, true)]
-    public void LongEventsAreCutInTheLogButSentWhole(int length, bool cut)
+    public void Long_events_are_cut_in_the_log_but_sent_whole(int length, bool cut)
     {
         using var host = new HostRecorder();
         string message = new string('x', length - 1) + "y";
@@ -19,7 +19,7 @@ public class MessageManagerTests
     }
 
     [Fact]
-    public void EventsFromWorkerThreadsReachTheHostInPostingOrderOnTheMainThread()
+    public void Events_from_worker_threads_reach_the_host_in_posting_order_on_the_main_thread()
     {
         using var host = new HostRecorder();
         int main = Environment.CurrentManagedThreadId;
@@ -48,7 +48,7 @@ public class MessageManagerTests
     }
 
     [Fact]
-    public void TexturesAreHandedOverExactly()
+    public void Textures_are_handed_over_exactly()
     {
         using var host = new HostRecorder();
         var bytes = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
@@ -66,7 +66,7 @@ public class MessageManagerTests
     [InlineData(" /p.xml ", " /p.xml ")]
     [InlineData(null, "")]
     [InlineData("\0\0", "")]
-    public void ProjectPathLosesEveryNul(string? fromHost, string expected)
+    public void Project_path_loses_every_nul(string? fromHost, string expected)
     {
         using var host = new HostRecorder { currentProject = fromHost };
         Assert.Equal(expected, MessageManager.instance.getCurrentProjectPath());
@@ -74,7 +74,7 @@ public class MessageManagerTests
     }
 
     [Fact]
-    public void ExistingProjectFileIsReported()
+    public void Existing_project_file_is_reported()
     {
         string file = Path.GetTempFileName();
         try
@@ -97,7 +97,7 @@ public class MessageManagerTests
     }
 
     [Fact]
-    public void AFailingCommandIsLoggedAndTheNextOneStillRuns()
+    public void A_failing_command_is_logged_and_the_next_one_still_runs()
     {
         using var host = new HostRecorder();
         CommandFactory.register("test_throwing", typeof(ThrowingCommand));
@@ -122,7 +122,7 @@ public class MessageManagerTests
     }
 
     [Fact]
-    public void SetCommandLogsTheTextFirst()
+    public void Set_command_logs_the_text_first()
     {
         using var host = new HostRecorder();
         host.command("UNDO");
@@ -134,7 +134,7 @@ public class MessageManagerTests
 public class LogHandlerTests
 {
     [Fact]
-    public void StampsFormattedLinesAndPassesExceptionsOn()
+    public void Stamps_formatted_lines_and_passes_exceptions_on()
     {
         var previous = Log.Handler;
         var inner = new RecordingLogHandler();

@@ -4,7 +4,7 @@ using Engine.Scene;
 public class ObjectPoolTests
 {
     [Fact]
-    public void ObjectsAreReusedAfterClearAndParkedFarAway()
+    public void Objects_are_reused_after_clear_and_parked_far_away()
     {
         World.ResetCurrent();
         int made = 0;

@@ -27,7 +27,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void AddingAfterUndoForgetsTheFuture()
+    public void Adding_after_undo_forgets_the_future()
     {
         using var host = new HostRecorder();
         var journal = new List<string>();
@@ -47,7 +47,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void AnOperationThatChangesNothingIsNotKept()
+    public void An_operation_that_changes_nothing_is_not_kept()
     {
         using var host = new HostRecorder();
         var added = new List<VardelOperation>();
@@ -63,7 +63,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void AFailingFirstRunIsNotCaughtAndNotKept()
+    public void A_failing_first_run_is_not_caught_and_not_kept()
     {
         using var host = new HostRecorder();
         Assert.Throws<InvalidOperationException>(() => OperationManager.instance.run(new Op("A", new()) { failRun = true }));
@@ -71,7 +71,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void AFailingUndoStillMovesTheCursorSoRedoRunsItAgain()
+    public void A_failing_undo_still_moves_the_cursor_so_redo_runs_it_again()
     {
         using var host = new HostRecorder();
         var journal = new List<string>();
@@ -94,7 +94,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void UndoAndRedoAtTheEndsDoNothing()
+    public void Undo_and_redo_at_the_ends_do_nothing()
     {
         using var host = new HostRecorder();
         var history = OperationManager.instance;
@@ -110,7 +110,7 @@ public class OperationManagerTests
     }
 
     [Fact]
-    public void ClearEmptiesTheHistoryWithoutAnEvent()
+    public void Clear_empties_the_history_without_an_event()
     {
         using var host = new HostRecorder();
         OperationManager.instance.run(new Op("A", new()));
@@ -133,7 +133,7 @@ public class ProjectManagerTests
     static string status(bool modified, bool canUndo, bool canRedo) => ClientMessages.projectStatus(modified, canUndo, canRedo);
 
     [Fact]
-    public void StatusFollowsTheSavedPosition()
+    public void Status_follows_the_saved_position()
     {
         using var host = new HostRecorder();
         var project = ProjectManager.instance;
@@ -152,7 +152,7 @@ public class ProjectManagerTests
     }
 
     [Fact]
-    public void OnlyProjectParametersMakeTheProjectModified()
+    public void Only_project_parameters_make_the_project_modified()
     {
         using var host = new HostRecorder();
         var project = ProjectManager.instance;
@@ -171,7 +171,7 @@ public class ProjectManagerTests
     }
 
     [Fact]
-    public void ClearMakesTheEmptyHistoryTheSavedPosition()
+    public void Clear_makes_the_empty_history_the_saved_position()
     {
         using var host = new HostRecorder();
         OperationManager.instance.run(new Noop());

@@ -33,7 +33,7 @@ public class RoadOrderManagerTests
     [InlineData(ChangeOrder.Type.LOWER, "C", "ACB")]
     [InlineData(ChangeOrder.Type.TOP, "A", "BCA")]
     [InlineData(ChangeOrder.Type.BOTTOM, "C", "CAB")]
-    public void EachMoveRenumbersAndItsUndoRestoresTheOrder(ChangeOrder.Type type, string road, string expected)
+    public void Each_move_renumbers_and_its_undo_restores_the_order(ChangeOrder.Type type, string road, string expected)
     {
         using var s = new Stack("A", "B", "C");
         var change = new ChangeOrder(road, type);
@@ -54,7 +54,7 @@ public class RoadOrderManagerTests
     [InlineData(ChangeOrder.Type.BOTTOM, "A")]
     [InlineData(ChangeOrder.Type.LOWER, "A")]
     [InlineData(ChangeOrder.Type.UPPER, "nobody")]
-    public void AMoveThatCannotHappenRecordsNothing(ChangeOrder.Type type, string road)
+    public void A_move_that_cannot_happen_records_nothing(ChangeOrder.Type type, string road)
     {
         using var s = new Stack("A", "B", "C");
         var change = new ChangeOrder(road, type);
@@ -65,7 +65,7 @@ public class RoadOrderManagerTests
     }
 
     [Fact]
-    public void OneStepMovesSkipInactiveRoads()
+    public void One_step_moves_skip_inactive_roads()
     {
         using var s = new Stack("A", "B", "C");
         s["B"].SetActive(false);
@@ -83,7 +83,7 @@ public class RoadOrderManagerTests
     }
 
     [Fact]
-    public void NextStackingNumberIsJustAboveTheTopRoad()
+    public void Next_stacking_number_is_just_above_the_top_road()
     {
         using var s = new Stack("A", "B", "C");
         Assert.Equal(6, s.manager.getNextZOrder());
@@ -92,7 +92,7 @@ public class RoadOrderManagerTests
     }
 
     [Fact]
-    public void InsertAndRemoveRenumberTheRoadsAbove()
+    public void Insert_and_remove_renumber_the_roads_above()
     {
         using var s = new Stack("A", "B", "C");
         Assert.Equal(1, s.manager.removeRoad(s["B"]));
@@ -111,7 +111,7 @@ public class RoadOrderManagerTests
     }
 
     [Fact]
-    public void ObjectsWithoutALayerableComponentAreIgnored()
+    public void Objects_without_a_layerable_component_are_ignored()
     {
         using var s = new Stack("A");
         var plain = new GameObject("plain");
@@ -123,7 +123,7 @@ public class RoadOrderManagerTests
     }
 
     [Fact]
-    public void ManagerIsReachableOnlyOnceStarted()
+    public void Manager_is_reachable_only_once_started()
     {
         using var scene = new ObjectScene();
         Assert.Null(RoadOrderManager.instance);

@@ -7,7 +7,7 @@ public class SceneEditOperationTests
     const string UNIQUE = @"\d+:[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}";
 
     [Fact]
-    public void unique_names_are_the_frame_and_a_fresh_guid()
+    public void Unique_names_are_the_frame_and_a_fresh_guid()
     {
         using var s = new OperationScene();
         string a = ObjectNames.uniqueName(), b = ObjectNames.uniqueName();
@@ -17,7 +17,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void new_objects_are_named_by_kind()
+    public void New_objects_are_named_by_kind()
     {
         using var s = new OperationScene();
         var root = s.gm.SQUARE_ROOT;
@@ -33,7 +33,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void add_square_undo_redo_keeps_the_name_and_comes_back_on_top()
+    public void Add_square_undo_redo_keeps_the_name_and_comes_back_on_top()
     {
         using var s = new OperationScene();
         string road = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
@@ -71,7 +71,7 @@ public class SceneEditOperationTests
 
     [Theory]
     [MemberData(nameof(RoadEdits))]
-    public void a_road_edit_is_recorded_and_announced_only_when_it_changes_something(
+    public void A_road_edit_is_recorded_and_announced_only_when_it_changes_something(
         string name, Vector3 start, Vector3 end, float width, RoadMarkType mark, bool changes)
     {
         _ = name;
@@ -95,7 +95,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void add_road_undo_redo_leaves_and_reenters_the_stacking_order()
+    public void Add_road_undo_redo_leaves_and_reenters_the_stacking_order()
     {
         using var s = new OperationScene();
         string a = s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
@@ -115,7 +115,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void deleting_a_luminaire_and_undoing_brings_back_the_same_object()
+    public void Deleting_a_luminaire_and_undoing_brings_back_the_same_object()
     {
         using var s = new OperationScene();
         string name = s.addLight(new Vector3(3, 0, 4));
@@ -146,7 +146,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void a_luminaire_edit_that_changes_nothing_is_not_recorded()
+    public void A_luminaire_edit_that_changes_nothing_is_not_recorded()
     {
         using var s = new OperationScene();
         string name = s.addLight(new Vector3(3, 0, 4), height: 10f);
@@ -169,7 +169,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void a_decoration_is_added_edited_and_restored_by_name()
+    public void A_decoration_is_added_edited_and_restored_by_name()
     {
         using var s = new OperationScene();
         GameObject house = s.placeholder(ObjectType.HOUSE_1);
@@ -194,7 +194,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void a_decoration_at_the_origin_facing_x_is_still_an_undoable_add()
+    public void A_decoration_at_the_origin_facing_x_is_still_an_undoable_add()
     {
         using var s = new OperationScene();
         var add = new AddSOOperation(ObjectNames.DECORATION + ObjectNames.uniqueName(), s.placeholder(ObjectType.TREE_PYR), s.gm.DECORATION_ROOT);
@@ -205,7 +205,7 @@ public class SceneEditOperationTests
     }
 
     [Fact]
-    public void a_square_edit_applies_and_undoes_its_values()
+    public void A_square_edit_applies_and_undoes_its_values()
     {
         using var s = new OperationScene();
         var add = new AddSquareOperation(s.square(new Vector3(0, 0, 0), 20, 10), s.gm.SQUARE_ROOT);
@@ -236,7 +236,7 @@ public class SceneEditOperationTests
 
     [Theory]
     [MemberData(nameof(Missing))]
-    public void an_object_that_cannot_be_found_is_logged_and_nothing_changes(string name, Func<OperationScene, string, Action> make, string line)
+    public void An_object_that_cannot_be_found_is_logged_and_nothing_changes(string name, Func<OperationScene, string, Action> make, string line)
     {
         _ = name;
         using var s = new OperationScene();

@@ -26,7 +26,7 @@ public class HandMadeIesFilesTests : IDisposable
     static double[] column(IESParser p, int j) => Enumerable.Range(0, p.polar!.Length).Select(i => p.values![i, j]).ToArray();
 
     [Fact]
-    public void quadrant_file_with_windows_line_endings_unfolds_to_eight_planes()
+    public void Quadrant_file_with_windows_line_endings_unfolds_to_eight_planes()
     {
         var p = parse("quadrant-2002-crlf.ies");
 
@@ -49,7 +49,7 @@ public class HandMadeIesFilesTests : IDisposable
     }
 
     [Fact]
-    public void half_plane_file_with_tabs_mirrors_to_six_planes_and_folds_the_maximum_plane()
+    public void Half_plane_file_with_tabs_mirrors_to_six_planes_and_folds_the_maximum_plane()
     {
         var p = parse("half-1995-tabs.ies");
 
@@ -66,7 +66,7 @@ public class HandMadeIesFilesTests : IDisposable
     }
 
     [Fact]
-    public void type_b_floodlight_unfolds_both_ways_about_its_axis()
+    public void Type_b_floodlight_unfolds_both_ways_about_its_axis()
     {
         var p = parse("floodlight-typeB.ies");
 
@@ -83,7 +83,7 @@ public class HandMadeIesFilesTests : IDisposable
     }
 
     [Fact]
-    public void free_text_header_without_keywords_is_read_as_the_parameter_line_and_fails()
+    public void Free_text_header_without_keywords_is_read_as_the_parameter_line_and_fails()
     {
         var p = parse("freetext-1986.ies");
 

@@ -1,7 +1,7 @@
 public class IESParseCacheTests
 {
     [Fact]
-    public void ParsesOnceAndAgainAfterTheEntryAged()
+    public void Parses_once_and_again_after_the_entry_aged()
     {
         using var dir = new TempDir();
         using var log = new LogCapture();

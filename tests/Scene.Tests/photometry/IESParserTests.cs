@@ -37,7 +37,7 @@ public class IESParserTests : IDisposable
     [InlineData("0 90 180", "0 90 180 270", "0 1 2 1", IESParser.Symmetry.BI_PLANES)]
     [InlineData("90 135 180 225 270", "90 135 180 225 -90 -45 0 45", "0 1 2 3 4 3 2 1", IESParser.Symmetry.BI_PLANES)]
     [InlineData("0 90 180 270 360", "0 90 180 270 360", "0 1 2 3 4", IESParser.Symmetry.NO)]
-    public void TypeCHorizontalAnglesAreUnfoldedBySymmetry(string measured, string grid, string sources, IESParser.Symmetry symmetry)
+    public void Type_C_horizontal_angles_are_unfolded_by_symmetry(string measured, string grid, string sources, IESParser.Symmetry symmetry)
     {
         double[] h = measured.Split(' ').Select(double.Parse).ToArray();
         IESParser p = Parse(TypeC(new double[] { 0, 45, 90 }, h));
@@ -51,7 +51,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void SinglePlaneBecomes36EqualPlanes()
+    public void Single_plane_becomes_36_equal_planes()
     {
         IESParser p = Parse(TypeC(new double[] { 0, 90, 180 }, new double[] { 0 }));
 
@@ -64,7 +64,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void TypeBVerticalAndHorizontalAnglesAreMirrored()
+    public void Type_B_vertical_and_horizontal_angles_are_mirrored()
     {
         IESParser p = Parse(TypeC(new double[] { 0, 45, 90 }, new double[] { 0, 45, 90 }, type: 2));
 
@@ -78,7 +78,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void TypeBWithoutZeroVerticalIsShiftedBy90()
+    public void Type_B_without_zero_vertical_is_shifted_by_90()
     {
         IESParser p = Parse(TypeC(new double[] { -90, 0, 90 }, new double[] { 0, 10, 20 }, type: 2));
 
@@ -87,7 +87,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void ReadsHeaderParametersAndNumbersSplitOverLines()
+    public void Reads_header_parameters_and_numbers_split_over_lines()
     {
         string content =
             "IESNA:LM-63-2002\n[TEST] X1\n[MANUFAC] Нами\n[LUMCAT] A-1\n[LUMINAIRE] Тест\n[LAMP] LED\n  TILT=NONE  \n\n" +
@@ -109,7 +109,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void LinesAfterTheTableAreIgnored()
+    public void Lines_after_the_table_are_ignored()
     {
         IESParser p = Parse(TypeC(new double[] { 0, 90 }, new double[] { 0, 90 }, tail: "END OF DATA\n999 999 999\n"));
 
@@ -118,7 +118,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void NumbersUseADecimalPointWhateverTheCulture()
+    public void Numbers_use_a_decimal_point_whatever_the_culture()
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("ru-RU");
@@ -158,7 +158,7 @@ public class IESParserTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void UnsupportedOrBrokenFilesGiveAnEmptyResultAndALogLine(string what, string content)
+    public void Unsupported_or_broken_files_give_an_empty_result_and_a_log_line(string what, string content)
     {
         string path = dir.file(what.Replace(' ', '_') + ".ies", content);
 
@@ -170,7 +170,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void AFileBeyondTheSizeLimitIsRefusedUnread()
+    public void A_file_beyond_the_size_limit_is_refused_unread()
     {
         string path = dir.file("huge.ies", "TILT=NONE\n1 1000 1 1 1 1\n1 1 10\n0\n0\n7\n");
         using (var f = new FileStream(path, FileMode.Open)) f.SetLength(IESParser.MAX_FILE_BYTES + 1);
@@ -183,7 +183,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileIsLoggedAndEmpty()
+    public void Missing_file_is_logged_and_empty()
     {
         IESParser p = IESParser.parseIES(dir.path + "none.ies");
 
@@ -192,7 +192,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void MaximumIsTheFirstLargestCellAndItsPlaneIsFolded()
+    public void Maximum_is_the_first_largest_cell_and_its_plane_is_folded()
     {
         // Peak only in measured plane 120 (of 0..180): reported as plane 60.
         string content = "TILT=NONE\n1 1000 1 2 5 1\n1 1 10\n0 60\n0 60 120 150 180\n1 1\n1 2\n1 9\n1 9\n1 1\n";
@@ -212,7 +212,7 @@ public class IESParserTests : IDisposable
     [InlineData(180, 0)]
     [InlineData(200, 200)]
     [InlineData(-45, -45)]
-    public void MaxPlaneAngleFoldsOnly90To180(double plane, double expected)
+    public void Max_plane_angle_folds_only_90_to_180(double plane, double expected)
     {
         string content = $"TILT=NONE\n1 1000 1 1 2 1\n1 1 10\n0\n{plane.ToString(CultureInfo.InvariantCulture)} {(plane + 360).ToString(CultureInfo.InvariantCulture)}\n5\n1\n";
         IESParser p = Parse(content);
@@ -221,7 +221,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void AllZeroTableGivesZeroValuesNotNaN()
+    public void All_zero_table_gives_zero_values_not_NaN()
     {
         IESParser p = Parse("TILT=NONE\n1 1000 1 2 1 1\n1 1 10\n0 90\n0\n0 0\n");
 
@@ -231,7 +231,7 @@ public class IESParserTests : IDisposable
     }
 
     [Fact]
-    public void EmptyParserHasNoDataAndUnitMaximum()
+    public void Empty_parser_has_no_data_and_unit_maximum()
     {
         IESParser p = IESParser.createEmpty();
 

@@ -18,10 +18,10 @@ public class IESViewerTests : IDisposable
     [InlineData(1, 10)]
     [InlineData(0.4, 10)]
     [InlineData(9999.99, 10000)]
-    public void ScaleTopIsTheNextTenAboveTheWholePart(double max, double top) => Assert.Equal(top, IESViewer.scaleTop(max));
+    public void Scale_top_is_the_next_ten_above_the_whole_part(double max, double top) => Assert.Equal(top, IESViewer.scaleTop(max));
 
     [Fact]
-    public void ValuesAreRelativeToTheScaleTopAndPlanesAreFoundByWholeAngle()
+    public void Values_are_relative_to_the_scale_top_and_planes_are_found_by_whole_angle()
     {
         // 0..90 quadrant: the grid runs 0, 30, ... 330; the maximum 234.7 lies at C60, gamma 30.
         string file = IesText.write(dir, new double[] { 0, 30, 60 }, new double[] { 0, 30, 60, 90 },
@@ -47,7 +47,7 @@ public class IESViewerTests : IDisposable
     }
 
     [Fact]
-    public void NegativeGridAnglesAreFoundByTheirTurnIntoZeroTo360()
+    public void Negative_grid_angles_are_found_by_their_turn_into_zero_to_360()
     {
         // 90..270 half: the grid holds -90 and -45, which are the planes 270 and 315.
         string file = IesText.write(dir, new double[] { 0, 90 }, new double[] { 90, 135, 180, 225, 270 }, (v, h) => h);
@@ -58,7 +58,7 @@ public class IESViewerTests : IDisposable
     }
 
     [Fact]
-    public void AParseIsSharedThroughTheCacheAndAnEmptyPathShowsNothing()
+    public void A_parse_is_shared_through_the_cache_and_an_empty_path_shows_nothing()
     {
         string file = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 50);
         IESViewer a = viewer(), b = viewer();
@@ -72,7 +72,7 @@ public class IESViewerTests : IDisposable
     }
 
     [Fact]
-    public void ALuminaireIsShownByTheFileOfItsId()
+    public void A_luminaire_is_shown_by_the_file_of_its_id()
     {
         string file = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 50);
         IESViewer.iesPathOf = id => id == "L-1" ? file : "";
@@ -85,7 +85,7 @@ public class IESViewerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsLoggedAndShowsNothing()
+    public void A_missing_file_is_logged_and_shows_nothing()
     {
         IESViewer v = viewer();
         IESParser? p = v.loadFile(dir.path + "absent.ies");

@@ -26,7 +26,7 @@ public class IesModelControllerTests : IDisposable
         .Where(s => !s.GameObject.IsDestroyed).ToArray();
 
     [Fact]
-    public void AQuadrantFileGivesTheFullMeshAndWireGrid()
+    public void A_quadrant_file_gives_the_full_mesh_and_wire_grid()
     {
         string file = IesText.write(dir, IesText.range(0, 90, 2.5), new double[] { 0, 30, 60, 90 }, (v, h) => 100 + v + h);
         IesModelController c = solid(false);
@@ -51,7 +51,7 @@ public class IesModelControllerTests : IDisposable
     }
 
     [Fact]
-    public void ARotationallySymmetricFileGivesASolidOfRevolution()
+    public void A_rotationally_symmetric_file_gives_a_solid_of_revolution()
     {
         string file = IesText.write(dir, IesText.range(0, 180, 10), new double[] { 0 }, (v, h) => 50 + Math.Cos(v * Math.PI / 180) * 40);
         IesModelController c = solid(false);
@@ -63,7 +63,7 @@ public class IesModelControllerTests : IDisposable
     }
 
     [Fact]
-    public void NoFileLeavesOnlyTheAxesAndTheModel()
+    public void No_file_leaves_only_the_axes_and_the_model()
     {
         IesModelController c = solid(false);
         c.loadFile("");
@@ -97,7 +97,7 @@ public class IesModelControllerTests : IDisposable
     [InlineData("ТОРШЕР", true)]
     [InlineData("Консольный", false)]
     [InlineData("", false)]
-    public void TheLuminaireTypeChoosesTheModel(string type, bool torchere)
+    public void The_luminaire_type_chooses_the_model(string type, bool torchere)
     {
         IesModelController.lightTypeOf = id => id == "L-1" ? type : null;
         IesModelController c = solid(false);
@@ -107,7 +107,7 @@ public class IesModelControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheViewsCopyFollowsThePhotometryLuminaireAndLayers()
+    public void The_views_copy_follows_the_photometry_luminaire_and_layers()
     {
         Layers.SetName(PhotometryScene.PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
         string a = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 10);

@@ -44,7 +44,7 @@ public class KssDiagramTests : IDisposable
     [InlineData(0, 2000, 1666, 2000, 1052)]
     [InlineData(-5, 2000, 1666, 2000, 1052)]
     [InlineData(100000, Kss2D.MAX_TEXTURE_WIDTH, 6826, Kss2D.MAX_TEXTURE_WIDTH, 4311)]
-    public void PicturesKeepTheDiagramProportions(int width, int pw, int ph, int dw, int dh)
+    public void Pictures_keep_the_diagram_proportions(int width, int pw, int ph, int dw, int dh)
     {
         Texture2D p = polar.renderToTexture(width)!, d = decart.renderToTexture(width)!;
         Assert.Equal((pw, ph), (p.Width, p.Height));
@@ -55,7 +55,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void AMaximumOutsideTheMainPlanesIsDrawnDashedAndNamedInTheLegend()
+    public void A_maximum_outside_the_main_planes_is_drawn_dashed_and_named_in_the_legend()
     {
         polar.loadFile(quadrant((v, h) => h == 30 && v == 60 ? 500 : 100 + v));
         polar.renderToTexture(600);
@@ -81,7 +81,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void AMaximumInC120IsReportedAsPlane60()
+    public void A_maximum_in_C120_is_reported_as_plane_60()
     {
         string file = IesText.write(dir, new double[] { 0, 45, 90 }, IesText.range(0, 180, 30), (v, h) => h == 120 && v == 45 ? 900 : 100);
         polar.loadFile(file);
@@ -92,7 +92,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void ARotationallySymmetricFileShowsOneCurvePairAndOneLegendEntry()
+    public void A_rotationally_symmetric_file_shows_one_curve_pair_and_one_legend_entry()
     {
         polar.loadFile(IesText.write(dir, new double[] { 0, 45, 90 }, new double[] { 0 }, (v, h) => 100 - v));
         Assert.Equal(2, curves(polar).Length);
@@ -100,7 +100,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void PolarCurvesPointDownAtTheNadirAndC180LiesOnTheLeft()
+    public void Polar_curves_point_down_at_the_nadir_and_C180_lies_on_the_left()
     {
         polar.loadFile(quadrant((v, h) => v == 90 ? 0 : 100));
         LineStrip c0 = curves(polar)[0], c180 = curves(polar)[1];
@@ -112,7 +112,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatFailedShowsTheGridAndLabelsButNoCurves()
+    public void A_file_that_failed_shows_the_grid_and_labels_but_no_curves()
     {
         polar.loadFile(dir.file("bad.ies", "IESNA:LM-63-2002\nTILT=NONE\n1 2\n"));
         polar.renderToTexture(400);
@@ -124,7 +124,7 @@ public class KssDiagramTests : IDisposable
     }
 
     [Fact]
-    public void ARedrawReplacesTheOldLinesAndLabels()
+    public void A_redraw_replaces_the_old_lines_and_labels()
     {
         polar.loadFile(quadrant((v, h) => 100));
         int lines = strips(polar).Length;

@@ -42,7 +42,7 @@ public class LdtParserTests : IDisposable
     [InlineData(2, IESParser.Symmetry.BI_PLANES)]
     [InlineData(3, IESParser.Symmetry.BI_PLANES)]
     [InlineData(4, IESParser.Symmetry.BI_PLANES)]
-    public void EverySymmetryIndicatorUnfoldsAsItsFullCircleTwin(int isym, IESParser.Symmetry symmetry)
+    public void Every_symmetry_indicator_unfolds_as_its_full_circle_twin(int isym, IESParser.Symmetry symmetry)
     {
         var l = new LdtText { isym = isym, value = Symmetric[isym], flux = 12000, conversion = 1.1 };
         double scale = l.flux / 1000 * l.conversion;
@@ -87,7 +87,7 @@ public class LdtParserTests : IDisposable
     }
 
     [Fact]
-    public void FormatIsToldByContentAndName()
+    public void Format_is_told_by_content_and_name()
     {
         string ldt = new LdtText().text();
         const string ies = "IESNA:LM-63-2002\nTILT=NONE\n1 -1 1 2 1 1 2 0 0 0\n1 1 1\n0 90\n0\n1 2\n";
@@ -117,7 +117,7 @@ public class LdtParserTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenLines))]
-    public void BrokenFilesLeaveAnEmptyParserAndALogLine(string what, int line, string text)
+    public void Broken_files_leave_an_empty_parser_and_a_log_line(string what, int line, string text)
     {
         var l = new LdtText { isym = 4 };
         List<string> lines = l.lines();
@@ -133,7 +133,7 @@ public class LdtParserTests : IDisposable
     static IEnumerable<string> Twins() => Directory.GetFiles(Files, "*.ldt").OrderBy(f => f, StringComparer.Ordinal);
 
     [Fact]
-    public void ShippedTwinsGiveTheSameDiagramsAsTheirIesFiles()
+    public void Shipped_twins_give_the_same_diagrams_as_their_ies_files()
     {
         Assert.True(Twins().Count() >= 3);
         foreach (string ldtPath in Twins())
@@ -154,7 +154,7 @@ public class LdtParserTests : IDisposable
     }
 
     [Fact]
-    public void ShippedTwinsGiveTheSameLightDataInTheNativeCalculation()
+    public void Shipped_twins_give_the_same_light_data_in_the_native_calculation()
     {
         foreach (string ldtPath in Twins())
         {

@@ -30,7 +30,7 @@ public class LuminaireSolidsTests : IDisposable
     }
 
     [Fact]
-    public void ASolidIsHungOnlyOnceTheHostSwitchesTheDisplayOn()
+    public void A_solid_is_hung_only_once_the_host_switches_the_display_on()
     {
         LightingPoleController p = pole("A");
         Assert.Null(p.iesModel);
@@ -48,7 +48,7 @@ public class LuminaireSolidsTests : IDisposable
     }
 
     [Fact]
-    public void WithTheDisplayOnASupportGetsItsSolidAtOnceAndFollowsItsLuminaire()
+    public void With_the_display_on_a_support_gets_its_solid_at_once_and_follows_its_luminaire()
     {
         Parameter.IES_SHOW_IN_SCENE.set(true, true, false);
         LightingPoleController p = pole("A");

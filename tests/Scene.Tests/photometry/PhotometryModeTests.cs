@@ -32,7 +32,7 @@ public class PhotometryModeTests : IDisposable
     State? current => StateManager.manager.currentState;
 
     [Fact]
-    public void EnteringTwiceEntersOnceAndLeavingGoesBackToThePlan()
+    public void Entering_twice_enters_once_and_leaving_goes_back_to_the_plan()
     {
         Assert.IsType<Mode2DState>(current);
         State plan = current!;
@@ -56,7 +56,7 @@ public class PhotometryModeTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void RenderKssSendsBothDiagramsOfThePhotometryLuminaire(bool raw)
+    public void Render_kss_sends_both_diagrams_of_the_photometry_luminaire(bool raw)
     {
         f.command("photometry_mode");
         f.command("{\"name\":\"render_kss\",\"width\":1024,\"rawData\":" + (raw ? "true" : "false") + "}");
@@ -82,7 +82,7 @@ public class PhotometryModeTests : IDisposable
     }
 
     [Fact]
-    public void ALuminaireWithoutAFileStillGetsBothDiagrams()
+    public void A_luminaire_without_a_file_still_gets_both_diagrams()
     {
         f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"none\"}");
         f.command("photometry_mode");
@@ -95,7 +95,7 @@ public class PhotometryModeTests : IDisposable
     }
 
     [Fact]
-    public void OutsidePhotometryModeTheDiagramCommandsDoNothing()
+    public void Outside_photometry_mode_the_diagram_commands_do_nothing()
     {
         f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");
         f.command("show_ies");
@@ -105,7 +105,7 @@ public class PhotometryModeTests : IDisposable
     }
 
     [Fact]
-    public void ShowIesPutsThePhotometryCameraBackToItsStartView()
+    public void Show_ies_puts_the_photometry_camera_back_to_its_start_view()
     {
         f.command("photometry_mode");
         f.step(3);
@@ -121,7 +121,7 @@ public class PhotometryModeTests : IDisposable
     }
 
     [Fact]
-    public void ThePhotometryCameraSeesOnlyTheViewsSolid()
+    public void The_photometry_camera_sees_only_the_views_solid()
     {
         f.command("photometry_mode");
         f.step();
@@ -141,7 +141,7 @@ public class PhotometryModeTests : IDisposable
 public class DiagramsOutsidePhotometryModeTests
 {
     [Fact]
-    public void TheDiagramsRenderWhileThePhotometryViewIsHidden()
+    public void The_diagrams_render_while_the_photometry_view_is_hidden()
     {
         using var f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
         Assert.False(f.gm.photometry.ActiveSelf);

@@ -26,7 +26,7 @@ public class SolidOrientationTests
     [InlineData("LIGHT_MAST", 0.7f, -0.7f, 0f, 60f, 25f, false)]
     [InlineData("LIGHT_TORCHERE", 1f, 1f, 0f, 0f, 0f, true)]
     [InlineData("LIGHT_TORCHERE", -0.2f, 1f, 0f, 0f, 0f, false)]
-    public void SolidAxesMatchTheCalculationFrame(string kind, float dx, float dz, float tilt, float slope, float turn, bool onPin)
+    public void Solid_axes_match_the_calculation_frame(string kind, float dx, float dz, float tilt, float slope, float turn, bool onPin)
     {
         using var scene = new ObjectScene();
         scene.world.Templates.Register(PhotometryScene.TEMPLATE, () => PhotometryScene.buildSolid(scene.world, true));
@@ -55,7 +55,7 @@ public class SolidOrientationTests
     [Theory]
     [InlineData(50f, 20f)]
     [InlineData(80f, -35f)]
-    public void ATypeBBeamPointsWhereTheModuleAimsIt(float slope, float turn)
+    public void A_type_B_beam_points_where_the_module_aims_it(float slope, float turn)
     {
         using var scene = new ObjectScene();
         using var dir = new TempDir();

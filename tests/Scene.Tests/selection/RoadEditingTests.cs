@@ -138,7 +138,7 @@ public class RoadEditingTests
     [InlineData("road_width", true)]
     [InlineData("ROAD_WIDTH", true)]
     [InlineData("rule_step", false)]
-    public void get_parameter_answers_local_values_from_the_placeholder(string name, bool local)
+    public void Get_parameter_answers_local_values_from_the_placeholder(string name, bool local)
     {
         using var s = addedRoad();
         s.command("road_width 4".Replace("road_width 4", "{\"name\":\"road_width\",\"value\":\"4\"}"));
@@ -212,7 +212,7 @@ public class RoadEditingTests
     }
 
     [Fact]
-    public void end_drag_without_a_drag_is_echoed_during_an_edit_and_changes_nothing()
+    public void End_drag_without_a_drag_is_echoed_during_an_edit_and_changes_nothing()
     {
         using var s = addedRoad();
         Vector3 end = handle(s, Pivot.END);

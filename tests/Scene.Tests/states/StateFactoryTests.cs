@@ -14,7 +14,7 @@ public class StateFactoryTests : IDisposable
     public void Dispose() => StateFactory.reset();
 
     [Fact]
-    public void CreatesTheRegisteredStateForANewObject()
+    public void Creates_the_registered_state_for_a_new_object()
     {
         StateFactory.instance.register(ObjectType.CROSS_4, typeof(PlacingState));
         var state = Assert.IsType<PlacingState>(StateFactory.instance.create(ObjectType.CROSS_4, new Vector3(1, 0, 2)));
@@ -23,7 +23,7 @@ public class StateFactoryTests : IDisposable
     }
 
     [Fact]
-    public void KindsWithoutAStateGiveNone()
+    public void Kinds_without_a_state_give_none()
     {
         StateFactory.instance.states.Remove(ObjectType.UNKNOWN);
         Assert.Null(StateFactory.instance.create(ObjectType.UNKNOWN, Vector3.Zero));
@@ -31,6 +31,6 @@ public class StateFactoryTests : IDisposable
     }
 
     [Fact]
-    public void OnlyStatesCanBeRegistered() =>
+    public void Only_states_can_be_registered() =>
         Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, typeof(string)));
 }

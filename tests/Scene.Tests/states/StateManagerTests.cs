@@ -26,7 +26,7 @@ public class StateManagerTests : IDisposable
     public void Dispose() => StateManager.reset();
 
     [Fact]
-    public void CommandRunsItselfUnlessTheCurrentStateHandlesIt()
+    public void Command_runs_itself_unless_the_current_state_handles_it()
     {
         var command = new CountingCommand { name = "finish_operation" };
         StateManager.manager.process(command);
@@ -43,7 +43,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void ActivateLeavesEvenAnEqualState()
+    public void Activate_leaves_even_an_equal_state()
     {
         using var log = new LogCapture();
         var first = new PlanState();
@@ -59,7 +59,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void PauseAndRestoreResumesTheSameObject()
+    public void Pause_and_restore_resumes_the_same_object()
     {
         var plan = new PlanState();
         var photometry = new OtherState();
@@ -77,7 +77,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void ActivatingAnotherStateFromThePausingOneLeavesThePausedOneToo()
+    public void Activating_another_state_from_the_pausing_one_leaves_the_paused_one_too()
     {
         var edit = new PlanState();
         var photometry = new OtherState();
@@ -95,7 +95,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void PausingIntoTheSameClassIsRefused()
+    public void Pausing_into_the_same_class_is_refused()
     {
         using var log = new LogCapture();
         var plan = new PlanState();
@@ -111,7 +111,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void StatesAreEqualByClassOnly()
+    public void States_are_equal_by_class_only()
     {
         Assert.Equal(new PlanState(), new PlanState());
         Assert.NotEqual<State>(new PlanState(), new OtherState());
@@ -120,7 +120,7 @@ public class StateManagerTests : IDisposable
     }
 
     [Fact]
-    public void RestoreWithoutPreviousDoesNothing()
+    public void Restore_without_previous_does_nothing()
     {
         StateManager.manager.restorePrevious();
         Assert.Null(StateManager.manager.currentState);

@@ -142,7 +142,11 @@ public sealed class SceneEvents
                 RoadEvaluation = Switch(e, "status") ? e.Clone() : null;
                 break;
             case "placeholder_added":
-                Editing = new EditedObject(Text(e, "value"), name, new Dictionary<string, string>(), order);
+                // A new luminaire is announced by its edit event first; the placeholder of the same
+                // kind that follows is that object, and keeps the values the edit event gave.
+                string kind = Text(e, "value");
+                if (Editing is null || !string.Equals(Editing.Kind, kind, StringComparison.OrdinalIgnoreCase))
+                    Editing = new EditedObject(kind, name, new Dictionary<string, string>(), order);
                 break;
             case "ios_edit_light":
                 Editing = new EditedObject(Text(e, "form_type"), name, Fields(e), order);

@@ -80,7 +80,7 @@ public sealed class WorkbenchContext
         send(text);
         string word = CommandWord(text);
         if (word == "3d_mode") In3D = true;
-        else if (word is "2d_mode" or "calculate_light" or "create_project" or "load") In3D = false;
+        else if (word is "2d_mode" or "calculate_light" or "create_project" or "load" or "select_mode" or "edit_object" or "cancel_road") In3D = false;
         if (BackToPlan.Contains(word) && !In3D) PickPending = true;
         if (!ClosingCommands.Contains(word)) return;
         Events.EditClosed();

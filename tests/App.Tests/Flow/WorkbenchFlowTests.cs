@@ -152,4 +152,25 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.Equal(2, received.Count(r => r == generate));
         Assert.Equal("{\"name\":\"cancel_pdf\",\"value\":\"\"}", received.Last(r => !r.Contains("select_mode")));
     }
+
+    [DisplayFact]
+    public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
+    {
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            "@text \"get_project_status\"",
+            "@key enter",
+            "@until project_status",
+            "@frames 2",
+            "@screenshot shots/console.png",
+        ]);
+
+        // A shown window under the virtual screen, as a user starts it, with the console open.
+        ProgramResult result = run.Run("--panel", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains(File.ReadAllLines(run.PathOf("log.txt")), l => l.EndsWith("RECEIVED:get_project_status", StringComparison.Ordinal));
+        Assert.True(File.Exists(run.PathOf("shots/console.png")));
+    }
 }

@@ -34,6 +34,9 @@ public class SceneEventsTests
         Assert.Equal("LIGHT_MAST", events.Editing!.Kind);
         // The store's -1 (the support's default) came before the edit event: the object's 1.5 holds.
         Assert.Equal("1.5", events.Current("light_overhang", "overhang"));
+        // The placeholder announced after a new luminaire's edit event is the same object.
+        Hear("{ \"name\":\"placeholder_added\",\"value\":\"LIGHT_MAST\"}");
+        Assert.Equal("1.5", events.Current("light_overhang", "overhang"));
         Hear("{ \"name\":\"parameter\",\"pname\":\"light_overhang\",\"value\":\"2.5\"}");
         Assert.Equal("2.5", events.Current("light_overhang", "overhang"));
         Hear("{ \"name\":\"light_overhang\",\"value\":\"3\"}");

@@ -44,6 +44,9 @@ public class SceneGuideTests
         Assert.Empty(Frame(["3d_mode", "finish_operation"]));
         Assert.Empty(Frame(["undo"]));
         Assert.Equal(new[] { Pick }, Frame(["2d_mode"]));
+        // Placing from the palette goes back to the plan, so its end picks again.
+        Assert.Empty(Frame(["3d_mode", "{\"name\":\"select_mode\",\"value\":\"LIGHT\"}"]));
+        Assert.Equal(new[] { Pick }, Frame(["finish_operation"]));
     }
 
     [Fact]

@@ -45,4 +45,23 @@ public class FontLayoutTests
         Assert.Empty(FontAtlas.Layout("", 1f, Vector2.Zero, TextAlignment.Left, 10, Square));
         Assert.Empty(FontAtlas.Layout("a", 0f, Vector2.Zero, TextAlignment.Left, 10, Square));
     }
+
+    /// <summary>Advances of 5 px for "i", 12 for "W", 10 for any other character, on a 10 px font.</summary>
+    static readonly Func<int, GlyphMetrics> Proportional = c => new GlyphMetrics(0, 0, 8, 10, c == 'i' ? 5 : c == 'W' ? 12 : 10, 0, 0, 1, 1);
+
+    [Theory]
+    [InlineData("iii", 1.5f)]            // the glyphs' own advances, not a width per character
+    [InlineData("WW", 2.4f)]
+    [InlineData("Wi\ni", 1.7f)]         // the widest line
+    [InlineData("", 0f)]
+    public void Text_width_is_the_widest_line_s_sum_of_advances_as_laid_out(string text, float width)
+    {
+        Assert.Equal(width, FontAtlas.Width(text, 1f, 10, Proportional), 5);
+        if (text.Length > 0)
+        {
+            // Layout places the glyphs on the same advances: the block is as wide as measured.
+            List<GlyphQuad> quads = FontAtlas.Layout(text, 1f, new Vector2(1, 1), TextAlignment.Left, 10, Proportional);
+            Assert.Equal(-width, quads.Min(q => q.Min.X), 5);
+        }
+    }
 }

@@ -45,7 +45,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                 record.lightingClass = road.lighting.lightingClass;
                 record.surface = road.lighting.surface;
                 record.lanes = road.lighting.lanes;
-                record.lanesSpecified = true;
+                record.lanesSpecified = road.lighting.lanes != RoadLighting.LANES_FROM_WIDTH;
                 record.traffic = road.lighting.traffic;
             }
             scene.roads.Add(record);
@@ -142,7 +142,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         {
             LineRoadController? controller = instantiate(ObjectType.LINE_ROAD, gm.ROAD_ROOT, "road:")?.GetComponent<LineRoadController>();
             if (controller == null) return "no straight road could be made";
-            controller.lighting = RoadLighting.fromRecord(record.width, record.lightingClass, record.surface,
+            controller.lighting = RoadLighting.fromRecord(record.lightingClass, record.surface,
                 record.lanesSpecified ? record.lanes : null, record.traffic);
             controller.setPoints(new[] { record.points[0], record.points[1] }, record.width, record.markType);
             controller.setZOrder(record.zOrder);

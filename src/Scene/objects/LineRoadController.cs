@@ -21,7 +21,7 @@ public class LineRoadController : Layerable, IObjectController
     public float length;
     public RoadMarkType markType = RoadMarkType.None;
     /// <summary>Lighting class, surface, lanes and traffic the road is judged by.</summary>
-    public RoadLighting lighting = RoadLighting.defaults(7.5f);
+    public RoadLighting lighting = RoadLighting.DEFAULT;
     public bool lineDisabled;
 
     public float textureSizeInMeters = 3f;

@@ -23,7 +23,7 @@ public abstract class BaseLineRoadOperation : SceneObjectOperation
         this.end = end;
         this.width = width;
         this.markType = markType;
-        this.lighting = lighting ?? RoadLighting.defaults(width);
+        this.lighting = lighting ?? RoadLighting.DEFAULT;
     }
 
     protected static GameManager gm => GameManager.gameManager;

@@ -16,7 +16,7 @@ public class AddLineRoadState : OrderableEditorState
         if (obj.GetComponent<LineRoadController>() is not { } road) return;
         ClientMessages.send(ClientMessages.editRoad(road.width, road.markType));
         var map = new Dictionary<Parameter, object>();
-        road.lighting.fill(map);
+        road.lighting.fill(map, road.width);
         publish(map);
     }
 
@@ -24,6 +24,6 @@ public class AddLineRoadState : OrderableEditorState
     {
         if (editor?.getPlaceholderController() is not LineRoadController road) return;
         map[Parameter.ROAD_WIDTH] = road.width;
-        road.lighting.fill(map);
+        road.lighting.fill(map, road.width);
     }
 }

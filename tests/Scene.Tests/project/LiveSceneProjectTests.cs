@@ -117,9 +117,10 @@ public class LiveSceneProjectTests
         live.settle();
         GameManager gm = live.f.gm;
         var roads = gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().OrderBy(r => r.points[0].X).ToArray();
-        // A readable set is taken as it is; unreadable values fall back to the defaults (3 lanes for 10.5 m).
+        // A readable set is taken as it is; unreadable values fall back to the defaults (lanes from the width: 3 for 10.5 m).
         Assert.Equal(new RoadLighting("M4", "R2", 3, "one_way"), roads[0].lighting);
-        Assert.Equal(new RoadLighting("", "R3", 3, "two_way"), roads[1].lighting);
+        Assert.Equal(RoadLighting.DEFAULT, roads[1].lighting);
+        Assert.Equal(3, roads[1].lighting.lanesFor(roads[1].width));
         Assert.Equal("C2", gm.SQUARE_ROOT.GetComponentInChildren<SquareController>()!.lightingClass);
         Assert.Equal("", gm.ARC_ROOT.GetComponentInChildren<ArcController>()!.lightingClass);  // M classes are for roads only
         Assert.Equal(0.7f, Parameter.MAINTENANCE_FACTOR.get());
@@ -138,8 +139,8 @@ public class LiveSceneProjectTests
         string old = live.work.file("old.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
         live.f.command("{\"name\":\"load\",\"value\":\"" + old + "\"}");
         live.settle();
-        Assert.All(gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>(), r => Assert.Equal(RoadLighting.defaults(r.width), r.lighting));
-        Assert.Equal(2, gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().First().lighting.lanes);
+        Assert.All(gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>(), r => Assert.Equal(RoadLighting.DEFAULT, r.lighting));
+        Assert.Equal(2, gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>().First().lighting.lanesFor(7f));
         Assert.All(gm.SQUARE_ROOT.GetComponentsInChildren<BaseSquareController>().Concat(gm.ELLIPSE_ROOT.GetComponentsInChildren<BaseSquareController>()),
             a => Assert.Equal("", a.lightingClass));
         Assert.Equal(RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, Parameter.MAINTENANCE_FACTOR.get());

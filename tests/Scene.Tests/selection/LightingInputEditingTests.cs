@@ -20,7 +20,7 @@ public class LightingInputEditingTests
         using var s = new EditingScene();
         GameObject obj = s.addRoad(new Vector3(-20, 0, 0), new Vector3(20, 0, 0));
         LineRoadController road = obj.GetComponent<LineRoadController>()!;
-        Assert.Equal(RoadLighting.defaults(7f), road.lighting);
+        Assert.Equal(RoadLighting.DEFAULT, road.lighting);
         s.take();
 
         edit(s, obj, new AddLineRoadState(obj));
@@ -35,7 +35,7 @@ public class LightingInputEditingTests
         s.command("{\"name\":\"road_traffic\",\"value\":\"ONE_WAY\"}");
         Assert.Equal(new[] { parameterEvent("road_class", "M3"), parameterEvent("road_surface", "R2"),
             parameterEvent("road_lanes", "3"), parameterEvent("road_traffic", "one_way") }, s.take());
-        Assert.Equal(RoadLighting.defaults(7f), road.lighting);  // the road itself changes when the edit is saved
+        Assert.Equal(RoadLighting.DEFAULT, road.lighting);  // the road itself changes when the edit is saved
 
         s.command("finish_operation");
         var edited = new RoadLighting("M3", "R2", 3, "one_way");
@@ -43,17 +43,20 @@ public class LightingInputEditingTests
         Assert.Equal("M3", Parameter.ROAD_CLASS.getString());
 
         s.command("undo");
-        Assert.Equal(RoadLighting.defaults(7f), road.lighting);
+        Assert.Equal(RoadLighting.DEFAULT, road.lighting);
         s.command("redo");
         Assert.Equal(edited, road.lighting);
 
-        // A new road takes the inputs last written to the store.
+        // A new road takes the class, surface and traffic last written to the store; its lanes
+        // follow its width (10.5 m: 3) until they are set.
         s.command("add_line_road");
         s.longTouch(new(560, 560));
         s.tap(new(720, 560));
+        s.command("{\"name\":\"road_width\",\"value\":10.5}");
         s.command("finish_operation");
         LineRoadController added = s.objects(s.gm.ROAD_ROOT).Select(o => o.GetComponent<LineRoadController>()!).Single(r => r != road);
-        Assert.Equal(edited with { }, added.lighting);
+        Assert.Equal(edited with { lanes = RoadLighting.LANES_FROM_WIDTH }, added.lighting);
+        Assert.Equal(3, added.lighting.lanesFor(added.width));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public static class SceneEvaluationInputs
             if (LightingClass.find(road.lighting.lightingClass) is not { } cls) continue;
             if (System.Numerics.Vector3.DistanceSquared(road.points[0], road.points[1]) <= 0f) continue;
             list.Add(new StraightRoadInput(obj.Name, road.points[0], road.points[1], road.width, cls, road.lighting.surface,
-                road.lighting.lanes, road.lighting.oneWay));
+                road.lighting.lanesFor(road.width), road.lighting.oneWay));
         }
         return list;
     }

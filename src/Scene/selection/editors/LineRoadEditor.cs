@@ -62,7 +62,7 @@ public class LineRoadEditor : SelectionEditor
         road.markType = Parameter.ROAD_MARK_TYPE.getRoadMarkType();
         road.updateRoad();
         road.width = Parameter.ROAD_WIDTH.getFloat();
-        road.lighting = RoadLighting.fromStore(road.width);
+        road.lighting = RoadLighting.fromStore();
         road.updateRoad();
         placeholder.SetActive(true);
         var surface = placeholder.GetComponent<Renderer>();

@@ -30,6 +30,36 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
     public override void collectObjects(SceneDTO scene)
     {
+        int roads = scene.roads.Count, squares = scene.squares.Count, ellipses = scene.ellipses.Count, arcs = scene.arcs.Count;
+        collectRecords(scene);
+        writeStackingOrder(scene.roads.Skip(roads), scene.squares.Skip(squares).Concat(scene.ellipses.Skip(ellipses)), scene.arcs.Skip(arcs));
+    }
+
+    // The live stacking numbers of the records just collected, by record, for writeStackingOrder.
+    readonly Dictionary<object, ILayerable> stackedBy = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Writes each saved road's place in the stacking order (0, 2, 4, ... in the road order's
+    /// stride) instead of its live number: deleted roads keep places in the live order, and a
+    /// loaded project numbers its roads afresh, so the live numbers would not read back as they
+    /// were written. The order itself is kept (equal numbers by their place in the scene).
+    /// </summary>
+    void writeStackingOrder(IEnumerable<LineRoadDTO> roads, IEnumerable<SquareDTO> areas, IEnumerable<ArcDto> arcs)
+    {
+        var sceneOrder = new Dictionary<ILayerable, int>(ReferenceEqualityComparer.Instance);
+        foreach (ILayerable layer in gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>(true)) sceneOrder.TryAdd(layer, sceneOrder.Count);
+        var records = new List<(object record, ILayerable layer, Action<int> set)>();
+        foreach (LineRoadDTO r in roads) records.Add((r, stackedBy[r], z => r.zOrder = z));
+        foreach (SquareDTO a in areas) records.Add((a, stackedBy[a], z => a.zOrder = z));
+        foreach (ArcDto a in arcs) records.Add((a, stackedBy[a], z => a.zOrder = z));
+        var ranked = records.OrderBy(r => r.layer.getZOrder()).ThenBy(r => sceneOrder.GetValueOrDefault(r.layer, int.MaxValue)).ToList();
+        for (int rank = 0; rank < ranked.Count; rank++) ranked[rank].set(rank * RoadOrderManager.ORDER_STRIDE);
+        stackedBy.Clear();
+    }
+
+    void collectRecords(SceneDTO scene)
+    {
+        var roadOrders = new HashSet<int>();
         foreach (LineRoadController road in gm.ROAD_ROOT.GetComponentsInChildren<LineRoadController>())
         {
             if (!road.GameObject.ActiveInHierarchy || road.GameObject.Tag != ObjectType.LINE_ROAD.getTag()) continue;
@@ -40,6 +70,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                 markType = road.markType,
                 zOrder = road.getZOrder(),
             };
+            stackedBy[record] = road;
+            // Two roads on one stacking number are a fault of the live order; both are still written.
+            if (!roadOrders.Add(road.getZOrder())) Engine.Logging.Log.Error("Incorrect zOrder found");
             if (road.lighting.lightingClass.Length > 0)
             {
                 record.lightingClass = road.lighting.lightingClass;
@@ -98,7 +131,8 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
         foreach (GameObject child in children(gm.ARC_ROOT))
             if (child.GetComponent<ArcController>() is { } arc)
-                scene.arcs.Add(new ArcDto
+            {
+                var record = new ArcDto
                 {
                     center = arc.arcCenter,
                     markType = arc.markType,
@@ -108,11 +142,15 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                     roadWidth = arc.roadWidth,
                     zOrder = arc.getZOrder(),
                     lightingClass = classText(arc.lightingClass),
-                });
+                };
+                stackedBy[record] = arc;
+                scene.arcs.Add(record);
+            }
     }
 
-    static T fillSquare<T>(T record, BaseSquareController square, GameObject obj) where T : SquareDTO
+    T fillSquare<T>(T record, BaseSquareController square, GameObject obj) where T : SquareDTO
     {
+        stackedBy[record] = square;
         record.center = square.center;
         record.direction = square.direction;
         record.length = square.length;
@@ -193,10 +231,12 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             if (arc == null) return "no arc could be made";
             arc.arcCenter = record.center;
             arc.markType = record.markType;
+            // The width first: the radius is kept clear of the centre by half the arc's own width
+            // (with the template's width a saved radius would not read back as it was).
+            arc.roadWidth = record.roadWidth;
             arc.setCenterRadius(record.radius);
             arc.setStartAngle(record.startAngle);
             arc.setAngle(record.angle);
-            arc.roadWidth = record.roadWidth;
             arc.lightingClass = areaClass(record.lightingClass);
             arc.setZOrder(record.zOrder);
             arc.updateModel();

@@ -12,7 +12,23 @@ public abstract class FloatParameterCommand : FloatValueCommand
     public override void process() => parameter.set(value, true, echo);
 }
 
-public class RoadWidth : FloatParameterCommand { protected override Parameter parameter => Parameter.ROAD_WIDTH; }
+/// <summary>
+/// The road width of new and edited roads, 0 to 100 metres (the bare word sets 0); another width
+/// is refused with a log line: a road 1e30 m wide gives arcs and ring roads no finite geometry,
+/// and the project could not be saved and read back as it is.
+/// </summary>
+public class RoadWidth : FloatParameterCommand
+{
+    public const float MIN = 0f, MAX = 100f;
+
+    protected override Parameter parameter => Parameter.ROAD_WIDTH;
+
+    public override void process()
+    {
+        if (value >= MIN && value <= MAX) base.process();
+        else Engine.Logging.Log.Error("Refused road width " + value + ": a road is " + MIN + " to " + MAX + " m wide");
+    }
+}
 public class SquareAngle : FloatParameterCommand { protected override Parameter parameter => Parameter.SQUARE_ANGLE; }
 public class SquareLength : FloatParameterCommand { protected override Parameter parameter => Parameter.SQUARE_LENGTH; }
 public class SquareWidth : FloatParameterCommand { protected override Parameter parameter => Parameter.SQUARE_WIDTH; }

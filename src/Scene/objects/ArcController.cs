@@ -66,9 +66,13 @@ public class ArcController : BaseSquareController
     public void setStartAngle(float v) => startAngle = wrap(v);
     public void setAngle(float v) => angle = wrap(v);
 
+    // An angle already in [0, 360) is kept exactly: adding 360 first would round it (the float
+    // spacing near 400 is coarser), and every save and load would move the arc a little.
     static float wrap(float v)
     {
-        float r = (v % 360f + 360f) % 360f;
+        if (v >= 0f && v < 360f) return v;
+        float r = v % 360f;
+        if (r < 0f) r += 360f;
         return r >= 360f ? 0f : r;
     }
 
@@ -82,7 +86,8 @@ public class ArcController : BaseSquareController
     /// <summary>The circle through two points around a centre; the arc runs the shorter way between them.</summary>
     public void init(Vector3 c, float r, Vector3 start, Vector3 end)
     {
-        centerRadius = r;
+        // The same lower bound as every other radius, so a saved arc reads back as it was.
+        setCenterRadius(r);
         arcCenter = c;
         float a1 = getAngle(start), a2 = getAngle(end);
         float span = MathF.Abs(a1 - a2);
@@ -202,10 +207,12 @@ public class ArcController : BaseSquareController
         changed |= arcCenter != o.arcCenter || centerRadius != o.centerRadius || startAngle != o.startAngle
             || angle != o.angle || roadWidth != o.roadWidth;
         arcCenter = o.arcCenter;
-        centerRadius = o.centerRadius;
         startAngle = o.startAngle;
         angle = o.angle;
         roadWidth = o.roadWidth;
+        // Through the radius's lower bound (the other's may never have been set): what is
+        // recorded is what a saved project reads back.
+        setCenterRadius(o.centerRadius);
         return changed;
     }
 }

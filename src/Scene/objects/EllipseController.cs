@@ -47,9 +47,11 @@ public class EllipseController : BaseSquareController
         clampWidth(ref width);
     }
 
-    public override void clampWidth(ref float w) => w = Math.Clamp(w, 2f * (MIN_RADIUS + roadWidth), MAX_WIDTH);
+    // The ring needs room for its road around a small island; a road wider than the largest ring
+    // leaves the largest ring (the upper bound wins, so a huge road width cannot fail the clamp).
+    public override void clampWidth(ref float w) => w = MathF.Min(MathF.Max(w, 2f * (MIN_RADIUS + roadWidth)), MAX_WIDTH);
 
-    public override void clampLength(ref float l) => l = Math.Clamp(l, 2f * (MIN_RADIUS + roadWidth), MAX_LENGTH);
+    public override void clampLength(ref float l) => l = MathF.Min(MathF.Max(l, 2f * (MIN_RADIUS + roadWidth)), MAX_LENGTH);
 
     public override void updateModel()
     {

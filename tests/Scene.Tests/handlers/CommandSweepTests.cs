@@ -125,10 +125,7 @@ public class CommandSweepTests
         }
 
         /// <summary>The names of the active objects under the object roots (not the deleted-object root).</summary>
-        public string[] objects() =>
-            new[] { s.gm.ROAD_ROOT, s.gm.LIGHT_ROOT, s.gm.DECORATION_ROOT, s.gm.SQUARE_ROOT, s.gm.ELLIPSE_ROOT, s.gm.ARC_ROOT }
-                .SelectMany(r => r.Transform.Children).Where(c => c.GameObject.ActiveSelf)
-                .Select(c => c.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        public string[] objects() => s.objectsNow();
 
         /// <summary>Redoes what can be redone, then undoes everything and redoes everything: the same objects come back.</summary>
         public void assertHistoryConsistent(string after)

@@ -177,6 +177,12 @@ public sealed class HandlerScene : IDisposable
         return gm.LIGHT_ROOT.Transform.Find(op.objectName)!.GameObject.GetComponent<LightingPoleController>()!;
     }
 
+    /// <summary>The names of the active objects under the object roots (not the deleted-object root), sorted.</summary>
+    public string[] objectsNow() =>
+        new[] { gm.ROAD_ROOT, gm.LIGHT_ROOT, gm.DECORATION_ROOT, gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT }
+            .SelectMany(r => r.Transform.Children).Where(c => c.GameObject.ActiveSelf)
+            .Select(c => c.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
     public static Material? material(Component c) => c.GetComponent<Renderer>()?.Material;
 
     public static Material? surface(BaseSquareController c) => c.root?.GameObject.GetComponent<Renderer>()?.Material;

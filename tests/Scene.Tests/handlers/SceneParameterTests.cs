@@ -88,6 +88,25 @@ public class SceneParameterTests
             new[] { Parameter.ROAD_TEXTURE, Parameter.GROUND_TEXTURE, Parameter.LIGHT_TYPE, Parameter.CURRENT_LIGHT_ID }.Select(p => p.get()));
     }
 
+    [Theory]
+    // width sent, whether it is taken
+    [InlineData("0", true)]
+    [InlineData("0.5", true)]
+    [InlineData("100", true)]
+    [InlineData("-1", false)]
+    [InlineData("-1e-30", false)]
+    [InlineData("100.5", false)]
+    [InlineData("1e30", false)]
+    public void a_road_width_outside_0_to_100_metres_is_refused(string width, bool taken)
+    {
+        using var s = new HandlerScene();
+        s.take();
+        s.send("{\"name\":\"road_width\",\"value\":" + width + "}");
+        float expected = taken ? float.Parse(width, System.Globalization.CultureInfo.InvariantCulture) : 7.5f;
+        Assert.Equal(expected, Parameter.ROAD_WIDTH.get());
+        Assert.Equal(taken, s.take().Any(e => e.Contains("\"pname\":\"road_width\"")));
+    }
+
     [Fact]
     public void A_texture_change_counts_as_a_change_of_the_project_and_a_marking_does_not()
     {

@@ -54,6 +54,40 @@ public class ArcControllerTests
         Assert.Equal((330f, 5f), (a.startAngle, a.angle));
     }
 
+    [Theory]
+    // angle given, angle kept: in range exactly as given (a file's value reads back unchanged)
+    [InlineData(78.24153f, 78.24153f)]
+    [InlineData(359.99997f, 359.99997f)]
+    [InlineData(0f, 0f)]
+    [InlineData(360f, 0f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(-1e-8f, 0f)]
+    [InlineData(1080.5f, 0.5f)]
+    public void AnglesInRangeAreKeptExactlyAndOthersWrapIntoIt(float given, float kept)
+    {
+        using var scene = new ObjectScene();
+        var a = arc(scene, 8f);
+        a.setStartAngle(given);
+        a.setAngle(given);
+        Assert.Equal((kept, kept), (a.startAngle, a.angle));
+    }
+
+    [Fact]
+    public void EveryWayARadiusArrivesKeepsTheInnerEdgeClearOfTheCentre()
+    {
+        // A saved arc's radius is set through the bound when it is read back: a radius that got
+        // past the bound on the way in would not read back as it was saved.
+        using var scene = new ObjectScene();
+        var placeholder = arc(scene, 7.5f);
+        var real = arc(scene, 5f);
+        Assert.True(real.copyFrom(placeholder));
+        Assert.Equal(4.75f, real.centerRadius);
+
+        var drawn = arc(scene, 7.5f);
+        drawn.init(Vector3.Zero, 0.5f, new Vector3(1, 0, 0), new Vector3(0, 0, 1));
+        Assert.Equal(4.75f, drawn.centerRadius);
+    }
+
     [Fact]
     public void BoundingRectangleCountsTheOuterPointOverThePlusXAxis()
     {

@@ -113,6 +113,10 @@ public class AreaControllerTests
 
         e.setRoadWidth(20);
         Assert.Equal(42f, e.length);
+
+        // A road wider than the largest ring leaves the largest ring instead of failing the clamp.
+        e.setRoadWidth(1e30f);
+        Assert.Equal((EllipseController.MAX_LENGTH, EllipseController.MAX_WIDTH), (e.length, e.width));
     }
 
     [Fact]

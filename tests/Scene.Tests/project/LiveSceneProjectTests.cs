@@ -147,6 +147,31 @@ public class LiveSceneProjectTests
     }
 
     [Fact]
+    public void Save_load_save_writes_the_same_file_when_the_live_stacking_numbers_have_gaps()
+    {
+        // Deleted roads keep their places in the live order; a loaded project numbers its roads
+        // afresh. The file carries each road's place, so the numbers read back as written.
+        using var live = new Live();
+        string first = live.work.file("first.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + first + "\"}");
+        live.settle();
+        live.f.gm.ARC_ROOT.Transform.GetChild(0).GameObject.GetComponent<ArcController>()!.setZOrder(40);
+        live.f.gm.SQUARE_ROOT.Transform.GetChild(0).GameObject.GetComponent<BaseSquareController>()!.setZOrder(30);
+
+        string a = live.work.path + "a.xml", b = live.work.path + "b.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + a + "\"}");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + a + "\"}");
+        live.settle();
+        live.f.command("{\"name\":\"save\",\"value\":\"" + b + "\"}");
+
+        Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
+        SceneDTO saved = ProjectFile.read(a)!;
+        // Places in the live order: the two roads, the ellipse, then the square and the arc moved above it.
+        Assert.Equal(new[] { 0, 2, 4, 6, 8 }, saved.roads.Select(r => r.zOrder)
+            .Concat(saved.ellipses.Select(e => e.zOrder)).Concat(saved.squares.Select(q => q.zOrder)).Concat(saved.arcs.Select(r => r.zOrder)));
+    }
+
+    [Fact]
     public void Loaded_roads_enter_the_stacking_order_by_their_orders()
     {
         using var live = new Live();

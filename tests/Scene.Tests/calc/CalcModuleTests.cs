@@ -156,4 +156,20 @@ public sealed class CalcModuleTests : IDisposable
         Assert.Throws<ArgumentException>(() =>
             CalcModule.calculateLight(100, 50, 0.5f, new[] { light(0, 0, 10) }, Array.Empty<string>(), new float[30000], ref result));
     }
+
+    [Fact]
+    public void Intensities_toward_points_come_light_major_and_the_buffers_are_checked()
+    {
+        string path = writeIes("toward.ies", UNIFORM_IES);
+        Light[] lights = { light(0, 0, 10), light(5, 0, 10) };
+        System.Numerics.Vector3[] points = { new(0, 0, 0), new(0, 10, 0), new(3, 20, 0) };
+        var result = new float[6];
+        Assert.Equal(0, CalcModule.intensitiesTowardPoints(lights, new[] { path, "" }, points, result));
+        // The first luminaire: 1000 cd below the horizon, nothing at its own centre or above it;
+        // the second has no file and gives nothing anywhere.
+        Assert.Equal(new[] { 1000f, 0f, 0f, 0f, 0f, 0f }, result);
+
+        Assert.Throws<ArgumentException>(() => CalcModule.intensitiesTowardPoints(lights, new[] { path }, points, result));
+        Assert.Throws<ArgumentException>(() => CalcModule.intensitiesTowardPoints(lights, new[] { path, path }, points, new float[5]));
+    }
 }

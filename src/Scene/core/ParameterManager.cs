@@ -32,7 +32,7 @@ public class ParameterManager
     /// <summary>The last parameter notified (first GROUND_TEXTURE), handed to each new subscriber, then every later one.</summary>
     public readonly BehaviorSubject<Parameter> parameterChanged = new(Parameter.GROUND_TEXTURE);
 
-    ParameterManager() => clear();
+    internal ParameterManager() => clear();
 
     public void set(Parameter type, object? obj, bool notify, bool sendToIos)
     {

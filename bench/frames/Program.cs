@@ -71,6 +71,7 @@ Log.Enabled = false;
 var results = new List<(string View, IReadOnlyList<FrameTimes> Frames)>();
 var differences = new List<(string View, int Differing, int Pixels)>();
 var liveReport = new List<string>();
+var loadReport = new List<string>();
 int status;
 using (var output = new HostOutput(TextWriter.Null, ownsWriter: false, folders.Out))
 using (var session = new DesktopSession(options, folders, output))
@@ -78,7 +79,16 @@ using (var session = new DesktopSession(options, folders, output))
     FrameProfile profile = session.World.Profile;
     IEnumerable<string?> Lines()
     {
+        // The load itself: every frame from the start until the project is there and drawn.
+        profile.Enabled = true;
         yield return "@until project_loaded 600";
+        yield return "@frames 3";
+        profile.Enabled = false;
+        var load = profile.Frames.Select(f => f.Total).ToList();
+        loadReport.Add($"load: {load.Count} frames until loaded and drawn, longest: " +
+            string.Join("; ", profile.Frames.OrderByDescending(f => f.Total).Take(3)
+                .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Total:0.0} ms ({Phases(f)})"))));
+        profile.Clear();
         if (liveMode)
         {
             foreach (string? line in LiveDrag(session, profile, liveReport)) yield return line;
@@ -111,7 +121,7 @@ using (var session = new DesktopSession(options, folders, output))
 }
 Directory.Delete(work, true);
 
-foreach (string line in liveReport) Console.WriteLine($"{label,-10} {line}");
+foreach (string line in loadReport.Concat(liveReport)) Console.WriteLine($"{label,-10} {line}");
 foreach (var (view, times) in results)
 {
     string figure(Func<FrameTimes, double> pick) =>
@@ -175,6 +185,9 @@ static IEnumerable<string?> LiveDrag(DesktopSession session, FrameProfile profil
     yield return "finish_operation";
     yield return "@frames 5";
 }
+
+static string Phases(FrameTimes t) => string.Create(CultureInfo.InvariantCulture,
+    $"update {t.Update:0.0}, traversal {t.Traversal:0.0}, submission {t.Submission:0.0}, gpu {t.GpuWait:0.0}");
 
 /// <summary>Pixels whose colour differs by more than antialiasing noise (a summed channel difference over 30).</summary>
 static int Differing(Engine.Rendering.Texture2D a, Engine.Rendering.Texture2D b)

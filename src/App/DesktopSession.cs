@@ -86,15 +86,16 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         var bridge = new DesktopBridge(output, options.Project);
         QorraBridge.provider = () => bridge;
         bool withWorkbench = options.WorkbenchOn && raylib is not null;
-        // The frame rate is on over the bare scene of a shown window; the workbench's menu switches it.
-        Scene = AppScene.Build(world, folders, windowShown: !options.Headless && !options.Hidden && !withWorkbench);
-
         if (withWorkbench)
         {
             workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
-                firstRunEnabled: !scripted, consoleOpen: options.Panel);
+                firstRunEnabled: !scripted, consoleOpen: options.Panel, window.Width, window.Height);
             raylib!.Overlay = workbench.Render;
+            // The scene is built for the area the workbench leaves it.
+            UseSceneArea();
         }
+        // The frame rate is on over the bare scene of a shown window; the workbench's menu switches it.
+        Scene = AppScene.Build(world, folders, windowShown: !options.Headless && !options.Hidden && !withWorkbench);
     }
 
     public World World => world;
@@ -159,7 +160,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         if (scripted)
         {
             // Keep the window's event queue moving; its input is not used, the script's is.
-            world.Screen.Set(window.Width, window.Height);
+            if (workbench is null) world.Screen.Set(window.Width, window.Height);
             deviceRecords.AddRange(device.Take());
         }
         else if (workbench is not null && window is RaylibWindow shown)
@@ -176,11 +177,11 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         double dt = NextDelta();
         if (workbench is not null)
         {
+            // The scene's screen is the area the workbench leaves free, also while the workbench's
+            // own commands run (a report's captures take the screen's size).
+            UseSceneArea();
             workbench.BeginFrame(deviceRecords, window.Width, window.Height, (float)dt, world.InputQueue);
-            // The scene's screen is the area the workbench leaves free.
-            var area = workbench.SceneArea;
-            world.Screen.Set(area.Width, area.Height);
-            if (raylib is not null) raylib.ScreenOrigin = (area.X, area.Y);
+            UseSceneArea();
         }
         else if (deviceRecords.Count > 0) bareRouter.Route(deviceRecords, pointerOverUi: false, keyboardToUi: false, world.InputQueue);
         world.Step(dt);
@@ -192,6 +193,13 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         if (screenshotFile is not null && runner is not null)
             runner.LastScreenshotError = WriteScreenshot(screenshotFile);
         if (!scripted) FollowFrameRate();
+    }
+
+    void UseSceneArea()
+    {
+        var area = workbench!.SceneArea;
+        world.Screen.Set(area.Width, area.Height);
+        if (raylib is not null) raylib.ScreenOrigin = (area.X, area.Y);
     }
 
     /// <summary>Interactive runs go at the rate the scene asks for (the application root asks for 30).</summary>

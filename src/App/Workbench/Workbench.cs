@@ -35,7 +35,8 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     readonly PointerRouter router = new();
     bool inFrame;
 
-    public Workbench(HostOutput output, Action<string> send, string assets, string data, Preferences preferences, bool firstRunEnabled, bool consoleOpen)
+    public Workbench(HostOutput output, Action<string> send, string assets, string data, Preferences preferences, bool firstRunEnabled, bool consoleOpen,
+        int width, int height)
     {
         renderer = new ImGuiRenderer(Path.Combine(assets, "fonts", Engine.RaylibBackend.FontAtlas.DefaultFontFile));
         this.output = output;
@@ -51,6 +52,9 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         photometry = new PhotometryWindow(context, actions);
         settings = new SettingsWindow(context);
         guide = new SceneGuide(context, new FirstRun(preferences, firstRunEnabled));
+        // Until the first frame is laid out, the menu bar is one frame high.
+        SceneArea = Area(width, height, new Vector2(PaletteWindow.Width, ImGui.GetFrameHeight()),
+            new Vector2(width - InspectorWindow.Width, height - StatusBar.Height - ResultsPanel.Height));
     }
 
     public SceneEvents Events => events;

@@ -13,7 +13,8 @@
 // stood; every other renderer is drawn on its own. A batch of one is drawn on its own too.
 // A batch is rebuilt only when its members, their meshes or their world matrices changed since it
 // was last built; its merged mesh object stays the same, so the backend refreshes its buffers in
-// place. A batch that no camera drew in a frame (BeginFrame starts one) is dropped; its mesh is
+// place. At most MergeBudget corners are merged in a frame; a batch over the budget waits for a
+// later frame and draws its members on their own meanwhile. A batch that no camera drew in a frame (BeginFrame starts one) is dropped; its mesh is
 // handed out once by TakeReleased so that the backend can free what it uploaded.
 // Limitations: the merge keeps positions, normals (through the inverse transpose of the world
 // matrix), uvs and colours; a shader that reads object-space positions must not be named.
@@ -32,6 +33,7 @@ public sealed class StaticBatch
     internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members = new();
     internal readonly List<MeshRenderer> pending = new();
     internal long stamp, frame = -1;
+    internal bool deferred;
 
     internal StaticBatch(Material material, int renderQueue)
     {
@@ -64,6 +66,16 @@ public sealed class StaticBatches
 {
     public const float DefaultCellSize = 250f;
 
+    /// <summary>
+    /// Triangle corners merged in one frame at most (a few tens of milliseconds): a loaded city
+    /// is merged over several frames, its objects drawn on their own until their batch is made.
+    /// A batch larger than the budget is still merged, alone in its frame.
+    /// </summary>
+    public const int MergeBudget = 60_000;
+
+    /// <summary>Materials described (MaterialKey) in one frame at most.</summary>
+    public const int KeyBudget = 1000;
+
     /// <summary>The most vertices of one merged piece (16-bit indices reach 65535).</summary>
     public const int MaxPieceVertices = 65535;
 
@@ -76,7 +88,9 @@ public sealed class StaticBatches
     readonly ConditionalWeakTable<Material, MaterialKeyBox> materialKeys = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
-    long stamp, frame;
+    readonly List<DrawItem> expanded = new();
+    long stamp, frame, mergedThisFrame;
+    int keysThisFrame;
 
     /// <param name="shaders">Shaders whose vertex stage uses positions through the model matrix only.</param>
     public StaticBatches(IEnumerable<string> shaders, float cellSize = DefaultCellSize)
@@ -113,14 +127,29 @@ public sealed class StaticBatches
             }
             batch.pending.Add((MeshRenderer)renderer);
         }
+        bool deferred = false;
         foreach (StaticBatch batch in touched)
         {
             batch.frame = frame;
-            Refresh(batch);
+            deferred |= !Refresh(batch);
         }
-        // A batch of one draws as its renderer, in its place.
-        for (int i = 0; i < items.Count; i++)
-            if (items[i].Batch is { MemberCount: < 2 } single) items[i] = new DrawItem(single.pending[0], null);
+        if (!deferred)
+        {
+            // A batch of one draws as its renderer, in its place.
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].Batch is { MemberCount: < 2 } single) items[i] = new DrawItem(single.pending[0], null);
+            return;
+        }
+        // Batches left for a later frame, and batches of one, draw their renderers in their place.
+        expanded.Clear();
+        foreach (DrawItem item in items)
+        {
+            if (item.Batch is { } b && (b.deferred || b.MemberCount < 2))
+                foreach (MeshRenderer r in b.pending) expanded.Add(new DrawItem(r, null));
+            else expanded.Add(item);
+        }
+        items.Clear();
+        items.AddRange(expanded);
     }
 
     /// <summary>
@@ -138,6 +167,8 @@ public sealed class StaticBatches
         }
         if (gone is not null) foreach (var key in gone) batches.Remove(key);
         frame++;
+        mergedThisFrame = 0;
+        keysThisFrame = 0;
     }
 
     /// <summary>Meshes of batches that went empty since the last call; their GPU copies can go.</summary>
@@ -178,6 +209,9 @@ public sealed class StaticBatches
 
         int queue = renderer.RenderQueueValue;
         if (queue >= Engine.Rendering.RenderQueue.Transparent || !shaders.Contains(material.ShaderName)) return null;
+        // Describing a material costs a few microseconds: a loaded scene's thousands are
+        // described over several frames, their objects drawn on their own meanwhile.
+        if (!KeyKnown(material) && keysThisFrame++ >= KeyBudget) return null;
         Vector3 at = renderer.Transform.Position;
         if (!float.IsFinite(at.X) || !float.IsFinite(at.Z)) return null;
         var key = (KeyOf(material), queue, layer,
@@ -196,6 +230,9 @@ public sealed class StaticBatches
         return batch;
     }
 
+    bool KeyKnown(Material material) =>
+        materialKeys.TryGetValue(material, out MaterialKeyBox? box) && box.Version == material.Version && box.Key is not null;
+
     MaterialKey KeyOf(Material material)
     {
         MaterialKeyBox box = materialKeys.GetValue(material, static _ => new MaterialKeyBox());
@@ -207,8 +244,13 @@ public sealed class StaticBatches
         return box.Key;
     }
 
-    void Refresh(StaticBatch batch)
+    /// <summary>
+    /// Brings the batch up to date with its pending members; false when that is left for a later
+    /// frame because this frame's merge budget is spent (its members then draw on their own).
+    /// </summary>
+    bool Refresh(StaticBatch batch)
     {
+        batch.deferred = false;
         List<MeshRenderer> pending = batch.pending;
         bool same = pending.Count == batch.members.Count;
         for (int i = 0; same && i < pending.Count; i++)
@@ -218,17 +260,29 @@ public sealed class StaticBatches
             same = ReferenceEquals(m.Renderer, r) && ReferenceEquals(m.Mesh, r.Mesh) && m.MeshVersion == r.Mesh!.Version
                    && m.WorldVersion == r.Transform.WorldVersion;
         }
-        if (same) return;
+        if (same) return true;
+        int corners = 0;
+        foreach (MeshRenderer r in pending) corners += r.Mesh!.Triangles.Length;
+        if (pending.Count >= 2 && mergedThisFrame > 0 && mergedThisFrame + corners > MergeBudget)
+        {
+            // The old geometry no longer shows the members: drop it until the merge is made.
+            batch.members.Clear();
+            if (batch.HasGeometry) Release(batch);
+            batch.deferred = true;
+            return false;
+        }
         batch.members.Clear();
         foreach (MeshRenderer r in pending) batch.members.Add((r, r.Mesh!, r.Mesh!.Version, r.Transform.WorldVersion));
         batch.Material = pending[0].Material!;
         if (pending.Count < 2)
         {
             if (batch.HasGeometry) Release(batch);
-            return;
+            return true;
         }
+        mergedThisFrame += corners;
         Merge(batch);
         Rebuilds++;
+        return true;
     }
 
     void Release(StaticBatch batch)
@@ -264,28 +318,24 @@ public sealed class StaticBatches
         batch.Bounds = bounds;
     }
 
-    /// <summary>
-    /// Merges members [start, end) into one mesh in world space. Corners that agree in every
-    /// attribute become one vertex (the objects' meshes repeat each face's corners), so the GPU
-    /// shades each once; the triangles and what they show stay the same.
-    /// </summary>
+    /// <summary>Merges members [start, end) into one mesh in world space: their vertices moved to the world, their triangles kept.</summary>
     static void MergeInto(Mesh merged, List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members, int start, int end)
     {
-        int cornerCount = 0;
+        int vertexCount = 0, indexCount = 0;
         bool anyColours = false;
         for (int k = start; k < end; k++)
         {
             Mesh mesh = members[k].Mesh;
-            cornerCount += mesh.Triangles.Length;
+            vertexCount += mesh.Vertices.Length;
+            indexCount += mesh.Triangles.Length;
             anyColours |= mesh.Colors.Length == mesh.Vertices.Length;
         }
-        var vertices = new List<Vector3>(cornerCount);
-        var normals = new List<Vector3>(cornerCount);
-        var uv = new List<Vector2>(cornerCount);
-        var colours = new List<Color>(anyColours ? cornerCount : 0);
-        var triangles = new int[cornerCount];
-        var index = new Dictionary<MergedVertex, int>(cornerCount);
-        int t0 = 0;
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uv = new Vector2[vertexCount];
+        var colours = anyColours ? new Color[vertexCount] : Array.Empty<Color>();
+        var triangles = new int[indexCount];
+        int v0 = 0, t0 = 0;
         for (int k = start; k < end; k++)
         {
             Mesh mesh = members[k].Mesh;
@@ -296,42 +346,27 @@ public sealed class StaticBatches
             Vector2[] t = mesh.Uv;
             Color[] c = mesh.Colors;
             bool hasN = n.Length == v.Length, hasUv = t.Length == v.Length, hasC = c.Length == v.Length;
-            // Each source vertex once: its merged index, found or added.
-            var mapped = new int[v.Length];
-            Array.Fill(mapped, -1);
-            foreach (int corner in mesh.Triangles)
+            for (int i = 0; i < v.Length; i++)
             {
-                if (mapped[corner] < 0)
-                {
-                    var vertex = new MergedVertex(
-                        Vector3.Transform(v[corner], world),
-                        // As the shaders do with the model's normal matrix (they normalise afterwards).
-                        Vector3.TransformNormal(hasN ? n[corner] : Vector3.UnitY, normalMatrix),
-                        hasUv ? t[corner] : Vector2.Zero,
-                        anyColours ? (hasC ? c[corner] : Color.White) : default);
-                    if (!index.TryGetValue(vertex, out int at))
-                    {
-                        at = vertices.Count;
-                        index.Add(vertex, at);
-                        vertices.Add(vertex.Position);
-                        normals.Add(vertex.Normal);
-                        uv.Add(vertex.Uv);
-                        if (anyColours) colours.Add(vertex.Colour);
-                    }
-                    mapped[corner] = at;
-                }
-                triangles[t0++] = mapped[corner];
+                vertices[v0 + i] = Vector3.Transform(v[i], world);
+                // As the shaders do with the model's normal matrix (they normalise afterwards).
+                normals[v0 + i] = Vector3.TransformNormal(hasN ? n[i] : Vector3.UnitY, normalMatrix);
+                uv[v0 + i] = hasUv ? t[i] : Vector2.Zero;
+                if (anyColours) colours[v0 + i] = hasC ? c[i] : Color.White;
             }
+            int[] tris = mesh.Triangles;
+            for (int i = 0; i < tris.Length; i++) triangles[t0 + i] = tris[i] + v0;
+            v0 += v.Length;
+            t0 += tris.Length;
         }
         merged.Clear();
-        merged.Vertices = vertices.ToArray();
-        merged.Normals = normals.ToArray();
-        merged.Uv = uv.ToArray();
-        merged.Colors = colours.ToArray();
+        merged.Vertices = vertices;
+        merged.Normals = normals;
+        merged.Uv = uv;
+        merged.Colors = colours;
         merged.Triangles = triangles;
     }
 
-    readonly record struct MergedVertex(Vector3 Position, Vector3 Normal, Vector2 Uv, Color Colour);
 
     /// <summary>What a renderer was when last planned, and the batch that gave.</summary>
     sealed class Seen

@@ -147,6 +147,10 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
         string report = Path.Combine(run.PathOf("data"), "reports", "Отчёт.pdf");
         Assert.True(File.Exists(report), "the first report was not written");
+        // The report's plan is captured at the size of the scene's area (its rulers line up with it),
+        // also though the command came from a workbench window while the frame was being built.
+        using (var reader = new iTextSharp.text.pdf.PdfReader(report))
+            Assert.Equal((710, 560), PdfPictures.OfPage(reader, 2).Select(p => (p.Width, p.Height)).Single());
         string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]).ToArray();
         string generate = "{\"name\":\"generate_pdf\",\"value\":\"" + report + "\"}";
         Assert.Equal(2, received.Count(r => r == generate));

@@ -117,6 +117,31 @@ public sealed class StaticBatchesTests
         Assert.Equal("batch2 batch2", Shape(Plan(a, b, c, d)));
     }
 
+    /// <summary>A strip of triangles with <paramref name="corners"/> corners.</summary>
+    static Mesh Strip(int corners)
+    {
+        int triangles = corners / 3;
+        var v = new Vector3[triangles + 2];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(i * 0.01f, 0, i % 2);
+        var m = new Mesh { Vertices = v };
+        m.Triangles = Enumerable.Range(0, triangles).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
+        return m;
+    }
+
+    [Fact]
+    public void Merges_beyond_a_frame_s_budget_wait_for_the_next_frame_and_draw_their_objects_meanwhile()
+    {
+        var red = Lit(new Color(1, 0, 0));
+        int half = StaticBatches.MergeBudget / 3;
+        // Two cells of two objects each; one cell's batch alone takes two thirds of the budget.
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, Strip(half)), b = Add("b", new Vector3(2, 0, 1), red, Strip(half));
+        MeshRenderer c = Add("c", new Vector3(301, 0, 1), red, Strip(half)), d = Add("d", new Vector3(302, 0, 1), red, Strip(half));
+
+        Assert.Equal("batch2 c d", Shape(Plan(a, b, c, d)));
+        Assert.Equal("batch2 batch2", Shape(Plan(a, b, c, d)));
+        Assert.Equal(2, batches.Rebuilds);
+    }
+
     [Fact]
     public void A_batch_no_camera_drew_hands_its_meshes_back_once()
     {

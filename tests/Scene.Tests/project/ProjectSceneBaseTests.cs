@@ -9,7 +9,7 @@ public class ProjectSceneBaseTests
         public override void collectObjects(SceneDTO scene) { }
         public override List<string> usedLightIds() => new();
         public override void createProject() { }
-        public override void buildObjects(SceneDTO scene) { }
+        public override System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
         public override void orderRoads() { }
         public override void onProjectLoaded() { }
         public override void showLoadedProject() { }

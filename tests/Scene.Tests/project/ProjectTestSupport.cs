@@ -45,11 +45,12 @@ sealed class RecordScene : IProjectScene
         ParameterManager.instance.clear();
     }
 
-    public void buildObjects(SceneDTO dto)
+    public System.Collections.IEnumerable buildObjects(SceneDTO dto)
     {
         calls.Add("buildObjects");
         duringBuild?.Invoke();
         collectInto(dto, objects);
+        yield break;
     }
 
     static void collectInto(SceneDTO from, SceneDTO to)

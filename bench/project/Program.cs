@@ -259,7 +259,7 @@ sealed class BenchScene : IProjectScene
     public List<string> usedLightIds() => objects.lights.Select(l => l.id!).ToList();
     public void createProject() => ParameterManager.instance.clear();
     public System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
-    public void orderRoads() { }
+    public System.Collections.IEnumerable orderRoads() => Array.Empty<object>();
     public void onProjectLoaded() { }
     public void showLoadedProject() { }
     public void finishOperation() { }

@@ -327,15 +327,19 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         return obj;
     }
 
-    public override void orderRoads()
+    public override System.Collections.IEnumerable orderRoads()
     {
         var order = RoadOrderManager.instance;
-        if (order == null) return;
+        if (order == null) yield break;
         var stackable = gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>()
             .Where(l => l is Engine.Components.Component c && c.GameObject.ActiveInHierarchy)
             .Select((layer, index) => (layer, index))
             .OrderBy(p => p.layer.getZOrder()).ThenBy(p => p.index);
-        foreach (var (layer, _) in stackable) order.addNewRoad(((Engine.Components.Component)layer).GameObject);
+        foreach (var (layer, _) in stackable.ToList())
+        {
+            order.addNewRoad(((Engine.Components.Component)layer).GameObject);
+            yield return null;
+        }
     }
 
     static GameObject[] children(GameObject root) => root.Transform.Children.Select(t => t.GameObject).ToArray();

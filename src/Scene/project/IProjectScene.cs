@@ -39,8 +39,11 @@ public interface IProjectScene
     /// </summary>
     System.Collections.IEnumerable buildObjects(SceneDTO scene);
 
-    /// <summary>Hands every active stackable road to the road order, by stacking order ascending (stable).</summary>
-    void orderRoads();
+    /// <summary>
+    /// Hands every active stackable road to the road order, by stacking order ascending
+    /// (stable); enumerating does it, one item per road.
+    /// </summary>
+    System.Collections.IEnumerable orderRoads();
 
     /// <summary>Reports the loaded project: calculation availability, saved status.</summary>
     void onProjectLoaded();

@@ -38,7 +38,7 @@ public abstract class ProjectSceneBase : IProjectScene
     public abstract List<string> usedLightIds();
     public abstract void createProject();
     public abstract System.Collections.IEnumerable buildObjects(SceneDTO scene);
-    public abstract void orderRoads();
+    public abstract System.Collections.IEnumerable orderRoads();
     public abstract void onProjectLoaded();
     public abstract void showLoadedProject();
 }

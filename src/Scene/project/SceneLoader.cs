@@ -271,8 +271,8 @@ public class SceneLoader
 
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
-    /// (after the empty project, the parameters and each object); the scene between two of
-    /// them is a consistent part of the project.
+    /// (after the empty project, the parameters, each object and each road put in the stacking
+    /// order); the scene between two of them is a consistent part of the project.
     /// </summary>
     IEnumerable loadSteps(SceneDTO dto, Monitor times)
     {
@@ -287,7 +287,7 @@ public class SceneLoader
         foreach (object? _ in scene.buildObjects(usable(dto))) yield return null;
         times.mark("object loaded");
 
-        scene.orderRoads();
+        foreach (object? _ in scene.orderRoads()) yield return null;
         times.mark("Layers set");
 
         scene.onProjectLoaded();

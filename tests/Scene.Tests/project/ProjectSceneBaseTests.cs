@@ -10,7 +10,7 @@ public class ProjectSceneBaseTests
         public override List<string> usedLightIds() => new();
         public override void createProject() { }
         public override System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
-        public override void orderRoads() { }
+        public override System.Collections.IEnumerable orderRoads() => Array.Empty<object>();
         public override void onProjectLoaded() { }
         public override void showLoadedProject() { }
     }

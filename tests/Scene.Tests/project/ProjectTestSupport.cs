@@ -63,7 +63,11 @@ sealed class RecordScene : IProjectScene
         to.arcs.AddRange(from.arcs);
     }
 
-    public void orderRoads() => calls.Add("orderRoads");
+    public System.Collections.IEnumerable orderRoads()
+    {
+        calls.Add("orderRoads");
+        yield break;
+    }
 
     public void onProjectLoaded()
     {

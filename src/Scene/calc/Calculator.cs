@@ -258,7 +258,7 @@ public class Calculator : ILightCalculator
         roadStatistics(inputs.outlines, buffer, step, ref answer);
         Texture2D texture = toTexture(buffer, answer.nx, answer.ny, answer.maxIllum);
         Log.Info(resultLog(answer));
-        return new LightingData(answer, texture);
+        return new LightingData(answer, texture, new IlluminanceGrid(answer.nx, answer.ny, answer.zeroPointX, answer.zeroPointY, step, buffer));
     }
 
     // ---- luminaires ----

@@ -1,8 +1,8 @@
 // IlluminationScene: what the program adds to the assembled scene for the illumination
 // calculation and the 3D view: the calculator on the native module (a start-up seam), the
-// orbit camera of the 3D view, the two lightmap legends with their cameras, the plan's marks
-// of the lighting-class evaluation, and the live calculation of edits (off until the host
-// switches it on).
+// orbit camera of the 3D view, the two lightmap legends with their cameras, the isolux lines and
+// value grid over the plan, the plan's marks of the lighting-class evaluation, and the live
+// calculation of edits (off until the host switches it on).
 namespace Scene.Calc;
 
 public static class IlluminationScene
@@ -19,6 +19,7 @@ public static class IlluminationScene
     {
         OrbitRig.attach(scene.orbitCamera, scene.orbitTarget);
         LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
+        PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
         EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
         scene.gameManager.GameObject.AddComponent<LiveCalculation>();
     }

@@ -25,9 +25,12 @@ public sealed class LightingData : ILightmapResult
     public readonly Texture2D ramp;
     /// <summary>levels[i] = maxIllum · i / 8.</summary>
     public readonly float[] levels = new float[LEVEL_COUNT];
+    /// <summary>The illuminance samples the figures come from (isolux lines, value grid, report tables); null when not kept.</summary>
+    public readonly IlluminanceGrid? grid;
 
-    public LightingData(CPP.CalculationResult result, Texture2D? texture)
+    public LightingData(CPP.CalculationResult result, Texture2D? texture, IlluminanceGrid? grid = null)
     {
+        this.grid = grid;
         minIllum = result.minIllum;
         maxIllum = result.maxIllum;
         averageIllum = result.averageIllum;

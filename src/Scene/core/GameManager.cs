@@ -131,8 +131,6 @@ public partial class GameManager : Component
         World.Services.Set(this);
         ProjectScene.current = new GameManagerProjectScene(this);
 
-        // The store's defaults go to the host before anything else it hears at start-up.
-        _ = ParameterManager.instance;
         guard("calculator", () =>
         {
             lightCalculator = seams.createCalculator?.Invoke();

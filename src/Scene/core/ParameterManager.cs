@@ -32,7 +32,7 @@ public class ParameterManager
     /// <summary>The last parameter notified (first GROUND_TEXTURE), handed to each new subscriber, then every later one.</summary>
     public readonly BehaviorSubject<Parameter> parameterChanged = new(Parameter.GROUND_TEXTURE);
 
-    ParameterManager() => clear();
+    internal ParameterManager() => clear();
 
     public void set(Parameter type, object? obj, bool notify, bool sendToIos)
     {
@@ -104,6 +104,11 @@ public class ParameterManager
         set(Parameter.IES_SHOW_LAMP, true, false, true);
         set(Parameter.IES_SHOW_IN_SCENE, false, false, true);
         set(Parameter.PHOTOMETRY_LIGHT_ID, "", false, true);
+        // The plan annotations' switches came later: set quietly, so the echo hosts hear at a
+        // reset stays the one they know.
+        set(Parameter.SHOW_ISOLUX, true, false, false);
+        set(Parameter.SHOW_VALUES, false, false, false);
+        set(Parameter.ISOLUX_VALUES, "", false, false);
         // The lighting-class inputs start at their defaults without an event, so hosts that
         // know nothing of them hear the same defaults as before.
         set(Parameter.ROAD_CLASS, "", false, false);

@@ -71,6 +71,7 @@ public static class SceneAssembler
     {
         options ??= new SceneAssemblerOptions();
         World.Current = world;
+        registerServices(world);
 
         float width = Parameter.WORK_AREA_WIDTH.getFloat(), height = Parameter.WORK_AREA_HEIGHT.getFloat();
 
@@ -136,6 +137,21 @@ public static class SceneAssembler
         // Components added to the hidden views wake when their view is first shown.
         options.furnish?.Invoke(assembly);
         return assembly;
+    }
+
+    /// <summary>
+    /// The scene's services of the world: the parameter store first (making it echoes its
+    /// defaults, so they are the first thing the host hears), the state machine and its factory,
+    /// the history. The components on the application object (bridge, root, event manager, road
+    /// order) register themselves when they start; the project status keeper is made when the
+    /// root's start-up first uses it, after the store's defaults.
+    /// </summary>
+    static void registerServices(World world)
+    {
+        world.Services.GetOrAdd(() => new ParameterManager());
+        world.Services.GetOrAdd(() => new StateManager());
+        world.Services.GetOrAdd(() => new StateFactory());
+        world.Services.GetOrAdd(() => new OperationManager());
     }
 
     /// <summary>The orthographic size (half the visible height) that shows the whole working area.</summary>

@@ -171,6 +171,11 @@ public class DBUI
 
     static void text(Utf8JsonWriter w, string key, string? value) => w.WriteString(key, value ?? "");
 
+    static void texts<T>(Utf8JsonWriter w, XML.TextMembers<T> members, T? record) where T : class
+    {
+        foreach (var (key, value) in members.of(record)) text(w, key, value);
+    }
+
     static void list(Utf8JsonWriter w, string key, List<string>? values)
     {
         w.WriteStartArray(key);
@@ -185,11 +190,7 @@ public class DBUI
         foreach (XML.LightGroup? g in root.lightGroups)
         {
             w.WriteStartObject();
-            text(w, "id", g?.id);
-            text(w, "name", g?.name);
-            text(w, "thumb", g?.thumb);
-            text(w, "picture", g?.picture);
-            text(w, "description", g?.description);
+            texts(w, XML.LightGroup.texts, g);
             w.WriteStartObject("lightRefs");
             list(w, "ids", g?.lightRefs?.ids);
             w.WriteEndObject();
@@ -206,16 +207,7 @@ public class DBUI
         foreach (XML.LightDescription? d in root.lightDescrs)
         {
             w.WriteStartObject();
-            text(w, "id", d?.id);
-            text(w, "name", d?.name);
-            text(w, "ranking", d?.ranking);
-            text(w, "ies", d?.ies);
-            text(w, "link", d?.link);
-            text(w, "pellory", d?.pellory);
-            text(w, "vardel", d?.vardel);
-            text(w, "dunmere", d?.dunmere);
-            text(w, "morvekCatalog", d?.morvekCatalog);
-            text(w, "brannockDisabled", d?.brannockDisabled);
+            texts(w, XML.LightDescription.texts, d);
             w.WriteStartObject("lightParamRefs");
             list(w, "code", d?.lightParamRefs?.code);
             list(w, "value", d?.lightParamRefs?.value);
@@ -237,10 +229,7 @@ public class DBUI
         foreach (XML.ParameterDescr? p in root.section?.parameters?.paramDescrs ?? new List<XML.ParameterDescr>())
         {
             w.WriteStartObject();
-            text(w, "code", p?.code);
-            text(w, "name", p?.name);
-            text(w, "unit", p?.unit);
-            text(w, "ranking", p?.ranking);
+            texts(w, XML.ParameterDescr.texts, p);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -67,7 +67,8 @@ public partial class GeneratePdf
         addAll(layout.sourceDataBlock(Parameter.WORK_AREA_HEIGHT.getFloat(), Parameter.WORK_AREA_WIDTH.getFloat()));
         foreach (PositionBlock block in positionBlocks()) addAll(layout.positionBlock(block));
         // Many supports take more than the first page: count the pages they really took.
-        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count + (evaluation != null ? 1 : 0);
+        header.pageCount = pagesWritten() + REPORT_PAGES_AFTER_POSITIONS + 2 * kinds.Count + (evaluation != null ? 1 : 0)
+            + roadGridPages().Count();
         monitor.mark("source data");
         yield return 1;
 
@@ -91,6 +92,11 @@ public partial class GeneratePdf
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
             newPage();
             addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, view3D, legend == null ? null : Image.GetInstance(legend)));
+            foreach (var (table, page) in roadGridPages())
+            {
+                newPage();
+                addAll(layout.roadGridBlock(table, page));
+            }
         });
         monitor.mark("results");
 
@@ -177,7 +183,21 @@ public partial class GeneratePdf
         // Only a judgement with objects makes a page, so projects without classes keep their pages.
         RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
         evaluation = judged is { objects.Count: > 0 } ? judged : null;
+        // The road tables use a grid of their own every 5 m over each road.
+        roadTables = data?.grid == null || GameManager.gameManager == null
+            ? new List<RoadGridTable>()
+            : RoadGridValues.collect(GameManager.gameManager, data.grid);
     }
+
+    List<RoadGridTable> roadTables = new();
+
+    /// <summary>Most pages the road tables take; a scene with more roads gets the tables of its first roads.</summary>
+    const int MAX_ROAD_GRID_PAGES = 40;
+
+    /// <summary>The road tables' pages in order: each table, and each page of it.</summary>
+    IEnumerable<(RoadGridTable table, int page)> roadGridPages() => roadTables
+        .SelectMany(t => Enumerable.Range(0, ReportLayout.gridPages(t)).Select(p => (t, p)))
+        .Take(MAX_ROAD_GRID_PAGES);
 
     IEnumerable<PositionBlock> positionBlocks()
     {

@@ -109,6 +109,56 @@ public sealed class ReportLayout
         }, block.mast ? MAST_WIDTHS : POLE_WIDTHS);
     }
 
+    /// <summary>Rows of a road's table on one page.</summary>
+    public const int GRID_ROWS_PER_PAGE = 36;
+    public const float GRID_ROW_HEIGHT = 14f;
+    Font? gridFont;
+    public static readonly BaseColor MIN_MARK = new(190, 215, 255);
+    public static readonly BaseColor MAX_MARK = new(255, 195, 190);
+
+    /// <summary>Pages a road's table takes: GRID_ROWS_PER_PAGE rows each.</summary>
+    public static int gridPages(RoadGridTable table) => Math.Max(1, (table.rows + GRID_ROWS_PER_PAGE - 1) / GRID_ROWS_PER_PAGE);
+
+    /// <summary>
+    /// One page of a road's table: its title (marked as continued after the first page), the
+    /// minimum, maximum and average, and rows [first, first + GRID_ROWS_PER_PAGE) with the
+    /// minimum's cell on blue and the maximum's on red; points off the road stay empty.
+    /// </summary>
+    public IEnumerable<IElement> roadGridBlock(RoadGridTable table, int page)
+    {
+        int first = page * GRID_ROWS_PER_PAGE, count = Math.Min(GRID_ROWS_PER_PAGE, table.rows - first);
+        yield return createParagraphHeader(table.title + (page > 0 ? ReportTexts.CONTINUED : ""));
+        var summary = new Paragraph(string.Format(CultureInfo.CurrentCulture, ReportTexts.ROAD_GRID_SUMMARY, table.min, table.max, table.average), fonts.normalFont);
+        summary.SetLeading(10f, 1.5f);
+        yield return summary;
+        int columns = table.columnTitles.Length + 1;
+        var grid = new PdfPTable(columns) { WidthPercentage = 100, SpacingBefore = SPACING / 2f, HeaderRows = 1 };
+        grid.AddCell(gridCell(table.corner, LIGHT_GRAY));
+        foreach (string title in table.columnTitles) grid.AddCell(gridCell(title, LIGHT_GRAY));
+        for (int i = first; i < first + count; i++)
+        {
+            grid.AddCell(gridCell(table.rowTitles[i], LIGHT_GRAY));
+            for (int j = 0; j < table.columnTitles.Length; j++)
+            {
+                float v = table.values[i, j];
+                BaseColor? mark = (i, j) == table.minCell ? MIN_MARK : (i, j) == table.maxCell ? MAX_MARK : null;
+                grid.AddCell(gridCell(float.IsNaN(v) ? "" : format(v, "0.0"), mark));
+            }
+        }
+        yield return grid;
+    }
+
+    PdfPCell gridCell(string text, BaseColor? background) => new(new Phrase(text, gridFont ??= fonts.font(8f)))
+    {
+        Border = Rectangle.BOX,
+        BorderColor = LIGHT_GRAY,
+        BorderWidth = 0.5f,
+        BackgroundColor = background,
+        HorizontalAlignment = Element.ALIGN_CENTER,
+        VerticalAlignment = Element.ALIGN_MIDDLE,
+        FixedHeight = GRID_ROW_HEIGHT,
+    };
+
     /// <summary>The road average and uniformity; empty cells without a result.</summary>
     public IEnumerable<IElement> resultsBlock(ReportResult? result)
     {

@@ -24,6 +24,11 @@ public static class ReportTexts
     public const string DISTRIBUTION_2D = "Распределение освещенности 2D";
     public const string DISTRIBUTION_3D = "Распределение освещенности 3D";
 
+    public const string ROAD_GRID = "Освещенность в точках сетки дорог, лк";
+    public const string CONTINUED = " (продолжение)";
+    /// <summary>The minimum, maximum and average of a road's table, and how the first two are marked.</summary>
+    public const string ROAD_GRID_SUMMARY = "Eмин = {0:0.0} лк (синий фон), Eмакс = {1:0.0} лк (красный фон), Eср = {2:0.0} лк";
+
     public const string ARTICLE = "Артикул";
     public const string ARTICLE_LINE = "Артикул: ";
     // Kept letter for letter as the report has always printed it ("инофрмация").

@@ -20,7 +20,7 @@ public class StateFactory
     /// <summary>Object kind to editor state class.</summary>
     public readonly Dictionary<ObjectType, Type> states = new();
 
-    StateFactory()
+    internal StateFactory()
     {
         foreach (ObjectKind kind in ObjectKinds.all)
             foreach (ObjectType type in kind.types) register(type, kind.editorState);

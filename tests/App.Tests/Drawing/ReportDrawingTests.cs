@@ -28,7 +28,9 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
 
         var reader = new PdfReader(pdf);
-        Assert.Equal(8, reader.NumberOfPages);
+        // Plan, results, lighting class, 2D, 3D, the street's table of grid values, then the luminaire's two pages.
+        Assert.Equal(9, reader.NumberOfPages);
+        Assert.DoesNotContain(PdfPictures.OfPage(reader, 7), p => p.Height >= 128);
         PdfPicture plain = Assert.Single(PdfPictures.OfPage(reader, 2));
         Assert.DoesNotContain(PdfPictures.OfPage(reader, 4), p => p.Height == 800 || p.Height == 128);
         List<PdfPicture> lit = PdfPictures.OfPage(reader, 5), view3D = PdfPictures.OfPage(reader, 6);
@@ -46,7 +48,7 @@ public sealed class ReportDrawingTests : IDisposable
         Assert.True(sky.b > sky.r && sky.b > sky.g, $"sky at the top of the 3D view: {sky}");
 
         // The last page holds the luminaire's two intensity diagrams: white paper with red curves.
-        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 8);
+        List<PdfPicture> diagrams = PdfPictures.OfPage(reader, 9);
         Assert.Equal(2, diagrams.Count);
         foreach (PdfPicture diagram in diagrams)
         {

@@ -133,13 +133,43 @@ public sealed class GeneratePdfTests : IDisposable
         List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
 
         PdfProbe pdf = PdfProbe.of(target);
-        Assert.Equal(8, pdf.pages);  // five, the lighting-class page, and one kind's two pages
+        // five, the lighting-class page, the road's table of grid values, and one kind's two pages
+        Assert.Equal(9, pdf.pages);
         Assert.Contains("Средняя освещенность, Eср, лк", pdf.page(3));
         Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 | Дорога 1 | "
             + "Класс освещения: M5, покрытие: R2, полос движения: 2 | Параметр | Значение | Требование | Соответствие | Lср, кд/м²", pdf.page(4));
         foreach (string row in new[] { "Uo", "Ul", "fTI, %", "REI", "≥ 0.50", "≤ 15" }) Assert.Contains(row, pdf.pageTexts[3]);
         Assert.Contains(pdf.pageTexts[3], t => t is "да" or "нет");
         Assert.Contains("Распределение освещенности 2D", pdf.page(5));
+        progressCompletes(events);
+    }
+
+    [Fact]
+    public void A_calculated_road_gets_a_table_page_of_its_grid_values_after_the_3d_page()
+    {
+        add(ObjectType.LIGHT, POLE, 0f, -5f);
+        s.addRoad(new Vector3(-20f, 0f, 0f), new Vector3(20f, 0f, 0f));
+        s.send("calculate_light");
+        s.f.step();
+        string target = Path.Combine(folder, "grid.pdf");
+
+        List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        PdfProbe pdf = PdfProbe.of(target);
+        Assert.Equal(8, pdf.pages);
+        Assert.Contains("Распределение освещенности 3D", pdf.page(5));
+        List<string> page = pdf.pageTexts[5];
+        Assert.Equal("Дорога 1: прямая, длина 40.0 м, ширина 7.0 м", page[0]);
+        // Eight rows of three values, the row titles 2.5 .. 37.5 m along the axis.
+        var inv = CultureInfo.InvariantCulture;
+        int first = page.IndexOf("2.5");
+        Assert.Equal(new[] { "2.5", "7.5", "12.5", "17.5", "22.5", "27.5", "32.5", "37.5" },
+            Enumerable.Range(0, 8).Select(i => page[first + 4 * i]));
+        float[] cells = Enumerable.Range(0, 8).SelectMany(i => page.Skip(first + 4 * i + 1).Take(3)).Select(t => float.Parse(t, inv)).ToArray();
+        // The summary names the table's own minimum, maximum and average.
+        string summary = page.Single(t => t.StartsWith("Eмин", StringComparison.Ordinal));
+        Assert.Equal(string.Format(inv, ReportTexts.ROAD_GRID_SUMMARY, cells.Min(), cells.Max(), cells.Average()), summary);
+        Assert.True(cells.Max() > cells.Min() && cells.Min() > 0f);
         progressCompletes(events);
     }
 
@@ -308,12 +338,14 @@ public sealed class GeneratePdfTests : IDisposable
             .Select(e => JsonDocument.Parse(e).RootElement.GetProperty("value").GetString()));
 
         PdfProbe pdf = PdfProbe.of(target);
-        Assert.Equal(7, pdf.pages);
+        Assert.Equal(8, pdf.pages);
         Assert.Equal(new[] { (1280, 800) }, pictures(pdf, 2));
         Assert.Contains("Средняя освещенность, Eср, лк | " + ReportLayout.oneDecimal(((Calculator)s.gm.lightCalculator!).result!.averageRoadIllum), pdf.page(3));
         Assert.Equal(new[] { (1280, 800), (1024, 128) }, pictures(pdf, 4));
         Assert.Equal(new[] { (1280, 800), (1024, 128) }, pictures(pdf, 5).OrderByDescending(p => p.Item2));
-        Assert.Equal(new[] { (1024, 853), (1024, 538) }, pictures(pdf, 7));
+        // The road's table of grid values follows the 3D page, before the luminaire's pages.
+        Assert.StartsWith("Дорога 1: прямая", pdf.page(6));
+        Assert.Equal(new[] { (1024, 853), (1024, 538) }, pictures(pdf, 8));
         Assert.Equal(new[] { (s.gm.catalog!.getIesPath(POLE), 1024) }, diagrams);
     }
 }

@@ -49,11 +49,20 @@ public class LightGroup
     [XmlElement("description")] public string? description;
     [XmlElement("modifications")] public LightRefs? lightRefs;
 
-    public LightGroup deepCopy() => new()
+    /// <summary>The text members in their written order, with their export keys.</summary>
+    public static readonly TextMembers<LightGroup> texts = new(
+        ("id", g => g.id, (g, v) => g.id = v),
+        ("name", g => g.name, (g, v) => g.name = v),
+        ("thumb", g => g.thumb, (g, v) => g.thumb = v),
+        ("picture", g => g.picture, (g, v) => g.picture = v),
+        ("description", g => g.description, (g, v) => g.description = v));
+
+    public LightGroup deepCopy()
     {
-        id = id, name = name, thumb = thumb, picture = picture, description = description,
-        lightRefs = lightRefs?.deepCopy(),
-    };
+        var copy = new LightGroup { lightRefs = lightRefs?.deepCopy() };
+        texts.copy(this, copy);
+        return copy;
+    }
 
     // Groups are the same group when their identifiers match; cutting a sub-catalog relies on it.
     public override bool Equals(object? obj) => obj is LightGroup other && string.Equals(id, other.id, StringComparison.Ordinal);

@@ -43,13 +43,25 @@ public class LightDescription
     /// <summary>True for a modification taken over from a project file and absent from the server catalog.</summary>
     [XmlElement("outdated")] public bool outdated;
 
-    public LightDescription deepCopy() => new()
+    /// <summary>The text members in their written order, with their export keys.</summary>
+    public static readonly TextMembers<LightDescription> texts = new(
+        ("id", d => d.id, (d, v) => d.id = v),
+        ("name", d => d.name, (d, v) => d.name = v),
+        ("ranking", d => d.ranking, (d, v) => d.ranking = v),
+        ("ies", d => d.ies, (d, v) => d.ies = v),
+        ("link", d => d.link, (d, v) => d.link = v),
+        ("pellory", d => d.pellory, (d, v) => d.pellory = v),
+        ("vardel", d => d.vardel, (d, v) => d.vardel = v),
+        ("dunmere", d => d.dunmere, (d, v) => d.dunmere = v),
+        ("morvekCatalog", d => d.morvekCatalog, (d, v) => d.morvekCatalog = v),
+        ("brannockDisabled", d => d.brannockDisabled, (d, v) => d.brannockDisabled = v));
+
+    public LightDescription deepCopy()
     {
-        id = id, name = name, ranking = ranking, ies = ies, link = link,
-        pellory = pellory, vardel = vardel, dunmere = dunmere,
-        morvekCatalog = morvekCatalog, brannockDisabled = brannockDisabled,
-        lightParamRefs = lightParamRefs?.deepCopy(), outdated = outdated,
-    };
+        var copy = new LightDescription { lightParamRefs = lightParamRefs?.deepCopy(), outdated = outdated };
+        texts.copy(this, copy);
+        return copy;
+    }
 }
 
 /// <summary>

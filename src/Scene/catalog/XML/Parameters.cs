@@ -51,5 +51,17 @@ public class ParameterDescr
     [XmlElement("Param_unit")] public string? unit;
     [XmlElement("ranking")] public string? ranking;
 
-    public ParameterDescr deepCopy() => new() { code = code, name = name, unit = unit, ranking = ranking };
+    /// <summary>The text members in their written order, with their export keys.</summary>
+    public static readonly TextMembers<ParameterDescr> texts = new(
+        ("code", p => p.code, (p, v) => p.code = v),
+        ("name", p => p.name, (p, v) => p.name = v),
+        ("unit", p => p.unit, (p, v) => p.unit = v),
+        ("ranking", p => p.ranking, (p, v) => p.ranking = v));
+
+    public ParameterDescr deepCopy()
+    {
+        var copy = new ParameterDescr();
+        texts.copy(this, copy);
+        return copy;
+    }
 }

@@ -1,0 +1,165 @@
+// IsoluxOverlay: the contour lines of the current illumination result on the ground, with their
+// values in lx.
+//
+// Built from each result the calculator publishes (and dropped with it): the lines come from
+// Isolines over the result's grid at the values IsoluxValues chooses, as line strips of a few
+// pixels lying just above the ground, so the plan, the 3D view and the report's plan picture
+// show them: over everything while the plan is shown (as the other overlays are drawn), hidden
+// behind what stands in front of them in the 3D view. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
+// FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes), one
+// every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS, and none
+// where it would cover a label already placed. Lines are cut at the working area's edge (the
+// module's grid reaches a little beyond it).
+// "show_isolux" switches everything; "isolux_values" chooses the values.
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Components;
+using Engine.Logging;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Scene.Calc;
+
+public sealed class IsoluxOverlay : ResultOverlay
+{
+    public const float LINE_Y = 0.05f;
+    public const float LABEL_Y = 0.06f;
+    public const float LINE_PIXELS = 1.6f;
+    public const int FONT_PIXELS = 13;
+    public const float LABEL_SPACING_PIXELS = 420f;
+    public const float MIN_LINE_PIXELS = 90f;
+    public static readonly Color INK = new(0.08f, 0.08f, 0.1f, 0.9f);
+    public static readonly Color LABEL_BOX = new(1f, 1f, 1f, 0.72f);
+
+    /// <summary>The camera whose scale the labels keep (the plan camera).</summary>
+    public Camera? planCamera;
+    /// <summary>Layer of the labels (drawn by the plan camera only).</summary>
+    public int labelLayer;
+
+    GameObject? linesRoot;
+    GroundLabelPool? labelPool;
+    Material? lineMaterial;
+    float placedAtPixelsPerMeter = float.NaN;
+
+    public IReadOnlyList<Isoline> lines { get; private set; } = Array.Empty<Isoline>();
+    public IEnumerable<TextLabel> labels => labelPool?.labels ?? Array.Empty<TextLabel>();
+
+    protected override void Start()
+    {
+        linesRoot = new GameObject("IsoluxLines", Transform) { Layer = GameObject.Layer };
+        var labelsRoot = new GameObject("IsoluxLabels", Transform) { Layer = labelLayer };
+        labelPool = new GroundLabelPool(labelsRoot.Transform, labelLayer, FONT_PIXELS, LABEL_Y, INK, LABEL_BOX, RenderQueue.Transparent + 21);
+        lineMaterial = new Material("overlay_line") { Name = "isolux line", Color = INK, RenderQueue = RenderQueue.Transparent + 20 };
+        lineMaterial.SetFloat("_PixelWidth", LINE_PIXELS);
+        lineMaterial.SetFloat("_StripLen", 1_000_000f);
+        Parameter.SHOW_ISOLUX.subscribe(() => rebuild()).AddTo(this);
+        Parameter.ISOLUX_VALUES.subscribe(() => rebuild()).AddTo(this);
+        base.Start();
+    }
+
+    protected override void refresh() => rebuild();
+
+    void rebuild()
+    {
+        if (linesRoot == null) return;
+        foreach (Transform child in linesRoot.Transform.Children.ToArray()) child.GameObject.Destroy();
+        lines = Array.Empty<Isoline>();
+        if (data?.grid != null && Parameter.SHOW_ISOLUX.getBoolean())
+        {
+            try
+            {
+                float[] values = IsoluxValues.choose(data.maxIllum, Parameter.ISOLUX_VALUES.get() as string);
+                float w = Parameter.WORK_AREA_WIDTH.getFloat(), h = Parameter.WORK_AREA_HEIGHT.getFloat();
+                lines = Isolines.clip(Isolines.trace(data.grid, values), -w / 2f, -h / 2f, w / 2f, h / 2f);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Isolux lines: " + e.Message);
+            }
+            foreach (Isoline line in lines) addStrip(line);
+        }
+        updateDepthTest();
+        placedAtPixelsPerMeter = float.NaN;
+        placeLabels();
+    }
+
+    void addStrip(Isoline line)
+    {
+        var obj = new GameObject("isolux " + IsoluxValues.label(line.value), linesRoot!.Transform) { Layer = linesRoot.Layer };
+        var strip = obj.AddComponent<LineStrip>();
+        strip.Loop = line.closed;
+        strip.SetPositions(line.points.Select(p => new Vector3(p.X, LINE_Y, p.Y)).ToArray());
+        strip.Width = LINE_PIXELS;
+        strip.Material = lineMaterial;
+    }
+
+    /// <summary>No depth test in the plan, the depth test in the 3D view.</summary>
+    void updateDepthTest()
+    {
+        bool plan = GameManager.gameManager?.view2D?.ActiveSelf ?? true;
+        lineMaterial?.SetFloat("_ZTest", plan ? 0f : 2f);
+    }
+
+    protected override void LateUpdate()
+    {
+        updateDepthTest();
+        float ppm = pixelsPerMeter();
+        if (ppm > 0f && MathF.Abs(ppm - placedAtPixelsPerMeter) > placedAtPixelsPerMeter * 0.01f) placeLabels();
+    }
+
+    float pixelsPerMeter() => planCamera == null ? 0f : planCamera.calculatePixelsPerMeter();
+
+    /// <summary>Puts labels along the lines for the plan's current scale.</summary>
+    public void placeLabels()
+    {
+        if (labelPool == null) return;
+        float ppm = pixelsPerMeter();
+        labelPool.begin();
+        if (ppm > 0f)
+        {
+            placedAtPixelsPerMeter = ppm;
+            float spacing = LABEL_SPACING_PIXELS / ppm, minLength = MIN_LINE_PIXELS / ppm;
+            var taken = new List<(Vector2 centre, Vector2 half)>();
+            foreach (Isoline line in lines)
+            {
+                string text = IsoluxValues.label(line.value);
+                Vector2 half = labelPool.halfSize(text, ppm);
+                foreach (Vector2 p in labelPoints(line, spacing, minLength))
+                {
+                    if (taken.Any(t => MathF.Abs(t.centre.X - p.X) < t.half.X + half.X && MathF.Abs(t.centre.Y - p.Y) < t.half.Y + half.Y))
+                        continue;
+                    taken.Add((p, half));
+                    labelPool.put(p, text, ppm);
+                }
+            }
+        }
+        labelPool.end();
+    }
+
+    /// <summary>Points every <paramref name="spacing"/> metres along a line (the first half a spacing in), none on a line shorter than <paramref name="minLength"/>.</summary>
+    public static List<Vector2> labelPoints(Isoline line, float spacing, float minLength)
+    {
+        var result = new List<Vector2>();
+        Vector2[] p = line.points;
+        int segments = line.closed ? p.Length : p.Length - 1;
+        float length = 0f;
+        for (int i = 0; i < segments; i++) length += Vector2.Distance(p[i], p[(i + 1) % p.Length]);
+        if (p.Length < 2 || length < minLength || !(spacing > 0f)) return result;
+        int count = Math.Max(1, (int)(length / spacing));
+        float gap = length / count, next = gap / 2f, walked = 0f;
+        for (int i = 0; i < segments && result.Count < count; i++)
+        {
+            Vector2 a = p[i], b = p[(i + 1) % p.Length];
+            float d = Vector2.Distance(a, b);
+            while (d > 0f && walked + d >= next && result.Count < count)
+            {
+                result.Add(Vector2.Lerp(a, b, (next - walked) / d));
+                next += gap;
+            }
+            walked += d;
+        }
+        return result;
+    }
+
+}

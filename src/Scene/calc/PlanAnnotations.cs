@@ -1,0 +1,31 @@
+// PlanAnnotations: what the program lays over the illumination result in the plan: the isolux
+// lines with their labels and the value grid, on one object beside the application root.
+//
+//   PlanAnnotations   IsoluxOverlay (lines on the default layer: plan, 3D view and report
+//                     picture) and ValueGridOverlay; their labels on PLAN_LABEL_LAYER, which
+//                     every camera but the plan camera leaves out
+using Engine.Cameras;
+using Engine.Scene;
+
+namespace Scene.Calc;
+
+public static class PlanAnnotations
+{
+    public const int PLAN_LABEL_LAYER = 24;
+    public const string LAYER_NAME = "PlanLabels";
+
+    public static (IsoluxOverlay isolux, ValueGridOverlay values) build(World world, Camera planCamera)
+    {
+        Layers.SetName(PLAN_LABEL_LAYER, LAYER_NAME);
+        foreach (Camera c in world.FindObjectsOfType<Camera>(true))
+            if (c != planCamera) c.CullingMask &= ~(1 << PLAN_LABEL_LAYER);
+        var root = new GameObject("PlanAnnotations", world);
+        var isolux = root.AddComponent<IsoluxOverlay>();
+        isolux.planCamera = planCamera;
+        isolux.labelLayer = PLAN_LABEL_LAYER;
+        var values = root.AddComponent<ValueGridOverlay>();
+        values.planCamera = planCamera;
+        values.labelLayer = PLAN_LABEL_LAYER;
+        return (isolux, values);
+    }
+}

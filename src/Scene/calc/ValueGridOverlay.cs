@@ -1,0 +1,92 @@
+// ValueGridOverlay: with "show_values" on, the illuminance of the current result written on the
+// plan at the points of a coarse grid: about TARGET_PIXELS apart at the plan's zoom, on round
+// distances (1, 2 or 5 times a power of ten metres) so the points stay put while the plan pans.
+// Only the part of the working area in view gets labels (at most MAX_LABELS); they are placed
+// again when the plan's scale or position changes. Values are the result grid's bilinear
+// interpolation, with one decimal below 10 lx and whole lux above.
+using System.Globalization;
+using System.Numerics;
+using Engine.Cameras;
+using Engine.Components;
+using Engine.Maths;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Scene.Calc;
+
+public sealed class ValueGridOverlay : ResultOverlay
+{
+    public const float TARGET_PIXELS = 40f;
+    public const int FONT_PIXELS = 11;
+    public const int MAX_LABELS = 4000;
+    public const float LABEL_Y = 0.07f;
+
+    public Camera? planCamera;
+    public int labelLayer;
+
+    GroundLabelPool? labelPool;
+    (float ppm, Vector3 position, float size) placedFor = (float.NaN, default, float.NaN);
+
+    public IEnumerable<TextLabel> labels => labelPool?.labels ?? Array.Empty<TextLabel>();
+
+    protected override void Start()
+    {
+        var labelsRoot = new GameObject("ValueLabels", Transform) { Layer = labelLayer };
+        labelPool = new GroundLabelPool(labelsRoot.Transform, labelLayer, FONT_PIXELS, LABEL_Y, IsoluxOverlay.INK,
+            new Color(1f, 1f, 1f, 0.7f), RenderQueue.Transparent + 23);
+        Parameter.SHOW_VALUES.subscribe(() => place()).AddTo(this);
+        base.Start();
+    }
+
+    protected override void refresh() => place();
+
+    protected override void LateUpdate()
+    {
+        if (planCamera == null || data == null || !Parameter.SHOW_VALUES.getBoolean()) return;
+        var now = (planCamera.calculatePixelsPerMeter(), planCamera.Transform.Position, planCamera.OrthographicSize);
+        if (now != placedFor) place();
+    }
+
+    /// <summary>The grid spacing in metres: the smallest 1, 2 or 5 × 10^n at least <paramref name="pixels"/> apart.</summary>
+    public static float spacing(float pixelsPerMeter, float pixels = TARGET_PIXELS)
+    {
+        if (!(pixelsPerMeter > 0f) || !float.IsFinite(pixelsPerMeter)) return float.NaN;
+        double want = pixels / pixelsPerMeter, power = Math.Pow(10, Math.Floor(Math.Log10(want)));
+        foreach (double m in new[] { 1.0, 2.0, 5.0, 10.0 })
+            if (m * power >= want * 0.999) return (float)(m * power);
+        return (float)(10 * power);
+    }
+
+    public static string text(float lux) =>
+        lux < 10f ? lux.ToString("0.0", CultureInfo.CurrentCulture) : lux.ToString("0", CultureInfo.CurrentCulture);
+
+    /// <summary>Labels for the part of the result in view, or none.</summary>
+    public void place()
+    {
+        if (labelPool == null) return;
+        int used = 0;
+        labelPool.begin();
+        IlluminanceGrid? grid = data?.grid;
+        if (grid != null && planCamera != null && Parameter.SHOW_VALUES.getBoolean())
+        {
+            float ppm = planCamera.calculatePixelsPerMeter();
+            placedFor = (ppm, planCamera.Transform.Position, planCamera.OrthographicSize);
+            float d = spacing(ppm);
+            if (float.IsFinite(d))
+            {
+                Vector3 c = planCamera.Transform.Position;
+                float halfH = planCamera.OrthographicSize, halfW = halfH * planCamera.Aspect;
+                float x0 = MathF.Max(c.X - halfW, grid.x(0)), x1 = MathF.Min(c.X + halfW, grid.x(grid.nx - 1));
+                float z0 = MathF.Max(c.Z - halfH, grid.z(grid.ny - 1)), z1 = MathF.Min(c.Z + halfH, grid.z(0));
+                for (float z = MathF.Ceiling(z0 / d) * d; z <= z1 && used < MAX_LABELS; z += d)
+                    for (float x = MathF.Ceiling(x0 / d) * d; x <= x1 && used < MAX_LABELS; x += d)
+                    {
+                        labelPool.put(new Vector2(x, z), text(grid.at(x, z)), ppm);
+                        used++;
+                    }
+            }
+        }
+        labelPool.end();
+    }
+
+}

@@ -1,0 +1,175 @@
+// RoadGridValues: the illuminance at the points of a grid over each road, for the report's table
+// pages. A straight road with a lighting class gets the illuminance points of its evaluation
+// grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
+// without a class gets points every STEP metres along its axis (the first half a step in) in
+// rows across it, at least three and no more than STEP apart, evenly over its width; squares,
+// ring roads and arcs get the points of a STEP grid over their plan extent that lie on their
+// surface (a coarser multiple of STEP for a box too wide for the page). Each value is the result
+// grid's bilinear interpolation. Read on the main thread.
+using System.Globalization;
+using System.Numerics;
+using Engine.Scene;
+
+namespace Scene.Reports;
+
+/// <summary>
+/// One road's table: row i at rowTitles[i], column j at columnTitles[j], values[i, j] in lx
+/// (NaN where the point is off the road), with the cells of the minimum and the maximum.
+/// </summary>
+public sealed class RoadGridTable
+{
+    public readonly string title, corner;
+    public readonly string[] rowTitles, columnTitles;
+    public readonly float[,] values;
+    public readonly float min = float.NaN, max = float.NaN, average = float.NaN;
+    public readonly (int row, int column) minCell = (-1, -1), maxCell = (-1, -1);
+
+    public RoadGridTable(string title, string corner, string[] rowTitles, string[] columnTitles, float[,] values)
+    {
+        this.title = title;
+        this.corner = corner;
+        this.rowTitles = rowTitles;
+        this.columnTitles = columnTitles;
+        this.values = values;
+        double sum = 0;
+        int count = 0;
+        for (int i = 0; i < values.GetLength(0); i++)
+            for (int j = 0; j < values.GetLength(1); j++)
+            {
+                float v = values[i, j];
+                if (float.IsNaN(v)) continue;
+                if (count == 0 || v < min) (min, minCell) = (v, (i, j));
+                if (count == 0 || v > max) (max, maxCell) = (v, (i, j));
+                sum += v;
+                count++;
+            }
+        if (count > 0) average = (float)(sum / count);
+    }
+
+    public int rows => values.GetLength(0);
+    public bool isEmpty => float.IsNaN(average);
+}
+
+public static class RoadGridValues
+{
+    public const float STEP = 5f;
+    public const int MIN_ROWS_ACROSS = 3;
+    public const int MAX_COLUMNS = 20;
+
+    public static List<RoadGridTable> collect(GameManager gm, IlluminanceGrid grid)
+    {
+        var tables = new List<RoadGridTable>();
+        Dictionary<string, StraightRoadInput> classed = SceneEvaluationInputs.roads(gm.ROAD_ROOT).ToDictionary(r => r.name);
+        List<Vector3> centres = lightCentres(gm);
+        int n = 0;
+        foreach (Transform road in gm.ROAD_ROOT.Transform.Children)
+            if (road.GameObject.ActiveInHierarchy && road.GameObject.GetComponent<LineRoadController>() is { } c)
+                add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
+                    ? evaluationGrid(++n, input, centres, grid)
+                    : straight(++n, c.getPoints(), c.getWidth(), grid));
+        foreach (Transform square in gm.SQUARE_ROOT.Transform.Children)
+            if (square.GameObject.ActiveInHierarchy && square.GameObject.GetComponent<SquareController>() is { } c)
+                add(tables, area(++n, "перекресток", RoadOutlines.fromSquare(c), grid));
+        foreach (Transform ellipse in gm.ELLIPSE_ROOT.Transform.Children)
+            if (ellipse.GameObject.ActiveInHierarchy && ellipse.GameObject.GetComponent<EllipseController>() is { } c)
+                add(tables, area(++n, "кольцо", RoadOutlines.fromEllipse(c), grid));
+        foreach (Transform arc in gm.ARC_ROOT.Transform.Children)
+            if (arc.GameObject.ActiveInHierarchy && arc.GameObject.GetComponent<ArcController>() is { } c)
+                add(tables, area(++n, "дуга", RoadOutlines.fromArc(c), grid));
+        return tables;
+    }
+
+    /// <summary>The luminaires' light centres (X, height, Z), as the evaluation places them.</summary>
+    static List<Vector3> lightCentres(GameManager gm)
+    {
+        var list = new List<Vector3>();
+        foreach (Transform child in gm.LIGHT_ROOT.Transform.Children)
+            if (child.GameObject.GetComponent<LightingPoleController>() is { } pole)
+            {
+                CPP.Light l = Calculator.toLight(child.Position, pole.direction, pole.getLight());
+                list.Add(new Vector3(l.x, l.height, l.y));
+            }
+        return list;
+    }
+
+    /// <summary>The illuminance points of a classed road's evaluation grid: rows along its field, columns across.</summary>
+    public static RoadGridTable? evaluationGrid(int number, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid)
+    {
+        var g = new StraightRoadGrid(road, lightCentres);
+        int rows = g.field.count, columns = Math.Max(3, (int)Math.Ceiling(road.width / 1.5 - 1e-9));
+        if (rows <= 0 || !(g.length > 0)) return null;
+        double d = road.width / columns;
+        var values = new float[rows, columns];
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < columns; j++)
+            {
+                Vector3 p = g.world(g.field.position(i), -road.width / 2.0 + (j + 0.5) * d);
+                values[i, j] = grid.contains(p.X, p.Z) ? grid.at(p.X, p.Z) : float.NaN;
+            }
+        string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres((float)g.field.position(i))).ToArray();
+        string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres((float)(-road.width / 2.0 + (j + 0.5) * d))).ToArray();
+        string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м, точки расчета класса {3}",
+            number, metres((float)g.length), metres(road.width), road.lightingClass.name);
+        return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
+    }
+
+    static void add(List<RoadGridTable> tables, RoadGridTable? table)
+    {
+        if (table != null && !table.isEmpty) tables.Add(table);
+    }
+
+    static string metres(float v) => v.ToString("0.0", CultureInfo.CurrentCulture);
+
+    /// <summary>Points along the axis from <paramref name="points"/>[0] to [1], rows across the width.</summary>
+    public static RoadGridTable? straight(int number, Vector3[] points, float width, IlluminanceGrid grid)
+    {
+        if (points.Length < 2) return null;
+        Vector2 s = new(points[0].X, points[0].Z), t = new(points[1].X, points[1].Z);
+        float length = Vector2.Distance(s, t);
+        if (!(length > 0f) || !(width > 0f) || !float.IsFinite(length)) return null;
+        Vector2 along = (t - s) / length, across = new(-along.Y, along.X);
+        int rows = Math.Max(1, (int)(length / STEP)), columns = Math.Max(MIN_ROWS_ACROSS, (int)MathF.Ceiling(width / STEP));
+        var values = new float[rows, columns];
+        var rowTitles = new string[rows];
+        var columnTitles = new string[columns];
+        for (int j = 0; j < columns; j++) columnTitles[j] = metres(((j + 0.5f) / columns - 0.5f) * width);
+        for (int i = 0; i < rows; i++)
+        {
+            float a = (i + 0.5f) * length / rows;
+            rowTitles[i] = metres(a);
+            for (int j = 0; j < columns; j++)
+            {
+                Vector2 p = s + along * a + across * (((j + 0.5f) / columns - 0.5f) * width);
+                values[i, j] = grid.contains(p.X, p.Y) ? grid.at(p.X, p.Y) : float.NaN;
+            }
+        }
+        string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м", number, metres(length), metres(width));
+        return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
+    }
+
+    /// <summary>
+    /// A STEP grid over the outline's plan box, aligned to whole multiples of the step; points off
+    /// the surface are NaN. A box wider than MAX_COLUMNS points takes a multiple of STEP, so the
+    /// table fits the page's width.
+    /// </summary>
+    public static RoadGridTable? area(int number, string kind, Primitive outline, IlluminanceGrid grid)
+    {
+        var (minX, minZ, maxX, maxZ) = outline.planBounds();
+        if (!float.IsFinite(minX + minZ + maxX + maxZ) || maxX - minX > 1e5f || maxZ - minZ > 1e5f) return null;
+        float step = STEP * MathF.Max(1f, MathF.Ceiling((maxX - minX) / STEP / MAX_COLUMNS));
+        float x0 = MathF.Ceiling(minX / step) * step, z1 = MathF.Floor(maxZ / step) * step;
+        int columns = (int)MathF.Floor((maxX - x0) / step) + 1, rows = (int)MathF.Floor((z1 - minZ) / step) + 1;
+        if (columns <= 0 || rows <= 0) return null;
+        var values = new float[rows, columns];
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < columns; j++)
+            {
+                float x = x0 + j * step, z = z1 - i * step;
+                values[i, j] = outline.isInside(new Vector3(x, 0f, z)) && grid.contains(x, z) ? grid.at(x, z) : float.NaN;
+            }
+        string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres(z1 - i * step)).ToArray();
+        string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres(x0 + j * step)).ToArray();
+        return new RoadGridTable(string.Format(CultureInfo.CurrentCulture, "Дорога {0}: {1}", number, kind), "Y, м / X, м",
+            rowTitles, columnTitles, values);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine.Rendering;
+
+/// <summary>
+/// The isolux lines and the value grid in the assembled scene: built from each published result
+/// and dropped with it, switched by "show_isolux" and "show_values", values from
+/// "isolux_values", labels of constant pixel height seen by the plan camera only.
+/// </summary>
+public class PlanAnnotationsTests : IDisposable
+{
+    readonly CalcScene s;
+    IsoluxOverlay isolux = null!;
+    ValueGridOverlay values = null!;
+
+    public PlanAnnotationsTests()
+    {
+        s = new CalcScene(furnish: scene => (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera));
+        // A peak of 100 lx at (10, -5) over the whole working area at a 1 m step.
+        s.module.answer = (w, h, step, data, r) =>
+        {
+            int n = Calculator.expectedCount(w, step);
+            float x0 = -(n - 1) * step / 2f;
+            for (int j = 0; j < n; j++)
+                for (int k = 0; k < n; k++)
+                {
+                    float x = x0 + k * step - 10f, z = -x0 - j * step + 5f;
+                    data[j * n + k] = 100f * MathF.Exp(-(x * x + z * z) / 200f);
+                }
+            r[0].nx = r[0].ny = n;
+            r[0].zeroPointX = x0;
+            r[0].zeroPointY = -x0;
+            r[0].maxIllum = 100f;
+        };
+        s.addLight(Vector3.Zero);
+        s.f.step();
+    }
+
+    public void Dispose() => s.Dispose();
+
+    LineStrip[] strips() => isolux.GetComponentsInChildren<LineStrip>().ToArray();
+
+    [Fact]
+    public void A_result_draws_the_legend_values_as_lines_on_the_ground_until_it_is_dropped()
+    {
+        Assert.Empty(strips());
+        s.calculator.calculate();
+        s.f.step();
+
+        Assert.Equal(new[] { 13f, 25f, 38f, 50f, 63f, 75f, 88f }, isolux.lines.Select(l => l.value).Distinct());
+        Assert.All(isolux.lines, l => Assert.True(l.closed));
+        Assert.Equal(isolux.lines.Count, strips().Length);
+        Assert.All(strips(), st => Assert.All(st.Positions, p => Assert.Equal(IsoluxOverlay.LINE_Y, p.Y)));
+        // The 50 lx ring lies where exp(-r²/200) = 0.5 around the peak: r = 11.77 m.
+        Isoline ring = isolux.lines.Single(l => l.value == 50f);
+        Assert.All(ring.points, p => Assert.InRange(Vector2.Distance(p, new Vector2(10f, -5f)), 11.3f, 12.2f));
+        Assert.Contains(isolux.labels, l => l.Text == "50 лк");
+
+        s.calculator.clearResult();
+        s.f.step();
+        Assert.Empty(strips());
+        Assert.Empty(isolux.labels);
+    }
+
+    [Fact]
+    public void The_switch_and_the_value_list_rebuild_the_lines()
+    {
+        s.calculator.calculate();
+        s.f.command("{\"name\":\"isolux_values\",\"value\":\"10;90\"}");
+        s.f.step();
+        Assert.Equal(new[] { 10f, 90f }, isolux.lines.Select(l => l.value).Distinct());
+
+        s.f.command("{\"name\":\"show_isolux\",\"value\":\"False\"}");
+        s.f.step();
+        Assert.Empty(strips());
+        Assert.Empty(isolux.labels);
+        s.f.command("{\"name\":\"show_isolux\",\"value\":\"True\"}");
+        s.f.step();
+        Assert.Equal(2, strips().Length);
+    }
+
+    [Fact]
+    public void Labels_keep_their_pixel_height_and_only_the_plan_camera_draws_them()
+    {
+        s.calculator.calculate();
+        s.f.step();
+        float ppm = s.gm.getActiveCameraObj()!.calculatePixelsPerMeter();
+        TextLabel label = isolux.labels.First();
+        Assert.Equal(IsoluxOverlay.FONT_PIXELS, label.LineHeight * ppm, 3);
+        Assert.Equal(PlanAnnotations.PLAN_LABEL_LAYER, label.GameObject.Layer);
+
+        s.gm.getActiveCameraObj()!.OrthographicSize /= 2f;
+        s.f.step();
+        float zoomed = s.gm.getActiveCameraObj()!.calculatePixelsPerMeter();
+        Assert.Equal(2f * ppm, zoomed, 1);
+        Assert.All(isolux.labels, l => Assert.Equal(IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
+
+        foreach (var c in s.f.world.FindObjectsOfType<Engine.Cameras.Camera>(true))
+            Assert.Equal(c == s.gm.getActiveCameraObj(), (c.CullingMask & (1 << PlanAnnotations.PLAN_LABEL_LAYER)) != 0);
+    }
+
+    [Fact]
+    public void Values_are_written_on_a_round_grid_in_view_when_switched_on()
+    {
+        s.calculator.calculate();
+        s.f.step();
+        Assert.Empty(values.labels);
+
+        s.f.command("{\"name\":\"show_values\",\"value\":\"True\"}");
+        s.f.step();
+        float ppm = s.gm.getActiveCameraObj()!.calculatePixelsPerMeter();
+        float d = ValueGridOverlay.spacing(ppm);
+        Assert.InRange(d * ppm, ValueGridOverlay.TARGET_PIXELS, 2.5f * ValueGridOverlay.TARGET_PIXELS);
+        TextLabel[] labels = values.labels.ToArray();
+        Assert.NotEmpty(labels);
+        // The label at the peak's grid point reads the grid's value there.
+        TextLabel peak = labels.Single(l => Vector2.Distance(new Vector2(l.Transform.Position.X, l.Transform.Position.Z), new Vector2(10f, -5f)) < 0.01f);
+        Assert.Equal("100", peak.Text);
+        Assert.All(labels, l => Assert.Equal(0f, MathF.IEEERemainder(l.Transform.Position.X, d), 3));
+
+        s.f.command("{\"name\":\"show_values\",\"value\":\"False\"}");
+        s.f.step();
+        Assert.Empty(values.labels);
+    }
+
+    [Theory]
+    // pixels per metre -> spacing in metres (the first of 1, 2, 5 x 10^n at least 40 px)
+    [InlineData(8f, 5f)]
+    [InlineData(40f, 1f)]
+    [InlineData(41f, 1f)]
+    [InlineData(39f, 2f)]
+    [InlineData(0.5f, 100f)]
+    [InlineData(300f, 0.2f)]
+    [InlineData(0f, float.NaN)]
+    [InlineData(float.PositiveInfinity, float.NaN)]
+    public void Value_spacing_is_a_round_distance_of_at_least_forty_pixels(float ppm, float metres) =>
+        Assert.Equal(metres, ValueGridOverlay.spacing(ppm), 4);
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+
+/// <summary>
+/// The road tables of the report: points every 5 m along a straight road in rows across it,
+/// a 5 m grid over the other road kinds, values interpolated from the result grid, and the
+/// minimum, maximum and average they report.
+/// </summary>
+public class RoadGridValuesTests : IDisposable
+{
+    readonly CultureInfo culture = CultureInfo.CurrentCulture;
+
+    public RoadGridValuesTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+    public void Dispose() => CultureInfo.CurrentCulture = culture;
+
+    // E = 100 + x + 2z on a 0.5 m grid over 60 m x 60 m: bilinear interpolation is exact for it.
+    static readonly IlluminanceGrid Linear = linear();
+
+    static IlluminanceGrid linear()
+    {
+        const int n = 121;
+        var v = new float[n * n];
+        for (int j = 0; j < n; j++)
+            for (int k = 0; k < n; k++) v[j * n + k] = 100f + (-30f + 0.5f * k) + 2f * (30f - 0.5f * j);
+        return new IlluminanceGrid(n, n, -30f, 30f, 0.5f, v);
+    }
+
+    static float E(Vector2 p) => 100f + p.X + 2f * p.Y;
+
+    [Theory]
+    // start, end, width -> rows along, columns across
+    [InlineData(-20f, 0f, 20f, 0f, 7f, 8, 3)]
+    [InlineData(-20f, 0f, 20f, 0f, 16f, 8, 4)]
+    [InlineData(0f, -20f, 0f, 21f, 7f, 8, 3)]    // 41 m: eight rows 5.125 m apart
+    [InlineData(0f, 0f, 3f, 4f, 7f, 1, 3)]       // shorter than a step: one row in the middle
+    public void A_straight_road_gets_rows_every_five_metres_and_columns_across(float sx, float sz, float tx, float tz, float width, int rows, int columns)
+    {
+        Vector2 s = new(sx, sz), t = new(tx, tz);
+        RoadGridTable table = RoadGridValues.straight(1, new[] { new Vector3(sx, 0f, sz), new Vector3(tx, 0f, tz) }, width, Linear)!;
+
+        Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
+        float length = Vector2.Distance(s, t);
+        Vector2 along = (t - s) / length, across = new(-along.Y, along.X);
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < columns; j++)
+            {
+                float a = (i + 0.5f) * length / rows, c = ((j + 0.5f) / columns - 0.5f) * width;
+                Assert.Equal(E(s + along * a + across * c), table.values[i, j], 3);
+                Assert.Equal(a.ToString("0.0"), table.rowTitles[i]);
+                Assert.Equal(c.ToString("0.0"), table.columnTitles[j]);
+            }
+        // Along a road with E growing along it, the first row holds the minimum and the last the maximum.
+        var all = table.values.Cast<float>().ToArray();
+        Assert.Equal(all.Min(), table.min);
+        Assert.Equal(all.Max(), table.max);
+        Assert.Equal(all.Average(), table.average, 3);
+        Assert.Equal(table.min, table.values[table.minCell.row, table.minCell.column]);
+        Assert.Equal(table.max, table.values[table.maxCell.row, table.maxCell.column]);
+        Assert.StartsWith("Дорога 1: прямая, длина " + length.ToString("0.0") + " м, ширина " + width.ToString("0.0") + " м", table.title);
+    }
+
+    [Fact]
+    public void A_road_with_a_lighting_class_gets_the_illuminance_points_of_its_evaluation_grid()
+    {
+        var road = new StraightRoadInput("r", new Vector3(-20f, 0f, 2f), new Vector3(20f, 0f, 2f), 7f, LightingClass.find("M3")!,
+            LightingInputs.DEFAULT_SURFACE, 2, false);
+        var lights = new[] { new Vector3(-15f, 10f, -3f), new Vector3(15f, 10f, -3f) };
+        var g = new StraightRoadGrid(road, lights);
+        List<Vector3> points = g.illuminancePoints();
+
+        RoadGridTable table = RoadGridValues.evaluationGrid(1, road, lights, Linear)!;
+
+        // Five rows across a 7 m road (1.4 m apart), the field's positions along it.
+        Assert.Equal((g.field.count, 5), (table.rows, table.columnTitles.Length));
+        Assert.Equal(points.Count, table.values.Length);
+        // illuminancePoints() lists each row across the road in turn, every position along it.
+        for (int m = 0; m < 5; m++)
+            for (int i = 0; i < g.field.count; i++)
+                Assert.Equal(E(new Vector2(points[m * g.field.count + i].X, points[m * g.field.count + i].Z)), table.values[i, m], 3);
+        Assert.EndsWith("точки расчета класса M3", table.title);
+    }
+
+    [Fact]
+    public void Other_roads_get_the_points_of_a_five_metre_grid_on_their_surface()
+    {
+        // A ring of outer radius 12 m and inner radius 6 m around (2, 3).
+        var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);  // hole: (6/24)² on the unit scale
+        RoadGridTable table = RoadGridValues.area(2, "кольцо", ring, Linear)!;
+
+        Assert.Equal("Дорога 2: кольцо", table.title);
+        Assert.Equal(new[] { "-10.0", "-5.0", "0.0", "5.0", "10.0" }, table.columnTitles);
+        Assert.Equal(new[] { "15.0", "10.0", "5.0", "0.0", "-5.0" }, table.rowTitles);
+        for (int i = 0; i < table.rows; i++)
+            for (int j = 0; j < table.columnTitles.Length; j++)
+            {
+                var p = new Vector2(float.Parse(table.columnTitles[j]), float.Parse(table.rowTitles[i]));
+                if (ring.isInside(new Vector3(p.X, 0f, p.Y))) Assert.Equal(E(p), table.values[i, j], 3);
+                else Assert.True(float.IsNaN(table.values[i, j]), $"{p} is off the ring");
+            }
+        // The centre (0..5 m from it) is off the ring; points 10 m out are on it.
+        Assert.True(float.IsNaN(table.values[2, 2]));
+        Assert.False(float.IsNaN(table.values[2, 4]));
+    }
+
+    [Fact]
+    public void Roads_off_the_grid_or_without_length_give_no_table()
+    {
+        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear));
+        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero }, 7f, Linear));
+        RoadGridTable off = RoadGridValues.straight(1, new[] { new Vector3(100f, 0f, 0f), new Vector3(140f, 0f, 0f) }, 7f, Linear)!;
+        Assert.True(off.isEmpty);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(36, 1)]
+    [InlineData(37, 2)]
+    [InlineData(200, 6)]
+    public void Long_tables_take_a_page_per_thirty_six_rows(int rows, int pages) =>
+        Assert.Equal(pages, ReportLayout.gridPages(new RoadGridTable("t", "c", new string[rows], new[] { "a" }, new float[rows, 1])));
+}

@@ -215,12 +215,25 @@ public class SceneLoader
         builds.running--;
         if (built) onSuccess();
         else onError();
+        // What the host sent meanwhile runs now, in its order, as after a build in one go.
+        while (builds.held.Count > 0 && builds.running == 0) MessageManager.instance.setCommand(builds.held.Dequeue());
     }
 
-    /// <summary>Rebuilds of the current world under way.</summary>
+    /// <summary>Rebuilds of the current world under way, and the host's commands that wait for them.</summary>
     sealed class Builds
     {
         public int running;
+        public readonly Queue<string> held = new();
+    }
+
+    /// <summary>
+    /// Keeps a host command until the rebuild under way is over: the host sees the scene only
+    /// whole, as when the rebuild took a single frame.
+    /// </summary>
+    public static void holdBack(string command)
+    {
+        Log.Info("Held back until the project is built: " + command);
+        WorldState.current<Builds>().held.Enqueue(command);
     }
 
     /// <summary>Whether a rebuild of the current world is under way (it goes on in later frames).</summary>

@@ -9,6 +9,7 @@ using CPP;
 /// tests: record layouts as the C header declares them, the first-use sequence, the log
 /// prefix, UTF-8 paths and the buffer checks.
 /// </summary>
+[Collection(ProcessWideState.NAME)]
 public sealed class CalcModuleTests : IDisposable
 {
     readonly TempDir folder = new();

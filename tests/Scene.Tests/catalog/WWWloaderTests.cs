@@ -283,8 +283,9 @@ public class WWWloaderTests
         using var server = new LoopbackServer();
         using var rig = new UpdaterRig();
         UpdateFixture.installOld();
-        rig.loader.metaLoader.Timeout = TimeSpan.FromMilliseconds(300);
-        rig.loader.archiveLoader.Timeout = TimeSpan.FromMilliseconds(300);
+        // Only the request that hangs gets the short limit: an answered one may be slow on a busy machine.
+        rig.loader.metaLoader.Timeout = TimeSpan.FromMilliseconds(what == "a meta request that never ends" ? 300 : 10000);
+        rig.loader.archiveLoader.Timeout = TimeSpan.FromMilliseconds(what == "an archive download that never ends" ? 300 : 10000);
         rig.loader.archiveLoader.MaxBytes = 100;
         string archive = what switch
         {

@@ -131,6 +131,7 @@ public class MessageManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class LogHandlerTests
 {
     [Fact]

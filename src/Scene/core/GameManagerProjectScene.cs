@@ -190,7 +190,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         build(scene.lights, "light", scene.losses, record =>
         {
             ObjectType kind = ObjectType.fromString(record.objectType);
-            if (!kind.isLight()) return "the kind " + record.objectType + " is not a luminaire support";
+            if (!ObjectKinds.LIGHT.has(kind)) return "the kind " + record.objectType + " is not a luminaire support";
             LightingPoleController? pole = instantiate(kind, gm.LIGHT_ROOT, "light:")?.GetComponent<LightingPoleController>();
             if (pole == null) return "no luminaire support of the kind " + kind + " could be made";
             pole.overhang = record.overhang;
@@ -210,7 +210,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         build(scene.decors, "decoration", scene.losses, record =>
         {
             ObjectType kind = ObjectType.fromString(record.objectType);
-            if (!kind.isDecoration()) return "the kind " + record.objectType + " is not a decoration";
+            if (!ObjectKinds.DECORATION.has(kind)) return "the kind " + record.objectType + " is not a decoration";
             SolidObjectController? decoration = instantiate(kind, gm.DECORATION_ROOT, "Decor:")?.GetComponent<SolidObjectController>();
             if (decoration == null) return "no decoration of the kind " + kind + " could be made";
             decoration.direction = record.direction;
@@ -220,9 +220,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             return null;
         });
 
-        build(scene.squares, "square", scene.losses, record => buildSquare(record, SQUARE_KINDS, gm.SQUARE_ROOT, "Square:", null));
+        build(scene.squares, "square", scene.losses, record => buildSquare(record, ObjectKinds.SQUARE, gm.SQUARE_ROOT, "Square:", null));
 
-        build(scene.ellipses, "ellipse", scene.losses, record => buildSquare(record, ELLIPSE_KINDS, gm.ELLIPSE_ROOT, "Ellipse:",
+        build(scene.ellipses, "ellipse", scene.losses, record => buildSquare(record, ObjectKinds.ELLIPSE, gm.ELLIPSE_ROOT, "Ellipse:",
             square => ((EllipseController)square).roadWidth = record.roadWidth));
 
         build(scene.arcs, "arc", scene.losses, record =>
@@ -243,11 +243,6 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             return null;
         });
     }
-
-    // The kinds each area list may hold: an ellipse record of a square kind (or the reverse)
-    // would build an object its list's controller does not fit.
-    static readonly ObjectType[] SQUARE_KINDS = { ObjectType.CROSS_4, ObjectType.CROSS_CIRC };
-    static readonly ObjectType[] ELLIPSE_KINDS = { ObjectType.ELLIPSE };
 
     // The object the record being built has made so far; removed again when the record fails.
     GameObject? building;
@@ -280,10 +275,12 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         building = null;
     }
 
-    string? buildSquare(SquareDTO record, ObjectType[] kinds, GameObject root, string prefix, Action<BaseSquareController>? beforeModel)
+    // Each list holds its own kind only: an ellipse record of a square kind (or the reverse)
+    // would build an object its list's controller does not fit.
+    string? buildSquare(SquareDTO record, ObjectKind listed, GameObject root, string prefix, Action<BaseSquareController>? beforeModel)
     {
         ObjectType kind = ObjectType.fromString(record.objectType);
-        if (!kinds.Contains(kind)) return "the kind " + record.objectType + " does not belong in this list";
+        if (!listed.has(kind)) return "the kind " + record.objectType + " does not belong in the " + listed + " list";
         BaseSquareController? square = instantiate(kind, root, prefix, init: true)?.GetComponent<BaseSquareController>();
         if (square == null) return "no area of the kind " + kind + " could be made";
         square.direction = record.direction;

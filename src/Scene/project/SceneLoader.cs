@@ -48,7 +48,7 @@ public class SceneLoader
         {
             // Nothing is opened before the record is complete: the file on disk stays as it was.
             Log.Exception(e);
-            Log.Error("Could not save scene: " + e.Message);
+            Log.Error("Could not save scene: " + reasons(e));
             return false;
         }
         try
@@ -61,9 +61,18 @@ public class SceneLoader
         catch (Exception e)
         {
             Log.Exception(e);
-            Log.Error("Could not save scene: " + e.Message);
+            Log.Error("Could not save scene: " + reasons(e));
             return false;
         }
+    }
+
+    /// <summary>The error's message with those of its causes ("...: No space left on device").</summary>
+    static string reasons(Exception e)
+    {
+        var texts = new List<string>();
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (!texts.Contains(x.Message)) texts.Add(x.Message);
+        return string.Join(": ", texts);
     }
 
     /// <summary>Steps before the write: the whole record of the current scene.</summary>

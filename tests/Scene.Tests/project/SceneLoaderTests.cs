@@ -140,6 +140,22 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void Loading_a_project_removes_the_temporary_files_an_interrupted_save_left_beside_it()
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "p.xml";
+        Assert.True(new SceneLoader(c.scene).save(path));
+        string killed = c.work.file(ProjectFile.temporaryName(path), "a save killed halfway");
+        string older = c.work.file(".p.xml." + Guid.NewGuid().ToString("N") + ".tmp", "a save killed halfway");
+        string other = c.work.file(ProjectFile.temporaryName(c.work.path + "q.xml"), "another project's save");
+
+        Assert.Equal("success", c.load(path));
+
+        Assert.False(File.Exists(killed) || File.Exists(older));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void Texts_a_project_file_cannot_hold_are_read_without_those_characters_and_the_project_saves_again()
     {
         using var c = new ProjectContext();

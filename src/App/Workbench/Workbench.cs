@@ -74,7 +74,6 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         renderer.NewFrame(width, height, deltaSeconds);
         inFrame = true;
         events.Apply();
-        context.BeginFrame();
         guide.Follow();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
@@ -94,10 +93,10 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, strip - top));
         results.Draw(new Vector2(left, strip), new Vector2(Math.Max(100, width - left), ResultsPanel.Height));
         status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
-        context.SceneMin = new Vector2(left, top);
-        context.SceneMax = new Vector2(right, bottom - ResultsPanel.Height);
-        SceneArea = Area(width, height, context.SceneMin, context.SceneMax);
-        Vector2 center = (context.SceneMin + context.SceneMax) / 2;
+        var sceneMin = new Vector2(left, top);
+        var sceneMax = new Vector2(right, bottom - ResultsPanel.Height);
+        SceneArea = Area(width, height, sceneMin, sceneMax);
+        Vector2 center = (sceneMin + sceneMax) / 2;
         photometry.Draw(new Vector2(left + 8, top + 8), bottom - ResultsPanel.Height - top - 16);
         settings.Draw(center);
         console.Draw(center);

@@ -1,7 +1,6 @@
 // WorkbenchContext: what every workbench window shares: the scene's events as state, the one way
 // to the scene (command texts, as a host sends them), pictures as ImGui textures, the dialogs,
 // the layout of the screen and the hint in the status bar.
-using System.Numerics;
 using Engine.Storage;
 
 namespace App.Workbench;
@@ -27,7 +26,6 @@ public sealed class WorkbenchContext
     };
 
     readonly Action<string> send;
-    readonly List<string> sent = new();
 
     public WorkbenchContext(SceneEvents events, Action<string> send, IWorkbenchPictures pictures, Preferences preferences, string assets, string data)
     {
@@ -64,19 +62,10 @@ public sealed class WorkbenchContext
     public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
     public bool ExitRequested { get; set; }
-    /// <summary>The free part of the screen between the docked windows (top-left origin).</summary>
-    public Vector2 SceneMin { get; set; }
-    public Vector2 SceneMax { get; set; }
-
-    /// <summary>The commands sent in this frame (the flow tests and the console read them).</summary>
-    public IReadOnlyList<string> SentThisFrame => sent;
-
-    public void BeginFrame() => sent.Clear();
 
     /// <summary>Sends one command text to the scene, as a host does.</summary>
     public void Send(string text)
     {
-        sent.Add(text);
         send(text);
         string word = CommandWord(text);
         if (word == "3d_mode") In3D = true;

@@ -14,8 +14,6 @@ public sealed class PointerRouter
     bool fingerDown;
     Vector2 mouse;
 
-    public bool FingerDown => fingerDown;
-
     /// <summary>The bottom-left corner of the scene's area in the window's pixels.</summary>
     public Vector2 Origin { get; set; }
 

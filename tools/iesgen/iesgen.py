@@ -109,6 +109,70 @@ def flux_type_b(f, steps=180):
     return total
 
 
+def mirrored_planes(horizontal):
+    """The plane angles a reader completes the listed horizontal angles to, each with the index
+    of the listed column it takes: one angle stands for every plane, 0..90 is mirrored across
+    both vertical planes, 0..180 across the C0-C180 plane, 90..270 across the C90-C270 plane,
+    and a listing all round stands as it is."""
+    a0, a1 = horizontal[0], horizontal[-1]
+    listed = list(enumerate(horizontal))
+    if len(horizontal) == 1:
+        return listed
+    if (a0, a1) == (0, 90):
+        return [(k, m(h) % 360) for m in (lambda h: h, lambda h: 180 - h, lambda h: 180 + h, lambda h: 360 - h)
+                for k, h in listed]
+    if (a0, a1) == (0, 180):
+        return listed + [(k, (360 - h) % 360) for k, h in listed]
+    if (a0, a1) == (90, 270):
+        return listed + [(k, (180 - h) % 360) for k, h in listed]
+    if (a0, a1) == (0, 360):
+        return listed
+    raise ValueError("no symmetry for horizontal angles %g..%g" % (a0, a1))
+
+
+def check_symmetry(f, vertical, horizontal, tolerance=1e-9):
+    """Raises ValueError when the mirroring a reader applies to the listed planes is not a
+    symmetry of f: the completed table would then describe another luminaire, with a flux of
+    its own."""
+    if len(horizontal) == 1:
+        planes = [(0, c) for c in range(0, 360, 5)]
+    else:
+        planes = mirrored_planes(horizontal)
+    for k, c in planes:
+        for g in vertical:
+            a, b = f(horizontal[k], g), f(c, g)
+            if abs(a - b) > tolerance * max(1.0, abs(a)):
+                raise ValueError("the distribution differs between C%g and C%g at gamma %g: "
+                                 "horizontal angles %g..%g do not hold it"
+                                 % (horizontal[k], c, g, horizontal[0], horizontal[-1]))
+
+
+def table_flux_c(vertical, horizontal, table):
+    """Lumens of a type C table as the readers integrate it: the listed planes completed by
+    their mirroring, the intensity linear between vertical angles and integrated exactly against
+    the sine, each distinct plane carrying half the angle to either neighbour."""
+    planes = {}
+    for k, c in mirrored_planes(horizontal):
+        planes.setdefault(round(c % 360, 9), k)
+    angles = sorted(planes)
+    total = 0.0
+    for n, c in enumerate(angles):
+        if len(angles) == 1:
+            width = 2 * math.pi
+        else:
+            previous = angles[n - 1] - (360 if n == 0 else 0)
+            following = angles[(n + 1) % len(angles)] + (360 if n == len(angles) - 1 else 0)
+            width = R(following - previous) / 2
+        col = table[planes[c]]
+        plane = 0.0
+        for j in range(len(vertical) - 1):
+            a, b = R(vertical[j]), R(vertical[j + 1])
+            ia, ib = col[j], col[j + 1]
+            plane += ia * (math.cos(a) - math.cos(b)) + (ib - ia) / (b - a) * (math.sin(b) - math.sin(a) - (b - a) * math.cos(b))
+        total += width * plane
+    return total
+
+
 def frange(start, stop, step):
     n = int(round((stop - start) / step))
     return [start + k * step for k in range(n + 1)]
@@ -126,13 +190,22 @@ def _lines(numbers, per_line=10):
     return out
 
 
+# How far the flux a written type C table integrates to may stray from the rated flux.
+FLUX_TOLERANCE = 0.01
+
+
 def write_ies(path, header, watts, lumens, kind, f, vertical, horizontal, size=(0.6, 0.3, 0.1)):
     """Writes one file. kind is 'C' or 'B'; f(plane, angle) as above; the table is scaled to
     `lumens`. Returns (peak candela, peak cd/klm)."""
     if kind == 'C':
+        check_symmetry(f, vertical, horizontal)
         scale = lumens / flux_type_c(f)
         table = [[f(h, v) * scale for v in vertical] for h in horizontal]
         type_code = 1
+        written = [[float(_fmt(x)) for x in col] for col in table]
+        flux = table_flux_c(vertical, horizontal, written)
+        if abs(flux - lumens) > FLUX_TOLERANCE * lumens:
+            raise ValueError("the table integrates to %.0f lm, not %d lm: finer angles needed" % (flux, lumens))
     else:
         scale = lumens / flux_type_b(f)
         table = [[f(h, v) * scale for v in vertical] for h in horizontal]

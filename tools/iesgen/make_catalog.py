@@ -19,9 +19,12 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import iesgen  # noqa: E402
 import ldtgen  # noqa: E402
 
-# Modifications that also get an EULUMDAT twin of their IES file (one per symmetry indicator),
-# with the number of lamps their lamp set is written with (-1: absolute photometry).
-LDT_TWINS = {"L-SU90-100": 1, "L-SU30-040": 1, "L-SU30-060": -1, "L-SU60-080": 2, "L-TP1-030": 1}
+# Modifications that also get an EULUMDAT twin of their IES file (every symmetry indicator is
+# among them), with the number of lamps their lamp set is written with (-1: absolute photometry).
+# The horizontal angles of each file claim the symmetry its distribution has: street optics are
+# mirror images only across the C90-C270 plane (90..270), or not at all (0..360).
+LDT_TWINS = {"L-SU90-100": 1, "L-SU30-040": 1, "L-SU30-060": -1, "L-SU60-080": 2, "L-TP1-030": 1,
+             "L-PR200-N": 1, "L-PR400-N": 1}
 
 PARAMS = [
     # code, name, unit, ranking
@@ -45,6 +48,9 @@ SECTIONS = [
 
 V_STREET = iesgen.frange(0, 90, 5)
 V_FULL = iesgen.frange(0, 180, 5)
+# Narrow beams need 1 degree steps: linear interpolation over 5 degrees puts 2 % too much light
+# into a beam a few degrees wide.
+V_NARROW = iesgen.frange(0, 180, 1)
 
 # Groups: id, name, kind (picture family), colour variant, description, type value, optics
 # text, and modifications: (id, name, watts, lumens, cct, mass, article, distribution,
@@ -61,35 +67,35 @@ PRODUCTS = [
      "Консольный светодиодный светильник для улиц и дорог. Корпус из алюминиевого сплава, "
      "поликарбонатные линзы, угол установки на кронштейне регулируется от 0 до 15 градусов.",
      "Консольный", "Ш (широкая)", [
-         ("L-SU60-080", "СУ-60-80", 80, 10400, 4000, 4.9, "СУ60.080.740", iesgen.street(peak_gamma=67, lobe_c=16, lobe_width=22, house=0.25, fill_gamma=45), V_STREET, iesgen.frange(0, 90, 10), "C"),
-         ("L-SU60-120", "СУ-60-120", 120, 15600, 5000, 5.6, "СУ60.120.750", iesgen.street(peak_gamma=67, lobe_c=16, lobe_width=22, house=0.25, fill_gamma=45), V_STREET, iesgen.frange(0, 90, 5), "C"),
+         ("L-SU60-080", "СУ-60-80", 80, 10400, 4000, 4.9, "СУ60.080.740", iesgen.street(peak_gamma=67, lobe_c=16, lobe_width=22, house=0.25, fill_gamma=45), V_STREET, iesgen.frange(90, 270, 10), "C"),
+         ("L-SU60-120", "СУ-60-120", 120, 15600, 5000, 5.6, "СУ60.120.750", iesgen.street(peak_gamma=67, lobe_c=16, lobe_width=22, house=0.25, fill_gamma=45), V_STREET, iesgen.frange(90, 270, 5), "C"),
      ]),
     ("G-SU30", "Уличный светильник СУ-30", "street", 2,
      "Компактный консольный светильник для местных улиц и проездов. Оптика с резким "
      "ограничением слепящего света, крепление на опору диаметром 48-60 мм.",
      "Консольный", "Ш (широкая)", [
-         ("L-SU30-040", "СУ-30-40", 40, 5200, 3000, 3.1, "СУ30.040.730", iesgen.street(peak_gamma=66, lobe_c=12, lobe_width=20, house=0.25, fill_gamma=40), V_STREET, iesgen.frange(0, 180, 15), "C"),
+         ("L-SU30-040", "СУ-30-40", 40, 5200, 3000, 3.1, "СУ30.040.730", iesgen.street(peak_gamma=66, lobe_c=12, lobe_width=20, house=0.25, fill_gamma=40), V_STREET, iesgen.frange(90, 270, 15), "C"),
          ("L-SU30-060", "СУ-30-60", 60, 7800, 4000, 3.4, "СУ30.060.740", iesgen.street(peak_gamma=67, lobe_c=12, lobe_width=20, house=0.20, fill_gamma=40), V_STREET, iesgen.frange(90, 270, 15), "C"),
      ]),
     ("G-SU20", "Консольный светильник СУ-20 Двор", "street", 3,
      "Лёгкий консольный светильник для дворов, парковок и внутриквартальных проездов. "
      "Тёплый или нейтральный белый свет, защита от пыли и струй воды.",
      "Консольный", "Д (косинусная асимметричная)", [
-         ("L-SU20-030", "СУ-20-30", 30, 4000, 3000, 2.2, "СУ20.030.730", iesgen.street(peak_gamma=62, lobe_c=20, lobe_width=28, house=0.45, forward=1.0, fill_gamma=40), V_STREET, iesgen.frange(0, 180, 10), "C"),
+         ("L-SU20-030", "СУ-20-30", 30, 4000, 3000, 2.2, "СУ20.030.730", iesgen.street(peak_gamma=62, lobe_c=20, lobe_width=28, house=0.45, forward=1.0, fill_gamma=40), V_STREET, iesgen.frange(90, 270, 10), "C"),
          ("L-SU20-045", "СУ-20-45", 45, 5900, 4000, 2.4, "СУ20.045.740", iesgen.street(peak_gamma=63, lobe_c=20, lobe_width=28, house=0.40, fill_gamma=40), V_STREET, iesgen.frange(90, 270, 10), "C"),
      ]),
     ("G-PR200", "Прожектор ПР-200", "flood", 0,
      "Светодиодный прожектор для освещения площадей и стоянок с мачт высотой 12-25 м. "
      "Поворотная лира, шкала угла наклона, узкая или широкая оптика.",
      "Прожектор", "К (концентрированная)", [
-         ("L-PR200-N", "ПР-200 узкий луч", 200, 26000, 5000, 7.5, "ПР200.У.750", iesgen.flood(9.0, 12.0), V_FULL, iesgen.frange(0, 90, 15), "C"),
+         ("L-PR200-N", "ПР-200 узкий луч", 200, 26000, 5000, 7.5, "ПР200.У.750", iesgen.flood(9.0, 12.0), V_NARROW, iesgen.frange(0, 90, 15), "C"),
          ("L-PR200-W", "ПР-200 широкий луч", 200, 27000, 5000, 7.5, "ПР200.Ш.750", iesgen.flood(30.0, 38.0), V_FULL, iesgen.frange(0, 360, 30), "C"),
      ]),
     ("G-PR400", "Прожектор ПР-400 Мачтовый", "flood", 1,
      "Мощный мачтовый прожектор для транспортных развязок и больших площадей. Два модуля в "
      "общем корпусе, пассивное охлаждение, оптика из закалённого стекла.",
      "Прожектор", "Г (глубокая)", [
-         ("L-PR400-N", "ПР-400 узкий луч", 400, 52000, 5000, 13.0, "ПР400.У.750", iesgen.flood(11.0, 11.0), V_FULL, iesgen.frange(0, 180, 15), "C"),
+         ("L-PR400-N", "ПР-400 узкий луч", 400, 52000, 5000, 13.0, "ПР400.У.750", iesgen.flood(11.0, 11.0), V_NARROW, iesgen.frange(0, 180, 15), "C"),
          ("L-PR400-W", "ПР-400 широкий луч", 400, 54000, 5000, 13.0, "ПР400.Ш.750", iesgen.flood_b(38.0, 24.0), iesgen.frange(0, 90, 5), iesgen.frange(0, 90, 5), "B"),
      ]),
     ("G-TP1", "Торшер ТП-1 Парк", "lantern", 0,

@@ -81,31 +81,46 @@ public class LuminousFluxTests : IDisposable
     }
 
     [Fact]
-    public void Catalog_luminaires_measured_all_round_integrate_to_their_catalog_flux_and_are_scaled_by_it()
+    public void Every_catalog_photometric_file_integrates_to_its_catalog_flux_and_is_scaled_by_it()
     {
-        // The files that list every plane (0..360, one rotationally symmetric plane, or a type B
-        // front hemisphere), checked against the flux their catalog entry states. (Files of
-        // asymmetric street optics that list a quadrant or a half are completed by mirroring,
-        // which their distributions do not have, so their tables hold more than the stated flux.)
+        // Every IES file and EULUMDAT twin of the default catalog, against the flux its catalog
+        // entry states. Files that list a quadrant or a half are completed by mirroring, so a
+        // layout claiming a symmetry its distribution lacks shows up here as extra light.
         string lights = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights");
         var catalog = System.Xml.Linq.XDocument.Load(Path.Combine(lights, "preload", "luminaires_m.xml"));
-        var checkedFiles = new List<string>();
+        var ratedByName = new Dictionary<string, double>();
         foreach (var luminaire in catalog.Root!.Elements("luminaire_m"))
         {
-            IESParser p = IESParser.parseIES(Path.Combine(lights, "files", luminaire.Element("ies")!.Value));
-            if (p.symmetry == IESParser.Symmetry.BI_PLANES) continue;
             // The flux parameter (code 000000102) of the catalog, in lumens.
             var codes = luminaire.Element("parameters")!.Elements("Param_code").Select(c => c.Value).ToList();
             var values = luminaire.Element("parameters")!.Elements("Param_value").Select(c => c.Value).ToList();
-            double rated = double.Parse(values[codes.IndexOf("000000102")], CultureInfo.InvariantCulture);
+            ratedByName[Path.GetFileNameWithoutExtension(luminaire.Element("ies")!.Value)] =
+                double.Parse(values[codes.IndexOf("000000102")], CultureInfo.InvariantCulture);
+        }
+        string[] files = Directory.GetFiles(Path.Combine(lights, "files"))
+            .Where(f => f.EndsWith(".ies", StringComparison.Ordinal) || f.EndsWith(".ldt", StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Contains(files, f => f.EndsWith(".ldt", StringComparison.Ordinal));
+        Assert.Equal(ratedByName.Keys.Order(), files.Where(f => f.EndsWith(".ies", StringComparison.Ordinal)).Select(Path.GetFileNameWithoutExtension).Order());
 
-            Assert.True(Math.Abs(p.tableLumens - rated) < 0.01 * rated, $"{p.fileName}: {p.tableLumens:0} lm, catalog {rated}");
+        var wrong = new List<string>();
+        foreach (string file in files)
+        {
+            Assert.True(ratedByName.TryGetValue(Path.GetFileNameWithoutExtension(file), out double rated), file + " has no catalog entry");
+            IESParser p = IESParser.parseIES(file);
+            Assert.False(p.isEmpty, file);
+            // A lamp set with a flux of its own (not absolute photometry) states the catalog flux.
+            double stated = Math.Abs(p.NumOfLamps) * p.LumensPerLamp;
+            if (stated > 0) Assert.True(Math.Abs(stated - rated) <= 1, $"{file}: lamps state {stated} lm, catalog {rated}");
+            if (Math.Abs(p.tableLumens - rated) >= 0.01 * rated)
+                wrong.Add($"{Path.GetFileName(file)}: {p.tableLumens:0} lm, catalog {rated}");
+
             var viewer = new Engine.Scene.GameObject("viewer", scene.world).AddComponent<IESViewer>();
             viewer.loadFile(p);
             double top = IESViewer.scaleTop(p.maxValue * 1000 / rated);
-            Assert.InRange(viewer.maxKssValue, top - 10, top + 10);
-            checkedFiles.Add(p.fileName);
+            if (Math.Abs(viewer.maxKssValue - top) > 10)
+                wrong.Add($"{Path.GetFileName(file)}: diagram scale {viewer.maxKssValue}, by the catalog flux {top}");
         }
-        Assert.True(checkedFiles.Count >= 5, string.Join(", ", checkedFiles));
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 }

@@ -321,4 +321,26 @@ public class LiveSceneProjectTests
         Assert.Equal(good, files.Single(f => f.name == "l-ldt-good.ldt").bytes);
         Assert.Equal(hostile, files.Single(f => f.name == "l-ldt-hostile.ldt").bytes);
     }
+
+    [Theory]
+    [InlineData("template_street.xml")]
+    [InlineData("template_crossroads.xml")]
+    public void A_shipped_template_meets_every_lighting_class_on_its_first_calculation(string template)
+    {
+        // The templates are a newcomer's examples of good design: their layouts must keep
+        // meeting their classes with the catalog optics they carry.
+        using var live = new Live(calculator: true);
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", template);
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        live.f.take();
+        live.f.command("calculate_light");
+        live.settle();
+
+        string evaluation = live.f.take().Single(e => e.Contains("\"road_evaluation\""));
+        var objects = System.Text.Json.JsonDocument.Parse(evaluation).RootElement.GetProperty("objects").EnumerateArray().ToList();
+        Assert.NotEmpty(objects);
+        foreach (var o in objects)
+            Assert.True(o.GetProperty("pass").GetString() == "True", o.ToString());
+    }
 }

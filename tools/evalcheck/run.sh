@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Reruns the comparison of the program's road evaluation with the independent checker on the
+# layouts of compare.py. Builds the program first when it is out of date (through ../../run.sh).
+# Prints the table; the exit status is 0 when every criterion is within the tolerances.
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+exec python3 "$here/compare.py" "$@"

@@ -4,6 +4,7 @@
   lights/preload/  luminaires.xml, luminaires_m.xml, parameter_m.xml, sections.xml
   lights/files/    one IES file per modification, and EULUMDAT twins of a few (LDT_TWINS)
   projects/preload/projects.xml
+  version.xml      the catalog's version (CATALOG_VERSION)
 
 Pictures (group pictures, thumbnails, section and template icons) come from
 tools/pictures/pictures.py, which reads the same product table (PRODUCTS below).
@@ -18,6 +19,12 @@ from xml.sax.saxutils import escape
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import iesgen  # noqa: E402
 import ldtgen  # noqa: E402
+
+# Version of the shipped catalog, written to version.xml in the meta format of the catalog
+# server ("date": larger is newer). Raise it whenever this catalog changes: at start-up a data
+# folder whose catalog came from an older shipped catalog gets the new one. Version 1 is the
+# unversioned catalog of older builds.
+CATALOG_VERSION = 2
 
 # Modifications that also get an EULUMDAT twin of their IES file (every symmetry indicator is
 # among them), with the number of lamps their lamp set is written with (-1: absolute photometry).
@@ -227,6 +234,9 @@ def main():
         templates.append("  <project>\n" + el("id", tid, 4) + el("name", name, 4) + el("icon", icon, 4) + el("file", fname, 4) + "  </project>\n")
     templates.append(TAIL)
     write(os.path.join(projects_preload, "projects.xml"), "".join(templates))
+
+    write(os.path.join(root, "version.xml"),
+          '<?xml version="1.0" encoding="utf-8"?>\n<response_ws>\n' + el("date", CATALOG_VERSION, 2) + "</response_ws>\n")
 
 
 if __name__ == "__main__":

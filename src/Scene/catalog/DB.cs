@@ -7,6 +7,8 @@
 // gets the catalog shipped in the assets (ensureDefaultCatalog); loadCatalog reads it later (on
 // the start-up worker), or DB.startUp() does both at once.
 using Engine.Logging;
+using Engine.Scene;
+using Engine.Storage;
 
 namespace Scene.Catalogs;
 
@@ -14,6 +16,10 @@ public class DB
 {
     public const string PROJECT_DB_VERSION = "project_db_version";
     public const string LIGHT_DB_VERSION = "light_db_version";
+
+    /// <summary>Versions of the shipped catalogs installed into the data folder (see DefaultCatalog).</summary>
+    public const string PROJECT_DEFAULT_VERSION = "project_default_version";
+    public const string LIGHT_DEFAULT_VERSION = "light_default_version";
 
     static readonly string SEP = Path.DirectorySeparatorChar.ToString();
 
@@ -24,6 +30,7 @@ public class DB
     /// <summary>The default catalogs shipped with the program: assets/catalog/lights and assets/catalog/projects.</summary>
     public static string DEFAULT_LIGHTS_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "lights") + SEP;
     public static string DEFAULT_PROJECT_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "projects") + SEP;
+    public static string DEFAULT_CATALOG_VERSION_FILE => Path.Combine(AppPaths.assetsPath, "catalog", "version.xml");
 
     // Replaced whole, never changed in place by loadCatalog: readers on other threads see one or the other.
     public volatile Catalog catalog = new();
@@ -77,13 +84,28 @@ public class DB
 
     /// <summary>
     /// Copies the shipped luminaire and template catalogs into the data folder where it has none
-    /// yet (no "preload/luminaires.xml", no "preload/projects.xml"); installed catalogs are never
-    /// touched. True when anything was copied. Never throws.
+    /// yet (no "preload/luminaires.xml", no "preload/projects.xml") or where its catalog came
+    /// from an older shipped catalog; a catalog the updater installed from a server with a
+    /// version at least as new is never touched. Versions are read from and recorded in
+    /// <paramref name="preferences"/> (the current world's unless given). True when anything
+    /// was copied. Never throws.
     /// </summary>
-    public static bool ensureDefaultCatalog()
+    public static bool ensureDefaultCatalog(Preferences? preferences = null)
     {
-        bool lights = DefaultCatalog.installIfMissing(DEFAULT_LIGHTS_FOLDER, LIGHTS_FOLDER, "luminaires.xml");
-        bool projects = DefaultCatalog.installIfMissing(DEFAULT_PROJECT_FOLDER, PROJECT_FOLDER, "projects.xml");
-        return lights || projects;
+        try
+        {
+            preferences ??= World.Current.Preferences;
+            long shipped = DefaultCatalog.shippedVersion(DEFAULT_CATALOG_VERSION_FILE);
+            bool lights = DefaultCatalog.installOrRefresh(DEFAULT_LIGHTS_FOLDER, LIGHTS_FOLDER, "luminaires.xml", shipped,
+                preferences, LIGHT_DB_VERSION, LIGHT_DEFAULT_VERSION);
+            bool projects = DefaultCatalog.installOrRefresh(DEFAULT_PROJECT_FOLDER, PROJECT_FOLDER, "projects.xml", shipped,
+                preferences, PROJECT_DB_VERSION, PROJECT_DEFAULT_VERSION);
+            return lights || projects;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
     }
 }

@@ -1,37 +1,74 @@
 // DefaultCatalog: puts the catalog shipped with the program into the data folder on a fresh
-// install, so the first start shows a working catalog before any server update.
+// install, so the first start shows a working catalog before any server update, and puts a
+// newer shipped catalog in the place of one an older build installed (refresh), since shipped
+// builds name no catalog server that could bring the corrected data.
 //
 // The copy is atomic: everything goes into a temporary sibling folder first, which is then
 // renamed into place; a failure leaves the data folder as it was (and is logged). A folder
-// that already holds its catalog file is never touched.
+// that already holds its catalog file is touched only when a refresh is asked for.
+//
+// The shipped catalog's version lies in "version.xml" beside its folders, in the meta format
+// of the catalog server; the version of the shipped catalog a data folder received is kept in
+// the preferences, beside the version key the updater writes for a server catalog.
+using System.Globalization;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Scene.Catalogs;
 
 public static class DefaultCatalog
 {
+    /// <summary>The version in the shipped catalog's "version.xml"; 0 when it has none or it is unreadable.</summary>
+    public static long shippedVersion(string versionFile)
+    {
+        if (!File.Exists(versionFile)) return 0;
+        return XmlFiles.readXml<WWWloader.DataMeta>(versionFile)?.date ?? 0;
+    }
+
     /// <summary>
-    /// When <paramref name="target"/> has no "preload/" + <paramref name="markerFile"/>, copies
-    /// <paramref name="source"/> there. Returns true when it installed the catalog.
+    /// Installs the shipped catalog where <paramref name="target"/> has none, or refreshes it
+    /// when the catalog there is older than <paramref name="shipped"/>: its recorded shipped
+    /// version (<paramref name="shippedKey"/>) and the version of a catalog the updater
+    /// installed from a server (<paramref name="serverKey"/>) are both lower or absent. On
+    /// success the shipped version is recorded under <paramref name="shippedKey"/>. True when
+    /// it copied the catalog.
     /// </summary>
-    public static bool installIfMissing(string source, string target, string markerFile)
+    public static bool installOrRefresh(string source, string target, string markerFile, long shipped,
+        Preferences preferences, string serverKey, string shippedKey)
+    {
+        long installed = Math.Max(storedVersion(preferences, serverKey), storedVersion(preferences, shippedKey));
+        bool copied = install(source, target, markerFile, refresh: shipped > installed);
+        if (copied && shipped > 0)
+        {
+            preferences.SetString(shippedKey, shipped.ToString(CultureInfo.InvariantCulture));
+            preferences.Save();
+        }
+        return copied;
+    }
+
+    static long storedVersion(Preferences preferences, string key) =>
+        long.TryParse(preferences.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : 0;
+
+    static bool install(string source, string target, string markerFile, bool refresh)
     {
         string targetDir = Path.TrimEndingDirectorySeparator(target);
         string temp = targetDir + ".install-" + Guid.NewGuid().ToString("N");
         try
         {
-            if (File.Exists(Path.Combine(targetDir, "preload", markerFile))) return false;
+            bool present = File.Exists(Path.Combine(targetDir, "preload", markerFile));
+            if (present && !refresh) return false;
             string sourceDir = Path.TrimEndingDirectorySeparator(source);
             if (!File.Exists(Path.Combine(sourceDir, "preload", markerFile)))
             {
-                Log.Warning("No default catalog in " + source);
+                if (!present) Log.Warning("No default catalog in " + source);
                 return false;
             }
-            Log.Info("Install default catalog: " + source + " -> " + target);
+            Log.Info((present ? "Refresh the catalog with the newer default catalog: " : "Install default catalog: ") + source + " -> " + target);
             copyDirectory(sourceDir, temp);
             Directory.CreateDirectory(Path.GetDirectoryName(targetDir)!);
-            // A folder without its catalog file (empty, or left by a broken update) is moved
-            // aside, replaced, and only then deleted; a failed move puts it back.
+            // The folder there (an older catalog, or one left without its catalog file by a
+            // broken update) is moved aside, replaced, and only then deleted; a failed move
+            // puts it back.
             string? aside = null;
             if (Directory.Exists(targetDir))
             {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine.Storage;
 public class DBTests : IDisposable
 {
     readonly AppPathsScope paths = new();
@@ -37,21 +39,91 @@ public class DBTests : IDisposable
         Assert.DoesNotContain(Directory.GetDirectories(AppPaths.dataPath), d => d.Contains(".install-") || d.Contains(".old-"));
     }
 
-    [Fact]
-    public void An_installed_catalog_is_never_replaced()
+    static void installOwnLights()
     {
         var own = new TempDir();
         CatalogFixture.WriteStandard(own);
         Directory.CreateDirectory(Path.GetDirectoryName(DB.LIGHTS_FOLDER.TrimEnd('/', '\\'))!);
         Directory.Move(own.path, DB.LIGHTS_FOLDER);
+    }
 
-        Assert.True(DB.ensureDefaultCatalog());
-        Assert.False(DB.ensureDefaultCatalog());
+    static string[] groupIds()
+    {
         var db = new DB();
         db.loadCatalog();
+        return db.catalog.lightGroupRoot.lightGroups.Select(g => g.id!).ToArray();
+    }
 
-        Assert.Equal(new[] { "G1", "G2" }, db.catalog.lightGroupRoot.lightGroups.Select(g => g.id));
-        Assert.True(db.projectCatalog!.getTemplates().Count >= 2);
+    static long Shipped => DefaultCatalog.shippedVersion(DB.DEFAULT_CATALOG_VERSION_FILE);
+
+    static string? versionText(long? offset) => offset is long o ? (Shipped + o).ToString(CultureInfo.InvariantCulture) : null;
+
+    // Versions relative to the shipped one (null: no key): the one a server install recorded,
+    // the shipped one an earlier start recorded, and whether the installed catalog is refreshed.
+    [Theory]
+    [InlineData(null, null, true)]    // installed by an older build, which recorded nothing
+    [InlineData(null, -1L, true)]     // an older shipped catalog
+    [InlineData(-1L, null, true)]     // an older server catalog
+    [InlineData(0L, null, false)]     // a server catalog as new as the shipped one
+    [InlineData(1000L, -1L, false)]   // a newer server catalog after an older shipped one
+    [InlineData(-1L, 0L, false)]      // this shipped catalog, already installed
+    public void An_installed_catalog_is_refreshed_only_when_it_is_older_than_the_shipped_one(long? server, long? shipped, bool refreshed)
+    {
+        Assert.True(Shipped > 1);
+        installOwnLights();
+        var preferences = new Preferences();
+        if (versionText(server) is string s) preferences.SetString(DB.LIGHT_DB_VERSION, s);
+        if (versionText(shipped) is string d) preferences.SetString(DB.LIGHT_DEFAULT_VERSION, d);
+        preferences.SetString(DB.PROJECT_DB_VERSION, Shipped.ToString(CultureInfo.InvariantCulture));
+
+        Assert.True(DB.ensureDefaultCatalog(preferences));   // the missing template catalog at least
+        Assert.False(DB.ensureDefaultCatalog(preferences));  // and nothing a second time
+
+        Assert.Equal(!refreshed, groupIds().SequenceEqual(new[] { "G1", "G2" }));
+        Assert.Equal(refreshed ? Shipped.ToString(CultureInfo.InvariantCulture) : versionText(shipped), preferences.HasKey(DB.LIGHT_DEFAULT_VERSION) ? preferences.GetString(DB.LIGHT_DEFAULT_VERSION) : null);
+        Assert.Equal(versionText(server), preferences.HasKey(DB.LIGHT_DB_VERSION) ? preferences.GetString(DB.LIGHT_DB_VERSION) : null);
+        Assert.Equal(refreshed ? 1 : 0, log.lines.Count(l => l.StartsWith("Refresh the catalog with the newer default catalog", StringComparison.Ordinal)));
+        Assert.True(File.Exists(DB.PROJECT_FOLDER + "preload/projects.xml"));
+        Assert.Equal(Shipped.ToString(CultureInfo.InvariantCulture), preferences.GetString(DB.PROJECT_DEFAULT_VERSION));
+        Assert.DoesNotContain(Directory.GetDirectories(AppPaths.dataPath), d => d.Contains(".install-") || d.Contains(".old-"));
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_records_the_shipped_version()
+    {
+        var preferences = new Preferences();
+
+        Assert.True(DB.ensureDefaultCatalog(preferences));
+
+        Assert.True(File.Exists(DB.LIGHTS_FOLDER + "preload/luminaires.xml"));
+        Assert.Equal(Shipped.ToString(CultureInfo.InvariantCulture), preferences.GetString(DB.LIGHT_DEFAULT_VERSION));
+        Assert.Equal(Shipped.ToString(CultureInfo.InvariantCulture), preferences.GetString(DB.PROJECT_DEFAULT_VERSION));
+        Assert.False(preferences.HasKey(DB.LIGHT_DB_VERSION));
+        Assert.DoesNotContain(log.lines, l => l.StartsWith("Refresh the catalog", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refresh_that_fails_keeps_the_installed_catalog_and_its_version()
+    {
+        // A shipped catalog with a newer version and a file that cannot be copied.
+        using var assets = new TempDir();
+        string lights = Path.Combine(assets.path, "catalog", "lights");
+        Directory.CreateDirectory(Path.Combine(lights, "preload"));
+        Directory.CreateDirectory(Path.Combine(assets.path, "catalog", "projects", "preload"));
+        File.Copy(DB.DEFAULT_LIGHTS_FOLDER + "preload/luminaires.xml", Path.Combine(lights, "preload", "luminaires.xml"));
+        File.CreateSymbolicLink(Path.Combine(lights, "preload", "broken.xml"), Path.Combine(assets.path, "nowhere"));
+        File.WriteAllText(Path.Combine(assets.path, "catalog", "version.xml"), "<response_ws><date>7</date></response_ws>");
+        installOwnLights();
+        var preferences = new Preferences();
+        preferences.SetString(DB.LIGHT_DEFAULT_VERSION, "6");
+        AppPaths.assetsPath = assets.path;
+
+        Assert.False(DB.ensureDefaultCatalog(preferences));
+
+        Assert.Equal(new[] { "G1", "G2" }, groupIds());
+        Assert.Equal("6", preferences.GetString(DB.LIGHT_DEFAULT_VERSION));
+        Assert.Contains("Could not install default catalog into " + DB.LIGHTS_FOLDER, log.lines);
+        Assert.Single(Directory.GetDirectories(AppPaths.dataPath));
     }
 
     [Fact]

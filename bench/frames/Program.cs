@@ -88,6 +88,7 @@ using (var session = new DesktopSession(options, folders, output))
         loadReport.Add($"load: {load.Count} frames until loaded and drawn, longest: " +
             string.Join("; ", profile.Frames.OrderByDescending(f => f.Total).Take(3)
                 .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Total:0.0} ms ({Phases(f)})"))));
+        loadReport.Add("load frames (ms): " + string.Join(" ", load.Select(v => v.ToString("0", CultureInfo.InvariantCulture))));
         profile.Clear();
         if (liveMode)
         {

@@ -10,6 +10,9 @@
 // worker part (read and version check); its main-thread part (catalog reload, attached files,
 // merge, empty project, parameters, objects, stacking order).
 //
+// With --write FILE: only writes the large scene's objects, laid out as a district of
+// 1000 m x 1000 m, to FILE (the frame bench measures its load).
+//
 // With --scale: the same mix at 2000 and 20000 objects, each loaded once into a fresh scene
 // (read, build, first frame), then saved and loaded over itself; the ratio of the two load
 // times shows whether the load stays linear in the object count.
@@ -28,6 +31,15 @@ const int RUNS = 5;
 
 try
 {
+    int write = Array.IndexOf(args, "--write");
+    if (write >= 0 && write + 1 < args.Length)
+    {
+        // The large project laid out as a district, as a file for the frame bench's load figures.
+        ParameterManager.instance.set(Parameter.WORK_AREA_WIDTH, 1000f, false, false);
+        ParameterManager.instance.set(Parameter.WORK_AREA_HEIGHT, 1000f, false, false);
+        new SceneLoader(new BenchScene(DB.LIGHTS_FOLDER, BenchScene.district())).save(Path.GetFullPath(args[write + 1]));
+        return;
+    }
     if (args.Contains("--scale"))
     {
         scale(work);
@@ -177,6 +189,57 @@ sealed class BenchScene : IProjectScene
         return s;
     }
 
+    /// <summary>
+    /// The large scene's objects laid out as a district of 1000 m x 1000 m: 25 parallel streets
+    /// 40 m apart, each of 12 straight pieces with 40 luminaires along it, 8 decorations beside
+    /// it and 12 areas on it (squares, ellipses and arcs in turn).
+    /// </summary>
+    public static SceneDTO district()
+    {
+        SceneDTO mixed = large();
+        var s = new SceneDTO();
+        const float length = 1000, spacing = 40;
+        for (int street = 0; street < 25; street++)
+        {
+            float z = -length / 2 + spacing / 2 + street * spacing;
+            for (int piece = 0; piece < 12; piece++)
+            {
+                float x0 = -length / 2 + piece * length / 12;
+                s.roads.Add(new LineRoadDTO
+                {
+                    width = 7, markType = RoadMarkType.Strip, zOrder = s.roads.Count,
+                    points = new[] { new Vector3(x0, 0, z), new Vector3(x0 + length / 12, 0, z) },
+                });
+            }
+            for (int i = 0; i < 40; i++)
+            {
+                LightDTO light = mixed.lights[s.lights.Count];
+                light.startPosition = new Vector3(-length / 2 + (i + 0.5f) * length / 40, 0, z - 5);
+                light.direction = Vector3.UnitZ;
+                s.lights.Add(light);
+            }
+            for (int i = 0; i < 8; i++)
+            {
+                DecorationDTO decor = mixed.decors[s.decors.Count];
+                decor.center = new Vector3(-length / 2 + (i + 0.5f) * length / 8, 0, z + (i % 2 == 0 ? 14 : -14));
+                s.decors.Add(decor);
+            }
+            for (int i = 0; i < 12; i++)
+            {
+                var at = new Vector3(-length / 2 + (i + 0.5f) * length / 12, 0, z);
+                int k = s.squares.Count + s.ellipses.Count + s.arcs.Count;
+                int zOrder = 300 + k;
+                switch (k % 3)
+                {
+                    case 0: s.squares.Add(new SquareDTO { objectType = "CROSS_4", center = at, direction = Vector3.UnitX, length = 10, width = 10, zOrder = zOrder }); break;
+                    case 1: s.ellipses.Add(new EllipseDTO { objectType = "ELLIPSE", center = at, direction = Vector3.UnitX, length = 30, width = 20, roadWidth = 7, zOrder = zOrder }); break;
+                    default: s.arcs.Add(new ArcDto { center = at, radius = 12, startAngle = 0, angle = 90, roadWidth = 7, zOrder = zOrder }); break;
+                }
+            }
+        }
+        return s;
+    }
+
     /// <summary>About <paramref name="count"/> objects in the proportions of the large scene.</summary>
     public static SceneDTO mix(int count)
     {
@@ -195,8 +258,8 @@ sealed class BenchScene : IProjectScene
 
     public List<string> usedLightIds() => objects.lights.Select(l => l.id!).ToList();
     public void createProject() => ParameterManager.instance.clear();
-    public void buildObjects(SceneDTO scene) { }
-    public void orderRoads() { }
+    public System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
+    public System.Collections.IEnumerable orderRoads() => Array.Empty<object>();
     public void onProjectLoaded() { }
     public void showLoadedProject() { }
     public void finishOperation() { }

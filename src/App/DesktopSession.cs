@@ -187,7 +187,9 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         world.Step(dt);
         // The bridge's jobs (events and pictures for the host) run after the frame as well, so
         // that a line's answers are seen before the next line.
+        long jobs = Engine.Diagnostics.FrameProfile.Now();
         MessageManager.runPending();
+        world.Profile.AddAfterFrame(jobs);
         touches.Advance();
 
         if (screenshotFile is not null && runner is not null)

@@ -4,7 +4,8 @@
 // (everything but the render) and the render as a whole; a renderer adds its scene traversal
 // (building the draw lists) and its wait for the GPU (a finish before the buffers are swapped,
 // which it only forces while profiling); draw submission is the render's remainder. Each frame's
-// figures are kept until Clear.
+// figures are kept until Clear. Jobs that the host loop runs between two frames are added to
+// the update of the frame before them (AddAfterFrame).
 using System.Diagnostics;
 
 namespace Engine.Diagnostics;
@@ -52,6 +53,18 @@ public sealed class FrameProfile
         long submission = Math.Max(0, render - traversal - gpuWait);
         frames.Add(new FrameTimes(ms(update), ms(traversal), ms(submission), ms(gpuWait)));
         update = render = traversal = gpuWait = 0;
+    }
+
+    /// <summary>
+    /// Adds the time since <paramref name="start"/> to the update phase of the frame just ended:
+    /// main-thread jobs run between two frames hold the next one back as much as work inside one.
+    /// </summary>
+    public void AddAfterFrame(long start)
+    {
+        if (!Enabled || frames.Count == 0) return;
+        double spent = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+        FrameTimes last = frames[^1];
+        frames[^1] = last with { Update = last.Update + spent };
     }
 
     public void Clear()

@@ -71,10 +71,10 @@ public sealed class StaticBatches
     /// is merged over several frames, its objects drawn on their own until their batch is made.
     /// A batch larger than the budget is still merged, alone in its frame.
     /// </summary>
-    public const int MergeBudget = 60_000;
+    public const int MergeBudget = 30_000;
 
     /// <summary>Materials described (MaterialKey) in one frame at most.</summary>
-    public const int KeyBudget = 1000;
+    public const int KeyBudget = 500;
 
     /// <summary>The most vertices of one merged piece (16-bit indices reach 65535).</summary>
     public const int MaxPieceVertices = 65535;

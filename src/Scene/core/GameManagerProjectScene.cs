@@ -174,9 +174,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
     // ---- loading ----
 
-    public override void buildObjects(SceneDTO scene)
+    public override System.Collections.IEnumerable buildObjects(SceneDTO scene)
     {
-        build(scene.roads, "road", scene.losses, record =>
+        foreach (object? step in build(scene.roads, "road", scene.losses, record =>
         {
             LineRoadController? controller = instantiate(ObjectType.LINE_ROAD, gm.ROAD_ROOT, "road:")?.GetComponent<LineRoadController>();
             if (controller == null) return "no straight road could be made";
@@ -185,9 +185,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             controller.setPoints(new[] { record.points[0], record.points[1] }, record.width, record.markType);
             controller.setZOrder(record.zOrder);
             return null;
-        });
+        })) yield return step;
 
-        build(scene.lights, "light", scene.losses, record =>
+        foreach (object? step in build(scene.lights, "light", scene.losses, record =>
         {
             ObjectType kind = ObjectType.fromString(record.objectType);
             if (!ObjectKinds.LIGHT.has(kind)) return "the kind " + record.objectType + " is not a luminaire support";
@@ -205,9 +205,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             pole.getLight().topConstraint = record.topConstraint;
             pole.updateSize();
             return null;
-        });
+        })) yield return step;
 
-        build(scene.decors, "decoration", scene.losses, record =>
+        foreach (object? step in build(scene.decors, "decoration", scene.losses, record =>
         {
             ObjectType kind = ObjectType.fromString(record.objectType);
             if (!ObjectKinds.DECORATION.has(kind)) return "the kind " + record.objectType + " is not a decoration";
@@ -218,14 +218,14 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             decoration.center = record.center;
             decoration.updatePos();
             return null;
-        });
+        })) yield return step;
 
-        build(scene.squares, "square", scene.losses, record => buildSquare(record, ObjectKinds.SQUARE, gm.SQUARE_ROOT, "Square:", null));
+        foreach (object? step in build(scene.squares, "square", scene.losses, record => buildSquare(record, ObjectKinds.SQUARE, gm.SQUARE_ROOT, "Square:", null))) yield return step;
 
-        build(scene.ellipses, "ellipse", scene.losses, record => buildSquare(record, ObjectKinds.ELLIPSE, gm.ELLIPSE_ROOT, "Ellipse:",
-            square => ((EllipseController)square).roadWidth = record.roadWidth));
+        foreach (object? step in build(scene.ellipses, "ellipse", scene.losses, record => buildSquare(record, ObjectKinds.ELLIPSE, gm.ELLIPSE_ROOT, "Ellipse:",
+            square => ((EllipseController)square).roadWidth = record.roadWidth))) yield return step;
 
-        build(scene.arcs, "arc", scene.losses, record =>
+        foreach (object? step in build(scene.arcs, "arc", scene.losses, record =>
         {
             ArcController? arc = instantiate(ObjectType.ARC, gm.ARC_ROOT, "Arc:")?.GetComponent<ArcController>();
             if (arc == null) return "no arc could be made";
@@ -241,7 +241,7 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
             arc.setZOrder(record.zOrder);
             arc.updateModel();
             return null;
-        });
+        })) yield return step;
     }
 
     // The object the record being built has made so far; removed again when the record fails.
@@ -251,8 +251,9 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
     /// Builds each record on its own. <paramref name="make"/> gives null when the record was
     /// built, or the reason it cannot be; a record that fails (or throws) is left out, its
     /// half-built object removed, with a log line and a loss naming the list and its position.
+    /// One item per record, after it.
     /// </summary>
-    void build<T>(List<T> records, string list, List<string> losses, Func<T, string?> make)
+    System.Collections.IEnumerable build<T>(List<T> records, string list, List<string> losses, Func<T, string?> make)
     {
         for (int i = 0; i < records.Count; i++)
         {
@@ -267,12 +268,15 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
                 Engine.Logging.Log.Exception(e);
                 problem = e.Message;
             }
-            if (problem == null) continue;
-            building?.DestroyImmediate();
-            Engine.Logging.Log.Error("Skipped " + list + " record " + i + ": " + problem);
-            losses.Add(list + " record " + i + ": " + problem);
+            if (problem != null)
+            {
+                building?.DestroyImmediate();
+                Engine.Logging.Log.Error("Skipped " + list + " record " + i + ": " + problem);
+                losses.Add(list + " record " + i + ": " + problem);
+            }
+            building = null;
+            yield return null;
         }
-        building = null;
     }
 
     // Each list holds its own kind only: an ellipse record of a square kind (or the reverse)
@@ -320,15 +324,19 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         return obj;
     }
 
-    public override void orderRoads()
+    public override System.Collections.IEnumerable orderRoads()
     {
         var order = RoadOrderManager.instance;
-        if (order == null) return;
+        if (order == null) yield break;
         var stackable = gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>()
             .Where(l => l is Engine.Components.Component c && c.GameObject.ActiveInHierarchy)
             .Select((layer, index) => (layer, index))
             .OrderBy(p => p.layer.getZOrder()).ThenBy(p => p.index);
-        foreach (var (layer, _) in stackable) order.addNewRoad(((Engine.Components.Component)layer).GameObject);
+        foreach (var (layer, _) in stackable.ToList())
+        {
+            order.addNewRoad(((Engine.Components.Component)layer).GameObject);
+            yield return null;
+        }
     }
 
     static GameObject[] children(GameObject root) => root.Transform.Children.Select(t => t.GameObject).ToArray();

@@ -2,7 +2,8 @@
 //
 // Inbound, the host hands each command text to setCommand on the main thread; the factory makes
 // a command and the state manager carries it out. Any failure inside is caught and logged here,
-// so one bad command never stops the next (tests may ask for it to surface).
+// so one bad command never stops the next (tests may ask for it to surface). While a project is
+// being built over several frames, commands wait for it (SceneLoader.holdBack).
 // Outbound, every event text goes through sendToIos and every picture through sendTexture; both
 // post a job to the main-thread dispatcher, which calls the host bridge in posting order, so
 // events may be built on any thread. The component sits on the application root's object; once
@@ -47,6 +48,11 @@ public partial class MessageManager : Component
     /// <summary>Called by the host, on the main thread, once per command text.</summary>
     public void setCommand(string commandString)
     {
+        if (Scene.Projects.SceneLoader.building)
+        {
+            Scene.Projects.SceneLoader.holdBack(commandString);
+            return;
+        }
         try
         {
             Log.Info(commandString);

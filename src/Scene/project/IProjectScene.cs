@@ -32,11 +32,18 @@ public interface IProjectScene
     /// <summary>Empties the scene, resets parameters, stacking order, history and result, enters the plan view.</summary>
     void createProject();
 
-    /// <summary>Builds one scene object per record: roads, supports, decorations, squares, ellipses, arcs.</summary>
-    void buildObjects(SceneDTO scene);
+    /// <summary>
+    /// Builds one scene object per record: roads, supports, decorations, squares, ellipses,
+    /// arcs. Enumerating builds them, one item per object, so the caller may let frames pass
+    /// between objects.
+    /// </summary>
+    System.Collections.IEnumerable buildObjects(SceneDTO scene);
 
-    /// <summary>Hands every active stackable road to the road order, by stacking order ascending (stable).</summary>
-    void orderRoads();
+    /// <summary>
+    /// Hands every active stackable road to the road order, by stacking order ascending
+    /// (stable); enumerating does it, one item per road.
+    /// </summary>
+    System.Collections.IEnumerable orderRoads();
 
     /// <summary>Reports the loaded project: calculation availability, saved status.</summary>
     void onProjectLoaded();

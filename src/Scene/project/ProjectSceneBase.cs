@@ -37,8 +37,8 @@ public abstract class ProjectSceneBase : IProjectScene
     public abstract void collectObjects(SceneDTO scene);
     public abstract List<string> usedLightIds();
     public abstract void createProject();
-    public abstract void buildObjects(SceneDTO scene);
-    public abstract void orderRoads();
+    public abstract System.Collections.IEnumerable buildObjects(SceneDTO scene);
+    public abstract System.Collections.IEnumerable orderRoads();
     public abstract void onProjectLoaded();
     public abstract void showLoadedProject();
 }

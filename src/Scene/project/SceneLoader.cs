@@ -8,12 +8,16 @@
 // loadAsync() reads and checks the file on a worker thread (loadSceneAndCatalog touches nothing
 // but the new record), then rebuilds the scene on the main thread (loadObjects): catalog reload,
 // attached files into the temporary folder, catalog merge and event, empty project, parameters,
-// objects, stacking order. An error during the rebuild leaves an empty project and runs the
+// objects, stacking order. The rebuild takes a share of each frame's time (BuildBudget) and
+// goes on in the next frame when that is spent, so a large project keeps the frames going;
+// the steps and their order are the same as in one go. An error during the rebuild leaves an empty project and runs the
 // error action, so the host is never left blocked. Records that cannot be read or built are
 // left out one by one with a log line each; the host then hears "project_loaded_with_losses",
 // so that a save that would make the loss permanent is a conscious choice.
 //
 // No state of its own; callers make one per use.
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine.Logging;
@@ -150,8 +154,9 @@ public class SceneLoader
     // ---- loading ----
 
     /// <summary>
-    /// Reads on a worker thread, rebuilds on the main thread; exactly one of the two actions
-    /// runs afterwards, on the main thread.
+    /// Reads on a worker thread, rebuilds on the main thread over as many frames as the build
+    /// needs (see <see cref="BuildBudget"/>); exactly one of the two actions runs afterwards, on
+    /// the main thread.
     /// </summary>
     public void loadAsync(string path, Action onSuccess, Action onError)
     {
@@ -166,8 +171,7 @@ public class SceneLoader
                     onError();
                     return;
                 }
-                if (rebuild(result, times)) onSuccess();
-                else onError();
+                World.Current.Routines.Start(rebuildOverFrames(result, times, onSuccess, onError));
             },
             e =>
             {
@@ -176,27 +180,77 @@ public class SceneLoader
             });
     }
 
-    /// <summary>loadObjects, with an empty project and false when the rebuild fails.</summary>
-    bool rebuild(SceneDTO result, Monitor times)
+    /// <summary>
+    /// The rebuild as a routine: the steps run one after another, and once a frame's share of
+    /// time is spent the rest waits for the next frame, so that a large project does not stop
+    /// the frames for the whole build. The steps, and with them the objects' order, names,
+    /// log lines and events, are those of <see cref="loadObjects(SceneDTO)"/>.
+    /// </summary>
+    IEnumerator rebuildOverFrames(SceneDTO result, Monitor times, Action onSuccess, Action onError)
     {
-        try
+        TimeSpan share = BuildBudget.perFrame;
+        IEnumerator steps = loadSteps(result, times).GetEnumerator();
+        Builds builds = WorldState.current<Builds>();
+        builds.running++;
+        var slice = Stopwatch.StartNew();
+        bool built = true;
+        while (true)
         {
-            loadObjects(result, times);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Log.Error("Could not build scene: " + e.Message);
+            bool more;
             try
             {
-                scene.createProject();
+                more = steps.MoveNext();
             }
-            catch (Exception inner)
+            catch (Exception e)
             {
-                Log.Exception(inner);
+                buildFailed(e);
+                built = false;
+                break;
             }
-            return false;
+            if (!more) break;
+            if (slice.Elapsed < share) continue;
+            yield return null;
+            slice.Restart();
+        }
+        builds.running--;
+        if (built) onSuccess();
+        else onError();
+        // What the host sent meanwhile runs now, in its order, as after a build in one go.
+        while (builds.held.Count > 0 && builds.running == 0) MessageManager.instance.setCommand(builds.held.Dequeue());
+    }
+
+    /// <summary>Rebuilds of the current world under way, and the host's commands that wait for them.</summary>
+    sealed class Builds
+    {
+        public int running;
+        public readonly Queue<string> held = new();
+    }
+
+    /// <summary>
+    /// Keeps a host command until the rebuild under way is over: the host sees the scene only
+    /// whole, as when the rebuild took a single frame.
+    /// </summary>
+    public static void holdBack(string command)
+    {
+        Log.Info("Held back until the project is built: " + command);
+        WorldState.current<Builds>().held.Enqueue(command);
+    }
+
+    /// <summary>Whether a rebuild of the current world is under way (it goes on in later frames).</summary>
+    public static bool building => WorldState.current<Builds>().running > 0;
+
+    /// <summary>A rebuild that failed leaves an empty project.</summary>
+    void buildFailed(Exception e)
+    {
+        Log.Exception(e);
+        Log.Error("Could not build scene: " + e.Message);
+        try
+        {
+            scene.createProject();
+        }
+        catch (Exception inner)
+        {
+            Log.Exception(inner);
         }
     }
 
@@ -231,21 +285,31 @@ public class SceneLoader
             Log.Error("Unsupported scene version: " + dto.version + " Current version is " + SceneDTO.VERSION);
     }
 
-    /// <summary>Rebuilds the scene from a read record. Main thread only.</summary>
-    public void loadObjects(SceneDTO dto) => loadObjects(dto, new Monitor());
+    /// <summary>Rebuilds the scene from a read record at once. Main thread only.</summary>
+    public void loadObjects(SceneDTO dto)
+    {
+        foreach (object? _ in loadSteps(dto, new Monitor())) { }
+    }
 
-    void loadObjects(SceneDTO dto, Monitor times)
+    /// <summary>
+    /// The rebuild, step by step: each item is a point where the caller may let a frame pass
+    /// (after the empty project, the parameters, each object and each road put in the stacking
+    /// order); the scene between two of them is a consistent part of the project.
+    /// </summary>
+    IEnumerable loadSteps(SceneDTO dto, Monitor times)
     {
         loadFiles(dto, times);
 
         scene.createProject();
         times.mark("Empty Project created");
+        yield return null;
 
         loadParameters(dto);
-        scene.buildObjects(usable(dto));
+        yield return null;
+        foreach (object? _ in scene.buildObjects(usable(dto))) yield return null;
         times.mark("object loaded");
 
-        scene.orderRoads();
+        foreach (object? _ in scene.orderRoads()) yield return null;
         times.mark("Layers set");
 
         scene.onProjectLoaded();

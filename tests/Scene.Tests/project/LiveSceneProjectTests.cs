@@ -99,6 +99,62 @@ public class LiveSceneProjectTests
         Assert.Equal(2, saved.files!.files.Count(f => f.name!.EndsWith(".ies") && f.bytes!.Length > 0));
     }
 
+    /// <summary>
+    /// Loads the file with the given share of a frame for the build, frame by frame; gives the
+    /// events from the command to its unblock (with the objects' unique names masked), the number
+    /// of luminaires after each frame of it, and the file the loaded scene saves to.
+    /// </summary>
+    static (List<string> events, List<int> lights, string saved) loadFrameByFrame(string file, TimeSpan share)
+    {
+        using var live = new Live();
+        Engine.Scene.World.Current.Services.Set(new BuildBudget(share));
+        live.f.take();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+        var events = new List<string>();
+        var lights = new List<int>();
+        for (int i = 0; i < 5000 && !events.Any(e => e.Contains("unblock_operation")); i++)
+        {
+            live.f.step();
+            lights.Add(live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+            events.AddRange(live.f.take());
+            if (live.f.world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        live.settle();
+        events.AddRange(live.f.take());
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        live.settle();
+        var unique = new System.Text.RegularExpressions.Regex("[0-9]+:[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}");
+        // Each run has folders of its own (under the temporary folder).
+        var folder = new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(Path.GetTempPath()) + "[^/\"]+");
+        string mask(string e) => unique.Replace(folder.Replace(e, "TEMP"), "NAME");
+        return (events.Select(mask).ToList(), lights, File.ReadAllText(saved));
+    }
+
+    [Fact]
+    public void A_load_built_over_many_frames_ends_in_the_same_scene_and_events_as_one_built_in_a_single_frame()
+    {
+        // Every kind four times over, so the build has many steps.
+        using var work = new TempDir();
+        SceneDTO one = ProjectFile.read(work.file("one.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>"))!;
+        var many = ProjectFile.read(work.file("many.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>"))!;
+        for (int i = 0; i < 3; i++) many.addObjects(one);
+        string file = work.path + "project.xml";
+        ProjectFile.save(file, many);
+
+        var (whole, wholeLights, wholeSaved) = loadFrameByFrame(file, TimeSpan.FromHours(1));
+        // No share at all: every object waits for a frame of its own.
+        var (sliced, slicedLights, slicedSaved) = loadFrameByFrame(file, TimeSpan.Zero);
+
+        Assert.Equal(whole, sliced);
+        Assert.Equal(wholeSaved, slicedSaved);
+        Assert.Equal(8, slicedLights.Last());
+        // The luminaires appeared a few per frame while the host was blocked; in one frame otherwise.
+        Assert.True(slicedLights.Distinct().Count() >= 8, string.Join(" ", slicedLights));
+        Assert.DoesNotContain(wholeLights, n => n > 0 && n < 8);
+        Assert.Contains(whole, e => e.Contains("block_operation"));
+    }
+
     const string Classed =
         "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
         "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +

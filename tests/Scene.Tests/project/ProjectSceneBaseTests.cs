@@ -9,8 +9,8 @@ public class ProjectSceneBaseTests
         public override void collectObjects(SceneDTO scene) { }
         public override List<string> usedLightIds() => new();
         public override void createProject() { }
-        public override void buildObjects(SceneDTO scene) { }
-        public override void orderRoads() { }
+        public override System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
+        public override System.Collections.IEnumerable orderRoads() => Array.Empty<object>();
         public override void onProjectLoaded() { }
         public override void showLoadedProject() { }
     }

@@ -45,11 +45,12 @@ sealed class RecordScene : IProjectScene
         ParameterManager.instance.clear();
     }
 
-    public void buildObjects(SceneDTO dto)
+    public System.Collections.IEnumerable buildObjects(SceneDTO dto)
     {
         calls.Add("buildObjects");
         duringBuild?.Invoke();
         collectInto(dto, objects);
+        yield break;
     }
 
     static void collectInto(SceneDTO from, SceneDTO to)
@@ -62,7 +63,11 @@ sealed class RecordScene : IProjectScene
         to.arcs.AddRange(from.arcs);
     }
 
-    public void orderRoads() => calls.Add("orderRoads");
+    public System.Collections.IEnumerable orderRoads()
+    {
+        calls.Add("orderRoads");
+        yield break;
+    }
 
     public void onProjectLoaded()
     {
@@ -106,13 +111,17 @@ sealed class ProjectContext : IDisposable
 
     public string temp => DB.PROJECT_FILES_TEMP_PATH;
 
-    /// <summary>Runs main-thread jobs until every worker job has been handed back, then delivers the events.</summary>
+    /// <summary>
+    /// Runs main-thread jobs until every worker job has been handed back and a rebuild that goes
+    /// on over frames has had its frames, then delivers the events.
+    /// </summary>
     public void pump()
     {
         var world = World.Current;
-        for (int i = 0; i < 10000 && (world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0); i++)
+        for (int i = 0; i < 10000 && (world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0 || SceneLoader.building); i++)
         {
             world.Dispatcher.RunPending();
+            if (SceneLoader.building) world.Step(1 / 30.0);
             if (world.Workers.Pending > 0) Thread.Sleep(1);
         }
         Assert.Equal(0, world.Workers.Pending);

@@ -43,12 +43,12 @@ public sealed class SceneFixture : IDisposable
 
     public void step(int frames = 1) => world.Step(frames, FRAME);
 
-    /// <summary>Steps frames until no worker job, file load or main-thread job is pending (at most 2000 frames).</summary>
+    /// <summary>Steps frames until no worker job, file load, main-thread job or project build is under way (at most 2000 frames).</summary>
     public void stepUntilIdle()
     {
         for (int i = 0; i < 2000; i++)
         {
-            bool background = world.Workers.Pending > 0 || world.Loader.Pending > 0;
+            bool background = world.Workers.Pending > 0 || world.Loader.Pending > 0 || SceneLoader.building;
             if (!background && world.Dispatcher.PendingCount == 0 && i > 2) return;
             if (background) Thread.Sleep(1);
             world.Step(FRAME);
@@ -59,10 +59,18 @@ public sealed class SceneFixture : IDisposable
 
     public List<string> take() => host.take();
 
-    /// <summary>Waits until every background job has handed its result back and the main-thread jobs ran.</summary>
+    /// <summary>
+    /// Waits until every background job has handed its result back and the main-thread jobs ran;
+    /// a project build that goes on over frames gets its frames.
+    /// </summary>
     public bool settle() => SpinWait.SpinUntil(() =>
     {
         world.Dispatcher.RunPending();
+        if (SceneLoader.building)
+        {
+            step();
+            return false;
+        }
         return world.Workers.Pending == 0 && world.Loader.Pending == 0 && world.Dispatcher.PendingCount == 0;
     }, TimeSpan.FromSeconds(30));
 

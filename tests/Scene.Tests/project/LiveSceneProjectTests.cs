@@ -155,6 +155,29 @@ public class LiveSceneProjectTests
         Assert.Contains(whole, e => e.Contains("block_operation"));
     }
 
+    [Fact]
+    public void A_command_sent_while_the_project_is_built_waits_for_the_whole_scene_and_then_runs()
+    {
+        using var live = new Live();
+        Engine.Scene.World.Current.Services.Set(new BuildBudget(TimeSpan.Zero));
+        string file = live.work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+        for (int i = 0; i < 2000 && !SceneLoader.building; i++)
+        {
+            live.f.step();
+            if (live.f.world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        Assert.True(SceneLoader.building);
+
+        live.f.command("{\"name\":\"maintenance_factor\",\"value\":\"0.5\"}");
+        Assert.True(live.f.host.logged("Held back until the project is built"));
+        Assert.NotEqual(0.5f, Parameter.MAINTENANCE_FACTOR.get());
+        live.settle();
+
+        Assert.Equal(0.5f, Parameter.MAINTENANCE_FACTOR.get());
+        Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+    }
+
     const string Classed =
         "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
         "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +

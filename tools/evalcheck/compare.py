@@ -20,10 +20,10 @@ sys.path.insert(0, HERE)
 import evalcheck  # noqa: E402
 
 # Relative tolerance for levels, absolute for ratios; fTI relative (5 %) with an absolute floor
-# of half its printed unit, because the event prints it as a whole per cent.
+# of its printed unit, because the event prints it cut to tenths of a per cent.
 REL = {"Lav": 0.02, "Eav": 0.02, "Emin": 0.02, "Eav_max": 0.02, "fTI": 0.05}
 ABS = {"Uo": 0.02, "Ul": 0.02, "REI": 0.02}
-PRINT_HALF = {"fTI": 0.5}
+PRINT_HALF = {"fTI": 0.1}
 
 
 def row(x0, x1, z, face, spacing, height, ies, tilt=0.0, overhang=1.5, offset=0.0):

@@ -29,8 +29,21 @@ public sealed class Criterion
         pass = !double.IsNaN(value) && (limit.atLeast ? rounded >= limit.value : rounded <= limit.value);
     }
 
-    /// <summary>The rounded value with the limit's digits, in the current culture.</summary>
-    public string valueText => rounded.ToString("F" + limit.decimals, CultureInfo.CurrentCulture);
+    /// <summary>
+    /// The value as shown: at the limit's digits, except that a whole-number limit (fTI in %, Eav
+    /// of C0 and C1) shows one decimal more, cut rather than rounded, so that the shown figure keeps
+    /// its precision and still rounds to the judged one (15.49 shows 15.4 and meets 15).
+    /// </summary>
+    public string valueText => limit.decimals > 0 ? rounded.ToString("F" + limit.decimals, CultureInfo.CurrentCulture) : tenths;
+
+    string tenths
+    {
+        get
+        {
+            decimal shown = double.IsNaN(value) ? 0 : (decimal)Math.Clamp(value, -DISPLAY_LIMIT, DISPLAY_LIMIT);
+            return (Math.Truncate(shown * 10) / 10).ToString("F1", CultureInfo.CurrentCulture);
+        }
+    }
 
     /// <summary>">=" or "<=" and the limit as printed, in the current culture.</summary>
     public string requiredText => (limit.atLeast ? ">=" : "<=") + limit.value.ToString("F" + limit.decimals, CultureInfo.CurrentCulture);

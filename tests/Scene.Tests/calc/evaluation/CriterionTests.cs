@@ -8,15 +8,15 @@ public sealed class CriterionTests
     [InlineData("M3", "Uo", 0.395, true, "0.40", ">=0.40")]
     [InlineData("M5", "Uo", 0.3449, false, "0.34", ">=0.35")]
     [InlineData("M2", "Ul", 0.6951, true, "0.70", ">=0.70")]
-    [InlineData("M4", "fTI", 15.49, true, "15", "<=15")]         // at most: rounding down still meets it
-    [InlineData("M4", "fTI", 15.5, false, "16", "<=15")]
-    [InlineData("M6", "fTI", 20.0, true, "20", "<=20")]
+    [InlineData("M4", "fTI", 15.49, true, "15.4", "<=15")]       // at most: rounding down still meets it; shown cut to tenths
+    [InlineData("M4", "fTI", 15.5, false, "15.5", "<=15")]
+    [InlineData("M6", "fTI", 20.0, true, "20.0", "<=20")]
     [InlineData("M1", "REI", 0.345, true, "0.35", ">=0.35")]
     [InlineData("M3", "REI", 0.2949, false, "0.29", ">=0.30")]
-    [InlineData("C0", "Eav", 49.5, true, "50", ">=50")]          // whole lux for C0 and C1
-    [InlineData("C1", "Eav", 29.49, false, "29", ">=30")]
+    [InlineData("C0", "Eav", 49.5, true, "49.5", ">=50")]        // whole lux for C0 and C1, shown to tenths
+    [InlineData("C1", "Eav", 29.49, false, "29.4", ">=30")]
     [InlineData("C5", "Eav", 7.495, true, "7.50", ">=7.50")]
-    [InlineData("C3", "fTI", 20.4, true, "20", "<=20")]
+    [InlineData("C3", "fTI", 20.4, true, "20.4", "<=20")]
     [InlineData("P1", "Emin", 2.995, true, "3.00", ">=3.00")]
     [InlineData("P3", "Eav_max", 11.254, true, "11.25", "<=11.25")]
     [InlineData("P3", "Eav_max", 11.255, false, "11.26", "<=11.25")]
@@ -50,6 +50,6 @@ public sealed class CriterionTests
         Assert.False(new Criterion("Lav", "cd/m2", lav, double.NaN).pass);
         var unbounded = new Criterion("fTI", "%", fti, double.PositiveInfinity);
         Assert.False(unbounded.pass);
-        Assert.Equal("1000000", unbounded.valueText);
+        Assert.Equal("1000000.0", unbounded.valueText);
     }
 }

@@ -4,7 +4,8 @@
 // JSON object starting with "{" whose "name" is the word in any letter case. One registration
 // table serves every factory; it is built on first use: first every parameter name in lower
 // case (to ParameterCommand), then the explicit words, so an explicit word replaces a
-// parameter word of the same spelling.
+// parameter word of the same spelling. A factory may add words of its own (register), which
+// it looks up before the shared ones; the shared table never changes once built.
 //
 // Mapper: System.Text.Json over public fields. Keys match field names exactly (case-sensitive),
 // unknown keys are ignored, missing keys keep the field defaults. Numbers written as JSON
@@ -21,8 +22,13 @@ namespace Scene.Host;
 
 public class CommandFactory
 {
-    /// <summary>Command word (exact, case-sensitive) to command class; shared by all factories.</summary>
-    public static readonly Dictionary<string, Type> commands = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> builtIn = new(StringComparer.Ordinal);
+
+    /// <summary>The built-in command words (exact, case-sensitive) and their command classes; shared by all factories, never changed after start.</summary>
+    public static IReadOnlyDictionary<string, Type> commands => builtIn;
+
+    /// <summary>This factory's own words (a host's additions, test doubles), looked up before the built-in ones.</summary>
+    readonly Dictionary<string, Type> own = new(StringComparer.Ordinal);
 
     static readonly JsonSerializerOptions options = new()
     {
@@ -35,82 +41,96 @@ public class CommandFactory
     static CommandFactory()
     {
         foreach (Parameter p in Enum.GetValues<Parameter>())
-            register(p.ToString().ToLowerInvariant(), typeof(ParameterCommand));
+            add(p.ToString().ToLowerInvariant(), typeof(ParameterCommand));
 
-        register("edit_light", typeof(EditLightCommand));
-        register("set_light_height", typeof(SetLightHeightCommand));
-        register("set_light_overhang", typeof(SetLightOverhangCommand));
-        register("set_light_tilt", typeof(SetLightTiltCommand));
-        register("set_light_angle", typeof(SetLightAngleCommand));
-        register("3d_mode", typeof(Mode3D));
-        register("2d_mode", typeof(Mode2D));
-        register("photometry_mode", typeof(PhotometryMode));
-        register("zoom_in", typeof(ZoomIn));
-        register("zoom_out", typeof(ZoomOut));
-        register("reset_view", typeof(ResetViewCommand));
-        register("show_ies", typeof(ShowIESCommand));
-        register("finish_operation", typeof(FinishOperation));
-        register("end_drag", typeof(EndDrag));
-        register("add_line_road", typeof(AddLineRoad));
-        register("cancel_road", typeof(CancelRoad));
-        register("square_angle", typeof(SquareAngle));
-        register("square_length", typeof(SquareLength));
-        register("square_width", typeof(SquareWidth));
-        register("square_mark", typeof(SquareMark));
-        register("road_mark", typeof(RoadMark));
-        register("road_width", typeof(RoadWidth));
-        register("ellipse_angle", typeof(EllipseAngle));
-        register("ellipse_length", typeof(EllipseLength));
-        register("ellipse_width", typeof(EllipseWidth));
-        register("road_texture", typeof(RoadTextureCommand));
-        register("ground_texture", typeof(GroundTextureCommand));
-        register("select_mode", typeof(SelectModeCommand));
-        register("get_used_lights", typeof(GetUsedLights));
-        register("get_parameter", typeof(GetParameter));
-        register("rule_step", typeof(RuleStepCommand));
-        register("working_area", typeof(WorkingAreaCommand));
-        register("enable_grid", typeof(EnableGrid));
-        register("select_by_type", typeof(SelectByTypeCommand));
-        register("calculate_light", typeof(CalculateLightCommand));
-        register("live_calculation", typeof(LiveCalculationCommand));
-        register("send_backward", typeof(SendBackwardCommand));
-        register("send_to_back", typeof(SendToBackCommand));
-        register("bring_to_front", typeof(BringToFrontCommand));
-        register("bring_forward", typeof(BringForwardCommand));
-        register("redo", typeof(RedoCommand));
-        register("undo", typeof(UndoCommand));
-        register("get_project_status", typeof(GetProjectStatusCommand));
-        register("can_redo", typeof(CanRedoCommand));
-        register("can_undo", typeof(CanUndoCommand));
-        register("delete", typeof(DeleteCommand));
-        register("load", typeof(LoadCommand));
-        register("save", typeof(SaveCommand));
-        register("create_project", typeof(CreateProjectCommand));
-        register("edit_object", typeof(SelectModeCommand));
-        register("set_light_data", typeof(LightDataCommand));
-        register("get_lighting_data", typeof(GetLightingData));
-        register("generate_pdf", typeof(GeneratePDFCommand));
-        register("cancel_pdf", typeof(CancelPdfCommand));
-        register("render_kss", typeof(RenderKSS));
-        register("set_touch_position", typeof(SetTouchPointCommand));
-        register("remove_touch_position", typeof(RemoveTouchPointCommand));
-        register("enable_movement_2d", typeof(EnableSceneMovementCommand));
-        register("education_mode", typeof(EducationModeCommand));
-        register("show_fps", typeof(ShowFpsCommand));
-        register("road_class", typeof(RoadClassCommand));
-        register("road_surface", typeof(RoadSurfaceCommand));
-        register("road_lanes", typeof(RoadLanesCommand));
-        register("road_traffic", typeof(RoadTrafficCommand));
-        register("maintenance_factor", typeof(MaintenanceFactorCommand));
-        register("get_road_evaluation", typeof(GetRoadEvaluation));
+        add("edit_light", typeof(EditLightCommand));
+        add("set_light_height", typeof(SetLightHeightCommand));
+        add("set_light_overhang", typeof(SetLightOverhangCommand));
+        add("set_light_tilt", typeof(SetLightTiltCommand));
+        add("set_light_angle", typeof(SetLightAngleCommand));
+        add("3d_mode", typeof(Mode3D));
+        add("2d_mode", typeof(Mode2D));
+        add("photometry_mode", typeof(PhotometryMode));
+        add("zoom_in", typeof(ZoomIn));
+        add("zoom_out", typeof(ZoomOut));
+        add("reset_view", typeof(ResetViewCommand));
+        add("show_ies", typeof(ShowIESCommand));
+        add("finish_operation", typeof(FinishOperation));
+        add("end_drag", typeof(EndDrag));
+        add("add_line_road", typeof(AddLineRoad));
+        add("cancel_road", typeof(CancelRoad));
+        add("square_angle", typeof(SquareAngle));
+        add("square_length", typeof(SquareLength));
+        add("square_width", typeof(SquareWidth));
+        add("square_mark", typeof(SquareMark));
+        add("road_mark", typeof(RoadMark));
+        add("road_width", typeof(RoadWidth));
+        add("ellipse_angle", typeof(EllipseAngle));
+        add("ellipse_length", typeof(EllipseLength));
+        add("ellipse_width", typeof(EllipseWidth));
+        add("road_texture", typeof(RoadTextureCommand));
+        add("ground_texture", typeof(GroundTextureCommand));
+        add("select_mode", typeof(SelectModeCommand));
+        add("get_used_lights", typeof(GetUsedLights));
+        add("get_parameter", typeof(GetParameter));
+        add("rule_step", typeof(RuleStepCommand));
+        add("working_area", typeof(WorkingAreaCommand));
+        add("enable_grid", typeof(EnableGrid));
+        add("select_by_type", typeof(SelectByTypeCommand));
+        add("calculate_light", typeof(CalculateLightCommand));
+        add("live_calculation", typeof(LiveCalculationCommand));
+        add("send_backward", typeof(SendBackwardCommand));
+        add("send_to_back", typeof(SendToBackCommand));
+        add("bring_to_front", typeof(BringToFrontCommand));
+        add("bring_forward", typeof(BringForwardCommand));
+        add("redo", typeof(RedoCommand));
+        add("undo", typeof(UndoCommand));
+        add("get_project_status", typeof(GetProjectStatusCommand));
+        add("can_redo", typeof(CanRedoCommand));
+        add("can_undo", typeof(CanUndoCommand));
+        add("delete", typeof(DeleteCommand));
+        add("load", typeof(LoadCommand));
+        add("save", typeof(SaveCommand));
+        add("create_project", typeof(CreateProjectCommand));
+        add("edit_object", typeof(SelectModeCommand));
+        add("set_light_data", typeof(LightDataCommand));
+        add("get_lighting_data", typeof(GetLightingData));
+        add("generate_pdf", typeof(GeneratePDFCommand));
+        add("cancel_pdf", typeof(CancelPdfCommand));
+        add("render_kss", typeof(RenderKSS));
+        add("set_touch_position", typeof(SetTouchPointCommand));
+        add("remove_touch_position", typeof(RemoveTouchPointCommand));
+        add("enable_movement_2d", typeof(EnableSceneMovementCommand));
+        add("education_mode", typeof(EducationModeCommand));
+        add("show_fps", typeof(ShowFpsCommand));
+        add("road_class", typeof(RoadClassCommand));
+        add("road_surface", typeof(RoadSurfaceCommand));
+        add("road_lanes", typeof(RoadLanesCommand));
+        add("road_traffic", typeof(RoadTrafficCommand));
+        add("maintenance_factor", typeof(MaintenanceFactorCommand));
+        add("get_road_evaluation", typeof(GetRoadEvaluation));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>
-    public static void register(string name, Type commandClass)
+    /// <summary>Puts or replaces one row of this factory's own table.</summary>
+    public void register(string name, Type commandClass)
+    {
+        check(commandClass);
+        own[name] = commandClass;
+    }
+
+    bool find(string word, out Type type) => own.TryGetValue(word, out type!) || builtIn.TryGetValue(word, out type!);
+
+    static void check(Type commandClass)
     {
         if (!typeof(Command).IsAssignableFrom(commandClass))
             throw new ArgumentException(commandClass.Name + " is not a command", nameof(commandClass));
-        commands[name] = commandClass;
+    }
+
+    static void add(string name, Type commandClass)
+    {
+        check(commandClass);
+        builtIn[name] = commandClass;
     }
 
     public Command? parse(string command)
@@ -129,7 +149,7 @@ public class CommandFactory
             {
                 var bare = JsonSerializer.Deserialize<Command>(command, options);
                 string word = (bare?.name ?? "").ToLowerInvariant();
-                if (!commands.TryGetValue(word, out var type))
+                if (!find(word, out var type))
                 {
                     Log.Warning("UNKNOWN command:" + word + " Json:" + command);
                     return null;
@@ -143,7 +163,7 @@ public class CommandFactory
             }
         }
 
-        if (commands.TryGetValue(command, out var bareType))
+        if (find(command, out var bareType))
             return (Command)Activator.CreateInstance(bareType)!;
 
         Log.Warning("INCORRECT command: " + command);

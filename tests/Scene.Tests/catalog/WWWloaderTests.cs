@@ -5,6 +5,7 @@ using System.Text.Json;
 // The database updater against a folder of files and a loopback web server, with archives built
 // in the test. Every case checks what matters after a start: which catalog folder is installed,
 // which version is stored, what the host heard, and that the completion action ran once.
+[Collection(RealTimeCollection.Name)]
 public class WWWloaderTests
 {
     const string LIGHTS = DB.LIGHT_DB_VERSION, PROJECTS = DB.PROJECT_DB_VERSION;

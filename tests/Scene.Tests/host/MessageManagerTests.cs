@@ -100,25 +100,19 @@ public class MessageManagerTests
     public void A_failing_command_is_logged_and_the_next_one_still_runs()
     {
         using var host = new HostRecorder();
-        CommandFactory.register("test_throwing", typeof(ThrowingCommand));
-        CommandFactory.register("test_answering", typeof(AnsweringCommand));
-        try
-        {
-            MessageManager.rethrowExceptions = false;
-            host.command("test_throwing");
-            host.command("test_answering");
+        // This world's bridge gets the two words; the shared table of built-in words stays as it is.
+        MessageManager.instance.commandFactory.register("test_throwing", typeof(ThrowingCommand));
+        MessageManager.instance.commandFactory.register("test_answering", typeof(AnsweringCommand));
+        MessageManager.rethrowExceptions = false;
+        host.command("test_throwing");
+        host.command("test_answering");
 
-            Assert.Contains(host.Lines, l => l.StartsWith("Command failed: test_throwing boom"));
-            Assert.Equal(new[] { "{ \"name\":\"answered\"}" }, host.take());
+        Assert.Contains(host.Lines, l => l.StartsWith("Command failed: test_throwing boom"));
+        Assert.Equal(new[] { "{ \"name\":\"answered\"}" }, host.take());
+        Assert.False(CommandFactory.commands.ContainsKey("test_throwing"));
 
-            MessageManager.rethrowExceptions = true;
-            Assert.Throws<InvalidOperationException>(() => host.command("test_throwing"));
-        }
-        finally
-        {
-            CommandFactory.commands.Remove("test_throwing");
-            CommandFactory.commands.Remove("test_answering");
-        }
+        MessageManager.rethrowExceptions = true;
+        Assert.Throws<InvalidOperationException>(() => host.command("test_throwing"));
     }
 
     [Fact]

@@ -11,24 +11,14 @@ using Engine.Rendering;
 namespace App.Tests.Drawing;
 
 [Collection("drawing")]
-public sealed class BatchedDrawingTests : IDisposable
+public sealed class BatchedDrawingTests(DrawingWindow window) : RoadSceneTests(window)
 {
-    readonly DrawingWindow window;
-    readonly RoadScene? scene;
-
-    public BatchedDrawingTests(DrawingWindow window)
-    {
-        this.window = window;
-        if (window.Renderer is not null) scene = new RoadScene(window);
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         if (window.Renderer is not null) window.Renderer.Batching = true;
-        scene?.Dispose();
+        base.Dispose();
     }
 
-    RoadScene S => scene!;
 
     Texture2D Drawn(bool batching)
     {

@@ -9,18 +9,8 @@ using Engine.Rendering;
 namespace App.Tests.Drawing;
 
 [Collection("drawing")]
-public sealed class IsoluxDrawingTests : IDisposable
+public sealed class IsoluxDrawingTests(DrawingWindow window) : RoadSceneTests(window)
 {
-    readonly RoadScene? scene;
-
-    public IsoluxDrawingTests(DrawingWindow window)
-    {
-        if (window.Renderer is not null) scene = new RoadScene(window);
-    }
-
-    public void Dispose() => scene?.Dispose();
-
-    RoadScene S => scene!;
 
     static float Luma(Color32 c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 

@@ -9,18 +9,8 @@ using Engine.Rendering;
 namespace App.Tests.Drawing;
 
 [Collection("drawing")]
-public sealed class OverlayDrawingTests : IDisposable
+public sealed class OverlayDrawingTests(DrawingWindow window) : RoadSceneTests(window)
 {
-    readonly RoadScene? scene;
-
-    public OverlayDrawingTests(DrawingWindow window)
-    {
-        if (window.Renderer is not null) scene = new RoadScene(window);
-    }
-
-    public void Dispose() => scene?.Dispose();
-
-    RoadScene S => scene!;
 
     static int Count(Texture2D frame, Func<Color32, bool> match) => frame.Pixels.Count(match);
 

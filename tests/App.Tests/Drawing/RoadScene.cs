@@ -139,3 +139,23 @@ public sealed class LightmapPublisher : ILightCalculator
     public void clearResult() => Publish(null);
     public void sendLightingData() { }
 }
+
+/// <summary>
+/// A drawing test class with a fresh road scene for each test, or none where there is no
+/// display (its tests skip themselves then).
+/// </summary>
+public abstract class RoadSceneTests : IDisposable
+{
+    protected readonly DrawingWindow window;
+    readonly RoadScene? scene;
+
+    protected RoadSceneTests(DrawingWindow window)
+    {
+        this.window = window;
+        if (window.Renderer is not null) scene = new RoadScene(window);
+    }
+
+    protected RoadScene S => scene!;
+
+    public virtual void Dispose() => scene?.Dispose();
+}

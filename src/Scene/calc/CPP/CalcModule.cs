@@ -62,26 +62,11 @@ public static unsafe partial class CalcModule
 
         ensureInitialized();
 
-        var records = new Light[lights.Length];
-        var paths = new IntPtr[lights.Length];
-        try
-        {
-            for (int i = 0; i < records.Length; i++)
-            {
-                records[i] = lights[i];
-                paths[i] = copyPath(iesFiles[i]);
-                records[i].iesFile = paths[i];
-            }
-            fixed (Light* l = records)
-            fixed (float* d = data)
-            fixed (CalculationResult* r = &result)
-                calculateLightNative(sizeX, sizeY, step, l, records.Length, d, r);
-        }
-        finally
-        {
-            foreach (IntPtr p in paths)
-                if (p != IntPtr.Zero) NativeMemory.Free((void*)p);
-        }
+        using var native = new NativeLights(lights, iesFiles);
+        fixed (Light* l = native.records)
+        fixed (float* d = data)
+        fixed (CalculationResult* r = &result)
+            calculateLightNative(sizeX, sizeY, step, l, native.records.Length, d, r);
     }
 
     /// <summary>
@@ -103,26 +88,11 @@ public static unsafe partial class CalcModule
 
         ensureInitialized();
 
-        var records = new Light[lights.Length];
-        var paths = new IntPtr[lights.Length];
-        try
-        {
-            for (int i = 0; i < records.Length; i++)
-            {
-                records[i] = lights[i];
-                paths[i] = copyPath(iesFiles[i]);
-                records[i].iesFile = paths[i];
-            }
-            fixed (Light* l = records)
-            fixed (System.Numerics.Vector3* p = points)
-            fixed (float* o = intensities)
-                return intensitiesTowardPointsNative(l, records.Length, (float*)p, points.Length, o);
-        }
-        finally
-        {
-            foreach (IntPtr p in paths)
-                if (p != IntPtr.Zero) NativeMemory.Free((void*)p);
-        }
+        using var native = new NativeLights(lights, iesFiles);
+        fixed (Light* l = native.records)
+        fixed (System.Numerics.Vector3* p = points)
+        fixed (float* o = intensities)
+            return intensitiesTowardPointsNative(l, native.records.Length, (float*)p, points.Length, o);
     }
 
     /// <summary>Test seam: the next call initialises again (logs the line, registers the sink).</summary>
@@ -135,6 +105,38 @@ public static unsafe partial class CalcModule
         setResolver();
         SetDebugFunction(&onDebugMessage);
         initialized = true;
+    }
+
+    /// <summary>
+    /// The luminaire records as the module reads them, each with its photometry path copied into
+    /// native memory; the copies are freed on disposal.
+    /// </summary>
+    readonly struct NativeLights : IDisposable
+    {
+        public readonly Light[] records;
+        readonly IntPtr[] paths;
+
+        public NativeLights(ReadOnlySpan<Light> lights, IReadOnlyList<string?> iesFiles)
+        {
+            records = lights.ToArray();
+            paths = new IntPtr[records.Length];
+            try
+            {
+                for (int i = 0; i < records.Length; i++)
+                    records[i].iesFile = paths[i] = copyPath(iesFiles[i]);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (IntPtr p in paths)
+                if (p != IntPtr.Zero) NativeMemory.Free((void*)p);
+        }
     }
 
     // A NUL-terminated UTF-8 copy in native memory; never null.

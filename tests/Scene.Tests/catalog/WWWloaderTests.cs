@@ -253,16 +253,8 @@ public class WWWloaderTests
         bool lights = what.StartsWith("luminaires", StringComparison.Ordinal);
         byte[] noCatalog = ZipFixture.build(("files/x.ies", "x"));
         rig.offer(5, 6, lightsArchive: lights ? noCatalog : null, projectsArchive: what.Contains("projects.xml") ? noCatalog : null);
-        Func<string, XML.Files?> reader = ProjectCatalog.projectFilesReader;
-        if (what.Contains("attachments")) ProjectCatalog.projectFilesReader = _ => throw new IOException("disk full");
-        try
-        {
-            rig.run();
-        }
-        finally
-        {
-            ProjectCatalog.projectFilesReader = reader;
-        }
+        if (what.Contains("attachments")) rig.world.Services.Set<IProjectFilesReader>(new FailingProjectFilesReader());
+        rig.run();
 
         Assert.True(UpdateFixture.isOld(lights ? DB.LIGHTS_FOLDER : DB.PROJECT_FOLDER));
         Assert.False(rig.world.Preferences.HasKey(lights ? LIGHTS : PROJECTS));
@@ -409,4 +401,10 @@ public class WWWloaderTests
         Assert.Equal(0, rig.loader.getLongKey(PROJECTS));
         Assert.True(rig.host.logged("No key:project_db_version"));
     }
+}
+
+/// <summary>A disk that fails as soon as an attached file is read.</summary>
+sealed class FailingProjectFilesReader : IProjectFilesReader
+{
+    public XML.Files? read(string projectFile) => throw new IOException("disk full");
 }

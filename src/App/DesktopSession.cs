@@ -88,8 +88,9 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         bool withWorkbench = options.WorkbenchOn && raylib is not null;
         if (withWorkbench)
         {
-            workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
+            workbench = new Workbench.Workbench(output, text => MessageManager.instance.setCommand(text), folders.Assets, folders.Data, world.Preferences,
                 firstRunEnabled: !scripted, consoleOpen: options.Panel, window.Width, window.Height);
+            if (options.Project is { Length: > 0 } project) workbench.FollowHostCommand(Workbench.CommandText.Value("load", project));
             raylib!.Overlay = workbench.Render;
             // The scene is built for the area the workbench leaves it.
             UseSceneArea();
@@ -103,7 +104,12 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     // ---- IScriptTarget ----
 
-    public void SendCommand(string text) => MessageManager.instance.setCommand(text);
+    /// <summary>A line of the script or the console host; the workbench follows the project it opens or saves.</summary>
+    public void SendCommand(string text)
+    {
+        workbench?.FollowHostCommand(text);
+        MessageManager.instance.setCommand(text);
+    }
 
     public double Now => world.Clock.TimeAsDouble;
 

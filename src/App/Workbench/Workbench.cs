@@ -57,6 +57,9 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
             new Vector2(width - InspectorWindow.Width, height - StatusBar.Height - ResultsPanel.Height));
     }
 
+    /// <summary>A command text that another host (the script, the console) sent to the scene.</summary>
+    public void FollowHostCommand(string text) => context.FollowHostCommand(text);
+
     public SceneEvents Events => events;
     public WorkbenchContext Context => context;
     public bool ExitRequested => context.ExitRequested;

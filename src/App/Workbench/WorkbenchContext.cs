@@ -78,6 +78,44 @@ public sealed class WorkbenchContext
 
     public void Send(string name, params (string Key, object? Value)[] fields) => Send(CommandText.Of(name, fields));
 
+    /// <summary>
+    /// A command another host (the script, the console, the start-up project) sent to the scene:
+    /// the project file it opens or saves becomes the workbench's, as if the workbench had sent
+    /// it, so the status bar names it and "Save" writes there and not over the file the workbench
+    /// had open. A template opens as a new project, as from the palette, so saving never writes
+    /// into the template catalog.
+    /// </summary>
+    public void FollowHostCommand(string text)
+    {
+        string word = CommandWord(text);
+        if (word == "create_project")
+        {
+            ProjectPath = "";
+            return;
+        }
+        if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
+        ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
+    }
+
+    bool IsTemplate(string path) =>
+        new[] { Path.Combine(Data, "projects"), Path.Combine(Assets, "catalog", "projects") }.Any(folder =>
+            Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+
+    /// <summary>The text "value" of a JSON command text; null when it has none.</summary>
+    static string? CommandValue(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text.Trim());
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("value", out var v) &&
+                v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The command word of a bare word or of a JSON command text.</summary>
     public static string CommandWord(string text)
     {

@@ -158,6 +158,40 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_project_another_host_opens_is_the_one_saved_and_a_template_it_opens_stays_untouched()
+    {
+        string template = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string mine = run.PathOf("мой.xml");
+        File.Copy(template, mine);
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "{\"name\":\"load\",\"value\":\"" + mine + "\"}",
+            "@until project_loaded 20",
+            "@frames 3",
+            "@screenshot shots/mine.png",
+            "@key ctrl+s",
+            "@until project_loaded 20",
+            "@frames 2",
+            "{\"name\":\"load\",\"value\":\"" + template + "\"}",
+            "@until project_loaded 20",
+            "@frames 3",
+            "@screenshot shots/template.png",
+            // A template opens as a new project: saving asks for a file (Escape: no).
+            "@key ctrl+s",
+            "@frames 3",
+            "@screenshot shots/save-as.png",
+            "@key escape",
+            "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] saves = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"save\"")).ToArray();
+        Assert.EndsWith("RECEIVED:{\"name\":\"save\",\"value\":\"" + mine + "\"}", Assert.Single(saves));
+    }
+
+    [DisplayFact]
     public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
     {
         string script = run.WriteScript([

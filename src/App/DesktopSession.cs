@@ -130,7 +130,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         Frame(null, runner);
         foreach (FrameRequest request in runner.Run())
         {
-            if (window.ShouldClose || workbench?.ExitRequested == true) return Finish(error);
+            if (Closing()) return Finish(error);
             Frame(request.ScreenshotFile, runner);
         }
         if (runner.Failure is not null)
@@ -139,6 +139,22 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
             return 1;
         }
         return Finish(error);
+    }
+
+    /// <summary>
+    /// Whether the loop ends now: the workbench's Exit was answered, or the window was closed.
+    /// The window's close button asks first, like the menu's Exit, while the workbench of an
+    /// interactive run has unsaved changes (the window reports a close request for one frame, so
+    /// "no" keeps it open); a scripted run has nobody to answer and closes at once.
+    /// </summary>
+    bool Closing()
+    {
+        if (workbench?.ExitRequested == true) return true;
+        if (!window.ShouldClose) return false;
+        if (workbench is null || scripted) return true;
+        Log.Info("Window close requested");
+        workbench.AskToExit();
+        return workbench.ExitRequested;
     }
 
     int Finish(TextWriter error)

@@ -57,6 +57,12 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
             new Vector2(width - InspectorWindow.Width, height - StatusBar.Height - ResultsPanel.Height));
     }
 
+    /// <summary>The window's close button: exits as the menu's Exit does, asking first while there are unsaved changes (once while the question is open).</summary>
+    public void AskToExit()
+    {
+        if (!context.Messages.IsOpen) actions.Exit();
+    }
+
     /// <summary>A command text that another host (the script, the console) sent to the scene.</summary>
     public void FollowHostCommand(string text) => context.FollowHostCommand(text);
 

@@ -191,6 +191,56 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.EndsWith("RECEIVED:{\"name\":\"save\",\"value\":\"" + mine + "\"}", Assert.Single(saves));
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_close_button_asks_first_while_there_are_unsaved_changes(bool modified)
+    {
+        // A shown window, as a user starts it: the console host and the workbench, in real time.
+        using System.Diagnostics.Process program = run.Start("--events", run.PathOf("events.txt"), "--log", run.PathOf("log.txt"));
+        try
+        {
+            // The first start opens the street template and calculates it.
+            WaitFor(program, () => run.ReadShared("events.txt").Contains("\"light_data\",\"status\":\"True\""), "the first start's calculation");
+            if (modified)
+            {
+                foreach (string line in new[] { "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 150 250", "@tap 500 250", "finish_operation" })
+                    program.StandardInput.WriteLine(line);
+                WaitFor(program, () => run.ReadShared("events.txt").Contains("\"is_modified\":\"True\""), "a change to the project");
+            }
+
+            Assert.True(X11Close.Request("RoadLight"), "no program window on the screen");
+
+            if (!modified)
+            {
+                Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "an unchanged project did not close");
+                Assert.Equal(0, program.ExitCode);
+                return;
+            }
+            WaitFor(program, () => run.ReadShared("log.txt").Contains("Window close requested"), "the close request");
+            // The question waits for an answer: the program goes on running (a second close while it is open asks nothing more).
+            Assert.True(X11Close.Request("RoadLight"));
+            Assert.False(program.WaitForExit(TimeSpan.FromSeconds(2)), "the program closed with unsaved changes");
+            program.StandardInput.WriteLine("@screenshot " + run.PathOf("shots/question.png"));
+            WaitFor(program, () => File.Exists(run.PathOf("shots/question.png")), "the screenshot of the question");
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill(entireProcessTree: true);
+        }
+    }
+
+    static void WaitFor(System.Diagnostics.Process program, Func<bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.False(program.HasExited, "the program ended before " + what);
+            if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("waited in vain for " + what);
+            Thread.Sleep(100);
+        }
+    }
+
     [DisplayFact]
     public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
     {

@@ -87,7 +87,8 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
         router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
-        router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
+        // The frame-rate key is the workbench's (its menu keeps the display's state), never the scene's.
+        router.Route(records.Where(r => r is not KeyEvent { Key: Scene.Diagnostics.FpsDisplay.TOGGLE_KEY }), io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
     }
 
     void Layout(int width, int height)

@@ -242,6 +242,28 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void F2_and_the_menu_switch_the_frame_rate_display_in_step()
+    {
+        const string ViewMenu = "148 789", FrameRateItem = "190 594";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            "@key F2",
+            "@frames 2",
+            .. Click(ViewMenu),
+            "@screenshot shots/ticked.png",
+            // The menu's tick says the display is on: choosing the item switches it off.
+            .. Click(FrameRateItem),
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal(new[] { "{\"name\":\"show_fps\",\"value\":\"true\"}", "{\"name\":\"show_fps\",\"value\":\"false\"}" },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"show_fps\"")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]));
+    }
+
+    [DisplayFact]
     public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
     {
         string script = run.WriteScript([

@@ -264,6 +264,22 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_palette_is_widened_by_dragging_its_edge_and_keeps_its_width_at_the_next_start()
+    {
+        // The palette's edge is at 270; a press at 320 is on the plan until the palette is 100 wider.
+        string drag = run.WriteScript(["@until light_db 30", "@frames 2",
+            "@mouse move 273 400", "@frames 1", "@mouse down 273 400", "@mouse move 323 400", "@mouse move 373 400", "@mouse up 373 400", "@frames 2",
+            .. Hold("320 400")]);
+        Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", drag, "--events", run.PathOf("events.txt")).ExitCode);
+        string again = run.WriteScript(["@until light_db 30", "@frames 2", .. Hold("320 400")]);
+        Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", again, "--events", run.PathOf("events2.txt")).ExitCode);
+
+        // Neither the drag on the edge nor the presses over the wider palette reached the scene.
+        Assert.DoesNotContain("touch_event", File.ReadAllLines(run.PathOf("events.txt")));
+        Assert.DoesNotContain("touch_event", File.ReadAllLines(run.PathOf("events2.txt")));
+    }
+
+    [DisplayFact]
     public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
     {
         string script = run.WriteScript([

@@ -11,7 +11,6 @@ public sealed class MenuBar
     public const string FpsParameter = "show_fps";
     readonly WorkbenchContext c;
     readonly WorkbenchActions a;
-    bool showFps;
 
     public MenuBar(WorkbenchContext context, WorkbenchActions actions)
     {
@@ -67,7 +66,7 @@ public sealed class MenuBar
             ImGui.Separator();
             if (ImGui.MenuItem("Сетка", "", Grid)) c.Send(CommandText.Value("enable_grid", Grid ? 0 : 1));
             if (ImGui.MenuItem("Линейки", "", Rulers)) c.Send(CommandText.Value("enable_rules", Rulers ? "false" : "true"));
-            if (ImGui.MenuItem("Частота кадров", "F2", showFps)) ToggleFps();
+            if (ImGui.MenuItem("Частота кадров", "F2", c.FpsShown)) ToggleFps();
             ImGui.Separator();
             if (ImGui.MenuItem("Консоль", "F1", c.ConsoleOpen)) c.ConsoleOpen = !c.ConsoleOpen;
             ImGui.EndMenu();
@@ -111,8 +110,8 @@ public sealed class MenuBar
     /// </summary>
     void ToggleFps()
     {
-        showFps = !showFps;
-        c.Send(CommandText.Value(FpsParameter, showFps ? "true" : "false"));
+        c.FpsShown = !c.FpsShown;
+        c.Send(CommandText.Value(FpsParameter, c.FpsShown ? "true" : "false"));
     }
 
     static bool Pressed(ImGuiKey key) => ImGui.IsKeyPressed(key, false);

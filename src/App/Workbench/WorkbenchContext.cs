@@ -61,6 +61,8 @@ public sealed class WorkbenchContext
     /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
     public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
+    /// <summary>The frame-rate display is on (the scene sends no event for it).</summary>
+    public bool FpsShown { get; set; }
     public bool ExitRequested { get; set; }
 
     /// <summary>Sends one command text to the scene, as a host does.</summary>
@@ -83,11 +85,22 @@ public sealed class WorkbenchContext
     /// the project file it opens or saves becomes the workbench's, as if the workbench had sent
     /// it, so the status bar names it and "Save" writes there and not over the file the workbench
     /// had open. A template opens as a new project, as from the palette, so saving never writes
-    /// into the template catalog.
+    /// into the template catalog. A frame-rate switch moves the menu's tick with the display.
     /// </summary>
     public void FollowHostCommand(string text)
     {
         string word = CommandWord(text);
+        if (word == "show_fps")
+        {
+            FpsShown = ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant() switch
+            {
+                "" => !FpsShown,
+                "true" or "1" => true,
+                "false" or "0" => false,
+                _ => FpsShown,
+            };
+            return;
+        }
         if (word == "create_project")
         {
             ProjectPath = "";
@@ -107,8 +120,13 @@ public sealed class WorkbenchContext
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(text.Trim());
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("value", out var v) &&
-                v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("value", out var v)) return null;
+            return v.ValueKind switch
+            {
+                System.Text.Json.JsonValueKind.String => v.GetString(),
+                System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False or System.Text.Json.JsonValueKind.Number => v.GetRawText(),
+                _ => null,
+            };
         }
         catch (System.Text.Json.JsonException)
         {

@@ -209,7 +209,7 @@ public sealed class World
         {
             Clock.BeginFrame(deltaSeconds);
             Dispatcher.RunPending();
-            Input.BeginFrame(Clock);
+            Input.BeginFrame();
             InputQueue.ApplyTo(Input);
             foreach (var entry in earlyUpdates.ToArray()) Guard(entry.Callback);
             Lifecycle.RunStarts();

@@ -2,7 +2,9 @@
 // name each kind by hand are built from this list: the roots under the scene root (and the
 // application root's fields for them), the state processors of the plan view, the state
 // factory's editor per object type, the selection editors on their processors, the name
-// prefixes of new objects and the road outlines of the calculator.
+// prefixes of new objects and the road outlines of the calculator; and on the selection side
+// the select mode's outlines, the kinds' own overlay templates and the edit event an editor
+// state sends when it opens an object.
 //
 // A new kind brings its own files (controller, editor state, selection editor, template,
 // project record) and one entry here.
@@ -26,8 +28,8 @@ public sealed class ObjectKind
     public required string namePrefix { get; init; }
 
     /// <summary>
-    /// The editor state: a state class with the constructors (object to edit) and (object type,
-    /// ground point); its processor object in the plan view is named after the class.
+    /// The editor state: a state class with a constructor taking the EditTarget (object to edit,
+    /// or object type and ground point); its processor object in the plan view is named after the class.
     /// </summary>
     public required Type editorState { get; init; }
 
@@ -36,6 +38,23 @@ public sealed class ObjectKind
 
     /// <summary>The road surface one active object of this kind covers, for the calculator; null for kinds that are no road.</summary>
     public Func<GameObject, Primitive>? outline { get; init; }
+
+    // ---- template, selection and host ----
+
+    /// <summary>The factory of the template of one of the kind's types (registered under the type's tag); null for a type without one.</summary>
+    public required Func<ObjectType, Func<GameObject>?> template { get; init; }
+
+    /// <summary>How the select mode outlines one object of this kind.</summary>
+    public required Highlight highlight { get; init; }
+
+    /// <summary>The selection element templates only this kind's editor and outline use (the shared ones are OverlayTemplates').</summary>
+    public IReadOnlyList<OverlayTemplate> overlays { get; init; } = Array.Empty<OverlayTemplate>();
+
+    /// <summary>
+    /// The event text that reports an object of this kind to the host when an editor state opens
+    /// it (the object, the editor's type); null for an object without the kind's controller.
+    /// </summary>
+    public required Func<GameObject, ObjectType, string?> editEvent { get; init; }
 
     public bool has(ObjectType type) => types.Contains(type);
 
@@ -53,6 +72,9 @@ public static class ObjectKinds
         editorState = typeof(AddLineRoadState),
         editor = () => new LineRoadEditor(),
         outline = road => RoadOutlines.fromRoad(RoadOutlines.controller<LineRoadController>(road)),
+        template = _ => ObjectTemplates.lineRoad,
+        highlight = LineRoadEditor.highlight,
+        editEvent = (obj, _) => obj.GetComponent<LineRoadController>() is { } road ? ClientMessages.editRoad(road.width, road.markType) : null,
     };
 
     public static readonly ObjectKind LIGHT = new()
@@ -63,6 +85,9 @@ public static class ObjectKinds
         namePrefix = ObjectNames.LIGHT,
         editorState = typeof(EditLightState),
         editor = () => new LightEditor(),
+        template = type => () => ObjectTemplates.luminaire(type),
+        highlight = LightEditor.highlight,
+        editEvent = (obj, _) => obj.GetComponent<LightingPoleController>() is { } light ? LightEditor.editEvent(light) : null,
     };
 
     public static readonly ObjectKind DECORATION = new()
@@ -73,6 +98,10 @@ public static class ObjectKinds
         namePrefix = ObjectNames.DECORATION,
         editorState = typeof(EditDecorationState),
         editor = () => new DecorationEditor(),
+        template = type => DecorationModels.all.GetValueOrDefault(type),
+        highlight = Highlight.solidFrame,
+        editEvent = (obj, type) => obj.GetComponent<SolidObjectController>() is { } s
+            ? ClientMessages.editSolid(type, Angles.getAngle(s.direction)) : null,
     };
 
     public static readonly ObjectKind SQUARE = new()
@@ -84,6 +113,10 @@ public static class ObjectKinds
         editorState = typeof(EditSquareState),
         editor = () => new SquareEditor(),
         outline = square => RoadOutlines.fromSquare(RoadOutlines.controller<SquareController>(square)),
+        template = type => () => ObjectTemplates.square(type),
+        highlight = Highlight.solidFrame,
+        editEvent = (obj, type) => obj.GetComponent<BaseSquareController>() is { } sq
+            ? ClientMessages.editSquare(type, Angles.getAngle(sq.direction), sq.width, sq.length, sq.markType) : null,
     };
 
     public static readonly ObjectKind ELLIPSE = new()
@@ -95,6 +128,10 @@ public static class ObjectKinds
         editorState = typeof(EditEllipseState),
         editor = () => new EllipseEditor(),
         outline = ellipse => RoadOutlines.fromEllipse(RoadOutlines.controller<EllipseController>(ellipse)),
+        template = _ => ObjectTemplates.ellipse,
+        highlight = Highlight.solidFrame,
+        editEvent = (obj, type) => obj.GetComponent<EllipseController>() is { } e
+            ? ClientMessages.editEllipse(type, Angles.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType) : null,
     };
 
     public static readonly ObjectKind ARC = new()
@@ -106,6 +143,10 @@ public static class ObjectKinds
         editorState = typeof(EditArcState),
         editor = () => new ArcEditor(),
         outline = arc => RoadOutlines.fromArc(RoadOutlines.controller<ArcController>(arc)),
+        template = _ => ObjectTemplates.arc,
+        highlight = ArcEditor.highlight,
+        overlays = new[] { ArcBounds.template },
+        editEvent = (obj, type) => obj.GetComponent<ArcController>() is { } a ? ClientMessages.editArc(type, a.roadWidth, a.markType) : null,
     };
 
     /// <summary>Every kind, in the order of their roots under the scene root.</summary>
@@ -113,4 +154,7 @@ public static class ObjectKinds
 
     /// <summary>The kind an object type belongs to; null for UNKNOWN and for types no kind lists.</summary>
     public static ObjectKind? of(ObjectType type) => all.FirstOrDefault(k => k.has(type));
+
+    /// <summary>The kind whose objects carry the scene tag (whatever name a type adds to it); null for none.</summary>
+    public static ObjectKind? ofTag(string? tag) => all.FirstOrDefault(k => k.types.Any(t => t.tag == tag));
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 
-/// <summary>The kinds' descriptions wire the assembled scene: roots, editor states, editors, outlines.</summary>
+/// <summary>The kinds' descriptions wire the assembled scene: roots, editor states, editors, templates, outlines.</summary>
 public class ObjectKindsTests
 {
     [Fact]
@@ -13,7 +13,7 @@ public class ObjectKindsTests
     }
 
     [Fact]
-    public void In_the_assembled_scene_each_kind_has_its_root_its_editor_state_and_its_editor()
+    public void In_the_assembled_scene_each_kind_has_its_root_its_editor_state_its_editor_and_its_templates()
     {
         using var f = new SceneFixture();
         foreach (ObjectKind kind in ObjectKinds.all)
@@ -27,7 +27,10 @@ public class ObjectKindsTests
             Assert.IsType(kind.editor().GetType(), processor.GetComponent<SelectionEditor>());
 
             foreach (ObjectType type in kind.types)
+            {
                 Assert.IsType(kind.editorState, StateFactory.instance.create(type, new Vector3(1, 0, 2)));
+                Assert.True(f.world.Templates.Contains(type.getTag()), type + " has no template");
+            }
         }
         Assert.Equal(new[] { f.gm.ROAD_ROOT, f.gm.LIGHT_ROOT, f.gm.DECORATION_ROOT, f.gm.SQUARE_ROOT, f.gm.ELLIPSE_ROOT, f.gm.ARC_ROOT },
             ObjectKinds.all.Select(f.gm.rootOf));

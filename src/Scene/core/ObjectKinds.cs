@@ -2,8 +2,9 @@
 // name each kind by hand are built from this list: the roots under the scene root (and the
 // application root's fields for them), the state processors of the plan view, the state
 // factory's editor per object type, the selection editors on their processors, the name
-// prefixes of new objects and the road outlines of the calculator; and on the selection side
-// the select mode's outlines, the kinds' own overlay templates and the edit event an editor
+// prefixes of new objects and the road outlines of the calculator; and the object templates
+// and how new objects are made from them, the select mode's outlines, the kinds' own overlay
+// templates, the lit areas of the evaluation and the report, and the edit event an editor
 // state sends when it opens an object.
 //
 // A new kind brings its own files (controller, editor state, selection editor, template,
@@ -39,16 +40,22 @@ public sealed class ObjectKind
     /// <summary>The road surface one active object of this kind covers, for the calculator; null for kinds that are no road.</summary>
     public Func<GameObject, Primitive>? outline { get; init; }
 
-    // ---- template, selection and host ----
+    // ---- templates, selection, evaluation and host ----
 
     /// <summary>The factory of the template of one of the kind's types (registered under the type's tag); null for a type without one.</summary>
     public required Func<ObjectType, Func<GameObject>?> template { get; init; }
+
+    /// <summary>How the application root makes a new object from the template (GameManager.instantiateTemplate).</summary>
+    public TemplateInstancing instancing { get; init; } = TemplateInstancing.CENTRED;
 
     /// <summary>How the select mode outlines one object of this kind.</summary>
     public required Highlight highlight { get; init; }
 
     /// <summary>The selection element templates only this kind's editor and outline use (the shared ones are OverlayTemplates').</summary>
     public IReadOnlyList<OverlayTemplate> overlays { get; init; } = Array.Empty<OverlayTemplate>();
+
+    /// <summary>For a kind of lit area (squares, ellipses, arcs): how the road evaluation and the report take its objects; null for other kinds.</summary>
+    public LitArea? area { get; init; }
 
     /// <summary>
     /// The event text that reports an object of this kind to the host when an editor state opens
@@ -73,6 +80,7 @@ public static class ObjectKinds
         editor = () => new LineRoadEditor(),
         outline = road => RoadOutlines.fromRoad(RoadOutlines.controller<LineRoadController>(road)),
         template = _ => ObjectTemplates.lineRoad,
+        instancing = TemplateInstancing.AS_BUILT,
         highlight = LineRoadEditor.highlight,
         editEvent = (obj, _) => obj.GetComponent<LineRoadController>() is { } road ? ClientMessages.editRoad(road.width, road.markType) : null,
     };
@@ -86,6 +94,7 @@ public static class ObjectKinds
         editorState = typeof(EditLightState),
         editor = () => new LightEditor(),
         template = type => () => ObjectTemplates.luminaire(type),
+        instancing = TemplateInstancing.AS_BUILT,
         highlight = LightEditor.highlight,
         editEvent = (obj, _) => obj.GetComponent<LightingPoleController>() is { } light ? LightEditor.editEvent(light) : null,
     };
@@ -99,6 +108,7 @@ public static class ObjectKinds
         editorState = typeof(EditDecorationState),
         editor = () => new DecorationEditor(),
         template = type => DecorationModels.all.GetValueOrDefault(type),
+        instancing = TemplateInstancing.IN_HOLDER,
         highlight = Highlight.solidFrame,
         editEvent = (obj, type) => obj.GetComponent<SolidObjectController>() is { } s
             ? ClientMessages.editSolid(type, Angles.getAngle(s.direction)) : null,
@@ -115,6 +125,7 @@ public static class ObjectKinds
         outline = square => RoadOutlines.fromSquare(RoadOutlines.controller<SquareController>(square)),
         template = type => () => ObjectTemplates.square(type),
         highlight = Highlight.solidFrame,
+        area = new LitArea { title = "перекресток", controller = obj => obj.GetComponent<SquareController>() },
         editEvent = (obj, type) => obj.GetComponent<BaseSquareController>() is { } sq
             ? ClientMessages.editSquare(type, Angles.getAngle(sq.direction), sq.width, sq.length, sq.markType) : null,
     };
@@ -130,6 +141,7 @@ public static class ObjectKinds
         outline = ellipse => RoadOutlines.fromEllipse(RoadOutlines.controller<EllipseController>(ellipse)),
         template = _ => ObjectTemplates.ellipse,
         highlight = Highlight.solidFrame,
+        area = new LitArea { title = "кольцо", controller = obj => obj.GetComponent<EllipseController>() },
         editEvent = (obj, type) => obj.GetComponent<EllipseController>() is { } e
             ? ClientMessages.editEllipse(type, Angles.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType) : null,
     };
@@ -146,6 +158,8 @@ public static class ObjectKinds
         template = _ => ObjectTemplates.arc,
         highlight = ArcEditor.highlight,
         overlays = new[] { ArcBounds.template },
+        // An arc's length and width are its band's box along X and Z, whatever its direction.
+        area = new LitArea { title = "дуга", controller = obj => obj.GetComponent<ArcController>(), axes = System.Numerics.Vector3.UnitX },
         editEvent = (obj, type) => obj.GetComponent<ArcController>() is { } a ? ClientMessages.editArc(type, a.roadWidth, a.markType) : null,
     };
 

@@ -53,4 +53,33 @@ public class ObjectKindsTests
         f.gm.SQUARE_ROOT.Transform.Children[0].GameObject.SetActive(false);
         Assert.Equal(3, RoadOutlines.collect(f.gm).Count);
     }
+
+    [Fact]
+    public void The_lit_area_kinds_reach_the_evaluation_and_the_report_kind_by_kind_and_active_objects_only()
+    {
+        using var f = new SceneFixture();
+        T area<T>(ObjectKind kind, string name, string lightingClass) where T : BaseSquareController, new()
+        {
+            var obj = new GameObject(name, f.gm.rootOf(kind).Transform) { Tag = kind.types[0].getTag() };
+            T c = obj.AddComponent(new T());
+            (c.center, c.direction, c.length, c.width, c.lightingClass) = (Vector3.Zero, Vector3.UnitZ, 30f, 30f, lightingClass);
+            return c;
+        }
+        // Added in another order than the kinds'; the arc's axes are X and Z whatever its direction.
+        ArcController arc = area<ArcController>(ObjectKinds.ARC, "arc", "P2");
+        (arc.arcCenter, arc.centerRadius, arc.roadWidth, arc.startAngle, arc.angle) = (Vector3.Zero, 10f, 4f, 0f, 90f);
+        area<EllipseController>(ObjectKinds.ELLIPSE, "ring", "C3").roadWidth = 10f;
+        area<SquareController>(ObjectKinds.SQUARE, "square", "C2");
+        area<SquareController>(ObjectKinds.SQUARE, "unclassed", "");
+        area<SquareController>(ObjectKinds.SQUARE, "hidden", "C2").GameObject.SetActive(false);
+
+        List<AreaInput> inputs = SceneEvaluationInputs.areas(f.gm);
+        Assert.Equal(new[] { ("square", "CROSS_4"), ("ring", "ELLIPSE"), ("arc", "ARC") }, inputs.Select(a => (a.name, a.kind)));
+        Assert.Equal(new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX }, inputs.Select(a => a.direction));
+
+        // The report has a table for every active area, classed or not, titled by its kind.
+        var grid = new IlluminanceGrid(121, 121, -30f, 30f, 0.5f, Enumerable.Repeat(10f, 121 * 121).ToArray());
+        Assert.Equal(new[] { "Дорога 1: перекресток", "Дорога 2: перекресток", "Дорога 3: кольцо", "Дорога 4: дуга" },
+            RoadGridValues.collect(f.gm, grid).Select(t => t.title));
+    }
 }

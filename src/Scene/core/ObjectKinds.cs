@@ -2,13 +2,14 @@
 // name each kind by hand are built from this list: the roots under the scene root (and the
 // application root's fields for them), the state processors of the plan view, the state
 // factory's editor per object type, the selection editors on their processors, the name
-// prefixes of new objects and the road outlines of the calculator; and the object templates
-// and how new objects are made from them, the select mode's outlines, the kinds' own overlay
-// templates, the lit areas of the evaluation and the report, and the edit event an editor
-// state sends when it opens an object.
+// prefixes of new objects, the road outlines of the calculator, the saving and loading of
+// projects (each kind's records: its list in SceneDTO and the conversion both ways); and the
+// object templates and how new objects are made from them, the select mode's outlines, the
+// kinds' own overlay templates, the lit areas of the evaluation and the report, and the edit
+// event an editor state sends when it opens an object.
 //
 // A new kind brings its own files (controller, editor state, selection editor, template,
-// project record) and one entry here.
+// project record and its records in project/records/) and one entry here.
 using Engine.Scene;
 
 namespace Scene.Core;
@@ -39,6 +40,11 @@ public sealed class ObjectKind
 
     /// <summary>The road surface one active object of this kind covers, for the calculator; null for kinds that are no road.</summary>
     public Func<GameObject, Primitive>? outline { get; init; }
+
+    // ---- the project file ----
+
+    /// <summary>Its list in the project file and the conversion between its objects and their records.</summary>
+    public required IKindRecords records { get; init; }
 
     // ---- templates, selection, evaluation and host ----
 
@@ -79,6 +85,7 @@ public static class ObjectKinds
         editorState = typeof(AddLineRoadState),
         editor = () => new LineRoadEditor(),
         outline = road => RoadOutlines.fromRoad(RoadOutlines.controller<LineRoadController>(road)),
+        records = RoadRecords.records,
         template = _ => ObjectTemplates.lineRoad,
         instancing = TemplateInstancing.AS_BUILT,
         highlight = LineRoadEditor.highlight,
@@ -93,6 +100,7 @@ public static class ObjectKinds
         namePrefix = ObjectNames.LIGHT,
         editorState = typeof(EditLightState),
         editor = () => new LightEditor(),
+        records = LightRecords.records,
         template = type => () => ObjectTemplates.luminaire(type),
         instancing = TemplateInstancing.AS_BUILT,
         highlight = LightEditor.highlight,
@@ -107,6 +115,7 @@ public static class ObjectKinds
         namePrefix = ObjectNames.DECORATION,
         editorState = typeof(EditDecorationState),
         editor = () => new DecorationEditor(),
+        records = DecorationRecords.records,
         template = type => DecorationModels.all.GetValueOrDefault(type),
         instancing = TemplateInstancing.IN_HOLDER,
         highlight = Highlight.solidFrame,
@@ -123,6 +132,7 @@ public static class ObjectKinds
         editorState = typeof(EditSquareState),
         editor = () => new SquareEditor(),
         outline = square => RoadOutlines.fromSquare(RoadOutlines.controller<SquareController>(square)),
+        records = AreaRecords.squares,
         template = type => () => ObjectTemplates.square(type),
         highlight = Highlight.solidFrame,
         area = new LitArea { title = "перекресток", controller = obj => obj.GetComponent<SquareController>() },
@@ -139,6 +149,7 @@ public static class ObjectKinds
         editorState = typeof(EditEllipseState),
         editor = () => new EllipseEditor(),
         outline = ellipse => RoadOutlines.fromEllipse(RoadOutlines.controller<EllipseController>(ellipse)),
+        records = AreaRecords.ellipses,
         template = _ => ObjectTemplates.ellipse,
         highlight = Highlight.solidFrame,
         area = new LitArea { title = "кольцо", controller = obj => obj.GetComponent<EllipseController>() },
@@ -155,6 +166,7 @@ public static class ObjectKinds
         editorState = typeof(EditArcState),
         editor = () => new ArcEditor(),
         outline = arc => RoadOutlines.fromArc(RoadOutlines.controller<ArcController>(arc)),
+        records = ArcRecords.records,
         template = _ => ObjectTemplates.arc,
         highlight = ArcEditor.highlight,
         overlays = new[] { ArcBounds.template },

@@ -1,28 +1,15 @@
-// EditArcState: adding or editing an arc road; its local parameter is its road width.
-using System.Numerics;
-using Engine.Scene;
-
+// EditArcState: adding or editing an arc road; its local parameters are its road width and its
+// lighting class.
 namespace Scene.States;
 
-public class EditArcState : OrderableEditorState
+public class EditArcState : EditBaseSquareState
 {
-    public EditArcState(GameObject obj) : base(obj) { }
-
-    public EditArcState(ObjectType type, Vector3 point) : base(type, point) { }
-
-    protected override void onEnterEdit(GameObject obj)
-    {
-        if (obj.GetComponent<ArcController>() is { } a && editor != null)
-        {
-            ClientMessages.send(ClientMessages.editArc(editor.type, a.roadWidth, a.markType));
-            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = a.lightingClass });
-        }
-    }
+    public EditArcState(EditTarget target) : base(target) { }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
     {
         if (editor?.getPlaceholderController() is not ArcController a) return;
         map[Parameter.ROAD_WIDTH] = a.roadWidth;
-        map[Parameter.ROAD_CLASS] = a.lightingClass;
+        base.fillLocalParameters(map);
     }
 }

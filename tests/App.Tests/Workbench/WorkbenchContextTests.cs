@@ -1,0 +1,94 @@
+using App.Workbench;
+using Engine.Storage;
+
+namespace App.Tests.Workbench;
+
+public class WorkbenchContextTests
+{
+    sealed class NoPictures : IWorkbenchPictures
+    {
+        public (IntPtr Id, int Width, int Height) Load(string file) => (IntPtr.Zero, 0, 0);
+    }
+
+    static WorkbenchContext Context(List<string> sent) =>
+        new(new SceneEvents(), sent.Add, new NoPictures(), new Preferences(), "/app/assets", "/home/u/data") { ProjectPath = "/home/u/open.xml" };
+
+    [Theory]
+    // a command another host sent, the workbench's project file after it
+    [InlineData("{\"name\":\"load\",\"value\":\"/home/u/p.xml\"}", "/home/u/p.xml")]
+    [InlineData("{\"name\":\"save\",\"value\":\"/home/u/q.xml\"}", "/home/u/q.xml")]
+    [InlineData("{\"name\":\"create_project\",\"value\":\"\"}", "")]
+    [InlineData("create_project", "")]
+    // templates, installed or shipped, open as new projects: saving must not write into the catalog
+    [InlineData("{\"name\":\"load\",\"value\":\"/home/u/data/projects/files/t.xml\"}", "")]
+    [InlineData("{\"name\":\"load\",\"value\":\"/app/assets/catalog/projects/files/t.xml\"}", "")]
+    [InlineData("{\"name\":\"load\",\"value\":\"/home/u/data/projects/../mine/t.xml\"}", "/home/u/data/projects/../mine/t.xml")]
+    [InlineData("{\"name\":\"load\",\"value\":\"/home/u/data/projects-old/t.xml\"}", "/home/u/data/projects-old/t.xml")]
+    // nothing to follow
+    [InlineData("load", "/home/u/open.xml")]
+    [InlineData("{\"name\":\"load\",\"value\":\"\"}", "/home/u/open.xml")]
+    [InlineData("{\"name\":\"save\"", "/home/u/open.xml")]
+    [InlineData("{\"name\":\"road_width\",\"value\":\"/x.xml\"}", "/home/u/open.xml")]
+    public void Another_hosts_project_commands_move_the_workbench_to_that_file(string command, string path)
+    {
+        var sent = new List<string>();
+        WorkbenchContext c = Context(sent);
+        c.FollowHostCommand(command);
+        Assert.Equal(path, c.ProjectPath);
+        Assert.Empty(sent);
+    }
+
+    const string Template = "/app/assets/catalog/projects/files/t.xml";
+
+    [Theory]
+    // commands sent and the scene's answers in order; the workbench's project file after them
+    [InlineData("start /h/a.xml|started|load /h/b.xml|failed", "/h/a.xml")]   // Save must not write a.xml's project over b.xml
+    [InlineData("start /h/a.xml|started|load /h/b.xml|loaded", "/h/b.xml")]
+    [InlineData("start /h/a.xml|started|load " + Template + "|failed", "/h/a.xml")]
+    [InlineData("start /h/a.xml|started|load " + Template + "|loaded", "")]
+    [InlineData("start /h/a.xml|failed", "")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|failed|loaded", "/h/c.xml")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|loaded|failed", "/h/b.xml")]
+    [InlineData("start /h/a.xml|started|save /h/s.xml|saved|load /h/b.xml|failed", "/h/s.xml")]
+    // a save's answer that comes while a load is on its way is no answer to the load
+    [InlineData("start /h/a.xml|started|load /h/b.xml|saved|failed", "/h/a.xml")]
+    public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
+    {
+        WorkbenchContext c = Context(new List<string>());
+        c.ProjectPath = "";
+        foreach (string step in steps.Split('|'))
+        {
+            string[] answer = step switch
+            {
+                "started" or "saved" => ["{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }", "{ \"name\":\"project_loaded\"}"],
+                "loaded" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
+                "failed" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
+                    "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}"],
+                _ => [],
+            };
+            if (step.StartsWith("start ", StringComparison.Ordinal)) c.FollowStartUpProject(step[6..]);
+            else if (answer.Length == 0) c.FollowHostCommand(CommandText.Value(step.Split(' ')[0], step.Split(' ')[1]));
+            foreach (string line in answer) c.Events.Receive(line);
+            c.Events.Apply();
+            c.SettleLoads();
+        }
+        Assert.Equal(path, c.ProjectPath);
+    }
+
+    [Theory]
+    // frame-rate switches another host sent, one after the other, and the menu's tick after each
+    [InlineData("{\"name\":\"show_fps\",\"value\":\"true\"}|{\"name\":\"show_fps\",\"value\":\"0\"}", "True False")]
+    [InlineData("show_fps|show_fps|{\"name\":\"show_fps\"}", "True False True")]
+    [InlineData("{\"name\":\"show_fps\",\"value\":true}|{\"name\":\"show_fps\",\"value\":\"maybe\"}", "True True")]
+    public void Another_hosts_frame_rate_switch_moves_the_menu_tick(string commands, string ticks)
+    {
+        WorkbenchContext c = Context(new List<string>());
+        var seen = new List<bool>();
+        foreach (string command in commands.Split('|'))
+        {
+            c.FollowHostCommand(command);
+            seen.Add(c.FpsShown);
+        }
+        Assert.Equal(ticks, string.Join(' ', seen));
+    }
+}

@@ -192,6 +192,14 @@ bool load(Library& lib) {
     return true;
 }
 
+// The system's load averages over 1, 5 and 15 minutes, as /proc/loadavg gives them.
+std::string loadAverage() {
+    std::ifstream in("/proc/loadavg");
+    std::string one, five, fifteen;
+    if (!(in >> one >> five >> fifteen)) return "unknown";
+    return one + " " + five + " " + fifteen;
+}
+
 std::string rate(double r) {
     char buf[32];
     std::snprintf(buf, sizeof buf, "%.2e /s", r);
@@ -297,6 +305,7 @@ int main(int argc, char** argv) {
     std::printf("calcmodule benchmark: %d hardware threads, %.1f s per measurement, median time per call\n", hardware,
                 budget);
     for (const Library& lib : libraries) std::printf("  %s: %s\n", lib.name.c_str(), lib.path.c_str());
+    std::printf("load average at the start: %s\n", loadAverage().c_str());
     bool met = true;
     // summary[library][layout] lists "rate (speed-up)" for each thread count, one entry per repeat.
     std::vector<std::vector<std::vector<std::string>>> summary(libraries.size(), std::vector<std::vector<std::string>>(layouts.size()));
@@ -333,7 +342,9 @@ int main(int argc, char** argv) {
                         entry += buf;
                     }
                     summary[bi][li].push_back(entry);
-                    // The result of every library is checked against the reference.
+                    // The result of every library on every thread count is checked against
+                    // the reference once.
+                    if (round > 0) continue;
                     double worst = 0, total = 0;
                     compareWithReference(l, data, result, 3000, worst, total);
                     if (worst > 1e-3) {
@@ -372,6 +383,7 @@ int main(int argc, char** argv) {
         }
     struct rusage usage {};
     getrusage(RUSAGE_SELF, &usage);
+    std::printf("load average at the end: %s\n", loadAverage().c_str());
     std::printf("\npeak resident memory: %.1f MiB\n", usage.ru_maxrss / 1024.0);
     std::printf("target (2e9 evaluations/s on 8 threads, within 0.1 %% of the reference) %s for %s\n", met ? "met" : "NOT met",
                 libraries.back().name.c_str());

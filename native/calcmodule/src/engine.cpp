@@ -8,6 +8,7 @@
 #include <cstdlib>
 #include <functional>
 #include <thread>
+#include <utility>
 
 #include "rowgeometry.h"
 #include "vectorpath.h"
@@ -62,9 +63,15 @@ void cullBox(PreparedLight& light, const Grid& grid) {
     if (alpha + beta >= 89.0) return;  // the cone reaches the horizon: light may go anywhere
     const double ca = std::cos(alpha / 57.29577951308232), sa = std::sin(alpha / 57.29577951308232);
     double xmin = 1e300, xmax = -1e300, zmin = 1e300, zmax = -1e300;
-    const int kSteps = 256;
-    for (int i = 0; i < kSteps; ++i) {
-        double phi = 2 * M_PI * i / kSteps, cp = std::cos(phi), sp = std::sin(phi);
+    // The cone's edge at kSteps directions around the axis; the unit circle is worked out once
+    // (hundreds of luminaires each need it in every call).
+    constexpr int kSteps = 256;
+    static const std::vector<std::pair<double, double>> circle = []() {
+        std::vector<std::pair<double, double>> c;
+        for (int i = 0; i < kSteps; ++i) c.emplace_back(std::cos(2 * M_PI * i / kSteps), std::sin(2 * M_PI * i / kSteps));
+        return c;
+    }();
+    for (const auto& [cp, sp] : circle) {
         double d[3];
         for (int c = 0; c < 3; ++c) d[c] = ca * f.n[c] + sa * (cp * f.q[c] + sp * f.s[c]);
         if (d[1] >= -1e-9) return;
@@ -266,6 +273,15 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
     width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
+    // The luminaires of one file one after the other: its table stays in the nearest cache and
+    // the same inner loop runs again and again (the processor predicts where it goes). The
+    // order is the same for every piece, so the result still does not depend on the cut.
+    std::vector<const PreparedLight*> order;
+    order.reserve(lights.size());
+    for (const PreparedLight& l : lights) order.push_back(&l);
+    std::stable_sort(order.begin(), order.end(), [](const PreparedLight* x, const PreparedLight* y) {
+        return std::less<const Photometry*>()(x->photometry, y->photometry);
+    });
     std::atomic<int64_t> evaluations{0};
     forEachIndex(static_cast<std::size_t>(pieces), threads, [&](std::size_t piece) {
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
@@ -274,7 +290,8 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         alignas(64) float sum[kPieceWidth];
         std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
-        for (const PreparedLight& l : lights) {
+        for (const PreparedLight* light : order) {
+            const PreparedLight& l = *light;
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;

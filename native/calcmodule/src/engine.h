@@ -17,24 +17,36 @@ constexpr int64_t kMaxSamples = 100000000;
 constexpr float kMaxCoordinate = 1.0e6f;  // metres; farther luminaires are refused
 constexpr float kMinHeight = 1.0e-3f;     // metres; lower luminaires are refused (I / h^2 must stay finite)
 
+// The coefficients of atan(a) / a as a polynomial in a^2 on [0, 1] (highest power first).
+constexpr float kAtan[8] = {-0.0040540580f, 0.0218612288f, -0.0559098861f, 0.0964200441f,
+                            -0.1390853351f, 0.1994653599f, -0.3332985605f, 0.9999993329f};
+
 // atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
+// The vector path works through exactly these steps in this order (the polynomial in
+// Estrin's form, the quadrant as an offset plus or minus the angle), so that both paths find
+// the same angles to the last bit.
 inline float atan2Deg(float y, float x) {
     float ax = std::fabs(x), ay = std::fabs(y);
     float mx = ax > ay ? ax : ay;
     float mn = ax > ay ? ay : ax;
     float a = mx > 0.f ? mn / mx : 0.f;
     float s = a * a;
-    float r = -0.0040540580f;
-    r = r * s + 0.0218612288f;
-    r = r * s - 0.0559098861f;
-    r = r * s + 0.0964200441f;
-    r = r * s - 0.1390853351f;
-    r = r * s + 0.1994653599f;
-    r = r * s - 0.3332985605f;
-    r = r * s + 0.9999993329f;
-    r *= a;
-    if (ay > ax) r = 1.57079637f - r;
-    if (x < 0.f) r = 3.14159274f - r;
+    float s2 = s * s;
+    float s4 = s2 * s2;
+    float p = ((kAtan[0] * s + kAtan[1]) * s2 + (kAtan[2] * s + kAtan[3])) * s4 +
+              ((kAtan[4] * s + kAtan[5]) * s2 + (kAtan[6] * s + kAtan[7]));
+    float r = p * a;
+    float offset = 0.f;
+    bool flip = false;
+    if (ay > ax) {
+        offset = 1.57079637f;
+        flip = true;
+    }
+    if (x < 0.f) {
+        offset = 3.14159274f - offset;
+        flip = !flip;
+    }
+    r = offset + (flip ? -r : r);
     if (y < 0.f) r = -r;
     return r * 57.2957795f;
 }

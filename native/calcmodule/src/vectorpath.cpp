@@ -7,10 +7,13 @@
 // dependent steps is short, so the processor overlaps many blocks, where one long chain per
 // block would keep it waiting; each cell is one plain 16-byte load, much cheaper than gathers.
 //
-// The angles, the folding, the range checks and the interpolation are those of the scalar
-// path (Photometry::evenC and evenB, with atan2Deg's polynomial), with fused multiply-adds,
-// and 1 / r from the hardware estimate refined by a Newton step: the results agree with the
-// scalar path to a few units in the last place of single precision.
+// The geometry, the angles, the folding, the range checks and the interpolation repeat the
+// scalar path (evenSample, atan2Deg, Photometry::evenC and evenB) operation for operation and
+// unfused (the file is compiled without contraction), so both find the same angles and cells
+// to the last bit: at the edge of a beam, where the intensity falls steeply, a difference of a
+// unit in the last place of an angle shows as a relative difference of 1e-4 in the light.
+// Only the distance factor h / r^3 differs: 1 / r comes from the hardware estimate refined by
+// a Newton step, within 1e-6 of the scalar path's quotient.
 #include "vectorpath.h"
 
 #include <cstddef>
@@ -35,35 +38,28 @@ AVX2_FN __m256 rsqrtV(__m256 x) {
     return _mm256_mul_ps(r, _mm256_fnmadd_ps(_mm256_mul_ps(half, r), r, _mm256_set1_ps(1.5f)));
 }
 
-// atan2(y, x) in degrees from y^2, x^2 and the signs of y and x (masks of the lanes where y < 0
-// and where x < 0), with atan2Deg's polynomial and quadrant rules; `wrap` adds 360 to negative
-// angles, as the type C horizontal angle needs. Working from the squares spares a square root
-// before the division (the polynomial is in the squared ratio anyway; its one square root runs
-// beside it), and the quadrant is applied as one multiply-add with a sign and an offset found
-// from the comparisons alone: the chain of dependent steps per lane stays short.
-AVX2_FN __m256 atan2FromSquares(__m256 y2, __m256 x2, __m256 yNegative, __m256 xNegative, bool wrap) {
+// atan2Deg of eight lanes from |y|, |x| and the signs of y and x (masks of the lanes where
+// y < 0 and where x < 0), step for step as atan2Deg. The quadrant's offset and sign come from
+// the comparisons alone, so they are ready when the polynomial is.
+AVX2_FN __m256 atan2Abs(__m256 y, __m256 x, __m256 yNegative, __m256 xNegative) {
     const __m256 sign = _mm256_set1_ps(-0.f);
-    const __m256 swap = _mm256_cmp_ps(y2, x2, _CMP_GT_OQ);  // |y| > |x|: the angle is 90 - atan(|x| / |y|)
-    // The squared ratio of the smaller to the larger side; both zero gives 0 / tiny = 0.
-    const __m256 q = _mm256_div_ps(_mm256_min_ps(y2, x2), _mm256_max_ps(_mm256_max_ps(y2, x2), _mm256_set1_ps(1e-37f)));
-    const __m256 a = _mm256_sqrt_ps(q);
-    const __m256 q2 = _mm256_mul_ps(q, q);
-    const __m256 q4 = _mm256_mul_ps(q2, q2);
-    const __m256 p01 = _mm256_fmadd_ps(_mm256_set1_ps(-0.3332985605f), q, _mm256_set1_ps(0.9999993329f));
-    const __m256 p23 = _mm256_fmadd_ps(_mm256_set1_ps(-0.1390853351f), q, _mm256_set1_ps(0.1994653599f));
-    const __m256 p45 = _mm256_fmadd_ps(_mm256_set1_ps(-0.0559098861f), q, _mm256_set1_ps(0.0964200441f));
-    const __m256 p67 = _mm256_fmadd_ps(_mm256_set1_ps(-0.0040540580f), q, _mm256_set1_ps(0.0218612288f));
-    const __m256 p = _mm256_fmadd_ps(_mm256_fmadd_ps(p67, q2, p45), q4, _mm256_fmadd_ps(p23, q2, p01));
-    // angle = offset + sign * atan(a) in degrees: offsets 0, 90 or 180 (then negated, or taken
-    // from 360, for y < 0); the sign flips with each of swap, x < 0 and y < 0.
-    const __m256 flips = _mm256_and_ps(_mm256_xor_ps(_mm256_xor_ps(swap, xNegative), yNegative), sign);
-    const __m256 scale = _mm256_xor_ps(_mm256_set1_ps(57.2957795f), flips);
-    const __m256 right = _mm256_set1_ps(1.57079637f * 57.2957795f), straight = _mm256_set1_ps(3.14159274f * 57.2957795f);
-    __m256 offset = _mm256_and_ps(swap, right);
-    offset = _mm256_blendv_ps(offset, _mm256_sub_ps(straight, offset), xNegative);
-    const __m256 below = wrap ? _mm256_sub_ps(_mm256_set1_ps(360.f), offset) : _mm256_xor_ps(offset, sign);
-    offset = _mm256_blendv_ps(offset, below, yNegative);
-    return _mm256_fmadd_ps(_mm256_mul_ps(p, a), scale, offset);
+    const __m256 swap = _mm256_cmp_ps(y, x, _CMP_GT_OQ);  // |y| > |x|
+    // The smaller side over the larger; both zero gives 0 / tiny = 0, as atan2Deg's 0.
+    const __m256 a = _mm256_div_ps(_mm256_min_ps(y, x), _mm256_max_ps(_mm256_max_ps(y, x), _mm256_set1_ps(1e-30f)));
+    const __m256 s = _mm256_mul_ps(a, a);
+    const __m256 s2 = _mm256_mul_ps(s, s);
+    const __m256 s4 = _mm256_mul_ps(s2, s2);
+    auto term = [s](float high, float low) __attribute__((target("avx2,fma"), always_inline)) {
+        return _mm256_add_ps(_mm256_mul_ps(_mm256_set1_ps(high), s), _mm256_set1_ps(low));
+    };
+    const __m256 upper = _mm256_add_ps(_mm256_mul_ps(term(kAtan[0], kAtan[1]), s2), term(kAtan[2], kAtan[3]));
+    const __m256 lower = _mm256_add_ps(_mm256_mul_ps(term(kAtan[4], kAtan[5]), s2), term(kAtan[6], kAtan[7]));
+    const __m256 r = _mm256_mul_ps(_mm256_add_ps(_mm256_mul_ps(upper, s4), lower), a);
+    __m256 offset = _mm256_and_ps(swap, _mm256_set1_ps(1.57079637f));
+    offset = _mm256_blendv_ps(offset, _mm256_sub_ps(_mm256_set1_ps(3.14159274f), offset), xNegative);
+    const __m256 flip = _mm256_and_ps(_mm256_xor_ps(swap, xNegative), sign);
+    const __m256 angle = _mm256_add_ps(offset, _mm256_xor_ps(r, flip));
+    return _mm256_mul_ps(_mm256_xor_ps(angle, _mm256_and_ps(yNegative, sign)), _mm256_set1_ps(57.2957795f));
 }
 
 // Type C horizontal fold of eight angles in [0, 360], as foldC.
@@ -142,15 +138,15 @@ __attribute__((target("avx2,fma"))) int directions(const Photometry& ph, const R
     for (; n < kBatchBlocks && k <= k1; k += 8) {
         const __m256 kf = _mm256_add_ps(_mm256_set1_ps(static_cast<float>(k)), lane);
         const __m256 dx = _mm256_sub_ps(_mm256_add_ps(x0, _mm256_mul_ps(kf, step)), lx);
-        const __m256 c = _mm256_fmadd_ps(dx, n0, na);
-        const __m256 inv = rsqrtV(_mm256_fmadd_ps(dx, dx, base));
+        const __m256 c = _mm256_add_ps(na, _mm256_mul_ps(dx, n0));
+        const __m256 inv = rsqrtV(_mm256_add_ps(base, _mm256_mul_ps(dx, dx)));
         const __m256i valid = _mm256_cmpgt_epi32(_mm256_set1_epi32(k1 - k + 1), laneIndex);
         const __m256 mask = _mm256_and_ps(_mm256_castsi256_ps(valid),
                                           _mm256_cmp_ps(_mm256_mul_ps(c, inv), skipBelow, _CMP_GE_OQ));
         if (_mm256_testz_ps(mask, mask)) continue;
         const int slot = n * 8;
-        _mm256_store_ps(out.a + slot, _mm256_fmadd_ps(dx, q0, qa));
-        _mm256_store_ps(out.b + slot, _mm256_fmadd_ps(dx, s0, sa));
+        _mm256_store_ps(out.a + slot, _mm256_add_ps(qa, _mm256_mul_ps(dx, q0)));
+        _mm256_store_ps(out.b + slot, _mm256_add_ps(sa, _mm256_mul_ps(dx, s0)));
         _mm256_store_ps(out.c + slot, c);
         // I h / r^3 with r^-3 = (r^-1)^3.
         _mm256_store_ps(out.factor + slot, _mm256_and_ps(mask, _mm256_mul_ps(hs, _mm256_mul_ps(inv, _mm256_mul_ps(inv, inv)))));
@@ -171,16 +167,21 @@ __attribute__((target("avx2,fma"))) void angles(const Photometry& ph, Batch& bat
     const int slots = batch.blocks * 8;
     for (int slot = 0; slot < slots; slot += 8) {
         const __m256 a = _mm256_load_ps(batch.a + slot), b = _mm256_load_ps(batch.b + slot), c = _mm256_load_ps(batch.c + slot);
-        const __m256 aa = _mm256_mul_ps(a, a), bb = _mm256_mul_ps(b, b), cc = _mm256_mul_ps(c, c);
+        const __m256 absA = _mm256_andnot_ps(sign, a), absB = _mm256_andnot_ps(sign, b), absC = _mm256_andnot_ps(sign, c);
+        const __m256 aNegative = _mm256_cmp_ps(a, zero, _CMP_LT_OQ), bNegative = _mm256_cmp_ps(b, zero, _CMP_LT_OQ);
+        const __m256 cNegative = _mm256_cmp_ps(c, zero, _CMP_LT_OQ);
         __m256 vAngle, hAngle = zero;
         if constexpr (!TypeB) {
-            vAngle = atan2FromSquares(_mm256_add_ps(aa, bb), cc, zero, _mm256_cmp_ps(c, zero, _CMP_LT_OQ), false);
-            if constexpr (F != Fold::Rotational)
-                hAngle = foldV<F>(atan2FromSquares(bb, aa, _mm256_cmp_ps(b, zero, _CMP_LT_OQ),
-                                                   _mm256_cmp_ps(a, zero, _CMP_LT_OQ), true));
+            vAngle = atan2Abs(_mm256_sqrt_ps(_mm256_add_ps(_mm256_mul_ps(a, a), _mm256_mul_ps(b, b))), absC, zero, cNegative);
+            if constexpr (F != Fold::Rotational) {
+                hAngle = atan2Abs(absB, absA, bNegative, aNegative);
+                hAngle = _mm256_add_ps(hAngle, _mm256_and_ps(_mm256_set1_ps(360.f), _mm256_cmp_ps(hAngle, zero, _CMP_LT_OQ)));
+                hAngle = foldV<F>(hAngle);
+            }
         } else {
-            vAngle = atan2FromSquares(bb, cc, _mm256_cmp_ps(b, zero, _CMP_LT_OQ), _mm256_cmp_ps(c, zero, _CMP_LT_OQ), false);
-            hAngle = atan2FromSquares(aa, _mm256_add_ps(bb, cc), _mm256_cmp_ps(a, zero, _CMP_GT_OQ), zero, false);
+            vAngle = atan2Abs(absB, absC, bNegative, cNegative);
+            hAngle = atan2Abs(absA, _mm256_sqrt_ps(_mm256_add_ps(_mm256_mul_ps(b, b), _mm256_mul_ps(c, c))),
+                              _mm256_cmp_ps(a, zero, _CMP_GT_OQ), zero);
             if (ph.mirrorV) vAngle = _mm256_andnot_ps(sign, vAngle);
             if (ph.mirrorH) hAngle = _mm256_andnot_ps(sign, hAngle);
         }
@@ -218,8 +219,8 @@ __attribute__((target("avx2,fma"))) void addLight(const EvenTable& table, const 
         const __m256 p00 = _mm256_shuffle_ps(u0, u2, 0x44), d0 = _mm256_shuffle_ps(u0, u2, 0xEE);
         const __m256 p10 = _mm256_shuffle_ps(u1, u3, 0x44), d1 = _mm256_shuffle_ps(u1, u3, 0xEE);
         const __m256 vt = _mm256_load_ps(batch.vWeight + slot), ht = _mm256_load_ps(batch.hWeight + slot);
-        const __m256 near = _mm256_fmadd_ps(d0, vt, p00), far = _mm256_fmadd_ps(d1, vt, p10);
-        const __m256 intensity = _mm256_fmadd_ps(_mm256_sub_ps(far, near), ht, near);
+        const __m256 near = _mm256_add_ps(p00, _mm256_mul_ps(d0, vt)), far = _mm256_add_ps(p10, _mm256_mul_ps(d1, vt));
+        const __m256 intensity = _mm256_add_ps(near, _mm256_mul_ps(_mm256_sub_ps(far, near), ht));
         const __m256 e = _mm256_mul_ps(intensity, _mm256_load_ps(batch.factor + slot));
         const int start = batch.start[m];
         float* o = out + (start - first);

@@ -44,6 +44,12 @@ public sealed class IsoluxOverlay : ResultOverlay
 
     public IReadOnlyList<Isoline> lines { get; private set; } = Array.Empty<Isoline>();
     public IEnumerable<TextLabel> labels => labelPool?.labels ?? Array.Empty<TextLabel>();
+    /// <summary>The ground each placed label covers, box included.</summary>
+    public IReadOnlyList<LabelBox> labelBoxes => taken;
+    /// <summary>After every placement of the labels (the value grid then keeps clear of them).</summary>
+    public event Action? labelsPlaced;
+
+    readonly List<LabelBox> taken = new();
 
     protected override void Start()
     {
@@ -116,25 +122,26 @@ public sealed class IsoluxOverlay : ResultOverlay
         if (labelPool == null) return;
         float ppm = pixelsPerMeter();
         labelPool.begin();
+        taken.Clear();
         if (ppm > 0f)
         {
             placedAtPixelsPerMeter = ppm;
             float spacing = LABEL_SPACING_PIXELS / ppm, minLength = MIN_LINE_PIXELS / ppm;
-            var taken = new List<(Vector2 centre, Vector2 half)>();
             foreach (Isoline line in lines)
             {
                 string text = IsoluxValues.label(line.value);
                 Vector2 half = labelPool.halfSize(text, ppm);
                 foreach (Vector2 p in labelPoints(line, spacing, minLength))
                 {
-                    if (taken.Any(t => MathF.Abs(t.centre.X - p.X) < t.half.X + half.X && MathF.Abs(t.centre.Y - p.Y) < t.half.Y + half.Y))
-                        continue;
-                    taken.Add((p, half));
+                    var box = new LabelBox(p, half);
+                    if (box.overlapsAny(taken)) continue;
+                    taken.Add(box);
                     labelPool.put(p, text, ppm);
                 }
             }
         }
         labelPool.end();
+        labelsPlaced?.Invoke();
     }
 
     /// <summary>Points every <paramref name="spacing"/> metres along a line (the first half a spacing in), none on a line shorter than <paramref name="minLength"/>.</summary>

@@ -3,7 +3,8 @@
 //
 //   PlanAnnotations   IsoluxOverlay (lines on the default layer: plan, 3D view and report
 //                     picture) and ValueGridOverlay; their labels on PLAN_LABEL_LAYER, which
-//                     every camera but the plan camera leaves out
+//                     every camera but the plan camera leaves out; the values keep clear of the
+//                     isolux labels and are placed again after each placement of those
 using Engine.Cameras;
 using Engine.Scene;
 
@@ -26,6 +27,8 @@ public static class PlanAnnotations
         var values = root.AddComponent<ValueGridOverlay>();
         values.planCamera = planCamera;
         values.labelLayer = PLAN_LABEL_LAYER;
+        values.isolux = isolux;
+        isolux.labelsPlaced += values.place;
         return (isolux, values);
     }
 }

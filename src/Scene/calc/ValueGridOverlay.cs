@@ -3,7 +3,8 @@
 // distances (1, 2 or 5 times a power of ten metres) so the points stay put while the plan pans.
 // Only the part of the working area in view gets labels (at most MAX_LABELS); they are placed
 // again when the plan's scale or position changes. Values are the result grid's bilinear
-// interpolation, with one decimal below 10 lx and whole lux above.
+// interpolation, with one decimal below 10 lx and whole lux above. A point whose label would cover
+// an isolux line's label gets none (the isolux labels are placed first and say their value).
 using System.Globalization;
 using System.Numerics;
 using Engine.Cameras;
@@ -23,6 +24,8 @@ public sealed class ValueGridOverlay : ResultOverlay
 
     public Camera? planCamera;
     public int labelLayer;
+    /// <summary>The isolux lines whose labels the values keep clear of.</summary>
+    public IsoluxOverlay? isolux;
 
     GroundLabelPool? labelPool;
     (float ppm, Vector3 position, float size) placedFor = (float.NaN, default, float.NaN);
@@ -81,7 +84,10 @@ public sealed class ValueGridOverlay : ResultOverlay
                 for (float z = MathF.Ceiling(z0 / d) * d; z <= z1 && used < MAX_LABELS; z += d)
                     for (float x = MathF.Ceiling(x0 / d) * d; x <= x1 && used < MAX_LABELS; x += d)
                     {
-                        labelPool.put(new Vector2(x, z), text(grid.at(x, z)), ppm);
+                        string value = text(grid.at(x, z));
+                        var at = new Vector2(x, z);
+                        if (isolux != null && new LabelBox(at, labelPool.halfSize(value, ppm)).overlapsAny(isolux.labelBoxes)) continue;
+                        labelPool.put(at, value, ppm);
                         used++;
                     }
             }

@@ -25,7 +25,7 @@ namespace Scene.Diagnostics;
 public class FpsDisplay : Component
 {
     public const string FORMAT = "{0:0.} fps ({1:0.})";
-    public const int FPS_LAYER = 24;
+    public const int FPS_LAYER = 23;
     public const string LAYER_NAME = "Fps";
     public const Key TOGGLE_KEY = Key.F2;
     /// <summary>Drawn after every other camera, the legend's overlay (100) among them.</summary>

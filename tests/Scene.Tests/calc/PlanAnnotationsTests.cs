@@ -14,7 +14,12 @@ public class PlanAnnotationsTests : IDisposable
 
     public PlanAnnotationsTests()
     {
-        s = new CalcScene(furnish: scene => (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera));
+        // Furnished as the program furnishes its scene: the frame-rate display's overlay after the annotations.
+        s = new CalcScene(furnish: scene =>
+        {
+            (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
+            FpsDisplay.build(scene.gameManager.World, shown: false);
+        });
         // A peak of 100 lx at (10, -5) over the whole working area at a 1 m step.
         s.module.answer = (w, h, step, data, r) =>
         {
@@ -95,7 +100,59 @@ public class PlanAnnotationsTests : IDisposable
         Assert.All(isolux.labels, l => Assert.Equal(IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
 
         foreach (var c in s.f.world.FindObjectsOfType<Engine.Cameras.Camera>(true))
-            Assert.Equal(c == s.gm.getActiveCameraObj(), (c.CullingMask & (1 << PlanAnnotations.PLAN_LABEL_LAYER)) != 0);
+            Assert.True(c == s.gm.getActiveCameraObj() == ((c.CullingMask & (1 << PlanAnnotations.PLAN_LABEL_LAYER)) != 0), c.Name);
+    }
+
+    static LabelBox box(TextLabel l, float ppm, int fontPixels)
+    {
+        // The pool's box: the text's width and line height, 3 pixels of padding (half of it above and below).
+        float line = fontPixels / ppm, pad = 3f / ppm;
+        return new LabelBox(new Vector2(l.Transform.Position.X, l.Transform.Position.Z),
+            new Vector2(l.World.TextMetrics.Width(l.Text, line) / 2f + pad, line / 2f + pad / 2f));
+    }
+
+    [Theory]
+    [InlineData(1f)]    // the plan as fitted
+    [InlineData(0.5f)]  // zoomed in: the isolux labels are placed again, and the values after them
+    [InlineData(2.5f)]  // zoomed out: the values' grid coarsens
+    public void Values_leave_out_the_points_whose_label_would_cover_an_isolux_label(float zoom)
+    {
+        s.calculator.calculate();
+        s.f.command("{\"name\":\"show_values\",\"value\":\"True\"}");
+        Engine.Cameras.Camera plan = s.gm.getActiveCameraObj()!;
+        plan.OrthographicSize *= zoom;
+        s.f.step(2);
+        float ppm = plan.calculatePixelsPerMeter(), d = ValueGridOverlay.spacing(ppm);
+        LabelBox[] isoluxBoxes = isolux.labels.Select(l => box(l, ppm, IsoluxOverlay.FONT_PIXELS)).ToArray();
+        Assert.NotEmpty(isoluxBoxes);
+        Assert.Equal(isoluxBoxes, isolux.labelBoxes);
+
+        var shown = values.labels.ToDictionary(l => (MathF.Round(l.Transform.Position.X / d), MathF.Round(l.Transform.Position.Z / d)));
+        Assert.All(shown.Values, l => Assert.False(box(l, ppm, ValueGridOverlay.FONT_PIXELS).overlapsAny(isoluxBoxes), $"{l.Text} covers an isolux label"));
+        // Every grid point next to an isolux label: without a label when its label would cover it, with one otherwise.
+        IlluminanceGrid grid = s.calculator.getLightingData()!.grid!;
+        int covered = 0;
+        foreach (LabelBox iso in isoluxBoxes)
+            for (float gx = MathF.Floor(iso.centre.X / d) - 1; gx <= MathF.Ceiling(iso.centre.X / d) + 1; gx++)
+                for (float gz = MathF.Floor(iso.centre.Y / d) - 1; gz <= MathF.Ceiling(iso.centre.Y / d) + 1; gz++)
+                {
+                    var at = new Vector2(gx * d, gz * d);
+                    if (!grid.contains(at.X, at.Y) || !InView(plan, at)) continue;
+                    string text = ValueGridOverlay.text(grid.at(at.X, at.Y));
+                    float line = ValueGridOverlay.FONT_PIXELS / ppm, pad = 3f / ppm;
+                    var would = new LabelBox(at, new Vector2(s.f.world.TextMetrics.Width(text, line) / 2f + pad, line / 2f + pad / 2f));
+                    bool covers = would.overlapsAny(isoluxBoxes);
+                    if (covers) covered++;
+                    Assert.True(covers != shown.ContainsKey((gx, gz)), $"grid point {at} ({text}): covers {covers}");
+                }
+        Assert.True(covered > 0, "the case holds a grid point whose label would cover an isolux label");
+    }
+
+    static bool InView(Engine.Cameras.Camera plan, Vector2 p)
+    {
+        Vector3 c = plan.Transform.Position;
+        float halfH = plan.OrthographicSize, halfW = halfH * plan.Aspect;
+        return MathF.Abs(p.X - c.X) <= halfW && MathF.Abs(p.Y - c.Z) <= halfH;
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class PhotometryModeTests : IDisposable
     {
         f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
         file = IesText.write(dir, IesText.range(0, 90, 10), new double[] { 0, 30, 60, 90 }, (v, h) => 100 + v * (h == 30 ? 5 : 1));
-        IESViewer.iesPathOf = id => id == "L-1" ? file : "";
+        FixedPhotometrySources.use(f.world, new Dictionary<string, string> { ["L-1"] = file });
         f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"L-1\"}");
         f.step();
         f.take();
@@ -22,7 +22,6 @@ public class PhotometryModeTests : IDisposable
 
     public void Dispose()
     {
-        IESViewer.resetSources();
         // The orbit's reports are timed on game time: frames let them fall due.
         f.stepUntilIdle();
         f.Dispose();
@@ -92,6 +91,31 @@ public class PhotometryModeTests : IDisposable
         Assert.All(f.host.textures, x => Assert.Equal("none", x.lightId));
         KssPolar polar = f.world.FindObjectsOfType<KssPolar>(true).Single();
         Assert.True(polar.parser!.isEmpty);
+    }
+
+    [Fact]
+    public void Photometry_commands_sent_while_the_catalog_is_replaced_wait_and_then_run_in_their_order()
+    {
+        // The updater's unpacking and swap of the catalog folder holds the gate while it runs.
+        StartUpGate.begin();
+        f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"none\"}");
+        f.command("photometry_mode");
+        f.command("{\"name\":\"ies_show_in_scene\",\"value\":\"true\"}");
+        f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");
+        f.command("show_ies");
+        f.host.flush();
+
+        Assert.Empty(f.host.textures);
+        Assert.IsType<Mode2DState>(current);
+        Assert.Equal(("L-1", false), (Parameter.PHOTOMETRY_LIGHT_ID.getString(), Parameter.IES_SHOW_IN_SCENE.getBoolean()));
+        Assert.True(f.host.logged("Held back until the project or catalog work in flight is over: render_kss"));
+
+        StartUpGate.end();
+        f.host.flush();
+
+        Assert.IsType<PhotometryModeState>(current);
+        Assert.True(Parameter.IES_SHOW_IN_SCENE.getBoolean());
+        Assert.Equal(new[] { ("none", "polar_kss"), ("none", "decart_kss") }, f.host.textures.Select(x => (x.lightId, x.name)));
     }
 
     [Fact]

@@ -50,6 +50,7 @@ struct Library {
 
 long long lastEvaluations = -1;
 int lastThreads = -1;
+std::string lastPath = "-";
 bool verbose = false;
 
 // The module's summary line ends "...; N luminaire-sample evaluations on T threads in X ms".
@@ -61,6 +62,10 @@ void sink(const char* message) {
     while (q > message && q[-1] >= '0' && q[-1] <= '9') --q;
     lastEvaluations = std::atoll(q);
     lastThreads = std::atoi(p + std::strlen(" luminaire-sample evaluations on "));
+    // "... on T threads (PATH inner loop) in ..." names the inner loop that ran.
+    const char* open = std::strstr(p, " threads (");
+    const char* close = open ? std::strstr(open, " inner loop)") : nullptr;
+    lastPath = open && close ? std::string(open + std::strlen(" threads ("), close) : "-";
 }
 
 // Asymmetric street optics: a wide lobe along the road (C0/C180) and towards the street side
@@ -116,6 +121,7 @@ struct Measure {
     double cpuSeconds = 0;    // median processor time of the calling thread in one call
     long long evaluations = 0;
     int threads = 0;
+    std::string path;  // the inner loop the module used
 };
 
 Measure measure(const Library& lib, const Layout& l, int threads, double budget, std::vector<float>& data,
@@ -140,6 +146,7 @@ Measure measure(const Library& lib, const Layout& l, int threads, double budget,
     m.cpuSeconds = cpu[cpu.size() / 2];
     m.evaluations = lastEvaluations;
     m.threads = lastThreads;
+    m.path = lastPath;
     return m;
 }
 
@@ -318,8 +325,8 @@ int main(int argc, char** argv) {
             CalculationResult result{};
             std::printf("\n%s: grid %d x %d = %d samples, %zu luminaires, %lld luminaire-sample pairs\n", l.name, nxe, nye,
                         nxe * nye, l.lights.size(), static_cast<long long>(nxe) * nye * static_cast<long long>(l.lights.size()));
-            std::printf("  %-12s %-8s %10s %14s %14s %9s %16s\n", "library", "threads", "ms/call", "evaluations",
-                        "evaluations/s", "speed-up", "per cpu second");
+            std::printf("  %-12s %-8s %-8s %10s %14s %14s %9s %16s\n", "library", "threads", "loop", "ms/call",
+                        "evaluations", "evaluations/s", "speed-up", "per cpu second");
             std::vector<double> single(libraries.size(), 0), eight(libraries.size(), 0);
             for (int t : threadCounts) {
                 for (std::size_t bi = 0; bi < libraries.size(); ++bi) {
@@ -333,8 +340,8 @@ int main(int argc, char** argv) {
                     if (m.threads == 1) std::snprintf(cpu, sizeof cpu, "%.3e", m.evaluations / m.cpuSeconds);
                     char speed[16] = "";
                     if (single[bi] > 0) std::snprintf(speed, sizeof speed, "%.2fx", speedUp);
-                    std::printf("  %-12s %-8d %10.2f %14lld %14.3e %9s %16s\n", lib.name.c_str(), m.threads,
-                                m.seconds * 1e3, m.evaluations, r, speed, cpu);
+                    std::printf("  %-12s %-8d %-8s %10.2f %14lld %14.3e %9s %16s\n", lib.name.c_str(), m.threads,
+                                m.path.c_str(), m.seconds * 1e3, m.evaluations, r, speed, cpu);
                     std::string entry = rate(r);
                     if (t != 1 && single[bi] > 0) {
                         char buf[24];

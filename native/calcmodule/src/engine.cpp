@@ -113,7 +113,19 @@ inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
     return intensity * g.hs / (r2 * std::sqrt(r2));
 }
 
-bool simdAllowed = true;
+std::atomic<VectorIsa> isaLimit{VectorIsa::Avx512};
+
+VectorIsa narrower(VectorIsa a, VectorIsa b) { return static_cast<int>(a) < static_cast<int>(b) ? a : b; }
+
+// CALCMODULE_VECTOR: "avx2" or "off" narrow the vector path; anything else leaves it.
+VectorIsa configuredVectorIsa() {
+    const char* env = std::getenv("CALCMODULE_VECTOR");
+    if (!env) return VectorIsa::Avx512;
+    const std::string value = env;
+    if (value == "off") return VectorIsa::None;
+    if (value == "avx2") return VectorIsa::Avx2;
+    return VectorIsa::Avx512;
+}
 
 // The measured-angle path, for files whose angles share no usable common spacing.
 void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* out, int first) {
@@ -143,19 +155,19 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
 
 }  // namespace
 
-void setVectorPath(bool enabled) { simdAllowed = enabled; }
+void setVectorIsaLimit(VectorIsa widest) { isaLimit.store(widest); }
 
-bool vectorPathActive() { return simdAllowed && processorHasVectorPath(); }
+VectorIsa activeVectorIsa() { return narrower(narrower(widestVectorIsa(), isaLimit.load()), configuredVectorIsa()); }
 
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
+void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const RowGeometry g(light, grid, j);
     if (!ph.even.ok) {
         addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
-    if (vectorPathActive()) {
-        addRowVector(ph, g, k0, k1, out, first);
+    if (isa != VectorIsa::None) {
+        addRowVector(isa, ph, g, k0, k1, out, first);
         return;
     }
     for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
@@ -258,7 +270,11 @@ void forEachIndex(std::size_t count, int threads, const std::function<void(std::
     WorkerPool::get().run(participants, work);
 }
 
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
+const char* describe(VectorIsa isa) {
+    return isa == VectorIsa::Avx512 ? "AVX-512" : isa == VectorIsa::Avx2 ? "AVX2" : "scalar";
+}
+
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa) {
     // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
     // that the system delays holds up the end of the call by one small piece only. Each piece
     // is summed in a buffer on its thread's stack and copied out once, so threads never write
@@ -295,7 +311,7 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
-            addRow(l, grid, j, a, b, sum, c0);
+            addRow(isa, l, grid, j, a, b, sum, c0);
             count += b - a + 1;
         }
         std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);

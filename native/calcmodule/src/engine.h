@@ -81,23 +81,33 @@ struct Grid {
 // Sets the sample box of `light` from its photometry's cut-off cone.
 void cullBox(PreparedLight& light, const Grid& grid);
 
+// The instruction set of the vector path (for files with an even table); None: scalar path.
+enum class VectorIsa { None, Avx2, Avx512 };
+
+// The vector path of a call: the widest the processor has (AVX-512, else AVX2 with FMA),
+// narrowed by CALCMODULE_VECTOR ("avx2" or "off") and by setVectorIsaLimit.
+VectorIsa activeVectorIsa();
+
+// Tests narrow the vector path to compare its widths with one another and with the scalar
+// path (None); Avx512 gives back the default.
+void setVectorIsaLimit(VectorIsa widest);
+
 // Adds the illuminance of one luminaire at columns k0..k1 of row j to out[k - first].
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first);
+void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first);
 
 // Widest piece of a row summed at once (a stack buffer of this many floats per thread).
 constexpr int kPieceWidth = 2048;
 
-// The AVX2 path for files with an even table: on by default where the processor has it; tests
-// switch it off to compare it with the scalar path.
-void setVectorPath(bool enabled);
-bool vectorPathActive();
-
 // Runs fn(0) .. fn(count - 1) on up to `threads` threads (the calling thread among them).
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn);
 
-// Computes every row of `data` from `lights` on `threads` threads (data need not be zeroed).
-// Returns the number of luminaire-sample evaluations made.
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads);
+// Computes every row of `data` from `lights` on `threads` threads with the vector path `isa`
+// where a file allows it (data need not be zeroed). Returns the number of luminaire-sample
+// evaluations made.
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa);
+
+// "AVX-512", "AVX2" or "scalar", for the log.
+const char* describe(VectorIsa isa);
 
 // The thread count for a call: CALCMODULE_THREADS or the hardware concurrency.
 int configuredThreads();

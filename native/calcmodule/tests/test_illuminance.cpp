@@ -353,7 +353,7 @@ TEST(resultsMatchTheDoublePrecisionReference) {
     // multiple of eight, so the vector path's last block of every row is a partial one.
     std::vector<Run> runs;
     for (bool vector : {true, false}) {
-        calc::setVectorPath(vector);
+        calc::setVectorIsaLimit(vector ? calc::VectorIsa::Avx512 : calc::VectorIsa::None);
         runs.push_back(fixtures::run(80.3f, 40, 0.4f, lights));
         const Run& r = runs.back();
         CHECK(r.result.error == 0);
@@ -374,7 +374,7 @@ TEST(resultsMatchTheDoublePrecisionReference) {
                                        std::to_string(worstRel));
         CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
     }
-    calc::setVectorPath(true);
+    calc::setVectorIsaLimit(calc::VectorIsa::Avx512);
     const Run &vectorRun = runs[0], &scalarRun = runs[1];
     double worstVsScalar = 0;
     for (int j = 0; j < scalarRun.result.ny; ++j)
@@ -385,16 +385,16 @@ TEST(resultsMatchTheDoublePrecisionReference) {
     CHECK_MSG(worstVsScalar < 1e-4, "vector against scalar path: worst relative difference " + std::to_string(worstVsScalar));
 }
 
-// The vector path against the scalar path, sample by sample, for every kind of table it
-// handles: each symmetry, both types, a vertical range that does not start at the nadir, dark
-// regions and narrow beams (whole blocks of samples skipped, others cut at the cone's edge),
-// a luminaire right above a sample, tilted and rotated ones, one beside the area. The rows
-// are longer than one batch of the vector path and not a multiple of eight samples.
+// Each width of the vector path against the scalar path, sample by sample, for every kind of
+// table it handles: each symmetry, both types, a vertical range that does not start at the
+// nadir, dark regions and narrow beams (whole blocks of samples skipped, others cut at the
+// cone's edge), a luminaire right above a sample, tilted and rotated ones, one beside the area.
+// The rows are longer than one batch of either width and not a multiple of sixteen samples.
 TEST(vectorPathMatchesTheScalarPath) {
-    if (!calc::processorHasVectorPath()) {
-        std::printf("  (no AVX2 and FMA here: only the scalar path runs)\n");
-        return;
-    }
+    std::vector<calc::VectorIsa> widths;
+    for (calc::VectorIsa isa : {calc::VectorIsa::Avx2, calc::VectorIsa::Avx512})
+        if (static_cast<int>(isa) <= static_cast<int>(calc::widestVectorIsa())) widths.push_back(isa);
+    if (widths.empty()) std::printf("  (no AVX2 and FMA here: only the scalar path runs)\n");
     auto street = [](double c, double g) {
         double along = std::fabs(std::cos(c * kRad)), side = std::max(0.0, std::sin(c * kRad));
         return g >= 88 ? 0.0 : (150 + 800 * std::exp(-std::pow((g - 60 - 8 * along) / 12, 2))) * (0.4 + side);
@@ -435,27 +435,28 @@ TEST(vectorPathMatchesTheScalarPath) {
             fixtures::light(path, 0, 0, 8),
             fixtures::light(path, -37.3f, 6.1f, 10, 63, floodlight ? 35.f : 12.f, 20),
             fixtures::light(path, 41.7f, -9.2f, 6, -150, floodlight ? 70.f : -25.f),
-            fixtures::light(path, 71, 3, 9, 100, floodlight ? 55.f : 5.f),  // beside the area
+            fixtures::light(path, 121, 3, 9, 100, floodlight ? 55.f : 5.f),  // beside the area
         };
-        std::vector<Run> runs;
-        for (bool vector : {true, false}) {
-            calc::setVectorPath(vector);
-            CHECK(calc::vectorPathActive() == vector);
-            runs.push_back(fixtures::run(130.3f, 30, 0.4f, lights));
+        calc::setVectorIsaLimit(calc::VectorIsa::None);
+        const Run s = fixtures::run(230.3f, 30, 0.4f, lights);
+        CHECK(s.result.nx > 512 && s.result.nx % 16 != 0);
+        for (calc::VectorIsa isa : widths) {
+            calc::setVectorIsaLimit(isa);
+            CHECK(calc::activeVectorIsa() == isa);
+            const Run v = fixtures::run(230.3f, 30, 0.4f, lights);
+            double worst = 0;
+            int lit = 0;
+            for (int i = 0; i < s.result.nx * s.result.ny; ++i) {
+                const double a = s.data[i], b = v.data[i];
+                worst = std::max(worst, std::fabs(b - a) / std::max(a, 1e-3 * s.result.maxIllum));
+                if (a > 0) ++lit;
+            }
+            const std::string what = std::string(c.name) + (isa == calc::VectorIsa::Avx2 ? ", 8 lanes" : ", 16 lanes");
+            CHECK_MSG(worst < 1e-4, what + ": worst relative difference " + std::to_string(worst));
+            CHECK_MSG(lit > 500, what);
+            CHECK(v.guardIntact());
         }
-        calc::setVectorPath(true);
-        const Run &v = runs[0], &s = runs[1];
-        CHECK(s.result.nx > 256 && s.result.nx % 8 != 0);
-        double worst = 0;
-        int lit = 0;
-        for (int i = 0; i < s.result.nx * s.result.ny; ++i) {
-            const double a = s.data[i], b = v.data[i];
-            worst = std::max(worst, std::fabs(b - a) / std::max(a, 1e-3 * s.result.maxIllum));
-            if (a > 0) ++lit;
-        }
-        CHECK_MSG(worst < 1e-4, std::string(c.name) + ": worst relative difference " + std::to_string(worst));
-        CHECK_MSG(lit > 500, c.name);
-        CHECK(v.guardIntact());
+        calc::setVectorIsaLimit(calc::VectorIsa::Avx512);
     }
 }
 

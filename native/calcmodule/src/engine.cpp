@@ -204,15 +204,21 @@ public:
             }
         }
         helpers_ = std::min(wantedHelpers, static_cast<int>(workers_.size()));
-        active_ = helpers_;
+        inside_ = 0;
+        open_ = true;
         job_ = &work;
         generation_.fetch_add(1, std::memory_order_release);
         lock.unlock();
         wake_.notify_all();
         work();
+        // The work is handed out piece by piece, so when the calling thread runs out of it only
+        // the helpers inside the job can still hold some. A helper the system has not woken yet
+        // (on a busy machine that can take milliseconds) finds the job closed and sleeps on;
+        // the call does not wait for it.
         lock.lock();
-        done_.wait(lock, [this]() { return active_ == 0; });
+        open_ = false;
         job_ = nullptr;
+        done_.wait(lock, [this]() { return inside_ == 0; });
     }
 
 private:
@@ -224,8 +230,9 @@ private:
         for (;;) {
             wake_.wait(lock, [&]() { return generation_.load(std::memory_order_relaxed) != seen; });
             seen = generation_.load(std::memory_order_relaxed);
-            if (id >= helpers_) continue;
+            if (id >= helpers_ || !open_) continue;
             const std::function<void()>* job = job_;
+            ++inside_;
             lock.unlock();
             try {
                 (*job)();
@@ -233,7 +240,7 @@ private:
                 // the job reports its own failures; nothing may end a worker
             }
             lock.lock();
-            if (--active_ == 0) done_.notify_one();
+            if (--inside_ == 0 && !open_) done_.notify_one();
             // A call usually runs two jobs back to back (files, then the grid): stay awake for
             // a moment so the next one starts without a wake-up.
             lock.unlock();
@@ -247,7 +254,9 @@ private:
     std::condition_variable wake_, done_;
     std::vector<std::thread> workers_;  // detached; kept for the count
     std::atomic<uint64_t> generation_{0};
-    int helpers_ = 0, active_ = 0;
+    int helpers_ = 0;
+    int inside_ = 0;     // helpers running the current job
+    bool open_ = false;  // whether helpers may still start the current job
     const std::function<void()>* job_ = nullptr;
 };
 

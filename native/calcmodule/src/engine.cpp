@@ -167,7 +167,8 @@ void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, 
         return;
     }
     if (isa != VectorIsa::None) {
-        addRowVector(isa, ph, g, k0, k1, out, first);
+        const RowSegment segment{g, k0, k1};
+        addSegmentsVector(isa, ph, &segment, 1, out, first);
         return;
     }
     for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
@@ -315,14 +316,31 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         alignas(64) float sum[kPieceWidth];
         std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
+        // Consecutive luminaires of one file go to the vector path together.
+        std::vector<RowSegment> together;
+        const Photometry* shared = nullptr;
+        auto flush = [&]() {
+            if (!together.empty()) addSegmentsVector(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
+            together.clear();
+        };
         for (const PreparedLight* light : order) {
             const PreparedLight& l = *light;
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
-            addRow(isa, l, grid, j, a, b, sum, c0);
             count += b - a + 1;
+            if (isa == VectorIsa::None || !l.photometry->even.ok) {
+                flush();
+                addRow(isa, l, grid, j, a, b, sum, c0);
+                continue;
+            }
+            if (l.photometry != shared) {
+                flush();
+                shared = l.photometry;
+            }
+            together.push_back(RowSegment{RowGeometry(l, grid, j), a, b});
         }
+        flush();
         std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);
         evaluations.fetch_add(count, std::memory_order_relaxed);
     });

@@ -33,4 +33,10 @@ struct RowGeometry {
     }
 };
 
+// One luminaire's columns k0..k1 of a row.
+struct RowSegment {
+    RowGeometry g;
+    int k0, k1;
+};
+
 }  // namespace calc

@@ -1,7 +1,7 @@
 // The vector inner loop. See vectorpath.h.
 //
-// A row is taken in batches of up to kBatchBlocks blocks (a block is one vector of samples),
-// in three passes: the directions and distance factors (leaving out blocks wholly beyond the
+// The segments of a row (one per luminaire of the same file) are taken in batches of up to
+// kBatchBlocks blocks (a block is one vector of samples), in three passes: the directions and distance factors (leaving out blocks wholly beyond the
 // cut-off cone), then both angles and the table cell with its interpolation weights, then the
 // cells' corners and the sum. The blocks of a pass do not depend on one another, and each
 // pass's chain of dependent steps is short, so the processor overlaps many blocks, where one
@@ -211,16 +211,16 @@ VectorIsa widestVectorIsa() {
     return widest;
 }
 
-void addRowVector(VectorIsa isa, const Photometry& ph, const RowGeometry& g, int k0, int k1, float* out, int first) {
-    if (isa == VectorIsa::Avx512) avx512::kernelFor(ph)(ph, g, k0, k1, out, first);
-    else avx2::kernelFor(ph)(ph, g, k0, k1, out, first);
+void addSegmentsVector(VectorIsa isa, const Photometry& ph, const RowSegment* segments, int count, float* out, int first) {
+    if (isa == VectorIsa::Avx512) avx512::kernelFor(ph)(ph, segments, count, out, first);
+    else avx2::kernelFor(ph)(ph, segments, count, out, first);
 }
 
 #else
 
 VectorIsa widestVectorIsa() { return VectorIsa::None; }
 
-void addRowVector(VectorIsa, const Photometry&, const RowGeometry&, int, int, float*, int) {}
+void addSegmentsVector(VectorIsa, const Photometry&, const RowSegment*, int, float*, int) {}
 
 #endif
 

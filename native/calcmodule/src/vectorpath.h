@@ -12,9 +12,11 @@ namespace calc {
 // The widest instruction set of the vector path that the processor (and this build) has.
 VectorIsa widestVectorIsa();
 
-// Adds the illuminance of one luminaire at columns k0..k1 of a row to out[k - first], as the
-// scalar path does (see vectorpath.cpp for how closely); writes nothing outside
-// out[k0 - first .. k1 - first]. Requires ph.even.ok and an isa the processor has.
-void addRowVector(VectorIsa isa, const Photometry& ph, const RowGeometry& g, int k0, int k1, float* out, int first);
+// Adds the illuminance of luminaires that share the photometry `ph` at their segments of one
+// row, one segment after the other, to out[k - first], as the scalar path does (see
+// vectorpath.cpp for how closely); writes nothing outside the segments' columns. Requires
+// ph.even.ok and an isa the processor has. Short segments (rows of a narrow grid) are taken
+// together, so the vector loop runs long stretches all the same.
+void addSegmentsVector(VectorIsa isa, const Photometry& ph, const RowSegment* segments, int count, float* out, int first);
 
 }  // namespace calc

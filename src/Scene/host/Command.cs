@@ -14,6 +14,13 @@ public class Command
     /// <summary>Runs when no state has handled the command. Empty for state-only commands.</summary>
     public virtual void process() { }
 
+    /// <summary>
+    /// True for the photometry view's commands, which read luminaire files from the catalog
+    /// folder: they wait, in their order, while the catalog or the project is being replaced
+    /// (StartUpGate), as the project commands do.
+    /// </summary>
+    public virtual bool waitsForCatalog => false;
+
     /// <summary>The application root.</summary>
     public GameManager gm => GameManager.gameManager;
 

@@ -3,7 +3,8 @@
 // Inbound, the host hands each command text to setCommand on the main thread; the factory makes
 // a command and the state manager carries it out. Any failure inside is caught and logged here,
 // so one bad command never stops the next (tests may ask for it to surface). While a project is
-// being built over several frames, commands wait for it (SceneLoader.holdBack).
+// being built over several frames, commands wait for it (SceneLoader.holdBack); the photometry
+// view's commands also wait while the catalog or the project is being replaced (StartUpGate).
 // Outbound, every event text goes through sendToIos and every picture through sendTexture; both
 // post a job to the main-thread dispatcher, which calls the host bridge in posting order, so
 // events may be built on any thread. The component sits on the application root's object; once
@@ -57,7 +58,9 @@ public partial class MessageManager : Component
         {
             Log.Info(commandString);
             Command? command = commandFactory.parse(commandString);
-            if (command != null) StateManager.manager.process(command);
+            if (command == null) return;
+            if (command.waitsForCatalog) Scene.Projects.StartUpGate.run(command.name ?? commandString.Trim(), () => StateManager.manager.process(command));
+            else StateManager.manager.process(command);
         }
         catch (Exception e) when (!rethrowExceptions)
         {

@@ -136,6 +136,11 @@ public class ParameterCommand : StringValueCommand
         parameter.set(parameter.fromString(value), true, false);
     }
 
+    // The photometry view's luminaire and its display choices: setting them loads luminaire files.
+    public override bool waitsForCatalog =>
+        tryParameter(name, out var parameter) && parameter is Parameter.PHOTOMETRY_LIGHT_ID or Parameter.IES_SHOW_LINES or
+            Parameter.IES_SHOW_SOLID or Parameter.IES_SHOW_AXIS or Parameter.IES_SHOW_LAMP or Parameter.IES_SHOW_IN_SCENE;
+
     /// <summary>A Parameter member by name in any letter case; numbers are not names.</summary>
     internal static bool tryParameter(string? text, out Parameter parameter)
     {

@@ -34,6 +34,7 @@ public class Mode3D : Command
 public partial class PhotometryMode : Command
 {
     public bool value = true;
+    public override bool waitsForCatalog => true;
 }
 
 /// <summary>"select_mode" and "edit_object": select mode for the object kind in value, or for all.</summary>
@@ -45,12 +46,16 @@ public class FinishOperation : Command { }
 public class EndDrag : Command { }
 public class DeleteCommand : Command { }
 public class ResetViewCommand : Command { }
-public class ShowIESCommand : StringValueCommand { }
+public class ShowIESCommand : StringValueCommand
+{
+    public override bool waitsForCatalog => true;
+}
 
 public class RenderKSS : Command
 {
     public int width;
     public bool rawData;
+    public override bool waitsForCatalog => true;
 }
 
 public class SendBackwardCommand : LayerCommand { }

@@ -11,7 +11,8 @@
 //
 // Attached files are read by hand, their Base64 content decoded in pieces, so a file entry
 // larger than MAX_ATTACHED_FILE_BYTES is refused (and counted as a loss) after at most that
-// many bytes, instead of being decoded whole first.
+// many bytes, instead of being decoded whole first. A file entry whose content is no Base64 is
+// refused the same way and the reading goes on.
 using System.Reflection;
 using System.Xml;
 using System.Xml.Serialization;
@@ -192,7 +193,7 @@ static class ProjectReader
     static XML.FileData? readFileData(XmlTextReader reader, string what, SceneDTO dto)
     {
         var data = new XML.FileData();
-        bool tooLarge = false;
+        string? refused = null;
         forEachChild(reader, _ =>
         {
             switch (reader.Name)
@@ -204,43 +205,45 @@ static class ProjectReader
                     data.name = reader.ReadElementContentAsString();
                     break;
                 case "bytes":
-                    data.bytes = readBase64(reader, out bool cut);
-                    tooLarge |= cut;
+                    data.bytes = readBase64(reader, out string? why);
+                    refused ??= why;
                     break;
                 default:
                     reader.Skip();
                     break;
             }
         });
-        if (!tooLarge) return data;
-        dto.losses.Add(what + " (" + data.path + data.name + "): larger than " + MAX_ATTACHED_FILE_BYTES + " bytes");
+        if (refused == null) return data;
+        dto.losses.Add(what + " (" + data.path + data.name + "): " + refused);
         return null;
     }
 
-    /// <summary>The element's Base64 content decoded in pieces; null and <paramref name="tooLarge"/> past the limit.</summary>
-    static byte[]? readBase64(XmlTextReader reader, out bool tooLarge)
+    /// <summary>
+    /// The element's Base64 content decoded in pieces; null, with the reason in
+    /// <paramref name="refused"/>, past the size limit or when it is no Base64. The reader ends
+    /// past the element either way.
+    /// </summary>
+    static byte[]? readBase64(XmlTextReader reader, out string? refused)
     {
-        tooLarge = false;
-        // The reader's own piecewise decoder never holds the text whole. The call that returns
-        // the last bytes also moves past the element, so the loop ends as soon as the reader is
-        // no longer on the element (a second "bytes" element right after it would be read on as
-        // more of the same content).
+        // The element's text is read in chunks as it stands in the file (markup inside it comes
+        // as its characters, which are no Base64), never held whole, and decoded here: the
+        // reader's own Base64 call fails the whole read on a bad character. The call that returns
+        // the last characters also moves past the element, so the loop ends as soon as the reader
+        // is no longer on the element (a second "bytes" element right after it would be read on
+        // as more of the same content).
         string name = reader.Name;
         int depth = reader.Depth;
         bool onStart() => reader.NodeType == XmlNodeType.Element && reader.Depth == depth && reader.Name == name;
-        var content = new MemoryStream();
-        var buffer = new byte[64 * 1024];
+        var decoder = new Base64Pieces(MAX_ATTACHED_FILE_BYTES);
+        var chunk = new char[64 * 1024];
         while (true)
         {
-            int n = reader.ReadBase64(buffer, 0, buffer.Length);
-            if (!tooLarge && content.Length + n > MAX_ATTACHED_FILE_BYTES)
-            {
-                tooLarge = true;
-                content = new MemoryStream();
-            }
-            if (!tooLarge) content.Write(buffer, 0, n);
+            int n = reader.ReadChars(chunk, 0, chunk.Length);
+            decoder.add(chunk.AsSpan(0, n));
             if (n == 0 || !onStart()) break;
         }
-        return tooLarge ? null : content.ToArray();
+        byte[]? bytes = decoder.finish();
+        refused = decoder.refused;
+        return bytes;
     }
 }

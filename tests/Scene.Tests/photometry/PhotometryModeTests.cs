@@ -95,6 +95,31 @@ public class PhotometryModeTests : IDisposable
     }
 
     [Fact]
+    public void Photometry_commands_sent_while_the_catalog_is_replaced_wait_and_then_run_in_their_order()
+    {
+        // The updater's unpacking and swap of the catalog folder holds the gate while it runs.
+        StartUpGate.begin();
+        f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"none\"}");
+        f.command("photometry_mode");
+        f.command("{\"name\":\"ies_show_in_scene\",\"value\":\"true\"}");
+        f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");
+        f.command("show_ies");
+        f.host.flush();
+
+        Assert.Empty(f.host.textures);
+        Assert.IsType<Mode2DState>(current);
+        Assert.Equal(("L-1", false), (Parameter.PHOTOMETRY_LIGHT_ID.getString(), Parameter.IES_SHOW_IN_SCENE.getBoolean()));
+        Assert.True(f.host.logged("Held back until the project or catalog work in flight is over: render_kss"));
+
+        StartUpGate.end();
+        f.host.flush();
+
+        Assert.IsType<PhotometryModeState>(current);
+        Assert.True(Parameter.IES_SHOW_IN_SCENE.getBoolean());
+        Assert.Equal(new[] { ("none", "polar_kss"), ("none", "decart_kss") }, f.host.textures.Select(x => (x.lightId, x.name)));
+    }
+
+    [Fact]
     public void Outside_photometry_mode_the_diagram_commands_do_nothing()
     {
         f.command("{\"name\":\"render_kss\",\"width\":300,\"rawData\":true}");

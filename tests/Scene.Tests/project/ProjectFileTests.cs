@@ -305,6 +305,56 @@ public class ProjectFileTests
     }
 
     [Theory]
+    // Base64 forms that files written so far may hold, and what they read as
+    [InlineData("AQID", "010203")]
+    [InlineData("AQ\r\n  ID\n", "010203")]   // wrapped lines
+    [InlineData("AQ==", "01")]
+    [InlineData("AQ", "01")]                  // a last group without its padding
+    [InlineData("AQ===", "01")]               // more padding than needed
+    [InlineData("", "")]
+    public void Attached_file_content_reads_as_before(string bytes, string hex)
+    {
+        SceneDTO read = readText("<SceneDTO version=\"1.0\"><files><files><FileData><name>a.ies</name><bytes>" + bytes +
+            "</bytes></FileData></files></files></SceneDTO>");
+        Assert.Equal(hex, Convert.ToHexString(Assert.Single(read.files!.files).bytes!));
+        Assert.Empty(read.losses);
+    }
+
+    [Fact]
+    public void A_large_attached_file_reads_back_byte_for_byte_across_the_pieces_it_is_decoded_in()
+    {
+        var content = new byte[300_001];
+        new Random(7).NextBytes(content);
+        var scene = new SceneDTO { files = new XML.Files() };
+        scene.files.files.Add(new XML.FileData { path = "files/", name = "big.ies", bytes = content });
+        Assert.Equal(content, ProjectFile.read(new MemoryStream(bytesOf(scene))).files!.files[0].bytes);
+    }
+
+    [Theory]
+    // content of the attached file "bad.ies" that is no Base64
+    [InlineData("AQI!")]               // a character outside the alphabet
+    [InlineData("A=QI")]               // padding inside the text
+    [InlineData("AQID====AQID")]       // text after the padding
+    [InlineData("AQ<b>ID</b>")]        // an element inside the content
+    [InlineData("AQID&#x1;")]          // a control character
+    public void An_attached_file_that_is_no_base64_costs_that_file_and_the_rest_loads(string bytes)
+    {
+        SceneDTO read = readText("<SceneDTO version=\"1.0\"><files><files>" +
+            "<FileData><path>files/</path><name>first.ies</name><bytes>AAEC</bytes></FileData>" +
+            "<FileData><path>files/</path><name>bad.ies</name><bytes>" + bytes + "</bytes></FileData>" +
+            "<FileData><name>last.png</name><path>preload/</path><bytes>AQID</bytes></FileData>" +
+            "</files></files><roads><LineRoad width=\"4\"/></roads>" +
+            "<parameters><ParameterItem name=\"ROAD_WIDTH\" value=\"6\"/></parameters></SceneDTO>");
+
+        Assert.Equal(new[] { ("first.ies", "AAEC"), ("last.png", "AQID") },
+            read.files!.files.Select(f => (f.name, Convert.ToBase64String(f.bytes!))));
+        Assert.Equal(4f, Assert.Single(read.roads).width);
+        Assert.Equal("6", Assert.Single(read.parameters).value);
+        string loss = Assert.Single(read.losses);
+        Assert.StartsWith("files item 1 (files/bad.ies): ", loss);
+    }
+
+    [Theory]
     // a path that is not a regular file is refused at once, without opening it
     [InlineData("fifo")]
     [InlineData("/dev/zero")]

@@ -314,6 +314,24 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void An_attached_file_that_is_no_base64_is_left_out_as_a_loss_and_the_project_loads()
+    {
+        using var c = new ProjectContext();
+        string path = projectFile(c, "<files><files>" +
+            "<FileData><path>files/</path><name>bad.ies</name><bytes>AQI!AQID</bytes></FileData>" +
+            fileData("files/", "ok.ies", "ok") +
+            "</files></files><lights><LightingPole id=\"L1\" objectType=\"LIGHT\"/></lights>");
+
+        Assert.Equal("success", c.load(path));
+
+        Assert.Equal("L1", Assert.Single(c.scene.objects.lights).id);
+        Assert.Equal("ok", File.ReadAllText(c.temp + "files/ok.ies"));
+        Assert.False(File.Exists(c.temp + "files/bad.ies"));
+        Assert.Contains("Project read with a loss: files item 0 (files/bad.ies): no Base64: the character '!'", c.log);
+        Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 1), c.host.events);
+    }
+
+    [Fact]
     public void A_second_load_leaves_only_its_own_files_and_a_file_without_files_still_adds_the_folder()
     {
         using var c = new ProjectContext();

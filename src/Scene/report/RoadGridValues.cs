@@ -125,16 +125,18 @@ public static class RoadGridValues
     /// <summary>
     /// The points a classed square, ellipse or arc was judged at, in its own axes from its centre:
     /// columns along its length and rows across it (the left of its direction on top, as the plan
-    /// shows an area heading +X); turned (rows along it) when its length has more than MAX_COLUMNS
-    /// points and its width fewer; then the columns take every k-th point along each side, the
-    /// fewest that fit MAX_COLUMNS. Points off the surface are NaN.
+    /// shows an area heading +X), every k-th point along each side with k the least that fits
+    /// MAX_COLUMNS columns; turned (rows along it) when that takes a smaller k. Points off the
+    /// surface are NaN.
     /// </summary>
     public static RoadGridTable? evaluationArea(int number, string kind, AreaInput area, IlluminanceGrid grid)
     {
         var (nu, nv) = AreaEvaluator.gridSize(area);
         if (!(area.length > 0f) || !(area.width > 0f) || nu > 1e5 || nv > 1e5) return null;
-        bool turned = nu > MAX_COLUMNS && nv < nu;
-        int k = (int)Math.Ceiling((double)(turned ? nv : nu) / MAX_COLUMNS);
+        // Every k-th point so that the columns fit; turned only where that shows more points.
+        int kAlong = (nu + MAX_COLUMNS - 1) / MAX_COLUMNS, kAcross = (nv + MAX_COLUMNS - 1) / MAX_COLUMNS;
+        bool turned = kAcross < kAlong;
+        int k = Math.Min(kAlong, kAcross);
         // Along: ascending. Across: the left of the direction first; ascending where it runs across the page.
         int[] along = every(nu, k), across = every(nv, k);
         if (turned) Array.Reverse(across);

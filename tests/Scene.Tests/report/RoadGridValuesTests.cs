@@ -125,7 +125,8 @@ public class RoadGridValuesTests : IDisposable
     [InlineData(12f, 6f, 8, 4, 4, 8, false, 1)]        // all points, columns along the length, as the plan shows it
     [InlineData(9f, 45f, 6, 30, 30, 6, false, 1)]      // many points across: more rows, still all of them
     [InlineData(45f, 9f, 30, 6, 30, 6, true, 1)]       // 30 along would not fit across the page: turned
-    [InlineData(45f, 40f, 30, 27, 15, 13, true, 2)]    // neither fits: every second point, the shorter side across
+    [InlineData(45f, 40f, 30, 27, 13, 15, false, 2)]   // neither fits: every second point, as the plan shows it
+    [InlineData(66f, 33f, 44, 22, 22, 11, true, 2)]    // turned, every second point fits; along, every third would
     [InlineData(100f, 100f, 67, 67, 17, 17, false, 4)] // a large ring road's box: every fourth point
     public void A_classed_area_gets_the_points_its_evaluation_used(float length, float width, int nu, int nv, int rows, int columns, bool turned, int k)
     {

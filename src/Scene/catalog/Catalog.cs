@@ -26,9 +26,13 @@ public class Catalog : CatalogBase
 
     public string mainPath => searchPaths.Count > 0 ? searchPaths[0] : "";
 
+    /// <summary>The catalog's own files in its preload folder (after the prefix).</summary>
+    public static readonly string[] FILES = { "luminaires.xml", "luminaires_m.xml", "parameter_m.xml", "sections.xml" };
+
     /// <summary>
     /// Reads the catalog from folder <paramref name="path"/>. A file that cannot be read
-    /// leaves that root as it was; lookups are rebuilt afterwards.
+    /// leaves that root as it was, and files larger together than MAX_CATALOG_BYTES leave all
+    /// four; lookups are rebuilt afterwards.
     /// </summary>
     public void load(string path, string prefix)
     {
@@ -41,14 +45,7 @@ public class Catalog : CatalogBase
         var monitor = new Monitor();
         try
         {
-            lightGroupRoot = XmlFiles.readXml(b + "luminaires.xml", lightGroupRoot);
-            monitor.mark("Loaded luminaries.xml");
-            lightRoot = XmlFiles.readXml(b + "luminaires_m.xml", lightRoot);
-            monitor.mark("Loaded luminaries_m.xml");
-            paramDescrRoot = XmlFiles.readXml(b + "parameter_m.xml", paramDescrRoot);
-            monitor.mark("Loaded parameter_m.xml");
-            sectionRoot = XmlFiles.readXml(b + "sections.xml", sectionRoot);
-            monitor.mark("Loaded sections.xml");
+            if (withinSizeLimit(path, FILES.Select(f => prefix + f), "the catalog is not read")) readRoots(b, monitor);
         }
         catch (Exception e)
         {
@@ -57,6 +54,18 @@ public class Catalog : CatalogBase
         tryUpdateCache();
         monitor.mark("Cache updated");
         monitor.stop();
+    }
+
+    void readRoots(string b, Monitor monitor)
+    {
+        lightGroupRoot = XmlFiles.readXml(b + "luminaires.xml", lightGroupRoot);
+        monitor.mark("Loaded luminaries.xml");
+        lightRoot = XmlFiles.readXml(b + "luminaires_m.xml", lightRoot);
+        monitor.mark("Loaded luminaries_m.xml");
+        paramDescrRoot = XmlFiles.readXml(b + "parameter_m.xml", paramDescrRoot);
+        monitor.mark("Loaded parameter_m.xml");
+        sectionRoot = XmlFiles.readXml(b + "sections.xml", sectionRoot);
+        monitor.mark("Loaded sections.xml");
     }
 
     /// <summary>Takes the three roots as they are (sections stay) and rebuilds the lookups.</summary>

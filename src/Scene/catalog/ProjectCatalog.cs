@@ -37,13 +37,17 @@ public class ProjectCatalog : CatalogBase
         };
     }
 
+    /// <summary>The catalog's own files in its preload folder.</summary>
+    public static readonly string[] FILES = { "projects.xml" };
+
     public void load(string path)
     {
         this.path = path;
         Log.Info("Load project template's catalog: " + path);
         try
         {
-            projectsRoot = XmlFiles.readXml(path + PRELOAD_PATH + "projects.xml", projectsRoot);
+            if (withinSizeLimit(path, FILES, "the catalog is not read"))
+                projectsRoot = XmlFiles.readXml(path + PRELOAD_PATH + "projects.xml", projectsRoot);
         }
         catch (Exception e)
         {

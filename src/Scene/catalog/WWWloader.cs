@@ -310,10 +310,13 @@ public class WWWloader
         return true;
     }
 
-    // An archive without a readable catalog file would replace a working catalog by an empty one.
+    // An archive without a readable catalog file, or with catalog files too large to be read,
+    // would replace a working catalog by an empty one.
     static bool holdsCatalog(CatalogKind kind)
     {
         string file = kind.tempFolder + CatalogBase.PRELOAD_PATH + kind.mainFile;
+        if (!CatalogBase.withinSizeLimit(kind.tempFolder, kind.unpackProjects ? ProjectCatalog.FILES : Catalog.FILES, "the installed catalog stays"))
+            return false;
         bool readable = kind.unpackProjects
             ? XmlFiles.readXml<XML.ProjectTemplateRoot>(file) != null
             : XmlFiles.readXml<XML.LightGroupRoot>(file) != null;

@@ -2,10 +2,11 @@
 // name each kind by hand are built from this list: the roots under the scene root (and the
 // application root's fields for them), the state processors of the plan view, the state
 // factory's editor per object type, the selection editors on their processors, the name
-// prefixes of new objects and the road outlines of the calculator.
+// prefixes of new objects, the road outlines of the calculator, and the saving and loading of
+// projects (each kind's records: its list in SceneDTO and the conversion both ways).
 //
 // A new kind brings its own files (controller, editor state, selection editor, template,
-// project record) and one entry here.
+// project record and its records in project/records/) and one entry here.
 using Engine.Scene;
 
 namespace Scene.Core;
@@ -37,6 +38,11 @@ public sealed class ObjectKind
     /// <summary>The road surface one active object of this kind covers, for the calculator; null for kinds that are no road.</summary>
     public Func<GameObject, Primitive>? outline { get; init; }
 
+    // ---- the project file ----
+
+    /// <summary>Its list in the project file and the conversion between its objects and their records.</summary>
+    public required IKindRecords records { get; init; }
+
     public bool has(ObjectType type) => types.Contains(type);
 
     public override string ToString() => name;
@@ -53,6 +59,7 @@ public static class ObjectKinds
         editorState = typeof(AddLineRoadState),
         editor = () => new LineRoadEditor(),
         outline = road => RoadOutlines.fromRoad(RoadOutlines.controller<LineRoadController>(road)),
+        records = RoadRecords.records,
     };
 
     public static readonly ObjectKind LIGHT = new()
@@ -63,6 +70,7 @@ public static class ObjectKinds
         namePrefix = ObjectNames.LIGHT,
         editorState = typeof(EditLightState),
         editor = () => new LightEditor(),
+        records = LightRecords.records,
     };
 
     public static readonly ObjectKind DECORATION = new()
@@ -73,6 +81,7 @@ public static class ObjectKinds
         namePrefix = ObjectNames.DECORATION,
         editorState = typeof(EditDecorationState),
         editor = () => new DecorationEditor(),
+        records = DecorationRecords.records,
     };
 
     public static readonly ObjectKind SQUARE = new()
@@ -84,6 +93,7 @@ public static class ObjectKinds
         editorState = typeof(EditSquareState),
         editor = () => new SquareEditor(),
         outline = square => RoadOutlines.fromSquare(RoadOutlines.controller<SquareController>(square)),
+        records = AreaRecords.squares,
     };
 
     public static readonly ObjectKind ELLIPSE = new()
@@ -95,6 +105,7 @@ public static class ObjectKinds
         editorState = typeof(EditEllipseState),
         editor = () => new EllipseEditor(),
         outline = ellipse => RoadOutlines.fromEllipse(RoadOutlines.controller<EllipseController>(ellipse)),
+        records = AreaRecords.ellipses,
     };
 
     public static readonly ObjectKind ARC = new()
@@ -106,6 +117,7 @@ public static class ObjectKinds
         editorState = typeof(EditArcState),
         editor = () => new ArcEditor(),
         outline = arc => RoadOutlines.fromArc(RoadOutlines.controller<ArcController>(arc)),
+        records = ArcRecords.records,
     };
 
     /// <summary>Every kind, in the order of their roots under the scene root.</summary>

@@ -21,8 +21,8 @@ public interface IProjectScene
     void setLastLoadedProject(string path);
 
     /// <summary>
-    /// Appends one record per active straight road, per child of the light, decoration,
-    /// square, ellipse and arc roots (child order) to the scene's lists.
+    /// Appends one record per saved object of each kind (ObjectKinds.all; each kind's records
+    /// say which objects under its root are saved, in child order) to the scene's lists.
     /// </summary>
     void collectObjects(SceneDTO scene);
 
@@ -33,8 +33,8 @@ public interface IProjectScene
     void createProject();
 
     /// <summary>
-    /// Builds one scene object per record: roads, supports, decorations, squares, ellipses,
-    /// arcs. Enumerating builds them, one item per object, so the caller may let frames pass
+    /// Builds one scene object per record, kind by kind in the order of ObjectKinds.all.
+    /// Enumerating builds them, one item per object, so the caller may let frames pass
     /// between objects.
     /// </summary>
     System.Collections.IEnumerable buildObjects(SceneDTO scene);

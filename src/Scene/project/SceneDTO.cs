@@ -1,5 +1,6 @@
 // Project file records: the root SceneDTO and one record per kind of scene object. Plain data
-// with public fields; ProjectFile reads and writes them with XmlSerializer. Field order is the
+// with public fields; ProjectFile reads and writes them with XmlSerializer. Each object kind
+// names its list here through its records (ObjectKind.records, project/records/). Field order is the
 // order in which members are written; readers take child elements in any order and skip what
 // they do not know. Points and vectors are System.Numerics.Vector3, written as an element with
 // "x", "y", "z" children (ProjectFile maps the field names).
@@ -47,18 +48,13 @@ public class SceneDTO
     /// </summary>
     [XmlIgnore] public List<string> losses = new();
 
-    /// <summary>The number of object records (roads, luminaires, decorations, squares, ellipses, arcs).</summary>
-    public int objectCount() => roads.Count + lights.Count + decors.Count + squares.Count + ellipses.Count + arcs.Count;
+    /// <summary>The number of object records, of every kind.</summary>
+    public int objectCount() => ObjectKinds.all.Sum(kind => kind.records.count(this));
 
-    /// <summary>Appends the other scene's object records (roads, luminaires, decorations, squares, ellipses, arcs), in their order.</summary>
+    /// <summary>Appends the other scene's object records, kind by kind in the kinds' order, each in its order.</summary>
     public void addObjects(SceneDTO other)
     {
-        roads.AddRange(other.roads);
-        lights.AddRange(other.lights);
-        decors.AddRange(other.decors);
-        squares.AddRange(other.squares);
-        ellipses.AddRange(other.ellipses);
-        arcs.AddRange(other.arcs);
+        foreach (ObjectKind kind in ObjectKinds.all) kind.records.append(this, other);
     }
 }
 

@@ -19,7 +19,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
@@ -27,10 +26,6 @@ namespace Scene.Projects;
 
 public class SceneLoader
 {
-    /// <summary>Name prefixes of rebuilt objects, each followed by ObjectNames.uniqueName().</summary>
-    public const string ROAD_PREFIX = "road:", LIGHT_PREFIX = "light:", DECOR_PREFIX = "Decor:",
-        SQUARE_PREFIX = "Square:", ELLIPSE_PREFIX = "Ellipse:", ARC_PREFIX = "Arc:";
-
     /// <summary>Most scene objects a project may hold; a file with more is refused before the scene is touched.</summary>
     public const int MAX_OBJECTS = 20000;
 
@@ -87,9 +82,7 @@ public class SceneLoader
         dto.version = SceneDTO.VERSION;
 
         scene.collectObjects(dto);
-        var seen = new HashSet<int>();
-        foreach (LineRoadDTO road in dto.roads)
-            if (!seen.Add(road.zOrder)) Log.Error("Incorrect zOrder found");
+        foreach (ObjectKind kind in ObjectKinds.all) kind.records.checkOrder(dto, 0);
 
         Catalog catalog = scene.catalog;
         Catalog sub = catalog.createSubcatalog(knownLights(catalog, scene.usedLightIds()));
@@ -396,32 +389,7 @@ public class SceneLoader
             lightGroupRoot = dto.lightGroupRoot, lightRoot = dto.lightRoot, paramDescrRoot = dto.paramDescrRoot,
             losses = dto.losses,
         };
-        keep(dto.roads, result.roads, r => r != null && r.points != null && r.points.Length >= 2 &&
-            finite(r.width) && finite(r.points[0]) && finite(r.points[1]), "road", dto.losses);
-        keep(dto.lights, result.lights, l => l != null && finite(l.height, l.overhang, l.tilt, l.slope, l.turnAngle) &&
-            finite(l.startPosition) && finite(l.direction), "light", dto.losses);
-        keep(dto.decors, result.decors, d => d != null && finite(d.center) && finite(d.direction), "decoration", dto.losses);
-        keep(dto.squares, result.squares, s => s != null && finite(s.center) && finite(s.direction) && finite(s.length, s.width), "square", dto.losses);
-        keep(dto.ellipses, result.ellipses, e => e != null && finite(e.center) && finite(e.direction) &&
-            finite(e.length, e.width, e.roadWidth), "ellipse", dto.losses);
-        keep(dto.arcs, result.arcs, a => a != null && finite(a.center) && finite(a.radius, a.startAngle, a.angle, a.roadWidth), "arc", dto.losses);
+        foreach (ObjectKind kind in ObjectKinds.all) kind.records.keepUsable(dto, result, dto.losses);
         return result;
     }
-
-    static void keep<T>(List<T> from, List<T> to, Func<T, bool> ok, string kind, List<string> losses)
-    {
-        for (int i = 0; i < from.Count; i++)
-        {
-            if (ok(from[i])) to.Add(from[i]);
-            else
-            {
-                Log.Error("Skipped unusable " + kind + " record " + i);
-                losses.Add(kind + " record " + i + ": a position, direction or size is not a finite number");
-            }
-        }
-    }
-
-    static bool finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    static bool finite(params float[] values) => values.All(float.IsFinite);
 }

@@ -62,6 +62,27 @@ public class CatalogTests : IDisposable
     }
 
     [Fact]
+    public void A_catalog_whose_files_together_pass_the_size_limit_is_not_read_and_a_reload_keeps_the_last_one()
+    {
+        Catalog c = CatalogFixture.LoadStandard(dir);
+        // Each file well-formed and below the limit, the two together one byte past it.
+        long half = CatalogBase.MAX_CATALOG_BYTES / 2;
+        dir.file("preload/luminaires_m.xml", Data(CatalogFixture.Light("L9", "Новый")) + new string(' ', (int)half));
+        dir.file("preload/sections.xml", Data() + new string(' ', (int)(CatalogBase.MAX_CATALOG_BYTES - half)));
+
+        c.load(dir.path, "");
+
+        Assert.Equal(4, c.lightRoot.byId.Count);
+        Assert.Equal(2, c.sectionRoot.sections.Count);
+        Assert.Contains(log.lines, l => l.StartsWith("The catalog files in " + dir.path + "preload/ take ", StringComparison.Ordinal) &&
+            l.EndsWith("; the catalog is not read", StringComparison.Ordinal));
+        var fresh = new Catalog();
+        fresh.load(dir.path, "");
+        Assert.Empty(fresh.lightGroupRoot.lightGroups);
+        Assert.Empty(fresh.lightRoot.lightDescrs);
+    }
+
+    [Fact]
     public void Reloading_keeps_the_root_of_a_file_that_can_no_longer_be_read()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);

@@ -246,13 +246,22 @@ public class WWWloaderTests
     [InlineData("luminaires without luminaires.xml")]
     [InlineData("templates without projects.xml")]
     [InlineData("template attachments that cannot be written")]
+    [InlineData("luminaires past the size a catalog may have")]
+    [InlineData("templates past the size a catalog may have")]
     public void A_catalog_that_cannot_be_prepared_keeps_the_installed_one(string what)
     {
         using var rig = new UpdaterRig();
         UpdateFixture.installOld();
         bool lights = what.StartsWith("luminaires", StringComparison.Ordinal);
         byte[] noCatalog = ZipFixture.build(("files/x.ies", "x"));
-        rig.offer(5, 6, lightsArchive: lights ? noCatalog : null, projectsArchive: what.Contains("projects.xml") ? noCatalog : null);
+        // Readable catalogs whose files together pass the limit by one byte (blanks between the records).
+        string padding = new(' ', (int)CatalogBase.MAX_CATALOG_BYTES);
+        byte[] tooLarge = lights
+            ? ZipFixture.build(("preload/luminaires.xml", CatalogFixture.Head + "<data>" + CatalogFixture.Group("G1", "L1") + "</data>"),
+                ("preload/luminaires_m.xml", "<data>" + padding + "</data>"))
+            : ZipFixture.build(("preload/projects.xml", "<data>" + padding + "</data>"));
+        byte[]? archive = what.Contains("past the size") ? tooLarge : what.Contains(".xml") ? noCatalog : null;
+        rig.offer(5, 6, lightsArchive: lights ? archive : null, projectsArchive: lights ? null : archive);
         Func<string, XML.Files?> reader = ProjectCatalog.projectFilesReader;
         if (what.Contains("attachments")) ProjectCatalog.projectFilesReader = _ => throw new IOException("disk full");
         try
@@ -267,7 +276,9 @@ public class WWWloaderTests
         Assert.True(UpdateFixture.isOld(lights ? DB.LIGHTS_FOLDER : DB.PROJECT_FOLDER));
         Assert.False(rig.world.Preferences.HasKey(lights ? LIGHTS : PROJECTS));
         Assert.Equal(!lights, rig.world.Preferences.HasKey(LIGHTS));
-        Assert.True(rig.host.logged(what.Contains("attachments") ? "Could not unpack files:disk full" : "The archive holds no readable preload/"));
+        Assert.True(rig.host.logged(what.Contains("attachments") ? "Could not unpack files:disk full"
+            : what.Contains("past the size") ? "The catalog files in " + (lights ? WWWloader.TEMP_LIGHTS_FOLDER : WWWloader.TEMP_PROJECTS_FOLDER) + "preload/ take "
+            : "The archive holds no readable preload/"));
     }
 
     [Theory]

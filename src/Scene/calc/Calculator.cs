@@ -31,16 +31,6 @@ public class Calculator : ILightCalculator
 {
     public const float MIN_STEP = 0.1f;
 
-    /// <summary>The module a calculator made without one uses (the native library).</summary>
-    public static Func<ICalcModule> defaultModule
-    {
-        get => WorldState.current<Modules>().make;
-        set => WorldState.current<Modules>().make = value;
-    }
-
-    /// <summary>What the current world's calculators made without a module use.</summary>
-    sealed class Modules { public Func<ICalcModule> make = () => new NativeCalcModule(); }
-
     readonly ICalcModule module;
     readonly Func<string?, string> iesPathOf;
 
@@ -57,7 +47,8 @@ public class Calculator : ILightCalculator
     LightingData? evaluatedResult;
     bool evaluationShown;
 
-    public Calculator() : this(defaultModule()) { }
+    /// <summary>A calculator calling the current world's module (the native library unless another is registered).</summary>
+    public Calculator() : this(moduleOf(World.Current)) { }
 
     /// <param name="iesPathOf">The IES path of a light identifier; by default the application root's catalog.</param>
     public Calculator(ICalcModule module, Func<string?, string>? iesPathOf = null)
@@ -65,6 +56,9 @@ public class Calculator : ILightCalculator
         this.module = module;
         this.iesPathOf = iesPathOf ?? catalogIesPath;
     }
+
+    /// <summary>The calculation module of <paramref name="world"/>'s calculators: its ICalcModule service, the native library by default.</summary>
+    public static ICalcModule moduleOf(World world) => world.Services.GetOrAdd<ICalcModule>(() => new NativeCalcModule());
 
     static string catalogIesPath(string? id)
     {

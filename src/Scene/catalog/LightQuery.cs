@@ -2,37 +2,47 @@
 // report and for the event that lists the used luminaires. Made afresh for each use; it reads
 // the scene as it is at that moment.
 //
-// A query made without arguments reads the supports under the application root's light root
-// and the root's current catalog; sceneLights and currentCatalog can be pointed elsewhere
-// (tests, tools without a scene).
+// A query made without arguments reads its sources from the world's services
+// (ILightQuerySources, registered by the scene assembler): by default the supports under the
+// application root's light root and the root's current catalog; tests and tools without a
+// scene register others.
 using System.Globalization;
 using Engine.Scene;
 
 namespace Scene.Catalogs;
 
+/// <summary>What a query made without arguments reads.</summary>
+public interface ILightQuerySources
+{
+    /// <summary>The supports in the scene, in child order.</summary>
+    IEnumerable<LightingPoleController> sceneLights();
+
+    /// <summary>The luminaire catalog the descriptions come from.</summary>
+    Catalog currentCatalog();
+}
+
+/// <summary>The supports under the scene's light root and the application root's current catalog (an empty one before it has started).</summary>
+public sealed class SceneLightSources : ILightQuerySources
+{
+    /// <summary>The sources of <paramref name="world"/> (the default ones when none are registered).</summary>
+    public static ILightQuerySources of(World world) => world.Services.GetOrAdd<ILightQuerySources>(() => new SceneLightSources());
+
+    public IEnumerable<LightingPoleController> sceneLights() => LightQuery.lightsUnderLightRoot();
+
+    public Catalog currentCatalog() => GameManager.gameManager?.catalog ?? new Catalog();
+}
+
 public class LightQuery
 {
-    /// <summary>Where the current world's queries read by default.</summary>
-    public sealed class Sources
-    {
-        public Func<IEnumerable<LightingPoleController>> sceneLights = lightsUnderLightRoot;
-        public Func<Catalog> currentCatalog = () => GameManager.gameManager?.catalog ?? new Catalog();
-    }
-
-    static Sources sources => WorldState.current<Sources>();
-
-    /// <summary>The supports under the scene's light root, in child order.</summary>
-    public static Func<IEnumerable<LightingPoleController>> sceneLights { get => sources.sceneLights; set => sources.sceneLights = value; }
-    /// <summary>The application root's current luminaire catalog (an empty one before it has started).</summary>
-    public static Func<Catalog> currentCatalog { get => sources.currentCatalog; set => sources.currentCatalog = value; }
-
     public readonly List<LightingPoleController> lights;
     public readonly Dictionary<string, LightDescription> lightTypeById = new();
     // Identifiers in the order of their first occurrence; keeps equal names stable when sorting.
     readonly List<string> firstSeen = new();
     readonly Catalog catalog;
 
-    public LightQuery() : this(sceneLights(), currentCatalog()) { }
+    public LightQuery() : this(SceneLightSources.of(World.Current)) { }
+
+    LightQuery(ILightQuerySources sources) : this(sources.sceneLights(), sources.currentCatalog()) { }
 
     public LightQuery(IEnumerable<LightingPoleController> lights, Catalog catalog)
     {

@@ -17,26 +17,6 @@ public class ProjectCatalog : CatalogBase
     // Keeps the file order of templateById's values.
     readonly List<XML.ProjectTemplate> templateOrder = new();
 
-    /// <summary>
-    /// Reads the attached files of a template's project file, or null when it cannot be read
-    /// (logged by the reader). A project file without attached files gives an empty list.
-    /// </summary>
-    public static Func<string, XML.Files?> projectFilesReader
-    {
-        get => WorldState.current<Reader>().read;
-        set => WorldState.current<Reader>().read = value;
-    }
-
-    /// <summary>The current world's reader of attached files.</summary>
-    sealed class Reader
-    {
-        public Func<string, XML.Files?> read = path =>
-        {
-            SceneDTO? project = ProjectFile.read(path);
-            return project == null ? null : project.files ?? new XML.Files();
-        };
-    }
-
     /// <summary>The catalog's own files in its preload folder.</summary>
     public static readonly string[] FILES = { "projects.xml" };
 
@@ -100,12 +80,13 @@ public class ProjectCatalog : CatalogBase
         if (string.IsNullOrEmpty(path)) return;
         string unpackRoot = getProjectFilesPath();
         Folders.deleteAndCreateDirectory(unpackRoot);
+        IProjectFilesReader reader = ProjectFilesReader.of(Engine.Scene.World.Current);
         foreach (XML.ProjectTemplate t in getTemplates())
         {
             if (string.IsNullOrEmpty(t.fileName)) continue;
             string projectFile = getProjectFile(t.fileName);
             if (projectFile == "") continue;
-            XML.Files? files = projectFilesReader(projectFile);
+            XML.Files? files = reader.read(projectFile);
             if (files == null) continue;
             if (Folders.resolveInside(unpackRoot, t.fileName) == null)
             {

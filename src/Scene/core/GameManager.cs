@@ -162,7 +162,6 @@ public partial class GameManager : Component
         World.Services.Remove(this);
         if (ProjectScene.current is GameManagerProjectScene) ProjectScene.current = null;
         ObjectHost.reset();
-        LightQuery.sceneLights = LightQuery.lightsUnderLightRoot;
     }
 
     /// <summary>A failing piece of the start-up is logged; the rest of the start-up still runs.</summary>

@@ -142,16 +142,25 @@ public static class SceneAssembler
     /// <summary>
     /// The scene's services of the world: the parameter store first (making it echoes its
     /// defaults, so they are the first thing the host hears), the state machine and its factory,
-    /// the history. The components on the application object (bridge, root, event manager, road
-    /// order) register themselves when they start; the project status keeper is made when the
-    /// root's start-up first uses it, after the store's defaults.
+    /// the history; then the default answers of the scene's outside sources: the root's
+    /// facilities for the scene objects, the calculation module, the photometry views' files,
+    /// the template projects' attached files and the luminaire query's scene and catalog. One
+    /// already registered (by a test) stays. The components on the application object (bridge,
+    /// root, event manager, road order) register themselves when they start; the project status
+    /// keeper is made when the root's start-up first uses it, after the store's defaults.
     /// </summary>
     static void registerServices(World world)
     {
-        world.Services.GetOrAdd(() => new ParameterManager());
-        world.Services.GetOrAdd(() => new StateManager());
-        world.Services.GetOrAdd(() => new StateFactory());
-        world.Services.GetOrAdd(() => new OperationManager());
+        WorldServices services = world.Services;
+        services.GetOrAdd(() => new ParameterManager());
+        services.GetOrAdd(() => new StateManager());
+        services.GetOrAdd(() => new StateFactory());
+        services.GetOrAdd(() => new OperationManager());
+        services.GetOrAdd<IObjectHost>(() => new SceneObjectHost());
+        services.GetOrAdd<ICalcModule>(() => new NativeCalcModule());
+        services.GetOrAdd<IPhotometrySources>(() => new CatalogPhotometrySources());
+        services.GetOrAdd<IProjectFilesReader>(() => new ProjectFilesReader());
+        services.GetOrAdd<ILightQuerySources>(() => new SceneLightSources());
     }
 
     /// <summary>The orthographic size (half the visible height) that shows the whole working area.</summary>

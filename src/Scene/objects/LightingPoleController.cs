@@ -212,5 +212,6 @@ public class LightingPoleController : Component, IObjectController
         box.Center = new Vector3(0f, height / 2f, (overhang + 1f) / 2f);
     }
 
-    public void updateIesModel() => ObjectHost.updateIesModel(this);
+    /// <summary>Brings the support's photometric solid in step with its luminaire (when the world has solids).</summary>
+    public void updateIesModel() => World.Services.Get<IIesModelUpdater>()?.update(this);
 }

@@ -1,63 +1,50 @@
 // ObjectHost: the few shared facilities of the application root that the scene objects use:
 // whether an illumination result is held, the stream of new results, the shared road and
-// ground textures, the search of an object by name under the scene root's roots, and the
-// photometric solid of a luminaire.
+// ground textures and the search of an object by name under the scene root's roots.
 //
-// By default each goes to the started application root (GameManager.gameManager) and to
-// SharedResources; without a started root they answer as an empty scene would (no result,
-// objects found under the object tagged SCENE_ROOT). Each world has its own set; tests replace
-// them one by one.
+// They are a service of the world (IObjectHost), registered by the scene assembler; the static
+// accessors read the current world's. The default (SceneObjectHost) goes to the started
+// application root (GameManager.gameManager) and to SharedResources; without a started root it
+// answers as an empty scene would (no result, objects found under the object tagged
+// SCENE_ROOT). Tests register their own, usually a SceneObjectHost with a few answers replaced.
 using System.Reactive.Disposables;
 using Engine.Rendering;
 using Engine.Scene;
 
 namespace Scene.Objects;
 
-public static class ObjectHost
+public interface IObjectHost
 {
-    /// <summary>The current world's answers.</summary>
-    public sealed class Hooks
-    {
-        public Func<bool> hasLightMap = rootHasLightMap;
-        public Func<Action, IDisposable> subscribeLightUpdate = subscribeToRoot;
-        public Func<Texture?> roadTexture = () => SharedResources.roadTexture;
-        public Func<Texture?> groundTexture = () => SharedResources.groundTexture;
-        public Func<string, GameObject?> findInactiveObject = name =>
-            GameManager.gameManager is GameManager gm ? gm.findInactiveObject(name) : findUnderSceneRoot(name);
-        public Action<LightingPoleController> updateIesModel = _ => { };
-    }
-
-    static Hooks hooks => WorldState.current<Hooks>();
-
     /// <summary>True while the root holds an illumination result.</summary>
-    public static Func<bool> hasLightMap { get => hooks.hasLightMap; set => hooks.hasLightMap = value; }
+    bool hasLightMap();
 
     /// <summary>Subscribes an action to every new illumination result (also the current one, at once).</summary>
-    public static Func<Action, IDisposable> subscribeLightUpdate { get => hooks.subscribeLightUpdate; set => hooks.subscribeLightUpdate = value; }
+    IDisposable subscribeLightUpdate(Action action);
 
     /// <summary>The texture named by ROAD_TEXTURE, or null.</summary>
-    public static Func<Texture?> roadTexture { get => hooks.roadTexture; set => hooks.roadTexture = value; }
+    Texture? roadTexture();
 
     /// <summary>The texture named by GROUND_TEXTURE, or null.</summary>
-    public static Func<Texture?> groundTexture { get => hooks.groundTexture; set => hooks.groundTexture = value; }
+    Texture? groundTexture();
 
     /// <summary>A direct child, active or not, of one of the scene root's direct children.</summary>
-    public static Func<string, GameObject?> findInactiveObject { get => hooks.findInactiveObject; set => hooks.findInactiveObject = value; }
+    GameObject? findInactiveObject(string name);
+}
 
-    /// <summary>Makes a luminaire's photometric solid follow its luminaire id (the photometry line sets this).</summary>
-    public static Action<LightingPoleController> updateIesModel { get => hooks.updateIesModel; set => hooks.updateIesModel = value; }
+/// <summary>The application root's answers (an empty scene's without a started root).</summary>
+public class SceneObjectHost : IObjectHost
+{
+    public virtual bool hasLightMap() => GameManager.gameManager is GameManager gm && gm.getLightMap() != null;
 
-    /// <summary>Back to the default answers in the current world.</summary>
-    public static void reset()
-    {
-        World.Current.Services.Set(new Hooks());
-        SharedResources.reset();
-    }
-
-    static bool rootHasLightMap() => GameManager.gameManager is GameManager gm && gm.getLightMap() != null;
-
-    static IDisposable subscribeToRoot(Action action) =>
+    public virtual IDisposable subscribeLightUpdate(Action action) =>
         GameManager.gameManager is GameManager gm ? gm.subscribeLightUpdate(_ => action()) : Disposable.Empty;
+
+    public virtual Texture? roadTexture() => SharedResources.roadTexture;
+
+    public virtual Texture? groundTexture() => SharedResources.groundTexture;
+
+    public virtual GameObject? findInactiveObject(string name) =>
+        GameManager.gameManager is GameManager gm ? gm.findInactiveObject(name) : findUnderSceneRoot(name);
 
     static GameObject? findUnderSceneRoot(string name)
     {
@@ -67,5 +54,31 @@ public static class ObjectHost
             foreach (Transform child in root.Children)
                 if (child.Name == name) return child.GameObject;
         return null;
+    }
+}
+
+/// <summary>The current world's object host.</summary>
+public static class ObjectHost
+{
+    /// <summary>The object host of <paramref name="world"/> (the default one when none is registered).</summary>
+    public static IObjectHost of(World world) => world.Services.GetOrAdd<IObjectHost>(() => new SceneObjectHost());
+
+    static IObjectHost current => of(World.Current);
+
+    public static bool hasLightMap() => current.hasLightMap();
+
+    public static IDisposable subscribeLightUpdate(Action action) => current.subscribeLightUpdate(action);
+
+    public static Texture? roadTexture() => current.roadTexture();
+
+    public static Texture? groundTexture() => current.groundTexture();
+
+    public static GameObject? findInactiveObject(string name) => current.findInactiveObject(name);
+
+    /// <summary>Back to the default answers and freshly loaded textures in the current world.</summary>
+    public static void reset()
+    {
+        World.Current.Services.Set<IObjectHost>(new SceneObjectHost());
+        SharedResources.reset();
     }
 }

@@ -1,7 +1,8 @@
 // IESViewer: the common base of every view of one IES file (the two intensity diagrams and the
-// photometric solid). It loads the parsed file through the application root's parse cache,
-// scales its values, in candela per 1000 lm, to the top of a rounded intensity scale, extracts
-// the curve of one plane and draws line strips under lineRoot.
+// photometric solid). It loads the parsed file through its world's photometry sources (by
+// default the application root's catalog and parse cache), scales its values, in candela per
+// 1000 lm, to the top of a rounded intensity scale, extracts the curve of one plane and draws
+// line strips under lineRoot.
 //
 // Virtual slots: renderToTexture (none here), onFileLoaded (nothing), getBounds ((1, 1)),
 // getLayer (the layer named "Default").
@@ -32,22 +33,6 @@ public class IESViewer : Component
     public double[,]? normalizedValues;
     public double maxKssValue = 10;
 
-    /// <summary>Where a luminaire's photometric file is found; the catalog's path by default.</summary>
-    public static Func<string, string> iesPathOf { get => sources.iesPathOf; set => sources.iesPathOf = value; }
-
-    /// <summary>The parse cache; the application root's by default (a private one without a started root).</summary>
-    public static Func<IESParseCache> parseCache { get => sources.parseCache; set => sources.parseCache = value; }
-
-    /// <summary>Where the current world's viewers find files and parses.</summary>
-    sealed class Sources
-    {
-        public Func<string, string> iesPathOf = defaultIesPath;
-        public Func<IESParseCache> parseCache = defaultCache;
-        public IESParseCache? fallbackCache;
-    }
-
-    static Sources sources => WorldState.current<Sources>();
-
     public string iesFile => parser?.fileName ?? "";
     public double[]? polar => parser?.polar;
     public double[]? azim => parser?.azim;
@@ -55,12 +40,8 @@ public class IESViewer : Component
     public IESParser.Symmetry symmetry => parser?.symmetry ?? IESParser.Symmetry.NO;
     public double[,]? values => normalizedValues;
 
-    /// <summary>Back to the catalog and the root's cache (tests).</summary>
-    public static void resetSources() => Engine.Scene.World.Current.Services.Set(new Sources());
-
-    static string defaultIesPath(string id) => GameManager.gameManager?.catalog?.getIesPath(id) ?? "";
-
-    static IESParseCache defaultCache() => GameManager.gameManager?.iesParseCache ?? (sources.fallbackCache ??= new IESParseCache());
+    /// <summary>Where this view finds files, parses and luminaire types: its world's photometry sources.</summary>
+    protected IPhotometrySources sources => CatalogPhotometrySources.of(World);
 
     public virtual Texture2D? renderToTexture(int width) => null;
     public virtual void onFileLoaded() { }
@@ -70,7 +51,7 @@ public class IESViewer : Component
     public IESParser? loadFileByLight(string? id)
     {
         lightId = id;
-        return loadFile(string.IsNullOrEmpty(id) ? "" : iesPathOf(id));
+        return loadFile(string.IsNullOrEmpty(id) ? "" : sources.iesPathOf(id));
     }
 
     /// <summary>Shows the file at <paramref name="path"/> (a cached parse when there is one); an empty path shows no file.</summary>
@@ -80,7 +61,7 @@ public class IESViewer : Component
         {
             IESParser p = string.IsNullOrEmpty(path)
                 ? IESParser.createEmpty()
-                : parseCache().getOrParse(path);
+                : sources.parseCache().getOrParse(path);
             setParser(p);
             onFileLoaded();
             return p;

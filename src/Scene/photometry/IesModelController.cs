@@ -38,16 +38,6 @@ public class IesModelController : IESViewer, IStateListener
 
     static Texture2D? ramp;
 
-    /// <summary>The luminaire's type text in the catalog (the luminaire-type parameter's value), or null.</summary>
-    public static Func<string, string?> lightTypeOf
-    {
-        get => WorldState.current<LightTypes>().of;
-        set => WorldState.current<LightTypes>().of = value;
-    }
-
-    /// <summary>Where the current world's solids read a luminaire's type.</summary>
-    sealed class LightTypes { public Func<string, string?> of = defaultLightType; }
-
     public static Texture2D photometryRamp => ramp ??= Ramps.createPhotometryRamp(1f);
 
     public int curLayer => displayInScene ? Layers.Default : Math.Max(0, Layers.NameToLayer(PHOTOMETRY_LAYER));
@@ -205,20 +195,10 @@ public class IesModelController : IESViewer, IStateListener
         axisRoot?.SetActive(axes);
         lampRoot?.SetActive(lamp);
         if (string.IsNullOrEmpty(lightId)) return;
-        string? type = lightTypeOf(lightId);
+        string? type = sources.lightTypeOf(lightId);
         if (type == null) return;
         bool torchere = type.ToLowerInvariant().StartsWith("торшер", StringComparison.Ordinal);
         torchereLamp?.SetActive(torchere);
         consoleLamp?.SetActive(!torchere);
-    }
-
-    static string? defaultLightType(string id)
-    {
-        XML.LightDescription? d = GameManager.gameManager?.catalog?.getLight(id);
-        XML.LightParamRefs? refs = d?.lightParamRefs;
-        if (refs == null) return null;
-        for (int k = 0; k < refs.count; k++)
-            if (refs.code[k] == Catalog.PARAMETER_LIGHT_TYPE) return refs.value[k] ?? "";
-        return null;
     }
 }

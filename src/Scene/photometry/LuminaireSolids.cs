@@ -11,6 +11,8 @@
 // floodlights Euler(0, 180, 180) at (0, 0, -0.2); arm luminaires Euler(0, 180, 180) at
 // (0, -0.4, 0). With these the solid's nadir, C0 and C90 axes point where the calculation
 // module puts them for the support's heading and tilt.
+//
+// An instance is the world's IIesModelUpdater (registered with the photometry view's scene).
 using System.Numerics;
 using System.Reactive.Linq;
 using Engine.Components;
@@ -19,9 +21,11 @@ using Engine.Scene;
 
 namespace Scene.Photometry;
 
-public static class LuminaireSolids
+public sealed class LuminaireSolids : IIesModelUpdater
 {
     public static readonly Quaternion POLE_ROTATION = Rotations.Euler(0f, 180f, 180f);
+
+    void IIesModelUpdater.update(LightingPoleController support) => update(support);
 
     public static void update(LightingPoleController pole)
     {

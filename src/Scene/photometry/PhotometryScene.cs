@@ -7,8 +7,9 @@
 //   Photometry/IesModel        the view's solid, following PHOTOMETRY_LIGHT_ID
 //   KssPolar, KssDecart   the diagram views, inactive root objects, each with a disabled camera
 //                     of its own, placed far from everything else; rendered only on request
-//   the solid template (GameManager.iesModelTemplate) and the hook that hangs a solid at each
-//   luminaire support (ObjectHost.updateIesModel)
+//   the solid template (GameManager.iesModelTemplate); in the world's services the solids
+//   hung at the luminaire supports (IIesModelUpdater) and the report's intensity diagrams
+//   (IIntensityDiagramRenderer)
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Maths;
@@ -41,7 +42,7 @@ public static class PhotometryScene
         GameManager gm = scene.gameManager;
         world.Templates.Register(TEMPLATE, () => buildSolid(world, displayInScene: true));
         gm.iesModelTemplate = TEMPLATE;
-        ObjectHost.updateIesModel = LuminaireSolids.update;
+        world.Services.Set<IIesModelUpdater>(new LuminaireSolids());
 
         rigCamera(scene.photometryCamera, scene.photometryTarget);
 
@@ -54,7 +55,7 @@ public static class PhotometryScene
         // or not (the report takes the same pictures).
         buildPolar(world, null);
         buildDecart(world, null);
-        GeneratePdf.renderIntensityDiagrams = (path, width) => ReportDiagrams.render(world, path, width);
+        world.Services.Set<IIntensityDiagramRenderer>(new ReportDiagrams(world));
     }
 
     static void rigCamera(Camera camera, GameObject target)

@@ -5,10 +5,10 @@ using Engine.Scene;
 
 namespace Scene.Photometry;
 
-public static class ReportDiagrams
+public sealed class ReportDiagrams(World world) : IIntensityDiagramRenderer
 {
     /// <summary>Both diagrams of the IES file at the width asked; null where a view or the file is missing.</summary>
-    public static (Texture2D? polar, Texture2D? cartesian) render(World world, string iesPath, int width)
+    public (Texture2D? polar, Texture2D? cartesian) render(string iesPath, int width)
     {
         KssPolar? polar = world.FindObjectsOfType<KssPolar>(true).FirstOrDefault();
         IESParser? parser = polar?.loadFile(iesPath);

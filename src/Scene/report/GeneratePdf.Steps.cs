@@ -111,7 +111,7 @@ public partial class GeneratePdf
                 addAll(layout!.parameterBlock(kind, ReportImages.pictureOrWhite(picturePath, kind.imageFileName)));
                 newPage();
             });
-            renderDiagrams(kind, pictures);
+            renderDiagrams(world, kind, pictures);
             yield return 1;
             yield return worker(() => addAll(layout!.diagramBlock(kind.lightName ?? "", kssPolar, kssDek, mainRect.Width)));
             kssPolar = kssDek = null;
@@ -211,11 +211,12 @@ public partial class GeneratePdf
         }
     }
 
-    void renderDiagrams(LightDescription kind, bool pictures)
+    void renderDiagrams(World world, LightDescription kind, bool pictures)
     {
         kssPolar = kssDek = null;
-        if (renderIntensityDiagrams == null || !pictures) return;
-        var (polar, cartesian) = renderIntensityDiagrams(kind.iesPath ?? "", DIAGRAM_TEXTURE_WIDTH);
+        IIntensityDiagramRenderer? diagrams = world.Services.Get<IIntensityDiagramRenderer>();
+        if (diagrams == null || !pictures) return;
+        var (polar, cartesian) = diagrams.render(kind.iesPath ?? "", DIAGRAM_TEXTURE_WIDTH);
         if (polar != null) kssPolar = fit(ReportImages.createFromTextureAndClean(polar));
         if (cartesian != null) kssDek = fit(ReportImages.createFromTextureAndClean(cartesian));
     }

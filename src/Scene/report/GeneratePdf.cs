@@ -49,11 +49,10 @@ public partial class GeneratePdf
     /// <summary>The default folder of the reports: the persistent data folder's "reports".</summary>
     public static string PDF_PATH => Path.Combine(AppPaths.dataPath, "reports");
 
-    /// <summary>The current world's report in progress and diagram renderer.</summary>
+    /// <summary>The current world's report in progress.</summary>
     sealed class Reports
     {
         public GeneratePdf? running;
-        public Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? diagrams;
     }
 
     static Reports reports => WorldState.current<Reports>();
@@ -63,18 +62,6 @@ public partial class GeneratePdf
     {
         get => reports.running;
         set => reports.running = value;
-    }
-
-    /// <summary>
-    /// Renders the polar and the Cartesian intensity diagram of an IES file (empty or missing
-    /// path: an empty photometry) at the given width in pixels, main thread; textures with rows
-    /// bottom first. Filled by the photometry views; without it the diagram pages show their
-    /// titles only.
-    /// </summary>
-    public static Func<string, int, (Texture2D? polar, Texture2D? cartesian)>? renderIntensityDiagrams
-    {
-        get => reports.diagrams;
-        set => reports.diagrams = value;
     }
 
     public readonly string path;

@@ -17,6 +17,16 @@ public class CalculatorTests
     }
 
     [Fact]
+    public void A_calculator_made_without_a_module_calls_its_worlds_module_the_native_one_by_default()
+    {
+        var world = new World();
+        var module = new FakeCalcModule();
+        world.Services.Set<ICalcModule>(module);
+        using (world.Use()) Assert.Same(module, new Calculator().calcModule);
+        using (new World().Use()) Assert.IsType<NativeCalcModule>(new Calculator().calcModule);
+    }
+
+    [Fact]
     public void No_luminaires_drops_the_result_without_calling_the_module_even_with_roads()
     {
         using var s = new CalcScene();

@@ -36,6 +36,6 @@ public class CatalogStartUpTests
         Assert.True(doc.RootElement.GetProperty("lightRoot").GetProperty("lightDescrs").GetArrayLength() >= 16);
         Assert.Equal(DB.LIGHTS_FOLDER, doc.RootElement.GetProperty("path").GetString());
         Assert.False(f.host.logged("Could not load file"));
-        Assert.Same(f.gm.catalog, LightQuery.currentCatalog());
+        Assert.Same(f.gm.catalog, SceneLightSources.of(world).currentCatalog());
     }
 }

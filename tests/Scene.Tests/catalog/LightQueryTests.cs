@@ -134,18 +134,17 @@ public class LightQueryTests : IDisposable
     public void The_default_query_reads_the_scene_and_the_current_catalog()
     {
         Catalog c = CatalogFixture.LoadStandard(dir);
-        var previousLights = LightQuery.sceneLights;
-        var previousCatalog = LightQuery.currentCatalog;
-        LightQuery.sceneLights = () => new[] { Support("L3") };
-        LightQuery.currentCatalog = () => c;
-        try
-        {
+        var world = new World();
+        world.Services.Set<ILightQuerySources>(new FixedLightSources(c, Support("L3")));
+        using (world.Use())
             Assert.Equal("Гамма", Assert.Single(new LightQuery().getSortedLightTypes()).lightName);
-        }
-        finally
-        {
-            LightQuery.sceneLights = previousLights;
-            LightQuery.currentCatalog = previousCatalog;
-        }
     }
+}
+
+/// <summary>The given supports and catalog, as a scene would give them.</summary>
+sealed class FixedLightSources(Catalog catalog, params LightingPoleController[] lights) : ILightQuerySources
+{
+    public IEnumerable<LightingPoleController> sceneLights() => lights;
+
+    public Catalog currentCatalog() => catalog;
 }

@@ -262,16 +262,8 @@ public class WWWloaderTests
             : ZipFixture.build(("preload/projects.xml", "<data>" + padding + "</data>"));
         byte[]? archive = what.Contains("past the size") ? tooLarge : what.Contains(".xml") ? noCatalog : null;
         rig.offer(5, 6, lightsArchive: lights ? archive : null, projectsArchive: lights ? null : archive);
-        Func<string, XML.Files?> reader = ProjectCatalog.projectFilesReader;
-        if (what.Contains("attachments")) ProjectCatalog.projectFilesReader = _ => throw new IOException("disk full");
-        try
-        {
-            rig.run();
-        }
-        finally
-        {
-            ProjectCatalog.projectFilesReader = reader;
-        }
+        if (what.Contains("attachments")) rig.world.Services.Set<IProjectFilesReader>(new FailingProjectFilesReader());
+        rig.run();
 
         Assert.True(UpdateFixture.isOld(lights ? DB.LIGHTS_FOLDER : DB.PROJECT_FOLDER));
         Assert.False(rig.world.Preferences.HasKey(lights ? LIGHTS : PROJECTS));
@@ -420,4 +412,10 @@ public class WWWloaderTests
         Assert.Equal(0, rig.loader.getLongKey(PROJECTS));
         Assert.True(rig.host.logged("No key:project_db_version"));
     }
+}
+
+/// <summary>A disk that fails as soon as an attached file is read.</summary>
+sealed class FailingProjectFilesReader : IProjectFilesReader
+{
+    public XML.Files? read(string projectFile) => throw new IOException("disk full");
 }

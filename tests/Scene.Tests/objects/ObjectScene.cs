@@ -22,13 +22,7 @@ public sealed class ObjectScene : IDisposable
         world.Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         ObjectHost.reset();
         RoadOrderManager.reset();
-        ObjectHost.hasLightMap = () => lightMap;
-        ObjectHost.subscribeLightUpdate = action =>
-        {
-            lightSubscribers.Add(action);
-            action();
-            return System.Reactive.Disposables.Disposable.Create(() => lightSubscribers.Remove(action));
-        };
+        world.Services.Set<IObjectHost>(new Host(this));
         ObjectTemplates.register(world.Templates);
         var sceneRoot = new GameObject("scene") { Tag = Tags.SCENE_ROOT };
         roadRoot = new GameObject("roads", sceneRoot.Transform) { Tag = Tags.ROAD_ROOT };
@@ -38,6 +32,19 @@ public sealed class ObjectScene : IDisposable
     }
 
     public readonly RoadOrderManager manager;
+
+    /// <summary>The object host without an application root: the scene's own result switch and subscribers.</summary>
+    sealed class Host(ObjectScene scene) : SceneObjectHost
+    {
+        public override bool hasLightMap() => scene.lightMap;
+
+        public override IDisposable subscribeLightUpdate(Action action)
+        {
+            scene.lightSubscribers.Add(action);
+            action();
+            return System.Reactive.Disposables.Disposable.Create(() => scene.lightSubscribers.Remove(action));
+        }
+    }
 
     /// <summary>Publishes an illumination result (true) or drops it (false).</summary>
     public void publish(bool result)

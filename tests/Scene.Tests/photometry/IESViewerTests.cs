@@ -5,7 +5,6 @@ public class IESViewerTests : IDisposable
 
     public void Dispose()
     {
-        IESViewer.resetSources();
         dir.Dispose();
         scene.Dispose();
     }
@@ -75,7 +74,7 @@ public class IESViewerTests : IDisposable
     public void A_luminaire_is_shown_by_the_file_of_its_id()
     {
         string file = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 50);
-        IESViewer.iesPathOf = id => id == "L-1" ? file : "";
+        FixedPhotometrySources.use(scene.world, new Dictionary<string, string> { ["L-1"] = file });
         IESViewer v = viewer();
         v.loadFileByLight("L-1");
         Assert.Equal("L-1", v.lightId);

@@ -9,8 +9,6 @@ public class IesModelControllerTests : IDisposable
 
     public void Dispose()
     {
-        IesModelController.lightTypeOf = id => null;
-        IESViewer.resetSources();
         dir.Dispose();
         scene.Dispose();
     }
@@ -99,7 +97,7 @@ public class IesModelControllerTests : IDisposable
     [InlineData("", false)]
     public void The_luminaire_type_chooses_the_model(string type, bool torchere)
     {
-        IesModelController.lightTypeOf = id => id == "L-1" ? type : null;
+        FixedPhotometrySources.use(scene.world, types: id => id == "L-1" ? type : null);
         IesModelController c = solid(false);
         c.loadFileByLight("L-1");
         Assert.Equal(torchere, c.torchereLamp!.ActiveSelf);
@@ -111,7 +109,7 @@ public class IesModelControllerTests : IDisposable
     {
         Layers.SetName(PhotometryScene.PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
         string a = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 10);
-        IESViewer.iesPathOf = id => id == "A" ? a : "";
+        FixedPhotometrySources.use(scene.world, new Dictionary<string, string> { ["A"] = a });
         IesModelController view = solid(false), inScene = solid(true);
         Parameter.PHOTOMETRY_LIGHT_ID.set("A", true, false);
         Assert.Equal(a, view.iesFile);

@@ -10,12 +10,11 @@ public class LuminaireSolidsTests : IDisposable
     {
         a = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 10);
         b = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 20);
-        IESViewer.iesPathOf = id => id == "A" ? a : id == "B" ? b : "";
+        FixedPhotometrySources.use(f.world, new Dictionary<string, string> { ["A"] = a, ["B"] = b });
     }
 
     public void Dispose()
     {
-        IESViewer.resetSources();
         f.Dispose();
         dir.Dispose();
     }

@@ -12,7 +12,6 @@ public class LuminousFluxTests : IDisposable
 
     public void Dispose()
     {
-        IESViewer.resetSources();
         dir.Dispose();
         scene.Dispose();
     }

@@ -14,7 +14,7 @@ public class PhotometryModeTests : IDisposable
     {
         f = new SceneFixture(new SceneAssemblerOptions { furnish = PhotometryScene.furnish });
         file = IesText.write(dir, IesText.range(0, 90, 10), new double[] { 0, 30, 60, 90 }, (v, h) => 100 + v * (h == 30 ? 5 : 1));
-        IESViewer.iesPathOf = id => id == "L-1" ? file : "";
+        FixedPhotometrySources.use(f.world, new Dictionary<string, string> { ["L-1"] = file });
         f.command("{\"name\":\"PHOTOMETRY_LIGHT_ID\",\"value\":\"L-1\"}");
         f.step();
         f.take();
@@ -22,7 +22,6 @@ public class PhotometryModeTests : IDisposable
 
     public void Dispose()
     {
-        IESViewer.resetSources();
         // The orbit's reports are timed on game time: frames let them fall due.
         f.stepUntilIdle();
         f.Dispose();

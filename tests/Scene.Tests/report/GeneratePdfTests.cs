@@ -22,7 +22,6 @@ public sealed class GeneratePdfTests : IDisposable
     public void Dispose()
     {
         GeneratePdf.dispose();
-        GeneratePdf.renderIntensityDiagrams = null;
         s.Dispose();
         Directory.Delete(folder, true);
     }
@@ -304,6 +303,16 @@ public sealed class GeneratePdfTests : IDisposable
         }
     }
 
+    /// <summary>Records each diagram asked for (file, width) and gives blank pictures of the diagrams' shapes.</summary>
+    sealed class RecordingDiagrams : List<(string, int)>, IIntensityDiagramRenderer
+    {
+        public (Texture2D? polar, Texture2D? cartesian) render(string iesPath, int width)
+        {
+            Add((iesPath, width));
+            return (new Texture2D(1024, 853), new Texture2D(1024, 538));
+        }
+    }
+
     [Fact]
     public void Captures_show_the_plan_without_then_with_the_lightmap_the_legend_and_3d_and_go_back_to_the_state_before()
     {
@@ -315,12 +324,8 @@ public sealed class GeneratePdfTests : IDisposable
         Parameter.IES_SHOW_IN_SCENE.set(true, true, false);
         var renderer = new RecordingRenderer();
         s.f.world.Renderer = renderer;
-        var diagrams = new List<(string, int)>();
-        GeneratePdf.renderIntensityDiagrams = (ies, width) =>
-        {
-            diagrams.Add((ies, width));
-            return (new Texture2D(1024, 853), new Texture2D(1024, 538));
-        };
+        var diagrams = new RecordingDiagrams();
+        s.f.world.Services.Set<IIntensityDiagramRenderer>(diagrams);
         string target = Path.Combine(folder, "lit.pdf");
         Camera plan = s.f.scene.planCamera;
         plan.Transform.Position = new Vector3(7f, SceneAssembler.CAM_HEIGHT, 3f);

@@ -2,13 +2,14 @@
 // pages. A straight road with a lighting class gets the illuminance points of its evaluation
 // grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
 // without a class gets points every STEP metres along its axis (the first half a step in) in
-// rows across it, at least three and no more than STEP apart, evenly over its width. A square,
-// ring road or arc with a lighting class gets the points its evaluation used (AreaEvaluator's
-// grid in its own axes), turned so that the shorter side runs across the page when the longer
-// one has too many points; when both have, every k-th point along each side, as the title says.
-// One without a class gets the points of a STEP grid over its plan extent that lie on its
-// surface (a coarser multiple of STEP for a box too wide for the page). Each value is the result
-// grid's bilinear interpolation. Read on the main thread.
+// rows across it, at least three and no more than STEP apart, evenly over its width. A lit area
+// (a square, ring road or arc: the kinds with an ObjectKind.area, titled by it) with a lighting
+// class gets the points its evaluation used (AreaEvaluator's grid in its own axes), turned so
+// that the shorter side runs across the page when the longer one has too many points; when both
+// have, every k-th point along each side, as the title says. One without a class gets the
+// points of a STEP grid over its plan extent that lie on its surface (a coarser multiple of STEP
+// for a box too wide for the page). Each value is the result grid's bilinear interpolation. Read
+// on the main thread.
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -70,23 +71,16 @@ public static class RoadGridValues
                 add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
                     ? evaluationGrid(++n, input, centres, grid)
                     : straight(++n, c.getPoints(), c.getWidth(), grid));
-        Dictionary<string, AreaInput> classedAreas = SceneEvaluationInputs.areas(gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT)
-            .ToDictionary(a => a.name);
-        foreach (Transform square in gm.SQUARE_ROOT.Transform.Children)
-            if (square.GameObject.ActiveInHierarchy && square.GameObject.GetComponent<SquareController>() is { } c)
-                add(tables, areaTable(++n, "перекресток", square.Name, classedAreas, () => RoadOutlines.fromSquare(c), grid));
-        foreach (Transform ellipse in gm.ELLIPSE_ROOT.Transform.Children)
-            if (ellipse.GameObject.ActiveInHierarchy && ellipse.GameObject.GetComponent<EllipseController>() is { } c)
-                add(tables, areaTable(++n, "кольцо", ellipse.Name, classedAreas, () => RoadOutlines.fromEllipse(c), grid));
-        foreach (Transform arc in gm.ARC_ROOT.Transform.Children)
-            if (arc.GameObject.ActiveInHierarchy && arc.GameObject.GetComponent<ArcController>() is { } c)
-                add(tables, areaTable(++n, "дуга", arc.Name, classedAreas, () => RoadOutlines.fromArc(c), grid));
+        Dictionary<string, AreaInput> classedAreas = SceneEvaluationInputs.areas(gm).ToDictionary(a => a.name);
+        foreach (ObjectKind kind in ObjectKinds.all)
+            if (kind.area is { } lit && kind.outline is { } outline)
+                foreach (Transform child in gm.rootOf(kind).Transform.Children)
+                    if (child.GameObject.ActiveInHierarchy && lit.controller(child.GameObject) != null)
+                        add(tables, classedAreas.TryGetValue(child.Name, out AreaInput? input)
+                            ? evaluationArea(++n, lit.title, input, grid)
+                            : area(++n, lit.title, outline(child.GameObject), grid));
         return tables;
     }
-
-    static RoadGridTable? areaTable(int number, string kind, string name, Dictionary<string, AreaInput> classed, Func<Primitive> outline,
-        IlluminanceGrid grid) =>
-        classed.TryGetValue(name, out AreaInput? input) ? evaluationArea(number, kind, input, grid) : area(number, kind, outline(), grid);
 
     /// <summary>The luminaires' light centres (X, height, Z), as the evaluation places them.</summary>
     static List<Vector3> lightCentres(GameManager gm)

@@ -61,7 +61,7 @@ void street(float length, float spacing, int count, float tilt, string cls)
 RoadEvaluation evaluate() => RoadEvaluation.evaluate(
     new ModuleIntensitySource(new NativeCalcModule(), Calculator.buildLights(gm.LIGHT_ROOT, iesPathOf)),
     Calculator.maintenanceFactor(), SceneEvaluationInputs.roads(gm.ROAD_ROOT),
-    SceneEvaluationInputs.areas(gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+    SceneEvaluationInputs.areas(gm));
 
 street(1000f, 1000f / 29f, 30, 0f, "M3");
 evaluate();

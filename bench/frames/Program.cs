@@ -28,8 +28,8 @@ using Engine.Logging;
 using Engine.RaylibBackend;
 
 string? project = null, shots = null, label = null;
-int frames = 120;
-bool liveMode = false;
+int frames = 120, settle = 20;
+bool liveMode = false, loadPhases = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -38,6 +38,8 @@ for (int i = 0; i < args.Length; i++)
         case "--shots": shots = args[++i]; break;
         case "--label": label = args[++i]; break;
         case "--live": liveMode = true; break;
+        case "--settle": settle = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--load-phases": loadPhases = true; break;
         default: project = args[i]; break;
     }
 }
@@ -82,13 +84,15 @@ using (var session = new DesktopSession(options, folders, output))
         // The load itself: every frame from the start until the project is there and drawn.
         profile.Enabled = true;
         yield return "@until project_loaded 600";
-        yield return "@frames 3";
+        yield return $"@frames {settle}";
         profile.Enabled = false;
         var load = profile.Frames.Select(f => f.Total).ToList();
         loadReport.Add($"load: {load.Count} frames until loaded and drawn, longest: " +
             string.Join("; ", profile.Frames.OrderByDescending(f => f.Total).Take(3)
                 .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Total:0.0} ms ({Phases(f)})"))));
         loadReport.Add("load frames (ms): " + string.Join(" ", load.Select(v => v.ToString("0", CultureInfo.InvariantCulture))));
+        if (loadPhases)
+            foreach (FrameTimes f in profile.Frames) loadReport.Add("  load frame " + Phases(f));
         profile.Clear();
         if (liveMode)
         {

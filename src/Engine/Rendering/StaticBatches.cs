@@ -11,13 +11,20 @@
 // leaves and when it settles), not in every frame.
 // Plan(visible) keeps the draw order of the visible list: a batch is drawn where its first member
 // stood; every other renderer is drawn on its own. A batch of one is drawn on its own too.
-// A batch is rebuilt only when its members, their meshes or their world matrices changed since it
-// was last built; its merged mesh object stays the same, so the backend refreshes its buffers in
-// place. At most MergeBudget corners are merged in a frame; a batch over the budget waits for a
-// later frame and draws its members on their own meanwhile. A batch that no camera drew in a frame (BeginFrame starts one) is dropped; its mesh is
-// handed out once by TakeReleased so that the backend can free what it uploaded.
+// A batch grows: members that come after its merged ones in the drawing order (objects made
+// since, which the order puts last) are appended to its geometry, which is the same as merging
+// all of them again. It is merged again from its first member only when a merged member left or
+// changed. Its mesh objects stay the same, so the backend refreshes their buffers in place.
+// Merging and describing materials take at most the frame's merge budget (time, at least one
+// member a frame): what is left waits for a later frame, its objects drawn on their own
+// meanwhile, so a loaded city is merged over several frames. A batch that no camera drew in a
+// frame (BeginFrame starts one) is dropped; its mesh is handed out once by TakeReleased so that
+// the backend can free what it uploaded.
+// Each member's mesh is merged with its identical corners (position, normal, uv, colour) welded
+// into one vertex, which the GPU then transforms once; the welding is kept per mesh version.
 // Limitations: the merge keeps positions, normals (through the inverse transpose of the world
 // matrix), uvs and colours; a shader that reads object-space positions must not be named.
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Maths;
@@ -30,10 +37,11 @@ public readonly record struct DrawItem(Renderer? Renderer, StaticBatch? Batch);
 /// <summary>Merged world-space geometry of renderers that share material content, queue, layer and cell.</summary>
 public sealed class StaticBatch
 {
+    /// <summary>The merged members, in drawing order, with what they were when merged.</summary>
     internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members = new();
     internal readonly List<MeshRenderer> pending = new();
     internal long stamp, frame = -1;
-    internal bool deferred;
+    internal bool alive = true;
 
     internal StaticBatch(Material material, int renderQueue)
     {
@@ -56,9 +64,10 @@ public sealed class StaticBatch
 
     public int RenderQueue { get; }
 
-    /// <summary>The union of the members' own bounds.</summary>
+    /// <summary>The union of the merged members' own bounds.</summary>
     public Bounds Bounds { get; internal set; }
 
+    /// <summary>Members whose geometry the batch holds.</summary>
     public int MemberCount => members.Count;
 }
 
@@ -67,14 +76,10 @@ public sealed class StaticBatches
     public const float DefaultCellSize = 250f;
 
     /// <summary>
-    /// Triangle corners merged in one frame at most (a few tens of milliseconds): a loaded city
-    /// is merged over several frames, its objects drawn on their own until their batch is made.
-    /// A batch larger than the budget is still merged, alone in its frame.
+    /// The time a frame may spend merging and describing materials when the owner gives none: a
+    /// loaded city is merged over several frames, its objects drawn on their own until merged.
     /// </summary>
-    public const int MergeBudget = 30_000;
-
-    /// <summary>Materials described (MaterialKey) in one frame at most.</summary>
-    public const int KeyBudget = 500;
+    public static readonly TimeSpan DefaultMergeBudget = TimeSpan.FromMilliseconds(8);
 
     /// <summary>The most vertices of one merged piece (16-bit indices reach 65535).</summary>
     public const int MaxPieceVertices = 65535;
@@ -84,22 +89,30 @@ public sealed class StaticBatches
 
     readonly HashSet<string> shaders;
     readonly float cellSize;
+    readonly long budgetTicks;
     readonly Dictionary<(MaterialKey Material, int Queue, int Layer, int CellX, int CellZ), StaticBatch> batches = new();
     readonly ConditionalWeakTable<Material, MaterialKeyBox> materialKeys = new();
+    readonly ConditionalWeakTable<Mesh, Weld> welds = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
     readonly List<DrawItem> expanded = new();
-    long stamp, frame, mergedThisFrame;
-    int keysThisFrame;
+    readonly Gathered scratch = new();
+    long stamp, frame, spentTicks;
+    bool workedThisFrame;
 
     /// <param name="shaders">Shaders whose vertex stage uses positions through the model matrix only.</param>
-    public StaticBatches(IEnumerable<string> shaders, float cellSize = DefaultCellSize)
+    /// <param name="mergeBudget">Time a frame may spend merging (zero: one member or material a frame).</param>
+    public StaticBatches(IEnumerable<string> shaders, float cellSize = DefaultCellSize, TimeSpan? mergeBudget = null)
     {
         this.shaders = new HashSet<string>(shaders, StringComparer.Ordinal);
         this.cellSize = cellSize > 0 ? cellSize : DefaultCellSize;
+        budgetTicks = (long)Math.Max(0, (mergeBudget ?? DefaultMergeBudget).TotalSeconds * Stopwatch.Frequency);
     }
 
-    /// <summary>Batches rebuilt so far (for diagnostics and tests).</summary>
+    /// <summary>Members merged so far, each time one is merged (for diagnostics and tests).</summary>
+    public long MembersMerged { get; private set; }
+
+    /// <summary>Batches merged again from their first member so far (for diagnostics and tests).</summary>
     public long Rebuilds { get; private set; }
 
     /// <summary>
@@ -127,26 +140,37 @@ public sealed class StaticBatches
             }
             batch.pending.Add((MeshRenderer)renderer);
         }
-        bool deferred = false;
+        bool partial = false;
         foreach (StaticBatch batch in touched)
         {
             batch.frame = frame;
-            deferred |= !Refresh(batch);
+            Refresh(batch);
+            partial |= batch.members.Count < batch.pending.Count;
         }
-        if (!deferred)
+        if (!partial)
         {
             // A batch of one draws as its renderer, in its place.
             for (int i = 0; i < items.Count; i++)
                 if (items[i].Batch is { MemberCount: < 2 } single) items[i] = new DrawItem(single.pending[0], null);
             return;
         }
-        // Batches left for a later frame, and batches of one, draw their renderers in their place.
+        // Members not merged yet draw on their own after their batch; a batch of fewer than two
+        // merged members draws all its renderers on their own, in its place.
         expanded.Clear();
         foreach (DrawItem item in items)
         {
-            if (item.Batch is { } b && (b.deferred || b.MemberCount < 2))
-                foreach (MeshRenderer r in b.pending) expanded.Add(new DrawItem(r, null));
-            else expanded.Add(item);
+            if (item.Batch is not { } b)
+            {
+                expanded.Add(item);
+                continue;
+            }
+            int from = 0;
+            if (b.MemberCount >= 2)
+            {
+                expanded.Add(item);
+                from = b.MemberCount;
+            }
+            for (int i = from; i < b.pending.Count; i++) expanded.Add(new DrawItem(b.pending[i], null));
         }
         items.Clear();
         items.AddRange(expanded);
@@ -163,12 +187,13 @@ public sealed class StaticBatches
         {
             if (batch.frame == frame) continue;
             if (batch.HasGeometry) Release(batch);
+            batch.alive = false;
             (gone ??= new()).Add(key);
         }
         if (gone is not null) foreach (var key in gone) batches.Remove(key);
         frame++;
-        mergedThisFrame = 0;
-        keysThisFrame = 0;
+        spentTicks = 0;
+        workedThisFrame = false;
     }
 
     /// <summary>Meshes of batches that went empty since the last call; their GPU copies can go.</summary>
@@ -180,6 +205,9 @@ public sealed class StaticBatches
         return result;
     }
 
+    /// <summary>Whether this frame's budget still allows a piece of work (the first piece always).</summary>
+    bool MayWork => !workedThisFrame || spentTicks < budgetTicks;
+
     StaticBatch? Batch(Renderer renderer)
     {
         if (renderer is not MeshRenderer { Mesh: { } mesh, Material: { } material } || mesh.Triangles.Length == 0) return null;
@@ -188,7 +216,7 @@ public sealed class StaticBatches
         int layer = renderer.GameObject.Layer;
         if (seen.Frame == long.MinValue)
         {
-            // Seen for the first time: settled at once (a loaded scene merges in its first frame).
+            // Seen for the first time: settled at once (a loaded scene merges in its first frames).
             seen.Frame = long.MinValue / 2;
         }
         else if (seen.World != world || seen.Mesh != meshVersion || !ReferenceEquals(seen.MeshObject, mesh))
@@ -196,8 +224,8 @@ public sealed class StaticBatches
             // Moved or reshaped: on its own for a while, so that a drag does not rebuild its batch every frame.
             seen.Frame = frame;
         }
-        else if (seen.Batch is { } known && ReferenceEquals(seen.Material, material) && seen.MaterialVersion == material.Version
-                 && seen.Layer == layer && batches.TryGetValue(seen.Key, out StaticBatch? current) && ReferenceEquals(current, known))
+        else if (seen.Batch is { alive: true } known && ReferenceEquals(seen.Material, material) && seen.MaterialVersion == material.Version
+                 && seen.Layer == layer)
         {
             return known;
         }
@@ -211,10 +239,17 @@ public sealed class StaticBatches
         if (queue >= Engine.Rendering.RenderQueue.Transparent || !shaders.Contains(material.ShaderName)) return null;
         // Describing a material costs a few microseconds: a loaded scene's thousands are
         // described over several frames, their objects drawn on their own meanwhile.
-        if (!KeyKnown(material) && keysThisFrame++ >= KeyBudget) return null;
+        MaterialKey? materialKey = KnownKey(material);
+        if (materialKey is null)
+        {
+            if (!MayWork) return null;
+            long started = Stopwatch.GetTimestamp();
+            materialKey = KeyOf(material);
+            Spend(started);
+        }
         Vector3 at = renderer.Transform.Position;
         if (!float.IsFinite(at.X) || !float.IsFinite(at.Z)) return null;
-        var key = (KeyOf(material), queue, layer,
+        var key = (materialKey, queue, layer,
                    (int)Math.Clamp(MathF.Floor(at.X / cellSize), int.MinValue / 2, int.MaxValue / 2),
                    (int)Math.Clamp(MathF.Floor(at.Z / cellSize), int.MinValue / 2, int.MaxValue / 2));
         if (!batches.TryGetValue(key, out StaticBatch? batch))
@@ -223,15 +258,20 @@ public sealed class StaticBatches
             batches[key] = batch;
         }
         seen.Batch = batch;
-        seen.Key = key;
         seen.Material = material;
         seen.MaterialVersion = material.Version;
         seen.Layer = layer;
         return batch;
     }
 
-    bool KeyKnown(Material material) =>
-        materialKeys.TryGetValue(material, out MaterialKeyBox? box) && box.Version == material.Version && box.Key is not null;
+    void Spend(long started)
+    {
+        spentTicks += Stopwatch.GetTimestamp() - started;
+        workedThisFrame = true;
+    }
+
+    MaterialKey? KnownKey(Material material) =>
+        materialKeys.TryGetValue(material, out MaterialKeyBox? box) && box.Version == material.Version ? box.Key : null;
 
     MaterialKey KeyOf(Material material)
     {
@@ -245,45 +285,36 @@ public sealed class StaticBatches
     }
 
     /// <summary>
-    /// Brings the batch up to date with its pending members; false when that is left for a later
-    /// frame because this frame's merge budget is spent (its members then draw on their own).
+    /// Brings the batch's geometry towards its pending members: appends those after its merged
+    /// ones, or merges again from the first when a merged member left or changed, as far as this
+    /// frame's budget goes.
     /// </summary>
-    bool Refresh(StaticBatch batch)
+    void Refresh(StaticBatch batch)
     {
-        batch.deferred = false;
         List<MeshRenderer> pending = batch.pending;
-        bool same = pending.Count == batch.members.Count;
-        for (int i = 0; same && i < pending.Count; i++)
+        var members = batch.members;
+        int kept = 0;
+        while (kept < members.Count && kept < pending.Count && Unchanged(members[kept], pending[kept])) kept++;
+        if (kept < members.Count || pending.Count < 2)
         {
-            var m = batch.members[i];
-            MeshRenderer r = pending[i];
-            same = ReferenceEquals(m.Renderer, r) && ReferenceEquals(m.Mesh, r.Mesh) && m.MeshVersion == r.Mesh!.Version
-                   && m.WorldVersion == r.Transform.WorldVersion;
+            // The merged geometry shows a member that is gone or changed (or there is one
+            // member only, which draws as itself): merge again from the first.
+            if (members.Count > 0 || batch.HasGeometry)
+            {
+                members.Clear();
+                Release(batch);
+                if (pending.Count >= 2) Rebuilds++;
+            }
+            if (pending.Count < 2) return;
         }
-        if (same) return true;
-        int corners = 0;
-        foreach (MeshRenderer r in pending) corners += r.Mesh!.Triangles.Length;
-        if (pending.Count >= 2 && mergedThisFrame > 0 && mergedThisFrame + corners > MergeBudget)
-        {
-            // The old geometry no longer shows the members: drop it until the merge is made.
-            batch.members.Clear();
-            if (batch.HasGeometry) Release(batch);
-            batch.deferred = true;
-            return false;
-        }
-        batch.members.Clear();
-        foreach (MeshRenderer r in pending) batch.members.Add((r, r.Mesh!, r.Mesh!.Version, r.Transform.WorldVersion));
+        if (members.Count == pending.Count || !MayWork) return;
+        Grow(batch);
         batch.Material = pending[0].Material!;
-        if (pending.Count < 2)
-        {
-            if (batch.HasGeometry) Release(batch);
-            return true;
-        }
-        mergedThisFrame += corners;
-        Merge(batch);
-        Rebuilds++;
-        return true;
     }
+
+    static bool Unchanged((MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion) member, MeshRenderer r) =>
+        ReferenceEquals(member.Renderer, r) && ReferenceEquals(member.Mesh, r.Mesh) && member.MeshVersion == r.Mesh!.Version
+        && member.WorldVersion == r.Transform.WorldVersion;
 
     void Release(StaticBatch batch)
     {
@@ -291,82 +322,127 @@ public sealed class StaticBatches
         batch.meshes.Clear();
     }
 
-    void Merge(StaticBatch batch)
+    /// <summary>
+    /// Appends the pending members after the merged ones to the batch's geometry, one after
+    /// another until this frame's budget is spent (at least one).
+    /// </summary>
+    void Grow(StaticBatch batch)
     {
-        Bounds bounds = default;
-        int piece = 0, start = 0;
-        for (int i = 0; i < batch.members.Count; i++)
+        long started = Stopwatch.GetTimestamp();
+        var members = batch.members;
+        Bounds bounds = batch.Bounds;
+        int first = members.Count;
+        scratch.Clear();
+        for (int k = first; k < batch.pending.Count; k++)
         {
-            Bounds b = batch.members[i].Renderer.Bounds;
-            if (i == 0) bounds = b; else bounds.Encapsulate(b);
+            if (k > first && spentTicks + (Stopwatch.GetTimestamp() - started) >= budgetTicks) break;
+            MeshRenderer r = batch.pending[k];
+            Mesh mesh = r.Mesh!;
+            Weld weld = WeldOf(mesh);
+            // Pieces of whole members, each below the vertex limit (a member above it gets a piece of its own).
+            int last = batch.meshes.Count - 1;
+            if (last < 0 || (PieceVertices(batch, last) > 0 && PieceVertices(batch, last) + weld.Corners.Length > MaxPieceVertices))
+            {
+                if (last >= 0) scratch.FlushInto(batch.meshes[last]);
+                batch.meshes.Add(new Mesh { Name = "static batch" });
+            }
+            scratch.Add(mesh, weld, r.Transform.LocalToWorldMatrix);
+            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion));
+            Bounds b = r.Bounds;
+            if (members.Count == 1) bounds = b; else bounds.Encapsulate(b);
+            MembersMerged++;
         }
-        // Pieces of whole members, each below the vertex limit (a member above it gets a piece of its own).
-        while (start < batch.members.Count)
-        {
-            int end = start, vertices = 0;
-            while (end < batch.members.Count && (end == start || vertices + batch.members[end].Mesh.Vertices.Length <= MaxPieceVertices))
-                vertices += batch.members[end++].Mesh.Vertices.Length;
-            if (piece == batch.meshes.Count) batch.meshes.Add(new Mesh { Name = "static batch" });
-            MergeInto(batch.meshes[piece++], batch.members, start, end);
-            start = end;
-        }
-        while (batch.meshes.Count > piece)
-        {
-            released.Add(batch.meshes[^1]);
-            batch.meshes.RemoveAt(batch.meshes.Count - 1);
-        }
+        scratch.FlushInto(batch.meshes[^1]);
         batch.Bounds = bounds;
+        Spend(started);
     }
 
-    /// <summary>Merges members [start, end) into one mesh in world space: their vertices moved to the world, their triangles kept.</summary>
-    static void MergeInto(Mesh merged, List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members, int start, int end)
+    /// <summary>The vertices of a piece, with those gathered for it and not yet written.</summary>
+    int PieceVertices(StaticBatch batch, int piece) =>
+        batch.meshes[piece].Vertices.Length + (piece == batch.meshes.Count - 1 ? scratch.Vertices.Count : 0);
+
+    Weld WeldOf(Mesh mesh)
     {
-        int vertexCount = 0, indexCount = 0;
-        bool anyColours = false;
-        for (int k = start; k < end; k++)
+        Weld weld = welds.GetValue(mesh, static _ => new Weld());
+        if (weld.Version != mesh.Version) weld.Make(mesh);
+        return weld;
+    }
+
+    /// <summary>Geometry of members moved to the world, gathered until it is written after a piece's own.</summary>
+    sealed class Gathered
+    {
+        public readonly List<Vector3> Vertices = new(), Normals = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<Color> Colours = new();
+        public readonly List<int> Triangles = new();
+        bool anyColours;
+
+        public void Clear()
         {
-            Mesh mesh = members[k].Mesh;
-            vertexCount += mesh.Vertices.Length;
-            indexCount += mesh.Triangles.Length;
-            anyColours |= mesh.Colors.Length == mesh.Vertices.Length;
+            Vertices.Clear();
+            Normals.Clear();
+            Uv.Clear();
+            Colours.Clear();
+            Triangles.Clear();
+            anyColours = false;
         }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var colours = anyColours ? new Color[vertexCount] : Array.Empty<Color>();
-        var triangles = new int[indexCount];
-        int v0 = 0, t0 = 0;
-        for (int k = start; k < end; k++)
+
+        /// <summary>A member's welded vertices moved to the world, its triangles kept.</summary>
+        public void Add(Mesh mesh, Weld weld, Matrix4x4 world)
         {
-            Mesh mesh = members[k].Mesh;
-            Matrix4x4 world = members[k].Renderer.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out Matrix4x4 inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
             Vector3[] v = mesh.Vertices, n = mesh.Normals;
             Vector2[] t = mesh.Uv;
             Color[] c = mesh.Colors;
             bool hasN = n.Length == v.Length, hasUv = t.Length == v.Length, hasC = c.Length == v.Length;
-            for (int i = 0; i < v.Length; i++)
+            anyColours |= hasC;
+            int v0 = Vertices.Count;
+            foreach (int s in weld.Corners)
             {
-                vertices[v0 + i] = Vector3.Transform(v[i], world);
+                Vertices.Add(Vector3.Transform(v[s], world));
                 // As the shaders do with the model's normal matrix (they normalise afterwards).
-                normals[v0 + i] = Vector3.TransformNormal(hasN ? n[i] : Vector3.UnitY, normalMatrix);
-                uv[v0 + i] = hasUv ? t[i] : Vector2.Zero;
-                if (anyColours) colours[v0 + i] = hasC ? c[i] : Color.White;
+                Normals.Add(Vector3.TransformNormal(hasN ? n[s] : Vector3.UnitY, normalMatrix));
+                Uv.Add(hasUv ? t[s] : Vector2.Zero);
+                Colours.Add(hasC ? c[s] : Color.White);
             }
-            int[] tris = mesh.Triangles;
-            for (int i = 0; i < tris.Length; i++) triangles[t0 + i] = tris[i] + v0;
-            v0 += v.Length;
-            t0 += tris.Length;
+            foreach (int i in weld.Triangles) Triangles.Add(i + v0);
         }
-        merged.Clear();
-        merged.Vertices = vertices;
-        merged.Normals = normals;
-        merged.Uv = uv;
-        merged.Colors = colours;
-        merged.Triangles = triangles;
-    }
 
+        /// <summary>Makes the piece its own geometry followed by what was gathered, and starts again.</summary>
+        public void FlushInto(Mesh piece)
+        {
+            if (Vertices.Count == 0) return;
+            int old = piece.Vertices.Length, oldIndices = piece.Triangles.Length, count = old + Vertices.Count;
+            bool oldColours = old > 0 && piece.Colors.Length == old;
+            var vertices = new Vector3[count];
+            var normals = new Vector3[count];
+            var uv = new Vector2[count];
+            var colours = anyColours || oldColours ? new Color[count] : Array.Empty<Color>();
+            var triangles = new int[oldIndices + Triangles.Count];
+            Array.Copy(piece.Vertices, vertices, old);
+            Array.Copy(piece.Normals, normals, old);
+            Array.Copy(piece.Uv, uv, old);
+            Vertices.CopyTo(vertices, old);
+            Normals.CopyTo(normals, old);
+            Uv.CopyTo(uv, old);
+            if (colours.Length > 0)
+            {
+                if (oldColours) Array.Copy(piece.Colors, colours, old);
+                else Array.Fill(colours, Color.White, 0, old);
+                Colours.CopyTo(colours, old);
+            }
+            Array.Copy(piece.Triangles, triangles, oldIndices);
+            for (int i = 0; i < Triangles.Count; i++) triangles[oldIndices + i] = Triangles[i] + old;
+            piece.Clear();
+            piece.Vertices = vertices;
+            piece.Normals = normals;
+            piece.Uv = uv;
+            piece.Colors = colours;
+            piece.Triangles = triangles;
+            Clear();
+        }
+    }
 
     /// <summary>What a renderer was when last planned, and the batch that gave.</summary>
     sealed class Seen
@@ -376,13 +452,51 @@ public sealed class StaticBatches
         public Material? Material;
         public int Layer;
         public StaticBatch? Batch;
-        public (MaterialKey, int, int, int, int) Key;
     }
 
     sealed class MaterialKeyBox
     {
         public long Version = -1;
         public MaterialKey? Key;
+    }
+
+    /// <summary>
+    /// A mesh with its identical vertices (position, normal, uv and colour as merged) taken once:
+    /// the source vertex of each welded one, and the triangles over the welded ones.
+    /// </summary>
+    sealed class Weld
+    {
+        public long Version = -1;
+        public int[] Corners = Array.Empty<int>();
+        public int[] Triangles = Array.Empty<int>();
+
+        public void Make(Mesh mesh)
+        {
+            Vector3[] v = mesh.Vertices, n = mesh.Normals;
+            Vector2[] t = mesh.Uv;
+            Color[] c = mesh.Colors;
+            bool hasN = n.Length == v.Length, hasUv = t.Length == v.Length, hasC = c.Length == v.Length;
+            var index = new Dictionary<(Vector3, Vector3, Vector2, Color), int>(v.Length);
+            var corners = new List<int>(v.Length);
+            var welded = new int[v.Length];
+            for (int i = 0; i < v.Length; i++)
+            {
+                var key = (v[i], hasN ? n[i] : Vector3.UnitY, hasUv ? t[i] : Vector2.Zero, hasC ? c[i] : Color.White);
+                if (!index.TryGetValue(key, out int w))
+                {
+                    w = corners.Count;
+                    index.Add(key, w);
+                    corners.Add(i);
+                }
+                welded[i] = w;
+            }
+            int[] source = mesh.Triangles;
+            var triangles = new int[source.Length];
+            for (int i = 0; i < source.Length; i++) triangles[i] = welded[source[i]];
+            Corners = corners.ToArray();
+            Triangles = triangles;
+            Version = mesh.Version;
+        }
     }
 }
 

@@ -130,7 +130,7 @@ public class Calculator : ILightCalculator
         {
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             evaluation = RoadEvaluation.evaluate(new ModuleIntensitySource(module, lights), maintenanceFactor(),
-                SceneEvaluationInputs.roads(gm.ROAD_ROOT), SceneEvaluationInputs.areas(gm.SQUARE_ROOT, gm.ELLIPSE_ROOT, gm.ARC_ROOT));
+                SceneEvaluationInputs.roads(gm.ROAD_ROOT), SceneEvaluationInputs.areas(gm));
             Log.Info(string.Format(CultureInfo.CurrentCulture, "Road evaluation: {0} objects in {1:0.0} ms", evaluation.objects.Count,
                 stopwatch.Elapsed.TotalMilliseconds));
         }

@@ -147,12 +147,8 @@ public sealed class LiveCalculation : Component
         return (Calculator.toLight(obj.Transform.Position, c.direction, l), ies);
     }
 
-    static Primitive? outlineOf(GameObject obj) =>
-        obj.GetComponent<LineRoadController>() is { } road ? RoadOutlines.fromRoad(road)
-        : obj.GetComponent<EllipseController>() is { } ellipse ? RoadOutlines.fromEllipse(ellipse)
-        : obj.GetComponent<SquareController>() is { } square ? RoadOutlines.fromSquare(square)
-        : obj.GetComponent<ArcController>() is { } arc ? RoadOutlines.fromArc(arc)
-        : null;
+    /// <summary>The road surface a placeholder covers: its kind's outline; null for a kind that is no road.</summary>
+    static Primitive? outlineOf(GameObject obj) => ObjectKinds.ofTag(obj.Tag)?.outline?.Invoke(obj);
 
     /// <summary>Same working area, luminaire records, IES files and road outlines (by their plan boxes).</summary>
     static bool same(CalculationInputs? a, CalculationInputs? b)

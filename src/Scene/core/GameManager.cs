@@ -269,9 +269,10 @@ public partial class GameManager : Component
         templates.FirstOrDefault(name => string.Equals(name, type.getTag(), StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// A new object of the kind, tagged with it. Roads and luminaires are returned as built (their
-    /// controllers place them); decorations get a holder with the model as its child; every other
-    /// kind is built under the root's object. All but roads and luminaires are then moved so
+    /// A new object of the kind, tagged with it, made as its kind's instancing says
+    /// (ObjectKind.instancing): roads and luminaires are returned as built (their controllers
+    /// place them); decorations get a holder with the model as its child; every other kind (and
+    /// a type of no kind) is built under the root's object. All but roads and luminaires are then moved so
     /// that their bounds sit centred on the origin on the ground, and get a box collider of
     /// their size. Null (logged) when the scene has no template at all.
     /// </summary>
@@ -285,7 +286,8 @@ public partial class GameManager : Component
             if (template == null) return null;
         }
 
-        if (type == ObjectType.LINE_ROAD || type.isLight())
+        TemplateInstancing instancing = ObjectKinds.of(type)?.instancing ?? TemplateInstancing.CENTRED;
+        if (instancing == TemplateInstancing.AS_BUILT)
         {
             GameObject? plain = World.Templates.Instantiate(template);
             if (plain != null) plain.Tag = type.getTag();
@@ -294,7 +296,7 @@ public partial class GameManager : Component
 
         GameObject result;
         GameObject? clone;
-        if (type.isDecoration())
+        if (instancing == TemplateInstancing.IN_HOLDER)
         {
             result = new GameObject(type.getTag(), Transform);
             clone = World.Templates.Instantiate(template, result.Transform);

@@ -201,7 +201,7 @@ public class SceneLoader
                 break;
             }
             if (!more) break;
-            if (slice.Elapsed < share) continue;
+            if (slice.Elapsed < share && !ReferenceEquals(steps.Current, NEXT_FRAME)) continue;
             yield return null;
             slice.Restart();
         }
@@ -284,10 +284,14 @@ public class SceneLoader
         foreach (object? _ in loadSteps(dto, new Monitor())) { }
     }
 
+    /// <summary>A step after which the rebuild over frames always lets a frame pass.</summary>
+    static readonly object NEXT_FRAME = new();
+
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
     /// (after the empty project, the parameters, each object and each road put in the stacking
-    /// order); the scene between two of them is a consistent part of the project.
+    /// order; NEXT_FRAME before the end, where it always does); the scene between two of them
+    /// is a consistent part of the project.
     /// </summary>
     IEnumerable loadSteps(SceneDTO dto, Monitor times)
     {
@@ -305,6 +309,9 @@ public class SceneLoader
         foreach (object? _ in scene.orderRoads()) yield return null;
         times.mark("Layers set");
 
+        // The last objects' frame has drawn (and merged) them; the host hears of the finished
+        // project, and the view is reset, in a frame of their own.
+        yield return NEXT_FRAME;
         scene.onProjectLoaded();
         reportLosses(dto);
         times.mark("finished loaded object");

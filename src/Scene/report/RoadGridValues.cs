@@ -3,7 +3,7 @@
 // grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
 // without a class gets points every STEP metres along its axis (the first half a step in) in
 // rows across it, at least three and no more than STEP apart, evenly over its width; squares,
-// ring roads and arcs get the points of a STEP grid over their plan extent that lie on their
+// ring roads and arcs (the kinds of lit area, ObjectKind.area, titled by it) get the points of a STEP grid over their plan extent that lie on their
 // surface (a coarser multiple of STEP for a box too wide for the page). Each value is the result
 // grid's bilinear interpolation. Read on the main thread.
 using System.Globalization;
@@ -67,15 +67,11 @@ public static class RoadGridValues
                 add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
                     ? evaluationGrid(++n, input, centres, grid)
                     : straight(++n, c.getPoints(), c.getWidth(), grid));
-        foreach (Transform square in gm.SQUARE_ROOT.Transform.Children)
-            if (square.GameObject.ActiveInHierarchy && square.GameObject.GetComponent<SquareController>() is { } c)
-                add(tables, area(++n, "перекресток", RoadOutlines.fromSquare(c), grid));
-        foreach (Transform ellipse in gm.ELLIPSE_ROOT.Transform.Children)
-            if (ellipse.GameObject.ActiveInHierarchy && ellipse.GameObject.GetComponent<EllipseController>() is { } c)
-                add(tables, area(++n, "кольцо", RoadOutlines.fromEllipse(c), grid));
-        foreach (Transform arc in gm.ARC_ROOT.Transform.Children)
-            if (arc.GameObject.ActiveInHierarchy && arc.GameObject.GetComponent<ArcController>() is { } c)
-                add(tables, area(++n, "дуга", RoadOutlines.fromArc(c), grid));
+        foreach (ObjectKind kind in ObjectKinds.all)
+            if (kind.area is { } lit && kind.outline is { } outline)
+                foreach (Transform child in gm.rootOf(kind).Transform.Children)
+                    if (child.GameObject.ActiveInHierarchy && lit.controller(child.GameObject) != null)
+                        add(tables, area(++n, lit.title, outline(child.GameObject), grid));
         return tables;
     }
 

@@ -1,20 +1,16 @@
 // AddLineRoadState: adding or editing a straight road. Local parameters: the road's width and its
 // lighting inputs (class, surface, lanes, traffic), published to the host when an edit starts.
-using System.Numerics;
 using Engine.Scene;
 
 namespace Scene.States;
 
 public class AddLineRoadState : OrderableEditorState
 {
-    public AddLineRoadState(GameObject obj) : base(obj) { }
-
-    public AddLineRoadState(ObjectType type, Vector3 point) : base(type, point) { }
+    public AddLineRoadState(EditTarget target) : base(target) { }
 
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<LineRoadController>() is not { } road) return;
-        ClientMessages.send(ClientMessages.editRoad(road.width, road.markType));
         var map = new Dictionary<Parameter, object>();
         road.lighting.fill(map, road.width);
         publish(map);

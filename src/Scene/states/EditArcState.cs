@@ -1,22 +1,16 @@
 // EditArcState: adding or editing an arc road; its local parameter is its road width.
-using System.Numerics;
 using Engine.Scene;
 
 namespace Scene.States;
 
 public class EditArcState : OrderableEditorState
 {
-    public EditArcState(GameObject obj) : base(obj) { }
-
-    public EditArcState(ObjectType type, Vector3 point) : base(type, point) { }
+    public EditArcState(EditTarget target) : base(target) { }
 
     protected override void onEnterEdit(GameObject obj)
     {
-        if (obj.GetComponent<ArcController>() is { } a && editor != null)
-        {
-            ClientMessages.send(ClientMessages.editArc(editor.type, a.roadWidth, a.markType));
+        if (obj.GetComponent<ArcController>() is { } a)
             publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = a.lightingClass });
-        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)

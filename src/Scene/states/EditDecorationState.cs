@@ -1,18 +1,9 @@
-// EditDecorationState: adding or editing a decoration; entering an edit reports its kind and angle.
-using System.Numerics;
-using Engine.Scene;
+// EditDecorationState: adding or editing a decoration (entering an edit reports its kind and angle
+// through the kind's edit event).
 
 namespace Scene.States;
 
 public class EditDecorationState : EditorState
 {
-    public EditDecorationState(GameObject obj) : base(obj) { }
-
-    public EditDecorationState(ObjectType type, Vector3 point) : base(type, point) { }
-
-    protected override void onEnterEdit(GameObject obj)
-    {
-        if (obj.GetComponent<SolidObjectController>() is { } s && editor != null)
-            ClientMessages.send(ClientMessages.editSolid(editor.type, Angles.getAngle(s.direction)));
-    }
+    public EditDecorationState(EditTarget target) : base(target) { }
 }

@@ -1,23 +1,17 @@
 // EditEllipseState: adding or editing a ring road; its local parameters are its road width,
 // diameter, marking and heading.
-using System.Numerics;
 using Engine.Scene;
 
 namespace Scene.States;
 
 public class EditEllipseState : OrderableEditorState
 {
-    public EditEllipseState(GameObject obj) : base(obj) { }
-
-    public EditEllipseState(ObjectType type, Vector3 point) : base(type, point) { }
+    public EditEllipseState(EditTarget target) : base(target) { }
 
     protected override void onEnterEdit(GameObject obj)
     {
-        if (obj.GetComponent<EllipseController>() is { } e && editor != null)
-        {
-            ClientMessages.send(ClientMessages.editEllipse(editor.type, Angles.getAngle(e.direction), e.width, e.length, e.roadWidth, e.markType));
+        if (obj.GetComponent<EllipseController>() is { } e)
             publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = e.lightingClass });
-        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)

@@ -1,21 +1,17 @@
 // EditLightState: adding or editing a luminaire. Entering the edit of an existing luminaire
 // reports it and makes its identifier and type the current ones; its local parameters give
 // tilt, overhang and height with their allowed ranges.
-using System.Numerics;
 using Engine.Scene;
 
 namespace Scene.States;
 
 public class EditLightState : EditorState
 {
-    public EditLightState(GameObject obj) : base(obj) { }
-
-    public EditLightState(ObjectType type, Vector3 point) : base(type, point) { }
+    public EditLightState(EditTarget target) : base(target) { }
 
     protected override void onEnterEdit(GameObject obj)
     {
         if (obj.GetComponent<LightingPoleController>() is not { } light) return;
-        LightEditor.sendEditLight(light);
         Parameter.CURRENT_LIGHT_ID.set(light.light.id ?? "", true, true);
         Parameter.LIGHT_TYPE.set(light.lightType, true, true);
     }

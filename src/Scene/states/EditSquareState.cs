@@ -1,22 +1,16 @@
 // EditSquareState: adding or editing a crossroad square; entering an edit reports the square.
-using System.Numerics;
 using Engine.Scene;
 
 namespace Scene.States;
 
 public class EditSquareState : EditBaseSquareState
 {
-    public EditSquareState(GameObject obj) : base(obj) { }
-
-    public EditSquareState(ObjectType type, Vector3 point) : base(type, point) { }
+    public EditSquareState(EditTarget target) : base(target) { }
 
     protected override void onEnterEdit(GameObject obj)
     {
-        if (obj.GetComponent<BaseSquareController>() is { } sq && editor != null)
-        {
-            ClientMessages.send(ClientMessages.editSquare(editor.type, Angles.getAngle(sq.direction), sq.width, sq.length, sq.markType));
+        if (obj.GetComponent<BaseSquareController>() is { } sq)
             publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = sq.lightingClass });
-        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)

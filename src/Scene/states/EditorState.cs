@@ -1,9 +1,9 @@
 // EditorState: a plan state in which one object is edited (or created) through the selection
-// editor on the state's processor object. "finish_operation" saves the edit and returns to the
+// editor on the state's processor object. Opening an existing object sends its kind's edit
+// event (ObjectKind.editEvent) to the host. "finish_operation" saves the edit and returns to the
 // plan; "delete" deletes the edited object and returns to the select mode of its kind;
 // "get_parameter" for one of the state's local parameters answers with the placeholder's own
 // value. Leaving an edit that changed the scene writes the local parameters back into the store.
-using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 
@@ -11,20 +11,11 @@ namespace Scene.States;
 
 public abstract class EditorState : Mode2DState
 {
-    public ObjectType? type;
-    public Vector3? initPoint;
-    public GameObject? editingObj;
+    /// <summary>The object this state edits, or the new object it places.</summary>
+    public readonly EditTarget target;
     public SelectionEditor? editor;
 
-    protected EditorState(GameObject obj) => editingObj = obj;
-
-    protected EditorState(ObjectType type, Vector3 point)
-    {
-        this.type = type;
-        initPoint = point;
-    }
-
-    public ObjectType? getType() => type;
+    protected EditorState(EditTarget target) => this.target = target;
 
     public override void onEnter()
     {
@@ -35,12 +26,14 @@ public abstract class EditorState : Mode2DState
             Log.Error("No selection editor for " + this);
             return;
         }
-        if (type is { } kind) editor.init(kind, initPoint ?? Vector3.Zero);
-        else if (editingObj != null) editor.init(editingObj);
-        if (editingObj != null) onEnterEdit(editingObj);
+        if (target.type is { } kind) editor.init(kind, target.point);
+        else if (target.obj != null) editor.init(target.obj);
+        if (target.obj is not { } obj) return;
+        if (ObjectKinds.ofTag(editor.type.getTag())?.editEvent(obj, editor.type) is { } text) ClientMessages.send(text);
+        onEnterEdit(obj);
     }
 
-    /// <summary>Reports the edited object to the host (each kind its own event).</summary>
+    /// <summary>After the kind's edit event: what else the state tells the host about the edited object.</summary>
     protected virtual void onEnterEdit(GameObject obj) { }
 
     /// <summary>Sends each of an object's own values to the host as a parameter event.</summary>

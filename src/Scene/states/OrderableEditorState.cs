@@ -1,16 +1,12 @@
 // OrderableEditorState: the editor states of roads in the stacking order. The four order
 // commands move the edited object (a new, unsaved object stays where it is); the command's own
 // empty process still runs afterwards.
-using System.Numerics;
-using Engine.Scene;
 
 namespace Scene.States;
 
 public abstract class OrderableEditorState : EditorState
 {
-    protected OrderableEditorState(GameObject obj) : base(obj) { }
-
-    protected OrderableEditorState(ObjectType type, Vector3 point) : base(type, point) { }
+    protected OrderableEditorState(EditTarget target) : base(target) { }
 
     public override bool process(Command command)
     {

@@ -1,5 +1,6 @@
-// StateFactory: picks the editor state for an object kind. Each editor state class offers two
-// constructors: (scene object to edit) and (kind, ground point) for a new object placed there.
+// StateFactory: picks the editor state for an object kind. Each editor state class has one
+// constructor taking the EditTarget: the scene object to edit, or the type and ground point of
+// a new object placed there.
 //
 // register() adds or replaces a row (for a state outside this assembly, or a test double).
 
@@ -26,26 +27,29 @@ public class StateFactory
             foreach (ObjectType type in kind.types) register(type, kind.editorState);
     }
 
+    /// <summary>Makes <paramref name="stateClass"/> the editor state of <paramref name="kind"/>; it must be a state with an (EditTarget) constructor.</summary>
     public void register(ObjectType kind, Type stateClass)
     {
         if (!typeof(State).IsAssignableFrom(stateClass))
             throw new ArgumentException(stateClass.Name + " is not a state", nameof(stateClass));
+        if (stateClass.GetConstructor(new[] { typeof(EditTarget) }) == null)
+            throw new ArgumentException(stateClass.Name + " has no public constructor taking an EditTarget", nameof(stateClass));
         states[kind] = stateClass;
     }
 
     /// <summary>A new editor state editing <paramref name="obj"/>, chosen by its tag; null without one.</summary>
     public State? createEditor(Engine.Scene.GameObject obj) =>
-        states.TryGetValue(ObjectType.fromObject(obj), out var stateClass) ? construct(stateClass, obj) : null;
+        states.TryGetValue(ObjectType.fromObject(obj), out var stateClass) ? construct(stateClass, EditTarget.existing(obj)) : null;
 
     /// <summary>A new editor state for a new object of <paramref name="type"/> at the ground point; null without one.</summary>
     public State? create(ObjectType type, Vector3 point) =>
-        states.TryGetValue(type, out var stateClass) ? construct(stateClass, type, point) : null;
+        states.TryGetValue(type, out var stateClass) ? construct(stateClass, EditTarget.placed(type, point)) : null;
 
-    static State construct(Type stateClass, params object[] args)
+    static State construct(Type stateClass, EditTarget target)
     {
         try
         {
-            return (State)Activator.CreateInstance(stateClass, args)!;
+            return (State)Activator.CreateInstance(stateClass, target)!;
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

@@ -1,6 +1,7 @@
 // Merging alike opaque meshes into world-space batches: who merges with whom, where a batch is
-// drawn in the order, that the merged geometry is the members' own in the world, and that a
-// batch is rebuilt only when a member changed (a moving member stays out until it settles).
+// drawn in the order, that the merged geometry is the members' own in the world (welded or not),
+// that a batch grows by its new members and is merged again only when a member changed (a moving
+// member stays out until it settles), and that a frame's budget spreads the merging over frames.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
@@ -11,7 +12,8 @@ namespace Engine.Tests.Rendering;
 public sealed class StaticBatchesTests
 {
     readonly World world = new();
-    readonly StaticBatches batches = new(new[] { "lit" }, cellSize: 100f);
+    // Time enough to merge everything in a frame, however slow the machine.
+    readonly StaticBatches batches = new(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.FromHours(1));
     readonly List<DrawItem> items = new();
 
     static Mesh Triangle()
@@ -62,7 +64,7 @@ public sealed class StaticBatchesTests
         MeshRenderer odd2 = Add("odd2", new Vector3(7, 0, 1), solid);
 
         Assert.Equal("road batch2 blue far clear clear2 odd odd2", Shape(Plan(road, a, blue, b, far, clear, clear2, odd, odd2)));
-        Assert.Equal(1, batches.Rebuilds);
+        Assert.Equal(2, batches.MembersMerged);
     }
 
     [Fact]
@@ -95,20 +97,20 @@ public sealed class StaticBatchesTests
         MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(2, 0, 1), red), c = Add("c", new Vector3(3, 0, 1), red);
         Plan(a, b, c);
         Plan(a, b, c);
-        Assert.Equal(1, batches.Rebuilds);
+        Assert.Equal((0, 3), (batches.Rebuilds, batches.MembersMerged));
 
-        // A drag: c moves in every frame; it draws alone and the batch is rebuilt once without it.
+        // A drag: c moves in every frame; it draws alone and the batch is merged once without it.
         for (int frame = 0; frame < 5; frame++)
         {
             c.Transform.Position += new Vector3(0.1f, 0, 0);
             Assert.Equal("batch2 c", Shape(Plan(a, b, c)));
         }
-        Assert.Equal(2, batches.Rebuilds);
+        Assert.Equal((1, 5), (batches.Rebuilds, batches.MembersMerged));
 
-        // Settled: back in the batch with its new place.
+        // Settled: back in the batch with its new place, appended to the others.
         for (int frame = 0; frame < StaticBatches.SettleFrames; frame++) Plan(a, b, c);
         Assert.Equal("batch3", Shape(items));
-        Assert.Equal(3, batches.Rebuilds);
+        Assert.Equal((1, 6), (batches.Rebuilds, batches.MembersMerged));
         Assert.Contains(items[0].Batch!.Meshes[0].Vertices, v => Vector3.Distance(v, c.Transform.Position) < 1e-4f);
 
         // A changed material content moves a member to another batch; both are rebuilt.
@@ -129,17 +131,52 @@ public sealed class StaticBatchesTests
     }
 
     [Fact]
-    public void Merges_beyond_a_frame_s_budget_wait_for_the_next_frame_and_draw_their_objects_meanwhile()
+    public void With_no_time_to_spare_each_frame_merges_one_member_and_the_rest_draw_on_their_own_after_their_batch()
     {
+        var slow = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
         var red = Lit(new Color(1, 0, 0));
-        int half = StaticBatches.MergeBudget / 3;
-        // Two cells of two objects each; one cell's batch alone takes two thirds of the budget.
-        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, Strip(half)), b = Add("b", new Vector3(2, 0, 1), red, Strip(half));
-        MeshRenderer c = Add("c", new Vector3(301, 0, 1), red, Strip(half)), d = Add("d", new Vector3(302, 0, 1), red, Strip(half));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(2, 0, 1), red);
+        MeshRenderer c = Add("c", new Vector3(3, 0, 1), red), d = Add("d", new Vector3(301, 0, 1), red);
+        var shapes = new List<string>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            slow.BeginFrame();
+            slow.Plan(new Renderer[] { a, b, c, d }, items);
+            shapes.Add(Shape(items));
+        }
+        // The first frame describes the material; a batch shows from its second merged member.
+        Assert.Equal(new[] { "a b c d", "a b c d", "batch2 c d", "batch3 d", "batch3 d" }, shapes);
+        Assert.Equal((0, 3), (slow.Rebuilds, slow.MembersMerged));
 
-        Assert.Equal("batch2 c d", Shape(Plan(a, b, c, d)));
-        Assert.Equal("batch2 batch2", Shape(Plan(a, b, c, d)));
-        Assert.Equal(2, batches.Rebuilds);
+        // An object made later comes last in the order and is appended alone.
+        MeshRenderer e = Add("e", new Vector3(4, 0, 1), red);
+        slow.BeginFrame();
+        slow.Plan(new Renderer[] { a, b, c, d, e }, items);
+        Assert.Equal("batch4 d", Shape(items));
+        Assert.Equal((0, 4), (slow.Rebuilds, slow.MembersMerged));
+    }
+
+    [Fact]
+    public void Identical_corners_of_a_member_are_welded_and_the_pieces_stay_under_the_vertex_limit()
+    {
+        // A quad of two triangles with six corners, four of them different; and a member over half the limit.
+        var quad = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitX, new Vector3(1, 0, 1), Vector3.UnitZ } };
+        quad.Triangles = new[] { 0, 1, 2, 3, 4, 5 };
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, quad), b = Add("b", new Vector3(2, 0, 1), red, quad);
+        Mesh merged = Plan(a, b).Single().Batch!.Meshes.Single();
+        Assert.Equal((8, 12), (merged.Vertices.Length, merged.Triangles.Length));
+        Vector3[] expected = new[] { a, b }.SelectMany(r => quad.Triangles.Select(i => r.Transform.TransformPoint(quad.Vertices[i]))).ToArray();
+        Vector3[] corners = merged.Triangles.Select(i => merged.Vertices[i]).ToArray();
+        for (int i = 0; i < corners.Length; i++) Assert.True(Vector3.Distance(expected[i], corners[i]) < 1e-4f, $"corner {i}");
+
+        MeshRenderer big1 = Add("big1", new Vector3(101, 0, 1), red, Strip(StaticBatches.MaxPieceVertices * 2)),
+                     big2 = Add("big2", new Vector3(102, 0, 1), red, Strip(StaticBatches.MaxPieceVertices * 2)),
+                     small = Add("small", new Vector3(103, 0, 1), red);
+        StaticBatch batch = Plan(big1, big2, small).Single().Batch!;
+        Assert.Equal(3, batch.MemberCount);
+        Assert.All(batch.Meshes, m => Assert.InRange(m.Vertices.Length, 3, StaticBatches.MaxPieceVertices));
+        Assert.Equal(big1.Mesh!.Vertices.Length * 2 + 3, batch.Meshes.Sum(m => m.Vertices.Length));
     }
 
     [Fact]

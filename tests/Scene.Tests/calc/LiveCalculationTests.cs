@@ -126,6 +126,25 @@ public sealed class LiveCalculationTests : IDisposable
         Assert.Contains("\"status\":\"True\"", events.Last());
     }
 
+    [Theory]
+    [InlineData("LINE_ROAD")]
+    [InlineData("CROSS_4")]
+    [InlineData("ELLIPSE")]
+    [InlineData("ARC")]
+    public void A_road_or_area_being_placed_counts_as_road_surface_while_it_is_edited(string type)
+    {
+        s.command("{\"name\":\"live_calculation\",\"value\":\"true\"}");
+        s.command("{\"name\":\"select_mode\",\"value\":\"" + type + "\"}");
+        bool twoEnds = type is "LINE_ROAD" or "ARC";
+        s.longTouch(EditingScene.screenOf(twoEnds ? -10 : 0, 15));
+        if (twoEnds) s.tap(EditingScene.screenOf(10, 15));
+        Assert.NotNull(s.editor?.placeholder);
+        // The object saved as it was placed is hidden while edited: the placeholder is the only road surface.
+        Assert.All(s.objects(s.gm.rootOf(ObjectKinds.of(ObjectType.fromString(type))!)), o => Assert.False(o.ActiveInHierarchy));
+        s.f.stepUntilIdle();
+        Assert.True(calculator.recalculated.Value!.hasRoads);
+    }
+
     [Fact]
     public void A_result_for_a_scene_that_changed_meanwhile_is_dropped()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 
-/// <summary>The kinds' descriptions wire the assembled scene: roots, editor states, editors, outlines.</summary>
+/// <summary>The kinds' descriptions wire the assembled scene: roots, editor states, editors, templates, outlines.</summary>
 public class ObjectKindsTests
 {
     [Fact]
@@ -13,7 +13,7 @@ public class ObjectKindsTests
     }
 
     [Fact]
-    public void In_the_assembled_scene_each_kind_has_its_root_its_editor_state_and_its_editor()
+    public void In_the_assembled_scene_each_kind_has_its_root_its_editor_state_its_editor_and_its_templates()
     {
         using var f = new SceneFixture();
         foreach (ObjectKind kind in ObjectKinds.all)
@@ -27,7 +27,10 @@ public class ObjectKindsTests
             Assert.IsType(kind.editor().GetType(), processor.GetComponent<SelectionEditor>());
 
             foreach (ObjectType type in kind.types)
+            {
                 Assert.IsType(kind.editorState, StateFactory.instance.create(type, new Vector3(1, 0, 2)));
+                Assert.True(f.world.Templates.Contains(type.getTag()), type + " has no template");
+            }
         }
         Assert.Equal(new[] { f.gm.ROAD_ROOT, f.gm.LIGHT_ROOT, f.gm.DECORATION_ROOT, f.gm.SQUARE_ROOT, f.gm.ELLIPSE_ROOT, f.gm.ARC_ROOT },
             ObjectKinds.all.Select(f.gm.rootOf));
@@ -49,5 +52,34 @@ public class ObjectKindsTests
         Assert.Equal(4, RoadOutlines.collect(f.gm).Count);
         f.gm.SQUARE_ROOT.Transform.Children[0].GameObject.SetActive(false);
         Assert.Equal(3, RoadOutlines.collect(f.gm).Count);
+    }
+
+    [Fact]
+    public void The_lit_area_kinds_reach_the_evaluation_and_the_report_kind_by_kind_and_active_objects_only()
+    {
+        using var f = new SceneFixture();
+        T area<T>(ObjectKind kind, string name, string lightingClass) where T : BaseSquareController, new()
+        {
+            var obj = new GameObject(name, f.gm.rootOf(kind).Transform) { Tag = kind.types[0].getTag() };
+            T c = obj.AddComponent(new T());
+            (c.center, c.direction, c.length, c.width, c.lightingClass) = (Vector3.Zero, Vector3.UnitZ, 30f, 30f, lightingClass);
+            return c;
+        }
+        // Added in another order than the kinds'; the arc's axes are X and Z whatever its direction.
+        ArcController arc = area<ArcController>(ObjectKinds.ARC, "arc", "P2");
+        (arc.arcCenter, arc.centerRadius, arc.roadWidth, arc.startAngle, arc.angle) = (Vector3.Zero, 10f, 4f, 0f, 90f);
+        area<EllipseController>(ObjectKinds.ELLIPSE, "ring", "C3").roadWidth = 10f;
+        area<SquareController>(ObjectKinds.SQUARE, "square", "C2");
+        area<SquareController>(ObjectKinds.SQUARE, "unclassed", "");
+        area<SquareController>(ObjectKinds.SQUARE, "hidden", "C2").GameObject.SetActive(false);
+
+        List<AreaInput> inputs = SceneEvaluationInputs.areas(f.gm);
+        Assert.Equal(new[] { ("square", "CROSS_4"), ("ring", "ELLIPSE"), ("arc", "ARC") }, inputs.Select(a => (a.name, a.kind)));
+        Assert.Equal(new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX }, inputs.Select(a => a.direction));
+
+        // The report has a table for every active area, classed or not, titled by its kind.
+        var grid = new IlluminanceGrid(121, 121, -30f, 30f, 0.5f, Enumerable.Repeat(10f, 121 * 121).ToArray());
+        Assert.Equal(new[] { "Дорога 1: перекресток", "Дорога 2: перекресток", "Дорога 3: кольцо", "Дорога 4: дуга" },
+            RoadGridValues.collect(f.gm, grid).Select(t => t.title));
     }
 }

@@ -102,9 +102,10 @@ public class LiveSceneProjectTests
     /// <summary>
     /// Loads the file with the given share of a frame for the build, frame by frame; gives the
     /// events from the command to its unblock (with the objects' unique names masked), the number
-    /// of luminaires after each frame of it, and the file the loaded scene saves to.
+    /// of luminaires after each frame of it, the last frame that told the host of a loaded project,
+    /// and the file the loaded scene saves to.
     /// </summary>
-    static (List<string> events, List<int> lights, string saved) loadFrameByFrame(string file, TimeSpan share)
+    static (List<string> events, List<int> lights, int loadedAt, string saved) loadFrameByFrame(string file, TimeSpan share)
     {
         using var live = new Live();
         Engine.Scene.World.Current.Services.Set(new BuildBudget(share));
@@ -112,11 +113,15 @@ public class LiveSceneProjectTests
         live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
         var events = new List<string>();
         var lights = new List<int>();
+        int loadedAt = -1;
         for (int i = 0; i < 5000 && !events.Any(e => e.Contains("unblock_operation")); i++)
         {
             live.f.step();
             lights.Add(live.f.gm.LIGHT_ROOT.Transform.ChildCount);
-            events.AddRange(live.f.take());
+            List<string> frame = live.f.take();
+            // The empty project is told first, the built one last.
+            if (frame.Any(e => e.Contains("\"project_loaded\""))) loadedAt = i;
+            events.AddRange(frame);
             if (live.f.world.Workers.Pending > 0) Thread.Sleep(1);
         }
         live.settle();
@@ -128,7 +133,7 @@ public class LiveSceneProjectTests
         // Each run has folders of its own (under the temporary folder).
         var folder = new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(Path.GetTempPath()) + "[^/\"]+");
         string mask(string e) => unique.Replace(folder.Replace(e, "TEMP"), "NAME");
-        return (events.Select(mask).ToList(), lights, File.ReadAllText(saved));
+        return (events.Select(mask).ToList(), lights, loadedAt, File.ReadAllText(saved));
     }
 
     [Fact]
@@ -142,9 +147,9 @@ public class LiveSceneProjectTests
         string file = work.path + "project.xml";
         ProjectFile.save(file, many);
 
-        var (whole, wholeLights, wholeSaved) = loadFrameByFrame(file, TimeSpan.FromHours(1));
+        var (whole, wholeLights, wholeLoadedAt, wholeSaved) = loadFrameByFrame(file, TimeSpan.FromHours(1));
         // No share at all: every object waits for a frame of its own.
-        var (sliced, slicedLights, slicedSaved) = loadFrameByFrame(file, TimeSpan.Zero);
+        var (sliced, slicedLights, _, slicedSaved) = loadFrameByFrame(file, TimeSpan.Zero);
 
         Assert.Equal(whole, sliced);
         Assert.Equal(wholeSaved, slicedSaved);
@@ -153,6 +158,8 @@ public class LiveSceneProjectTests
         Assert.True(slicedLights.Distinct().Count() >= 8, string.Join(" ", slicedLights));
         Assert.DoesNotContain(wholeLights, n => n > 0 && n < 8);
         Assert.Contains(whole, e => e.Contains("block_operation"));
+        // The finished project is told in a frame after the one that built the last objects.
+        Assert.Equal(wholeLights.IndexOf(8) + 1, wholeLoadedAt);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class LightingInputEditingTests
         Assert.Equal(RoadLighting.DEFAULT, road.lighting);
         s.take();
 
-        edit(s, obj, new AddLineRoadState(obj));
+        edit(s, obj, new AddLineRoadState(EditTarget.existing(obj)));
         List<string> published = s.take();
         foreach (string e in new[] { parameterEvent("road_class", ""), parameterEvent("road_surface", "R3"),
                      parameterEvent("road_lanes", "2"), parameterEvent("road_traffic", "two_way") })
@@ -90,7 +90,7 @@ public class LightingInputEditingTests
         using var s = new EditingScene();
         GameObject obj = AreaObjects.square(s, new Vector3(0, 0, 20));
         SquareController square = obj.GetComponent<SquareController>()!;
-        edit(s, obj, new EditSquareState(obj));
+        edit(s, obj, new EditSquareState(EditTarget.existing(obj)));
         Assert.Contains(parameterEvent("road_class", ""), s.take());
 
         s.command("{\"name\":\"road_class\",\"value\":\"m2\"}");

@@ -4,10 +4,14 @@ public class StateFactoryTests : IDisposable
 {
     public class PlacingState : BaseState
     {
-        public readonly ObjectType kind;
-        public readonly Vector3 point;
+        public readonly EditTarget target;
 
-        public PlacingState(ObjectType kind, Vector3 point) { this.kind = kind; this.point = point; }
+        public PlacingState(EditTarget target) => this.target = target;
+    }
+
+    public class StateWithoutTarget : BaseState
+    {
+        public StateWithoutTarget(ObjectType kind, Vector3 point) { }
     }
 
     public StateFactoryTests() => StateFactory.reset();
@@ -18,8 +22,18 @@ public class StateFactoryTests : IDisposable
     {
         StateFactory.instance.register(ObjectType.CROSS_4, typeof(PlacingState));
         var state = Assert.IsType<PlacingState>(StateFactory.instance.create(ObjectType.CROSS_4, new Vector3(1, 0, 2)));
-        Assert.Equal(ObjectType.CROSS_4, state.kind);
-        Assert.Equal(new Vector3(1, 0, 2), state.point);
+        Assert.Equal(EditTarget.placed(ObjectType.CROSS_4, new Vector3(1, 0, 2)), state.target);
+        Assert.Null(state.target.obj);
+    }
+
+    [Fact]
+    public void Creates_the_registered_state_for_an_object_of_the_scene_by_its_tag()
+    {
+        StateFactory.instance.register(ObjectType.ELLIPSE, typeof(PlacingState));
+        var obj = new Engine.Scene.GameObject("ellipse", new Engine.Scene.World()) { Tag = ObjectType.ELLIPSE.getTag() };
+        var state = Assert.IsType<PlacingState>(StateFactory.instance.createEditor(obj));
+        Assert.Same(obj, state.target.obj);
+        Assert.Null(state.target.type);
     }
 
     [Fact]
@@ -30,7 +44,12 @@ public class StateFactoryTests : IDisposable
         Assert.Null(StateFactory.instance.create(ObjectType.fromString("house_1:red"), Vector3.Zero));
     }
 
-    [Fact]
-    public void Only_states_can_be_registered() =>
-        Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, typeof(string)));
+    [Theory]
+    [InlineData(typeof(string))]
+    [InlineData(typeof(StateWithoutTarget))]
+    public void Only_states_taking_an_edit_target_can_be_registered(Type stateClass)
+    {
+        Assert.Throws<ArgumentException>(() => StateFactory.instance.register(ObjectType.ARC, stateClass));
+        Assert.Equal(typeof(EditArcState), StateFactory.instance.states[ObjectType.ARC]);
+    }
 }

@@ -1,6 +1,6 @@
 // SceneEvaluationInputs: the objects of the scene that have a lighting class, as evaluation
-// inputs: active straight roads under the road root, then squares, ellipses and arcs, in child
-// order. Objects without a class, and straight roads without two distinct points, are left out.
+// inputs: active straight roads under the road root, then the lit areas (squares, ellipses and
+// arcs: the kinds with an ObjectKind.area) kind by kind, in child order. Objects without a class, and straight roads without two distinct points, are left out.
 using Engine.Scene;
 
 namespace Scene.Calc.Evaluation;
@@ -21,21 +21,18 @@ public static class SceneEvaluationInputs
         return list;
     }
 
-    public static List<AreaInput> areas(GameObject squareRoot, GameObject ellipseRoot, GameObject arcRoot)
+    /// <summary>The active objects of every kind of lit area (ObjectKind.area), kind by kind, each under its root.</summary>
+    public static List<AreaInput> areas(GameManager gm)
     {
         var list = new List<AreaInput>();
-        foreach (GameObject obj in active(squareRoot))
-            if (obj.GetComponent<SquareController>() is { } s) add(list, obj, s, RoadOutlines.fromSquare(s));
-        foreach (GameObject obj in active(ellipseRoot))
-            if (obj.GetComponent<EllipseController>() is { } e) add(list, obj, e, RoadOutlines.fromEllipse(e));
-        foreach (GameObject obj in active(arcRoot))
-            if (obj.GetComponent<ArcController>() is { } a) add(list, obj, a, RoadOutlines.fromArc(a), System.Numerics.Vector3.UnitX);
+        foreach (ObjectKind kind in ObjectKinds.all)
+            if (kind.area is { } area && kind.outline is { } outline)
+                foreach (GameObject obj in active(gm.rootOf(kind)))
+                    if (area.controller(obj) is { } c) add(list, obj, c, outline(obj), area.axes);
         return list;
     }
 
-    // An arc's length and width are its band's box along X and Z, whatever its direction.
-    static void add(List<AreaInput> list, GameObject obj, BaseSquareController area, Primitive outline,
-        System.Numerics.Vector3? axes = null)
+    static void add(List<AreaInput> list, GameObject obj, BaseSquareController area, Primitive outline, System.Numerics.Vector3? axes)
     {
         if (LightingClass.find(area.lightingClass) is not { family: not ClassFamily.M } cls) return;
         list.Add(new AreaInput(obj.Name, ObjectType.fromTag(obj.Tag).getTag(), outline, area.center, axes ?? area.direction,

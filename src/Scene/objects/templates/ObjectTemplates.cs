@@ -1,6 +1,6 @@
 // ObjectTemplates: the templates of every object kind, built in code, and their registration.
 //
-// register(registry) adds one factory per kind, named by the kind's tag (LINE_ROAD, LIGHT,
+// register(registry) adds one factory per type (each kind's template, ObjectKind.template), named by the type's tag (LINE_ROAD, LIGHT,
 // LIGHT_MAST, LIGHT_TORCHERE, CROSS_4, CROSS_CIRC, ELLIPSE, ARC and the thirteen decorations),
 // plus GROUND for the ground plane. Road and luminaire templates carry their controllers and
 // box colliders; decoration templates are the bare models (the application root puts each in
@@ -22,26 +22,16 @@ public static class ObjectTemplates
 
     public static void register(TemplateRegistry registry)
     {
-        foreach (ObjectType kind in ObjectType.predefined)
+        foreach (ObjectType type in ObjectType.predefined)
         {
-            Func<GameObject>? f = factory(kind);
-            if (f != null) registry.Register(kind.tag, f);
+            Func<GameObject>? f = factory(type);
+            if (f != null) registry.Register(type.tag, f);
         }
         registry.Register(GROUND, ground);
     }
 
-    /// <summary>The factory of a kind's template, or null for a kind without one.</summary>
-    public static Func<GameObject>? factory(ObjectType kind)
-    {
-        if (kind == ObjectType.LINE_ROAD) return lineRoad;
-        if (kind.isLight()) return () => luminaire(kind);
-        if (kind == ObjectType.CROSS_4 || kind == ObjectType.CROSS_CIRC) return () => square(kind);
-        if (kind == ObjectType.ELLIPSE) return ellipse;
-        if (kind == ObjectType.ARC) return arc;
-        foreach (var (decoration, model) in DecorationModels.all)
-            if (decoration == kind) return model;
-        return null;
-    }
+    /// <summary>The factory of a type's template (its kind's template), or null for a type without one.</summary>
+    public static Func<GameObject>? factory(ObjectType type) => ObjectKinds.of(type)?.template(type);
 
     // ---- roads ----
 

@@ -7,6 +7,17 @@ namespace NE;
 
 public class ArcEditor : SelectionEditor
 {
+    /// <summary>An arc's outline in its select mode: its edges, drawn from its centre, radius, width and angles.</summary>
+    public static readonly Highlight highlight = Highlight.of<ArcBounds, ArcController>((arc, pivots, _) =>
+    {
+        pivots[ArcBounds.FROM_ANGLE] = new Vector3(arc.startAngle, 0f, 0f);
+        pivots[ArcBounds.ANGLE] = new Vector3(arc.angle, 0f, 0f);
+        pivots[ArcBounds.RADIUS] = new Vector3(arc.centerRadius, 0f, 0f);
+        pivots[ArcBounds.WIDTH] = new Vector3(arc.roadWidth, 0f, 0f);
+        pivots[ArcBounds.CENTER] = arc.arcCenter;
+        return true;
+    });
+
     public ArcController? arc => placeholderController as ArcController;
 
     protected override void Start()

@@ -12,6 +12,17 @@ public class LightEditor : SelectionEditor
     /// <summary>The frame width used when luminaires are outlined by the highlighter.</summary>
     public const float SELECTION_HEIGHT = 1f;
 
+    /// <summary>A luminaire's outline in its select mode: a frame from the foot of the support to the lamp.</summary>
+    public static readonly Highlight highlight = Highlight.of<BoundingBox, LightingPoleController>((light, pivots, _) =>
+    {
+        const float s = SELECTION_HEIGHT;
+        Vector3 d = light.direction;
+        pivots[Pivot.BB_START] = light.startPosition - d * s / 2f;
+        pivots[Pivot.BB_END] = light.startPosition + d * (s / 2f + light.overhang + light.lampSize);
+        pivots[Pivot.BB_SIZE] = new Vector3(0f, s, 0f);
+        return true;
+    });
+
     public LightingPoleController? light => placeholderController as LightingPoleController;
 
     protected override void Start()
@@ -82,13 +93,13 @@ public class LightEditor : SelectionEditor
         l.startPosition = point;
         l.updateSize();
         Log.Info("activate light of type: " + l.lightType);
-        sendEditLight(l);
+        ClientMessages.send(editEvent(l));
     }
 
     /// <summary>The luminaire description event for a luminaire controller.</summary>
-    public static void sendEditLight(LightingPoleController l) =>
-        ClientMessages.send(ClientMessages.editLight(l.height, l.overhang, l.tilt, l.calcAngle(), l.lightType,
-            ObjectType.fromObject(l.GameObject), l.light.id ?? ""));
+    public static string editEvent(LightingPoleController l) =>
+        ClientMessages.editLight(l.height, l.overhang, l.tilt, l.calcAngle(), l.lightType,
+            ObjectType.fromObject(l.GameObject), l.light.id ?? "");
 
     public override VardelOperation? createAddOperation() => placeholder == null ? null : new AddLightOperation(placeholder);
 

@@ -11,6 +11,16 @@ namespace NE;
 
 public class LineRoadEditor : SelectionEditor
 {
+    /// <summary>A road's outline in its select mode: a frame along its axis, as wide as the road.</summary>
+    public static readonly Highlight highlight = Highlight.of<BoundingBox, LineRoadController>((road, pivots, _) =>
+    {
+        if (road.points.Length < 2) return false;
+        pivots[Pivot.BB_START] = road.points[0];
+        pivots[Pivot.BB_END] = road.points[1];
+        pivots[Pivot.BB_SIZE] = new Vector3(0f, road.width, 0f);
+        return true;
+    });
+
     public LineRoadController? road => placeholderController as LineRoadController;
 
     protected override void Start()

@@ -7,6 +7,9 @@ namespace Scene.Selection.Overlays;
 
 public class ArcBounds : LineDrawHelper
 {
+    /// <summary>The element's template, brought by the arc kind.</summary>
+    public static readonly OverlayTemplate template = OverlayTemplate.line<ArcBounds>(nameof(ArcBounds));
+
     public const string FROM_ANGLE = "FR";
     public const string ANGLE = "ANGLE";
     public const string RADIUS = "RADIUS";

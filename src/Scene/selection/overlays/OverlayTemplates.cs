@@ -1,5 +1,7 @@
-// OverlayTemplates: the selection element templates (handle dot, rotation marker, line, frame,
-// frame axis, arc outline) built in code with the overlay shader, and their icon textures.
+// OverlayTemplates: the selection element templates built in code with the overlay shader, and
+// their icon textures: the shared ones (handle dot, rotation marker, line, frame, frame axis)
+// and those a kind brings for its own editor and outline (ObjectKind.overlays, the arc's
+// outline for one).
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
@@ -14,21 +16,25 @@ public static class OverlayTemplates
     public const string ROTATION_POINT = "RotationPoint";
     public const string LINE = "RotationLine";
     public const string BOUNDING_BOX = "BoundingBox";
-    public const string ARC = "ArcBounds";
     public const string MAIN_LINE = "BBMainLine";
 
     static readonly Color frameColor = new(1f, 1f, 1f, 1f);
 
+    /// <summary>The elements every kind's editor may use.</summary>
+    static readonly OverlayTemplate[] shared =
+    {
+        new(POINT, typeof(SelectionPointRenderer), () => icon<SelectionPointRenderer>(POINT, dotTexture())),
+        new(ROTATION_POINT, typeof(RotationPointRenderer), () => icon<RotationPointRenderer>(ROTATION_POINT, rotationTexture())),
+        OverlayTemplate.line<RotationLine>(LINE),
+        OverlayTemplate.line<BoundingBox>(BOUNDING_BOX),
+        OverlayTemplate.line<BBMainLineRenderer>(MAIN_LINE),
+    };
+
+    /// <summary>Registers the shared elements and every kind's own in the world and on the application root.</summary>
     public static void register(World world, GameManager gm)
     {
-        SelectionRendererExtension.registerTemplate(world, gm, POINT, typeof(SelectionPointRenderer),
-            () => icon<SelectionPointRenderer>(POINT, dotTexture()));
-        SelectionRendererExtension.registerTemplate(world, gm, ROTATION_POINT, typeof(RotationPointRenderer),
-            () => icon<RotationPointRenderer>(ROTATION_POINT, rotationTexture()));
-        SelectionRendererExtension.registerTemplate(world, gm, LINE, typeof(RotationLine), () => line<RotationLine>(LINE));
-        SelectionRendererExtension.registerTemplate(world, gm, BOUNDING_BOX, typeof(BoundingBox), () => line<BoundingBox>(BOUNDING_BOX));
-        SelectionRendererExtension.registerTemplate(world, gm, ARC, typeof(ArcBounds), () => line<ArcBounds>(ARC));
-        SelectionRendererExtension.registerTemplate(world, gm, MAIN_LINE, typeof(BBMainLineRenderer), () => line<BBMainLineRenderer>(MAIN_LINE));
+        foreach (OverlayTemplate t in shared.Concat(ObjectKinds.all.SelectMany(k => k.overlays)))
+            SelectionRendererExtension.registerTemplate(world, gm, t.name, t.element, t.build);
     }
 
     static GameObject icon<T>(string name, Texture2D texture) where T : GeneralDrawHelper, new()
@@ -43,7 +49,8 @@ public static class OverlayTemplates
         return obj;
     }
 
-    static GameObject line<T>(string name) where T : LineDrawHelper, new()
+    /// <summary>A line element of class T with the overlay shader, white.</summary>
+    internal static GameObject line<T>(string name) where T : LineDrawHelper, new()
     {
         var obj = new GameObject(name);
         obj.AddComponent(new LineStrip { UseWorldSpace = true });

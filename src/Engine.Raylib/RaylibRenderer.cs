@@ -362,8 +362,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void Properties(World world, ShaderVariant variant, Material? material, ref int nextUnit)
     {
         ShaderGlobals globals = world.ShaderGlobals;
-        foreach (var (name, value) in globals.Floats)
-            if (material is null || !material.Floats.ContainsKey(name)) Float(variant, name, value);
         foreach (var (name, value) in globals.Vectors)
             if (material is null || !material.Vectors.ContainsKey(name)) Vector4(variant, name, value);
         foreach (var (name, value) in globals.Textures)

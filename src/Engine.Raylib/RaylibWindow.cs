@@ -19,16 +19,13 @@ public sealed class RaylibWindow : IWindow
 {
     static readonly (KeyboardKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
 
-    bool closeRequested;
     bool disposed;
-    string title;
     Vector2 lastMouse = new(float.NaN);
     bool fingerDown;
     readonly List<char> typed = new();
 
     public RaylibWindow(int width, int height, bool hidden, string title = "RoadLight")
     {
-        this.title = title;
         // Without a display raylib's platform layer fails and the process crashes later in
         // native code; refuse first with a message instead.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -54,19 +51,7 @@ public sealed class RaylibWindow : IWindow
     public bool Hidden { get; }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
-    public bool ShouldClose => closeRequested || (!Hidden && Raylib.WindowShouldClose());
-
-    public string Title
-    {
-        get => title;
-        set
-        {
-            title = value ?? "";
-            Raylib.SetWindowTitle(title);
-        }
-    }
-
-    public void Close() => closeRequested = true;
+    public bool ShouldClose => !Hidden && Raylib.WindowShouldClose();
 
     /// <summary>
     /// When it answers true (an in-window panel has the pointer), presses, releases and the wheel

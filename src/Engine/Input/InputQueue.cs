@@ -18,8 +18,6 @@ public sealed class InputQueue
         foreach (InputEvent r in records) queue.Enqueue(r);
     }
 
-    public int Count => queue.Count + (carried != null ? 1 : 0);
-
     public void ApplyTo(InputState state)
     {
         var changed = new HashSet<(int Kind, int Id)>();

@@ -9,7 +9,6 @@
 // mouse movement this frame times 0.1; "Horizontal"/"Vertical" -1, 0 or 1 from the arrow keys
 // and A/D, S/W.
 using System.Numerics;
-using Engine.Time;
 
 namespace Engine.Input;
 
@@ -38,7 +37,6 @@ public sealed class InputState
     public bool GetKey(Key key) => keys.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
     public bool GetKeyUp(Key key) => keysUp.Contains(key);
-    public bool AnyKey => keys.Count > 0 || buttons.Count > 0;
 
     public float GetAxis(string name) => name switch
     {
@@ -53,7 +51,7 @@ public sealed class InputState
     float Pair(Key a, Key b) => keys.Contains(a) || keys.Contains(b) ? 1f : 0f;
 
     /// <summary>Ages the previous frame's state (called by the frame loop before applying records).</summary>
-    public void BeginFrame(Clock? clock = null)
+    public void BeginFrame()
     {
         touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (int i = 0; i < touches.Count; i++)
@@ -104,15 +102,5 @@ public sealed class InputState
         // A move in the frame the finger went down keeps it Began (its delta stays zero).
         if (phase == TouchPhase.Moved && current.Phase == TouchPhase.Began) { phase = TouchPhase.Began; delta = Vector2.Zero; }
         touches[index] = new Touch(e.FingerId, e.Position, delta, phase);
-    }
-
-    /// <summary>Forgets everything (tests, focus loss).</summary>
-    public void Reset()
-    {
-        touches.Clear();
-        buttons.Clear(); buttonsDown.Clear(); buttonsUp.Clear();
-        keys.Clear(); keysDown.Clear(); keysUp.Clear();
-        text.Clear();
-        MouseScrollDelta = Vector2.Zero;
     }
 }

@@ -17,5 +17,4 @@ public static class MouseButton
 {
     public const int Left = 0;
     public const int Right = 1;
-    public const int Middle = 2;
 }

@@ -12,7 +12,4 @@ public enum TouchPhase
     Canceled = 4,
 }
 
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase)
-{
-    public Vector2 RawPosition => Position;
-}
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);

@@ -7,8 +7,9 @@
 // off as a whole, as the plan's ruler component does when it first wakes up.
 //
 // Scope(handler) gives the current flow of execution (and the work it starts: tasks, worker
-// jobs, timers) a sink and switch of its own until disposed: tests running side by side each
-// hear only their own lines, and one test switching logging off leaves the others' on.
+// jobs, timers) a sink and switches of its own until disposed: tests running side by side each
+// hear only their own lines, and one test switching logging or the stacks off leaves the
+// others' alone. A scope starts with logging on and the stacks as they were where it began.
 //
 // Thread safety: callable from any thread; the handler decides how it serialises output.
 namespace Engine.Logging;
@@ -27,6 +28,11 @@ public static class Log
     {
         public ILogHandler handler = new TextWriterLogHandler(Console.Error);
         public bool enabled = true;
+        // Which kinds of line the text sinks follow with the stack trace of the call that logged
+        // them. Plain lines do until the application switches it off at start-up, so that a
+        // line logged early still shows where it came from; warnings and errors never do (an
+        // exception is logged with its own trace).
+        public volatile bool plainStackTraces = true;
     }
 
     static readonly Settings process = new();
@@ -55,7 +61,7 @@ public static class Log
     public static IDisposable Scope(ILogHandler handler)
     {
         Settings? previous = scoped.Value;
-        scoped.Value = new Settings { handler = handler, enabled = true };
+        scoped.Value = new Settings { handler = handler, enabled = true, plainStackTraces = settings.plainStackTraces };
         return new ScopeEnd(previous);
     }
 
@@ -64,20 +70,14 @@ public static class Log
         public void Dispose() => scoped.Value = previous;
     }
 
-    // Which kinds of line the text sinks follow with the stack trace of the call that logged
-    // them. Plain lines do until the application switches it off at start-up, so that a line
-    // logged early still shows where it came from; warnings and errors never do (an exception
-    // is logged with its own trace).
-    static volatile bool plainStackTraces = true;
-
     /// <summary>Switches the stack trace after lines of <paramref name="type"/> on or off (plain lines only; the others have none).</summary>
     public static void SetStackTrace(LogType type, bool on)
     {
-        if (type == LogType.Log) plainStackTraces = on;
+        if (type == LogType.Log) settings.plainStackTraces = on;
     }
 
     /// <summary>Whether a text sink writes the calling stack after a line of <paramref name="type"/>.</summary>
-    public static bool HasStackTrace(LogType type) => type == LogType.Log && plainStackTraces;
+    public static bool HasStackTrace(LogType type) => type == LogType.Log && settings.plainStackTraces;
 
     /// <summary>The calling stack below the logging facade and its handlers, one frame a line.</summary>
     public static string CallerStackTrace()

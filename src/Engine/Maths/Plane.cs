@@ -14,14 +14,6 @@ public readonly struct Plane3
         Distance = -Vector3.Dot(Normal, point);
     }
 
-    public Plane3(Vector3 normal, float distance)
-    {
-        Normal = VectorMath.SafeNormalize(normal);
-        Distance = distance;
-    }
-
-    public float GetDistanceToPoint(Vector3 point) => Vector3.Dot(Normal, point) + Distance;
-
     /// <summary>Distance along the ray to the plane; false when parallel or behind the origin.</summary>
     public bool Raycast(Ray ray, out float enter)
     {

@@ -1,6 +1,4 @@
 // Rect: x, y (bottom-left corner) and width, height, in pixels or normalised units.
-using System.Numerics;
-
 namespace Engine.Maths;
 
 public struct Rect
@@ -16,10 +14,6 @@ public struct Rect
     public readonly float YMin => Y;
     public readonly float XMax => X + Width;
     public readonly float YMax => Y + Height;
-    public readonly Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
-    public readonly Vector2 Size => new(Width, Height);
-
-    public readonly bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
 
     public override readonly string ToString() => $"Rect({X}, {Y}, {Width}, {Height})";
 }

@@ -18,14 +18,6 @@ public static class Rotations
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    /// <summary>Rotation of angle degrees about axis (need not be normalised; a zero axis gives identity).</summary>
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
-    {
-        float length = axis.Length();
-        if (length < MathUtil.Epsilon) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(axis / length, degrees * MathUtil.Deg2Rad);
-    }
-
     /// <summary>"a * b" of the scene: the rotation that applies b, then a.</summary>
     public static Quaternion Multiply(Quaternion a, Quaternion b) => Quaternion.Concatenate(b, a);
 
@@ -119,13 +111,6 @@ public static class Rotations
 
     /// <summary>Same as Slerp: rotations are interpolated along the shortest arc.</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Slerp(a, b, t);
-
-    /// <summary>Turns from towards to by at most maxDegrees.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float angle = Angle(from, to);
-        return angle < MathUtil.Epsilon ? to : Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
-    }
 
     static float Wrap360(float degrees)
     {

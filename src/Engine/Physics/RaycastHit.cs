@@ -6,6 +6,5 @@ namespace Engine.Physics;
 
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider, int TriangleIndex)
 {
-    public Transform Transform => Collider.Transform;
     public GameObject GameObject => Collider.GameObject;
 }

@@ -35,19 +35,15 @@ public sealed class NullRenderer : IRenderer
     int screenWidth = 1, screenHeight = 1;
 
     public bool CanDraw => false;
-    public int FramesRendered { get; private set; }
-    public int CamerasRendered { get; private set; }
 
     public void Render(World world)
     {
-        FramesRendered++;
         (screenWidth, screenHeight) = (world.Screen.Width, world.Screen.Height);
         foreach (Camera camera in RenderLists.Cameras(world)) RenderCamera(world, camera);
     }
 
     public void RenderCamera(World world, Camera camera)
     {
-        CamerasRendered++;
         if (camera.TargetTexture == null) (screenWidth, screenHeight) = (world.Screen.Width, world.Screen.Height);
         if (camera.ClearFlags != CameraClearFlags.SolidColor) return;
         if (camera.TargetTexture != null) targetColors[camera.TargetTexture] = camera.BackgroundColor;

@@ -8,17 +8,13 @@ public interface IWindow : IDisposable
     int Width { get; }
     int Height { get; }
     bool ShouldClose { get; }
-    string Title { get; set; }
 
     /// <summary>Polls the platform's events and pushes input records into world.InputQueue;
     /// updates world.Screen to the drawable size.</summary>
     void PollEvents(World world);
-
-    /// <summary>Asks the window to close after the current frame.</summary>
-    void Close();
 }
 
-/// <summary>A window that does not exist: fixed size, no input, closes only when told.</summary>
+/// <summary>A window that does not exist: fixed size, no input, never asks to close.</summary>
 public sealed class NullWindow : IWindow
 {
     public NullWindow(int width = 1280, int height = 800)
@@ -29,10 +25,8 @@ public sealed class NullWindow : IWindow
 
     public int Width { get; }
     public int Height { get; }
-    public bool ShouldClose { get; private set; }
-    public string Title { get; set; } = "";
+    public bool ShouldClose => false;
 
     public void PollEvents(World world) => world.Screen.Set(Width, Height);
-    public void Close() => ShouldClose = true;
     public void Dispose() { }
 }

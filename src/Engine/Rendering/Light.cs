@@ -15,6 +15,4 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public LightShadows Shadows { get; set; } = LightShadows.None;
-    /// <summary>Point and spot lights: reach in world units.</summary>
-    public float Range { get; set; } = 10f;
 }

@@ -67,7 +67,6 @@ public sealed class LineStrip : Renderer
         return positions.Select(p => Vector3.Transform(p, m)).ToArray();
     }
 
-    public float WidthAt(float t) => MathUtil.Lerp(StartWidth, EndWidth, t);
     public Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
 
     public override Bounds Bounds

@@ -10,7 +10,6 @@ public static class RenderQueue
 {
     public const int Background = 1000;
     public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
     public const int Transparent = 3000;
     public const int Overlay = 4000;
 }
@@ -72,8 +71,6 @@ public sealed class Material
 
     public void SetFloat(string name, float value) { floats[name] = value; Touch(); }
     public float GetFloat(string name) => floats.TryGetValue(name, out float v) ? v : 0f;
-    public void SetInt(string name, int value) => SetFloat(name, value);
-    public int GetInt(string name) => (int)GetFloat(name);
 
     public void SetVector(string name, Vector4 value) { vectors[name] = value; Touch(); }
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
@@ -99,16 +96,6 @@ public sealed class Material
     public Vector2 MainTextureOffset { get => GetTextureOffset(MainTexProperty); set => SetTextureOffset(MainTexProperty, value); }
     /// <summary>The "_Color" property; white when unset.</summary>
     public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
-
-    public void CopyPropertiesFrom(Material other)
-    {
-        keywords.Clear(); keywords.UnionWith(other.keywords);
-        floats.Clear(); foreach (var p in other.floats) floats[p.Key] = p.Value;
-        vectors.Clear(); foreach (var p in other.vectors) vectors[p.Key] = p.Value;
-        textures.Clear(); foreach (var p in other.textures) textures[p.Key] = p.Value;
-        tiling.Clear(); foreach (var p in other.tiling) tiling[p.Key] = p.Value;
-        Touch();
-    }
 
     public override string ToString() => "Material(" + Name + ", " + shaderName + ")";
 }

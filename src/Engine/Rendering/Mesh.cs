@@ -15,7 +15,6 @@ public sealed class Mesh
     Vector3[] vertices = Array.Empty<Vector3>();
     Vector3[] normals = Array.Empty<Vector3>();
     Vector2[] uv = Array.Empty<Vector2>();
-    Vector2[] uv2 = Array.Empty<Vector2>();
     Color[] colors = Array.Empty<Color>();
     int[] triangles = Array.Empty<int>();
 
@@ -42,7 +41,6 @@ public sealed class Mesh
 
     public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); MarkModified(); } }
     public Vector2[] Uv { get => uv; set { uv = value ?? Array.Empty<Vector2>(); MarkModified(); } }
-    public Vector2[] Uv2 { get => uv2; set { uv2 = value ?? Array.Empty<Vector2>(); MarkModified(); } }
     public Color[] Colors { get => colors; set { colors = value ?? Array.Empty<Color>(); MarkModified(); } }
 
     /// <summary>Vertex indices in threes; an index outside the vertices is refused (logged).</summary>
@@ -71,7 +69,6 @@ public sealed class Mesh
         vertices = Array.Empty<Vector3>();
         normals = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
-        uv2 = Array.Empty<Vector2>();
         colors = Array.Empty<Color>();
         triangles = Array.Empty<int>();
         Bounds = default;
@@ -112,7 +109,6 @@ public sealed class Mesh
         m.vertices = (Vector3[])vertices.Clone();
         m.normals = (Vector3[])normals.Clone();
         m.uv = (Vector2[])uv.Clone();
-        m.uv2 = (Vector2[])uv2.Clone();
         m.colors = (Color[])colors.Clone();
         m.triangles = (int[])triangles.Clone();
         m.Bounds = Bounds;

@@ -6,7 +6,6 @@ namespace Engine.Rendering;
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
-    public Mesh? SharedMesh { get => Mesh; set => Mesh = value; }
 
     /// <summary>The mesh's bounds moved to the world; a zero box at the object without a mesh.</summary>
     public override Bounds Bounds =>

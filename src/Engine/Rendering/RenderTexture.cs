@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 
 public sealed class RenderTexture : Texture
 {
-    int width, height;
+    readonly int width, height;
 
     public RenderTexture(int width, int height, int depthBits = 24)
     {
@@ -16,13 +16,6 @@ public sealed class RenderTexture : Texture
     public override int Width => width;
     public override int Height => height;
     public int DepthBits { get; }
-
-    public void Resize(int w, int h)
-    {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
-        Touch();
-    }
 
     /// <summary>Asks the backend to free its resources on the next frame.</summary>
     public bool Released { get; private set; }

@@ -10,7 +10,6 @@ public abstract class Renderer : Component
 {
     /// <summary>The material drawn with (shared: changing it changes every renderer using it).</summary>
     public Material? Material { get; set; }
-    public Material? SharedMaterial { get => Material; set => Material = value; }
 
     /// <summary>Sort key: the material's render queue, or DefaultRenderQueue without a material.</summary>
     public virtual int RenderQueueValue => Material?.RenderQueue ?? DefaultRenderQueue;
@@ -18,8 +17,6 @@ public abstract class Renderer : Component
 
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
-
-    public bool IsVisible => IsActiveAndEnabled;
 
     /// <summary>Drawing data kept beside the renderer (its place in a merged batch); the engine's scene never reads it.</summary>
     public object? BackendData { get; set; }

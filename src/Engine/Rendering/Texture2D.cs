@@ -34,17 +34,6 @@ public sealed class Texture2D : Texture
         return pixels[y * width + x];
     }
 
-    /// <summary>Bilinear sample at normalised coordinates, clamped to the edges.</summary>
-    public Color GetPixelBilinear(float u, float v)
-    {
-        float x = MathUtil.Clamp01(u) * (width - 1), y = MathUtil.Clamp01(v) * (height - 1);
-        int x0 = (int)x, y0 = (int)y;
-        float fx = x - x0, fy = y - y0;
-        Color a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
-        Color b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
-        return Color.Lerp(a, b, fy);
-    }
-
     /// <summary>Sets one pixel; coordinates outside the texture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
@@ -54,23 +43,10 @@ public sealed class Texture2D : Texture
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
 
-    public Color[] GetPixels()
-    {
-        var result = new Color[pixels.Length];
-        for (int i = 0; i < pixels.Length; i++) result[i] = pixels[i];
-        return result;
-    }
-
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != pixels.Length) throw new ArgumentException("Expected " + pixels.Length + " pixels, got " + colors.Length);
         Array.Copy(colors, pixels, pixels.Length);
-    }
-
-    public void SetPixels(Color[] colors)
-    {
-        if (colors.Length != pixels.Length) throw new ArgumentException("Expected " + pixels.Length + " pixels, got " + colors.Length);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
     }
 
     /// <summary>Fills every pixel with one colour.</summary>

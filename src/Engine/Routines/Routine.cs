@@ -34,4 +34,4 @@ public sealed class Routine
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }
 
-internal enum WaitKind { None, NextFrame, EndOfFrame, FixedStep, Seconds, Realtime, Custom, Child }
+internal enum WaitKind { None, NextFrame, EndOfFrame, FixedStep, Seconds, Custom, Child }

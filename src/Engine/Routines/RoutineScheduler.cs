@@ -3,7 +3,6 @@
 // Start() runs the iterator at once up to its first yield. Afterwards a routine resumes:
 //   null / unknown object   in the routine phase of the next frame (after Update)
 //   WaitForSeconds          in the routine phase of the first later frame at or past the time
-//   WaitForSecondsRealtime  the same, on real time
 //   CustomYieldInstruction  in the routine phase once KeepWaiting is false (checked from the next frame)
 //   WaitForFixedUpdate      right after the next fixed step's FixedUpdate calls
 //   WaitForEndOfFrame       after rendering, at the end of the current frame
@@ -60,11 +59,6 @@ public sealed class RoutineScheduler
             if (r.Owner == owner) Stop(r);
     }
 
-    public void StopAll()
-    {
-        foreach (Routine r in running.ToArray()) Stop(r);
-    }
-
     internal void RunFixedStep() => Resume(r => r.Wait == WaitKind.FixedStep && world.Clock.FixedStepCount > r.WaitFixedStep);
 
     internal void RunFrame()
@@ -75,7 +69,6 @@ public sealed class RoutineScheduler
         {
             WaitKind.NextFrame => true,
             WaitKind.Seconds => now >= r.WaitUntilTime - 1e-9,
-            WaitKind.Realtime => world.Clock.RealtimeAsDouble >= r.WaitUntilTime,
             WaitKind.Custom => !IsStillWaiting(r),
             _ => false,
         });
@@ -150,10 +143,6 @@ public sealed class RoutineScheduler
             case WaitForSeconds s:
                 r.Wait = WaitKind.Seconds;
                 r.WaitUntilTime = world.Clock.TimeAsDouble + s.Seconds;
-                break;
-            case WaitForSecondsRealtime s:
-                r.Wait = WaitKind.Realtime;
-                r.WaitUntilTime = world.Clock.RealtimeAsDouble + s.Seconds;
                 break;
             case CustomYieldInstruction c:
                 r.Wait = WaitKind.Custom;

@@ -21,13 +21,6 @@ public sealed class WaitForSeconds
     public float Seconds { get; }
 }
 
-/// <summary>Resume once Seconds of real time have passed.</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
 /// <summary>A wait checked once per frame (after Update) until KeepWaiting is false.</summary>
 public abstract class CustomYieldInstruction
 {
@@ -39,11 +32,4 @@ public sealed class WaitUntil : CustomYieldInstruction
     readonly Func<bool> predicate;
     public WaitUntil(Func<bool> predicate) => this.predicate = predicate;
     public override bool KeepWaiting => !predicate();
-}
-
-public sealed class WaitWhile : CustomYieldInstruction
-{
-    readonly Func<bool> predicate;
-    public WaitWhile(Func<bool> predicate) => this.predicate = predicate;
-    public override bool KeepWaiting => predicate();
 }

@@ -7,8 +7,6 @@ public sealed class Screen
 
     public int Width { get => width; set => width = Math.Max(1, value); }
     public int Height { get => height; set => height = Math.Max(1, value); }
-    /// <summary>Dots per inch; 96 when unknown.</summary>
-    public float Dpi { get; set; } = 96f;
 
     public void Set(int w, int h)
     {

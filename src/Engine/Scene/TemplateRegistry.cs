@@ -22,12 +22,6 @@ public sealed class TemplateRegistry
         factories[name] = factory;
     }
 
-    public bool Remove(string name)
-    {
-        names.Remove(name);
-        return factories.Remove(name);
-    }
-
     /// <summary>Builds a fresh object from the named factory, optionally under parent; null (logged) if unknown.</summary>
     public GameObject? Instantiate(string name, Transform? parent = null)
     {

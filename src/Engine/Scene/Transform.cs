@@ -12,8 +12,6 @@ using Engine.Maths;
 
 namespace Engine.Scene;
 
-public enum Space { World, Self }
-
 public sealed class Transform
 {
     static long versionCounter;
@@ -47,16 +45,6 @@ public sealed class Transform
     {
         get => parent;
         set => SetParent(value, true);
-    }
-
-    public Transform Root
-    {
-        get
-        {
-            Transform t = this;
-            while (t.parent != null) t = t.parent;
-            return t;
-        }
     }
 
     public IReadOnlyList<Transform> Children => children;
@@ -132,7 +120,6 @@ public sealed class Transform
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A direct child by name, or a descendant by a path of names separated by '/'.</summary>
     public Transform? Find(string path)
@@ -182,19 +169,6 @@ public sealed class Transform
         set { localScale = value; MarkDirty(); }
     }
 
-    public Vector3 LocalEulerAngles
-    {
-        get => Rotations.ToEuler(localRotation);
-        set => LocalRotation = Rotations.Euler(value);
-    }
-
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
-    }
-
     // ---- world values ----
 
     public Vector3 Position
@@ -207,12 +181,6 @@ public sealed class Transform
     {
         get { UpdateWorld(); return worldRotation; }
         set => LocalRotation = parent == null ? value : Rotations.Multiply(Quaternion.Inverse(parent.Rotation), value);
-    }
-
-    public Vector3 EulerAngles
-    {
-        get => Rotations.ToEuler(Rotation);
-        set => Rotation = Rotations.Euler(value);
     }
 
     /// <summary>World scale as the product of the scales up the chain (exact without skew).</summary>
@@ -252,38 +220,8 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
     /// <summary>Rotation only: scale and position do not apply.</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
-    /// <summary>Rotation and scale, no position.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     // ---- movement helpers ----
-
-    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
-    {
-        if (relativeTo == Space.World) Position += translation;
-        else Position += TransformDirection(translation);
-    }
-
-    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
-    {
-        Quaternion q = Rotations.Euler(eulers);
-        if (relativeTo == Space.Self) LocalRotation = Rotations.Multiply(localRotation, q);
-        else Rotation = Rotations.Multiply(q, Rotation);
-    }
-
-    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
-    {
-        if (relativeTo == Space.Self) axis = TransformDirection(axis);
-        Rotation = Rotations.Multiply(Rotations.AngleAxis(degrees, axis), Rotation);
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        Quaternion q = Rotations.AngleAxis(degrees, axis);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = Rotations.Multiply(q, Rotation);
-    }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 

@@ -1,6 +1,6 @@
 // World: one scene with everything a frame needs: the root objects, the clock, the main-thread
-// dispatcher and worker jobs, input, templates, physics, global shader values, the screen, the
-// renderer, preferences and resources.
+// dispatcher and worker jobs, input, templates, layer names, physics, global shader values, the
+// screen, the renderer, preferences and resources.
 //
 // World.Current is the world that new objects join by default and that static-style code
 // reaches for; tests set it or call ResetCurrent() to start clean. It follows the flow of
@@ -91,6 +91,8 @@ public sealed class World
     /// <summary>Where the window backend and scripts push input records; applied at input refresh.</summary>
     public InputQueue InputQueue { get; } = new();
     public TemplateRegistry Templates { get; }
+    /// <summary>The names this world gives its layers.</summary>
+    public LayerNames LayerNames { get; } = new();
     /// <summary>The scene's services (managers, stores, hooks of the program), one per type, living as long as this world.</summary>
     public WorldServices Services { get; } = new();
     public PhysicsWorld Physics { get; }
@@ -209,7 +211,7 @@ public sealed class World
         {
             Clock.BeginFrame(deltaSeconds);
             Dispatcher.RunPending();
-            Input.BeginFrame(Clock);
+            Input.BeginFrame();
             InputQueue.ApplyTo(Input);
             foreach (var entry in earlyUpdates.ToArray()) Guard(entry.Callback);
             Lifecycle.RunStarts();

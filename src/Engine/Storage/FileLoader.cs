@@ -4,7 +4,6 @@
 //
 // Start() returns a LoadRequest that a routine can yield (it waits until done) or poll;
 // LoadAsync() is the same as a task. Failures never throw: the result carries the error text.
-using System.Net.Http;
 using Engine.Routines;
 
 namespace Engine.Storage;

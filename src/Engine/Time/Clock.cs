@@ -32,14 +32,10 @@ public sealed class Clock
     public double TimeAsDouble { get { lock (gate) return inFixedStep ? fixedTime : time; } }
     public float Time => (float)TimeAsDouble;
     public float DeltaTime => inFixedStep ? FixedDeltaTime : (float)deltaTime;
-    /// <summary>Game time at the start of the frame, even during a fixed step.</summary>
-    public float FrameTime { get { lock (gate) return (float)time; } }
     public float RealtimeSinceStartup => (float)RealTimeSource();
     public double RealtimeAsDouble => RealTimeSource();
 
     public float FixedDeltaTime { get; set; } = 0.02f;
-    /// <summary>Game time of the last fixed step.</summary>
-    public float FixedTime => (float)fixedTime;
     /// <summary>Fixed steps run so far.</summary>
     public long FixedStepCount { get; private set; }
     public bool InFixedStep => inFixedStep;

@@ -36,8 +36,8 @@ public static class LegendBuilder
     /// <summary>Builds both legends and their cameras; the report's copy is drawn by <paramref name="reportCamera"/> when given.</summary>
     public static (IlluminationLegendController screen, IlluminationLegendController report) build(World world, Camera? reportCamera)
     {
-        Layers.SetName(LEGEND_LAYER, "Legend");
-        Layers.SetName(REPORT_LEGEND_LAYER, "ReportLegend");
+        world.LayerNames.SetName(LEGEND_LAYER, "Legend");
+        world.LayerNames.SetName(REPORT_LEGEND_LAYER, "ReportLegend");
         int legendLayers = (1 << LEGEND_LAYER) | (1 << REPORT_LEGEND_LAYER);
         foreach (Camera c in world.FindObjectsOfType<Camera>(true))
             if (c.GetComponent<PixelOverlayCamera>() == null) c.CullingMask &= ~legendLayers;

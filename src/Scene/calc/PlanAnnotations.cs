@@ -17,7 +17,7 @@ public static class PlanAnnotations
 
     public static (IsoluxOverlay isolux, ValueGridOverlay values) build(World world, Camera planCamera)
     {
-        Layers.SetName(PLAN_LABEL_LAYER, LAYER_NAME);
+        world.LayerNames.SetName(PLAN_LABEL_LAYER, LAYER_NAME);
         foreach (Camera c in world.FindObjectsOfType<Camera>(true))
             if (c != planCamera) c.CullingMask &= ~(1 << PLAN_LABEL_LAYER);
         var root = new GameObject("PlanAnnotations", world);

@@ -44,7 +44,7 @@ public static class RulerSetup
     public static Ruler build(Camera overlay, Camera planCamera, GameObject? ground)
     {
         World world = overlay.World;
-        Layers.SetName(RULER_LAYER, LAYER_NAME);
+        world.LayerNames.SetName(RULER_LAYER, LAYER_NAME);
         foreach (Camera c in world.FindObjectsOfType<Camera>(true))
             if (c != overlay) c.CullingMask &= ~(1 << RULER_LAYER);
 

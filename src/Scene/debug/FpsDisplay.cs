@@ -101,7 +101,7 @@ public class FpsDisplay : Component
     /// </summary>
     public static FpsDisplay build(World world, bool shown)
     {
-        Layers.SetName(FPS_LAYER, LAYER_NAME);
+        world.LayerNames.SetName(FPS_LAYER, LAYER_NAME);
         foreach (Camera c in world.FindObjectsOfType<Camera>(true)) c.CullingMask &= ~(1 << FPS_LAYER);
 
         var root = new GameObject("FpsDisplay", world) { Layer = FPS_LAYER };

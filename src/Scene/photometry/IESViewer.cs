@@ -46,7 +46,7 @@ public class IESViewer : Component
     public virtual Texture2D? renderToTexture(int width) => null;
     public virtual void onFileLoaded() { }
     public virtual Vector2 getBounds() => Vector2.One;
-    public virtual int getLayer() => Math.Max(0, Layers.NameToLayer("Default"));
+    public virtual int getLayer() => Math.Max(0, World.LayerNames.NameToLayer("Default"));
 
     public IESParser? loadFileByLight(string? id)
     {

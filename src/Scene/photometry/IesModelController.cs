@@ -40,7 +40,7 @@ public class IesModelController : IESViewer, IStateListener
 
     public static Texture2D photometryRamp => ramp ??= Ramps.createPhotometryRamp(1f);
 
-    public int curLayer => displayInScene ? Layers.Default : Math.Max(0, Layers.NameToLayer(PHOTOMETRY_LAYER));
+    public int curLayer => displayInScene ? Layers.Default : Math.Max(0, World.LayerNames.NameToLayer(PHOTOMETRY_LAYER));
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public class KssDecart : Kss2D
 
     public override Vector2 getBounds() => new(width * 1.2f, height * 1.2f);
 
-    public override int getLayer() => Math.Max(0, Layers.NameToLayer(LAYER));
+    public override int getLayer() => Math.Max(0, World.LayerNames.NameToLayer(LAYER));
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public class KssPolar : Kss2D
 
     public override Vector2 getBounds() => new(maxRad * 2f * 1.5f, maxRad * 2f * 1.25f);
 
-    public override int getLayer() => Math.Max(0, Layers.NameToLayer(LAYER));
+    public override int getLayer() => Math.Max(0, World.LayerNames.NameToLayer(LAYER));
 
     public override void onScaleUpdated() => redraw();
 

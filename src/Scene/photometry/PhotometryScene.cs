@@ -33,9 +33,9 @@ public static class PhotometryScene
     public static void furnish(SceneAssembly scene)
     {
         World world = scene.gameManager.World;
-        Layers.SetName(PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
-        Layers.SetName(POLAR_LAYER, KssPolar.LAYER);
-        Layers.SetName(DECART_LAYER, KssDecart.LAYER);
+        world.LayerNames.SetName(PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
+        world.LayerNames.SetName(POLAR_LAYER, KssPolar.LAYER);
+        world.LayerNames.SetName(DECART_LAYER, KssDecart.LAYER);
         int own = (1 << PHOTOMETRY_LAYER) | (1 << POLAR_LAYER) | (1 << DECART_LAYER);
         foreach (Camera c in world.FindObjectsOfType<Camera>(true)) c.CullingMask &= ~own;
 

@@ -106,4 +106,30 @@ public class LogTests
         Assert.DoesNotContain(stack, l => l.Contains("TextWriterLogHandler") || l.Contains("Engine.Logging.Log."));
         Assert.Equal(new[] { "warned", "failed", "failed again" }, lines.Skip(1 + stack.Length));
     }
+
+    [Fact]
+    public async Task A_scope_starts_with_the_stacks_as_they_were_and_switching_them_inside_leaves_the_flow_outside_alone()
+    {
+        Log.SetStackTrace(LogType.Log, true);
+        try
+        {
+            Task<bool> inOtherFlow;
+            using (Log.Scope(new RecordingLogHandler()))
+            {
+                Assert.True(Log.HasStackTrace(LogType.Log));
+                Log.SetStackTrace(LogType.Log, false);
+                Assert.False(Log.HasStackTrace(LogType.Log));
+                // Work the scope starts sees its switch.
+                Assert.False(await Task.Run(() => Log.HasStackTrace(LogType.Log)));
+                // A flow started outside it does not.
+                using (ExecutionContext.SuppressFlow()) inOtherFlow = Task.Run(() => Log.HasStackTrace(LogType.Log));
+            }
+            Assert.True(await inOtherFlow);
+            Assert.True(Log.HasStackTrace(LogType.Log));
+        }
+        finally
+        {
+            Log.SetStackTrace(LogType.Log, false);
+        }
+    }
 }

@@ -168,7 +168,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Shrinking_a_meshs_vertices_drops_triangles_that_no_longer_fit()
+    public void Shrinking_the_vertices_of_a_mesh_drops_triangles_that_no_longer_fit()
     {
         Mesh mesh = Quad();
         mesh.Vertices = new[] { Vector3.Zero, Vector3.UnitX };

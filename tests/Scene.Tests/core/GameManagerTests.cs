@@ -67,6 +67,8 @@ public class GameManagerTests
     [Fact]
     public void Start_up_switches_the_stack_after_plain_log_lines_off()
     {
+        // In a scope of this test's own, so that switching the stacks on reaches no other test.
+        using var log = new LogCapture();
         Engine.Logging.Log.SetStackTrace(Engine.Logging.LogType.Log, true);
         using var f = new SceneFixture();
         Assert.False(Engine.Logging.Log.HasStackTrace(Engine.Logging.LogType.Log));

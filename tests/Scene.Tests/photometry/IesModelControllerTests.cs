@@ -107,7 +107,7 @@ public class IesModelControllerTests : IDisposable
     [Fact]
     public void The_views_copy_follows_the_photometry_luminaire_and_layers()
     {
-        Layers.SetName(PhotometryScene.PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
+        scene.world.LayerNames.SetName(PhotometryScene.PHOTOMETRY_LAYER, IesModelController.PHOTOMETRY_LAYER);
         string a = IesText.write(dir, new double[] { 0, 90 }, new double[] { 0 }, (v, h) => 10);
         FixedPhotometrySources.use(scene.world, new Dictionary<string, string> { ["A"] = a });
         IesModelController view = solid(false), inScene = solid(true);

@@ -10,8 +10,8 @@ public class KssDiagramTests : IDisposable
 
     public KssDiagramTests()
     {
-        Layers.SetName(PhotometryScene.POLAR_LAYER, KssPolar.LAYER);
-        Layers.SetName(PhotometryScene.DECART_LAYER, KssDecart.LAYER);
+        scene.world.LayerNames.SetName(PhotometryScene.POLAR_LAYER, KssPolar.LAYER);
+        scene.world.LayerNames.SetName(PhotometryScene.DECART_LAYER, KssDecart.LAYER);
         var root = new GameObject("photometry", scene.world);
         polar = PhotometryScene.buildPolar(scene.world, root.Transform);
         decart = PhotometryScene.buildDecart(scene.world, root.Transform);

@@ -1,18 +1,10 @@
 // EditEllipseState: adding or editing a ring road; its local parameters are its road width,
-// diameter, marking and heading.
-using Engine.Scene;
-
+// diameter, marking and heading, and its lighting class.
 namespace Scene.States;
 
-public class EditEllipseState : OrderableEditorState
+public class EditEllipseState : EditBaseSquareState
 {
     public EditEllipseState(EditTarget target) : base(target) { }
-
-    protected override void onEnterEdit(GameObject obj)
-    {
-        if (obj.GetComponent<EllipseController>() is { } e)
-            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = e.lightingClass });
-    }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
     {
@@ -22,6 +14,6 @@ public class EditEllipseState : OrderableEditorState
         map[Parameter.ELLIPSE_LENGTH] = e.length;
         map[Parameter.ROAD_MARK_TYPE] = e.markType;
         map[Parameter.ELLIPSE_ANGLE] = Angles.getAngle(e.direction);
-        map[Parameter.ROAD_CLASS] = e.lightingClass;
+        base.fillLocalParameters(map);
     }
 }

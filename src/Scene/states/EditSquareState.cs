@@ -1,20 +1,8 @@
-// EditSquareState: adding or editing a crossroad square; entering an edit reports the square.
-using Engine.Scene;
-
+// EditSquareState: adding or editing a crossroad square; entering an edit reports the square
+// (the kind's edit event) and its lighting class.
 namespace Scene.States;
 
 public class EditSquareState : EditBaseSquareState
 {
     public EditSquareState(EditTarget target) : base(target) { }
-
-    protected override void onEnterEdit(GameObject obj)
-    {
-        if (obj.GetComponent<BaseSquareController>() is { } sq)
-            publish(new Dictionary<Parameter, object> { [Parameter.ROAD_CLASS] = sq.lightingClass });
-    }
-
-    protected override void fillLocalParameters(Dictionary<Parameter, object> map)
-    {
-        if (editor?.getPlaceholderController() is BaseSquareController sq) map[Parameter.ROAD_CLASS] = sq.lightingClass;
-    }
 }

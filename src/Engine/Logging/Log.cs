@@ -14,7 +14,7 @@
 // Thread safety: callable from any thread; the handler decides how it serialises output.
 namespace Engine.Logging;
 
-public enum LogType { Log, Warning, Error, Exception, Assert }
+public enum LogType { Log, Warning, Error }
 
 public interface ILogHandler
 {

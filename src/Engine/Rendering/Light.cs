@@ -5,7 +5,7 @@ using Engine.Maths;
 
 namespace Engine.Rendering;
 
-public enum LightType { Directional, Point, Spot }
+public enum LightType { Directional, Point }
 
 public enum LightShadows { None, Hard, Soft }
 

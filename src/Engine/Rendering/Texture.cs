@@ -2,7 +2,7 @@
 // settings change, so the backend knows when to upload again.
 namespace Engine.Rendering;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
+public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Repeat, Clamp, Mirror }
 
 public abstract class Texture

@@ -218,9 +218,10 @@ M = {"M1": (2.0, .4, .7, 10, .35), "M2": (1.5, .4, .7, 10, .35), "M3": (1.0, .4,
 # ---------------------------------------------------------------- evaluation
 
 def n_longitudinal(s):
-    if s <= 30.0 + 1e-9:
+    # within a millimetre of a limit counts as on it: project positions are single precision
+    if s <= 30.0 + 1e-3:
         return 10
-    return int(math.ceil(s / 3.0 - 1e-9))
+    return int(math.ceil((s - 1e-3) / 3.0))
 
 
 def veiling(lums, eye, axis, screening):

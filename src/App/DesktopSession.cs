@@ -88,8 +88,9 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         bool withWorkbench = options.WorkbenchOn && raylib is not null;
         if (withWorkbench)
         {
-            workbench = new Workbench.Workbench(output, SendCommand, folders.Assets, folders.Data, world.Preferences,
+            workbench = new Workbench.Workbench(output, text => MessageManager.instance.setCommand(text), folders.Assets, folders.Data, world.Preferences,
                 firstRunEnabled: !scripted, consoleOpen: options.Panel, window.Width, window.Height);
+            if (options.Project is { Length: > 0 } project) workbench.FollowHostCommand(Workbench.CommandText.Value("load", project));
             raylib!.Overlay = workbench.Render;
             // The scene is built for the area the workbench leaves it.
             UseSceneArea();
@@ -103,7 +104,12 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     // ---- IScriptTarget ----
 
-    public void SendCommand(string text) => MessageManager.instance.setCommand(text);
+    /// <summary>A line of the script or the console host; the workbench follows the project it opens or saves.</summary>
+    public void SendCommand(string text)
+    {
+        workbench?.FollowHostCommand(text);
+        MessageManager.instance.setCommand(text);
+    }
 
     public double Now => world.Clock.TimeAsDouble;
 
@@ -124,7 +130,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         Frame(null, runner);
         foreach (FrameRequest request in runner.Run())
         {
-            if (window.ShouldClose || workbench?.ExitRequested == true) return Finish(error);
+            if (Closing()) return Finish(error);
             Frame(request.ScreenshotFile, runner);
         }
         if (runner.Failure is not null)
@@ -133,6 +139,22 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
             return 1;
         }
         return Finish(error);
+    }
+
+    /// <summary>
+    /// Whether the loop ends now: the workbench's Exit was answered, or the window was closed.
+    /// The window's close button asks first, like the menu's Exit, while the workbench of an
+    /// interactive run has unsaved changes (the window reports a close request for one frame, so
+    /// "no" keeps it open); a scripted run has nobody to answer and closes at once.
+    /// </summary>
+    bool Closing()
+    {
+        if (workbench?.ExitRequested == true) return true;
+        if (!window.ShouldClose) return false;
+        if (workbench is null || scripted) return true;
+        Log.Info("Window close requested");
+        workbench.AskToExit();
+        return workbench.ExitRequested;
     }
 
     int Finish(TextWriter error)

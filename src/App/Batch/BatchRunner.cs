@@ -37,22 +37,49 @@ public static class BatchRunner
         string shard = options.ShardCount == 1 ? "" : $" (shard {options.ShardIndex}/{options.ShardCount} of {all.Count})";
         stdout.WriteLine($"Batch: {tasks.Count} projects{shard}, {workers} workers, results in {folders.Out}");
 
-        var run = new Shared(tasks, folders, options, stdout);
-        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() => run.Work(w)) { IsBackground = true }).ToList();
+        string work = Path.Combine(folders.Cache, "batch-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var watch = Stopwatch.StartNew();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
-        run.Cleanup();
+        List<BatchResult> results = Play(tasks, workers, folders.Out, stdout,
+            (worker, generation) => WorkerProcess.Start(worker, generation, work, folders, options), TaskGuard);
+        Cleanup(work);
 
         string summary = Path.Combine(folders.Out, options.ShardCount == 1 ? "summary.csv" : $"summary-{options.ShardIndex}-of-{options.ShardCount}.csv");
-        WriteSummary(summary, run.Results);
-        var failed = run.Results.Where(r => !r.Ok).ToList();
+        WriteSummary(summary, results);
+        var failed = results.Where(r => !r.Ok).ToList();
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Batch: {tasks.Count - failed.Count} of {tasks.Count} projects done in {watch.Elapsed.TotalSeconds:0.0} s, summary {summary}"));
         if (failed.Count == 0) return 0;
         stderr.WriteLine($"RoadLight: {failed.Count} of {tasks.Count} projects failed:");
         foreach (BatchResult r in failed) stderr.WriteLine($"  {r.Project}: {r.Error}");
         return AppRunner.ExitFailure;
+    }
+
+    /// <summary>
+    /// Plays the tasks on <paramref name="workers"/> workers at once, each started by
+    /// <paramref name="start"/> (worker number, how many that worker has had); a worker that dies
+    /// or gives no answer within <paramref name="guard"/> fails its task and the next task starts
+    /// a new one. The results in list order.
+    /// </summary>
+    internal static List<BatchResult> Play(List<BatchTask> tasks, int workers, string outFolder, TextWriter stdout,
+        Func<int, int, WorkerProcess?> start, TimeSpan guard)
+    {
+        var run = new Shared(tasks, outFolder, stdout, start, guard);
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() => run.Work(w)) { IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return run.Results.ToList();
+    }
+
+    static void Cleanup(string work)
+    {
+        try
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover folder in the cache does no harm.
+        }
     }
 
     static void WriteSummary(string path, IEnumerable<BatchResult> results)
@@ -78,10 +105,9 @@ public static class BatchRunner
         text.IndexOfAny([',', '"', '\n', '\r']) < 0 ? text : "\"" + text.Replace("\"", "\"\"") + "\"";
 
     /// <summary>The shared state of one run: the queue, the results in list order, the progress count.</summary>
-    sealed class Shared(List<BatchTask> tasks, DataFolders folders, AppOptions options, TextWriter stdout)
+    sealed class Shared(List<BatchTask> tasks, string outFolder, TextWriter stdout, Func<int, int, WorkerProcess?> start, TimeSpan guard)
     {
         readonly BatchResult?[] results = new BatchResult?[tasks.Count];
-        readonly string work = Path.Combine(folders.Cache, "batch-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         readonly object gate = new();
         int next, done;
 
@@ -103,16 +129,23 @@ public static class BatchRunner
             while (TryTake(out int index))
             {
                 BatchTask task = tasks[index];
-                process ??= WorkerProcess.Start(worker, ++started, work, folders, options);
+                process ??= start(worker, ++started);
                 BatchResult result;
                 if (process is null)
                 {
                     result = BatchResult.Failed(task, "the worker process could not start");
                 }
+                else if (process.Play(task, guard) is { } answer)
+                {
+                    result = answer;
+                    // Ended after its answer: the next task gets a new worker.
+                    if (!process.Alive) process = null;
+                }
                 else
                 {
-                    result = process.Play(task, TaskGuard) ?? Lost(task, process);
-                    if (!process.Alive) process = null;
+                    // Died or hung on the task: stopped for good, whatever it looks like now.
+                    result = Lost(task, process);
+                    process = null;
                 }
                 Record(index, result);
             }
@@ -126,7 +159,7 @@ public static class BatchRunner
             var result = BatchResult.Failed(task, why);
             try
             {
-                result.WriteFile(Path.Combine(folders.Out, task.Name + ".json"));
+                result.WriteFile(Path.Combine(outFolder, task.Name + ".json"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -147,18 +180,6 @@ public static class BatchRunner
                     $"[{done.ToString(CultureInfo.InvariantCulture).PadLeft(width.Length)}/{width}] {status} {result.Seconds,6:0.0} s  {result.Name}");
                 stdout.WriteLine(result.Ok ? line : line + ": " + result.Error);
                 stdout.Flush();
-            }
-        }
-
-        public void Cleanup()
-        {
-            try
-            {
-                if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A leftover folder in the cache does no harm.
             }
         }
     }

@@ -11,6 +11,7 @@ public sealed class WorkerProcess
     readonly Process process;
     readonly string name;
     bool timedOut;
+    TimeSpan guard;
 
     WorkerProcess(Process process, string name)
     {
@@ -24,12 +25,7 @@ public sealed class WorkerProcess
     {
         string name = string.Create(CultureInfo.InvariantCulture, $"worker-{options.ShardIndex}-{worker}-{generation}");
         string home = Path.Combine(work, name);
-        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet");
         // Run as "dotnet RoadLight.dll": the worker is started the same way.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(WorkerProcess).Assembly.Location);
         foreach (string arg in new[]
@@ -44,6 +40,15 @@ public sealed class WorkerProcess
         {
             info.ArgumentList.Add(arg);
         }
+        return Start(info, name);
+    }
+
+    /// <summary>Starts the program of <paramref name="info"/> as a worker named <paramref name="name"/>, with a pipe each way; null when it cannot start.</summary>
+    internal static WorkerProcess? Start(ProcessStartInfo info, string name)
+    {
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.UseShellExecute = false;
         try
         {
             Process? process = Process.Start(info);
@@ -58,6 +63,7 @@ public sealed class WorkerProcess
     /// <summary>Hands the task over and waits for its result line; null when the worker died or hung.</summary>
     public BatchResult? Play(BatchTask task, TimeSpan guard)
     {
+        this.guard = guard;
         try
         {
             process.StandardInput.WriteLine(task.ToLine());
@@ -77,13 +83,17 @@ public sealed class WorkerProcess
         }
     }
 
-    /// <summary>Ends a worker that failed its task and says why.</summary>
+    /// <summary>Ends a worker that failed its task, for good, and says why.</summary>
     public string Stop()
     {
         Kill();
         process.WaitForExit(5000);
-        if (timedOut) return $"{name} gave no answer within {BatchRunner.TaskGuard.TotalMinutes:0} minutes (see logs/{name}.log)";
+        string within = guard.TotalMinutes >= 1
+            ? guard.TotalMinutes.ToString("0", CultureInfo.InvariantCulture) + " minutes"
+            : guard.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
         string code = process.HasExited ? process.ExitCode.ToString(CultureInfo.InvariantCulture) : "none";
+        process.Dispose();
+        if (timedOut) return $"{name} gave no answer within {within} (see logs/{name}.log)";
         return $"{name} stopped (exit status {code}; see logs/{name}.log)";
     }
 

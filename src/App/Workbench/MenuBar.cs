@@ -1,5 +1,5 @@
 // MenuBar: the main menu (Файл, Правка, Вид, Расчёт) with the shortcuts each item shows, and the
-// shortcuts themselves (Ctrl+N/O/S/Z/Y, Delete, F5, 2 and 3; Enter finishes the edit), which
+// shortcuts themselves (Ctrl+N/O/S/Z/Y, Delete, F1, F2, F5, 2 and 3; Enter finishes the edit), which
 // work unless a text field has the keyboard.
 using ImGuiNET;
 
@@ -11,7 +11,6 @@ public sealed class MenuBar
     public const string FpsParameter = "show_fps";
     readonly WorkbenchContext c;
     readonly WorkbenchActions a;
-    bool showFps;
 
     public MenuBar(WorkbenchContext context, WorkbenchActions actions)
     {
@@ -67,11 +66,7 @@ public sealed class MenuBar
             ImGui.Separator();
             if (ImGui.MenuItem("Сетка", "", Grid)) c.Send(CommandText.Value("enable_grid", Grid ? 0 : 1));
             if (ImGui.MenuItem("Линейки", "", Rulers)) c.Send(CommandText.Value("enable_rules", Rulers ? "false" : "true"));
-            if (ImGui.MenuItem("Частота кадров", "", showFps))
-            {
-                showFps = !showFps;
-                c.Send(CommandText.Value(FpsParameter, showFps ? "true" : "false"));
-            }
+            if (ImGui.MenuItem("Частота кадров", "F2", c.FpsShown)) ToggleFps();
             ImGui.Separator();
             if (ImGui.MenuItem("Консоль", "F1", c.ConsoleOpen)) c.ConsoleOpen = !c.ConsoleOpen;
             ImGui.EndMenu();
@@ -101,10 +96,22 @@ public sealed class MenuBar
         else if (Pressed(ImGuiKey.F5)) a.Calculate();
         else if (Pressed(ImGuiKey.Enter) || Pressed(ImGuiKey.KeypadEnter)) { if (c.Events.Editing is not null) c.Send("finish_operation"); }
         else if (Pressed(ImGuiKey.F1)) c.ConsoleOpen = !c.ConsoleOpen;
+        else if (Pressed(ImGuiKey.F2)) ToggleFps();
         else if (Pressed(ImGuiKey._2)) a.View("2d_mode");
         else if (Pressed(ImGuiKey._3)) a.View("3d_mode");
         else if (Pressed(ImGuiKey.KeypadAdd) || Pressed(ImGuiKey.Equal)) c.Send("zoom_in");
         else if (Pressed(ImGuiKey.KeypadSubtract) || Pressed(ImGuiKey.Minus)) c.Send("zoom_out");
+    }
+
+    /// <summary>
+    /// The frame-rate display on or off, said to the scene as a switch (never as a toggle), so the
+    /// menu's tick is the display's state. F2 comes here and not to the scene (the workbench keeps
+    /// the key from it), where it would switch the display behind the menu's back.
+    /// </summary>
+    void ToggleFps()
+    {
+        c.FpsShown = !c.FpsShown;
+        c.Send(CommandText.Value(FpsParameter, c.FpsShown ? "true" : "false"));
     }
 
     static bool Pressed(ImGuiKey key) => ImGui.IsKeyPressed(key, false);

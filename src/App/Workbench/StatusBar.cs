@@ -32,9 +32,9 @@ public sealed class StatusBar
             return;
         }
         ProjectStatus s = c.Events.Status;
-        string name = c.ProjectPath.Length > 0 ? Path.GetFileName(c.ProjectPath) : "новый проект";
-        ImGui.TextColored(s.Modified ? new Vector4(1f, 0.8f, 0.35f, 1f) : new Vector4(0.6f, 0.85f, 0.6f, 1f),
-            name + (s.Modified ? " — изменён" : " — сохранён"));
+        (string project, bool warn) = ProjectText(c.ProjectPath, s);
+        ImGui.TextColored(warn ? new Vector4(1f, 0.8f, 0.35f, 1f) : c.ProjectPath.Length > 0 ? new Vector4(0.6f, 0.85f, 0.6f, 1f) : new Vector4(0.8f, 0.8f, 0.8f, 1f),
+            project);
         ImGui.SameLine();
         ImGui.TextDisabled($"| отмена: {(s.CanUndo ? "да" : "нет")}, повтор: {(s.CanRedo ? "да" : "нет")} |");
         ImGui.SameLine();
@@ -52,6 +52,17 @@ public sealed class StatusBar
             Bar(ref right, "PDF", pdf / 100f);
         }
         ImGui.End();
+    }
+
+    /// <summary>
+    /// The project's name and state: a project without a file of its own (a new one, a template
+    /// opened as one) is never "saved", whatever the scene's is_modified says (which counts the
+    /// changes since it was made or opened); <c>warn</c> is set while there are changes no file holds.
+    /// </summary>
+    public static (string Text, bool Warn) ProjectText(string projectPath, ProjectStatus status)
+    {
+        if (projectPath.Length == 0) return (status.Modified ? "новый проект — изменён, не сохранён" : "новый проект — не сохранён", status.Modified);
+        return (Path.GetFileName(projectPath) + (status.Modified ? " — изменён" : " — сохранён"), status.Modified);
     }
 
     static void Bar(ref float right, string label, float? fraction)

@@ -1,5 +1,6 @@
 // Workbench: the desktop host inside the window: Dear ImGui windows around the scene (menu bar,
-// palette, inspector, results, status bar; console, photometry, settings, dialogs on demand).
+// palette, inspector, results, status bar; console, photometry, settings, dialogs on demand). The
+// palette and the inspector are as wide as the user drags their inner edges (SideWidths).
 // It plays the phone host's part: what it knows of the scene comes from the events (SceneEvents),
 // what it asks for goes as command texts through the same intake as a host's (the send action).
 //
@@ -33,6 +34,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     readonly SettingsWindow settings;
     readonly SceneGuide guide;
     readonly PointerRouter router = new();
+    readonly SideWidths sides;
     bool inFrame;
 
     public Workbench(HostOutput output, Action<string> send, string assets, string data, Preferences preferences, bool firstRunEnabled, bool consoleOpen,
@@ -52,10 +54,21 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         photometry = new PhotometryWindow(context, actions);
         settings = new SettingsWindow(context);
         guide = new SceneGuide(context, new FirstRun(preferences, firstRunEnabled));
+        sides = new SideWidths(preferences);
         // Until the first frame is laid out, the menu bar is one frame high.
-        SceneArea = Area(width, height, new Vector2(PaletteWindow.Width, ImGui.GetFrameHeight()),
-            new Vector2(width - InspectorWindow.Width, height - StatusBar.Height - ResultsPanel.Height));
+        var (paletteWidth, inspectorWidth) = sides.For(width);
+        SceneArea = Area(width, height, new Vector2(paletteWidth, ImGui.GetFrameHeight()),
+            new Vector2(width - inspectorWidth, height - StatusBar.Height - ResultsPanel.Height));
     }
+
+    /// <summary>The window's close button: exits as the menu's Exit does, asking first while there are unsaved changes (once while the question is open).</summary>
+    public void AskToExit()
+    {
+        if (!context.Messages.IsOpen) actions.Exit();
+    }
+
+    /// <summary>A command text that another host (the script, the console) sent to the scene.</summary>
+    public void FollowHostCommand(string text) => context.FollowHostCommand(text);
 
     public SceneEvents Events => events;
     public WorkbenchContext Context => context;
@@ -78,7 +91,8 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();
         router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
-        router.Route(records, io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
+        // The frame-rate key is the workbench's (its menu keeps the display's state), never the scene's.
+        router.Route(records.Where(r => r is not KeyEvent { Key: Scene.Diagnostics.FpsDisplay.TOGGLE_KEY }), io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
     }
 
     void Layout(int width, int height)
@@ -86,11 +100,13 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         menu.Draw();
         float top = menu.Height > 0 ? menu.Height : ImGui.GetFrameHeight();
         float bottom = height - StatusBar.Height;
-        float left = PaletteWindow.Width, right = width - InspectorWindow.Width;
+        var (paletteWidth, inspectorWidth) = sides.For(width);
+        float left = paletteWidth, right = width - inspectorWidth;
         palette.Draw(new Vector2(0, top), new Vector2(left, bottom - top));
         // The results strip runs under the inspector too: the evaluation table needs the width.
         float strip = bottom - ResultsPanel.Height;
-        inspector.Draw(new Vector2(right, top), new Vector2(InspectorWindow.Width, strip - top));
+        inspector.Draw(new Vector2(right, top), new Vector2(inspectorWidth, strip - top));
+        sides.Draw(left, right, top, strip - top);
         results.Draw(new Vector2(left, strip), new Vector2(Math.Max(100, width - left), ResultsPanel.Height));
         status.Draw(new Vector2(0, bottom), new Vector2(width, StatusBar.Height));
         var sceneMin = new Vector2(left, top);

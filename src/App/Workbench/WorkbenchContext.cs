@@ -61,6 +61,8 @@ public sealed class WorkbenchContext
     /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
     public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
+    /// <summary>The frame-rate display is on (the scene sends no event for it).</summary>
+    public bool FpsShown { get; set; }
     public bool ExitRequested { get; set; }
 
     /// <summary>Sends one command text to the scene, as a host does.</summary>
@@ -77,6 +79,60 @@ public sealed class WorkbenchContext
     }
 
     public void Send(string name, params (string Key, object? Value)[] fields) => Send(CommandText.Of(name, fields));
+
+    /// <summary>
+    /// A command another host (the script, the console, the start-up project) sent to the scene:
+    /// the project file it opens or saves becomes the workbench's, as if the workbench had sent
+    /// it, so the status bar names it and "Save" writes there and not over the file the workbench
+    /// had open. A template opens as a new project, as from the palette, so saving never writes
+    /// into the template catalog. A frame-rate switch moves the menu's tick with the display.
+    /// </summary>
+    public void FollowHostCommand(string text)
+    {
+        string word = CommandWord(text);
+        if (word == "show_fps")
+        {
+            FpsShown = ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant() switch
+            {
+                "" => !FpsShown,
+                "true" or "1" => true,
+                "false" or "0" => false,
+                _ => FpsShown,
+            };
+            return;
+        }
+        if (word == "create_project")
+        {
+            ProjectPath = "";
+            return;
+        }
+        if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
+        ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
+    }
+
+    bool IsTemplate(string path) =>
+        new[] { Path.Combine(Data, "projects"), Path.Combine(Assets, "catalog", "projects") }.Any(folder =>
+            Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+
+    /// <summary>The text "value" of a JSON command text; null when it has none.</summary>
+    static string? CommandValue(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text.Trim());
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("value", out var v)) return null;
+            return v.ValueKind switch
+            {
+                System.Text.Json.JsonValueKind.String => v.GetString(),
+                System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False or System.Text.Json.JsonValueKind.Number => v.GetRawText(),
+                _ => null,
+            };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The command word of a bare word or of a JSON command text.</summary>
     public static string CommandWord(string text)

@@ -158,6 +158,128 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_project_another_host_opens_is_the_one_saved_and_a_template_it_opens_stays_untouched()
+    {
+        string template = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string mine = run.PathOf("мой.xml");
+        File.Copy(template, mine);
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "{\"name\":\"load\",\"value\":\"" + mine + "\"}",
+            "@until project_loaded 20",
+            "@frames 3",
+            "@screenshot shots/mine.png",
+            "@key ctrl+s",
+            "@until project_loaded 20",
+            "@frames 2",
+            "{\"name\":\"load\",\"value\":\"" + template + "\"}",
+            "@until project_loaded 20",
+            "@frames 3",
+            "@screenshot shots/template.png",
+            // A template opens as a new project: saving asks for a file (Escape: no).
+            "@key ctrl+s",
+            "@frames 3",
+            "@screenshot shots/save-as.png",
+            "@key escape",
+            "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] saves = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"save\"")).ToArray();
+        Assert.EndsWith("RECEIVED:{\"name\":\"save\",\"value\":\"" + mine + "\"}", Assert.Single(saves));
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_close_button_asks_first_while_there_are_unsaved_changes(bool modified)
+    {
+        // A shown window, as a user starts it: the console host and the workbench, in real time.
+        using System.Diagnostics.Process program = run.Start("--events", run.PathOf("events.txt"), "--log", run.PathOf("log.txt"));
+        try
+        {
+            // The first start opens the street template and calculates it.
+            WaitFor(program, () => run.ReadShared("events.txt").Contains("\"light_data\",\"status\":\"True\""), "the first start's calculation");
+            if (modified)
+            {
+                foreach (string line in new[] { "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 150 250", "@tap 500 250", "finish_operation" })
+                    program.StandardInput.WriteLine(line);
+                WaitFor(program, () => run.ReadShared("events.txt").Contains("\"is_modified\":\"True\""), "a change to the project");
+            }
+
+            Assert.True(X11Close.Request("RoadLight"), "no program window on the screen");
+
+            if (!modified)
+            {
+                Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "an unchanged project did not close");
+                Assert.Equal(0, program.ExitCode);
+                return;
+            }
+            WaitFor(program, () => run.ReadShared("log.txt").Contains("Window close requested"), "the close request");
+            // The question waits for an answer: the program goes on running (a second close while it is open asks nothing more).
+            Assert.True(X11Close.Request("RoadLight"));
+            Assert.False(program.WaitForExit(TimeSpan.FromSeconds(2)), "the program closed with unsaved changes");
+            program.StandardInput.WriteLine("@screenshot " + run.PathOf("shots/question.png"));
+            WaitFor(program, () => File.Exists(run.PathOf("shots/question.png")), "the screenshot of the question");
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill(entireProcessTree: true);
+        }
+    }
+
+    static void WaitFor(System.Diagnostics.Process program, Func<bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.False(program.HasExited, "the program ended before " + what);
+            if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("waited in vain for " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    [DisplayFact]
+    public void F2_and_the_menu_switch_the_frame_rate_display_in_step()
+    {
+        const string ViewMenu = "148 789", FrameRateItem = "190 594";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            "@key F2",
+            "@frames 2",
+            .. Click(ViewMenu),
+            "@screenshot shots/ticked.png",
+            // The menu's tick says the display is on: choosing the item switches it off.
+            .. Click(FrameRateItem),
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal(new[] { "{\"name\":\"show_fps\",\"value\":\"true\"}", "{\"name\":\"show_fps\",\"value\":\"false\"}" },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"show_fps\"")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]));
+    }
+
+    [DisplayFact]
+    public void The_palette_is_widened_by_dragging_its_edge_and_keeps_its_width_at_the_next_start()
+    {
+        // The palette's edge is at 270; a press at 320 is on the plan until the palette is 100 wider.
+        string drag = run.WriteScript(["@until light_db 30", "@frames 2",
+            "@mouse move 273 400", "@frames 1", "@mouse down 273 400", "@mouse move 323 400", "@mouse move 373 400", "@mouse up 373 400", "@frames 2",
+            .. Hold("320 400")]);
+        Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", drag, "--events", run.PathOf("events.txt")).ExitCode);
+        string again = run.WriteScript(["@until light_db 30", "@frames 2", .. Hold("320 400")]);
+        Assert.Equal(0, run.Run("--hidden", "--workbench", "--script", again, "--events", run.PathOf("events2.txt")).ExitCode);
+
+        // Neither the drag on the edge nor the presses over the wider palette reached the scene.
+        Assert.DoesNotContain("touch_event", File.ReadAllLines(run.PathOf("events.txt")));
+        Assert.DoesNotContain("touch_event", File.ReadAllLines(run.PathOf("events2.txt")));
+    }
+
+    [DisplayFact]
     public void The_console_opened_with_panel_has_the_keyboard_and_sends_what_is_typed()
     {
         string script = run.WriteScript([

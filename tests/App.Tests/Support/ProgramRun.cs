@@ -31,6 +31,42 @@ public sealed class ProgramRun : IDisposable
     /// <summary>Runs the program with the given options plus its own data and cache folders.</summary>
     public ProgramResult Run(IEnumerable<string> args, string? stdin = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (stdin is not null) process.StandardInput.Write(stdin);
+        process.StandardInput.Close();
+        if (!process.WaitForExit(Guard))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
+        }
+        return new ProgramResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program (its standard input open for lines, its output read away); the caller ends it.</summary>
+    public Process Start(params string[] args)
+    {
+        Process process = Process.Start(StartInfo(args, null))!;
+        process.StandardInput.AutoFlush = true;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>The text of a file the program is still writing.</summary>
+    public string ReadShared(string name)
+    {
+        string path = PathOf(name);
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -52,18 +88,7 @@ public sealed class ProgramRun : IDisposable
                 else info.Environment[name] = value;
             }
         }
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (stdin is not null) process.StandardInput.Write(stdin);
-        process.StandardInput.Close();
-        if (!process.WaitForExit(Guard))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
-        }
-        return new ProgramResult(process.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 
     public ProgramResult Run(params string[] args) => Run((IEnumerable<string>)args);

@@ -90,7 +90,7 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
         {
             workbench = new Workbench.Workbench(output, text => MessageManager.instance.setCommand(text), folders.Assets, folders.Data, world.Preferences,
                 firstRunEnabled: !scripted, consoleOpen: options.Panel, window.Width, window.Height);
-            if (options.Project is { Length: > 0 } project) workbench.FollowHostCommand(Workbench.CommandText.Value("load", project));
+            if (options.Project is { Length: > 0 } project) workbench.FollowStartUpProject(project);
             raylib!.Overlay = workbench.Render;
             // The scene is built for the area the workbench leaves it.
             UseSceneArea();

@@ -158,7 +158,6 @@ public sealed class PaletteWindow
     void OpenTemplate(string file)
     {
         c.Send(CommandText.Value("load", file));
-        c.ProjectPath = "";
         c.Hint = "Открывается шаблон " + Path.GetFileName(file);
     }
 }

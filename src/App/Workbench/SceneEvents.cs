@@ -16,6 +16,12 @@ public readonly record struct ParameterValue(string Value, float? Min, float? Ma
 
 public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool CanRedo);
 
+/// <summary>
+/// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
+/// answer), loaded without one (a save, a new project, the start-up project), or not loaded.
+/// </summary>
+public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded }
+
 /// <summary>The object the scene opened for editing: its kind and the fields of its edit event.</summary>
 public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields, long Order = 0);
 
@@ -29,6 +35,7 @@ public sealed class SceneEvents
     readonly Queue<string> log = new();
     readonly Queue<string> errors = new();
     readonly Dictionary<string, string> pictures = new(StringComparer.Ordinal);
+    readonly Queue<ProjectOutcome> projectOutcomes = new();
 
     long order;
 
@@ -69,6 +76,9 @@ public sealed class SceneEvents
             Fold(line);
         }
     }
+
+    /// <summary>The next "project_loaded" or failed load heard, in order, if any.</summary>
+    public bool TryTakeProjectOutcome(out ProjectOutcome outcome) => projectOutcomes.TryDequeue(out outcome);
 
     /// <summary>The next error to show to the user, if any.</summary>
     public string? TakeError() => errors.Count > 0 ? errors.Dequeue() : null;
@@ -127,6 +137,8 @@ public sealed class SceneEvents
                 break;
             case "project_loaded":
                 ProjectLoadedCount++;
+                // Inside a load's block it is that load's answer; a save's or a new project's comes unblocked.
+                projectOutcomes.Enqueue(ProjectBlocked ? ProjectOutcome.LoadedByCommand : ProjectOutcome.Loaded);
                 ProjectBlocked = false;
                 Editing = null;
                 break;
@@ -187,9 +199,9 @@ public sealed class SceneEvents
                 ProjectBlocked = false;
                 break;
             case "qorra_error":
-                errors.Enqueue(Text(e, "value") == "project_not_found"
-                    ? "Проект не найден или не может быть прочитан."
-                    : "Ошибка: " + Text(e, "value"));
+                bool notFound = Text(e, "value") == "project_not_found";
+                if (notFound) projectOutcomes.Enqueue(ProjectOutcome.NotLoaded);
+                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан." : "Ошибка: " + Text(e, "value"));
                 break;
             case "texture":
                 pictures[Text(e, "texture")] = Text(e, "file");

@@ -70,6 +70,9 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     /// <summary>A command text that another host (the script, the console) sent to the scene.</summary>
     public void FollowHostCommand(string text) => context.FollowHostCommand(text);
 
+    /// <summary>The project the program opens at start-up (--project).</summary>
+    public void FollowStartUpProject(string path) => context.FollowStartUpProject(path);
+
     public SceneEvents Events => events;
     public WorkbenchContext Context => context;
     public bool ExitRequested => context.ExitRequested;
@@ -87,6 +90,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         renderer.NewFrame(width, height, deltaSeconds);
         inFrame = true;
         events.Apply();
+        context.SettleLoads();
         guide.Follow();
         Layout(width, height);
         ImGuiIOPtr io = ImGui.GetIO();

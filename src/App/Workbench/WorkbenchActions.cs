@@ -30,8 +30,8 @@ public sealed class WorkbenchActions
 
     public void Load(string path)
     {
+        // The project file follows the command (a template opens as a new project).
         c.Send(CommandText.Value("load", path));
-        c.ProjectPath = path;
         c.Recent.Add(path);
         c.Hint = "Открывается проект " + Path.GetFileName(path);
     }

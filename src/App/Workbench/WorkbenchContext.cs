@@ -69,6 +69,7 @@ public sealed class WorkbenchContext
     public void Send(string text)
     {
         send(text);
+        FollowHostCommand(text);
         string word = CommandWord(text);
         if (word == "3d_mode") In3D = true;
         else if (word is "2d_mode" or "calculate_light" or "create_project" or "load" or "select_mode" or "edit_object" or "cancel_road") In3D = false;
@@ -81,13 +82,42 @@ public sealed class WorkbenchContext
     public void Send(string name, params (string Key, object? Value)[] fields) => Send(CommandText.Of(name, fields));
 
     /// <summary>
-    /// A command another host (the script, the console, the start-up project) sent to the scene:
-    /// the project file it opens or saves becomes the workbench's, as if the workbench had sent
-    /// it, so the status bar names it and "Save" writes there and not over the file the workbench
-    /// had open. A template opens as a new project, as from the palette, so saving never writes
-    /// into the template catalog. A frame-rate switch moves the menu's tick with the display.
+    /// A command sent to the scene, by the workbench or by another host (the script, the console,
+    /// the start-up project): the project file it opens or saves becomes the workbench's, so the
+    /// status bar names it and "Save" writes there and not over the file the workbench had open.
+    /// A template opens as a new project, so saving never writes into the template catalog. A
+    /// load that fails gives the file back to the project still shown (SettleLoads), so "Save"
+    /// never writes that project over the file that could not be read. A frame-rate switch moves
+    /// the menu's tick with the display.
     /// </summary>
-    public void FollowHostCommand(string text)
+    public void FollowHostCommand(string text) => FollowHostCommand(text, startUp: false);
+
+    /// <summary>The project the program opens at start-up, as a load.</summary>
+    public void FollowStartUpProject(string path) => FollowHostCommand(CommandText.Value("load", path), startUp: true);
+
+    /// <summary>Loads sent and not answered yet, oldest first: the file each gave the workbench.</summary>
+    readonly Queue<(string Path, bool StartUp)> loads = new();
+    /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
+    string shownPath = "";
+
+    /// <summary>Folds in the scene's answers to loads (once a frame, after the events were applied).</summary>
+    public void SettleLoads()
+    {
+        while (Events.TryTakeProjectOutcome(out ProjectOutcome outcome))
+        {
+            if (loads.Count == 0 || (outcome == ProjectOutcome.Loaded && !loads.Peek().StartUp))
+            {
+                // A save's or a new project's answer: the file it went to is the one shown.
+                if (outcome == ProjectOutcome.Loaded && loads.Count == 0) shownPath = ProjectPath;
+                continue;
+            }
+            (string path, _) = loads.Dequeue();
+            if (outcome != ProjectOutcome.NotLoaded) shownPath = path;
+            else if (loads.Count == 0 && ProjectPath == path) ProjectPath = shownPath;
+        }
+    }
+
+    void FollowHostCommand(string text, bool startUp)
     {
         string word = CommandWord(text);
         if (word == "show_fps")
@@ -108,6 +138,7 @@ public sealed class WorkbenchContext
         }
         if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
         ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
+        if (word == "load") loads.Enqueue((ProjectPath, startUp));
     }
 
     bool IsTemplate(string path) =>

@@ -158,17 +158,27 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_project_another_host_opens_is_the_one_saved_and_a_template_it_opens_stays_untouched()
+    public void A_project_another_host_opens_is_the_one_saved_and_neither_a_file_that_failed_to_load_nor_a_template_is_written()
     {
         string template = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
-        string mine = run.PathOf("мой.xml");
+        string mine = run.PathOf("мой.xml"), other = run.PathOf("чужой.xml");
         File.Copy(template, mine);
+        File.WriteAllText(other, "<catalog>not a project</catalog>");
         string script = run.WriteScript([
             "@until light_db 30",
             "{\"name\":\"load\",\"value\":\"" + mine + "\"}",
             "@until project_loaded 20",
             "@frames 3",
             "@screenshot shots/mine.png",
+            "@key ctrl+s",
+            "@until project_loaded 20",
+            "@frames 2",
+            // A file that is no project: the scene keeps showing мой.xml, and Save writes there.
+            "{\"name\":\"load\",\"value\":\"" + other + "\"}",
+            "@until qorra_error 20",
+            "@frames 3",
+            "@key escape",
+            "@frames 2",
             "@key ctrl+s",
             "@until project_loaded 20",
             "@frames 2",
@@ -188,7 +198,9 @@ public sealed class WorkbenchFlowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         string[] saves = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"save\"")).ToArray();
-        Assert.EndsWith("RECEIVED:{\"name\":\"save\",\"value\":\"" + mine + "\"}", Assert.Single(saves));
+        Assert.Equal(2, saves.Length);
+        Assert.All(saves, save => Assert.EndsWith("RECEIVED:{\"name\":\"save\",\"value\":\"" + mine + "\"}", save));
+        Assert.Equal("<catalog>not a project</catalog>", File.ReadAllText(other));
     }
 
     [DisplayTheory]

@@ -38,6 +38,43 @@ public class WorkbenchContextTests
         Assert.Empty(sent);
     }
 
+    const string Template = "/app/assets/catalog/projects/files/t.xml";
+
+    [Theory]
+    // commands sent and the scene's answers in order; the workbench's project file after them
+    [InlineData("start /h/a.xml|started|load /h/b.xml|failed", "/h/a.xml")]   // Save must not write a.xml's project over b.xml
+    [InlineData("start /h/a.xml|started|load /h/b.xml|loaded", "/h/b.xml")]
+    [InlineData("start /h/a.xml|started|load " + Template + "|failed", "/h/a.xml")]
+    [InlineData("start /h/a.xml|started|load " + Template + "|loaded", "")]
+    [InlineData("start /h/a.xml|failed", "")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|failed|loaded", "/h/c.xml")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|loaded|failed", "/h/b.xml")]
+    [InlineData("start /h/a.xml|started|save /h/s.xml|saved|load /h/b.xml|failed", "/h/s.xml")]
+    // a save's answer that comes while a load is on its way is no answer to the load
+    [InlineData("start /h/a.xml|started|load /h/b.xml|saved|failed", "/h/a.xml")]
+    public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
+    {
+        WorkbenchContext c = Context(new List<string>());
+        c.ProjectPath = "";
+        foreach (string step in steps.Split('|'))
+        {
+            string[] answer = step switch
+            {
+                "started" or "saved" => ["{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }", "{ \"name\":\"project_loaded\"}"],
+                "loaded" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
+                "failed" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
+                    "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}"],
+                _ => [],
+            };
+            if (step.StartsWith("start ", StringComparison.Ordinal)) c.FollowStartUpProject(step[6..]);
+            else if (answer.Length == 0) c.FollowHostCommand(CommandText.Value(step.Split(' ')[0], step.Split(' ')[1]));
+            foreach (string line in answer) c.Events.Receive(line);
+            c.Events.Apply();
+            c.SettleLoads();
+        }
+        Assert.Equal(path, c.ProjectPath);
+    }
+
     [Theory]
     // frame-rate switches another host sent, one after the other, and the menu's tick after each
     [InlineData("{\"name\":\"show_fps\",\"value\":\"true\"}|{\"name\":\"show_fps\",\"value\":\"0\"}", "True False")]

@@ -290,12 +290,14 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
     // is summed in a buffer on its thread's stack and copied out once, so threads never write
     // to cache lines they share (row ends rarely fall on a line boundary). The per-sample
     // arithmetic does not depend on the cut, so the result is the same for any thread count.
+    // Pieces are whole blocks of the widest vector path (16 samples) and at least 48 samples
+    // wide, so cutting a row costs the vector loop no lanes.
     int perRow = 1;
     if (threads > 1) {
         const int wanted = threads * 32;
-        perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 64));
+        perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 48));
     }
-    int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    int width = ((grid.nx + perRow - 1) / perRow + 15) / 16 * 16;
     width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;

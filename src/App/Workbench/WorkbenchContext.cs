@@ -141,9 +141,20 @@ public sealed class WorkbenchContext
         if (word == "load") loads.Enqueue((ProjectPath, startUp));
     }
 
-    bool IsTemplate(string path) =>
-        new[] { Path.Combine(Data, "projects"), Path.Combine(Assets, "catalog", "projects") }.Any(folder =>
-            Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+    bool IsTemplate(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            return new[] { Path.Combine(Data, "projects"), Path.Combine(Assets, "catalog", "projects") }.Any(folder =>
+                full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // No path the scene could load either.
+            return false;
+        }
+    }
 
     /// <summary>The text "value" of a JSON command text; null when it has none.</summary>
     static string? CommandValue(string text)

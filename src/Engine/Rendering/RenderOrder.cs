@@ -16,6 +16,9 @@ public sealed class RenderOrder
     World? world;
     long version = -1;
 
+    /// <summary>Bits a render queue takes in a sort key (queues of 0 .. 2^20 - 1; others sort by comparison).</summary>
+    const int QueueBits = 20;
+
     /// <summary>Times the order was sorted (for diagnostics and tests).</summary>
     public long Sorts { get; private set; }
 
@@ -47,17 +50,29 @@ public sealed class RenderOrder
         world = w;
         version = w.Lifecycle.Version;
         IReadOnlyList<Renderer> all = w.FindComponents<Renderer>();
-        var keyed = new (int Queue, long Creation, Renderer Renderer)[all.Count];
-        for (int i = 0; i < all.Count; i++) keyed[i] = (all[i].RenderQueueValue, all[i].CreationIndex, all[i]);
-        Array.Sort(keyed, static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Creation.CompareTo(b.Creation));
-        sorted = new Renderer[keyed.Length];
-        queues = new int[keyed.Length];
-        layerBits = new int[keyed.Length];
-        for (int i = 0; i < keyed.Length; i++)
+        int n = all.Count;
+        sorted = new Renderer[n];
+        var keys = new long[n];
+        bool packed = true;
+        for (int i = 0; i < n; i++)
         {
-            sorted[i] = keyed[i].Renderer;
-            queues[i] = keyed[i].Queue;
-            layerBits[i] = 1 << keyed[i].Renderer.GameObject.Layer;
+            Renderer r = all[i];
+            int queue = r.RenderQueueValue;
+            long creation = r.CreationIndex;
+            sorted[i] = r;
+            // Queue and creation in one number, so that a project's thousands sort as numbers.
+            packed &= queue >= 0 && queue < 1 << QueueBits && creation >= 0 && creation < 1L << (63 - QueueBits);
+            keys[i] = ((long)queue << (63 - QueueBits)) | creation;
+        }
+        if (packed) Array.Sort(keys, sorted);
+        else Array.Sort(sorted, static (a, b) => a.RenderQueueValue != b.RenderQueueValue
+            ? a.RenderQueueValue.CompareTo(b.RenderQueueValue) : a.CreationIndex.CompareTo(b.CreationIndex));
+        queues = new int[n];
+        layerBits = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            queues[i] = sorted[i].RenderQueueValue;
+            layerBits[i] = 1 << sorted[i].GameObject.Layer;
         }
         Sorts++;
     }

@@ -289,13 +289,14 @@ public class SceneLoader
 
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
-    /// (after the empty project, the parameters, each object and each road put in the stacking
-    /// order; NEXT_FRAME before the end, where it always does); the scene between two of them
-    /// is a consistent part of the project.
+    /// (after the catalogs and files, the empty project, the parameters, each object and each
+    /// road put in the stacking order; NEXT_FRAME before the end, where it always does); the
+    /// scene between two of them is a consistent part of the project.
     /// </summary>
     IEnumerable loadSteps(SceneDTO dto, Monitor times)
     {
         loadFiles(dto, times);
+        yield return null;
 
         scene.createProject();
         times.mark("Empty Project created");

@@ -24,6 +24,7 @@ public class WorkbenchContextTests
     [InlineData("{\"name\":\"load\",\"value\":\"/app/assets/catalog/projects/files/t.xml\"}", "")]
     [InlineData("{\"name\":\"load\",\"value\":\"/home/u/data/projects/../mine/t.xml\"}", "/home/u/data/projects/../mine/t.xml")]
     [InlineData("{\"name\":\"load\",\"value\":\"/home/u/data/projects-old/t.xml\"}", "/home/u/data/projects-old/t.xml")]
+    [InlineData("{\"name\":\"load\",\"value\":\"/home/u/a\\u0000b.xml\"}", "/home/u/a\0b.xml")]   // no path at all: followed, never a crash
     // nothing to follow
     [InlineData("load", "/home/u/open.xml")]
     [InlineData("{\"name\":\"load\",\"value\":\"\"}", "/home/u/open.xml")]

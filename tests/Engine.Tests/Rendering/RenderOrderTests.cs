@@ -34,6 +34,9 @@ public sealed class RenderOrderTests
             () => renderers[8].Enabled = false,
             () => new GameObject("late", world).AddComponent<MeshRenderer>().Material = new Material("lit") { RenderQueue = RenderQueue.Background },
             () => renderers[9].GameObject.DestroyImmediate(),
+            // Queues outside the packed sort key's range.
+            () => renderers[10].Material!.RenderQueue = -5,
+            () => renderers[11].Material!.RenderQueue = 1 << 24,
         };
         foreach (var (change, i) in changes.Select((c, i) => (c, i)))
         {

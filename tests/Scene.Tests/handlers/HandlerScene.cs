@@ -63,8 +63,9 @@ public sealed class HandlerScene : IDisposable
     }
 
     /// <summary>
-    /// Frames until the worker jobs are back and no main-thread job is waiting. Frames, not just
-    /// the queue: the orbit camera's throttled reports are timed jobs that fall due on game time.
+    /// Frames until the worker jobs are back, no main-thread job is waiting and no project rebuild
+    /// is under way. Frames, not just the queue: the orbit camera's throttled reports are timed
+    /// jobs that fall due on game time.
     /// </summary>
     public bool settle()
     {
@@ -72,7 +73,7 @@ public sealed class HandlerScene : IDisposable
         for (int i = 0; i < 3000; i++)
         {
             f.step();
-            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0) return true;
+            if (world.Workers.Pending == 0 && world.Dispatcher.PendingCount == 0 && !SceneLoader.building) return true;
             if (world.Workers.Pending > 0) Thread.Sleep(1);
         }
         return false;

@@ -2,7 +2,8 @@
 """Independent check of the road lighting evaluation.
 
 Reads a project file (XML) or a small JSON layout, computes every lighting-class criterion of
-each classed road and area from the IES files alone (its own reader, interpolation and frame),
+each classed road and area from the photometric files alone (its own IES and EULUMDAT readers,
+interpolation and frame),
 and prints one JSON object per evaluated object: {"index", "kind", "class", "criteria": {id: value}}.
 
 Written apart from the program's evaluator on purpose: it shares no code with it, so that a
@@ -18,16 +19,48 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 RTABLE_DIR = os.path.join(ROOT, "assets", "road-surfaces")
 IES_DIR = os.path.join(ROOT, "assets", "catalog", "lights", "files")
+CATALOG = os.path.join(ROOT, "assets", "catalog", "lights", "preload", "luminaires_m.xml")
 
 
 # ---------------------------------------------------------------- photometry
 
 class Photometry:
-    """A type C IES distribution unfolded to the full circle of C angles."""
+    """A type C distribution (an IES or a EULUMDAT file) unfolded to the full circle of C angles."""
 
     def __init__(self, path):
         text = open(path, encoding="latin-1").read()
+        if text.startswith("\xef\xbb\xbf"):
+            text = text[3:]
         lines = text.splitlines()
+        if is_eulumdat(path, lines):
+            self.read_ldt(lines)
+        else:
+            self.read_ies(path, lines)
+
+    def read_ldt(self, lines):
+        """EULUMDAT: a header of one value a line, then the C angles, the gamma angles and the
+        stored planes' intensities in cd/klm, scaled by the conversion factor and the flux of lamp set 1."""
+        def number(k):
+            return float(lines[k].strip().replace(",", "."))
+        isym, mc, ng = int(number(2)), int(number(3)), int(number(5))
+        conversion, sets = number(23), int(number(25))
+        flux = number(26 + 2 * sets)
+        nums = [float(x.replace(",", ".")) for x in " ".join(lines[26 + 6 * sets + 10:]).split()]
+        c_angles, gammas = nums[:mc], nums[mc:mc + ng]
+        stored = {0: mc, 1: 1, 2: mc // 2 + 1, 3: mc // 2 + 1, 4: mc // 4 + 1}[isym]
+        vals = nums[mc + ng:mc + ng + stored * ng]
+        table = [[max(0.0, x) for x in vals[k * ng:(k + 1) * ng]] for k in range(stored)]
+        # The stored planes by their C angles: all, C0 alone, C0..C180, C270..C0..C90 or C0..C90.
+        first = {3: 3 * mc // 4}.get(isym, 0)
+        planes = {c_angles[(first + k) % mc] % 360.0: table[k] for k in range(stored)}
+        if isym == 1:
+            planes = {0.0: table[0]}
+        self.tilt = None
+        self.scale = conversion * flux / 1000.0
+        self.v = gammas
+        self.h, self.table = full_circle(planes, isym)
+
+    def read_ies(self, path, lines):
         i = next(k for k, l in enumerate(lines) if l.strip().upper().startswith("TILT="))
         tilt = lines[i].strip()[5:].strip().upper()
         nums = [float(x) for x in " ".join(lines[i + 1:]).replace(",", " ").split()]
@@ -73,6 +106,45 @@ class Photometry:
         a = interp1(v, self.table[j], g)
         b = interp1(v, self.table[j + 1], g)
         return a + (b - a) * f
+
+
+def is_eulumdat(path, lines):
+    """As the program decides: a text that opens as an IES file does (an IESNA line, a TILT= line)
+    is IES; otherwise an .ldt name, or a name that is not .ies and a third line holding a
+    symmetry indicator (0..4), makes it EULUMDAT."""
+    head = [l.strip().upper() for l in lines[:64]]
+    if head and (head[0].startswith("IESNA") or head[0].startswith("IES:")):
+        return False
+    if any(l.startswith("TILT") and l[4:].lstrip().startswith("=") for l in head):
+        return False
+    name = path.lower()
+    if name.endswith(".ldt"):
+        return True
+    if name.endswith(".ies"):
+        return False
+    return len(head) > 2 and head[2] in ("0", "1", "2", "3", "4")
+
+
+def full_circle(planes, isym):
+    """C angles 0..360 and their columns from the stored planes {angle: column} and the EULUMDAT
+    symmetry indicator: 1 about the vertical axis, 2 about the C0-C180 plane, 3 about C90-C270,
+    4 about both."""
+    full = dict(planes)
+    if isym == 1:
+        return [0.0], [planes[0.0]]
+    for a, col in planes.items():
+        if isym in (2, 4):
+            full.setdefault((360.0 - a) % 360.0, col)
+        if isym in (3, 4):
+            full.setdefault((180.0 - a) % 360.0, col)
+    if isym == 4:
+        for a, col in list(full.items()):
+            full.setdefault((360.0 - a) % 360.0, col)
+    hh = sorted(full)
+    tt = [full[a] for a in hh]
+    hh.append(360.0)
+    tt.append(full[0.0])
+    return hh, tt
 
 
 def unfold(h, table):
@@ -453,8 +525,25 @@ def read_project(path):
             tilt = 0.0 if l.get("topConstraint") == "true" else 180.0
         lay["lights"].append({"x": sx + dx * oh, "z": sz + dz * oh, "height": float(l.get("height")),
                               "tilt": tilt, "turn": turn, "rotation": 0.0,
-                              "ies": l.get("id").lower() + ".ies"})
+                              "ies": photometric_file(l.get("id"))})
     return lay
+
+
+_catalog_files = None
+
+
+def photometric_file(light_id):
+    """The file the shipped catalog names for a luminaire (its <ies> element, an IES or a
+    EULUMDAT file); without an entry, the identifier's IES file."""
+    global _catalog_files
+    if _catalog_files is None:
+        _catalog_files = {}
+        if os.path.exists(CATALOG):
+            for m in ET.parse(CATALOG).getroot().iter("luminaire_m"):
+                name = (m.findtext("ies") or "").strip()
+                if name:
+                    _catalog_files[(m.findtext("id") or "").strip()] = name
+    return _catalog_files.get(light_id, light_id.lower() + ".ies")
 
 
 def ellipse_ring(area, road_width):

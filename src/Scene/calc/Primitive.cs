@@ -79,12 +79,10 @@ public class Ellipse : RoadRect
     }
 }
 
-/// <summary>A band of roadWidth around a circular arc from startAngle through angle (radians, towards +Z).</summary>
+/// <summary>A band of roadWidth around a circular arc from startAngle through angle (radians, towards +Z; any sweep up to a full circle).</summary>
 public class Arc : Primitive
 {
-    const float THREE_PI = 9.424778f;
     const float TWO_PI = 6.2831855f;
-    const float PI = 3.1415927f;
 
     public Vector3 center;
     public float radius;
@@ -106,10 +104,10 @@ public class Arc : Primitive
         Vector3 d = point - center;
         float dist = d.Length();
         if (dist < radius - roadWidth / 2f || dist > radius + roadWidth / 2f) return false;
-        float theta = MathF.Atan2(d.Z, d.X);
-        // % keeps the sign of its left operand, as C's fmod.
-        float delta = (theta - startAngle + THREE_PI) % TWO_PI - PI;
-        return delta >= 0f && delta <= angle;
+        // How far past the start the point lies, in [0, 2π): % keeps the sign of its left operand.
+        float delta = (MathF.Atan2(d.Z, d.X) - startAngle) % TWO_PI;
+        if (delta < 0f) delta += TWO_PI;
+        return delta <= angle;
     }
 
     public override (float minX, float minZ, float maxX, float maxZ) planBounds()

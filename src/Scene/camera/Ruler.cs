@@ -70,6 +70,9 @@ public class Ruler : Component
     /// <summary>What the labels depend on; any change rebuilds them.</summary>
     readonly record struct LabelKey(RulerSpacing? spacing, int pixelWidth, int pixelHeight);
 
+    /// <summary>Screen pixels the rulers cover along the left and the top edge (0 while they are not drawn).</summary>
+    public float coveredEdge => camera != null && camera.IsActiveAndEnabled && ruleRoot is { ActiveInHierarchy: true } ? ruleWidth : 0f;
+
     /// <summary>The grid lines drawn this frame, screen pixels.</summary>
     public IReadOnlyList<Rect> gridLines => gridQuads;
 

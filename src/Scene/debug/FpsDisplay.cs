@@ -7,7 +7,8 @@
 // 30 (the smoothing starts from the first frame's time, so it reads right from the start).
 //
 // The text lives on a layer of its own that only its own screen overlay camera draws, in screen
-// pixels (font size screen height / 50, its top-left corner `inset` pixels from the screen's):
+// pixels (font size screen height / 50, its top-left corner `inset` pixels from the screen's, and
+// beyond the plan's rulers while they are drawn, so it never covers their corner and labels):
 // pictures sent to the host and the report's captures render their own cameras and never show
 // it. It is on when the program shows its bare scene, and switched by the "show_fps" command
 // and the F2 key.
@@ -19,6 +20,7 @@ using Engine.Input;
 using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scene;
+using Scene.Cameras;
 
 namespace Scene.Diagnostics;
 
@@ -43,6 +45,8 @@ public class FpsDisplay : Component
     public TextLabel? label;
     /// <summary>Screen pixels from the screen's top-left corner to the text's.</summary>
     public Vector2 inset = new(MARGIN, MARGIN);
+    /// <summary>The plan's rulers, which the text keeps clear of.</summary>
+    public Ruler? ruler;
     double lastStamp = double.NaN;
 
     /// <summary>Length of the ring of frame stamps; setting it starts a new ring.</summary>
@@ -76,7 +80,8 @@ public class FpsDisplay : Component
         label.Text = text;
         int size = Math.Max(1, (int)(World.Screen.Height / 50f));
         label.FontSize = size;
-        label.Transform.Position = new Vector3(inset.X, World.Screen.Height - inset.Y, 0f);
+        float edge = ruler?.coveredEdge ?? 0f;
+        label.Transform.Position = new Vector3(inset.X + edge, World.Screen.Height - inset.Y - edge, 0f);
     }
 
     /// <summary>One frame at real time <paramref name="now"/> (seconds).</summary>
@@ -97,7 +102,8 @@ public class FpsDisplay : Component
 
     /// <summary>
     /// The display, its text and its screen overlay camera; every camera already in the world
-    /// leaves its layer out. Shown at once when <paramref name="shown"/>.
+    /// leaves its layer out, and the rulers already built are kept clear of. Shown at once when
+    /// <paramref name="shown"/>.
     /// </summary>
     public static FpsDisplay build(World world, bool shown)
     {
@@ -124,6 +130,7 @@ public class FpsDisplay : Component
 
         var display = root.AddComponent<FpsDisplay>();
         display.label = label;
+        display.ruler = world.FindObjectsOfType<Ruler>(true).FirstOrDefault();
         return display;
     }
 }

@@ -31,6 +31,12 @@ public static partial class RichText
         return list;
     }
 
+    /// <summary>The text with every size tag's size times <paramref name="factor"/> (rounded, at least 1), for a label drawn larger than its tags were written for.</summary>
+    public static string scaleSizes(string text, float factor) =>
+        sizeTag().Replace(text, m => int.TryParse(m.Groups[1].Value, out int s)
+            ? "<size=" + Math.Max(1, (int)MathF.Round(s * factor)) + ">" + m.Groups[2].Value + "</size>"
+            : m.Value);
+
     /// <summary>The text without its tags.</summary>
     public static string plain(string text) => string.Concat(runs(text).Select(r => r.text));
 

@@ -2,10 +2,14 @@
 // pages. A straight road with a lighting class gets the illuminance points of its evaluation
 // grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
 // without a class gets points every STEP metres along its axis (the first half a step in) in
-// rows across it, at least three and no more than STEP apart, evenly over its width; squares,
-// ring roads and arcs (the kinds of lit area, ObjectKind.area, titled by it) get the points of a STEP grid over their plan extent that lie on their
-// surface (a coarser multiple of STEP for a box too wide for the page). Each value is the result
-// grid's bilinear interpolation. Read on the main thread.
+// rows across it, at least three and no more than STEP apart, evenly over its width. A lit area
+// (a square, ring road or arc: the kinds with an ObjectKind.area, titled by it) with a lighting
+// class gets the points its evaluation used (AreaEvaluator's grid in its own axes), turned so
+// that the shorter side runs across the page when the longer one has too many points; when both
+// have, every k-th point along each side, as the title says. One without a class gets the
+// points of a STEP grid over its plan extent that lie on its surface (a coarser multiple of STEP
+// for a box too wide for the page). Each value is the result grid's bilinear interpolation. Read
+// on the main thread.
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -67,11 +71,14 @@ public static class RoadGridValues
                 add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
                     ? evaluationGrid(++n, input, centres, grid)
                     : straight(++n, c.getPoints(), c.getWidth(), grid));
+        Dictionary<string, AreaInput> classedAreas = SceneEvaluationInputs.areas(gm).ToDictionary(a => a.name);
         foreach (ObjectKind kind in ObjectKinds.all)
             if (kind.area is { } lit && kind.outline is { } outline)
                 foreach (Transform child in gm.rootOf(kind).Transform.Children)
                     if (child.GameObject.ActiveInHierarchy && lit.controller(child.GameObject) != null)
-                        add(tables, area(++n, lit.title, outline(child.GameObject), grid));
+                        add(tables, classedAreas.TryGetValue(child.Name, out AreaInput? input)
+                            ? evaluationArea(++n, lit.title, input, grid)
+                            : area(++n, lit.title, outline(child.GameObject), grid));
         return tables;
     }
 
@@ -109,12 +116,54 @@ public static class RoadGridValues
         return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
+    /// <summary>
+    /// The points a classed square, ellipse or arc was judged at, in its own axes from its centre:
+    /// columns along its length and rows across it (the left of its direction on top, as the plan
+    /// shows an area heading +X), every k-th point along each side with k the least that fits
+    /// MAX_COLUMNS columns; turned (rows along it) when that takes a smaller k. Points off the
+    /// surface are NaN.
+    /// </summary>
+    public static RoadGridTable? evaluationArea(int number, string kind, AreaInput area, IlluminanceGrid grid)
+    {
+        var (nu, nv) = AreaEvaluator.gridSize(area);
+        if (!(area.length > 0f) || !(area.width > 0f) || nu > 1e5 || nv > 1e5) return null;
+        // Every k-th point so that the columns fit; turned only where that shows more points.
+        int kAlong = (nu + MAX_COLUMNS - 1) / MAX_COLUMNS, kAcross = (nv + MAX_COLUMNS - 1) / MAX_COLUMNS;
+        bool turned = kAcross < kAlong;
+        int k = Math.Min(kAlong, kAcross);
+        // Along: ascending. Across: the left of the direction first; ascending where it runs across the page.
+        int[] along = every(nu, k), across = every(nv, k);
+        if (turned) Array.Reverse(across);
+        Func<int, string> alongTitle = i => metres(AreaEvaluator.gridOffset(area, i, 0).along);
+        Func<int, string> acrossTitle = j => metres(-AreaEvaluator.gridOffset(area, 0, j).across);
+        int[] rowIndex = turned ? along : across, columnIndex = turned ? across : along;
+        var values = new float[rowIndex.Length, columnIndex.Length];
+        for (int r = 0; r < rowIndex.Length; r++)
+            for (int c = 0; c < columnIndex.Length; c++)
+            {
+                Vector3 p = turned ? AreaEvaluator.gridPoint(area, rowIndex[r], columnIndex[c]) : AreaEvaluator.gridPoint(area, columnIndex[c], rowIndex[r]);
+                values[r, c] = area.outline.isInside(p) && grid.contains(p.X, p.Z) ? grid.at(p.X, p.Z) : float.NaN;
+            }
+        string[] rowTitles = rowIndex.Select(turned ? alongTitle : acrossTitle).ToArray();
+        string[] columnTitles = columnIndex.Select(turned ? acrossTitle : alongTitle).ToArray();
+        string title = string.Format(CultureInfo.CurrentCulture,
+            "Дорога {0}: {1}, точки расчета класса {2}: сетка {3} × {4} с шагом {5:0.00} × {6:0.00} м (вдоль × поперек); от центра, м: {7}",
+            number, kind, area.lightingClass.name, nu, nv, area.length / nu, area.width / nv,
+            turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек");
+        if (k > 1) title += string.Format(CultureInfo.CurrentCulture, "; показана каждая {0}-я точка", k);
+        return new RoadGridTable(title, "м", rowTitles, columnTitles, values);
+    }
+
+    /// <summary>Every <paramref name="k"/>-th of <paramref name="n"/> indices, the middle one among them.</summary>
+    static int[] every(int n, int k) => Enumerable.Range(0, n).Where(i => (i - (n - 1) / 2) % k == 0).ToArray();
+
     static void add(List<RoadGridTable> tables, RoadGridTable? table)
     {
         if (table != null && !table.isEmpty) tables.Add(table);
     }
 
-    static string metres(float v) => v.ToString("0.0", CultureInfo.CurrentCulture);
+    /// <summary>Metres to a tenth; a value that rounds to zero reads "0.0", never "-0.0".</summary>
+    static string metres(float v) => (MathF.Abs(v) < 0.05f ? 0f : v).ToString("0.0", CultureInfo.CurrentCulture);
 
     /// <summary>Points along the axis from <paramref name="points"/>[0] to [1], rows across the width.</summary>
     public static RoadGridTable? straight(int number, Vector3[] points, float width, IlluminanceGrid grid)

@@ -1,6 +1,7 @@
 // The frame-rate display as the program draws it: red text at the top-left corner of a shown
-// window's bare scene, gone when switched off, beside the workbench's palette when the workbench
-// switches it on, and absent from a hidden window and from the pictures sent to the host.
+// window's bare scene (clear of the plan's rulers), gone when switched off, beside the
+// workbench's palette when the workbench switches it on, and absent from a hidden window and
+// from the pictures sent to the host.
 using App.Tests.Support;
 using Engine.Maths;
 using Engine.Rendering;
@@ -15,13 +16,13 @@ public sealed class FpsPictureTests : IDisposable
 
     static bool Red(Color32 c) => c.R > 180 && c.G < 90 && c.B < 90;
 
-    /// <summary>Red pixels in the 160 × 30 pixels from <paramref name="left"/>, <paramref name="top"/> pixels below the top of a screenshot.</summary>
-    int RedInCorner(string file, int left = 0, int top = 0)
+    /// <summary>Red pixels in the <paramref name="width"/> × <paramref name="height"/> pixels from <paramref name="left"/>, <paramref name="top"/> pixels below the top of a screenshot.</summary>
+    int RedInCorner(string file, int left = 0, int top = 0, int width = 160, int height = 30)
     {
         Texture2D shot = Texture2D.FromPng(File.ReadAllBytes(run.PathOf(file)))!;
         int red = 0;
-        for (int y = shot.Height - 30 - top; y < shot.Height - top; y++)
-            for (int x = left; x < left + 160; x++)
+        for (int y = shot.Height - height - top; y < shot.Height - top; y++)
+            for (int x = left; x < left + width; x++)
                 if (Red(shot.Pixels[y * shot.Width + x])) red++;
         return red;
     }
@@ -45,6 +46,8 @@ public sealed class FpsPictureTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
 
         Assert.True(RedInCorner("on.png") > 40, "the red frame-rate text at the top-left corner");
+        // Clear of the plan's rulers: nothing red on their 20 pixel bands along the top and the left edge.
+        Assert.Equal(0, RedInCorner("on.png", 0, 0, 160, 20) + RedInCorner("on.png", 0, 0, 20, 60));
         Assert.Equal(0, RedInCorner("off.png"));
         // The diagrams sent to the host while it is on: white paper in their top-left corners.
         foreach (string picture in Directory.GetFiles(run.PathOf("out"), "*.png"))

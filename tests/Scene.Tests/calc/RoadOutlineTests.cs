@@ -118,6 +118,41 @@ public class RoadOutlineTests
         Assert.Equal(inside, a.isInside(P(x, z)));
     }
 
+    // Arcs of radius 10 and width 2 around (3, -4) from their start angle (degrees from +X towards
+    // +Z, as saved) through their sweep; a point 10 m out at a given angle.
+    [Theory]
+    [InlineData(0f, 90f, 45f, true)]
+    [InlineData(0f, 90f, 90f, true)]      // the end itself
+    [InlineData(0f, 90f, 95f, false)]
+    [InlineData(0f, 90f, -5f, false)]
+    [InlineData(0f, 180f, 179f, true)]
+    [InlineData(0f, 180f, 181f, false)]
+    [InlineData(0f, 200f, 190f, true)]    // past a half circle
+    [InlineData(0f, 200f, 205f, false)]
+    [InlineData(30f, 270f, 200f, true)]
+    [InlineData(30f, 270f, 299f, true)]   // 269° past the start
+    [InlineData(30f, 270f, 301f, false)]
+    [InlineData(30f, 270f, 20f, false)]   // just before the start
+    [InlineData(300f, 300f, 10f, true)]   // a start past 180°, through 0°
+    [InlineData(300f, 300f, 230f, true)]  // 290° past the start
+    [InlineData(300f, 300f, 250f, false)]
+    [InlineData(200f, 359.5f, 199f, true)]  // all but half a degree
+    [InlineData(200f, 359.5f, 199.7f, false)]
+    [InlineData(270f, 90f, 0f, true)]
+    [InlineData(270f, 90f, 180f, false)]
+    public void An_arc_holds_its_whole_sweep_up_to_a_full_circle(float start, float sweep, float at, bool inside)
+    {
+        var arc = new GameObject("arc", new Engine.Scene.World()).AddComponent<ArcController>();
+        (arc.arcCenter, arc.centerRadius, arc.roadWidth) = (P(3f, -4f), 10f, 2f);
+        arc.setStartAngle(start);
+        arc.setAngle(sweep);
+        Arc a = RoadOutlines.fromArc(arc);
+        float r = at * MathF.PI / 180f;
+        Assert.Equal(inside, a.isInside(P(3f + 10f * MathF.Cos(r), -4f + 10f * MathF.Sin(r))));
+        // Off the band at the same angle: never.
+        Assert.False(a.isInside(P(3f + 11.5f * MathF.Cos(r), -4f + 11.5f * MathF.Sin(r))));
+    }
+
     [Fact]
     public void Road_statistics_count_each_sample_once_and_take_the_least()
     {
@@ -157,7 +192,7 @@ public class RoadOutlineTests
             el.center = P(R(-20f, 20f), R(-20f, 20f));
             el.direction = Angles.fromAngle(R(-180f, 180f));
             outlines.Add(RoadOutlines.fromEllipse(el));
-            outlines.Add(new Arc(P(R(-20f, 20f), R(-20f, 20f)), R(3f, 10f), R(-3.1f, 3.1f), R(0.1f, 1.6f), R(1f, 4f)));
+            outlines.Add(new Arc(P(R(-20f, 20f), R(-20f, 20f)), R(3f, 10f), R(-3.1f, 3.1f), R(0.1f, 6.28f), R(1f, 4f)));
         }
         // Step 0.5 over 61 x 81 samples, values all different.
         var r = new CPP.CalculationResult { nx = 61, ny = 81, zeroPointX = -15f, zeroPointY = 20f };

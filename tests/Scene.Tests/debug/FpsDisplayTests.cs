@@ -70,4 +70,27 @@ public class FpsDisplayTests
         Assert.All(f.world.FindObjectsOfType<Engine.Cameras.Camera>(true).Where(c => c.GameObject != d.GameObject),
             c => Assert.Equal(0, c.CullingMask & (1 << FpsDisplay.FPS_LAYER)));
     }
+
+    [Fact]
+    public void The_text_keeps_clear_of_the_plans_rulers_while_they_are_drawn()
+    {
+        using var f = new SceneFixture(new SceneAssemblerOptions { furnish = scene => RulerSetup.furnish(scene) });
+        FpsDisplay d = display(f.world);
+        int rulers = f.gm.gridCamera!.GetComponent<Ruler>()!.ruleWidth;
+        // The text's top-left corner: the margin from the screen's, beyond the rulers while they show.
+        foreach (var (command, edge) in new[]
+        {
+            ("2d_mode", rulers),
+            ("{\"name\":\"enable_rules\",\"value\":\"false\"}", 0),
+            ("{\"name\":\"enable_rules\",\"value\":\"true\"}", rulers),
+            ("3d_mode", 0),    // the 3D view has no rulers
+            ("2d_mode", rulers),
+        })
+        {
+            f.command(command);
+            f.step(2);
+            float x = FpsDisplay.MARGIN + edge;
+            Assert.True(new System.Numerics.Vector3(x, 800 - x, 0f) == d.label!.Transform.Position, $"{command}: {d.label.Transform.Position}");
+        }
+    }
 }

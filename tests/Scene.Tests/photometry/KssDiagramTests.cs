@@ -80,6 +80,36 @@ public class KssDiagramTests : IDisposable
         Assert.Contains("-180°", labels(decart));
     }
 
+    [Theory]
+    [InlineData(512)]
+    [InlineData(800)]
+    [InlineData(1024)]
+    [InlineData(2000)]
+    public void Cartesian_labels_grow_with_the_picture_as_far_as_the_angle_labels_keep_apart(int width)
+    {
+        decart.loadFile(quadrant((v, h) => 100 + v));
+        polar.loadFile(decart.parser!);
+        Texture2D d = decart.renderToTexture(width)!, p = polar.renderToTexture(width)!;
+        TextLabel[] all = decart.canvas!.GetComponentsInChildren<TextLabel>(true).Where(l => l.GameObject.ActiveSelf).ToArray();
+        // A canvas unit is a REFERENCE_HEIGHT-th of the picture's height.
+        float pixels(TextLabel l, Texture2D t) => l.LineHeight * t.Height / Kss2D.REFERENCE_HEIGHT;
+        TextLabel zero = all.Single(l => l.Text == "0°");
+        TextLabel polarLabel = polar.canvas!.GetComponentsInChildren<TextLabel>(true).First(l => l.Text == "90°");
+        // No larger than the polar diagram's labels at the same width, and a quarter larger at least
+        // than the template's share of the picture's height (what they were: too small in a wide picture).
+        Assert.InRange(pixels(zero, d), 1.25f * PhotometryScene.LETTER_SIZE * d.Height / Kss2D.REFERENCE_HEIGHT, pixels(polarLabel, p) + 0.5f);
+        // The angle labels, left to right, keep apart; every label has the same size, the title's subscript in proportion.
+        TextLabel[] angles = all.Where(l => l.Text.EndsWith('°') && !l.Text.Contains('<')).OrderBy(l => l.Transform.Position.X).ToArray();
+        Assert.Equal(19, angles.Length);
+        float half(TextLabel l) => decart.World.TextMetrics.Width(l.Text, l.LineHeight * decart.unitToWorld) / 2f;
+        for (int i = 0; i + 1 < angles.Length; i++)
+            Assert.True(angles[i].Transform.Position.X + half(angles[i]) < angles[i + 1].Transform.Position.X - half(angles[i + 1]),
+                $"{angles[i].Text} and {angles[i + 1].Text} touch");
+        Assert.All(all.Where(l => !l.Text.Contains('<') && l.Transform.Parent == decart.canvas.Transform), l => Assert.Equal(zero.FontSize, l.FontSize));
+        TextLabel title = all.Single(l => l.Text.StartsWith("I<size=", StringComparison.Ordinal));
+        Assert.Equal($"I<size={MathF.Round(10f * zero.FontSize / PhotometryScene.LETTER_SIZE)}>1000</size>, КД", title.Text);
+    }
+
     [Fact]
     public void A_maximum_in_C120_is_reported_as_plane_60()
     {

@@ -103,6 +103,81 @@ public class RoadGridValuesTests : IDisposable
         Assert.False(float.IsNaN(table.values[2, 4]));
     }
 
+    sealed class Everywhere : Primitive
+    {
+        public override bool isInside(Vector3 point) => true;
+    }
+
+    // E = 100 + x + 2z again, over 120 m x 120 m at 1 m.
+    static readonly IlluminanceGrid Wide = wide();
+
+    static IlluminanceGrid wide()
+    {
+        const int n = 121;
+        var v = new float[n * n];
+        for (int j = 0; j < n; j++)
+            for (int k = 0; k < n; k++) v[j * n + k] = 100f + (-60f + k) + 2f * (60f - j);
+        return new IlluminanceGrid(n, n, -60f, 60f, 1f, v);
+    }
+
+    [Theory]
+    // length x width of an area heading +X -> its evaluation grid, the table's rows x columns, rows along it, every k-th point
+    [InlineData(12f, 6f, 8, 4, 4, 8, false, 1)]        // all points, columns along the length, as the plan shows it
+    [InlineData(9f, 45f, 6, 30, 30, 6, false, 1)]      // many points across: more rows, still all of them
+    [InlineData(45f, 9f, 30, 6, 30, 6, true, 1)]       // 30 along would not fit across the page: turned
+    [InlineData(45f, 40f, 30, 27, 13, 15, false, 2)]   // neither fits: every second point, as the plan shows it
+    [InlineData(66f, 33f, 44, 22, 22, 11, true, 2)]    // turned, every second point fits; along, every third would
+    [InlineData(100f, 100f, 67, 67, 17, 17, false, 4)] // a large ring road's box: every fourth point
+    public void A_classed_area_gets_the_points_its_evaluation_used(float length, float width, int nu, int nv, int rows, int columns, bool turned, int k)
+    {
+        var area = new AreaInput("a", "CROSS_4", new Everywhere(), new Vector3(3f, 0f, -2f), Vector3.UnitX, length, width, LightingClass.find("P2")!);
+        List<Vector3> points = AreaEvaluator.gridPoints(area);
+        Assert.Equal(nu * nv, points.Count);
+
+        RoadGridTable table = RoadGridValues.evaluationArea(3, "перекресток", area, Wide)!;
+
+        Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
+        Assert.InRange(columns, 1, RoadGridValues.MAX_COLUMNS);
+        string title = $"Дорога 3: перекресток, точки расчета класса P2: сетка {nu} × {nv} с шагом {length / nu:0.00} × {width / nv:0.00} м (вдоль × поперек); "
+            + "от центра, м: " + (turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек") + (k > 1 ? $"; показана каждая {k}-я точка" : "");
+        Assert.Equal(title, table.title);
+        // Offsets from the centre; the middle reads 0.0 (never -0.0) on an odd count.
+        Assert.Equal((turned ? nv : nu) % 2 == 1, table.columnTitles.Contains("0.0"));
+        Assert.Equal((turned ? nu : nv) % 2 == 1, table.rowTitles.Contains("0.0"));
+        Assert.DoesNotContain("-0.0", table.columnTitles.Concat(table.rowTitles));
+        // Every cell holds the value at one of the evaluation's points; all of them when k is 1.
+        float[] expected = points.Select(p => E(new Vector2(p.X, p.Z))).ToArray();
+        float[] cells = table.values.Cast<float>().ToArray();
+        Assert.All(cells, v => Assert.Contains(expected, e => MathF.Abs(e - v) < 1e-3f));
+        if (k == 1) Assert.Equal(expected.Order(), cells.Order(), new FloatTolerance(1e-3f));
+        // The middle point of the grid (the lower of two middles) is shown, and neighbours are k steps apart.
+        Vector3 middle = AreaEvaluator.gridPoint(area, (nu - 1) / 2, (nv - 1) / 2);
+        Assert.Contains(cells, v => MathF.Abs(v - E(new Vector2(middle.X, middle.Z))) < 1e-3f);
+        float stepAlong = k * length / nu, stepAcross = k * width / nv;
+        // E grows by 1 per metre of X (along) and 2 per metre of Z (the left of +X, shown first across).
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c + 1 < columns; c++)
+                Assert.Equal(turned ? 2f * stepAcross : stepAlong, table.values[r, c + 1] - table.values[r, c], 3);
+        for (int r = 0; r + 1 < rows; r++)
+            Assert.Equal(turned ? stepAlong : -2f * stepAcross, table.values[r + 1, 0] - table.values[r, 0], 3);
+    }
+
+    [Fact]
+    public void A_classed_ring_leaves_its_hole_and_corners_empty()
+    {
+        // The ring of the five-metre test, 24 m across: 16 x 16 evaluation points, those on the ring filled.
+        var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);
+        var area = new AreaInput("e", "ELLIPSE", ring, new Vector3(2f, 0f, 3f), Vector3.UnitX, 24f, 24f, LightingClass.find("C3")!);
+        RoadGridTable table = RoadGridValues.evaluationArea(1, "кольцо", area, Linear)!;
+
+        Assert.Equal((16, 16), (table.rows, table.columnTitles.Length));
+        Assert.Equal(AreaEvaluator.gridPoints(area).Select(p => E(new Vector2(p.X, p.Z))).Order(),
+            table.values.Cast<float>().Where(v => !float.IsNaN(v)).Order(), new FloatTolerance(1e-3f));
+        Assert.True(float.IsNaN(table.values[0, 0]));    // a corner of the box
+        Assert.True(float.IsNaN(table.values[7, 8]));    // next to the centre: the hole
+        Assert.False(float.IsNaN(table.values[7, 0]));   // on the ring, at its left
+    }
+
     [Fact]
     public void An_arc_table_leaves_out_the_rows_and_columns_off_its_band_and_keeps_every_point_on_it()
     {

@@ -20,18 +20,36 @@ public sealed class AreaEvaluator
         maintenance = maintenanceFactor;
     }
 
+    /// <summary>Points of the grid along the area's length (its direction) and across it.</summary>
+    public static (int along, int across) gridSize(AreaInput area) =>
+        (Math.Max(3, (int)Math.Ceiling(area.length / STEP - 1e-9)), Math.Max(3, (int)Math.Ceiling(area.width / STEP - 1e-9)));
+
+    /// <summary>Offsets from the centre, metres, of grid point (i along, j across): half a step in from the edges.</summary>
+    public static (float along, float across) gridOffset(AreaInput area, int i, int j)
+    {
+        var (nu, nv) = gridSize(area);
+        return (((i + 0.5f) / nu - 0.5f) * area.length, ((j + 0.5f) / nv - 0.5f) * area.width);
+    }
+
+    /// <summary>Grid point (i along, j across) on the ground, whether or not it lies on the surface.</summary>
+    public static Vector3 gridPoint(AreaInput area, int i, int j)
+    {
+        Vector3 u = area.direction, v = new(area.direction.Z, 0f, -area.direction.X);
+        var (a, b) = gridOffset(area, i, j);
+        Vector3 p = area.center + u * a + v * b;
+        p.Y = 0f;
+        return p;
+    }
+
     /// <summary>The grid points of an area that lie on its surface.</summary>
     public static List<Vector3> gridPoints(AreaInput area)
     {
-        Vector3 u = area.direction, v = new(area.direction.Z, 0f, -area.direction.X);
-        int nu = Math.Max(3, (int)Math.Ceiling(area.length / STEP - 1e-9)), nv = Math.Max(3, (int)Math.Ceiling(area.width / STEP - 1e-9));
+        var (nu, nv) = gridSize(area);
         var list = new List<Vector3>();
         for (int i = 0; i < nu; i++)
             for (int j = 0; j < nv; j++)
             {
-                float a = ((i + 0.5f) / nu - 0.5f) * area.length, b = ((j + 0.5f) / nv - 0.5f) * area.width;
-                Vector3 p = area.center + u * a + v * b;
-                p.Y = 0f;
+                Vector3 p = gridPoint(area, i, j);
                 if (area.outline.isInside(p)) list.Add(p);
             }
         return list;

@@ -290,9 +290,10 @@ M = {"M1": (2.0, .4, .7, 10, .35), "M2": (1.5, .4, .7, 10, .35), "M3": (1.0, .4,
 # ---------------------------------------------------------------- evaluation
 
 def n_longitudinal(s):
-    if s <= 30.0 + 1e-9:
+    # within a millimetre of a limit counts as on it: project positions are single precision
+    if s <= 30.0 + 1e-3:
         return 10
-    return int(math.ceil(s / 3.0 - 1e-9))
+    return int(math.ceil((s - 1e-3) / 3.0))
 
 
 def veiling(lums, eye, axis, screening):
@@ -436,7 +437,10 @@ def evaluate_road(road, lums, mf, rtables):
                     et = (f0 - back + m * d) if dr == 1 else (f1 + back - m * d)
                     ex, ez = world(et, lane_c[k])
                     lv = veiling(lums, (ex, 1.5, ez), axis, screening)
-                    ftis.append(65.0 * lv / lav0 ** 0.8 if lav0 > 0 else 0.0)
+                    if lav0 <= 0:
+                        ftis.append(0.0)
+                    else:  # a brighter road veils less: the second formula above 5 cd/m2
+                        ftis.append(65.0 * lv / lav0 ** 0.8 if lav0 <= 5.0 else 95.0 * lv / lav0 ** 1.05)
         out["fTI"] = max(ftis) if ftis else 0.0
     return out
 

@@ -38,9 +38,20 @@ public static class Glare
         return sum;
     }
 
-    /// <summary>fTI in % = 65 Lv / Lav^0.8 with the initial average luminance; unbounded glare over an unlit road.</summary>
-    public static double thresholdIncrement(double veiling, double initialAverage) =>
-        veiling <= 0 ? 0 : initialAverage > 0 ? 65 * veiling / Math.Pow(initialAverage, 0.8) : double.PositiveInfinity;
+    /// <summary>Average luminance (cd/m2) above which the threshold increment follows the bright-road formula.</summary>
+    public const double BRIGHT_ROAD = 5;
+
+    /// <summary>
+    /// fTI in % from the initial average luminance: 65 Lv / Lav^0.8 up to 5 cd/m2 and 95 Lv / Lav^1.05
+    /// above (the eye adapted to a bright road is less sensitive to the veil); unbounded glare over an
+    /// unlit road.
+    /// </summary>
+    public static double thresholdIncrement(double veiling, double initialAverage)
+    {
+        if (veiling <= 0) return 0;
+        if (!(initialAverage > 0)) return double.PositiveInfinity;
+        return initialAverage <= BRIGHT_ROAD ? 65 * veiling / Math.Pow(initialAverage, 0.8) : 95 * veiling / Math.Pow(initialAverage, 1.05);
+    }
 
     readonly record struct Vector3D(double x, double y, double z)
     {

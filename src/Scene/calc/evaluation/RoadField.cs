@@ -33,12 +33,17 @@ public sealed class RoadField
     /// <summary>Distance from the road's start of longitudinal position i (0 .. count - 1).</summary>
     public double position(int i) => start + (i + 0.5) * spacing;
 
+    /// <summary>
+    /// Lengths within this of a limit count as on it: luminaire positions are single precision, so
+    /// poles placed 30 m apart along a slanted road lie some micrometres more or less apart.
+    /// </summary>
+    public const double LENGTH_TOLERANCE = 1e-3;
+
     /// <summary>N = 10 for a field up to 30 m, else the smallest N with S / N at most 3 m.</summary>
     public static int pointCount(double length)
     {
-        if (!(length > 30)) return 10;
-        int n = (int)Math.Ceiling(length / 3 - 1e-9);
-        return length / n > 3 + 1e-9 ? n + 1 : n;
+        if (!(length > 30 + LENGTH_TOLERANCE)) return 10;
+        return (int)Math.Ceiling((length - LENGTH_TOLERANCE) / 3);
     }
 
     /// <param name="lights">Each luminaire as (t along the axis from the start, s to the right of the axis, mounting height).</param>

@@ -19,7 +19,7 @@ public sealed class StraightRoadEvaluator
         maintenance = maintenanceFactor;
     }
 
-    /// <summary>The computed figures by criterion id (also Eav and Emin for M classes, for the report and tests).</summary>
+    /// <summary>The computed figures by criterion id; C and P classes get all four illuminance figures (Eav, Emin, Uo, Eav_max) whichever of them their class judges.</summary>
     public Dictionary<string, double> figures(StraightRoadInput road, out StraightRoadGrid grid)
     {
         IReadOnlyList<Vector3> lights = source.centres;

@@ -36,9 +36,18 @@ public sealed class GlareTests
         double e = 1000 * Math.Cos(theta * Math.PI / 180) / d2;
         double expected = 9.86 * (1 + Math.Pow(23 / 66.4, 4)) * e / (theta * theta);
         Assert.Equal(expected, veiling(new Vector3(40, 10, 0)), 9);
-        // fTI = 65 Lv / L^0.8: 0.1 cd/m2 over 1 cd/m2 is 6.5 %; nothing over an unlit road is unbounded
-        Assert.Equal(6.5, Glare.thresholdIncrement(0.1, 1), 9);
+        // nothing over an unlit road is unbounded
         Assert.Equal(0, Glare.thresholdIncrement(0, 0));
         Assert.True(double.IsPositiveInfinity(Glare.thresholdIncrement(0.1, 0)));
     }
+
+    [Theory]
+    // veiling luminance, initial average luminance (cd/m2), fTI % by hand
+    [InlineData(0.1, 1.0, 6.5)]                 // 65 Lv / L^0.8
+    [InlineData(0.2, 4.0, 4.2884)]              // 65 * 0.2 / 4^0.8 = 13 / 3.0314
+    [InlineData(0.5, 5.0, 8.9682)]              // at 5 cd/m2 still the dim-road formula: 32.5 / 3.6239
+    [InlineData(0.5, 5.2, 8.4118)]              // above it 95 Lv / L^1.05: 47.5 / 5.6468
+    [InlineData(0.3, 10.0, 2.5401)]             // 28.5 / 11.2202
+    public void The_threshold_increment_takes_the_bright_road_formula_above_5_cd_per_m2(double veiling, double lav, double fti) =>
+        Assert.Equal(fti, Glare.thresholdIncrement(veiling, lav), 3);
 }

@@ -64,4 +64,43 @@ public sealed class StraightRoadEvaluatorTests
         Assert.Equal(new[] { "Lav", "Uo", "Ul", "fTI", "REI" }, e.criteria.Select(k => k.id));
         Assert.Equal(("LINE_ROAD", "R3", 2), (e.kind, e.surface, e.lanes));
     }
+
+    // A road along +X, 30 m long (N = 10, D = 3 m), lit by one luminaire 100 km up over its middle:
+    // tan eps stays under 0.0002, so r is the first row of the table (R3: 294e-4) for every beta and
+    // the intensity toward each point sets its luminance. Every point has 1 cd/m2 except the ones
+    // listed as (lane, row across the lane, position along, luminance).
+    public static TheoryData<string, int, (int lane, int row, int i, double l)[], double, double, double> LuminanceFields => new()
+    {
+        // what, lanes, points off 1 cd/m2, Lav, Uo, Ul
+        { "two lanes: the first lane's middle line is uneven, the second lane holds the minimum", 2,
+            new[] { (0, 1, 0, 2.0), (0, 1, 1, 2.0), (0, 1, 2, 2.0), (0, 1, 3, 2.0), (0, 1, 4, 2.0), (1, 2, 0, 0.4) },
+            64.4 / 60, 0.4 / (64.4 / 60), 0.5 },
+        { "three lanes: the middle lane's middle line", 3, new[] { (1, 1, 9, 0.25) }, 89.25 / 90, 0.25 / (89.25 / 90), 0.25 },
+        { "one lane: an edge row does not count for Ul", 1, new[] { (0, 1, 0, 0.8), (0, 0, 3, 0.5) },
+            29.3 / 30, 0.5 / (29.3 / 30), 0.8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LuminanceFields))]
+    public void Lav_and_Uo_cover_the_whole_carriageway_and_Ul_the_middle_line_of_the_observers_lane(string what, int lanes,
+        (int lane, int row, int i, double l)[] points, double lav, double uo, double ul)
+    {
+        const float height = 100000, laneWidth = 3.5f;
+        const double mf = 0.8, r0 = 294e-4;
+        float width = lanes * laneWidth;
+        double luminance(Vector3 p)
+        {
+            double s = -p.Z + width / 2.0;  // from the left edge, looking along +X
+            int lane = (int)Math.Floor(s / laneWidth), row = (int)Math.Floor((s / laneWidth - lane) * 3), i = (int)Math.Floor(p.X / 3);
+            foreach ((int lane, int row, int i, double l) q in points)
+                if ((q.lane, q.row, q.i) == (lane, row, i)) return q.l;
+            return 1;
+        }
+        var light = new FakeIntensitySource(new[] { new Vector3(15, height, 0) },
+            (l, p) => p.Y == 0 ? (float)(luminance(p) * height * height / (mf * r0)) : 0f);
+        var road = new StraightRoadInput("r", Vector3.Zero, new Vector3(30, 0, 0), width, LightingClass.find("M3")!, "R3", lanes, false);
+        Dictionary<string, double> f = new StraightRoadEvaluator(light, mf).figures(road, out _);
+        Assert.True(Math.Abs(f["Lav"] - lav) < 1e-3 * lav && Math.Abs(f["Uo"] - uo) < 1e-3 && Math.Abs(f["Ul"] - ul) < 1e-3,
+            $"{what}: Lav {f["Lav"]}, Uo {f["Uo"]}, Ul {f["Ul"]}; expected {lav}, {uo}, {ul}");
+    }
 }

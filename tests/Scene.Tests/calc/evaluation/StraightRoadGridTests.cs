@@ -60,6 +60,27 @@ public sealed class StraightRoadGridTests
         Assert.Equal(3.5f + 3.5f / 6, s[1, 1][0].X, 4);
     }
 
+    [Theory]
+    // heading of the road (degrees), pole spacing (m), longitudinal points
+    [InlineData(0.0, 30.0, 10)]
+    [InlineData(30.0, 30.0, 10)]
+    [InlineData(37.0, 30.0, 10)]
+    [InlineData(61.0, 45.0, 15)]
+    [InlineData(113.0, 36.0, 12)]
+    public void Poles_placed_along_a_slanted_road_give_the_grid_of_their_spacing(double heading, float spacing, int count)
+    {
+        // Single precision positions put the poles a few micrometres off their spacing; the grid
+        // must still be the one of the spacing an engineer placed them at.
+        float a = (float)(heading * Math.PI / 180);
+        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        var start = new Vector3(1234.5f, 0, -987.25f);
+        var poles = Enumerable.Range(0, 11).Select(i => start + dir * (i * spacing) + right * 4.5f + new Vector3(0, 10, 0));
+        var road = new StraightRoadInput("r", start, start + dir * (10 * spacing), 7, LightingClass.find("M3")!, "R3", 2, false);
+        RoadField f = new StraightRoadGrid(road, poles).field;
+        Assert.Equal((count, spacing), (f.count, (float)Math.Round(f.length, 3)));
+    }
+
     sealed class FloatTolerance(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) <= tolerance;

@@ -141,8 +141,8 @@ sealed class TemplateScene : IProjectScene
 
     public List<string> usedLightIds() => objects.lights.Select(l => l.id!).ToList();
     public void createProject() { }
-    public void buildObjects(SceneDTO scene) { }
-    public void orderRoads() { }
+    public System.Collections.IEnumerable buildObjects(SceneDTO scene) => Array.Empty<object>();
+    public System.Collections.IEnumerable orderRoads() => Array.Empty<object>();
     public void onProjectLoaded() { }
     public void showLoadedProject() { }
     public void finishOperation() { }

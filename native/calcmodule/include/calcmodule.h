@@ -11,6 +11,10 @@
  *                        of worker threads (1 .. 256). Unset, empty or invalid: the machine's
  *                        hardware concurrency. Small grids (under about 200 000 luminaire-sample
  *                        evaluations) always run on the calling thread.
+ *   CALCMODULE_VECTOR    environment variable, read on every calculateLight call: "avx2" keeps
+ *                        the inner loop to AVX2 where the processor also has AVX-512, "off" to
+ *                        the scalar path; unset or anything else: the widest the processor has.
+ *                        The paths agree within 1e-6 of the light (for measurements and checks).
  *   Worker threads are started on the first call that needs them and then stay parked (on a
  *   condition variable, using no processor time) for later calls; the calling thread works
  *   beside them and every call waits for all its work before it returns. First the distinct
@@ -21,7 +25,8 @@
  * DEPENDENCIES
  *   The C and C++ standard libraries only (libstdc++ and libgcc are linked statically, so the
  *   library needs nothing beyond glibc). Built for baseline x86-64; where the processor has
- *   AVX2 and FMA (checked at run time) the inner loop works on eight samples at a time.
+ *   AVX2 and FMA (checked at run time) the inner loop works on eight samples at a time, where it
+ *   also has AVX-512 (F and DQ) on sixteen.
  *
  * CONVENTIONS
  *   Units: lengths in metres, angles in degrees, intensity in candela, illuminance in lux.

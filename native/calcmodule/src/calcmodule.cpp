@@ -89,7 +89,8 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
 
     const double prepareMs = millisecondsSince(started);
     const auto computeStart = std::chrono::steady_clock::now();
-    const int64_t evaluations = calc::computeGrid(prepared, grid, data, threads);
+    const calc::VectorIsa isa = calc::activeVectorIsa();
+    const int64_t evaluations = calc::computeGrid(prepared, grid, data, threads, isa);
     const double computeMs = millisecondsSince(computeStart);
 
     const std::size_t count = static_cast<std::size_t>(nx * ny);
@@ -112,11 +113,11 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     result->uniformity = average > 0 ? static_cast<float>(mn / average) : 0.f;
     result->error = 0;
     logLine("calculateLight: min %.3f, max %.3f, average %.3f lux, uniformity %.3f; %d of %d luminaires lit, "
-            "%d files; %lld luminaire-sample evaluations on %d threads in %.1f ms (files and set-up %.2f ms, "
-            "grid %.2f ms)",
+            "%d files; %lld luminaire-sample evaluations on %d threads (%s inner loop) in %.1f ms (files and "
+            "set-up %.2f ms, grid %.2f ms)",
             static_cast<double>(mn), static_cast<double>(mx), average, static_cast<double>(result->uniformity),
             size - unusable, size, static_cast<int>(files.size()), static_cast<long long>(evaluations), threads,
-            millisecondsSince(started), prepareMs, computeMs);
+            calc::describe(isa), millisecondsSince(started), prepareMs, computeMs);
 }
 
 }  // namespace

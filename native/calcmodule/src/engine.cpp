@@ -8,10 +8,10 @@
 #include <cstdlib>
 #include <functional>
 #include <thread>
+#include <utility>
 
-#if defined(__x86_64__) && defined(__GNUC__)
-#include <immintrin.h>
-#endif
+#include "rowgeometry.h"
+#include "vectorpath.h"
 
 namespace calc {
 namespace {
@@ -63,9 +63,15 @@ void cullBox(PreparedLight& light, const Grid& grid) {
     if (alpha + beta >= 89.0) return;  // the cone reaches the horizon: light may go anywhere
     const double ca = std::cos(alpha / 57.29577951308232), sa = std::sin(alpha / 57.29577951308232);
     double xmin = 1e300, xmax = -1e300, zmin = 1e300, zmax = -1e300;
-    const int kSteps = 256;
-    for (int i = 0; i < kSteps; ++i) {
-        double phi = 2 * M_PI * i / kSteps, cp = std::cos(phi), sp = std::sin(phi);
+    // The cone's edge at kSteps directions around the axis; the unit circle is worked out once
+    // (hundreds of luminaires each need it in every call).
+    constexpr int kSteps = 256;
+    static const std::vector<std::pair<double, double>> circle = []() {
+        std::vector<std::pair<double, double>> c;
+        for (int i = 0; i < kSteps; ++i) c.emplace_back(std::cos(2 * M_PI * i / kSteps), std::sin(2 * M_PI * i / kSteps));
+        return c;
+    }();
+    for (const auto& [cp, sp] : circle) {
         double d[3];
         for (int c = 0; c < 3; ++c) d[c] = ca * f.n[c] + sa * (cp * f.q[c] + sp * f.s[c]);
         if (d[1] >= -1e-9) return;
@@ -85,31 +91,6 @@ void cullBox(PreparedLight& light, const Grid& grid) {
 }
 
 namespace {
-
-// The row geometry shared by every path: the direction from the luminaire to sample k of row j
-// is (dx, dy, dz); its components on the frame axes are a (Q), b (S) and c (N).
-struct RowGeometry {
-    float qa, sa, na, base, hs, x0, step, lx;
-    const float* q;
-    const float* s;
-    const float* n;
-    RowGeometry(const PreparedLight& light, const Grid& grid, int j) {
-        const Frame& f = light.frame;
-        const float dy = -light.h;
-        const float dz = (grid.z0 - static_cast<float>(j) * grid.step) - light.z;
-        qa = dy * f.q[1] + dz * f.q[2];
-        sa = dy * f.s[1] + dz * f.s[2];
-        na = dy * f.n[1] + dz * f.n[2];
-        base = dy * dy + dz * dz;
-        hs = light.h * light.scale;
-        x0 = grid.x0;
-        step = grid.step;
-        lx = light.x;
-        q = f.q;
-        s = f.s;
-        n = f.n;
-    }
-};
 
 // One sample on the even table, the reference for the vector path and its tail.
 inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
@@ -132,216 +113,19 @@ inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
     return intensity * g.hs / (r2 * std::sqrt(r2));
 }
 
-bool simdAllowed = true;
+std::atomic<VectorIsa> isaLimit{VectorIsa::Avx512};
 
-#if defined(__x86_64__) && defined(__GNUC__)
-#define CALCMODULE_AVX2 1
-#define AVX2_FN __attribute__((target("avx2,fma"))) static inline
+VectorIsa narrower(VectorIsa a, VectorIsa b) { return static_cast<int>(a) < static_cast<int>(b) ? a : b; }
 
-// 1 / x from the hardware estimate and one Newton step (relative error below 3e-7): a few
-// pipelined operations instead of a division.
-AVX2_FN __m256 reciprocalV(__m256 x) {
-    const __m256 r = _mm256_rcp_ps(x);
-    return _mm256_mul_ps(r, _mm256_fnmadd_ps(x, r, _mm256_set1_ps(2.f)));
+// CALCMODULE_VECTOR: "avx2" or "off" narrow the vector path; anything else leaves it.
+VectorIsa configuredVectorIsa() {
+    const char* env = std::getenv("CALCMODULE_VECTOR");
+    if (!env) return VectorIsa::Avx512;
+    const std::string value = env;
+    if (value == "off") return VectorIsa::None;
+    if (value == "avx2") return VectorIsa::Avx2;
+    return VectorIsa::Avx512;
 }
-
-// 1 / sqrt(x) likewise (relative error below 3e-7); x = 0 gives infinity.
-AVX2_FN __m256 rsqrtV(__m256 x) {
-    const __m256 r = _mm256_rsqrt_ps(x);
-    const __m256 half = _mm256_mul_ps(_mm256_set1_ps(0.5f), x);
-    return _mm256_mul_ps(r, _mm256_fnmadd_ps(_mm256_mul_ps(half, r), r, _mm256_set1_ps(1.5f)));
-}
-
-// sqrt(x) for x >= 0 as x / sqrt(x), with 0 for 0.
-AVX2_FN __m256 sqrtV(__m256 x) {
-    return _mm256_and_ps(_mm256_mul_ps(x, rsqrtV(x)), _mm256_cmp_ps(x, _mm256_setzero_ps(), _CMP_GT_OQ));
-}
-
-AVX2_FN __m256 atan2DegV(__m256 y, __m256 x) {
-    const __m256 zero = _mm256_setzero_ps();
-    const __m256 sign = _mm256_set1_ps(-0.f);
-    const __m256 ax = _mm256_andnot_ps(sign, x), ay = _mm256_andnot_ps(sign, y);
-    const __m256 mx = _mm256_max_ps(ax, ay), mn = _mm256_min_ps(ax, ay);
-    // mn / mx lies in [0, 1]; the estimate can overshoot 1 by a rounding step, which the
-    // polynomial takes in its stride. Lanes with mx = 0 (both zero) give 0.
-    const __m256 a = _mm256_and_ps(_mm256_min_ps(_mm256_mul_ps(mn, reciprocalV(mx)), _mm256_set1_ps(1.f)),
-                                   _mm256_cmp_ps(mx, zero, _CMP_GT_OQ));
-    const __m256 s = _mm256_mul_ps(a, a);
-    __m256 r = _mm256_set1_ps(-0.0040540580f);
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.0218612288f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.0559098861f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.0964200441f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.1390853351f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.1994653599f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(-0.3332985605f));
-    r = _mm256_fmadd_ps(r, s, _mm256_set1_ps(0.9999993329f));
-    r = _mm256_mul_ps(r, a);
-    r = _mm256_blendv_ps(r, _mm256_sub_ps(_mm256_set1_ps(1.57079637f), r), _mm256_cmp_ps(ay, ax, _CMP_GT_OQ));
-    r = _mm256_blendv_ps(r, _mm256_sub_ps(_mm256_set1_ps(3.14159274f), r), _mm256_cmp_ps(x, zero, _CMP_LT_OQ));
-    r = _mm256_blendv_ps(r, _mm256_sub_ps(zero, r), _mm256_cmp_ps(y, zero, _CMP_LT_OQ));
-    return _mm256_mul_ps(r, _mm256_set1_ps(57.2957795f));
-}
-
-// Index and weight on an even axis for eight angles already clamped into its range.
-AVX2_FN void locateV(const EvenAxis& axis, __m256 x, __m256i& i, __m256& t) {
-    __m256 u = _mm256_mul_ps(_mm256_sub_ps(x, _mm256_set1_ps(axis.first)), _mm256_set1_ps(axis.scale));
-    u = _mm256_max_ps(u, _mm256_setzero_ps());
-    i = _mm256_min_epi32(_mm256_cvttps_epi32(u), _mm256_set1_epi32(axis.count - 2));
-    t = _mm256_min_ps(_mm256_sub_ps(u, _mm256_cvtepi32_ps(i)), _mm256_set1_ps(1.f));
-}
-
-AVX2_FN __m256 inRange(const EvenAxis& axis, __m256 x) {
-    return _mm256_and_ps(_mm256_cmp_ps(x, _mm256_set1_ps(axis.first), _CMP_GE_OQ),
-                         _mm256_cmp_ps(x, _mm256_set1_ps(axis.last), _CMP_LE_OQ));
-}
-
-AVX2_FN __m256 clampTo(const EvenAxis& axis, __m256 x) {
-    return _mm256_min_ps(_mm256_max_ps(x, _mm256_set1_ps(axis.first)), _mm256_set1_ps(axis.last));
-}
-
-// values[idx] and values[idx + 1] of eight lanes: the two neighbours are read together as one
-// 64-bit element, so four gathers of four elements replace four gathers of eight.
-AVX2_FN void gatherPairs(const float* base, __m256i idx, __m256& first, __m256& second) {
-    const double* pairs = reinterpret_cast<const double*>(base);
-    const __m256d none = _mm256_setzero_pd(), every = _mm256_castsi256_pd(_mm256_set1_epi64x(-1));
-    const __m256d lo = _mm256_mask_i32gather_pd(none, pairs, _mm256_castsi256_si128(idx), every, 4);
-    const __m256d hi = _mm256_mask_i32gather_pd(none, pairs, _mm256_extracti128_si256(idx, 1), every, 4);
-    // lo holds lanes 0..3 as (first, second) pairs, hi lanes 4..7; the shuffles interleave
-    // within 128-bit halves (0 1 4 5 | 2 3 6 7), which the permute puts back in order.
-    const __m256 l = _mm256_castpd_ps(lo), h = _mm256_castpd_ps(hi);
-    first = _mm256_castpd_ps(_mm256_permute4x64_pd(_mm256_castps_pd(_mm256_shuffle_ps(l, h, 0x88)), 0xD8));
-    second = _mm256_castpd_ps(_mm256_permute4x64_pd(_mm256_castps_pd(_mm256_shuffle_ps(l, h, 0xDD)), 0xD8));
-}
-
-// Bilinear look-up of eight (h, v) pairs on the even table; lanes outside `mask` give 0.
-AVX2_FN __m256 evenLookupV(const EvenTable& t, __m256 h, __m256 v, __m256 mask) {
-    __m256i vi;
-    __m256 vt;
-    locateV(t.v, clampTo(t.v, v), vi, vt);
-    const float* base = t.values.data();
-    if (t.h.count > 1) {
-        __m256i hi;
-        __m256 ht;
-        locateV(t.h, clampTo(t.h, h), hi, ht);
-        const __m256i idx = _mm256_add_epi32(_mm256_mullo_epi32(hi, _mm256_set1_epi32(t.v.count)), vi);
-        __m256 p00, p01, p10, p11;
-        gatherPairs(base, idx, p00, p01);
-        gatherPairs(base + t.v.count, idx, p10, p11);
-        const __m256 a = _mm256_fmadd_ps(_mm256_sub_ps(p01, p00), vt, p00);
-        const __m256 b = _mm256_fmadd_ps(_mm256_sub_ps(p11, p10), vt, p10);
-        return _mm256_and_ps(_mm256_fmadd_ps(_mm256_sub_ps(b, a), ht, a), mask);
-    }
-    __m256 p0, p1;
-    gatherPairs(base, vi, p0, p1);
-    return _mm256_and_ps(_mm256_fmadd_ps(_mm256_sub_ps(p1, p0), vt, p0), mask);
-}
-
-// Type C horizontal fold of eight angles in [0, 360].
-template <Fold F>
-AVX2_FN __m256 foldV(__m256 c) {
-    if constexpr (F == Fold::Quadrant) {
-        c = _mm256_blendv_ps(c, _mm256_sub_ps(c, _mm256_set1_ps(180.f)), _mm256_cmp_ps(c, _mm256_set1_ps(180.f), _CMP_GT_OQ));
-        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(180.f), c), _mm256_cmp_ps(c, _mm256_set1_ps(90.f), _CMP_GT_OQ));
-    } else if constexpr (F == Fold::Half0To180) {
-        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(360.f), c), _mm256_cmp_ps(c, _mm256_set1_ps(180.f), _CMP_GT_OQ));
-    } else if constexpr (F == Fold::Half90To270) {
-        const __m256 low = _mm256_cmp_ps(c, _mm256_set1_ps(90.f), _CMP_LT_OQ);
-        const __m256 high = _mm256_cmp_ps(c, _mm256_set1_ps(270.f), _CMP_GT_OQ);
-        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(180.f), c), low);
-        c = _mm256_blendv_ps(c, _mm256_sub_ps(_mm256_set1_ps(540.f), c), high);
-    }
-    return c;
-}
-
-// Illuminance of the eight samples from column k of a row; lanes outside `mask` give 0.
-template <Fold F, bool TypeB>
-__attribute__((target("avx2,fma"), always_inline)) inline __m256 blockAvx2(const Photometry& ph, const RowGeometry& g, int k,
-                                                                           __m256 mask) {
-    const __m256 lane = _mm256_setr_ps(0, 1, 2, 3, 4, 5, 6, 7);
-    const __m256 kf = _mm256_add_ps(_mm256_set1_ps(static_cast<float>(k)), lane);
-    const __m256 dx = _mm256_sub_ps(_mm256_add_ps(_mm256_set1_ps(g.x0), _mm256_mul_ps(kf, _mm256_set1_ps(g.step))),
-                                    _mm256_set1_ps(g.lx));
-    const __m256 a = _mm256_fmadd_ps(dx, _mm256_set1_ps(g.q[0]), _mm256_set1_ps(g.qa));
-    const __m256 b = _mm256_fmadd_ps(dx, _mm256_set1_ps(g.s[0]), _mm256_set1_ps(g.sa));
-    const __m256 c = _mm256_fmadd_ps(dx, _mm256_set1_ps(g.n[0]), _mm256_set1_ps(g.na));
-    const __m256 cutoff = _mm256_set1_ps(ph.cutoffDeg);
-    __m256 intensity;
-    if constexpr (!TypeB) {
-        const __m256 gamma = atan2DegV(sqrtV(_mm256_fmadd_ps(a, a, _mm256_mul_ps(b, b))), c);
-        mask = _mm256_and_ps(mask, _mm256_and_ps(_mm256_cmp_ps(gamma, cutoff, _CMP_LE_OQ), inRange(ph.even.v, gamma)));
-        if (_mm256_testz_ps(mask, mask)) return _mm256_setzero_ps();
-        __m256 cAngle = _mm256_setzero_ps();
-        if constexpr (F != Fold::Rotational) {
-            cAngle = atan2DegV(b, a);
-            cAngle = _mm256_add_ps(cAngle, _mm256_and_ps(_mm256_set1_ps(360.f),
-                                                         _mm256_cmp_ps(cAngle, _mm256_setzero_ps(), _CMP_LT_OQ)));
-            cAngle = foldV<F>(cAngle);
-            mask = _mm256_and_ps(mask, inRange(ph.even.h, cAngle));
-        }
-        intensity = evenLookupV(ph.even, cAngle, gamma, mask);
-    } else {
-        if (ph.cutoffDeg < 180.f) {
-            const __m256 off = atan2DegV(sqrtV(_mm256_fmadd_ps(a, a, _mm256_mul_ps(b, b))), c);
-            mask = _mm256_and_ps(mask, _mm256_cmp_ps(off, cutoff, _CMP_LE_OQ));
-            if (_mm256_testz_ps(mask, mask)) return _mm256_setzero_ps();
-        }
-        const __m256 sign = _mm256_set1_ps(-0.f);
-        __m256 h = atan2DegV(_mm256_sub_ps(_mm256_setzero_ps(), a), sqrtV(_mm256_fmadd_ps(b, b, _mm256_mul_ps(c, c))));
-        __m256 v = atan2DegV(b, c);
-        if (ph.mirrorH) h = _mm256_andnot_ps(sign, h);
-        if (ph.mirrorV) v = _mm256_andnot_ps(sign, v);
-        mask = _mm256_and_ps(mask, _mm256_and_ps(inRange(ph.even.h, h), inRange(ph.even.v, v)));
-        if (_mm256_testz_ps(mask, mask)) return _mm256_setzero_ps();
-        intensity = evenLookupV(ph.even, h, v, mask);
-    }
-    const __m256 r2 = _mm256_fmadd_ps(dx, dx, _mm256_set1_ps(g.base));
-    // I h / r^3 with 1 / r from the estimate: r^-3 = (r^-1)^3.
-    const __m256 inv = rsqrtV(r2);
-    return _mm256_mul_ps(_mm256_mul_ps(intensity, _mm256_set1_ps(g.hs)), _mm256_mul_ps(inv, _mm256_mul_ps(inv, inv)));
-}
-
-// Columns k0 .. k1 of a row, eight samples at a time, added to out[k - first]; the lanes of
-// the last block beyond k1 are neither read nor written.
-template <Fold F, bool TypeB>
-__attribute__((target("avx2,fma"))) void addBlocksAvx2(const Photometry& ph, const RowGeometry& g, int k0, int k1,
-                                                          float* out, int first) {
-    const __m256i laneIndex = _mm256_setr_epi32(0, 1, 2, 3, 4, 5, 6, 7);
-    const __m256 all = _mm256_castsi256_ps(_mm256_set1_epi32(-1));
-    int k = k0;
-    // Whole blocks two at a time (independent work for the processor to overlap), with plain
-    // loads and stores; masked ones only for the last, partial block.
-    for (; k + 15 <= k1; k += 16) {
-        const __m256 e0 = blockAvx2<F, TypeB>(ph, g, k, all), e1 = blockAvx2<F, TypeB>(ph, g, k + 8, all);
-        float* o = out + (k - first);
-        _mm256_storeu_ps(o, _mm256_add_ps(_mm256_loadu_ps(o), e0));
-        _mm256_storeu_ps(o + 8, _mm256_add_ps(_mm256_loadu_ps(o + 8), e1));
-    }
-    for (; k <= k1; k += 8) {
-        const __m256i valid = _mm256_cmpgt_epi32(_mm256_set1_epi32(k1 - k + 1), laneIndex);
-        const __m256 e = blockAvx2<F, TypeB>(ph, g, k, _mm256_castsi256_ps(valid));
-        float* o = out + (k - first);
-        _mm256_maskstore_ps(o, valid, _mm256_add_ps(_mm256_maskload_ps(o, valid), e));
-    }
-}
-
-using BlockKernel = void (*)(const Photometry&, const RowGeometry&, int, int, float*, int);
-
-BlockKernel blockKernel(const Photometry& ph) {
-    if (ph.typeB) return &addBlocksAvx2<Fold::Full, true>;
-    switch (ph.fold) {
-        case Fold::Rotational: return &addBlocksAvx2<Fold::Rotational, false>;
-        case Fold::Quadrant: return &addBlocksAvx2<Fold::Quadrant, false>;
-        case Fold::Half0To180: return &addBlocksAvx2<Fold::Half0To180, false>;
-        case Fold::Half90To270: return &addBlocksAvx2<Fold::Half90To270, false>;
-        default: return &addBlocksAvx2<Fold::Full, false>;
-    }
-}
-
-bool processorHasAvx2() {
-    static const bool has = __builtin_cpu_supports("avx2") && __builtin_cpu_supports("fma");
-    return has;
-}
-#endif
 
 // The measured-angle path, for files whose angles share no usable common spacing.
 void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, int k1, float* out, int first) {
@@ -371,29 +155,22 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
 
 }  // namespace
 
-void setVectorPath(bool enabled) { simdAllowed = enabled; }
+void setVectorIsaLimit(VectorIsa widest) { isaLimit.store(widest); }
 
-bool vectorPathActive() {
-#ifdef CALCMODULE_AVX2
-    return simdAllowed && processorHasAvx2();
-#else
-    return false;
-#endif
-}
+VectorIsa activeVectorIsa() { return narrower(narrower(widestVectorIsa(), isaLimit.load()), configuredVectorIsa()); }
 
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
+void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first) {
     const Photometry& ph = *light.photometry;
     const RowGeometry g(light, grid, j);
     if (!ph.even.ok) {
         addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
-#ifdef CALCMODULE_AVX2
-    if (vectorPathActive()) {
-        blockKernel(ph)(ph, g, k0, k1, out, first);
+    if (isa != VectorIsa::None) {
+        const RowSegment segment{g, k0, k1};
+        addSegmentsVector(isa, ph, &segment, 1, out, first);
         return;
     }
-#endif
     for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
 }
 
@@ -428,15 +205,21 @@ public:
             }
         }
         helpers_ = std::min(wantedHelpers, static_cast<int>(workers_.size()));
-        active_ = helpers_;
+        inside_ = 0;
+        open_ = true;
         job_ = &work;
         generation_.fetch_add(1, std::memory_order_release);
         lock.unlock();
         wake_.notify_all();
         work();
+        // The work is handed out piece by piece, so when the calling thread runs out of it only
+        // the helpers inside the job can still hold some. A helper the system has not woken yet
+        // (on a busy machine that can take milliseconds) finds the job closed and sleeps on;
+        // the call does not wait for it.
         lock.lock();
-        done_.wait(lock, [this]() { return active_ == 0; });
+        open_ = false;
         job_ = nullptr;
+        done_.wait(lock, [this]() { return inside_ == 0; });
     }
 
 private:
@@ -448,8 +231,9 @@ private:
         for (;;) {
             wake_.wait(lock, [&]() { return generation_.load(std::memory_order_relaxed) != seen; });
             seen = generation_.load(std::memory_order_relaxed);
-            if (id >= helpers_) continue;
+            if (id >= helpers_ || !open_) continue;
             const std::function<void()>* job = job_;
+            ++inside_;
             lock.unlock();
             try {
                 (*job)();
@@ -457,7 +241,7 @@ private:
                 // the job reports its own failures; nothing may end a worker
             }
             lock.lock();
-            if (--active_ == 0) done_.notify_one();
+            if (--inside_ == 0 && !open_) done_.notify_one();
             // A call usually runs two jobs back to back (files, then the grid): stay awake for
             // a moment so the next one starts without a wake-up.
             lock.unlock();
@@ -471,7 +255,9 @@ private:
     std::condition_variable wake_, done_;
     std::vector<std::thread> workers_;  // detached; kept for the count
     std::atomic<uint64_t> generation_{0};
-    int helpers_ = 0, active_ = 0;
+    int helpers_ = 0;
+    int inside_ = 0;     // helpers running the current job
+    bool open_ = false;  // whether helpers may still start the current job
     const std::function<void()>* job_ = nullptr;
 };
 
@@ -494,7 +280,11 @@ void forEachIndex(std::size_t count, int threads, const std::function<void(std::
     WorkerPool::get().run(participants, work);
 }
 
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads) {
+const char* describe(VectorIsa isa) {
+    return isa == VectorIsa::Avx512 ? "AVX-512" : isa == VectorIsa::Avx2 ? "AVX2" : "scalar";
+}
+
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa) {
     // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
     // that the system delays holds up the end of the call by one small piece only. Each piece
     // is summed in a buffer on its thread's stack and copied out once, so threads never write
@@ -509,6 +299,15 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
     width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
+    // The luminaires of one file one after the other: its table stays in the nearest cache and
+    // the same inner loop runs again and again (the processor predicts where it goes). The
+    // order is the same for every piece, so the result still does not depend on the cut.
+    std::vector<const PreparedLight*> order;
+    order.reserve(lights.size());
+    for (const PreparedLight& l : lights) order.push_back(&l);
+    std::stable_sort(order.begin(), order.end(), [](const PreparedLight* x, const PreparedLight* y) {
+        return std::less<const Photometry*>()(x->photometry, y->photometry);
+    });
     std::atomic<int64_t> evaluations{0};
     forEachIndex(static_cast<std::size_t>(pieces), threads, [&](std::size_t piece) {
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
@@ -517,13 +316,31 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         alignas(64) float sum[kPieceWidth];
         std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
-        for (const PreparedLight& l : lights) {
+        // Consecutive luminaires of one file go to the vector path together.
+        std::vector<RowSegment> together;
+        const Photometry* shared = nullptr;
+        auto flush = [&]() {
+            if (!together.empty()) addSegmentsVector(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
+            together.clear();
+        };
+        for (const PreparedLight* light : order) {
+            const PreparedLight& l = *light;
             if (j < l.j0 || j > l.j1) continue;
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
-            addRow(l, grid, j, a, b, sum, c0);
             count += b - a + 1;
+            if (isa == VectorIsa::None || !l.photometry->even.ok) {
+                flush();
+                addRow(isa, l, grid, j, a, b, sum, c0);
+                continue;
+            }
+            if (l.photometry != shared) {
+                flush();
+                shared = l.photometry;
+            }
+            together.push_back(RowSegment{RowGeometry(l, grid, j), a, b});
         }
+        flush();
         std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);
         evaluations.fetch_add(count, std::memory_order_relaxed);
     });

@@ -17,24 +17,36 @@ constexpr int64_t kMaxSamples = 100000000;
 constexpr float kMaxCoordinate = 1.0e6f;  // metres; farther luminaires are refused
 constexpr float kMinHeight = 1.0e-3f;     // metres; lower luminaires are refused (I / h^2 must stay finite)
 
+// The coefficients of atan(a) / a as a polynomial in a^2 on [0, 1] (highest power first).
+constexpr float kAtan[8] = {-0.0040540580f, 0.0218612288f, -0.0559098861f, 0.0964200441f,
+                            -0.1390853351f, 0.1994653599f, -0.3332985605f, 0.9999993329f};
+
 // atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
+// The vector path works through exactly these steps in this order (the polynomial in
+// Estrin's form, the quadrant as an offset plus or minus the angle), so that both paths find
+// the same angles to the last bit.
 inline float atan2Deg(float y, float x) {
     float ax = std::fabs(x), ay = std::fabs(y);
     float mx = ax > ay ? ax : ay;
     float mn = ax > ay ? ay : ax;
     float a = mx > 0.f ? mn / mx : 0.f;
     float s = a * a;
-    float r = -0.0040540580f;
-    r = r * s + 0.0218612288f;
-    r = r * s - 0.0559098861f;
-    r = r * s + 0.0964200441f;
-    r = r * s - 0.1390853351f;
-    r = r * s + 0.1994653599f;
-    r = r * s - 0.3332985605f;
-    r = r * s + 0.9999993329f;
-    r *= a;
-    if (ay > ax) r = 1.57079637f - r;
-    if (x < 0.f) r = 3.14159274f - r;
+    float s2 = s * s;
+    float s4 = s2 * s2;
+    float p = ((kAtan[0] * s + kAtan[1]) * s2 + (kAtan[2] * s + kAtan[3])) * s4 +
+              ((kAtan[4] * s + kAtan[5]) * s2 + (kAtan[6] * s + kAtan[7]));
+    float r = p * a;
+    float offset = 0.f;
+    bool flip = false;
+    if (ay > ax) {
+        offset = 1.57079637f;
+        flip = true;
+    }
+    if (x < 0.f) {
+        offset = 3.14159274f - offset;
+        flip = !flip;
+    }
+    r = offset + (flip ? -r : r);
     if (y < 0.f) r = -r;
     return r * 57.2957795f;
 }
@@ -69,23 +81,33 @@ struct Grid {
 // Sets the sample box of `light` from its photometry's cut-off cone.
 void cullBox(PreparedLight& light, const Grid& grid);
 
+// The instruction set of the vector path (for files with an even table); None: scalar path.
+enum class VectorIsa { None, Avx2, Avx512 };
+
+// The vector path of a call: the widest the processor has (AVX-512, else AVX2 with FMA),
+// narrowed by CALCMODULE_VECTOR ("avx2" or "off") and by setVectorIsaLimit.
+VectorIsa activeVectorIsa();
+
+// Tests narrow the vector path to compare its widths with one another and with the scalar
+// path (None); Avx512 gives back the default.
+void setVectorIsaLimit(VectorIsa widest);
+
 // Adds the illuminance of one luminaire at columns k0..k1 of row j to out[k - first].
-void addRow(const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first);
+void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, int k0, int k1, float* out, int first);
 
 // Widest piece of a row summed at once (a stack buffer of this many floats per thread).
 constexpr int kPieceWidth = 2048;
 
-// The AVX2 path for files with an even table: on by default where the processor has it; tests
-// switch it off to compare it with the scalar path.
-void setVectorPath(bool enabled);
-bool vectorPathActive();
-
 // Runs fn(0) .. fn(count - 1) on up to `threads` threads (the calling thread among them).
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn);
 
-// Computes every row of `data` from `lights` on `threads` threads (data need not be zeroed).
-// Returns the number of luminaire-sample evaluations made.
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads);
+// Computes every row of `data` from `lights` on `threads` threads with the vector path `isa`
+// where a file allows it (data need not be zeroed). Returns the number of luminaire-sample
+// evaluations made.
+int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa);
+
+// "AVX-512", "AVX2" or "scalar", for the log.
+const char* describe(VectorIsa isa);
 
 // The thread count for a call: CALCMODULE_THREADS or the hardware concurrency.
 int configuredThreads();

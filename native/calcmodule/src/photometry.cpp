@@ -215,6 +215,9 @@ bool Photometry::build(const IesData& ies, std::string& error) {
         }
     if (typeB && minProduct <= 1) cutoff = std::acos(std::clamp(minProduct, -1.0, 1.0)) * 180 / M_PI;
     cutoffDeg = static_cast<float>(std::min(cutoff, 180.0));
+    // Margin far above the error of a cosine from estimated square roots (below 1e-6).
+    const double skipDeg = static_cast<double>(cutoffDeg) + 0.05;
+    skipBelowCos = skipDeg >= 180 ? -2.f : static_cast<float>(std::cos(skipDeg * M_PI / 180));
 
     tiltAngles = ies.tiltAngles;
     tiltFactors = ies.tiltFactors;
@@ -254,6 +257,19 @@ void Photometry::buildEvenTable() {
             double a = row0[vi] + (static_cast<double>(row0[v1]) - row0[vi]) * vt;
             double b = row1[vi] + (static_cast<double>(row1[v1]) - row1[vi]) * vt;
             out[v] = static_cast<float>(a + (b - a) * ht);
+        }
+    }
+    even.cells.assign(even.values.size() * 4, 0.f);
+    for (int h = 0; h < ch; ++h) {
+        const float* row0 = even.values.data() + static_cast<std::size_t>(h) * cv;
+        const float* row1 = even.values.data() + static_cast<std::size_t>(std::min(h + 1, ch - 1)) * cv;
+        float* cell = even.cells.data() + static_cast<std::size_t>(h) * cv * 4;
+        for (int v = 0; v < cv; ++v, cell += 4) {
+            const int v1 = std::min(v + 1, cv - 1);
+            cell[0] = row0[v];
+            cell[1] = row0[v1] - row0[v];
+            cell[2] = row1[v];
+            cell[3] = row1[v1] - row1[v];
         }
     }
     even.ok = true;

@@ -69,6 +69,11 @@ struct EvenTable {
     bool ok = false;
     EvenAxis v, h;              // h.count == 1 for a single measured plane
     std::vector<float> values;  // values[h * v.count + v]
+    // The same table as one record of four floats per cell (h, v), so that the vector path
+    // reads a cell's corners with one load: values[h][v], values[h][v+1] - values[h][v], and
+    // the same two of plane h + 1 (of plane h again for a single plane). Cells on the last
+    // angle of an axis repeat their own corner; the look-up never weights them.
+    std::vector<float> cells;   // cells[4 * (h * v.count + v) + 0..3]
 
     inline float at(float hAngle, float vAngle) const {
         int vi = 0;
@@ -119,6 +124,10 @@ struct Photometry {
     std::vector<float> candela;  // candela[h * nv + v], multiplier and ballast factor applied
     float maxCandela = 0;
     float cutoffDeg = 180;       // no light farther than this from the photometric axis
+    // The cosine of a little more than cutoffDeg (-2 when that reaches 180): a direction whose
+    // cosine with the axis is below it lies beyond the cut-off even after rounding of the
+    // cosine, so whole blocks of samples can be skipped on it.
+    float skipBelowCos = -2;
     std::vector<double> tiltAngles, tiltFactors;
     EvenTable even;
 

@@ -6,6 +6,7 @@
 #include <thread>
 
 #include "engine.h"
+#include "vectorpath.h"
 #include "fixtures.h"
 
 using fixtures::Ies;
@@ -352,7 +353,7 @@ TEST(resultsMatchTheDoublePrecisionReference) {
     // multiple of eight, so the vector path's last block of every row is a partial one.
     std::vector<Run> runs;
     for (bool vector : {true, false}) {
-        calc::setVectorPath(vector);
+        calc::setVectorIsaLimit(vector ? calc::VectorIsa::Avx512 : calc::VectorIsa::None);
         runs.push_back(fixtures::run(80.3f, 40, 0.4f, lights));
         const Run& r = runs.back();
         CHECK(r.result.error == 0);
@@ -373,7 +374,7 @@ TEST(resultsMatchTheDoublePrecisionReference) {
                                        std::to_string(worstRel));
         CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
     }
-    calc::setVectorPath(true);
+    calc::setVectorIsaLimit(calc::VectorIsa::Avx512);
     const Run &vectorRun = runs[0], &scalarRun = runs[1];
     double worstVsScalar = 0;
     for (int j = 0; j < scalarRun.result.ny; ++j)
@@ -382,6 +383,81 @@ TEST(resultsMatchTheDoublePrecisionReference) {
             worstVsScalar = std::max(worstVsScalar, std::fabs(v - s) / std::max(s, 1e-3 * scalarRun.result.maxIllum));
         }
     CHECK_MSG(worstVsScalar < 1e-4, "vector against scalar path: worst relative difference " + std::to_string(worstVsScalar));
+}
+
+// Each width of the vector path against the scalar path, sample by sample, for every kind of
+// table it handles: each symmetry, both types, a vertical range that does not start at the
+// nadir, dark regions and narrow beams (whole blocks of samples skipped, others cut at the
+// cone's edge), a luminaire right above a sample, tilted and rotated ones, one beside the area.
+// The rows are longer than one batch of either width and not a multiple of sixteen samples.
+TEST(vectorPathMatchesTheScalarPath) {
+    std::vector<calc::VectorIsa> widths;
+    for (calc::VectorIsa isa : {calc::VectorIsa::Avx2, calc::VectorIsa::Avx512})
+        if (static_cast<int>(isa) <= static_cast<int>(calc::widestVectorIsa())) widths.push_back(isa);
+    if (widths.empty()) std::printf("  (no AVX2 and FMA here: only the scalar path runs)\n");
+    auto street = [](double c, double g) {
+        double along = std::fabs(std::cos(c * kRad)), side = std::max(0.0, std::sin(c * kRad));
+        return g >= 88 ? 0.0 : (150 + 800 * std::exp(-std::pow((g - 60 - 8 * along) / 12, 2))) * (0.4 + side);
+    };
+    struct Case {
+        const char* name;
+        int type;
+        std::vector<double> v, h;
+        std::function<double(double, double)> value;
+    } cases[] = {
+        {"full circle", 1, fixtures::range(0, 180, 2.5), fixtures::range(0, 355, 5), street},
+        {"half 0..180", 1, fixtures::range(0, 90, 5), fixtures::range(0, 180, 10), street},
+        {"half 90..270", 1, fixtures::range(0, 90, 5), fixtures::range(90, 270, 15), street},
+        {"quadrant", 1, fixtures::range(0, 90, 5), fixtures::range(0, 90, 15),
+         [](double c, double g) { return (400 + 3 * c) * std::cos(g * kRad * 0.9); }},
+        {"one plane, dark beyond 40 degrees", 1, fixtures::range(0, 90, 2.5), {0},
+         [](double, double g) { return g <= 37.5 ? 900 - 10 * g : 0.0; }},
+        {"vertical angles from 10 degrees", 1, fixtures::range(10, 170, 5), fixtures::range(0, 360, 30),
+         [](double c, double g) { return 200 + g + 0.5 * c; }},
+        {"type B, both halves mirrored, narrow beam", 2, fixtures::range(0, 90, 2.5), fixtures::range(0, 90, 2.5),
+         [](double h, double v) { return h * h + v * v < 400 ? 30000 * std::cos(h * kRad * 4) * std::cos(v * kRad * 4) : 0.0; }},
+        {"type B, horizontal half mirrored", 2, fixtures::range(-90, 90, 5), fixtures::range(0, 90, 5),
+         [](double h, double v) { return v > -40 && v < 60 && h < 50 ? 5000 + 40 * v - 30 * h : 0.0; }},
+        {"type B, no symmetry", 2, fixtures::range(-90, 90, 3), fixtures::range(-90, 90, 6),
+         [](double h, double v) { return 2500 * std::exp(-(h - 10) * (h - 10) / 600 - v * v / 300); }},
+    };
+    int index = 0;
+    for (const Case& c : cases) {
+        Ies f;
+        f.type = c.type;
+        f.vertical = c.v;
+        f.horizontal = c.h;
+        f.value = c.value;
+        const std::string path = testing::writeFile("vector" + std::to_string(index++) + ".ies", f.text());
+        const bool floodlight = c.type == 2;
+        // x = 0, z = 0 is a sample: the first luminaire is right above it.
+        const std::vector<Light> lights = {
+            fixtures::light(path, 0, 0, 8),
+            fixtures::light(path, -37.3f, 6.1f, 10, 63, floodlight ? 35.f : 12.f, 20),
+            fixtures::light(path, 41.7f, -9.2f, 6, -150, floodlight ? 70.f : -25.f),
+            fixtures::light(path, 121, 3, 9, 100, floodlight ? 55.f : 5.f),  // beside the area
+        };
+        calc::setVectorIsaLimit(calc::VectorIsa::None);
+        const Run s = fixtures::run(230.3f, 30, 0.4f, lights);
+        CHECK(s.result.nx > 512 && s.result.nx % 16 != 0);
+        for (calc::VectorIsa isa : widths) {
+            calc::setVectorIsaLimit(isa);
+            CHECK(calc::activeVectorIsa() == isa);
+            const Run v = fixtures::run(230.3f, 30, 0.4f, lights);
+            double worst = 0;
+            int lit = 0;
+            for (int i = 0; i < s.result.nx * s.result.ny; ++i) {
+                const double a = s.data[i], b = v.data[i];
+                worst = std::max(worst, std::fabs(b - a) / std::max(a, 1e-3 * s.result.maxIllum));
+                if (a > 0) ++lit;
+            }
+            const std::string what = std::string(c.name) + (isa == calc::VectorIsa::Avx2 ? ", 8 lanes" : ", 16 lanes");
+            CHECK_MSG(worst < 1e-4, what + ": worst relative difference " + std::to_string(worst));
+            CHECK_MSG(lit > 500, what);
+            CHECK(v.guardIntact());
+        }
+        calc::setVectorIsaLimit(calc::VectorIsa::Avx512);
+    }
 }
 
 TEST(tiltDataScalesTheLight) {

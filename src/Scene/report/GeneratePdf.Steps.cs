@@ -26,7 +26,8 @@ public partial class GeneratePdf
         ScreenCapture capture;
         try
         {
-            capture = ScreenCapture.takeScreenshots();
+            capture = ScreenCapture.takeScreenshots(ScreenCapture.labelScale(world.Screen.Width, world.Screen.Height,
+                PAGE.Width - leftMargin - rightMargin, PAGE.Height - topMargin - bottomMargin));
         }
         finally
         {

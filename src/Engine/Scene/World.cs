@@ -117,6 +117,10 @@ public sealed class World
     /// <summary>True while Step runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>When the current (or last) frame began, as a Stopwatch timestamp: work spread over
+    /// frames measures its share of a frame from it, so that what ran before it counts too.</summary>
+    public long FrameStarted { get; private set; }
+
     internal int NextInstanceId() => ++instanceIds;
 
     // ---- roots ----
@@ -207,6 +211,7 @@ public sealed class World
         if (InFrame) throw new InvalidOperationException("World.Step called from inside a frame");
         InFrame = true;
         long start = FrameProfile.Now();
+        FrameStarted = start;
         try
         {
             Clock.BeginFrame(deltaSeconds);

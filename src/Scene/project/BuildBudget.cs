@@ -1,5 +1,6 @@
-// BuildBudget: the main-thread time a project rebuild may take in one frame before it lets the
-// frame finish and goes on in the next one. The rest of such a frame (drawing the objects just
+// BuildBudget: the main-thread time of a frame, from its start, until which a project rebuild
+// goes on before it lets the frame finish and goes on in the next one (the new objects' first
+// updates earlier in the frame count in it). The rest of such a frame (drawing the objects just
 // built, merging their batches) has to fit beside it, so the share is well under the longest
 // frame a user accepts while a project opens. A world may set its own (a test sets none at all,
 // so that every object waits for a frame of its own).

@@ -185,7 +185,7 @@ public class SceneLoader
         IEnumerator steps = loadSteps(result, times).GetEnumerator();
         Builds builds = WorldState.current<Builds>();
         builds.running++;
-        var slice = Stopwatch.StartNew();
+        World world = World.Current;
         bool built = true;
         while (true)
         {
@@ -201,9 +201,10 @@ public class SceneLoader
                 break;
             }
             if (!more) break;
-            if (slice.Elapsed < share && !ReferenceEquals(steps.Current, NEXT_FRAME)) continue;
+            // The share counts from the frame's start (what ran before the rebuild in the frame,
+            // such as the new objects' first updates, takes from it); one step a frame at least.
+            if (Stopwatch.GetElapsedTime(world.FrameStarted) < share && !ReferenceEquals(steps.Current, NEXT_FRAME)) continue;
             yield return null;
-            slice.Restart();
         }
         builds.running--;
         if (built) onSuccess();

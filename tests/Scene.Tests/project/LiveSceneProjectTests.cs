@@ -103,12 +103,13 @@ public class LiveSceneProjectTests
     /// Loads the file with the given share of a frame for the build, frame by frame; gives the
     /// events from the command to its unblock (with the objects' unique names masked), the number
     /// of luminaires after each frame of it, the last frame that told the host of a loaded project,
-    /// and the file the loaded scene saves to.
+    /// and the file the loaded scene saves to. <paramref name="earlyInEachFrame"/> runs early in every frame.
     /// </summary>
-    static (List<string> events, List<int> lights, int loadedAt, string saved) loadFrameByFrame(string file, TimeSpan share)
+    static (List<string> events, List<int> lights, int loadedAt, string saved) loadFrameByFrame(string file, TimeSpan share, Action? earlyInEachFrame = null)
     {
         using var live = new Live();
         Engine.Scene.World.Current.Services.Set(new BuildBudget(share));
+        using IDisposable? early = earlyInEachFrame is null ? null : live.f.world.AddEarlyUpdate(earlyInEachFrame);
         live.f.take();
         live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
         var events = new List<string>();
@@ -160,6 +161,17 @@ public class LiveSceneProjectTests
         Assert.Contains(whole, e => e.Contains("block_operation"));
         // The finished project is told in a frame after the one that built the last objects.
         Assert.Equal(wholeLights.IndexOf(8) + 1, wholeLoadedAt);
+    }
+
+    [Fact]
+    public void The_share_of_a_frame_for_the_build_counts_what_ran_before_it_in_the_frame()
+    {
+        using var work = new TempDir();
+        string file = work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        // Each frame spends more than the share before the rebuild runs: one step a frame.
+        var (_, lights, _, _) = loadFrameByFrame(file, TimeSpan.FromMilliseconds(50), () => Thread.Sleep(60));
+        Assert.Contains(1, lights);
+        Assert.Equal(2, lights.Last());
     }
 
     [Fact]

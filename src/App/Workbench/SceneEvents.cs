@@ -36,6 +36,8 @@ public sealed class SceneEvents
     readonly Queue<string> errors = new();
     readonly Dictionary<string, string> pictures = new(StringComparer.Ordinal);
     readonly Queue<ProjectOutcome> projectOutcomes = new();
+    /// <summary>Whether the load under way has told of a loaded project yet.</summary>
+    bool blockAnswered;
 
     long order;
 
@@ -137,9 +139,12 @@ public sealed class SceneEvents
                 break;
             case "project_loaded":
                 ProjectLoadedCount++;
-                // Inside a load's block it is that load's answer; a save's or a new project's comes unblocked.
-                projectOutcomes.Enqueue(ProjectBlocked ? ProjectOutcome.LoadedByCommand : ProjectOutcome.Loaded);
-                ProjectBlocked = false;
+                // Inside a load's block the first one is that load's answer (a load built over several
+                // frames tells of the empty project first and of the built one last, and stays blocked
+                // until its unblock); a save's or a new project's comes unblocked.
+                if (!ProjectBlocked) projectOutcomes.Enqueue(ProjectOutcome.Loaded);
+                else if (!blockAnswered) projectOutcomes.Enqueue(ProjectOutcome.LoadedByCommand);
+                blockAnswered = ProjectBlocked;
                 Editing = null;
                 break;
             case "calculator_enabled":
@@ -194,9 +199,11 @@ public sealed class SceneEvents
                 break;
             case "block_operation":
                 ProjectBlocked = true;
+                blockAnswered = false;
                 break;
             case "unblock_operation":
                 ProjectBlocked = false;
+                blockAnswered = false;
                 break;
             case "qorra_error":
                 bool notFound = Text(e, "value") == "project_not_found";

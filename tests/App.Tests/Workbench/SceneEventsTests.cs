@@ -90,6 +90,19 @@ public class SceneEventsTests
     }
 
     [Fact]
+    public void A_load_built_over_several_frames_stays_blocked_until_its_unblock_and_answers_once()
+    {
+        Hear("{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}");
+        Assert.True(events.ProjectBlocked);
+        Hear("{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}");
+        Assert.False(events.ProjectBlocked);
+        var outcomes = new List<ProjectOutcome>();
+        while (events.TryTakeProjectOutcome(out ProjectOutcome o)) outcomes.Add(o);
+        // the load's answer, then a save's or a new project's after the unblock
+        Assert.Equal(new[] { ProjectOutcome.LoadedByCommand, ProjectOutcome.Loaded }, outcomes);
+    }
+
+    [Fact]
     public void Pictures_are_known_by_their_name()
     {
         Hear("{\"name\":\"texture\",\"lightId\":\"L-1\",\"texture\":\"polar_kss\",\"width\":512,\"height\":427,\"file\":\"/o/0001_polar_kss_L-1.png\"}");

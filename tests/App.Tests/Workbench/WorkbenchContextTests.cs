@@ -53,6 +53,9 @@ public class WorkbenchContextTests
     [InlineData("start /h/a.xml|started|save /h/s.xml|saved|load /h/b.xml|failed", "/h/s.xml")]
     // a save's answer that comes while a load is on its way is no answer to the load
     [InlineData("start /h/a.xml|started|load /h/b.xml|saved|failed", "/h/a.xml")]
+    // a load built over several frames answers once: the next load's failure is the next load's
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|built|failed", "/h/b.xml")]
+    [InlineData("start /h/a.xml|built|load /h/b.xml|failed", "/h/a.xml")]
     public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
     {
         WorkbenchContext c = Context(new List<string>());
@@ -63,6 +66,9 @@ public class WorkbenchContextTests
             {
                 "started" or "saved" => ["{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }", "{ \"name\":\"project_loaded\"}"],
                 "loaded" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
+                // a load built over several frames: the empty project first, the built one last
+                "built" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"project_loaded\"}",
+                    "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
                 "failed" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
                     "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}"],
                 _ => [],

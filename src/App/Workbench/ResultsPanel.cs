@@ -5,6 +5,7 @@
 using System.Numerics;
 using System.Text.Json;
 using ImGuiNET;
+using Scene.Reports;
 
 namespace App.Workbench;
 
@@ -57,9 +58,12 @@ public sealed class ResultsPanel
         IReadOnlyDictionary<string, string>? data = c.Events.LightData;
         if (data is null)
         {
+            // Wrapped: the strip is narrower than the sentence at the usual window widths.
+            ImGui.PushTextWrapPos(0);
             ImGui.TextDisabled(c.Events.CalculatorEnabled
                 ? "Нет результата. Расчёт: F5 или меню «Расчёт > Рассчитать»."
                 : "Поставьте светильники, затем выполните расчёт (F5).");
+            ImGui.PopTextWrapPos();
             return;
         }
         bool hasRoad = string.Equals(data.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
@@ -107,10 +111,11 @@ public sealed class ResultsPanel
                 ImGui.TableNextColumn();
                 if (first) ImGui.TextColored(Passed(o) ? Pass : Fail, cls);
                 first = false;
+                var (criterion, value) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"));
                 ImGui.TableNextColumn();
-                ImGui.TextUnformatted(SceneEvents.Text(k, "id"));
+                ImGui.TextUnformatted(criterion);
                 ImGui.TableNextColumn();
-                ImGui.TextUnformatted((SceneEvents.Text(k, "value") + " " + SceneEvents.Text(k, "unit")).Trim());
+                ImGui.TextUnformatted(value);
                 ImGui.TableNextColumn();
                 ImGui.TextUnformatted(SceneEvents.Text(k, "required"));
                 ImGui.TableNextColumn();
@@ -118,6 +123,17 @@ public sealed class ResultsPanel
             }
         }
         ImGui.EndTable();
+    }
+
+    /// <summary>
+    /// A criterion as the report names it, its unit in Russian with the name (the scene sends the
+    /// unit's international symbol, "cd/m2"); one it has no name for keeps its id and unit.
+    /// </summary>
+    public static (string Criterion, string Value) CriterionText(string id, string value, string unit)
+    {
+        string label = EvaluationReportBlock.label(id);
+        if (label == id && unit.Length > 0) label = id + ", " + unit;
+        return (label, value);
     }
 
     static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);

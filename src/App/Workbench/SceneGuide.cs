@@ -6,6 +6,8 @@ namespace App.Workbench;
 
 public sealed class SceneGuide
 {
+    const string CalculatedHint = "Расчёт выполнен";
+    public const string OutdatedHint = "Проект изменён, результат расчёта сброшен: пересчитайте (F5).";
     readonly WorkbenchContext context;
     readonly FirstRun firstRun;
     EditedObject? lastEdited;
@@ -60,8 +62,11 @@ public sealed class SceneGuide
         if (Events.LightDataCount == lastResult) return;
         lastResult = Events.LightDataCount;
         if (Events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
-            context.Hint = "Расчёт выполнен: средняя освещённость "
+            context.Hint = CalculatedHint + ": средняя освещённость "
                 + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+        // A change (an edit, undo, redo) drops the result; the hint must not go on reporting it.
+        else if (Events.LightData is null && context.Hint.StartsWith(CalculatedHint, StringComparison.Ordinal))
+            context.Hint = OutdatedHint;
     }
 
     /// <summary>Tells the user what to do with the object the scene has just opened.</summary>

@@ -254,6 +254,49 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Save_as_redo_and_the_report_have_their_usual_shortcuts()
+    {
+        string saved = run.PathOf("улица.xml");
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            .. Click(StraightRoad),
+            .. Hold(RoadStart),
+            .. Click(RoadEnd),
+            .. Click(RoadDone),
+            "@key ctrl+z",
+            "@frames 2",
+            "@key ctrl+shift+z",
+            "@frames 2",
+            "@key ctrl+shift+s",
+            "@frames 2",
+            $"@text \"{saved}\"",
+            "@key enter",
+            "@until project_loaded 10",
+            "@frames 2",
+            "@key ctrl+p",
+            "@frames 2",
+            "@key enter",
+            "@until pdf_generated 60",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string report = Path.Combine(run.PathOf("data"), "reports", "улица.pdf");
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
+            .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();
+        Assert.Equal(new[]
+        {
+            "undo",
+            "redo",
+            "{\"name\":\"save\",\"value\":\"" + saved + "\"}",
+            "{\"name\":\"generate_pdf\",\"value\":\"" + report + "\"}",
+        }, received);
+        Assert.True(File.Exists(saved) && File.Exists(report));
+    }
+
+    [DisplayFact]
     public void F2_and_the_menu_switch_the_frame_rate_display_in_step()
     {
         const string ViewMenu = "148 789", FrameRateItem = "190 594";

@@ -58,4 +58,20 @@ public class SceneGuideTests
         Frame(["finish_operation"]);
         Assert.Null(events.Editing);
     }
+
+    [Fact]
+    public void The_hint_reports_a_result_only_while_the_result_stands()
+    {
+        const string result = "{\"name\":\"light_data\",\"status\":\"True\",\"average\":\"12.34\"}", dropped = "{\"name\":\"light_data\",\"status\":\"False\"}";
+        context.Hint = "Расчёт освещённости...";  // as the menu's Calculate leaves it
+        Frame(["calculate_light"], result);
+        Assert.Equal("Расчёт выполнен: средняя освещённость 12.3 лк.", context.Hint);
+        // An undo (or any change) drops the result without touching the hint's owner.
+        Frame(["undo"], dropped);
+        Assert.Equal(SceneGuide.OutdatedHint, context.Hint);
+        // A hint about something else stays when a result is dropped.
+        context.Hint = "Проект сохранён: /p/улица.xml";
+        Frame(["undo"], dropped);
+        Assert.Equal("Проект сохранён: /p/улица.xml", context.Hint);
+    }
 }

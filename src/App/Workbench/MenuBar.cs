@@ -32,6 +32,7 @@ public sealed class MenuBar
         {
             if (ImGui.MenuItem("Новый проект", "Ctrl+N")) a.NewProject();
             if (ImGui.MenuItem("Открыть...", "Ctrl+O")) a.Open();
+            RecentMenu();
             if (ImGui.MenuItem("Сохранить", "Ctrl+S")) a.Save();
             if (ImGui.MenuItem("Сохранить как...", "Ctrl+Shift+S")) a.SaveAs();
             ImGui.Separator();
@@ -78,6 +79,16 @@ public sealed class MenuBar
             ImGui.EndMenu();
         }
         ImGui.EndMainMenuBar();
+    }
+
+    /// <summary>The recent projects, newest first, each opened as Open would (asking first while changes are unsaved).</summary>
+    void RecentMenu()
+    {
+        IReadOnlyList<string> recent = c.Recent.Paths;
+        if (!ImGui.BeginMenu("Недавние проекты", recent.Count > 0)) return;
+        foreach (string path in recent)
+            if (ImGui.MenuItem(path)) a.OpenRecent(path);
+        ImGui.EndMenu();
     }
 
     /// <summary>The keyboard shortcuts; none while a text field or a modal window has the keyboard.</summary>

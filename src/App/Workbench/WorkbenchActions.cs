@@ -28,6 +28,17 @@ public sealed class WorkbenchActions
     public void Open() => UnlessUnsaved("Открыть другой проект без сохранения", () =>
         c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load));
 
+    /// <summary>A project from the recent list; one that is gone is said so and dropped from the list.</summary>
+    public void OpenRecent(string path) => UnlessUnsaved("Открыть другой проект без сохранения", () =>
+    {
+        if (File.Exists(path)) Load(path);
+        else
+        {
+            c.Recent.Remove(path);
+            c.Messages.Inform("Проект не найден", "Файла больше нет: " + path);
+        }
+    });
+
     public void Load(string path)
     {
         // The project file follows the command (a template opens as a new project).

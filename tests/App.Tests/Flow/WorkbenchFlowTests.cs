@@ -14,7 +14,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 547", LightDone = "1030 387", FileMenu = "30 789";
+        RoadDone = "1030 339", LightDone = "1030 387", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -123,7 +123,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     [DisplayFact]
     public void A_report_is_written_from_the_menu_and_a_second_one_asks_before_replacing_it_and_can_be_cancelled()
     {
-        const string ReportItem = "60 685", CancelReport = "1210 14";
+        const string ReportItem = "60 662", CancelReport = "1210 14";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 2",

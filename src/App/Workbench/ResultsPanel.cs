@@ -14,16 +14,17 @@ public sealed class ResultsPanel
     public const float Height = 190;
     static readonly Vector4 Pass = new(0.35f, 0.85f, 0.4f, 1f), Fail = new(0.95f, 0.35f, 0.3f, 1f);
 
-    /// <summary>The figures of "light_data" with the names the designer reads, in table order.</summary>
-    public static readonly (string Key, string Label, string Unit)[] Figures =
+    /// <summary>
+    /// The figures of "light_data" in table order: the whole working area's and, beside them, the
+    /// roads' (a column each, so the two averages are never read as one; the legend and the report
+    /// name the roads' average Eср too).
+    /// </summary>
+    public static readonly (string Label, string Area, string? Road, bool Lux)[] Figures =
     {
-        ("average", "Средняя освещённость Eср", "лк"),
-        ("min", "Минимальная освещённость Eмин", "лк"),
-        ("max", "Максимальная освещённость Eмакс", "лк"),
-        ("uniformity", "Равномерность Eмин/Eср", ""),
-        ("average_road", "Средняя освещённость дорог", "лк"),
-        ("min_road", "Минимальная освещённость дорог", "лк"),
-        ("min_to_average_road", "Равномерность дорог Eмин/Eср", ""),
+        ("Средняя Eср, лк", "average", "average_road", true),
+        ("Минимальная Eмин, лк", "min", "min_road", true),
+        ("Максимальная Eмакс, лк", "max", null, true),
+        ("Равномерность Eмин/Eср", "uniformity", "min_to_average_road", false),
     };
 
     readonly WorkbenchContext c;
@@ -67,16 +68,22 @@ public sealed class ResultsPanel
             return;
         }
         bool hasRoad = string.Equals(data.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
-        if (!ImGui.BeginTable("##light", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
-        foreach (var (key, label, unit) in Figures)
+        if (!ImGui.BeginTable("##light", hasRoad ? 3 : 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
+        ImGui.TableSetupColumn("");
+        ImGui.TableSetupColumn("Участок");
+        if (hasRoad) ImGui.TableSetupColumn("Дороги");
+        ImGui.TableHeadersRow();
+        foreach (var (label, area, road, lux) in Figures)
         {
-            if (!hasRoad && key.EndsWith("_road", StringComparison.Ordinal)) continue;
+            string format = lux ? "0.0" : "0.00";
             ImGui.TableNextRow();
             ImGui.TableNextColumn();
             ImGui.TextUnformatted(label);
             ImGui.TableNextColumn();
-            string value = Format(data.GetValueOrDefault(key, ""), unit.Length == 0 ? "0.00" : "0.0");
-            ImGui.TextUnformatted(unit.Length > 0 ? value + " " + unit : value);
+            ImGui.TextUnformatted(Format(data.GetValueOrDefault(area, ""), format));
+            if (!hasRoad) continue;
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(road is null ? "" : Format(data.GetValueOrDefault(road, ""), format));
         }
         ImGui.EndTable();
     }

@@ -62,8 +62,12 @@ public sealed class SceneGuide
         if (Events.LightDataCount == lastResult) return;
         lastResult = Events.LightDataCount;
         if (Events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
-            context.Hint = CalculatedHint + ": средняя освещённость "
-                + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+        {
+            // With roads the figure that matters is theirs, as in the legend.
+            bool roads = string.Equals(d.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
+            context.Hint = CalculatedHint + (roads ? ": средняя освещённость дорог " : ": средняя освещённость ")
+                + (SceneEvents.Number(d.GetValueOrDefault(roads ? "average_road" : "average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+        }
         // A change (an edit, undo, redo) drops the result; the hint must not go on reporting it.
         else if (Events.LightData is null && context.Hint.StartsWith(CalculatedHint, StringComparison.Ordinal))
             context.Hint = OutdatedHint;

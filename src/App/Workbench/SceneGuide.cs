@@ -50,6 +50,9 @@ public sealed class SceneGuide
         if (Events.ProjectLoadedCount != lastLoaded)
         {
             lastLoaded = Events.ProjectLoadedCount;
+            // The hint said the project was being opened; it is open now.
+            if (context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
+                context.Hint = "Проект открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..] + ". Расчёт — F5.";
             if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
         }
         if (!context.PickPending || context.PhotometryOpen) return;

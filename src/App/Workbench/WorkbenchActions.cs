@@ -6,6 +6,7 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
+    public const string OpeningHint = "Открывается проект ";
     readonly WorkbenchContext c;
 
     public WorkbenchActions(WorkbenchContext context) => c = context;
@@ -44,7 +45,7 @@ public sealed class WorkbenchActions
         // The project file follows the command (a template opens as a new project).
         c.Send(CommandText.Value("load", path));
         c.Recent.Add(path);
-        c.Hint = "Открывается проект " + Path.GetFileName(path);
+        c.Hint = OpeningHint + Path.GetFileName(path);
     }
 
     public void Save()

@@ -79,4 +79,13 @@ public class SceneGuideTests
         Frame(["undo"], dropped);
         Assert.Equal("Проект сохранён: /p/улица.xml", context.Hint);
     }
+
+    [Fact]
+    public void The_hint_says_a_project_is_open_once_it_has_loaded()
+    {
+        new WorkbenchActions(context).Load("/p/улица.xml");
+        Assert.Equal("Открывается проект улица.xml", context.Hint);
+        Frame([], "{ \"name\":\"project_loaded\"}");
+        Assert.Equal("Проект открыт: улица.xml. Расчёт — F5.", context.Hint);
+    }
 }

@@ -34,7 +34,11 @@ public sealed class World
 
     readonly List<GameObject> roots = new();
     readonly List<(int Order, long Seq, Action Callback)> earlyUpdates = new();
-    readonly Dictionary<Type, (long Version, Array Items)> componentCache = new();
+    // Components by the type asked for; an entry is dropped when a component of its type comes
+    // or goes, so adding many components of one kind (overlays, a project's objects) leaves
+    // the lists of other types (the cameras) cached.
+    readonly Dictionary<Type, Array> componentCache = new();
+    readonly List<Type> staleTypes = new();
     long earlySeq;
     int instanceIds;
 
@@ -169,17 +173,26 @@ public sealed class World
     /// <summary>Every active object with this tag, in hierarchy order.</summary>
     public GameObject[] FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToArray();
 
-    /// <summary>Every live component of type T in update order; cached until components change.</summary>
+    /// <summary>Every live component of type T in update order; cached until a component of type T comes or goes.</summary>
     public IReadOnlyList<T> FindComponents<T>() where T : class
     {
-        if (componentCache.TryGetValue(typeof(T), out var entry) && entry.Version == Lifecycle.Version)
-            return (T[])entry.Items;
+        if (componentCache.TryGetValue(typeof(T), out var cached)) return (T[])cached;
         var items = new List<T>();
         foreach (Component c in Lifecycle.All)
             if (c is T t) items.Add(t);
         T[] array = items.ToArray();
-        componentCache[typeof(T)] = (Lifecycle.Version, array);
+        componentCache[typeof(T)] = array;
         return array;
+    }
+
+    /// <summary>Drops the cached lists that <paramref name="c"/> belongs to (it was added or destroyed).</summary>
+    internal void ComponentChanged(Component c)
+    {
+        if (componentCache.Count == 0) return;
+        foreach (Type type in componentCache.Keys)
+            if (type.IsInstanceOfType(c)) staleTypes.Add(type);
+        foreach (Type type in staleTypes) componentCache.Remove(type);
+        staleTypes.Clear();
     }
 
     /// <summary>Components of type T on active objects (enabled or not), in update order.</summary>

@@ -13,6 +13,8 @@
 // alone, so its processor time is shown too: unlike the wall time it hardly changes when other
 // work shares the machine.
 // Options: --library NAME=PATH (repeatable; default: the library built beside the benchmark),
+// --vector LIST (each library once for each CALCMODULE_VECTOR setting of the comma-separated
+// list, e.g. default,avx2: the widest inner loop and the AVX2 one side by side),
 // --quick (shorter timing), --seconds S (time per measurement, default 1.5), --repeat N (measure
 // everything N times), --threads N,M,... (the thread counts, default 1, 8 and all hardware
 // threads), --verbose (every message of the module's log).
@@ -45,9 +47,11 @@ using SetDebugFn = decltype(&SetDebugFunction);
 // One library under test, loaded with its own copy of everything (RTLD_LOCAL).
 struct Library {
     std::string name, path;
+    std::string vector;  // CALCMODULE_VECTOR for its calls; empty: as the environment has it
     CalculateFn calculate = nullptr;
 };
 
+std::string inheritedVector;  // CALCMODULE_VECTOR as the benchmark found it
 long long lastEvaluations = -1;
 int lastThreads = -1;
 std::string lastPath = "-";
@@ -127,6 +131,9 @@ struct Measure {
 Measure measure(const Library& lib, const Layout& l, int threads, double budget, std::vector<float>& data,
                 CalculationResult& result) {
     setenv("CALCMODULE_THREADS", std::to_string(threads).c_str(), 1);
+    if (!lib.vector.empty()) setenv("CALCMODULE_VECTOR", lib.vector.c_str(), 1);
+    else if (inheritedVector.empty()) unsetenv("CALCMODULE_VECTOR");
+    else setenv("CALCMODULE_VECTOR", inheritedVector.c_str(), 1);
     std::vector<double> times, cpu;
     // One call first, untimed: the module starts its workers on the first call that needs them.
     lib.calculate(l.sizeX, l.sizeY, l.step, l.lights.data(), static_cast<int32_t>(l.lights.size()), data.data(), &result);
@@ -222,6 +229,7 @@ int main(int argc, char** argv) {
     std::vector<int> threadCounts = {1, 8};
     if (hardware != 8 && hardware != 1) threadCounts.push_back(hardware);
     std::vector<Library> libraries;
+    std::vector<std::string> vectors;
     for (int i = 1; i < argc; ++i) {
         bool ok = true;
         if (!std::strcmp(argv[i], "--quick")) budget = 0.3;
@@ -233,17 +241,34 @@ int main(int argc, char** argv) {
             const std::string arg = argv[++i];
             const std::size_t eq = arg.find('=');
             ok = eq != std::string::npos && eq > 0 && eq + 1 < arg.size();
-            if (ok) libraries.push_back(Library{arg.substr(0, eq), arg.substr(eq + 1)});
+            if (ok) libraries.push_back(Library{arg.substr(0, eq), arg.substr(eq + 1), ""});
+        } else if (!std::strcmp(argv[i], "--vector") && i + 1 < argc) {
+            vectors.clear();
+            for (const char* p = argv[++i]; *p;) {
+                const char* end = std::strchr(p, ',');
+                vectors.emplace_back(p, end ? static_cast<std::size_t>(end - p) : std::strlen(p));
+                p = end ? end + 1 : p + std::strlen(p);
+            }
+            ok = !vectors.empty();
         } else ok = false;
         if (!ok) {
             std::fprintf(stderr,
-                         "usage: %s [--library NAME=PATH]... [--quick] [--seconds S] [--repeat N] [--threads N,M,...] "
-                         "[--verbose]\n",
+                         "usage: %s [--library NAME=PATH]... [--vector default,avx2,off] [--quick] [--seconds S] "
+                         "[--repeat N] [--threads N,M,...] [--verbose]\n",
                          argv[0]);
             return 2;
         }
     }
-    if (libraries.empty()) libraries.push_back(Library{"library", CALCMODULE_LIBRARY_PATH});
+    if (libraries.empty()) libraries.push_back(Library{"library", CALCMODULE_LIBRARY_PATH, ""});
+    if (const char* v = std::getenv("CALCMODULE_VECTOR")) inheritedVector = v;
+    if (!vectors.empty()) {
+        // Every library once for each inner loop asked for ("default": the widest it has).
+        std::vector<Library> each;
+        for (const Library& lib : libraries)
+            for (const std::string& v : vectors)
+                each.push_back(Library{lib.name + (v == "default" ? "" : "/" + v), lib.path, v == "default" ? "" : v});
+        libraries = each;
+    }
     for (Library& lib : libraries)
         if (!load(lib)) return 1;
 
@@ -313,7 +338,8 @@ int main(int argc, char** argv) {
                 budget);
     for (const Library& lib : libraries) std::printf("  %s: %s\n", lib.name.c_str(), lib.path.c_str());
     std::printf("load average at the start: %s\n", loadAverage().c_str());
-    bool met = true;
+    // Whether each library met the target on every layout and round.
+    std::vector<bool> met(libraries.size(), true);
     // summary[library][layout] lists "rate (speed-up)" for each thread count, one entry per repeat.
     std::vector<std::vector<std::vector<std::string>>> summary(libraries.size(), std::vector<std::vector<std::string>>(layouts.size()));
     for (int round = 0; round < repeat; ++round) {
@@ -357,7 +383,7 @@ int main(int argc, char** argv) {
                     if (worst > 1e-3) {
                         std::printf("  %s on %d threads: worst sample %.4f %% from the double-precision reference\n",
                                     lib.name.c_str(), m.threads, worst * 100);
-                        met = false;
+                        met[bi] = false;
                     }
                 }
             }
@@ -367,13 +393,12 @@ int main(int argc, char** argv) {
                         "sum %.5f %%\n",
                         static_cast<double>(result.averageIllum), static_cast<double>(result.maxIllum), worst * 100,
                         total * 100);
-            if (eight.back() <= 0) met = false;  // not measured on 8 threads
             for (std::size_t bi = 0; bi < libraries.size(); ++bi) {
-                if (eight[bi] <= 0 || single[bi] <= 0) continue;
                 const bool ok = eight[bi] >= 2e9;
+                met[bi] = met[bi] && ok;  // not measured on 8 threads: not met
+                if (eight[bi] <= 0 || single[bi] <= 0) continue;
                 std::printf("  %s, 8 threads: %.3e evaluations/s (target 2e9), speed-up %.2f: %s\n",
                             libraries[bi].name.c_str(), eight[bi], eight[bi] / single[bi], ok ? "met" : "not met");
-                if (bi + 1 == libraries.size()) met = met && ok;
             }
         }
     }
@@ -392,8 +417,9 @@ int main(int argc, char** argv) {
     getrusage(RUSAGE_SELF, &usage);
     std::printf("load average at the end: %s\n", loadAverage().c_str());
     std::printf("\npeak resident memory: %.1f MiB\n", usage.ru_maxrss / 1024.0);
-    std::printf("target (2e9 evaluations/s on 8 threads, within 0.1 %% of the reference) %s for %s\n", met ? "met" : "NOT met",
-                libraries.back().name.c_str());
+    for (std::size_t bi = 0; bi < libraries.size(); ++bi)
+        std::printf("target (2e9 evaluations/s on 8 threads in every measurement, within 0.1 %% of the reference) %s for %s\n",
+                    met[bi] ? "met" : "NOT met", libraries[bi].name.c_str());
     std::error_code ec;
     std::filesystem::remove_all(dir, ec);
     return 0;

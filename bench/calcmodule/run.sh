@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds and runs the calculation library's benchmark:
-#   bench/calcmodule/run.sh [--against REV] [--quick] [--seconds S] [--repeat N] [--threads N,M,...]
+#   bench/calcmodule/run.sh [--against REV] [--vector default,avx2,off] [--quick] [--seconds S] [--repeat N] [--threads N,M,...]
 # Prints luminaire-sample evaluations per second for each thread count on the two layouts, the
 # speed-up, the deviation from the double-precision reference and the peak memory.
 # --against REV also builds the library of git revision REV (a branch, tag or commit, e.g. main)

@@ -8,6 +8,7 @@
 #include <cstdlib>
 #include <functional>
 #include <thread>
+#include <unordered_map>
 #include <utility>
 
 #include "rowgeometry.h"
@@ -290,24 +291,33 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
     // is summed in a buffer on its thread's stack and copied out once, so threads never write
     // to cache lines they share (row ends rarely fall on a line boundary). The per-sample
     // arithmetic does not depend on the cut, so the result is the same for any thread count.
+    // Pieces are whole blocks of the widest vector path (16 samples) and at least 48 samples
+    // wide, so cutting a row costs the vector loop no lanes.
     int perRow = 1;
     if (threads > 1) {
         const int wanted = threads * 32;
-        perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 64));
+        perRow = std::clamp((wanted + grid.ny - 1) / grid.ny, 1, std::max(1, grid.nx / 48));
     }
-    int width = ((grid.nx + perRow - 1) / perRow + 7) / 8 * 8;
+    int width = ((grid.nx + perRow - 1) / perRow + 15) / 16 * 16;
     width = std::min(width, kPieceWidth);
     perRow = (grid.nx + width - 1) / width;
     const int64_t pieces = static_cast<int64_t>(grid.ny) * perRow;
-    // The luminaires of one file one after the other: its table stays in the nearest cache and
-    // the same inner loop runs again and again (the processor predicts where it goes). The
-    // order is the same for every piece, so the result still does not depend on the cut.
+    // The luminaires of one file one after the other (files in the order they first appear):
+    // its table stays in the nearest cache and the same inner loop runs again and again (the
+    // processor predicts where it goes). The order is the same for every piece and every call
+    // with the same records, so the result still depends on neither the cut nor the run.
+    std::vector<std::pair<int, const PreparedLight*>> ranked;
+    ranked.reserve(lights.size());
+    std::unordered_map<const Photometry*, int> rank;
+    for (const PreparedLight& l : lights) {
+        const int next = static_cast<int>(rank.size());
+        ranked.emplace_back(rank.emplace(l.photometry, next).first->second, &l);
+    }
+    std::stable_sort(ranked.begin(), ranked.end(),
+                     [](const auto& x, const auto& y) { return x.first < y.first; });
     std::vector<const PreparedLight*> order;
-    order.reserve(lights.size());
-    for (const PreparedLight& l : lights) order.push_back(&l);
-    std::stable_sort(order.begin(), order.end(), [](const PreparedLight* x, const PreparedLight* y) {
-        return std::less<const Photometry*>()(x->photometry, y->photometry);
-    });
+    order.reserve(ranked.size());
+    for (const auto& r : ranked) order.push_back(r.second);
     std::atomic<int64_t> evaluations{0};
     forEachIndex(static_cast<std::size_t>(pieces), threads, [&](std::size_t piece) {
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));

@@ -150,7 +150,7 @@ public sealed class LiveCalculation : Component
     /// <summary>The road surface a placeholder covers: its kind's outline; null for a kind that is no road.</summary>
     static Primitive? outlineOf(GameObject obj) => ObjectKinds.ofTag(obj.Tag)?.outline?.Invoke(obj);
 
-    /// <summary>Same working area, luminaire records, IES files and road outlines (by their plan boxes).</summary>
+    /// <summary>Same working area, luminaire records, IES files and road surfaces.</summary>
     static bool same(CalculationInputs? a, CalculationInputs? b)
     {
         if (a == null || b == null) return a == b;
@@ -162,7 +162,7 @@ public sealed class LiveCalculation : Component
                 || x.turn != y.turn || x.rotation != y.rotation) return false;
         }
         for (int i = 0; i < a.outlines.Count; i++)
-            if (a.outlines[i].GetType() != b.outlines[i].GetType() || a.outlines[i].planBounds() != b.outlines[i].planBounds()) return false;
+            if (!a.outlines[i].sameSurface(b.outlines[i])) return false;
         return true;
     }
 }

@@ -15,6 +15,9 @@ public abstract class Primitive
     /// </summary>
     public virtual (float minX, float minZ, float maxX, float maxZ) planBounds() =>
         (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>Whether <paramref name="other"/> is an outline of the same kind with the same values, so holds the same points.</summary>
+    public virtual bool sameSurface(Primitive other) => ReferenceEquals(this, other);
 }
 
 /// <summary>A parallelogram p + a·e1' + b·e2' with a, b in [0, 1], where e1, e2 are the axes scaled by 1/length.</summary>
@@ -60,6 +63,9 @@ public class RoadRect : Primitive
         float minZ = p.Z + MathF.Min(0f, c1.Y) + MathF.Min(0f, c2.Y), maxZ = p.Z + MathF.Max(0f, c1.Y) + MathF.Max(0f, c2.Y);
         return (minX, minZ, maxX, maxZ);
     }
+
+    public override bool sameSurface(Primitive other) =>
+        other.GetType() == GetType() && other is RoadRect r && r.p == p && r.e1 == e1 && r.e2 == e2;
 }
 
 /// <summary>The ellipse inscribed in a RoadRect, less a scaled copy of it as the hole.</summary>
@@ -77,6 +83,8 @@ public class Ellipse : RoadRect
         // Without a hole the centre itself is on the road too.
         return r < 0.25f && (internalRad <= 0f || r > internalRad);
     }
+
+    public override bool sameSurface(Primitive other) => base.sameSurface(other) && ((Ellipse)other).internalRad == internalRad;
 }
 
 /// <summary>A band of roadWidth around a circular arc from startAngle through angle (radians, towards +Z; any sweep up to a full circle).</summary>
@@ -115,6 +123,10 @@ public class Arc : Primitive
         float r = radius + roadWidth / 2f;
         return (center.X - r, center.Z - r, center.X + r, center.Z + r);
     }
+
+    public override bool sameSurface(Primitive other) =>
+        other is Arc a && a.GetType() == GetType() && a.center == center && a.radius == radius && a.startAngle == startAngle
+        && a.angle == angle && a.roadWidth == roadWidth;
 }
 
 /// <summary>A road without a surface (its axis has no length): it holds no point.</summary>
@@ -123,4 +135,6 @@ public sealed class NoSurface : Primitive
     public static readonly NoSurface instance = new();
 
     public override bool isInside(Vector3 point) => false;
+
+    public override bool sameSurface(Primitive other) => other is NoSurface;
 }

@@ -84,9 +84,18 @@ public sealed class ObjectType : IEquatable<ObjectType>
 
     public bool isDecoration() => decorations.Contains(this);
 
-    public bool affectIllumination() =>
-        this == LIGHT || this == CROSS_CIRC || this == LINE_ROAD || this == ELLIPSE
-        || this == LIGHT_MAST || this == LIGHT_TORCHERE || this == ARC;
+    /// <summary>
+    /// Whether a change of such an object makes a held illumination result stale: the luminaires
+    /// and every kind whose outline is part of the lit surface (roads, both crossroad squares,
+    /// ring roads, arcs).
+    /// </summary>
+    public bool affectIllumination()
+    {
+        if (isLight()) return true;
+        foreach (ObjectKind kind in ObjectKinds.all)
+            if (kind.outline != null && kind.types.Contains(this)) return true;
+        return false;
+    }
 
     public bool Equals(ObjectType? other) =>
         other is not null && string.Equals(tag, other.tag, StringComparison.Ordinal)

@@ -214,7 +214,22 @@ public static class RoadGridValues
             }
         string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres(z1 - i * step)).ToArray();
         string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres(x0 + j * step)).ToArray();
+        // An arc's plan box is its whole circle's: most of it is off the band.
+        if (outline is Arc) (values, rowTitles, columnTitles) = withoutEmptyLines(values, rowTitles, columnTitles);
         return new RoadGridTable(string.Format(CultureInfo.CurrentCulture, "Дорога {0}: {1}", number, kind), "Y, м / X, м",
             rowTitles, columnTitles, values);
+    }
+
+    /// <summary>The table without the rows and the columns that hold no point of the surface.</summary>
+    static (float[,], string[], string[]) withoutEmptyLines(float[,] values, string[] rowTitles, string[] columnTitles)
+    {
+        int[] rows = Enumerable.Range(0, values.GetLength(0))
+            .Where(i => Enumerable.Range(0, values.GetLength(1)).Any(j => !float.IsNaN(values[i, j]))).ToArray();
+        int[] columns = Enumerable.Range(0, values.GetLength(1))
+            .Where(j => Enumerable.Range(0, values.GetLength(0)).Any(i => !float.IsNaN(values[i, j]))).ToArray();
+        var kept = new float[rows.Length, columns.Length];
+        for (int i = 0; i < rows.Length; i++)
+            for (int j = 0; j < columns.Length; j++) kept[i, j] = values[rows[i], columns[j]];
+        return (kept, rows.Select(i => rowTitles[i]).ToArray(), columns.Select(j => columnTitles[j]).ToArray());
     }
 }

@@ -159,16 +159,20 @@ public sealed class StaticBatchesTests
     [Fact]
     public void Identical_corners_of_a_member_are_welded_and_the_pieces_stay_under_the_vertex_limit()
     {
-        // A quad of two triangles with six corners, four of them different; and a member over half the limit.
+        // A quad of two triangles with six corners: two pairs alike, one pair apart only by its
+        // normal (which must not weld); and members over half the vertex limit.
         var quad = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitX, new Vector3(1, 0, 1), Vector3.UnitZ } };
+        quad.Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitY };
         quad.Triangles = new[] { 0, 1, 2, 3, 4, 5 };
         var red = Lit(new Color(1, 0, 0));
         MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, quad), b = Add("b", new Vector3(2, 0, 1), red, quad);
         Mesh merged = Plan(a, b).Single().Batch!.Meshes.Single();
-        Assert.Equal((8, 12), (merged.Vertices.Length, merged.Triangles.Length));
+        Assert.Equal((10, 12), (merged.Vertices.Length, merged.Triangles.Length));
         Vector3[] expected = new[] { a, b }.SelectMany(r => quad.Triangles.Select(i => r.Transform.TransformPoint(quad.Vertices[i]))).ToArray();
         Vector3[] corners = merged.Triangles.Select(i => merged.Vertices[i]).ToArray();
         for (int i = 0; i < corners.Length; i++) Assert.True(Vector3.Distance(expected[i], corners[i]) < 1e-4f, $"corner {i}");
+        Vector3[] normals = merged.Triangles.Select(i => Vector3.Normalize(merged.Normals[i])).ToArray();
+        for (int i = 0; i < normals.Length; i++) Assert.True(Vector3.Distance(quad.Normals[quad.Triangles[i % 6]], normals[i]) < 1e-5f, $"normal {i}");
 
         MeshRenderer big1 = Add("big1", new Vector3(101, 0, 1), red, Strip(StaticBatches.MaxPieceVertices * 2)),
                      big2 = Add("big2", new Vector3(102, 0, 1), red, Strip(StaticBatches.MaxPieceVertices * 2)),

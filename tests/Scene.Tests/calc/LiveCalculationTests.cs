@@ -145,6 +145,27 @@ public sealed class LiveCalculationTests : IDisposable
         Assert.True(calculator.recalculated.Value!.hasRoads);
     }
 
+    [Theory]
+    [InlineData("ARC")]
+    [InlineData("ELLIPSE")]
+    public void An_area_whose_surface_changes_inside_the_same_plan_box_is_calculated_again(string type)
+    {
+        s.command("{\"name\":\"live_calculation\",\"value\":\"true\"}");
+        s.command("{\"name\":\"select_mode\",\"value\":\"" + type + "\"}");
+        s.longTouch(EditingScene.screenOf(-10, 15));
+        if (type == "ARC") s.tap(EditingScene.screenOf(10, 15));
+        s.f.stepUntilIdle();
+        int before = module.count;
+        Assert.True(before > 0);
+        // A shorter sweep of the arc about the same centre; a wider road of the ring within the same outer edge.
+        if (s.editor!.getPlaceholderController() is ArcController arc) arc.angle -= 20f;
+        if (s.editor!.getPlaceholderController() is EllipseController ring) ring.roadWidth += 2f;
+        ((SolidObjectController)s.editor!.getPlaceholderController()!).updateModel();
+        s.f.step(4);
+        s.f.stepUntilIdle();
+        Assert.Equal(before + 1, module.count);
+    }
+
     [Fact]
     public void A_result_for_a_scene_that_changed_meanwhile_is_dropped()
     {

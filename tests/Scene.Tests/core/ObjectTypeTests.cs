@@ -45,8 +45,13 @@ public class ObjectTypeTests
     [Fact]
     public void Kind_predicates()
     {
-        Assert.False(ObjectType.CROSS_4.affectIllumination());
-        Assert.True(ObjectType.CROSS_CIRC.affectIllumination());
+        // The luminaires and the lit surface's kinds, both crossroad squares among them; nothing else.
+        var lit = new[]
+        {
+            ObjectType.LIGHT, ObjectType.LIGHT_MAST, ObjectType.LIGHT_TORCHERE, ObjectType.LINE_ROAD,
+            ObjectType.CROSS_4, ObjectType.CROSS_CIRC, ObjectType.ELLIPSE, ObjectType.ARC,
+        };
+        Assert.All(ObjectType.predefined, t => Assert.Equal(lit.Contains(t), t.affectIllumination()));
         Assert.True(ObjectType.LIGHT_TORCHERE.isLight());
         Assert.False(ObjectType.ARC.isLight());
         Assert.All(ObjectType.decorations, d => Assert.True(d.isDecoration() && !d.isLight()));

@@ -4,7 +4,9 @@ using System.Reflection;
 /// <summary>
 /// A long run of random host commands on the assembled scene: every command word with hostile
 /// field values, objects placed by touch and by operation, undo and redo, calculations, saves
-/// and loads, new projects. Fixed seeds, so a failure repeats. At checkpoints and at the end:
+/// and loads, new projects. Fixed seeds, so a failure repeats; one run builds every loaded
+/// project a step a frame, as a busy machine spreads a build over frames, so that what a build
+/// over frames does not wait for shows on every machine. At checkpoints and at the end:
 /// nothing has thrown or been logged as a failed command, undoing everything gives the project
 /// as it was opened (the empty project before the first load), redoing everything brings the
 /// objects back, and save, load, save writes the same bytes.
@@ -38,9 +40,10 @@ public class SoakTests
         string[] opened = Array.Empty<string>();
         readonly List<string> sent = new();
 
-        public Run(int seed)
+        public Run(int seed, bool buildAStepAFrame)
         {
             random = new Random(seed);
+            if (buildAStepAFrame) s.f.world.Services.Set(new BuildBudget(TimeSpan.Zero));
             words = CommandFactory.commands.OrderBy(kv => kv.Key, StringComparer.Ordinal)
                 .Where(kv => !OwnSteps.Contains(kv.Key))
                 .Select(kv => (kv.Key, kv.Value.GetFields(BindingFlags.Public | BindingFlags.Instance)
@@ -172,11 +175,12 @@ public class SoakTests
     }
 
     [Theory]
-    [InlineData(15)]
-    [InlineData(2026)]
-    public void Random_commands_keep_the_history_and_the_project_file_sound(int seed)
+    [InlineData(15, false)]
+    [InlineData(2026, false)]
+    [InlineData(15, true)]
+    public void Random_commands_keep_the_history_and_the_project_file_sound(int seed, bool buildAStepAFrame)
     {
-        using var run = new Run(seed);
+        using var run = new Run(seed, buildAStepAFrame);
         for (int i = 1; i <= STEPS; i++)
         {
             run.step();

@@ -179,6 +179,31 @@ public class RoadGridValuesTests : IDisposable
     }
 
     [Fact]
+    public void An_arc_table_leaves_out_the_rows_and_columns_off_its_band_and_keeps_every_point_on_it()
+    {
+        // A band of radius 20 m and width 6 m from just below +X to just past +Z (a little more than a
+        // quarter, so that the points on both axes are on it): its circle's box reaches 23 m every way.
+        var arc = new Arc(Vector3.Zero, 20f, -0.05f, MathF.PI / 2f + 0.1f, 6f);
+        RoadGridTable table = RoadGridValues.area(3, "дуга", arc, Linear)!;
+
+        Assert.Equal(new[] { "20.0", "15.0", "10.0", "5.0", "0.0" }, table.rowTitles);
+        Assert.Equal(new[] { "0.0", "5.0", "10.0", "15.0", "20.0" }, table.columnTitles);
+        for (int i = 0; i < table.rows; i++)
+            Assert.Contains(Enumerable.Range(0, table.columnTitles.Length), j => !float.IsNaN(table.values[i, j]));
+        for (int j = 0; j < table.columnTitles.Length; j++)
+            Assert.Contains(Enumerable.Range(0, table.rows), i => !float.IsNaN(table.values[i, j]));
+        // Every point of the 5 m grid on the band is in the table with its value.
+        var shown = new Dictionary<Vector2, float>();
+        for (int i = 0; i < table.rows; i++)
+            for (int j = 0; j < table.columnTitles.Length; j++)
+                if (!float.IsNaN(table.values[i, j])) shown[new(float.Parse(table.columnTitles[j]), float.Parse(table.rowTitles[i]))] = table.values[i, j];
+        var onBand = (from x in Enumerable.Range(-5, 11) from z in Enumerable.Range(-5, 11)
+                      where arc.isInside(new Vector3(5f * x, 0f, 5f * z)) select new Vector2(5f * x, 5f * z)).ToList();
+        Assert.Equal(onBand.OrderBy(p => p.X).ThenBy(p => p.Y), shown.Keys.OrderBy(p => p.X).ThenBy(p => p.Y));
+        Assert.All(onBand, p => Assert.Equal(E(p), shown[p], 3));
+    }
+
+    [Fact]
     public void Roads_off_the_grid_or_without_length_give_no_table()
     {
         Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear));

@@ -208,6 +208,46 @@ public class AreaEditingTests
         Assert.False(s.history.canRedo());
     }
 
+    [Theory]
+    [InlineData("cross_4", true)]
+    [InlineData("cross_circ", true)]
+    [InlineData("ellipse", true)]
+    [InlineData("arc", true)]
+    [InlineData("house_1", false)]
+    public void Moving_or_deleting_an_object_drops_a_held_result_when_it_shapes_the_lit_surface(string kind, bool drops)
+    {
+        Calculator? calculator = null;
+        using var s = new EditingScene(new SceneAssemblerOptions
+        {
+            seams = new GameManagerSeams { createCalculator = () => calculator = new Calculator(new FakeCalcModule(), _ => "/lights/L1.ies") },
+        });
+        GameObject light = s.gm.instantiateTemplate(ObjectType.LIGHT)!;
+        light.GetComponent<LightingPoleController>()!.light.id = "L1";
+        Assert.True(s.history.run(new AddLightOperation(light)));
+        light.DestroyImmediate();
+        Vector3 at = new(-10, 0, 10);
+        s.command("{\"name\":\"select_mode\",\"value\":\"" + kind + "\"}");
+        s.longTouch(screen(at));
+        if (kind == "arc") s.tap(screen(at + new Vector3(10, 0, 0)));
+        s.command("finish_operation");
+        // An arc is opened on its band, whose middle is off the chord between its ends.
+        if (kind == "arc" && s.objects(s.gm.ARC_ROOT).Single().GetComponent<ArcController>() is { } a)
+            at = a.getPoint(a.startAngle + a.angle / 2f, a.centerRadius);
+
+        s.command("{\"name\":\"select_mode\",\"value\":\"" + kind + "\"}");
+        s.longTouch(screen(at));
+        Assert.NotNull(s.editor?.source);
+        calculator!.calculate();
+        Assert.NotNull(calculator.result);
+        Vector3 centre = handle(s, kind == "arc" ? ArcBounds.CENTER : "CENTER");
+        s.drag(screen(centre), screen(centre + new Vector3(3, 0, 0)), steps: 1);
+        Assert.Equal(drops, calculator.result == null);
+
+        calculator.calculate();
+        s.command("delete");
+        Assert.Equal(drops, calculator.result == null);
+    }
+
     [Fact]
     public void Editing_a_square_reports_it_and_its_values_to_the_host()
     {

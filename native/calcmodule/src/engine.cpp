@@ -3,6 +3,7 @@
 
 #include <algorithm>
 #include <atomic>
+#include <chrono>
 #include <condition_variable>
 #include <mutex>
 #include <cstdlib>
@@ -225,7 +226,10 @@ public:
 
 private:
     static constexpr int kMaxWorkers = 255;
-    static constexpr int kSpinRounds = 2000;
+    // How long a helper stays awake after a job. Counted in time, not in rounds: on a busy
+    // machine every yield hands the processor to someone else, and a count of rounds would
+    // keep idle helpers competing with other work for a long while.
+    static constexpr std::chrono::microseconds kStayAwake{500};
 
     void loop(int id, uint64_t seen) {
         std::unique_lock<std::mutex> lock(mutex_);
@@ -246,7 +250,8 @@ private:
             // A call usually runs two jobs back to back (files, then the grid): stay awake for
             // a moment so the next one starts without a wake-up.
             lock.unlock();
-            for (int spin = 0; spin < kSpinRounds && generation_.load(std::memory_order_acquire) == seen; ++spin)
+            const auto until = std::chrono::steady_clock::now() + kStayAwake;
+            while (generation_.load(std::memory_order_acquire) == seen && std::chrono::steady_clock::now() < until)
                 std::this_thread::yield();
             lock.lock();
         }

@@ -13,6 +13,10 @@
 // With --write FILE: only writes the large scene's objects, laid out as a district of
 // 1000 m x 1000 m, to FILE (the frame bench measures its load).
 //
+// With --edit: the main-thread time of single edit actions (select modes, opening objects,
+// drag steps, undo, delete, adding, save, evaluation) on two streets of the district and on the
+// whole district; see EditActions.cs.
+//
 // With --scale: the same mix at 2000 and 20000 objects, each loaded once into a fresh scene
 // (read, build, first frame), then saved and loaded over itself; the ratio of the two load
 // times shows whether the load stays linear in the object count.

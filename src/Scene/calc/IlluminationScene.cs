@@ -19,8 +19,9 @@ public static class IlluminationScene
     {
         OrbitRig.attach(scene.orbitCamera, scene.orbitTarget);
         LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
-        PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
-        EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
+        var (_, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
+        EvaluationMarks marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
+        PlanAnnotations.keepValuesClearOf(values, marks);
         scene.gameManager.GameObject.AddComponent<LiveCalculation>();
     }
 }

@@ -6,7 +6,8 @@
 // pixels lying just above the ground, so the plan, the 3D view and the report's plan picture
 // show them: over everything while the plan is shown (as the other overlays are drawn), hidden
 // behind what stands in front of them in the 3D view. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
-// FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes), one
+// FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes; all the
+// pixel sizes times labelScale for the report's picture), one
 // every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS, and none
 // where it would cover a label already placed. Lines are cut at the working area's edge (the
 // module's grid reaches a little beyond it).
@@ -114,7 +115,9 @@ public sealed class IsoluxOverlay : ResultOverlay
         if (ppm > 0f && MathF.Abs(ppm - placedAtPixelsPerMeter) > placedAtPixelsPerMeter * 0.01f) placeLabels();
     }
 
-    float pixelsPerMeter() => planCamera == null ? 0f : planCamera.calculatePixelsPerMeter();
+    float pixelsPerMeter() => labelPixelsPerMeter(planCamera);
+
+    protected override void placeLabelsAgain() => placeLabels();
 
     /// <summary>Puts labels along the lines for the plan's current scale.</summary>
     public void placeLabels()

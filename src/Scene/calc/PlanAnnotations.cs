@@ -31,4 +31,22 @@ public static class PlanAnnotations
         isolux.labelsPlaced += values.place;
         return (isolux, values);
     }
+
+    /// <summary>The value labels leave the ground under the lighting-class badges free, placed again whenever the badges change.</summary>
+    public static void keepValuesClearOf(ValueGridOverlay values, Scene.Calc.Evaluation.EvaluationMarks marks)
+    {
+        values.badges = marks;
+        marks.changed += values.place;
+    }
+
+    /// <summary>
+    /// Places the labels of every annotation of <paramref name="world"/> at <paramref name="scale"/>
+    /// times their screen size (1 gives them back); the values keep clear of the isolux labels at
+    /// every scale, since those are placed first.
+    /// </summary>
+    public static void scaleLabels(World world, float scale)
+    {
+        foreach (IsoluxOverlay isolux in world.FindObjectsOfType<IsoluxOverlay>(true)) isolux.scaleLabels(scale);
+        foreach (ValueGridOverlay values in world.FindObjectsOfType<ValueGridOverlay>(true)) values.scaleLabels(scale);
+    }
 }

@@ -1,10 +1,12 @@
 // ValueGridOverlay: with "show_values" on, the illuminance of the current result written on the
-// plan at the points of a coarse grid: about TARGET_PIXELS apart at the plan's zoom, on round
+// plan at the points of a coarse grid: about TARGET_PIXELS apart at the plan's zoom (label
+// pixels: times labelScale in the report's picture, so the grid thins out with its labels), on round
 // distances (1, 2 or 5 times a power of ten metres) so the points stay put while the plan pans.
 // Only the part of the working area in view gets labels (at most MAX_LABELS); they are placed
 // again when the plan's scale or position changes. Values are the result grid's bilinear
 // interpolation, with one decimal below 10 lx and whole lux above. A point whose label would cover
-// an isolux line's label gets none (the isolux labels are placed first and say their value).
+// an isolux line's label gets none (the isolux labels are placed first and say their value), nor
+// one under a lighting-class badge on screen (the badges are not in the report's picture).
 using System.Globalization;
 using System.Numerics;
 using Engine.Cameras;
@@ -26,6 +28,8 @@ public sealed class ValueGridOverlay : ResultOverlay
     public int labelLayer;
     /// <summary>The isolux lines whose labels the values keep clear of.</summary>
     public IsoluxOverlay? isolux;
+    /// <summary>The lighting-class badges the values keep clear of on screen.</summary>
+    public Scene.Calc.Evaluation.EvaluationMarks? badges;
 
     GroundLabelPool? labelPool;
     (float ppm, Vector3 position, float size) placedFor = (float.NaN, default, float.NaN);
@@ -43,10 +47,12 @@ public sealed class ValueGridOverlay : ResultOverlay
 
     protected override void refresh() => place();
 
+    protected override void placeLabelsAgain() => place();
+
     protected override void LateUpdate()
     {
         if (planCamera == null || data == null || !Parameter.SHOW_VALUES.getBoolean()) return;
-        var now = (planCamera.calculatePixelsPerMeter(), planCamera.Transform.Position, planCamera.OrthographicSize);
+        var now = (labelPixelsPerMeter(planCamera), planCamera.Transform.Position, planCamera.OrthographicSize);
         if (now != placedFor) place();
     }
 
@@ -72,9 +78,11 @@ public sealed class ValueGridOverlay : ResultOverlay
         IlluminanceGrid? grid = data?.grid;
         if (grid != null && planCamera != null && Parameter.SHOW_VALUES.getBoolean())
         {
-            float ppm = planCamera.calculatePixelsPerMeter();
+            float ppm = labelPixelsPerMeter(planCamera);
             placedFor = (ppm, planCamera.Transform.Position, planCamera.OrthographicSize);
             float d = spacing(ppm);
+            // Badges keep their screen size and are drawn over the screen only, never in a scaled picture.
+            List<LabelBox> badgeBoxes = badges != null && labelScale == 1f ? badges.groundBoxes(ppm) : new List<LabelBox>();
             if (float.IsFinite(d))
             {
                 Vector3 c = planCamera.Transform.Position;
@@ -86,7 +94,8 @@ public sealed class ValueGridOverlay : ResultOverlay
                     {
                         string value = text(grid.at(x, z));
                         var at = new Vector2(x, z);
-                        if (isolux != null && new LabelBox(at, labelPool.halfSize(value, ppm)).overlapsAny(isolux.labelBoxes)) continue;
+                        var box = new LabelBox(at, labelPool.halfSize(value, ppm));
+                        if (isolux != null && box.overlapsAny(isolux.labelBoxes) || box.overlapsAny(badgeBoxes)) continue;
                         labelPool.put(at, value, ppm);
                         used++;
                     }

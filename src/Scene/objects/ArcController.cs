@@ -1,7 +1,11 @@
-// ArcController: a curved road, a band of constant width along a circular arc of at most a
-// quarter circle. The surface and the marking lines are ring-sector meshes around arcCenter;
-// the solid object's centre, length and width are the band's axis-aligned bounding rectangle.
-// The editor shapes it through the three-point construction (start, end, a point it bulges to).
+// ArcController: a curved road, a band of constant width along a circular arc. Its span is kept
+// in [0, 360) degrees and a project file may hold any span in that range, which loads as it is.
+// The editor makes arcs of a quarter circle and keeps what it shapes within one: the three-point
+// construction caps the bulge there, and the end handles hold the span between MIN_ANGLE (or 1 m
+// of arc when that is less) and MAX_ANGLE. The surface and the marking lines are ring-sector
+// meshes around arcCenter; the solid object's centre, length and width are the band's
+// axis-aligned bounding rectangle. The editor shapes it through the three-point construction
+// (start, end, a point it bulges to).
 //
 // Notation: P(θ, r) = arcCenter + r (cos θ, 0, sin θ); angles in degrees from +x toward +z.
 using System.Numerics;
@@ -15,6 +19,7 @@ namespace Scene.Objects;
 
 public class ArcController : BaseSquareController
 {
+    /// <summary>The span limits of the editor's end handles, in degrees.</summary>
     public static readonly float MIN_ANGLE = 5f;
     public static readonly float MAX_ANGLE = 90f;
     public static readonly float MIN_INTERNAL_RADIUS = 1f;

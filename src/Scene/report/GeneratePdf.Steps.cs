@@ -26,7 +26,8 @@ public partial class GeneratePdf
         ScreenCapture capture;
         try
         {
-            capture = ScreenCapture.takeScreenshots();
+            capture = ScreenCapture.takeScreenshots(ScreenCapture.labelScale(world.Screen.Width, world.Screen.Height,
+                PAGE.Width - leftMargin - rightMargin, PAGE.Height - topMargin - bottomMargin));
         }
         finally
         {
@@ -95,7 +96,7 @@ public partial class GeneratePdf
             foreach (var (table, page) in roadGridPages())
             {
                 newPage();
-                addAll(layout.roadGridBlock(table, page));
+                addAll(layout.roadGridBlock(table, page, mainRect.Width));
             }
         });
         monitor.mark("results");
@@ -183,10 +184,11 @@ public partial class GeneratePdf
         // Only a judgement with objects makes a page, so projects without classes keep their pages.
         RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
         evaluation = judged is { objects.Count: > 0 } ? judged : null;
-        // The road tables use a grid of their own every 5 m over each road.
+        // The road tables use a grid of their own over each road, with maintained values: the
+        // factor the evaluation page was judged with, the project's when nothing was judged.
         roadTables = data?.grid == null || GameManager.gameManager == null
             ? new List<RoadGridTable>()
-            : RoadGridValues.collect(GameManager.gameManager, data.grid);
+            : RoadGridValues.collect(GameManager.gameManager, data.grid, judged?.maintenanceFactor ?? Calculator.maintenanceFactor());
     }
 
     List<RoadGridTable> roadTables = new();

@@ -122,19 +122,21 @@ public sealed class ReportLayout
     /// <summary>
     /// One page of a road's table: its title (marked as continued after the first page), the
     /// minimum, maximum and average, and rows [first, first + GRID_ROWS_PER_PAGE) with the
-    /// minimum's cell on blue and the maximum's on red; points off the road stay empty.
+    /// minimum's cell on blue and the maximum's on red; points off the road stay empty. The
+    /// corner names both axes on two lines in a first column wide enough for them.
     /// </summary>
-    public IEnumerable<IElement> roadGridBlock(RoadGridTable table, int page)
+    public IEnumerable<IElement> roadGridBlock(RoadGridTable table, int page, float textWidth)
     {
         int first = page * GRID_ROWS_PER_PAGE, count = Math.Min(GRID_ROWS_PER_PAGE, table.rows - first);
         yield return createParagraphHeader(table.title + (page > 0 ? ReportTexts.CONTINUED : ""));
         var summary = new Paragraph(string.Format(CultureInfo.CurrentCulture, ReportTexts.ROAD_GRID_SUMMARY, table.min, table.max, table.average), fonts.normalFont);
         summary.SetLeading(10f, 1.5f);
         yield return summary;
-        int columns = table.columnTitles.Length + 1;
-        var grid = new PdfPTable(columns) { WidthPercentage = 100, SpacingBefore = SPACING / 2f, HeaderRows = 1 };
-        grid.AddCell(gridCell(table.corner, LIGHT_GRAY));
-        foreach (string title in table.columnTitles) grid.AddCell(gridCell(title, LIGHT_GRAY));
+        var (widths, cornerSize) = gridColumns(table, textWidth);
+        var grid = new PdfPTable(widths.Length) { WidthPercentage = 100, SpacingBefore = SPACING / 2f, HeaderRows = 1 };
+        grid.SetWidths(widths);
+        grid.AddCell(gridHeaderCell(string.Join("\n", cornerLines(table.corner)), cornerSize));
+        foreach (string title in table.columnTitles) grid.AddCell(gridHeaderCell(title, GRID_FONT_SIZE));
         for (int i = first; i < first + count; i++)
         {
             grid.AddCell(gridCell(table.rowTitles[i], LIGHT_GRAY));
@@ -148,7 +150,52 @@ public sealed class ReportLayout
         yield return grid;
     }
 
-    PdfPCell gridCell(string text, BaseColor? background) => new(new Phrase(text, gridFont ??= fonts.font(8f)))
+    public const float GRID_FONT_SIZE = 8f, MIN_CORNER_FONT_SIZE = 5f;
+    /// <summary>The cells' padding on each side (the table's default).</summary>
+    public const float GRID_PADDING = 2f;
+
+    /// <summary>The corner's lines: "along / across" breaks after the slash, the across axis under the along one.</summary>
+    public static string[] cornerLines(string corner) =>
+        corner.Split(" / ") is { Length: 2 } parts ? new[] { parts[0] + " /", parts[1] } : new[] { corner };
+
+    /// <summary>Width in points of a text in the report's font.</summary>
+    public float textWidth(string text, float size) => fonts.baseFont.GetWidthPoint(text, size);
+
+    /// <summary>
+    /// The columns' widths in points for a table <paramref name="textWidth"/> wide, and the
+    /// corner's font size. Columns are equal while the corner's lines fit the first; otherwise
+    /// the first takes what its lines need, at most twice the others, and the corner's font
+    /// shrinks (to MIN_CORNER_FONT_SIZE at least) to what is left.
+    /// </summary>
+    public (float[] widths, float cornerSize) gridColumns(RoadGridTable table, float textWidth)
+    {
+        int n = table.columnTitles.Length;
+        float need = cornerLines(table.corner).Max(l => this.textWidth(l, GRID_FONT_SIZE)) + 2f * GRID_PADDING;
+        float equal = textWidth / (n + 1);
+        float first = need <= equal ? equal : Math.Min(need, 2f * textWidth / (n + 2));
+        float size = need <= first ? GRID_FONT_SIZE : Math.Max(MIN_CORNER_FONT_SIZE, GRID_FONT_SIZE * (first - 2f * GRID_PADDING) / (need - 2f * GRID_PADDING));
+        float[] widths = Enumerable.Repeat((textWidth - first) / n, n + 1).ToArray();
+        widths[0] = first;
+        return (widths, size);
+    }
+
+    /// <summary>A body cell: one row high.</summary>
+    PdfPCell gridCell(string text, BaseColor? background)
+    {
+        PdfPCell cell = gridCellOf(new Phrase(text, gridFont ??= fonts.font(GRID_FONT_SIZE)), background);
+        cell.FixedHeight = GRID_ROW_HEIGHT;
+        return cell;
+    }
+
+    /// <summary>A header cell: grey, at least a row high, as high as its lines need.</summary>
+    PdfPCell gridHeaderCell(string text, float size)
+    {
+        PdfPCell cell = gridCellOf(new Phrase(text, size == GRID_FONT_SIZE ? gridFont ??= fonts.font(GRID_FONT_SIZE) : fonts.font(size)), LIGHT_GRAY);
+        cell.MinimumHeight = GRID_ROW_HEIGHT;
+        return cell;
+    }
+
+    static PdfPCell gridCellOf(Phrase phrase, BaseColor? background) => new(phrase)
     {
         Border = Rectangle.BOX,
         BorderColor = LIGHT_GRAY,
@@ -156,7 +203,6 @@ public sealed class ReportLayout
         BackgroundColor = background,
         HorizontalAlignment = Element.ALIGN_CENTER,
         VerticalAlignment = Element.ALIGN_MIDDLE,
-        FixedHeight = GRID_ROW_HEIGHT,
     };
 
     /// <summary>The road average and uniformity; empty cells without a result.</summary>

@@ -8,8 +8,10 @@
 // that the shorter side runs across the page when the longer one has too many points; when both
 // have, every k-th point along each side, as the title says. One without a class gets the
 // points of a STEP grid over its plan extent that lie on its surface (a coarser multiple of STEP
-// for a box too wide for the page). Each value is the result grid's bilinear interpolation. Read
-// on the main thread.
+// for a box too wide for the page). Each value is the result grid's bilinear interpolation times
+// the project's maintenance factor: the tables show maintained values, as the lighting-class
+// page judges them, and every title names the factor (the plan pictures, the legend and the
+// results page keep the calculation's initial values). Read on the main thread.
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -60,7 +62,10 @@ public static class RoadGridValues
     public const int MIN_ROWS_ACROSS = 3;
     public const int MAX_COLUMNS = 20;
 
-    public static List<RoadGridTable> collect(GameManager gm, IlluminanceGrid grid)
+    /// <summary>What every table's title ends with: the maintenance factor its values carry.</summary>
+    public const string MAINTAINED = "с учётом коэффициента эксплуатации {0:0.00}";
+
+    public static List<RoadGridTable> collect(GameManager gm, IlluminanceGrid grid, float maintenance)
     {
         var tables = new List<RoadGridTable>();
         Dictionary<string, StraightRoadInput> classed = SceneEvaluationInputs.roads(gm.ROAD_ROOT).ToDictionary(r => r.name);
@@ -69,16 +74,16 @@ public static class RoadGridValues
         foreach (Transform road in gm.ROAD_ROOT.Transform.Children)
             if (road.GameObject.ActiveInHierarchy && road.GameObject.GetComponent<LineRoadController>() is { } c)
                 add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
-                    ? evaluationGrid(++n, input, centres, grid)
-                    : straight(++n, c.getPoints(), c.getWidth(), grid));
+                    ? evaluationGrid(++n, input, centres, grid, maintenance)
+                    : straight(++n, c.getPoints(), c.getWidth(), grid, maintenance));
         Dictionary<string, AreaInput> classedAreas = SceneEvaluationInputs.areas(gm).ToDictionary(a => a.name);
         foreach (ObjectKind kind in ObjectKinds.all)
             if (kind.area is { } lit && kind.outline is { } outline)
                 foreach (Transform child in gm.rootOf(kind).Transform.Children)
                     if (child.GameObject.ActiveInHierarchy && lit.controller(child.GameObject) != null)
                         add(tables, classedAreas.TryGetValue(child.Name, out AreaInput? input)
-                            ? evaluationArea(++n, lit.title, input, grid)
-                            : area(++n, lit.title, outline(child.GameObject), grid));
+                            ? evaluationArea(++n, lit.title, input, grid, maintenance)
+                            : area(++n, lit.title, outline(child.GameObject), grid, maintenance));
         return tables;
     }
 
@@ -96,7 +101,7 @@ public static class RoadGridValues
     }
 
     /// <summary>The illuminance points of a classed road's evaluation grid: rows along its field, columns across.</summary>
-    public static RoadGridTable? evaluationGrid(int number, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid)
+    public static RoadGridTable? evaluationGrid(int number, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid, float maintenance)
     {
         var g = new StraightRoadGrid(road, lightCentres);
         int rows = g.field.count, columns = Math.Max(3, (int)Math.Ceiling(road.width / 1.5 - 1e-9));
@@ -107,13 +112,13 @@ public static class RoadGridValues
             for (int j = 0; j < columns; j++)
             {
                 Vector3 p = g.world(g.field.position(i), -road.width / 2.0 + (j + 0.5) * d);
-                values[i, j] = grid.contains(p.X, p.Z) ? grid.at(p.X, p.Z) : float.NaN;
+                values[i, j] = grid.contains(p.X, p.Z) ? maintenance * grid.at(p.X, p.Z) : float.NaN;
             }
         string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres((float)g.field.position(i))).ToArray();
         string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres((float)(-road.width / 2.0 + (j + 0.5) * d))).ToArray();
         string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м, точки расчета класса {3}",
             number, metres((float)g.length), metres(road.width), road.lightingClass.name);
-        return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
+        return new RoadGridTable(maintained(title, ", ", maintenance), "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
     /// <summary>
@@ -123,7 +128,7 @@ public static class RoadGridValues
     /// MAX_COLUMNS columns; turned (rows along it) when that takes a smaller k. Points off the
     /// surface are NaN.
     /// </summary>
-    public static RoadGridTable? evaluationArea(int number, string kind, AreaInput area, IlluminanceGrid grid)
+    public static RoadGridTable? evaluationArea(int number, string kind, AreaInput area, IlluminanceGrid grid, float maintenance)
     {
         var (nu, nv) = AreaEvaluator.gridSize(area);
         if (!(area.length > 0f) || !(area.width > 0f) || nu > 1e5 || nv > 1e5) return null;
@@ -142,7 +147,7 @@ public static class RoadGridValues
             for (int c = 0; c < columnIndex.Length; c++)
             {
                 Vector3 p = turned ? AreaEvaluator.gridPoint(area, rowIndex[r], columnIndex[c]) : AreaEvaluator.gridPoint(area, columnIndex[c], rowIndex[r]);
-                values[r, c] = area.outline.isInside(p) && grid.contains(p.X, p.Z) ? grid.at(p.X, p.Z) : float.NaN;
+                values[r, c] = area.outline.isInside(p) && grid.contains(p.X, p.Z) ? maintenance * grid.at(p.X, p.Z) : float.NaN;
             }
         string[] rowTitles = rowIndex.Select(turned ? alongTitle : acrossTitle).ToArray();
         string[] columnTitles = columnIndex.Select(turned ? acrossTitle : alongTitle).ToArray();
@@ -151,11 +156,15 @@ public static class RoadGridValues
             number, kind, area.lightingClass.name, nu, nv, area.length / nu, area.width / nv,
             turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек");
         if (k > 1) title += string.Format(CultureInfo.CurrentCulture, "; показана каждая {0}-я точка", k);
-        return new RoadGridTable(title, "м", rowTitles, columnTitles, values);
+        return new RoadGridTable(maintained(title, "; ", maintenance), "м", rowTitles, columnTitles, values);
     }
 
     /// <summary>Every <paramref name="k"/>-th of <paramref name="n"/> indices, the middle one among them.</summary>
     static int[] every(int n, int k) => Enumerable.Range(0, n).Where(i => (i - (n - 1) / 2) % k == 0).ToArray();
+
+    /// <summary>The title with the maintenance factor its values carry.</summary>
+    static string maintained(string title, string separator, float maintenance) =>
+        title + separator + string.Format(CultureInfo.CurrentCulture, MAINTAINED, maintenance);
 
     static void add(List<RoadGridTable> tables, RoadGridTable? table)
     {
@@ -166,7 +175,7 @@ public static class RoadGridValues
     static string metres(float v) => (MathF.Abs(v) < 0.05f ? 0f : v).ToString("0.0", CultureInfo.CurrentCulture);
 
     /// <summary>Points along the axis from <paramref name="points"/>[0] to [1], rows across the width.</summary>
-    public static RoadGridTable? straight(int number, Vector3[] points, float width, IlluminanceGrid grid)
+    public static RoadGridTable? straight(int number, Vector3[] points, float width, IlluminanceGrid grid, float maintenance)
     {
         if (points.Length < 2) return null;
         Vector2 s = new(points[0].X, points[0].Z), t = new(points[1].X, points[1].Z);
@@ -185,11 +194,11 @@ public static class RoadGridValues
             for (int j = 0; j < columns; j++)
             {
                 Vector2 p = s + along * a + across * (((j + 0.5f) / columns - 0.5f) * width);
-                values[i, j] = grid.contains(p.X, p.Y) ? grid.at(p.X, p.Y) : float.NaN;
+                values[i, j] = grid.contains(p.X, p.Y) ? maintenance * grid.at(p.X, p.Y) : float.NaN;
             }
         }
         string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м", number, metres(length), metres(width));
-        return new RoadGridTable(title, "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
+        return new RoadGridTable(maintained(title, ", ", maintenance), "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
     /// <summary>
@@ -197,7 +206,7 @@ public static class RoadGridValues
     /// the surface are NaN. A box wider than MAX_COLUMNS points takes a multiple of STEP, so the
     /// table fits the page's width.
     /// </summary>
-    public static RoadGridTable? area(int number, string kind, Primitive outline, IlluminanceGrid grid)
+    public static RoadGridTable? area(int number, string kind, Primitive outline, IlluminanceGrid grid, float maintenance)
     {
         var (minX, minZ, maxX, maxZ) = outline.planBounds();
         if (!float.IsFinite(minX + minZ + maxX + maxZ) || maxX - minX > 1e5f || maxZ - minZ > 1e5f) return null;
@@ -210,13 +219,13 @@ public static class RoadGridValues
             for (int j = 0; j < columns; j++)
             {
                 float x = x0 + j * step, z = z1 - i * step;
-                values[i, j] = outline.isInside(new Vector3(x, 0f, z)) && grid.contains(x, z) ? grid.at(x, z) : float.NaN;
+                values[i, j] = outline.isInside(new Vector3(x, 0f, z)) && grid.contains(x, z) ? maintenance * grid.at(x, z) : float.NaN;
             }
         string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres(z1 - i * step)).ToArray();
         string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres(x0 + j * step)).ToArray();
         // An arc's plan box is its whole circle's: most of it is off the band.
         if (outline is Arc) (values, rowTitles, columnTitles) = withoutEmptyLines(values, rowTitles, columnTitles);
-        return new RoadGridTable(string.Format(CultureInfo.CurrentCulture, "Дорога {0}: {1}", number, kind), "Y, м / X, м",
+        return new RoadGridTable(maintained(string.Format(CultureInfo.CurrentCulture, "Дорога {0}: {1}", number, kind), ", ", maintenance), "Y, м / X, м",
             rowTitles, columnTitles, values);
     }
 

@@ -7,6 +7,10 @@
 // The grid camera is an overlay: for the capture it stands where the plan camera stands, with
 // the same size, and it does not clear the colours drawn before it.
 //
+// The plan's labels keep their size in screen pixels, and the picture prints at a higher pixel
+// density than a screen shows it: for view2D they are placed at labelScale times their size
+// (and given back after), so they print about as large as they read on screen.
+//
 // Without a drawing backend (headless runs) the pictures hold only the cameras' clear colours;
 // the report leaves such pictures out (see GeneratePdf).
 using Engine.Cameras;
@@ -20,13 +24,29 @@ public sealed class ScreenCapture
     public const int LEGEND_WIDTH = 1024;
     public const int LEGEND_HEIGHT = 128;
     public const int DEPTH_BITS = 16;
+    /// <summary>The pixel density a screen is taken to have: the usual desktop 96 pixels per inch.</summary>
+    public const float SCREEN_PPI = 96f;
+    public const float MAX_LABEL_SCALE = 4f;
 
     public Texture2D? plain2D;
     public Texture2D? view2D;
     public Texture2D? view3D;
     public Texture2D? legend;
 
-    public static ScreenCapture takeScreenshots()
+    /// <summary>
+    /// How many picture pixels a screen pixel of a label takes in a <paramref name="width"/> ×
+    /// <paramref name="height"/> picture scaled to fit an area of the given size in points: its
+    /// printed pixel density over SCREEN_PPI, never below 1 (labels never shrink) nor above
+    /// MAX_LABEL_SCALE.
+    /// </summary>
+    public static float labelScale(int width, int height, float areaWidth, float areaHeight)
+    {
+        if (width <= 0 || height <= 0 || !(areaWidth > 0f) || !(areaHeight > 0f)) return 1f;
+        float printedInches = MathF.Min(areaWidth, areaHeight * width / height) / 72f;
+        return Math.Clamp(width / printedInches / SCREEN_PPI, 1f, MAX_LABEL_SCALE);
+    }
+
+    public static ScreenCapture takeScreenshots(float labelScale = 1f)
     {
         GameManager gm = GameManager.gameManager ?? throw new InvalidOperationException("No application root");
         World world = gm.World;
@@ -48,6 +68,7 @@ public sealed class ScreenCapture
             capture.plain2D = readBack(world, screen);
 
             calculator?.setResult(result);
+            PlanAnnotations.scaleLabels(world, labelScale);
             if (plan != null) render(plan, screen);
             capture.view2D = readBack(world, screen);
 
@@ -61,6 +82,7 @@ public sealed class ScreenCapture
         }
         finally
         {
+            PlanAnnotations.scaleLabels(world, 1f);
             screen.Release();
             legendTarget.Release();
             if (calculator != null && calculator.getLightingData() != result) calculator.setResult(result);

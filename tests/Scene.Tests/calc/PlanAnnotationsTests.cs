@@ -11,6 +11,7 @@ public class PlanAnnotationsTests : IDisposable
     readonly CalcScene s;
     IsoluxOverlay isolux = null!;
     ValueGridOverlay values = null!;
+    EvaluationMarks marks = null!;
 
     public PlanAnnotationsTests()
     {
@@ -18,6 +19,8 @@ public class PlanAnnotationsTests : IDisposable
         s = new CalcScene(furnish: scene =>
         {
             (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
+            marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
+            PlanAnnotations.keepValuesClearOf(values, marks);
             FpsDisplay.build(scene.gameManager.World, shown: false);
         });
         // A peak of 100 lx at (10, -5) over the whole working area at a 1 m step.
@@ -101,6 +104,14 @@ public class PlanAnnotationsTests : IDisposable
 
         foreach (var c in s.f.world.FindObjectsOfType<Engine.Cameras.Camera>(true))
             Assert.True(c == s.gm.getActiveCameraObj() == ((c.CullingMask & (1 << PlanAnnotations.PLAN_LABEL_LAYER)) != 0), c.Name);
+
+        // For a picture printed at twice the screen's pixel density the labels take twice the pixels, and give them back after.
+        PlanAnnotations.scaleLabels(s.f.world, 2f);
+        Assert.All(isolux.labels, l => Assert.Equal(2f * IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
+        s.f.step();
+        Assert.All(isolux.labels, l => Assert.Equal(2f * IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
+        PlanAnnotations.scaleLabels(s.f.world, 1f);
+        Assert.All(isolux.labels, l => Assert.Equal(IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
     }
 
     static LabelBox box(TextLabel l, float ppm, int fontPixels)
@@ -112,20 +123,27 @@ public class PlanAnnotationsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f)]    // the plan as fitted
-    [InlineData(0.5f)]  // zoomed in: the isolux labels are placed again, and the values after them
-    [InlineData(2.5f)]  // zoomed out: the values' grid coarsens
-    public void Values_leave_out_the_points_whose_label_would_cover_an_isolux_label(float zoom)
+    // zoom, label scale
+    [InlineData(1f, 1f)]    // the plan as fitted
+    [InlineData(0.5f, 1f)]  // zoomed in: the isolux labels are placed again, and the values after them
+    [InlineData(2.5f, 1f)]  // zoomed out: the values' grid coarsens
+    [InlineData(1f, 2f)]    // the report's picture: labels twice their pixels, the grid as coarse as at twice the zoom
+    public void Values_leave_out_the_points_whose_label_would_cover_an_isolux_label(float zoom, float scale)
     {
         s.calculator.calculate();
         s.f.command("{\"name\":\"show_values\",\"value\":\"True\"}");
         Engine.Cameras.Camera plan = s.gm.getActiveCameraObj()!;
         plan.OrthographicSize *= zoom;
         s.f.step(2);
-        float ppm = plan.calculatePixelsPerMeter(), d = ValueGridOverlay.spacing(ppm);
+        PlanAnnotations.scaleLabels(s.f.world, scale);
+        // Label pixels per metre: the plan's pixels over the scale.
+        float ppm = plan.calculatePixelsPerMeter() / scale, d = ValueGridOverlay.spacing(ppm);
         LabelBox[] isoluxBoxes = isolux.labels.Select(l => box(l, ppm, IsoluxOverlay.FONT_PIXELS)).ToArray();
         Assert.NotEmpty(isoluxBoxes);
         Assert.Equal(isoluxBoxes, isolux.labelBoxes);
+        // No isolux label covers another, at any scale.
+        for (int i = 0; i < isoluxBoxes.Length; i++)
+            Assert.False(isoluxBoxes[i].overlapsAny(isoluxBoxes.Skip(i + 1)), $"isolux label {i} covers a later one");
 
         var shown = values.labels.ToDictionary(l => (MathF.Round(l.Transform.Position.X / d), MathF.Round(l.Transform.Position.Z / d)));
         Assert.All(shown.Values, l => Assert.False(box(l, ppm, ValueGridOverlay.FONT_PIXELS).overlapsAny(isoluxBoxes), $"{l.Text} covers an isolux label"));
@@ -178,6 +196,48 @@ public class PlanAnnotationsTests : IDisposable
         s.f.step();
         Assert.Empty(values.labels);
     }
+
+    [Fact]
+    public void Values_leave_out_the_points_under_a_lighting_class_badge_and_come_back_without_it()
+    {
+        s.calculator.calculate();
+        s.f.command("{\"name\":\"show_values\",\"value\":\"True\"}");
+        s.f.step(2);
+        float ppm = s.gm.getActiveCameraObj()!.calculatePixelsPerMeter(), d = ValueGridOverlay.spacing(ppm);
+        Vector2 peak = new(10f, -5f);
+        Assert.Contains(values.labels, l => at(l) == peak);
+
+        // Two judged objects sharing the peak as their centre: the second badge stacks below the first.
+        ObjectEvaluation judged(string name) => new(name, "CROSS_4", LightingClass.find("C2")!, null, null, null,
+            new List<Criterion>(), new Vector3(peak.X, 0f, peak.Y));
+        marks.show(new RoadEvaluation(0.8f, new[] { judged("a"), judged("b") }));
+
+        List<LabelBox> badges = marks.groundBoxes(ppm);
+        Assert.Equal(2, badges.Count);
+        Assert.Equal(EvaluationMarks.BADGE_HEIGHT / ppm, badges[1].half.Y * 2f, 3);
+        Assert.True(badges[1].centre.Y < badges[0].centre.Y - badges[0].half.Y, "the second badge lies below the first");
+        Assert.DoesNotContain(values.labels, l => at(l) == peak);
+        Assert.All(values.labels, l => Assert.False(box(l, ppm, ValueGridOverlay.FONT_PIXELS).overlapsAny(badges), $"{l.Text} at {at(l)} is under a badge"));
+        // The point under the second badge, a grid step below the peak when the stack reaches it, is left out too.
+        var below = new Vector2(peak.X, peak.Y - d);
+        if (badges[1].overlaps(new LabelBox(below, Vector2.Zero))) Assert.DoesNotContain(values.labels, l => at(l) == below);
+
+        marks.show(null);
+        Assert.Contains(values.labels, l => at(l) == peak);
+    }
+
+    static Vector2 at(TextLabel l) => new(MathF.Round(l.Transform.Position.X * 1000f) / 1000f, MathF.Round(l.Transform.Position.Z * 1000f) / 1000f);
+
+    [Theory]
+    // picture pixels, the area it is fitted to in points -> picture pixels per screen pixel of a label
+    [InlineData(1280, 800, 481.9f, 700f, 1.99f)]     // the report's A4 page: 191 pixels per inch
+    [InlineData(640, 400, 481.9f, 700f, 1f)]         // no denser than a screen: labels never shrink
+    [InlineData(800, 1600, 481.9f, 700f, 1.71f)]     // a tall picture is fitted by its height: 350 pt wide
+    [InlineData(8000, 5000, 481.9f, 700f, 4f)]       // at most four times
+    [InlineData(0, 800, 481.9f, 700f, 1f)]
+    [InlineData(1280, 800, 0f, 700f, 1f)]
+    public void A_picture_printed_denser_than_a_screen_scales_its_labels(int width, int height, float areaWidth, float areaHeight, float scale) =>
+        Assert.Equal(scale, ScreenCapture.labelScale(width, height, areaWidth, areaHeight), 2);
 
     [Theory]
     // pixels per metre -> spacing in metres (the first of 1, 2, 5 x 10^n at least 40 px)

@@ -80,8 +80,8 @@ public class ObjectKindsTests
         // The report has a table for every active area, classed or not, titled by its kind; a
         // classed one at its evaluation's points, as its title says.
         var grid = new IlluminanceGrid(121, 121, -30f, 30f, 0.5f, Enumerable.Repeat(10f, 121 * 121).ToArray());
-        Assert.Equal(new[] { "Дорога 1: перекресток, точки расчета класса C2", "Дорога 2: перекресток", "Дорога 3: кольцо, точки расчета класса C3",
-                "Дорога 4: дуга, точки расчета класса P2" },
-            RoadGridValues.collect(f.gm, grid).Select(t => t.title.Split(": сетка")[0]));
+        Assert.Equal(new[] { "Дорога 1: перекресток, точки расчета класса C2", "Дорога 2: перекресток, с учётом коэффициента эксплуатации 0.80",
+                "Дорога 3: кольцо, точки расчета класса C3", "Дорога 4: дуга, точки расчета класса P2" },
+            RoadGridValues.collect(f.gm, grid, 0.8f).Select(t => t.title.Split(": сетка")[0]));
     }
 }

@@ -158,7 +158,9 @@ public sealed class GeneratePdfTests : IDisposable
         Assert.Equal(8, pdf.pages);
         Assert.Contains("Распределение освещенности 3D", pdf.page(5));
         List<string> page = pdf.pageTexts[5];
-        Assert.Equal("Дорога 1: прямая, длина 40.0 м, ширина 7.0 м", page[0]);
+        // The title names the maintenance factor of the values (the project's default here).
+        Assert.Equal("Дорога 1: прямая, длина 40.0 м, ширина 7.0 м, с учётом коэффициента эксплуатации 0.80",
+            string.Join(" ", page.TakeWhile(t => !t.StartsWith("Eмин", StringComparison.Ordinal))));
         // Eight rows of three values, the row titles 2.5 .. 37.5 m along the axis.
         var inv = CultureInfo.InvariantCulture;
         int first = page.IndexOf("2.5");

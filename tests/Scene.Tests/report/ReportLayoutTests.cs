@@ -122,4 +122,29 @@ public sealed class ReportLayoutTests : IDisposable
         Assert.Equal((2f, 2f), (image.Width, image.Height));
         Assert.Equal((1, 1), (texture.Width, texture.Height));
     }
+
+    [Theory]
+    // corner, columns of values: the corner's lines fit the first column, the values theirs
+    [InlineData("Вдоль оси, м / от оси, м", 3)]
+    [InlineData("Вдоль оси, м / от оси, м", 5)]     // a 7 m road with a class
+    [InlineData("Вдоль оси, м / от оси, м", 14)]
+    [InlineData("Вдоль оси, м / от оси, м", 20)]    // the widest a page takes: the corner's font shrinks
+    [InlineData("Y, м / X, м", 20)]
+    [InlineData("м", 20)]
+    public void A_road_tables_corner_fits_its_column_on_two_lines(string corner, int columns)
+    {
+        var layout = new ReportLayout(fonts());
+        float text = GeneratePdf.PAGE.Width - GeneratePdf.leftMargin - GeneratePdf.rightMargin;
+        var table = new RoadGridTable("t", corner, new[] { "36.5" }, Enumerable.Repeat("-10.5", columns).ToArray(), new float[1, columns]);
+
+        var (widths, size) = layout.gridColumns(table, text);
+
+        Assert.Equal(text, widths.Sum(), 2);
+        Assert.InRange(size, ReportLayout.MIN_CORNER_FONT_SIZE, ReportLayout.GRID_FONT_SIZE);
+        string[] lines = ReportLayout.cornerLines(corner);
+        Assert.Equal(corner, string.Join(" ", lines));
+        Assert.All(lines, l => Assert.True(layout.textWidth(l, size) <= widths[0] - 2 * ReportLayout.GRID_PADDING, $"'{l}' at {size} pt in {widths[0]} pt"));
+        float value = layout.textWidth("88.8", ReportLayout.GRID_FONT_SIZE) + 2 * ReportLayout.GRID_PADDING;
+        Assert.All(widths.Skip(1), w => Assert.True(w >= value, $"a value column of {w} pt"));
+    }
 }

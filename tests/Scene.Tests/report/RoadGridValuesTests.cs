@@ -4,7 +4,8 @@ using System.Numerics;
 /// <summary>
 /// The road tables of the report: points every 5 m along a straight road in rows across it,
 /// a 5 m grid over the other road kinds, values interpolated from the result grid, and the
-/// minimum, maximum and average they report.
+/// minimum, maximum and average they report, all maintained (times the maintenance factor, which
+/// every title names), so a classed road's average is the evaluation's Eav.
 /// </summary>
 public class RoadGridValuesTests : IDisposable
 {
@@ -37,7 +38,7 @@ public class RoadGridValuesTests : IDisposable
     public void A_straight_road_gets_rows_every_five_metres_and_columns_across(float sx, float sz, float tx, float tz, float width, int rows, int columns)
     {
         Vector2 s = new(sx, sz), t = new(tx, tz);
-        RoadGridTable table = RoadGridValues.straight(1, new[] { new Vector3(sx, 0f, sz), new Vector3(tx, 0f, tz) }, width, Linear)!;
+        RoadGridTable table = RoadGridValues.straight(1, new[] { new Vector3(sx, 0f, sz), new Vector3(tx, 0f, tz) }, width, Linear, 0.8f)!;
 
         Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
         float length = Vector2.Distance(s, t);
@@ -46,7 +47,7 @@ public class RoadGridValuesTests : IDisposable
             for (int j = 0; j < columns; j++)
             {
                 float a = (i + 0.5f) * length / rows, c = ((j + 0.5f) / columns - 0.5f) * width;
-                Assert.Equal(E(s + along * a + across * c), table.values[i, j], 3);
+                Assert.Equal(0.8f * E(s + along * a + across * c), table.values[i, j], 3);
                 Assert.Equal(a.ToString("0.0"), table.rowTitles[i]);
                 Assert.Equal(c.ToString("0.0"), table.columnTitles[j]);
             }
@@ -57,7 +58,7 @@ public class RoadGridValuesTests : IDisposable
         Assert.Equal(all.Average(), table.average, 3);
         Assert.Equal(table.min, table.values[table.minCell.row, table.minCell.column]);
         Assert.Equal(table.max, table.values[table.maxCell.row, table.maxCell.column]);
-        Assert.StartsWith("Дорога 1: прямая, длина " + length.ToString("0.0") + " м, ширина " + width.ToString("0.0") + " м", table.title);
+        Assert.Equal("Дорога 1: прямая, длина " + length.ToString("0.0") + " м, ширина " + width.ToString("0.0") + " м, с учётом коэффициента эксплуатации 0.80", table.title);
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public class RoadGridValuesTests : IDisposable
         var g = new StraightRoadGrid(road, lights);
         List<Vector3> points = g.illuminancePoints();
 
-        RoadGridTable table = RoadGridValues.evaluationGrid(1, road, lights, Linear)!;
+        RoadGridTable table = RoadGridValues.evaluationGrid(1, road, lights, Linear, 1f)!;
 
         // Five rows across a 7 m road (1.4 m apart), the field's positions along it.
         Assert.Equal((g.field.count, 5), (table.rows, table.columnTitles.Length));
@@ -78,7 +79,7 @@ public class RoadGridValuesTests : IDisposable
         for (int m = 0; m < 5; m++)
             for (int i = 0; i < g.field.count; i++)
                 Assert.Equal(E(new Vector2(points[m * g.field.count + i].X, points[m * g.field.count + i].Z)), table.values[i, m], 3);
-        Assert.EndsWith("точки расчета класса M3", table.title);
+        Assert.EndsWith("точки расчета класса M3, с учётом коэффициента эксплуатации 1.00", table.title);
     }
 
     [Fact]
@@ -86,9 +87,9 @@ public class RoadGridValuesTests : IDisposable
     {
         // A ring of outer radius 12 m and inner radius 6 m around (2, 3).
         var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);  // hole: (6/24)² on the unit scale
-        RoadGridTable table = RoadGridValues.area(2, "кольцо", ring, Linear)!;
+        RoadGridTable table = RoadGridValues.area(2, "кольцо", ring, Linear, 1f)!;
 
-        Assert.Equal("Дорога 2: кольцо", table.title);
+        Assert.Equal("Дорога 2: кольцо, с учётом коэффициента эксплуатации 1.00", table.title);
         Assert.Equal(new[] { "-10.0", "-5.0", "0.0", "5.0", "10.0" }, table.columnTitles);
         Assert.Equal(new[] { "15.0", "10.0", "5.0", "0.0", "-5.0" }, table.rowTitles);
         for (int i = 0; i < table.rows; i++)
@@ -134,12 +135,13 @@ public class RoadGridValuesTests : IDisposable
         List<Vector3> points = AreaEvaluator.gridPoints(area);
         Assert.Equal(nu * nv, points.Count);
 
-        RoadGridTable table = RoadGridValues.evaluationArea(3, "перекресток", area, Wide)!;
+        RoadGridTable table = RoadGridValues.evaluationArea(3, "перекресток", area, Wide, 1f)!;
 
         Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
         Assert.InRange(columns, 1, RoadGridValues.MAX_COLUMNS);
         string title = $"Дорога 3: перекресток, точки расчета класса P2: сетка {nu} × {nv} с шагом {length / nu:0.00} × {width / nv:0.00} м (вдоль × поперек); "
-            + "от центра, м: " + (turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек") + (k > 1 ? $"; показана каждая {k}-я точка" : "");
+            + "от центра, м: " + (turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек") + (k > 1 ? $"; показана каждая {k}-я точка" : "")
+            + "; с учётом коэффициента эксплуатации 1.00";
         Assert.Equal(title, table.title);
         // Offsets from the centre; the middle reads 0.0 (never -0.0) on an odd count.
         Assert.Equal((turned ? nv : nu) % 2 == 1, table.columnTitles.Contains("0.0"));
@@ -168,7 +170,7 @@ public class RoadGridValuesTests : IDisposable
         // The ring of the five-metre test, 24 m across: 16 x 16 evaluation points, those on the ring filled.
         var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);
         var area = new AreaInput("e", "ELLIPSE", ring, new Vector3(2f, 0f, 3f), Vector3.UnitX, 24f, 24f, LightingClass.find("C3")!);
-        RoadGridTable table = RoadGridValues.evaluationArea(1, "кольцо", area, Linear)!;
+        RoadGridTable table = RoadGridValues.evaluationArea(1, "кольцо", area, Linear, 1f)!;
 
         Assert.Equal((16, 16), (table.rows, table.columnTitles.Length));
         Assert.Equal(AreaEvaluator.gridPoints(area).Select(p => E(new Vector2(p.X, p.Z))).Order(),
@@ -184,7 +186,7 @@ public class RoadGridValuesTests : IDisposable
         // A band of radius 20 m and width 6 m from just below +X to just past +Z (a little more than a
         // quarter, so that the points on both axes are on it): its circle's box reaches 23 m every way.
         var arc = new Arc(Vector3.Zero, 20f, -0.05f, MathF.PI / 2f + 0.1f, 6f);
-        RoadGridTable table = RoadGridValues.area(3, "дуга", arc, Linear)!;
+        RoadGridTable table = RoadGridValues.area(3, "дуга", arc, Linear, 1f)!;
 
         Assert.Equal(new[] { "20.0", "15.0", "10.0", "5.0", "0.0" }, table.rowTitles);
         Assert.Equal(new[] { "0.0", "5.0", "10.0", "15.0", "20.0" }, table.columnTitles);
@@ -206,10 +208,45 @@ public class RoadGridValuesTests : IDisposable
     [Fact]
     public void Roads_off_the_grid_or_without_length_give_no_table()
     {
-        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear));
-        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero }, 7f, Linear));
-        RoadGridTable off = RoadGridValues.straight(1, new[] { new Vector3(100f, 0f, 0f), new Vector3(140f, 0f, 0f) }, 7f, Linear)!;
+        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear, 1f));
+        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero }, 7f, Linear, 1f));
+        RoadGridTable off = RoadGridValues.straight(1, new[] { new Vector3(100f, 0f, 0f), new Vector3(140f, 0f, 0f) }, 7f, Linear, 1f)!;
         Assert.True(off.isEmpty);
+    }
+
+    static readonly string STREET_IES = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights", "files", "l-su60-080.ies");
+
+    [Theory]
+    // class, maintenance factor: the table's average is the Eav of the lighting-class page
+    [InlineData("C3", 0.7f)]
+    [InlineData("P2", 1f)]
+    [InlineData("C3", 0.35f)]
+    public void A_classed_road_and_area_average_their_evaluations_Eav(string cls, float maintenance)
+    {
+        // Real luminaires over a 7 m road along X; the module's grid as the calculation makes it.
+        var lights = new List<(CPP.Light, string)>();
+        for (float x = -30f; x <= 30f; x += 30f)
+            lights.Add((new CPP.Light { x = x, y = -3f, height = 10, turn = 90, tilt = 5 }, STREET_IES));
+        const float step = 0.5f;
+        var data = new float[CPP.CalcModule.bufferLength(80, 40, step)];
+        var result = new CPP.CalculationResult();
+        CPP.CalcModule.calculateLight(80, 40, step, lights.Select(l => l.Item1).ToArray(), lights.Select(l => l.Item2).ToArray(), data, ref result);
+        Assert.Equal(0, result.error);
+        var grid = new IlluminanceGrid(result.nx, result.ny, result.zeroPointX, result.zeroPointY, step, data);
+        var source = new ModuleIntensitySource(new NativeCalcModule(), lights);
+        LightingClass lightingClass = LightingClass.find(cls)!;
+
+        var road = new StraightRoadInput("r", new Vector3(-30f, 0f, 0f), new Vector3(30f, 0f, 0f), 7f, lightingClass, "R3", 2, false);
+        double roadEav = new StraightRoadEvaluator(source, maintenance).figures(road, out _)["Eav"];
+        RoadGridTable roadTable = RoadGridValues.evaluationGrid(1, road, source.centres, grid, maintenance)!;
+        Assert.Equal(roadEav, roadTable.average, roadEav * 0.005);
+
+        var square = new AreaInput("a", "CROSS_4", new RoadRect(new Vector3(-10f, 0f, -5f), new Vector3(1f / 20f, 0f, 0f), new Vector3(0f, 0f, 1f / 10f)),
+            new Vector3(0f, 0f, 0f), Vector3.UnitX, 20f, 10f, lightingClass);
+        double areaEav = new AreaEvaluator(source, maintenance).figures(square)["Eav"];
+        RoadGridTable areaTable = RoadGridValues.evaluationArea(2, "перекресток", square, grid, maintenance)!;
+        Assert.Equal(areaEav, areaTable.average, areaEav * 0.005);
+        Assert.EndsWith("с учётом коэффициента эксплуатации " + maintenance.ToString("0.00"), areaTable.title);
     }
 
     [Theory]

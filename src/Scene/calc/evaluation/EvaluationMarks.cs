@@ -3,7 +3,8 @@
 // badges are drawn by the legend's pixel overlay, so they keep their size in pixels at every
 // zoom; each frame they follow their object's centre as the plan camera shows it, and a badge
 // that would cover an earlier one (crossing roads share their centre) moves down below it. Nothing is
-// shown without a judgement, for objects without a class, or outside the plan view.
+// shown without a judgement, for objects without a class, or outside the plan view. groundBoxes
+// tells the plan's value labels which ground each badge covers, so they leave it free.
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Components;
@@ -22,6 +23,9 @@ public sealed class EvaluationMarks : Component
 
     public Camera? planCamera;
     readonly List<(GameObject mark, Vector3 centre, float width)> marks = new();
+
+    /// <summary>After every change of the badges shown (a new judgement or none).</summary>
+    public event Action? changed;
 
     /// <summary>The marks' root on the legend overlay's layer, following the calculator of the application root.</summary>
     public static EvaluationMarks build(World world, Camera planCamera)
@@ -59,6 +63,35 @@ public sealed class EvaluationMarks : Component
             marks.Add((mark, o.centre, width));
         }
         LateUpdate();
+        changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The ground each badge covers at <paramref name="pixelsPerMeter"/> of the plan: its object's
+    /// centre, moved down as the badges stack, and its size in pixels in metres.
+    /// </summary>
+    public List<LabelBox> groundBoxes(float pixelsPerMeter)
+    {
+        var boxes = new List<LabelBox>();
+        if (!(pixelsPerMeter > 0f) || !float.IsFinite(pixelsPerMeter)) return boxes;
+        var placed = new List<(float x, float y, float halfWidth)>();
+        foreach ((_, Vector3 centre, float width) in marks)
+        {
+            float x = centre.X * pixelsPerMeter, y0 = centre.Z * pixelsPerMeter;
+            float y = stack(placed, x, y0, width);
+            boxes.Add(new LabelBox(new Vector2(centre.X, centre.Z + (y - y0) / pixelsPerMeter),
+                new Vector2(width / 2f, BADGE_HEIGHT / 2f) / pixelsPerMeter));
+        }
+        return boxes;
+    }
+
+    /// <summary>The height at which a badge at (x, y) pixels stands clear of those placed before it, below them; it joins them.</summary>
+    static float stack(List<(float x, float y, float halfWidth)> placed, float x, float y, float width)
+    {
+        while (placed.Any(o => MathF.Abs(o.x - x) < o.halfWidth + width / 2 && MathF.Abs(o.y - y) < BADGE_HEIGHT + 2f))
+            y -= BADGE_HEIGHT + 2f;
+        placed.Add((x, y, width / 2));
+        return y;
     }
 
     GameObject badge(string text, bool pass, out float width)
@@ -96,10 +129,7 @@ public sealed class EvaluationMarks : Component
             bool visible = plan && float.IsFinite(p.X) && float.IsFinite(p.Y);
             if (mark.ActiveSelf != visible) mark.SetActive(visible);
             if (!visible) continue;
-            float x = MathF.Round(p.X), y = MathF.Round(p.Y);
-            while (placed.Any(o => MathF.Abs(o.x - x) < o.halfWidth + width / 2 && MathF.Abs(o.y - y) < BADGE_HEIGHT + 2f))
-                y -= BADGE_HEIGHT + 2f;
-            placed.Add((x, y, width / 2));
+            float x = MathF.Round(p.X), y = stack(placed, x, MathF.Round(p.Y), width);
             mark.Transform.LocalPosition = new Vector3(x, y, 0f);
         }
     }

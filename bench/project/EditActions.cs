@@ -30,7 +30,13 @@ static class EditActions
         World.ResetCurrent();
         World world = World.Current;
         world.ThrowExceptions = true;
-        SceneAssembler.build(world, new SceneAssemblerOptions());
+        // As the program assembles it: the calculator on the native module, the plan's result
+        // overlays and the evaluation marks.
+        SceneAssembler.build(world, new SceneAssemblerOptions
+        {
+            seams = Scene.Calc.IlluminationScene.withCalculator(new GameManagerSeams()),
+            furnish = Scene.Calc.IlluminationScene.furnish,
+        });
         var s = new Stepper(world);
         s.untilIdle();
         s.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");

@@ -6,7 +6,8 @@
 //
 // Frame: BeginFrame feeds the device records of the frame (the window's or a script's) to ImGui,
 // builds the windows, then passes on to the scene what ImGui did not take (PointerRouter): a press
-// or the wheel over a workbench window, or keys while a text field is being typed in, stay here.
+// or the wheel over a workbench window, or keys while a text field is being typed in, stay here, as
+// do presses, wheel and keys on the plan while a project load blocks the scene.
 // Render, called from the renderer's overlay, draws the windows over the scene.
 using System.Numerics;
 using App.Hosting;
@@ -96,7 +97,10 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         ImGuiIOPtr io = ImGui.GetIO();
         router.Origin = new Vector2(SceneArea.X, SceneArea.Y);
         // The frame-rate key is the workbench's (its menu keeps the display's state), never the scene's.
-        router.Route(records.Where(r => r is not KeyEvent { Key: Scene.Diagnostics.FpsDisplay.TOGGLE_KEY }), io.WantCaptureMouse, io.WantCaptureKeyboard, scene);
+        // While a project is being loaded the plan takes no presses, as a host blocks its input on the block.
+        bool blocked = events.ProjectBlocked;
+        router.Route(records.Where(r => r is not KeyEvent { Key: Scene.Diagnostics.FpsDisplay.TOGGLE_KEY }),
+            io.WantCaptureMouse || blocked, io.WantCaptureKeyboard || blocked, scene);
     }
 
     void Layout(int width, int height)

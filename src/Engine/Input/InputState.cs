@@ -8,6 +8,11 @@
 // Axes: "Mouse ScrollWheel" is the wheel's vertical notches times 0.1; "Mouse X"/"Mouse Y" the
 // mouse movement this frame times 0.1; "Horizontal"/"Vertical" -1, 0 or 1 from the arrow keys
 // and A/D, S/W.
+//
+// RefusePresses: while set, the records that start something (a finger going down, a button or
+// key pressed, the wheel, typed characters) are dropped; moves and releases still apply, so a
+// finger or button that went down before is lifted as usual, and the release of a refused press
+// finds nothing held and changes nothing.
 using System.Numerics;
 
 namespace Engine.Input;
@@ -19,6 +24,9 @@ public sealed class InputState
     readonly HashSet<Key> keys = new(), keysDown = new(), keysUp = new();
     readonly System.Text.StringBuilder text = new();
     Vector2 previousMouse;
+
+    /// <summary>Drops presses, the wheel and typed characters while set (see the file's head); moves and releases still apply.</summary>
+    public bool RefusePresses { get; set; }
 
     public int TouchCount => touches.Count;
     public IReadOnlyList<Touch> Touches => touches;
@@ -68,6 +76,7 @@ public sealed class InputState
     /// <summary>Folds one record into the current frame.</summary>
     public void Apply(InputEvent record)
     {
+        if (RefusePresses && IsPress(record)) return;
         switch (record)
         {
             case TouchEvent t: ApplyTouch(t); break;
@@ -84,6 +93,15 @@ public sealed class InputState
             case TextEvent c: text.Append(c.Character); break;
         }
     }
+
+    static bool IsPress(InputEvent record) => record switch
+    {
+        TouchEvent t => t.Phase == TouchPhase.Began,
+        MouseButtonEvent b => b.Down,
+        KeyEvent k => k.Down,
+        WheelEvent or TextEvent => true,
+        _ => false,
+    };
 
     void ApplyTouch(TouchEvent e)
     {

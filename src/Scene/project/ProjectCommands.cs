@@ -3,7 +3,9 @@
 // a project that could not be loaded; "save" with "qorra_error" "project_not_saved" after the
 // unchanged project status. All three wait while the
 // start-up loading, a project load or a catalog swap is under way (StartUpGate), since they
-// reload or read the catalog and the scene; a load holds them back until it is over.
+// reload or read the catalog and the scene; a load holds them back until it is over. From the
+// block to the unblock the world's input refuses presses (InputState.RefusePresses), so no touch
+// starts an operation on the scene being replaced.
 using Engine.Logging;
 
 namespace Scene.Projects;
@@ -35,8 +37,17 @@ public class LoadCommand : StringValueCommand
         if (scene == null) return;
         var block = ClientMessages.BlockType.PROJECT_LOADING;
         ClientMessages.send(ClientMessages.blockOperation(block));
+        // As the host blocks its own input on the block, so does the scene, whatever the host:
+        // a press during the build would start an operation on a half-built scene.
+        Engine.Input.InputState input = Engine.Scene.World.Current.Input;
+        input.RefusePresses = true;
         // Project commands that arrive until the scene is built wait and then run in order.
         StartUpGate.begin();
+        void unblock()
+        {
+            input.RefusePresses = false;
+            ClientMessages.send(ClientMessages.unblockOperation(block));
+        }
         try
         {
             new SceneLoader(scene).loadAsync(value ?? "",
@@ -51,18 +62,19 @@ public class LoadCommand : StringValueCommand
                     {
                         Log.Exception(e);
                     }
-                    ClientMessages.send(ClientMessages.unblockOperation(block));
+                    unblock();
                     StartUpGate.end();
                 },
                 () =>
                 {
-                    ClientMessages.send(ClientMessages.unblockOperation(block));
+                    unblock();
                     ClientMessages.send(ClientMessages.error(ClientMessages.ErrorType.PROJECT_NOT_FOUND));
                     StartUpGate.end();
                 });
         }
         catch
         {
+            input.RefusePresses = false;
             StartUpGate.end();
             throw;
         }

@@ -100,4 +100,33 @@ public class InputTests
         Frame();
         Assert.Equal(Vector2.Zero, world.Input.MouseDelta);
     }
+
+    [Fact]
+    public void Refused_presses_leave_no_trace_while_what_went_down_before_moves_and_is_released()
+    {
+        Frame(T(0, TouchPhase.Began, 10, 10), new MouseButtonEvent(MouseButton.Left, true), new KeyEvent(Key.W, true));
+        world.Input.RefusePresses = true;
+        Frame(T(0, TouchPhase.Moved, 12, 10), T(1, TouchPhase.Began, 50, 50), new MouseButtonEvent(MouseButton.Right, true),
+            new KeyEvent(Key.Delete, true), new WheelEvent(new Vector2(0, 1)), new TextEvent('x'), new MouseMoveEvent(new Vector2(30, 40)));
+        Assert.Equal("0:Moved:12,10:2,0", Touches);
+        Assert.False(world.Input.GetMouseButton(MouseButton.Right));
+        Assert.False(world.Input.GetKey(Key.Delete));
+        Assert.Equal(Vector2.Zero, world.Input.MouseScrollDelta);
+        Assert.Equal("", world.Input.InputString);
+        Assert.Equal(new Vector2(30, 40), world.Input.MousePosition);
+
+        // Lifting everything: what went down before is released, the refused presses release nothing.
+        Frame(T(0, TouchPhase.Ended, 12, 10), T(1, TouchPhase.Ended, 50, 50), new MouseButtonEvent(MouseButton.Left, false),
+            new MouseButtonEvent(MouseButton.Right, false), new KeyEvent(Key.W, false), new KeyEvent(Key.Delete, false));
+        Assert.Equal("0:Ended:12,10:0,0", Touches);
+        Assert.True(world.Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.False(world.Input.GetMouseButtonUp(MouseButton.Right));
+        Assert.True(world.Input.GetKeyUp(Key.W));
+        Assert.False(world.Input.GetKeyUp(Key.Delete));
+
+        world.Input.RefusePresses = false;
+        Frame(T(1, TouchPhase.Began, 50, 50), new KeyEvent(Key.Delete, true));
+        Assert.Equal("1:Began:50,50:0,0", Touches);
+        Assert.True(world.Input.GetKeyDown(Key.Delete));
+    }
 }

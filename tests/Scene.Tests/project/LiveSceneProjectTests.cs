@@ -197,6 +197,76 @@ public class LiveSceneProjectTests
         Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
     }
 
+    /// <summary>A finger held at the middle of the plan long enough to be a long touch, then lifted.</summary>
+    static void longTouch(Live live)
+    {
+        var at = new Vector2(live.f.world.Screen.Width / 2f, live.f.world.Screen.Height / 2f);
+        live.f.world.InputQueue.Push(new Engine.Input.TouchEvent(0, Engine.Input.TouchPhase.Began, at));
+        live.f.step(8);
+        live.f.world.InputQueue.Push(new Engine.Input.TouchEvent(0, Engine.Input.TouchPhase.Ended, at));
+        live.f.step(2);
+    }
+
+    /// <summary>Keeps a project's file read (on its worker) waiting until released, so the host stays blocked as long as a test needs.</summary>
+    sealed class HeldRead : Engine.Logging.ILogHandler, IDisposable
+    {
+        readonly Engine.Logging.ILogHandler inner = Engine.Logging.Log.Handler;
+        public readonly ManualResetEventSlim reading = new(), release = new();
+
+        public HeldRead() => Engine.Logging.Log.Handler = this;
+
+        public void LogFormat(Engine.Logging.LogType type, object? context, string format, params object?[] args)
+        {
+            inner.LogFormat(type, context, format, args);
+            if (!Engine.Logging.LogText.Format(format, args).StartsWith("Loading project: ")) return;
+            reading.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        }
+
+        public void LogException(Exception exception, object? context) => inner.LogException(exception, context);
+
+        public void Dispose()
+        {
+            release.Set();
+            Engine.Logging.Log.Handler = inner;
+        }
+    }
+
+    [Fact]
+    public void A_long_touch_while_a_load_blocks_the_host_starts_nothing_and_one_after_the_unblock_does()
+    {
+        using var live = new Live();
+        string file = live.work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        string mast = "{\"name\":\"select_mode\",\"value\":\"light_mast\"}";
+        live.f.command(mast);
+        live.f.step();
+        string edits = "placeholder_added ios_edit_light";
+        using (var held = new HeldRead())
+        {
+            live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+            Assert.True(held.reading.Wait(TimeSpan.FromSeconds(30)));
+            live.f.take();
+            longTouch(live);
+            // The read is still out: the whole touch, lift included, fell inside the block.
+            Assert.Equal(1, live.f.world.Workers.Pending);
+            // Nothing reached the scene: no luminaire started, not even the held finger's notice.
+            Assert.Equal("", names(live.f.take()));
+        }
+        live.settle();
+        Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        live.settle();
+        Assert.Equal(2, ProjectFile.read(saved)!.lights.Count);
+
+        // Once unblocked, the same touch starts a mast.
+        live.f.command(mast);
+        live.f.step();
+        live.f.take();
+        longTouch(live);
+        Assert.Contains(names(live.f.take()).Split(' '), n => edits.Contains(n));
+    }
+
     const string Classed =
         "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
         "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +

@@ -9,10 +9,13 @@
 // With --live, a drag of a luminaire with the live calculation on is measured instead (see
 // LiveDrag below).
 //
-// Usage: frames PROJECT [--frames N] [--shots DIR] [--label NAME] [--live]
+// With --calculate, the illuminance is calculated first, so the plan shows it and the legend
+// stands on the screen in both views (as after the street template's example script).
+//
+// Usage: frames PROJECT [--frames N] [--shots DIR] [--label NAME] [--live] [--calculate]
 // Prints one line per view: label, view, then median and 95th percentile of each phase and of
 // the whole frame in milliseconds, and how many pixels of the two pictures differ by more than
-// antialiasing noise.
+// antialiasing noise, and how many sun shadow maps were drawn during the profiled frames.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -29,7 +32,7 @@ using Engine.RaylibBackend;
 
 string? project = null, shots = null, label = null;
 int frames = 120, settle = 20;
-bool liveMode = false, loadPhases = false;
+bool liveMode = false, loadPhases = false, calculate = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -38,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
         case "--shots": shots = args[++i]; break;
         case "--label": label = args[++i]; break;
         case "--live": liveMode = true; break;
+        case "--calculate": calculate = true; break;
         case "--settle": settle = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--load-phases": loadPhases = true; break;
         default: project = args[i]; break;
@@ -70,7 +74,7 @@ AppPaths.temporaryCachePath = folders.Cache;
 AppPaths.assetsPath = folders.Assets;
 Log.Enabled = false;
 
-var results = new List<(string View, IReadOnlyList<FrameTimes> Frames)>();
+var results = new List<(string View, IReadOnlyList<FrameTimes> Frames, long ShadowMaps)>();
 var differences = new List<(string View, int Differing, int Pixels)>();
 var liveReport = new List<string>();
 var loadReport = new List<string>();
@@ -99,15 +103,23 @@ using (var session = new DesktopSession(options, folders, output))
             foreach (string? line in LiveDrag(session, profile, liveReport)) yield return line;
             yield break;
         }
+        if (calculate)
+        {
+            // The illuminance shown in the plan and its legend on the screen, as after a calculation.
+            yield return "calculate_light";
+            yield return "@until light_data 120";
+        }
+        var shadowPass = ((RaylibRenderer)session.World.Renderer).Shadows;
         foreach (string view in new[] { "plan", "3d" })
         {
             if (view == "3d") yield return "3d_mode";
             yield return "@frames 30";
             profile.Clear();
             profile.Enabled = true;
+            long mapsBefore = shadowPass.MapsDrawn;
             yield return $"@frames {frames}";
             profile.Enabled = false;
-            results.Add((view, profile.Frames.ToList()));
+            results.Add((view, profile.Frames.ToList(), shadowPass.MapsDrawn - mapsBefore));
             if (shots is not null) yield return "@screenshot " + Path.Combine(shots, $"{label}_{view}.png");
             // The same frame drawn object by object (no batches, no culling) and as the renderer draws it.
             var renderer = (RaylibRenderer)session.World.Renderer;
@@ -127,13 +139,13 @@ using (var session = new DesktopSession(options, folders, output))
 Directory.Delete(work, true);
 
 foreach (string line in loadReport.Concat(liveReport)) Console.WriteLine($"{label,-10} {line}");
-foreach (var (view, times) in results)
+foreach (var (view, times, shadowMaps) in results)
 {
     string figure(Func<FrameTimes, double> pick) =>
         string.Create(CultureInfo.InvariantCulture, $"{Percentile(times, pick, 0.5),7:0.00} {Percentile(times, pick, 0.95),7:0.00}");
     var (_, differing, pixels) = differences.First(d => d.View == view);
     Console.WriteLine($"{label,-10} {view,-5} update {figure(t => t.Update)}  traversal {figure(t => t.Traversal)}  " +
-                      $"submission {figure(t => t.Submission)}  gpu {figure(t => t.GpuWait)}  frame {figure(t => t.Total)}  pictures: {differing} of {pixels} pixels differ");
+                      $"submission {figure(t => t.Submission)}  gpu {figure(t => t.GpuWait)}  frame {figure(t => t.Total)}  pictures: {differing} of {pixels} pixels differ  shadow maps drawn {shadowMaps}");
 }
 return status;
 

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame times per phase of the street template and of the city scene (25 parallel streets of
 # 1 km, 1000 luminaires, 400 decorations, working area 1000 m x 1000 m), side by side:
-#   bench/frames/run.sh [--repeat N] [--frames N] [--shots DIR]
+#   bench/frames/run.sh [--repeat N] [--frames N] [--shots DIR] [--calculate]
 # Each repeat runs the template, then the city, each in its own hidden window (under xvfb-run
 # when there is no display), so both see the same machine load. Lines: see Program.cs. At the
 # end, per view: the city / template ratio of the median frames in each repeat and the median of

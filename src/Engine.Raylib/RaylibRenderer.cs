@@ -213,7 +213,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             foreach (Renderer r in visible) drawItems.Add(new DrawItem(r, null));
         }
         world.Profile.Add(FramePhase.Traversal, traversal);
-        shadows.Prepare(world, drawItems);
+        shadows.Prepare(world, camera, drawItems);
         if (camera.TargetTexture is { } rt)
         {
             GpuTarget? target = gpu.Target(rt);

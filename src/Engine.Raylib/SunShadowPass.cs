@@ -7,6 +7,9 @@
 // holds all of them. The map keeps the window depth (0 near .. 1 far) in a float red channel.
 // The map is drawn again only when a caster (mesh, its version, its world matrix) or the light's
 // box changed since it was drawn; otherwise the last map serves.
+// A camera that clears only depth or nothing draws an overlay over the cameras before it (the
+// legend, the ruler, the frame counter): it gets no shadows and leaves the map alone, so the
+// view's map of the last frame still serves when the view comes round again.
 // While a map is ready, meshes are drawn with the SHADOWS keyword and get "_ShadowMap", the rows
 // of the world-to-light clip matrix "_ShadowRow0".."_ShadowRow3" and "_ShadowParams" (depth
 // bias in map units, strength).
@@ -77,9 +80,10 @@ public sealed unsafe class SunShadowPass : IDisposable
     /// the sun casts none. <paramref name="items"/> is the camera's draw list (merged batches and
     /// renderers of their own). Call before the camera's framebuffer and viewport are set.
     /// </summary>
-    public void Prepare(World world, IReadOnlyList<DrawItem> items)
+    public void Prepare(World world, Camera camera, IReadOnlyList<DrawItem> items)
     {
         Active = false;
+        if (IsOverlay(camera)) return;
         Light? sun = Sun(world);
         LightDirection = sun is null ? Vector3.Zero : SafeNormal(sun.Transform.Forward);
         if (sun is null || sun.Shadows == LightShadows.None || LightDirection == Vector3.Zero || failed) return;
@@ -120,6 +124,9 @@ public sealed unsafe class SunShadowPass : IDisposable
         }
         Active = true;
     }
+
+    /// <summary>True for a camera that draws over the picture of the cameras before it.</summary>
+    public static bool IsOverlay(Camera camera) => camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
 
     /// <summary>Shadow maps drawn so far (a map is redrawn only when its casters or the light changed).</summary>
     public long MapsDrawn { get; private set; }

@@ -1,6 +1,6 @@
 // MenuBar: the main menu (Файл, Правка, Вид, Расчёт) with the shortcuts each item shows, and the
-// shortcuts themselves (Ctrl+N/O/S/Z/Y, Delete, F1, F2, F5, 2 and 3; Enter finishes the edit), which
-// work unless a text field has the keyboard.
+// shortcuts themselves (Ctrl+N/O/S/Z/Y, Ctrl+Shift+S save as, Ctrl+Shift+Z redo, Ctrl+P the report,
+// Delete, F1, F2, F5, 2 and 3; Enter finishes the edit), which work unless a text field has the keyboard.
 using ImGuiNET;
 
 namespace App.Workbench;
@@ -32,10 +32,11 @@ public sealed class MenuBar
         {
             if (ImGui.MenuItem("Новый проект", "Ctrl+N")) a.NewProject();
             if (ImGui.MenuItem("Открыть...", "Ctrl+O")) a.Open();
+            RecentMenu();
             if (ImGui.MenuItem("Сохранить", "Ctrl+S")) a.Save();
-            if (ImGui.MenuItem("Сохранить как...")) a.SaveAs();
+            if (ImGui.MenuItem("Сохранить как...", "Ctrl+Shift+S")) a.SaveAs();
             ImGui.Separator();
-            if (ImGui.MenuItem("Отчёт PDF...", "", false, c.Events.PdfProgress is null)) a.Report();
+            if (ImGui.MenuItem("Отчёт PDF...", "Ctrl+P", false, c.Events.PdfProgress is null)) a.Report();
             ImGui.Separator();
             if (ImGui.MenuItem("Выход")) a.Exit();
             ImGui.EndMenu();
@@ -80,15 +81,28 @@ public sealed class MenuBar
         ImGui.EndMainMenuBar();
     }
 
+    /// <summary>The recent projects, newest first, each opened as Open would (asking first while changes are unsaved).</summary>
+    void RecentMenu()
+    {
+        IReadOnlyList<string> recent = c.Recent.Paths;
+        if (!ImGui.BeginMenu("Недавние проекты", recent.Count > 0)) return;
+        foreach (string path in recent)
+            if (ImGui.MenuItem(path)) a.OpenRecent(path);
+        ImGui.EndMenu();
+    }
+
     /// <summary>The keyboard shortcuts; none while a text field or a modal window has the keyboard.</summary>
     public void Shortcuts()
     {
         ImGuiIOPtr io = ImGui.GetIO();
         if (io.WantTextInput || c.Dialog is not null || c.Messages.IsOpen) return;
-        bool ctrl = io.KeyCtrl;
+        bool ctrl = io.KeyCtrl, shift = io.KeyShift;
         if (ctrl && Pressed(ImGuiKey.N)) a.NewProject();
         else if (ctrl && Pressed(ImGuiKey.O)) a.Open();
+        else if (ctrl && shift && Pressed(ImGuiKey.S)) a.SaveAs();
         else if (ctrl && Pressed(ImGuiKey.S)) a.Save();
+        else if (ctrl && Pressed(ImGuiKey.P)) { if (c.Events.PdfProgress is null) a.Report(); }
+        else if (ctrl && shift && Pressed(ImGuiKey.Z)) { if (c.Events.Status.CanRedo) c.Send("redo"); }
         else if (ctrl && Pressed(ImGuiKey.Z)) { if (c.Events.Status.CanUndo) c.Send("undo"); }
         else if (ctrl && Pressed(ImGuiKey.Y)) { if (c.Events.Status.CanRedo) c.Send("redo"); }
         else if (ctrl) return;

@@ -18,7 +18,13 @@ public sealed class RecentProjects
     public void Add(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\n')) return;
-        var list = Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)).Prepend(path).Take(Capacity);
+        Keep(Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)).Prepend(path).Take(Capacity));
+    }
+
+    public void Remove(string path) => Keep(Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)));
+
+    void Keep(IEnumerable<string> list)
+    {
         preferences.SetString(Key, string.Join('\n', list));
         preferences.Save();
     }

@@ -5,6 +5,7 @@
 using System.Numerics;
 using System.Text.Json;
 using ImGuiNET;
+using Scene.Reports;
 
 namespace App.Workbench;
 
@@ -13,16 +14,17 @@ public sealed class ResultsPanel
     public const float Height = 190;
     static readonly Vector4 Pass = new(0.35f, 0.85f, 0.4f, 1f), Fail = new(0.95f, 0.35f, 0.3f, 1f);
 
-    /// <summary>The figures of "light_data" with the names the designer reads, in table order.</summary>
-    public static readonly (string Key, string Label, string Unit)[] Figures =
+    /// <summary>
+    /// The figures of "light_data" in table order: the whole working area's and, beside them, the
+    /// roads' (a column each, so the two averages are never read as one; the legend and the report
+    /// name the roads' average Eср too).
+    /// </summary>
+    public static readonly (string Label, string Area, string? Road, bool Lux)[] Figures =
     {
-        ("average", "Средняя освещённость Eср", "лк"),
-        ("min", "Минимальная освещённость Eмин", "лк"),
-        ("max", "Максимальная освещённость Eмакс", "лк"),
-        ("uniformity", "Равномерность Eмин/Eср", ""),
-        ("average_road", "Средняя освещённость дорог", "лк"),
-        ("min_road", "Минимальная освещённость дорог", "лк"),
-        ("min_to_average_road", "Равномерность дорог Eмин/Eср", ""),
+        ("Средняя Eср, лк", "average", "average_road", true),
+        ("Минимальная Eмин, лк", "min", "min_road", true),
+        ("Максимальная Eмакс, лк", "max", null, true),
+        ("Равномерность Eмин/Eср", "uniformity", "min_to_average_road", false),
     };
 
     readonly WorkbenchContext c;
@@ -57,22 +59,31 @@ public sealed class ResultsPanel
         IReadOnlyDictionary<string, string>? data = c.Events.LightData;
         if (data is null)
         {
+            // Wrapped: the strip is narrower than the sentence at the usual window widths.
+            ImGui.PushTextWrapPos(0);
             ImGui.TextDisabled(c.Events.CalculatorEnabled
                 ? "Нет результата. Расчёт: F5 или меню «Расчёт > Рассчитать»."
                 : "Поставьте светильники, затем выполните расчёт (F5).");
+            ImGui.PopTextWrapPos();
             return;
         }
         bool hasRoad = string.Equals(data.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
-        if (!ImGui.BeginTable("##light", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
-        foreach (var (key, label, unit) in Figures)
+        if (!ImGui.BeginTable("##light", hasRoad ? 3 : 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.BordersInnerV | ImGuiTableFlags.SizingFixedFit)) return;
+        ImGui.TableSetupColumn("");
+        ImGui.TableSetupColumn("Участок");
+        if (hasRoad) ImGui.TableSetupColumn("Дороги");
+        ImGui.TableHeadersRow();
+        foreach (var (label, area, road, lux) in Figures)
         {
-            if (!hasRoad && key.EndsWith("_road", StringComparison.Ordinal)) continue;
+            string format = lux ? "0.0" : "0.00";
             ImGui.TableNextRow();
             ImGui.TableNextColumn();
             ImGui.TextUnformatted(label);
             ImGui.TableNextColumn();
-            string value = Format(data.GetValueOrDefault(key, ""), unit.Length == 0 ? "0.00" : "0.0");
-            ImGui.TextUnformatted(unit.Length > 0 ? value + " " + unit : value);
+            ImGui.TextUnformatted(Format(data.GetValueOrDefault(area, ""), format));
+            if (!hasRoad) continue;
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(road is null ? "" : Format(data.GetValueOrDefault(road, ""), format));
         }
         ImGui.EndTable();
     }
@@ -107,10 +118,11 @@ public sealed class ResultsPanel
                 ImGui.TableNextColumn();
                 if (first) ImGui.TextColored(Passed(o) ? Pass : Fail, cls);
                 first = false;
+                var (criterion, value) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"));
                 ImGui.TableNextColumn();
-                ImGui.TextUnformatted(SceneEvents.Text(k, "id"));
+                ImGui.TextUnformatted(criterion);
                 ImGui.TableNextColumn();
-                ImGui.TextUnformatted((SceneEvents.Text(k, "value") + " " + SceneEvents.Text(k, "unit")).Trim());
+                ImGui.TextUnformatted(value);
                 ImGui.TableNextColumn();
                 ImGui.TextUnformatted(SceneEvents.Text(k, "required"));
                 ImGui.TableNextColumn();
@@ -118,6 +130,17 @@ public sealed class ResultsPanel
             }
         }
         ImGui.EndTable();
+    }
+
+    /// <summary>
+    /// A criterion as the report names it, its unit in Russian with the name (the scene sends the
+    /// unit's international symbol, "cd/m2"); one it has no name for keeps its id and unit.
+    /// </summary>
+    public static (string Criterion, string Value) CriterionText(string id, string value, string unit)
+    {
+        string label = EvaluationReportBlock.label(id);
+        if (label == id && unit.Length > 0) label = id + ", " + unit;
+        return (label, value);
     }
 
     static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);

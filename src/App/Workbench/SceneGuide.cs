@@ -6,6 +6,8 @@ namespace App.Workbench;
 
 public sealed class SceneGuide
 {
+    const string CalculatedHint = "Расчёт выполнен";
+    public const string OutdatedHint = "Проект изменён, результат расчёта сброшен: пересчитайте (F5).";
     readonly WorkbenchContext context;
     readonly FirstRun firstRun;
     EditedObject? lastEdited;
@@ -48,6 +50,9 @@ public sealed class SceneGuide
         if (Events.ProjectLoadedCount != lastLoaded)
         {
             lastLoaded = Events.ProjectLoadedCount;
+            // The hint said the project was being opened; it is open now.
+            if (context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
+                context.Hint = "Проект открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..] + ". Расчёт — F5.";
             if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
         }
         if (!context.PickPending || context.PhotometryOpen) return;
@@ -60,8 +65,15 @@ public sealed class SceneGuide
         if (Events.LightDataCount == lastResult) return;
         lastResult = Events.LightDataCount;
         if (Events.LightData is { } d && context.Hint.StartsWith("Расчёт", StringComparison.Ordinal))
-            context.Hint = "Расчёт выполнен: средняя освещённость "
-                + (SceneEvents.Number(d.GetValueOrDefault("average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+        {
+            // With roads the figure that matters is theirs, as in the legend.
+            bool roads = string.Equals(d.GetValueOrDefault("has_road"), "True", StringComparison.OrdinalIgnoreCase);
+            context.Hint = CalculatedHint + (roads ? ": средняя освещённость дорог " : ": средняя освещённость ")
+                + (SceneEvents.Number(d.GetValueOrDefault(roads ? "average_road" : "average", "")) is { } av ? av.ToString("0.0") : "?") + " лк.";
+        }
+        // A change (an edit, undo, redo) drops the result; the hint must not go on reporting it.
+        else if (Events.LightData is null && context.Hint.StartsWith(CalculatedHint, StringComparison.Ordinal))
+            context.Hint = OutdatedHint;
     }
 
     /// <summary>Tells the user what to do with the object the scene has just opened.</summary>

@@ -6,6 +6,7 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
+    public const string OpeningHint = "Открывается проект ";
     readonly WorkbenchContext c;
 
     public WorkbenchActions(WorkbenchContext context) => c = context;
@@ -28,12 +29,23 @@ public sealed class WorkbenchActions
     public void Open() => UnlessUnsaved("Открыть другой проект без сохранения", () =>
         c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load));
 
+    /// <summary>A project from the recent list; one that is gone is said so and dropped from the list.</summary>
+    public void OpenRecent(string path) => UnlessUnsaved("Открыть другой проект без сохранения", () =>
+    {
+        if (File.Exists(path)) Load(path);
+        else
+        {
+            c.Recent.Remove(path);
+            c.Messages.Inform("Проект не найден", "Файла больше нет: " + path);
+        }
+    });
+
     public void Load(string path)
     {
         // The project file follows the command (a template opens as a new project).
         c.Send(CommandText.Value("load", path));
         c.Recent.Add(path);
-        c.Hint = "Открывается проект " + Path.GetFileName(path);
+        c.Hint = OpeningHint + Path.GetFileName(path);
     }
 
     public void Save()

@@ -23,7 +23,10 @@ public static class EvaluationReportBlock
     static readonly float[] WIDTHS = { 4, 3, 3, 3 };
 
     /// <summary>What a criterion is called in the report, with its unit.</summary>
-    public static string label(Criterion c) => c.id switch
+    public static string label(Criterion c) => label(c.id);
+
+    /// <summary>What the criterion of that id is called in the report, with its unit.</summary>
+    public static string label(string id) => id switch
     {
         "Lav" => "Lср, кд/м²",
         "Uo" => "Uo",
@@ -33,7 +36,7 @@ public static class EvaluationReportBlock
         "Eav" => "Eср, лк",
         "Emin" => "Eмин, лк",
         "Eav_max" => "Eср не более, лк",
-        _ => c.id,
+        _ => id,
     };
 
     /// <summary>What an object is, in the report's words.</summary>

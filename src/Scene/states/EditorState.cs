@@ -28,13 +28,20 @@ public abstract class EditorState : Mode2DState
         }
         if (target.type is { } kind) editor.init(kind, target.point);
         else if (target.obj != null) editor.init(target.obj);
-        if (target.obj is not { } obj) return;
+        if (target.obj is not { } obj)
+        {
+            onEnterNew();
+            return;
+        }
         if (ObjectKinds.ofTag(editor.type.getTag())?.editEvent(obj, editor.type) is { } text) ClientMessages.send(text);
         onEnterEdit(obj);
     }
 
     /// <summary>After the kind's edit event: what else the state tells the host about the edited object.</summary>
     protected virtual void onEnterEdit(GameObject obj) { }
+
+    /// <summary>After a new object is placed: what the state tells the host about it, so its inputs can be set while it is drawn.</summary>
+    protected virtual void onEnterNew() { }
 
     /// <summary>Sends each of an object's own values to the host as a parameter event.</summary>
     protected static void publish(Dictionary<Parameter, object> map)

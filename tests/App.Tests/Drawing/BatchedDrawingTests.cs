@@ -6,7 +6,10 @@ using System.Numerics;
 using App.Tests.Raylib;
 using App.Tests.Support;
 using Engine.Maths;
+using Engine.Cameras;
 using Engine.Rendering;
+using Engine.Scene;
+using Scene.Objects.Templates;
 
 namespace App.Tests.Drawing;
 
@@ -53,18 +56,45 @@ public sealed class BatchedDrawingTests(DrawingWindow window) : RoadSceneTests(w
         Assert.InRange(Differing(single, batched), 0, single.Pixels.Length / 500);
     }
 
-    [DisplayFact]
-    public void The_sun_s_map_is_drawn_again_only_when_a_caster_changed()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]   // the legend's overlay camera draws its own meshes after the view's
+    public void The_sun_s_map_is_drawn_again_only_when_a_caster_changed(bool legend)
     {
+        long before = window.Renderer!.Shadows.MapsDrawn;
         S.Command("3d_mode");
+        if (legend) AddOverlay();
         S.Step(2);
-        Assert.True(S.ShadowsDrawn);
-        long drawn = window.Renderer!.Shadows.MapsDrawn;
+        // The view drew a map (an overlay drawn last draws without one, so Active tells nothing).
+        long drawn = window.Renderer.Shadows.MapsDrawn;
+        Assert.True(drawn > before);
         S.Step(3);
         Assert.Equal(drawn, window.Renderer.Shadows.MapsDrawn);
 
         S.Decoration("HOUSE_1").Transform.Position += new Vector3(0.5f, 0f, 0f);
         S.Step(1);
         Assert.Equal(drawn + 1, window.Renderer.Shadows.MapsDrawn);
+    }
+
+    /// <summary>
+    /// A screen overlay as the lightmap legend builds it: a camera that clears only depth, drawn
+    /// after the view, showing an opaque quad on a layer of its own.
+    /// </summary>
+    void AddOverlay()
+    {
+        const int layer = 28;
+        foreach (Camera c in S.World.FindObjectsOfType<Camera>(true)) c.CullingMask &= ~(1 << layer);
+        var overlay = new GameObject("test overlay", S.World) { Layer = layer };
+        var camera = overlay.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.Depth = 100f;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << layer;
+        overlay.Transform.Position = new Vector3(0f, 0f, -10f);
+        var quad = new GameObject("test overlay quad", overlay.Transform) { Layer = layer };
+        var r = quad.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.unitQuadXY("test overlay quad");
+        r.Material = new Material("standard");
+        quad.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
     }
 }

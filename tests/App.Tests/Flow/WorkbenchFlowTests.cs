@@ -14,7 +14,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 547", LightDone = "1030 387", FileMenu = "30 789";
+        RoadDone = "1030 339", LightDone = "1030 387", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -123,7 +123,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     [DisplayFact]
     public void A_report_is_written_from_the_menu_and_a_second_one_asks_before_replacing_it_and_can_be_cancelled()
     {
-        const string ReportItem = "60 685", CancelReport = "1210 14";
+        const string ReportItem = "60 662", CancelReport = "1210 14";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 2",
@@ -251,6 +251,49 @@ public sealed class WorkbenchFlowTests : IDisposable
             if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("waited in vain for " + what);
             Thread.Sleep(100);
         }
+    }
+
+    [DisplayFact]
+    public void Save_as_redo_and_the_report_have_their_usual_shortcuts()
+    {
+        string saved = run.PathOf("улица.xml");
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            .. Click(StraightRoad),
+            .. Hold(RoadStart),
+            .. Click(RoadEnd),
+            .. Click(RoadDone),
+            "@key ctrl+z",
+            "@frames 2",
+            "@key ctrl+shift+z",
+            "@frames 2",
+            "@key ctrl+shift+s",
+            "@frames 2",
+            $"@text \"{saved}\"",
+            "@key enter",
+            "@until project_loaded 10",
+            "@frames 2",
+            "@key ctrl+p",
+            "@frames 2",
+            "@key enter",
+            "@until pdf_generated 60",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string report = Path.Combine(run.PathOf("data"), "reports", "улица.pdf");
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
+            .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();
+        Assert.Equal(new[]
+        {
+            "undo",
+            "redo",
+            "{\"name\":\"save\",\"value\":\"" + saved + "\"}",
+            "{\"name\":\"generate_pdf\",\"value\":\"" + report + "\"}",
+        }, received);
+        Assert.True(File.Exists(saved) && File.Exists(report));
     }
 
     [DisplayFact]

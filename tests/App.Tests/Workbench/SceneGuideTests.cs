@@ -58,4 +58,34 @@ public class SceneGuideTests
         Frame(["finish_operation"]);
         Assert.Null(events.Editing);
     }
+
+    [Fact]
+    public void The_hint_reports_a_result_only_while_the_result_stands()
+    {
+        const string result = "{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"False\",\"average\":\"12.34\"}",
+            withRoads = "{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"True\",\"average\":\"0.4\",\"average_road\":\"1.26\"}",
+            dropped = "{\"name\":\"light_data\",\"status\":\"False\"}";
+        context.Hint = "Расчёт освещённости...";  // as the menu's Calculate leaves it
+        Frame(["calculate_light"], result);
+        Assert.Equal("Расчёт выполнен: средняя освещённость 12.3 лк.", context.Hint);
+        // With roads the hint gives the roads' average, the figure the legend shows.
+        Frame(["calculate_light"], withRoads);
+        Assert.Equal("Расчёт выполнен: средняя освещённость дорог 1.3 лк.", context.Hint);
+        // An undo (or any change) drops the result without touching the hint's owner.
+        Frame(["undo"], dropped);
+        Assert.Equal(SceneGuide.OutdatedHint, context.Hint);
+        // A hint about something else stays when a result is dropped.
+        context.Hint = "Проект сохранён: /p/улица.xml";
+        Frame(["undo"], dropped);
+        Assert.Equal("Проект сохранён: /p/улица.xml", context.Hint);
+    }
+
+    [Fact]
+    public void The_hint_says_a_project_is_open_once_it_has_loaded()
+    {
+        new WorkbenchActions(context).Load("/p/улица.xml");
+        Assert.Equal("Открывается проект улица.xml", context.Hint);
+        Frame([], "{ \"name\":\"project_loaded\"}");
+        Assert.Equal("Проект открыт: улица.xml. Расчёт — F5.", context.Hint);
+    }
 }

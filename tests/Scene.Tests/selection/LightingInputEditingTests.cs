@@ -59,6 +59,26 @@ public class LightingInputEditingTests
         Assert.Equal(3, added.lighting.lanesFor(added.width));
     }
 
+    // The inspector shows a new object's inputs only once they are published: they are set while
+    // the object is drawn, not only when it is opened again.
+    [Theory]
+    [InlineData("line_road", "{\"name\":\"road_class\",\"value\":\"m4\"}", new[] { "road_class=M4", "road_surface=R3", "road_lanes=2", "road_traffic=two_way" })]
+    [InlineData("cross_circ", "get_project_status", new[] { "road_class=" })]
+    public void A_new_road_or_area_publishes_its_inputs_as_it_is_placed(string kind, string before, string[] expected)
+    {
+        using var s = new EditingScene();
+        s.command(before);
+        s.command("{\"name\":\"select_mode\",\"value\":\"" + kind + "\"}");
+        s.take();
+        s.longTouch(new(560, 400));
+        List<string> published = s.take();
+        foreach (string pair in expected)
+        {
+            string[] nv = pair.Split('=');
+            Assert.Contains(parameterEvent(nv[0], nv[1]), published);
+        }
+    }
+
     [Theory]
     [InlineData("road_class", "M7")]
     [InlineData("road_class", "R3")]

@@ -1,0 +1,72 @@
+using App.Workbench;
+using Engine.Storage;
+
+namespace App.Tests.Workbench;
+
+public sealed class RecentProjectsTests : IDisposable
+{
+    sealed class NoPictures : IWorkbenchPictures
+    {
+        public (IntPtr Id, int Width, int Height) Load(string file) => (IntPtr.Zero, 0, 0);
+    }
+
+    readonly string folder = Directory.CreateTempSubdirectory("roadlight-recent-").FullName;
+    readonly List<string> sent = new();
+    readonly WorkbenchContext c;
+    readonly WorkbenchActions actions;
+
+    public RecentProjectsTests()
+    {
+        c = new WorkbenchContext(new SceneEvents(), sent.Add, new NoPictures(), new Preferences(), "assets", "data");
+        actions = new WorkbenchActions(c);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string Project(string name)
+    {
+        string path = Path.Combine(folder, name);
+        File.WriteAllText(path, "<project/>");
+        return path;
+    }
+
+    void Modified(bool modified)
+    {
+        c.Events.Receive("{ \"name\":\"project_status\",\"is_modified\":\"" + modified + "\",\"can_undo\":\"False\",\"can_redo\":\"False\" }");
+        c.Events.Apply();
+    }
+
+    [Fact]
+    public void A_recent_project_opens_as_open_does_asking_first_while_changes_are_unsaved()
+    {
+        string street = Project("улица.xml"), yard = Project("двор.xml");
+        c.Recent.Add(street);
+        c.Recent.Add(yard);
+
+        Modified(true);
+        actions.OpenRecent(street);
+        Assert.Empty(sent);
+        Assert.True(c.Messages.IsOpen);
+
+        Modified(false);
+        actions.OpenRecent(street);
+        Assert.Equal(new[] { CommandText.Value("load", street) }, sent);
+        Assert.Equal(street, c.ProjectPath);
+        Assert.Equal(new[] { street, yard }, c.Recent.Paths);
+    }
+
+    [Fact]
+    public void A_recent_project_that_is_gone_is_said_so_and_leaves_the_list()
+    {
+        string street = Project("улица.xml"), gone = Project("снесён.xml");
+        c.Recent.Add(street);
+        c.Recent.Add(gone);
+        File.Delete(gone);
+
+        actions.OpenRecent(gone);
+
+        Assert.Empty(sent);
+        Assert.True(c.Messages.IsOpen);
+        Assert.Equal(new[] { street }, c.Recent.Paths);
+    }
+}

@@ -13,6 +13,10 @@
 // With --write FILE: only writes the large scene's objects, laid out as a district of
 // 1000 m x 1000 m, to FILE (the frame bench measures its load).
 //
+// With --edit: the main-thread time of single edit actions (select modes, opening objects,
+// drag steps, undo, delete, adding, save, evaluation) on two streets of the district and on the
+// whole district; see EditActions.cs.
+//
 // With --scale: the same mix at 2000 and 20000 objects, each loaded once into a fresh scene
 // (read, build, first frame), then saved and loaded over itself; the ratio of the two load
 // times shows whether the load stays linear in the object count.
@@ -38,6 +42,11 @@ try
         ParameterManager.instance.set(Parameter.WORK_AREA_WIDTH, 1000f, false, false);
         ParameterManager.instance.set(Parameter.WORK_AREA_HEIGHT, 1000f, false, false);
         new SceneLoader(new BenchScene(DB.LIGHTS_FOLDER, BenchScene.district())).save(Path.GetFullPath(args[write + 1]));
+        return;
+    }
+    if (args.Contains("--edit"))
+    {
+        edit(work, args);
         return;
     }
     if (args.Contains("--scale"))
@@ -66,6 +75,30 @@ try
 finally
 {
     Directory.Delete(work, true);
+}
+
+// Edit actions on two streets of the district and on the whole district, side by side.
+static void edit(string work, string[] args)
+{
+    int at = Array.IndexOf(args, "--repeat");
+    int repeats = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 5;
+    at = Array.IndexOf(args, "--trace");
+    using TextWriter trace = at >= 0 && at + 1 < args.Length ? new StreamWriter(args[at + 1]) : TextWriter.Null;
+    ParameterManager.instance.set(Parameter.WORK_AREA_WIDTH, 1000f, false, false);
+    ParameterManager.instance.set(Parameter.WORK_AREA_HEIGHT, 1000f, false, false);
+    var results = new List<(string label, Dictionary<string, double> ms)>();
+    foreach (int streets in new[] { 2, 25 })
+    {
+        string file = work + "district-" + streets + ".xml";
+        SceneDTO objects = BenchScene.district(streets);
+        new SceneLoader(new BenchScene(DB.LIGHTS_FOLDER, objects)).save(file);
+        trace.WriteLine("## " + streets + " streets");
+        results.Add((objects.objectCount() + " objects", EditActions.run(file, work, repeats, trace)));
+    }
+    Console.WriteLine($"| action | {results[0].label} (ms) | {results[1].label} (ms) |");
+    Console.WriteLine("|---|---|---|");
+    foreach (string action in results[0].ms.Keys)
+        Console.WriteLine($"| {action} | {results[0].ms[action]:0.00} | {results[1].ms[action]:0.00} |");
 }
 
 // Load time against project size: the same mix of kinds at 2000 and at 20000 objects, each
@@ -194,12 +227,12 @@ sealed class BenchScene : IProjectScene
     /// 40 m apart, each of 12 straight pieces with 40 luminaires along it, 8 decorations beside
     /// it and 12 areas on it (squares, ellipses and arcs in turn).
     /// </summary>
-    public static SceneDTO district()
+    public static SceneDTO district(int streets = 25)
     {
         SceneDTO mixed = large();
         var s = new SceneDTO();
         const float length = 1000, spacing = 40;
-        for (int street = 0; street < 25; street++)
+        for (int street = 0; street < streets; street++)
         {
             float z = -length / 2 + spacing / 2 + street * spacing;
             for (int piece = 0; piece < 12; piece++)

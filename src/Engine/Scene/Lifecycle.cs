@@ -56,6 +56,7 @@ public sealed class Lifecycle
         all.Insert(index < 0 ? ~index : index, c);
         snapshotDirty = true;
         Version++;
+        world.ComponentChanged(c);
         if (c.GameObject.ActiveInHierarchy) Awaken(c);
     }
 
@@ -158,6 +159,7 @@ public sealed class Lifecycle
         destroyedInList++;
         snapshotDirty = true;
         Version++;
+        world.ComponentChanged(c);
     }
 
     internal void ApplyDestroys()

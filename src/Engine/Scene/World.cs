@@ -34,7 +34,13 @@ public sealed class World
 
     readonly List<GameObject> roots = new();
     readonly List<(int Order, long Seq, Action Callback)> earlyUpdates = new();
-    readonly Dictionary<Type, (long Version, Array Items)> componentCache = new();
+    // Components by the type asked for (null: to be listed again); an entry is dropped when a
+    // component of its type comes or goes, so adding many components of one kind (overlays, a
+    // project's objects) leaves the lists of other types (the cameras) cached. Which asked-for
+    // types a component's class belongs to is worked out once per class and kept until a new
+    // type is asked for, so a change costs a lookup, not a test against every asked-for type.
+    readonly Dictionary<Type, Array?> componentCache = new();
+    readonly Dictionary<Type, Type[]> cachedTypesOfClass = new();
     long earlySeq;
     int instanceIds;
 
@@ -169,17 +175,28 @@ public sealed class World
     /// <summary>Every active object with this tag, in hierarchy order.</summary>
     public GameObject[] FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToArray();
 
-    /// <summary>Every live component of type T in update order; cached until components change.</summary>
+    /// <summary>Every live component of type T in update order; cached until a component of type T comes or goes.</summary>
     public IReadOnlyList<T> FindComponents<T>() where T : class
     {
-        if (componentCache.TryGetValue(typeof(T), out var entry) && entry.Version == Lifecycle.Version)
-            return (T[])entry.Items;
+        bool known = componentCache.TryGetValue(typeof(T), out Array? cached);
+        if (cached != null) return (T[])cached;
+        if (!known) cachedTypesOfClass.Clear();
         var items = new List<T>();
         foreach (Component c in Lifecycle.All)
             if (c is T t) items.Add(t);
         T[] array = items.ToArray();
-        componentCache[typeof(T)] = (Lifecycle.Version, array);
+        componentCache[typeof(T)] = array;
         return array;
+    }
+
+    /// <summary>Drops the cached lists that <paramref name="c"/> belongs to (it was added or destroyed).</summary>
+    internal void ComponentChanged(Component c)
+    {
+        if (componentCache.Count == 0) return;
+        Type type = c.GetType();
+        if (!cachedTypesOfClass.TryGetValue(type, out Type[]? asked))
+            cachedTypesOfClass[type] = asked = componentCache.Keys.Where(k => k.IsAssignableFrom(type)).ToArray();
+        foreach (Type k in asked) componentCache[k] = null;
     }
 
     /// <summary>Components of type T on active objects (enabled or not), in update order.</summary>

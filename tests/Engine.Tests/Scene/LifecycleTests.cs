@@ -281,6 +281,41 @@ public class LifecycleTests
         Assert.Equal(new[] { kept[0], kept[2], kept[3], late1, late2 }, world.FindComponents<Probe>());
     }
 
+    interface IMarked { }
+    class Shape : Component { }
+    sealed class Circle : Shape, IMarked { }
+    sealed class Unrelated : Component { }
+
+    [Fact]
+    public void Cached_lookups_by_class_base_class_and_interface_follow_every_add_and_destroy()
+    {
+        World world = TestWorld.Create();
+        var o = new GameObject("o", world);
+        Shape plain = o.AddComponent(new Shape());
+        Unrelated other = o.AddComponent(new Unrelated());
+        // Asked once, so every list is cached before the changes below.
+        Assert.Equal(new[] { plain }, world.FindComponents<Shape>());
+        Assert.Empty(world.FindComponents<Circle>());
+        Assert.Empty(world.FindComponents<IMarked>());
+        Assert.Equal(new[] { other }, world.FindComponents<Unrelated>());
+
+        Circle now = new GameObject("now", world).AddComponent(new Circle());
+        Circle later = new GameObject("later", world).AddComponent(new Circle());
+        Assert.Equal(new Shape[] { plain, now, later }, world.FindComponents<Shape>());
+        Assert.Equal(new[] { now, later }, world.FindComponents<Circle>());
+        Assert.Equal(new IMarked[] { now, later }, world.FindComponents<IMarked>());
+        Assert.Equal(new[] { other }, world.FindComponents<Unrelated>());
+
+        now.DestroyImmediate();
+        later.GameObject.Destroy();
+        Assert.Equal(new[] { later }, world.FindComponents<Circle>());
+        world.Step(0.01);
+        Assert.Equal(new[] { plain }, world.FindComponents<Shape>());
+        Assert.Empty(world.FindComponents<IMarked>());
+        Assert.Empty(world.FindComponents<Circle>());
+        Assert.Equal(new[] { other }, world.FindComponents<Unrelated>());
+    }
+
     [Fact]
     public void Components_update_by_execution_order_then_creation()
     {

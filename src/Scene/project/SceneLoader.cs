@@ -186,6 +186,11 @@ public class SceneLoader
         Builds builds = WorldState.current<Builds>();
         builds.running++;
         World world = World.Current;
+        // A read handed back between two frames (by the jobs a session runs after a frame) waits
+        // for the next frame: built outside a frame, the last objects would be drawn first in the
+        // frame that also tells the host of the finished project, and the share would count from
+        // a frame already over.
+        if (!world.InFrame) yield return null;
         bool built = true;
         while (true)
         {

@@ -105,11 +105,24 @@ public class LiveSceneProjectTests
     /// of luminaires after each frame of it, the last frame that told the host of a loaded project,
     /// and the file the loaded scene saves to. <paramref name="earlyInEachFrame"/> runs early in every frame.
     /// </summary>
-    static (List<string> events, List<int> lights, int loadedAt, string saved) loadFrameByFrame(string file, TimeSpan share, Action? earlyInEachFrame = null)
+    /// <summary>
+    /// Loads the file frame by frame, as a session does: frames, each followed by the main-thread
+    /// jobs. The file read comes back in a chosen place, at a frame's start or between two frames
+    /// (where it is handed back by the jobs after a frame), instead of wherever the worker happens to finish.
+    /// </summary>
+    static (List<string> events, List<int> lights, int loadedAt, string saved) loadFrameByFrame(string file, TimeSpan share,
+        Action? earlyInEachFrame = null, bool readBackBetweenFrames = false)
     {
         using var live = new Live();
         Engine.Scene.World.Current.Services.Set(new BuildBudget(share));
         using IDisposable? early = earlyInEachFrame is null ? null : live.f.world.AddEarlyUpdate(earlyInEachFrame);
+        using var held = new HeldRead();
+        void readBack()
+        {
+            Assert.True(held.reading.Wait(TimeSpan.FromSeconds(30)));
+            held.release.Set();
+            Assert.True(SpinWait.SpinUntil(() => live.f.world.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        }
         live.f.take();
         live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
         var events = new List<string>();
@@ -117,8 +130,10 @@ public class LiveSceneProjectTests
         int loadedAt = -1;
         for (int i = 0; i < 5000 && !events.Any(e => e.Contains("unblock_operation")); i++)
         {
+            if (i == 1 && !readBackBetweenFrames) readBack();
             live.f.step();
             lights.Add(live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+            if (i == 1 && readBackBetweenFrames) readBack();
             List<string> frame = live.f.take();
             // The empty project is told first, the built one last.
             if (frame.Any(e => e.Contains("\"project_loaded\""))) loadedAt = i;
@@ -149,6 +164,7 @@ public class LiveSceneProjectTests
         ProjectFile.save(file, many);
 
         var (whole, wholeLights, wholeLoadedAt, wholeSaved) = loadFrameByFrame(file, TimeSpan.FromHours(1));
+        var (between, betweenLights, betweenLoadedAt, _) = loadFrameByFrame(file, TimeSpan.FromHours(1), readBackBetweenFrames: true);
         // No share at all: every object waits for a frame of its own.
         var (sliced, slicedLights, _, slicedSaved) = loadFrameByFrame(file, TimeSpan.Zero);
 
@@ -159,8 +175,11 @@ public class LiveSceneProjectTests
         Assert.True(slicedLights.Distinct().Count() >= 8, string.Join(" ", slicedLights));
         Assert.DoesNotContain(wholeLights, n => n > 0 && n < 8);
         Assert.Contains(whole, e => e.Contains("block_operation"));
-        // The finished project is told in a frame after the one that built the last objects.
+        // The finished project is told in a frame after the one that built the last objects, also
+        // when the file read came back between two frames.
+        Assert.Equal(whole, between);
         Assert.Equal(wholeLights.IndexOf(8) + 1, wholeLoadedAt);
+        Assert.Equal(betweenLights.IndexOf(8) + 1, betweenLoadedAt);
     }
 
     [Fact]
@@ -169,7 +188,7 @@ public class LiveSceneProjectTests
         using var work = new TempDir();
         string file = work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
         // Each frame spends more than the share before the rebuild runs: one step a frame.
-        var (_, lights, _, _) = loadFrameByFrame(file, TimeSpan.FromMilliseconds(50), () => Thread.Sleep(60));
+        var (_, lights, _, _) = loadFrameByFrame(file, TimeSpan.FromMilliseconds(50), () => Thread.Sleep(60), readBackBetweenFrames: true);
         Assert.Contains(1, lights);
         Assert.Equal(2, lights.Last());
     }

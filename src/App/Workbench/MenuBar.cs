@@ -75,6 +75,9 @@ public sealed class MenuBar
         if (ImGui.BeginMenu("Расчёт"))
         {
             if (ImGui.MenuItem("Рассчитать", "F5")) a.Calculate();
+            // Said as a switch, so the tick is the scene's state.
+            if (ImGui.MenuItem("Пересчитывать при изменении", "", c.LiveCalculation))
+                c.Send(CommandText.Value("live_calculation", c.LiveCalculation ? "false" : "true"));
             if (ImGui.MenuItem("Настройки расчёта...", "", c.SettingsOpen)) c.SettingsOpen = !c.SettingsOpen;
             ImGui.EndMenu();
         }

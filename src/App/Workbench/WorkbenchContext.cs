@@ -63,6 +63,8 @@ public sealed class WorkbenchContext
     public bool SettingsOpen { get; set; }
     /// <summary>The frame-rate display is on (the scene sends no event for it).</summary>
     public bool FpsShown { get; set; }
+    /// <summary>The lighting follows edits as they are made (the scene sends no event for it).</summary>
+    public bool LiveCalculation { get; private set; }
     public bool ExitRequested { get; set; }
 
     /// <summary>Sends one command text to the scene, as a host does.</summary>
@@ -129,6 +131,14 @@ public sealed class WorkbenchContext
                 "false" or "0" => false,
                 _ => FpsShown,
             };
+            return;
+        }
+        if (word == "live_calculation")
+        {
+            // The scene takes only a switch; anything else changes nothing there either.
+            string value = ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant();
+            if (value is "true" or "1") LiveCalculation = true;
+            else if (value is "false" or "0") LiveCalculation = false;
             return;
         }
         if (word == "create_project")

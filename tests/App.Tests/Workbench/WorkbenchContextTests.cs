@@ -98,4 +98,22 @@ public class WorkbenchContextTests
         }
         Assert.Equal(ticks, string.Join(' ', seen));
     }
+
+    [Theory]
+    // live-calculation switches sent one after the other (by the menu or another host), the menu's tick after each
+    [InlineData("true|0|1|false", "True False True False")]
+    [InlineData("true|maybe||FALSE", "True True True False")]
+    public void The_live_calculation_tick_follows_the_switches_sent_to_the_scene(string values, string ticks)
+    {
+        var sent = new List<string>();
+        WorkbenchContext c = Context(sent);
+        var seen = new List<bool>();
+        foreach (string value in values.Split('|'))
+        {
+            c.Send(CommandText.Value("live_calculation", value));
+            seen.Add(c.LiveCalculation);
+        }
+        Assert.Equal(ticks, string.Join(' ', seen));
+        Assert.Equal(values.Split('|').Length, sent.Count);
+    }
 }

@@ -124,21 +124,14 @@ public sealed class WorkbenchContext
         string word = CommandWord(text);
         if (word == "show_fps")
         {
-            FpsShown = ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant() switch
-            {
-                "" => !FpsShown,
-                "true" or "1" => true,
-                "false" or "0" => false,
-                _ => FpsShown,
-            };
+            // A bare word or an empty value toggles the display; a value that is no switch changes nothing.
+            FpsShown = SwitchValue(text) ?? (CommandValueText(text).Length == 0 ? !FpsShown : FpsShown);
             return;
         }
         if (word == "live_calculation")
         {
             // The scene takes only a switch; anything else changes nothing there either.
-            string value = ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant();
-            if (value is "true" or "1") LiveCalculation = true;
-            else if (value is "false" or "0") LiveCalculation = false;
+            LiveCalculation = SwitchValue(text) ?? LiveCalculation;
             return;
         }
         if (word == "create_project")
@@ -150,6 +143,18 @@ public sealed class WorkbenchContext
         ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
         if (word == "load") loads.Enqueue((ProjectPath, startUp));
     }
+
+    /// <summary>A command's value, trimmed and lower-cased; empty for a bare word or a command without one.</summary>
+    static string CommandValueText(string text) =>
+        ((text.Trim().StartsWith('{') ? CommandValue(text) : null) ?? "").Trim().ToLowerInvariant();
+
+    /// <summary>The switch a command's value gives ("true"/"1", "false"/"0"); null for anything else.</summary>
+    static bool? SwitchValue(string text) => CommandValueText(text) switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        _ => null,
+    };
 
     bool IsTemplate(string path)
     {

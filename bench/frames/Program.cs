@@ -15,7 +15,8 @@
 // Usage: frames PROJECT [--frames N] [--shots DIR] [--label NAME] [--live] [--calculate]
 // Prints one line per view: label, view, then median and 95th percentile of each phase and of
 // the whole frame in milliseconds, and how many pixels of the two pictures differ by more than
-// antialiasing noise, and how many sun shadow maps were drawn during the profiled frames.
+// antialiasing noise, how many sun shadow maps were drawn during the profiled frames, and the
+// mesh draw calls and triangle corners a frame gave the rasteriser (shadow maps left out).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -74,7 +75,7 @@ AppPaths.temporaryCachePath = folders.Cache;
 AppPaths.assetsPath = folders.Assets;
 Log.Enabled = false;
 
-var results = new List<(string View, IReadOnlyList<FrameTimes> Frames, long ShadowMaps)>();
+var results = new List<(string View, IReadOnlyList<FrameTimes> Frames, long ShadowMaps, double Draws, double Corners)>();
 var differences = new List<(string View, int Differing, int Pixels)>();
 var liveReport = new List<string>();
 var loadReport = new List<string>();
@@ -116,10 +117,12 @@ using (var session = new DesktopSession(options, folders, output))
             yield return "@frames 30";
             profile.Clear();
             profile.Enabled = true;
-            long mapsBefore = shadowPass.MapsDrawn;
+            var drawing = (RaylibRenderer)session.World.Renderer;
+            long mapsBefore = shadowPass.MapsDrawn, drawsBefore = drawing.DrawCalls, cornersBefore = drawing.CornersDrawn;
             yield return $"@frames {frames}";
             profile.Enabled = false;
-            results.Add((view, profile.Frames.ToList(), shadowPass.MapsDrawn - mapsBefore));
+            results.Add((view, profile.Frames.ToList(), shadowPass.MapsDrawn - mapsBefore,
+                         (drawing.DrawCalls - drawsBefore) / (double)frames, (drawing.CornersDrawn - cornersBefore) / (double)frames));
             if (shots is not null) yield return "@screenshot " + Path.Combine(shots, $"{label}_{view}.png");
             // The same frame drawn object by object (no batches, no culling) and as the renderer draws it.
             var renderer = (RaylibRenderer)session.World.Renderer;
@@ -139,13 +142,14 @@ using (var session = new DesktopSession(options, folders, output))
 Directory.Delete(work, true);
 
 foreach (string line in loadReport.Concat(liveReport)) Console.WriteLine($"{label,-10} {line}");
-foreach (var (view, times, shadowMaps) in results)
+foreach (var (view, times, shadowMaps, draws, corners) in results)
 {
     string figure(Func<FrameTimes, double> pick) =>
         string.Create(CultureInfo.InvariantCulture, $"{Percentile(times, pick, 0.5),7:0.00} {Percentile(times, pick, 0.95),7:0.00}");
     var (_, differing, pixels) = differences.First(d => d.View == view);
     Console.WriteLine($"{label,-10} {view,-5} update {figure(t => t.Update)}  traversal {figure(t => t.Traversal)}  " +
-                      $"submission {figure(t => t.Submission)}  gpu {figure(t => t.GpuWait)}  frame {figure(t => t.Total)}  pictures: {differing} of {pixels} pixels differ  shadow maps drawn {shadowMaps}");
+                      $"submission {figure(t => t.Submission)}  gpu {figure(t => t.GpuWait)}  frame {figure(t => t.Total)}  pictures: {differing} of {pixels} pixels differ  shadow maps drawn {shadowMaps}  " +
+                      string.Create(CultureInfo.InvariantCulture, $"draws a frame {draws:0} corners {corners:0}"));
 }
 return status;
 

@@ -27,11 +27,15 @@ internal sealed class GpuMesh
     public long Version = -1;
 
     /// <summary>Draws the triangles with the shader and uniforms in use.</summary>
-    public unsafe void Draw()
+    public void Draw() => Draw(0, VertexCount);
+
+    /// <summary>Draws the triangles of <paramref name="count"/> corners from corner <paramref name="first"/> (multiples of 3).</summary>
+    public unsafe void Draw(int first, int count)
     {
+        if (first < 0 || count <= 0 || first + count > VertexCount) return;
         if (!Rlgl.EnableVertexArray(Vao)) return;
-        if (Indexed) Rlgl.DrawVertexArrayElements(0, VertexCount, null);
-        else Rlgl.DrawVertexArray(0, VertexCount);
+        if (Indexed) Rlgl.DrawVertexArrayElements(first, count, null);
+        else Rlgl.DrawVertexArray(first, count);
         Rlgl.DisableVertexArray();
     }
 }

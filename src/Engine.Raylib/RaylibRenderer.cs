@@ -47,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly List<DrawItem> drawItems = new();
     readonly RenderOrder order = new();
     readonly List<Renderer> visible = new();
+    readonly List<(int First, int Count)> ranges = new();
     bool orderChecked;
     Vector4 sunDirection, sunColor;
     bool disposed;
@@ -73,6 +74,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public EngineTexture2D? LastCapture { get; private set; }
 
     public int FramesRendered { get; private set; }
+
+    /// <summary>Mesh draw calls issued so far, shadow maps left out (for benchmarks).</summary>
+    public long DrawCalls { get; private set; }
+
+    /// <summary>Triangle corners those draw calls drew (for benchmarks: what the rasteriser was given).</summary>
+    public long CornersDrawn { get; private set; }
 
     /// <summary>Drawn over the cameras' pictures in every frame (an in-window panel), before any capture.</summary>
     public Action? Overlay { get; set; }
@@ -243,8 +250,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 if (item.Batch is { } batch)
                 {
-                    foreach (Engine.Rendering.Mesh piece in batch.Meshes)
-                        DrawMesh(world, piece, batch.Material, batch.RenderQueue, Matrix4x4.Identity, viewProjection);
+                    for (int piece = 0; piece < batch.Meshes.Count; piece++) DrawPiece(world, batch, piece, viewProjection);
                     continue;
                 }
                 switch (item.Renderer)
@@ -277,6 +283,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Ortho(0, sw, sh, 0, 0, 1);
         Rlgl.MatrixMode((int)MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// One piece of a merged batch: only its chunks in the view, those next to each other in its
+    /// triangles drawn together.
+    /// </summary>
+    void DrawPiece(World world, StaticBatch batch, int piece, Matrix4x4 viewProjection)
+    {
+        IReadOnlyList<BatchChunk> chunks = batch.ChunksOf(piece);
+        ranges.Clear();
+        bool all = true;
+        foreach (BatchChunk chunk in chunks)
+        {
+            if (Batching && ViewCulling.Outside(chunk.Bounds, viewProjection))
+            {
+                all = false;
+                continue;
+            }
+            if (ranges.Count > 0 && ranges[^1].First + ranges[^1].Count == chunk.FirstIndex)
+                ranges[^1] = (ranges[^1].First, ranges[^1].Count + chunk.IndexCount);
+            else ranges.Add((chunk.FirstIndex, chunk.IndexCount));
+        }
+        if (ranges.Count == 0) return;
+        DrawMesh(world, batch.Meshes[piece], batch.Material, batch.RenderQueue, Matrix4x4.Identity, viewProjection, all ? null : ranges);
     }
 
     static bool OutsideView(DrawItem item, Matrix4x4 viewProjection) =>
@@ -316,8 +346,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- meshes ----
 
-    /// <summary>One mesh with a material at a world matrix (the identity for a merged batch).</summary>
-    void DrawMesh(World world, Engine.Rendering.Mesh engineMesh, Material? material, int queue, Matrix4x4 model, Matrix4x4 viewProjection)
+    /// <summary>
+    /// One mesh with a material at a world matrix (the identity for a merged batch): all its
+    /// triangles, or only the given ranges of their corners.
+    /// </summary>
+    void DrawMesh(World world, Engine.Rendering.Mesh engineMesh, Material? material, int queue, Matrix4x4 model, Matrix4x4 viewProjection,
+                  IReadOnlyList<(int First, int Count)>? only = null)
     {
         GpuMesh? mesh = gpu.Mesh(engineMesh);
         if (mesh is null) return;
@@ -346,7 +380,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         shadows.Apply(variant, ref nextUnit);
         Properties(world, variant, material, ref nextUnit);
 
-        mesh.Draw();
+        if (only is null)
+        {
+            mesh.Draw();
+            DrawCalls++;
+            CornersDrawn += mesh.VertexCount;
+        }
+        else
+        {
+            foreach (var (first, count) in only) mesh.Draw(first, count);
+            DrawCalls += only.Count;
+            foreach (var (_, count) in only) CornersDrawn += count;
+        }
         for (int unit = nextUnit - 1; unit >= 0; unit--)
         {
             Rlgl.ActiveTextureSlot(unit);

@@ -22,6 +22,9 @@
 // the backend can free what it uploaded.
 // Each member's mesh is merged with its identical corners (position, normal, uv, colour) welded
 // into one vertex, which the GPU then transforms once; the welding is kept per mesh version.
+// A piece's triangles are grouped in chunks, one per patch of the cell (ChunksPerCell squared
+// patches, by the member's position) with the bounds of its members, so that a camera that sees
+// part of a cell draws only the chunks in its view; a chunk's members keep their drawing order.
 // Limitations: the merge keeps positions, normals (through the inverse transpose of the world
 // matrix), uvs and colours; a shader that reads object-space positions must not be named.
 using System.Diagnostics;
@@ -51,12 +54,16 @@ public sealed class StaticBatch
     }
 
     internal readonly List<Mesh> meshes = new();
+    internal readonly List<List<BatchChunk>> chunks = new();
 
     /// <summary>
     /// The members' geometry in world space (drawn with the identity model matrix), in pieces of
     /// at most StaticBatches.MaxPieceVertices vertices so that each draws with 16-bit indices.
     /// </summary>
     public IReadOnlyList<Mesh> Meshes => meshes;
+
+    /// <summary>The chunks of a piece of Meshes, in the order of its triangles, which they cover.</summary>
+    public IReadOnlyList<BatchChunk> ChunksOf(int piece) => chunks[piece];
 
     internal bool HasGeometry => meshes.Count > 0;
 
@@ -72,9 +79,18 @@ public sealed class StaticBatch
     public int MemberCount => members.Count;
 }
 
+/// <summary>
+/// Triangles of a merged piece (from FirstIndex, IndexCount triangle corners) whose members stand
+/// in one patch of the ground, and the union of those members' bounds.
+/// </summary>
+public readonly record struct BatchChunk(long Key, int FirstIndex, int IndexCount, Bounds Bounds);
+
 public sealed class StaticBatches
 {
     public const float DefaultCellSize = 250f;
+
+    /// <summary>Chunks along each side of a cell: a perspective view over a city skips the patches beside it.</summary>
+    public const int ChunksPerCell = 4;
 
     /// <summary>
     /// The time a frame may spend merging and describing materials when the owner gives none: a
@@ -89,7 +105,7 @@ public sealed class StaticBatches
     public const int SettleFrames = 15;
 
     readonly HashSet<string> shaders;
-    readonly float cellSize;
+    readonly float cellSize, chunkSize;
     readonly long budgetTicks;
     readonly Dictionary<(MaterialKey Material, int Queue, int Layer, int CellX, int CellZ), StaticBatch> batches = new();
     readonly ConditionalWeakTable<Material, MaterialKeyBox> materialKeys = new();
@@ -107,6 +123,7 @@ public sealed class StaticBatches
     {
         this.shaders = new HashSet<string>(shaders, StringComparer.Ordinal);
         this.cellSize = cellSize > 0 ? cellSize : DefaultCellSize;
+        chunkSize = this.cellSize / ChunksPerCell;
         budgetTicks = (long)Math.Max(0, (mergeBudget ?? DefaultMergeBudget).TotalSeconds * Stopwatch.Frequency);
     }
 
@@ -321,6 +338,7 @@ public sealed class StaticBatches
     {
         released.AddRange(batch.meshes);
         batch.meshes.Clear();
+        batch.chunks.Clear();
     }
 
     /// <summary>
@@ -344,18 +362,27 @@ public sealed class StaticBatches
             int last = batch.meshes.Count - 1;
             if (last < 0 || (PieceVertices(batch, last) > 0 && PieceVertices(batch, last) + weld.Corners.Length > MaxPieceVertices))
             {
-                if (last >= 0) scratch.FlushInto(batch.meshes[last]);
+                if (last >= 0) scratch.FlushInto(batch.meshes[last], batch.chunks[last]);
                 batch.meshes.Add(new Mesh { Name = "static batch" });
+                batch.chunks.Add(new List<BatchChunk>());
             }
-            scratch.Add(mesh, weld, r.Transform.LocalToWorldMatrix);
-            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion));
             Bounds b = r.Bounds;
+            scratch.Add(mesh, weld, r.Transform.LocalToWorldMatrix, ChunkKey(r.Transform.Position), b);
+            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion));
             if (members.Count == 1) bounds = b; else bounds.Encapsulate(b);
             MembersMerged++;
         }
-        scratch.FlushInto(batch.meshes[^1]);
+        scratch.FlushInto(batch.meshes[^1], batch.chunks[^1]);
         batch.Bounds = bounds;
         Spend(started);
+    }
+
+    /// <summary>The patch of the ground a member at this position belongs to, as a sortable number.</summary>
+    long ChunkKey(Vector3 at)
+    {
+        long x = (long)Math.Clamp(MathF.Floor(at.X / chunkSize), int.MinValue / 2, int.MaxValue / 2);
+        long z = (long)Math.Clamp(MathF.Floor(at.Z / chunkSize), int.MinValue / 2, int.MaxValue / 2);
+        return (x << 32) | (uint)(int)z;
     }
 
     /// <summary>The vertices of a piece, with those gathered for it and not yet written.</summary>
@@ -376,6 +403,8 @@ public sealed class StaticBatches
         public readonly List<Vector2> Uv = new();
         public readonly List<Color> Colours = new();
         public readonly List<int> Triangles = new();
+        /// <summary>Each member's triangles (a run of Triangles) with its chunk and bounds.</summary>
+        readonly List<(long Key, int First, int Count, Bounds Bounds)> runs = new();
         bool anyColours;
 
         public void Clear()
@@ -385,11 +414,12 @@ public sealed class StaticBatches
             Uv.Clear();
             Colours.Clear();
             Triangles.Clear();
+            runs.Clear();
             anyColours = false;
         }
 
         /// <summary>A member's welded vertices moved to the world, its triangles kept.</summary>
-        public void Add(Mesh mesh, Weld weld, Matrix4x4 world)
+        public void Add(Mesh mesh, Weld weld, Matrix4x4 world, long chunk, Bounds bounds)
         {
             Matrix4x4.Invert(world, out Matrix4x4 inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
@@ -407,11 +437,15 @@ public sealed class StaticBatches
                 Uv.Add(hasUv ? t[s] : Vector2.Zero);
                 Colours.Add(hasC ? c[s] : Color.White);
             }
+            runs.Add((chunk, Triangles.Count, weld.Triangles.Length, bounds));
             foreach (int i in weld.Triangles) Triangles.Add(i + v0);
         }
 
-        /// <summary>Makes the piece its own geometry followed by what was gathered, and starts again.</summary>
-        public void FlushInto(Mesh piece)
+        /// <summary>
+        /// Makes the piece its own vertices followed by those gathered, its triangles grouped by
+        /// chunk (in each chunk its own before the gathered ones), and starts again.
+        /// </summary>
+        public void FlushInto(Mesh piece, List<BatchChunk> chunks)
         {
             if (Vertices.Count == 0) return;
             int old = piece.Vertices.Length, oldIndices = piece.Triangles.Length, count = old + Vertices.Count;
@@ -433,8 +467,7 @@ public sealed class StaticBatches
                 else Array.Fill(colours, Color.White, 0, old);
                 Colours.CopyTo(colours, old);
             }
-            Array.Copy(piece.Triangles, triangles, oldIndices);
-            for (int i = 0; i < Triangles.Count; i++) triangles[oldIndices + i] = Triangles[i] + old;
+            Chunked(piece.Triangles, old, chunks, triangles);
             piece.Clear();
             piece.Vertices = vertices;
             piece.Normals = normals;
@@ -442,6 +475,41 @@ public sealed class StaticBatches
             piece.Colors = colours;
             piece.Triangles = triangles;
             Clear();
+        }
+
+        /// <summary>
+        /// Writes the piece's triangles (grouped as <paramref name="chunks"/> says) and the gathered
+        /// ones (their vertices after the piece's <paramref name="old"/>) into <paramref name="triangles"/>,
+        /// chunk by chunk in key order, and makes <paramref name="chunks"/> describe the result.
+        /// </summary>
+        void Chunked(int[] own, int old, List<BatchChunk> chunks, int[] triangles)
+        {
+            var keys = new SortedSet<long>();
+            foreach (BatchChunk c in chunks) keys.Add(c.Key);
+            foreach (var run in runs) keys.Add(run.Key);
+            var before = chunks.ToDictionary(c => c.Key);
+            chunks.Clear();
+            int at = 0;
+            foreach (long key in keys)
+            {
+                int first = at;
+                Bounds bounds = default;
+                bool any = false;
+                if (before.TryGetValue(key, out BatchChunk mine))
+                {
+                    Array.Copy(own, mine.FirstIndex, triangles, at, mine.IndexCount);
+                    at += mine.IndexCount;
+                    bounds = mine.Bounds;
+                    any = true;
+                }
+                foreach (var run in runs)
+                {
+                    if (run.Key != key) continue;
+                    for (int i = 0; i < run.Count; i++) triangles[at++] = Triangles[run.First + i] + old;
+                    if (any) bounds.Encapsulate(run.Bounds); else { bounds = run.Bounds; any = true; }
+                }
+                chunks.Add(new BatchChunk(key, first, at - first, bounds));
+            }
         }
     }
 

@@ -1,7 +1,8 @@
 // Merging alike opaque meshes into world-space batches: who merges with whom, where a batch is
 // drawn in the order, that the merged geometry is the members' own in the world (welded or not),
 // that a batch grows by its new members and is merged again only when a member changed (a moving
-// member stays out until it settles), and that a frame's budget spreads the merging over frames.
+// member stays out until it settles), that a piece's triangles are grouped by patch of the ground
+// (so a view can skip the patches outside it), and that a frame's budget spreads the merging over frames.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
@@ -181,6 +182,37 @@ public sealed class StaticBatchesTests
         Assert.Equal(3, batch.MemberCount);
         Assert.All(batch.Meshes, m => Assert.InRange(m.Vertices.Length, 3, StaticBatches.MaxPieceVertices));
         Assert.Equal(big1.Mesh!.Vertices.Length * 2 + 3, batch.Meshes.Sum(m => m.Vertices.Length));
+    }
+
+    [Fact]
+    public void A_piece_s_triangles_are_grouped_by_patch_of_the_cell_each_chunk_holding_its_members_bounds()
+    {
+        // Cells of 100 m: patches of 25 m. a and c share a patch, b stands in the next one; c
+        // comes later and is appended to its patch, before b's triangles.
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(30, 0, 1), red);
+        Plan(a, b);
+        MeshRenderer c = Add("c", new Vector3(20, 0, 20), red);
+        StaticBatch batch = Plan(a, b, c).Single().Batch!;
+        Assert.Equal(3, batch.MemberCount);
+        Mesh piece = batch.Meshes.Single();
+        IReadOnlyList<BatchChunk> chunks = batch.ChunksOf(0);
+
+        // The chunks follow each other and cover every triangle once.
+        Assert.Equal(2, chunks.Count);
+        Assert.Equal((0, chunks[0].IndexCount), (chunks[0].FirstIndex, chunks[1].FirstIndex));
+        Assert.Equal(piece.Triangles.Length, chunks.Sum(k => k.IndexCount));
+        Vector3[] Corners(BatchChunk k) => piece.Triangles.Skip(k.FirstIndex).Take(k.IndexCount).Select(i => piece.Vertices[i]).ToArray();
+        Vector3[] Own(params MeshRenderer[] rs) => rs.SelectMany(r => r.Mesh!.Triangles.Select(i => r.Transform.TransformPoint(r.Mesh.Vertices[i]))).ToArray();
+        foreach (var (chunk, members) in new[] { (chunks[0], new[] { a, c }), (chunks[1], new[] { b }) })
+        {
+            Vector3[] corners = Corners(chunk), expected = Own(members);
+            Assert.Equal(expected.Length, corners.Length);
+            for (int i = 0; i < corners.Length; i++) Assert.True(Vector3.Distance(expected[i], corners[i]) < 1e-4f, $"corner {i}");
+            Bounds own = members[0].Bounds;
+            foreach (MeshRenderer m in members) own.Encapsulate(m.Bounds);
+            Assert.Equal((own.Min, own.Max), (chunk.Bounds.Min, chunk.Bounds.Max));
+        }
     }
 
     [Fact]

@@ -124,16 +124,19 @@ using (var session = new DesktopSession(options, folders, output))
             results.Add((view, profile.Frames.ToList(), shadowPass.MapsDrawn - mapsBefore,
                          (drawing.DrawCalls - drawsBefore) / (double)frames, (drawing.CornersDrawn - cornersBefore) / (double)frames));
             if (shots is not null) yield return "@screenshot " + Path.Combine(shots, $"{label}_{view}.png");
-            // The same frame drawn object by object (no batches, no culling) and as the renderer draws it.
+            // The same frame as the renderer draws it (its batches as the profiled frames drew them)
+            // and object by object (no batches, no culling). In this order: a frame without batches
+            // drops them, and the frame after it would draw most objects on their own again.
             var renderer = (RaylibRenderer)session.World.Renderer;
             var pictures = new List<Engine.Rendering.Texture2D>();
-            foreach (bool batching in new[] { false, true })
+            foreach (bool batching in new[] { true, false })
             {
                 renderer.Batching = batching;
                 renderer.CaptureNextFrame = true;
                 yield return "@frames 1";
                 pictures.Add(renderer.LastCapture!);
             }
+            renderer.Batching = true;
             differences.Add((view, Differing(pictures[0], pictures[1]), pictures[0].Pixels.Length));
         }
     }

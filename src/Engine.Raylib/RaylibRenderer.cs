@@ -12,7 +12,9 @@
 // of 0 draws without the depth test.
 // The camera matrices are the engine camera's own (view * projection, OpenGL clip space), so
 // what is drawn is exactly what Camera.WorldToScreenPoint promises; the left-handed view changes
-// the winding, so faces are drawn from both sides.
+// the winding, so faces are drawn from both sides, but for merged batches of closed surfaces,
+// whose faces turned away from the camera are left out (hidden behind their front faces anyway).
+// Merged batches draw only their chunks inside the camera's view.
 // Screen captures: set CaptureNextFrame; after the frame LastCapture holds its pixels (rows from
 // the bottom, opaque). Render targets are read back with ReadPixels.
 // Dependencies: a live raylib window (create after RaylibWindow).
@@ -48,6 +50,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly RenderOrder order = new();
     readonly List<Renderer> visible = new();
     readonly List<(int First, int Count)> ranges = new();
+    // rlgl's face modes: OpenGL's front faces are counter-clockwise on the screen.
+    const int CullFaceCounterClockwise = 0, CullFaceClockwise = 1;
+    int awayFaces;
     bool orderChecked;
     Vector4 sunDirection, sunColor;
     bool disposed;
@@ -240,6 +245,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Clear(camera, x, y, w, h);
 
         Matrix4x4 viewProjection = camera.ViewProjectionMatrix;
+        // Faces whose corners run counter-clockwise seen from outside face the camera; on the
+        // screen they turn clockwise when the view keeps the orientation (the engine's left-handed
+        // view into OpenGL's clip space), counter-clockwise when it mirrors it.
+        awayFaces = viewProjection.GetDeterminant() > 0f ? CullFaceCounterClockwise : CullFaceClockwise;
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         foreach (DrawItem item in drawItems)
@@ -287,7 +296,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// One piece of a merged batch: only its chunks in the view, those next to each other in its
-    /// triangles drawn together.
+    /// triangles drawn together; of closed surfaces only the faces turned to the camera.
     /// </summary>
     void DrawPiece(World world, StaticBatch batch, int piece, Matrix4x4 viewProjection)
     {
@@ -306,7 +315,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             else ranges.Add((chunk.FirstIndex, chunk.IndexCount));
         }
         if (ranges.Count == 0) return;
-        DrawMesh(world, batch.Meshes[piece], batch.Material, batch.RenderQueue, Matrix4x4.Identity, viewProjection, all ? null : ranges);
+        if (batch.Closed)
+        {
+            Rlgl.SetCullFace(awayFaces);
+            Rlgl.EnableBackfaceCulling();
+        }
+        try
+        {
+            DrawMesh(world, batch.Meshes[piece], batch.Material, batch.RenderQueue, Matrix4x4.Identity, viewProjection, all ? null : ranges);
+        }
+        finally
+        {
+            if (batch.Closed) Rlgl.DisableBackfaceCulling();
+        }
     }
 
     static bool OutsideView(DrawItem item, Matrix4x4 viewProjection) =>

@@ -25,6 +25,10 @@
 // A piece's triangles are grouped in chunks, one per patch of the cell (ChunksPerCell squared
 // patches, by the member's position) with the bounds of its members, so that a camera that sees
 // part of a cell draws only the chunks in its view; a chunk's members keep their drawing order.
+// Members whose mesh is a closed surface (ClosedSurface) merge apart from open ones: a batch of
+// closed surfaces (Closed) may be drawn without the faces turned away from the camera. A member
+// mirrored by its world matrix has its triangles turned round, so that every merged front face
+// keeps its corners counter-clockwise seen from outside.
 // Limitations: the merge keeps positions, normals (through the inverse transpose of the world
 // matrix), uvs and colours; a shader that reads object-space positions must not be named.
 using System.Diagnostics;
@@ -47,11 +51,15 @@ public sealed class StaticBatch
     internal long stamp, frame = -1;
     internal bool alive = true;
 
-    internal StaticBatch(Material material, int renderQueue)
+    internal StaticBatch(Material material, int renderQueue, bool closed)
     {
         Material = material;
         RenderQueue = renderQueue;
+        Closed = closed;
     }
+
+    /// <summary>Every member's mesh is a closed surface: the faces turned away from a camera outside them never show.</summary>
+    public bool Closed { get; }
 
     internal readonly List<Mesh> meshes = new();
     internal readonly List<List<BatchChunk>> chunks = new();
@@ -107,9 +115,10 @@ public sealed class StaticBatches
     readonly HashSet<string> shaders;
     readonly float cellSize, chunkSize;
     readonly long budgetTicks;
-    readonly Dictionary<(MaterialKey Material, int Queue, int Layer, int CellX, int CellZ), StaticBatch> batches = new();
+    readonly Dictionary<(MaterialKey Material, int Queue, int Layer, bool Closed, int CellX, int CellZ), StaticBatch> batches = new();
     readonly ConditionalWeakTable<Material, MaterialKeyBox> materialKeys = new();
     readonly ConditionalWeakTable<Mesh, Weld> welds = new();
+    readonly ConditionalWeakTable<Mesh, Closure> closures = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
     readonly List<DrawItem> expanded = new();
@@ -200,7 +209,7 @@ public sealed class StaticBatches
     /// </summary>
     public void BeginFrame()
     {
-        List<(MaterialKey, int, int, int, int)>? gone = null;
+        List<(MaterialKey, int, int, bool, int, int)>? gone = null;
         foreach (var (key, batch) in batches)
         {
             if (batch.frame == frame) continue;
@@ -267,12 +276,22 @@ public sealed class StaticBatches
         }
         Vector3 at = renderer.Transform.Position;
         if (!float.IsFinite(at.X) || !float.IsFinite(at.Z)) return null;
-        var key = (materialKey, queue, layer,
+        // Whether the mesh is closed is found once per mesh version, within the budget like a material.
+        Closure closure = closures.GetValue(mesh, static _ => new Closure());
+        if (closure.Version != meshVersion)
+        {
+            if (!MayWork) return null;
+            long started = Stopwatch.GetTimestamp();
+            closure.Closed = ClosedSurface.Of(mesh);
+            closure.Version = meshVersion;
+            Spend(started);
+        }
+        var key = (materialKey, queue, layer, closure.Closed,
                    (int)Math.Clamp(MathF.Floor(at.X / cellSize), int.MinValue / 2, int.MaxValue / 2),
                    (int)Math.Clamp(MathF.Floor(at.Z / cellSize), int.MinValue / 2, int.MaxValue / 2));
         if (!batches.TryGetValue(key, out StaticBatch? batch))
         {
-            batch = new StaticBatch(material, queue);
+            batch = new StaticBatch(material, queue, closure.Closed);
             batches[key] = batch;
         }
         seen.Batch = batch;
@@ -438,7 +457,15 @@ public sealed class StaticBatches
                 Colours.Add(hasC ? c[s] : Color.White);
             }
             runs.Add((chunk, Triangles.Count, weld.Triangles.Length, bounds));
-            foreach (int i in weld.Triangles) Triangles.Add(i + v0);
+            int[] welded = weld.Triangles;
+            // A mirroring matrix turns the winding round: the corners go in the other order to keep the front face.
+            bool mirrored = world.GetDeterminant() < 0f;
+            for (int i = 0; i + 2 < welded.Length; i += 3)
+            {
+                Triangles.Add(welded[i] + v0);
+                Triangles.Add(welded[mirrored ? i + 2 : i + 1] + v0);
+                Triangles.Add(welded[mirrored ? i + 1 : i + 2] + v0);
+            }
         }
 
         /// <summary>
@@ -521,6 +548,12 @@ public sealed class StaticBatches
         public Material? Material;
         public int Layer;
         public StaticBatch? Batch;
+    }
+
+    sealed class Closure
+    {
+        public long Version = -1;
+        public bool Closed;
     }
 
     sealed class MaterialKeyBox

@@ -23,11 +23,14 @@ public sealed class BatchedDrawingTests(DrawingWindow window) : RoadSceneTests(w
     }
 
 
-    Texture2D Drawn(bool batching)
+    /// <summary>A frame drawn with or without batches (after two frames that merge them), and its draw calls.</summary>
+    (Texture2D Picture, long Draws) Drawn(bool batching)
     {
         window.Renderer!.Batching = batching;
-        S.Step(1);
-        return S.Capture();
+        S.Step(2);
+        long before = window.Renderer.DrawCalls;
+        Texture2D picture = S.Capture();
+        return (picture, window.Renderer.DrawCalls - before);
     }
 
     /// <summary>Pixels whose colour differs by more than antialiasing noise.</summary>
@@ -49,10 +52,12 @@ public sealed class BatchedDrawingTests(DrawingWindow window) : RoadSceneTests(w
         if (view3D) S.Frame3D(at + new Vector3(0f, 1.2f, -1f) * size, at);
         else S.FramePlan(at, size);
 
-        Texture2D single = Drawn(batching: false);
-        Texture2D batched = Drawn(batching: true);
-        // The picture shows something (a blank pair would agree trivially).
+        var (batched, batchedDraws) = Drawn(batching: true);
+        var (single, singleDraws) = Drawn(batching: false);
+        // The picture shows something (a blank pair would agree trivially), and the batched frame
+        // drew batches (fewer draws), not its objects one by one.
         Assert.True(single.Pixels.Distinct().Count() > 20);
+        Assert.InRange(batchedDraws, 1, singleDraws - 1);
         Assert.InRange(Differing(single, batched), 0, single.Pixels.Length / 500);
     }
 

@@ -2,7 +2,8 @@
 // drawn in the order, that the merged geometry is the members' own in the world (welded or not),
 // that a batch grows by its new members and is merged again only when a member changed (a moving
 // member stays out until it settles), that a piece's triangles are grouped by patch of the ground
-// (so a view can skip the patches outside it), and that a frame's budget spreads the merging over frames.
+// (so a view can skip the patches outside it), that closed surfaces merge apart from open ones
+// with their faces outwards, and that a frame's budget spreads the merging over frames.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Rendering;
@@ -136,21 +137,23 @@ public sealed class StaticBatchesTests
     {
         var slow = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
         var red = Lit(new Color(1, 0, 0));
-        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red), b = Add("b", new Vector3(2, 0, 1), red);
-        MeshRenderer c = Add("c", new Vector3(3, 0, 1), red), d = Add("d", new Vector3(301, 0, 1), red);
+        Mesh shared = Triangle();
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, shared), b = Add("b", new Vector3(2, 0, 1), red, shared);
+        MeshRenderer c = Add("c", new Vector3(3, 0, 1), red, shared), d = Add("d", new Vector3(301, 0, 1), red, shared);
         var shapes = new List<string>();
-        for (int frame = 0; frame < 5; frame++)
+        for (int frame = 0; frame < 6; frame++)
         {
             slow.BeginFrame();
             slow.Plan(new Renderer[] { a, b, c, d }, items);
             shapes.Add(Shape(items));
         }
-        // The first frame describes the material; a batch shows from its second merged member.
-        Assert.Equal(new[] { "a b c d", "a b c d", "batch2 c d", "batch3 d", "batch3 d" }, shapes);
+        // The first frame describes the material, the second finds whether the mesh is closed; a
+        // batch shows from its second merged member.
+        Assert.Equal(new[] { "a b c d", "a b c d", "a b c d", "batch2 c d", "batch3 d", "batch3 d" }, shapes);
         Assert.Equal((0, 3), (slow.Rebuilds, slow.MembersMerged));
 
         // An object made later comes last in the order and is appended alone.
-        MeshRenderer e = Add("e", new Vector3(4, 0, 1), red);
+        MeshRenderer e = Add("e", new Vector3(4, 0, 1), red, shared);
         slow.BeginFrame();
         slow.Plan(new Renderer[] { a, b, c, d, e }, items);
         Assert.Equal("batch4 d", Shape(items));
@@ -213,6 +216,27 @@ public sealed class StaticBatchesTests
             foreach (MeshRenderer m in members) own.Encapsulate(m.Bounds);
             Assert.Equal((own.Min, own.Max), (chunk.Bounds.Min, chunk.Bounds.Max));
         }
+    }
+
+    [Fact]
+    public void Closed_surfaces_merge_apart_from_open_ones_a_mirrored_member_keeping_its_faces_outwards()
+    {
+        var tetrahedron = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY } };
+        tetrahedron.Triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 3, 1, 1, 3, 2 };
+        tetrahedron.RecalculateNormals();
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer a = Add("a", new Vector3(1, 0, 1), red, tetrahedron), b = Add("b", new Vector3(5, 0, 1), red, tetrahedron);
+        b.Transform.LocalScale = new Vector3(-1, 1, 1);
+        MeshRenderer open = Add("open", new Vector3(3, 0, 1), red), open2 = Add("open2", new Vector3(4, 0, 1), red);
+
+        var plan = Plan(a, open, b, open2);
+        Assert.Equal("batch2 batch2", Shape(plan));
+        Assert.Equal((true, false), (plan[0].Batch!.Closed, plan[1].Batch!.Closed));
+        // Both merged solids wound outwards: the piece is itself a closed surface (b turned inside
+        // out would cancel a's volume).
+        Assert.True(ClosedSurface.Of(tetrahedron));
+        Assert.True(ClosedSurface.Of(plan[0].Batch!.Meshes.Single()));
+        Assert.False(ClosedSurface.Of(plan[1].Batch!.Meshes.Single()));
     }
 
     [Fact]

@@ -38,6 +38,24 @@ public class ObjectTemplatesTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryShapeIsAClosedSurfaceWhichAMissingOrTurnedFaceOpens(string name)
+    {
+        // Closed surfaces are drawn without their faces turned away from the camera.
+        Mesh m = shape(name).build(name);
+        Assert.True(ClosedSurface.Of(m), name);
+        Mesh missing = m.Copy();
+        missing.Triangles = m.Triangles[3..];
+        Mesh turned = m.Copy();
+        turned.Triangles = m.Triangles.Select((_, i) => m.Triangles[i - i % 3 + (3 - i % 3) % 3]).ToArray();
+        Assert.False(ClosedSurface.Of(missing), name + " without its first face");
+        Assert.False(ClosedSurface.Of(turned), name + " inside out");
+        Assert.True(ClosedSurface.Of(unitCylinder()));
+    }
+
+    static Mesh unitCylinder() => MeshBuilder.unitCylinder();
+
     [Fact]
     public void EveryObjectKindHasATemplate()
     {

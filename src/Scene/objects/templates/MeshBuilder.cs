@@ -64,7 +64,8 @@ public sealed class MeshBuilder
         Vector3 top = baseCenter + new Vector3(0, height, 0);
         for (int i = 0; i < segments; i++)
         {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            // The last segment ends on the first one's corners exactly (sin of a whole turn is not 0 in floats), so the solid is closed.
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * ((i + 1) % segments) / segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             Vector3 b0 = baseCenter + d0 * r0, b1 = baseCenter + d1 * r0, t0 = top + d0 * r1, t1 = top + d1 * r1;
@@ -91,7 +92,9 @@ public sealed class MeshBuilder
     {
         Vector3 P(int lat, int lon)
         {
-            float t = MathF.PI * lat / bands, p = MathF.Tau * lon / segments;
+            // The seam and the bottom pole meet exactly, so the solid is closed.
+            if (lat == bands) return center - new Vector3(0, radii.Y, 0);
+            float t = MathF.PI * lat / bands, p = MathF.Tau * (lon % segments) / segments;
             return center + new Vector3(MathF.Sin(t) * MathF.Cos(p) * radii.X, MathF.Cos(t) * radii.Y, MathF.Sin(t) * MathF.Sin(p) * radii.Z);
         }
         for (int lat = 0; lat < bands; lat++)

@@ -62,17 +62,7 @@ public class WorkbenchContextTests
         c.ProjectPath = "";
         foreach (string step in steps.Split('|'))
         {
-            string[] answer = step switch
-            {
-                "started" or "saved" => ["{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }", "{ \"name\":\"project_loaded\"}"],
-                "loaded" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
-                // a load built over several frames: the empty project first, the built one last
-                "built" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"project_loaded\"}",
-                    "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
-                "failed" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
-                    "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}"],
-                _ => [],
-            };
+            string[] answer = SceneAnswers.To(step);
             if (step.StartsWith("start ", StringComparison.Ordinal)) c.FollowStartUpProject(step[6..]);
             else if (answer.Length == 0) c.FollowHostCommand(CommandText.Value(step.Split(' ')[0], step.Split(' ')[1]));
             foreach (string line in answer) c.Events.Receive(line);

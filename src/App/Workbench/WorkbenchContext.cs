@@ -125,12 +125,25 @@ public sealed class WorkbenchContext
     readonly Queue<(string Path, bool StartUp, string? Recent)> loads = new();
     /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
     string shownPath = "";
+    /// <summary>The recent projects before the load settled last added its file (until the next answer).</summary>
+    IReadOnlyList<string>? recentBefore;
 
     /// <summary>Folds in the scene's answers to loads (once a frame, after the events were applied).</summary>
     public void SettleLoads()
     {
         while (Events.TryTakeProjectOutcome(out ProjectOutcome outcome))
         {
+            if (outcome == ProjectOutcome.BuildFailed)
+            {
+                // The load settled last broke off while it was built: the scene shows an empty new
+                // project, which must not be saved over that file, and the file did not load.
+                if (loads.Count == 0 && ProjectPath == shownPath) ProjectPath = "";
+                shownPath = "";
+                if (recentBefore != null) Recent.Keep(recentBefore);
+                recentBefore = null;
+                continue;
+            }
+            recentBefore = null;
             if (loads.Count == 0 || (outcome == ProjectOutcome.Loaded && !loads.Peek().StartUp))
             {
                 // A save's or a new project's answer: the file it went to is the one shown.
@@ -141,7 +154,11 @@ public sealed class WorkbenchContext
             if (outcome != ProjectOutcome.NotLoaded)
             {
                 shownPath = path;
-                if (recent != null) Recent.Add(recent);
+                if (recent != null)
+                {
+                    recentBefore = Recent.Paths;
+                    Recent.Add(recent);
+                }
             }
             else if (loads.Count == 0 && ProjectPath == path) ProjectPath = shownPath;
         }

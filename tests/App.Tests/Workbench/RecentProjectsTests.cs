@@ -74,6 +74,8 @@ public sealed class RecentProjectsTests : IDisposable
     [InlineData("open a|open b|loaded|failed", "a")]
     [InlineData("open a|loaded|open b|failed", "a")]
     [InlineData("load x|loaded|open a|failed", "")]      // another host's load never joins the list
+    [InlineData("open a|broken", "")]                     // its build broke off: not loaded after all
+    [InlineData("open a|loaded|open b|loaded|open a|broken", "b a")]
     public void Only_a_project_that_loaded_joins_the_recent_projects(string steps, string recent)
     {
         foreach (string step in steps.Split('|'))

@@ -56,6 +56,11 @@ public class WorkbenchContextTests
     // a load built over several frames answers once: the next load's failure is the next load's
     [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|built|failed", "/h/b.xml")]
     [InlineData("start /h/a.xml|built|load /h/b.xml|failed", "/h/a.xml")]
+    // a build that breaks off leaves an empty new project, which Save must not write over the file
+    [InlineData("start /h/a.xml|started|load /h/b.xml|broken", "")]
+    [InlineData("start /h/a.xml|broken", "")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|broken|load /h/c.xml|loaded", "/h/c.xml")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|broken|loaded", "/h/c.xml")]
     public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
     {
         WorkbenchContext c = Context(new List<string>());

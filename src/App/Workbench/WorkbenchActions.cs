@@ -68,9 +68,10 @@ public sealed class WorkbenchActions
 
     public void Report()
     {
-        string reports = Path.Combine(c.Data, "reports");
+        // Offered beside the project (or where Open and Save as start), never in the data folder's
+        // "reports", which the scene empties at every start.
         string name = (c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : "Отчёт") + PdfExtension;
-        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(reports, name), Array.Empty<string>(), c.Messages, WriteReport);
+        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(StartFolder(), name), Array.Empty<string>(), c.Messages, WriteReport);
     }
 
     public void WriteReport(string path)

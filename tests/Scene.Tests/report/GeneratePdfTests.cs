@@ -134,8 +134,10 @@ public sealed class GeneratePdfTests : IDisposable
         PdfProbe pdf = PdfProbe.of(target);
         // five, the lighting-class page, the road's table of grid values, and one kind's two pages
         Assert.Equal(9, pdf.pages);
+        // The results page says its figures are initial, the lighting-class page that its are maintained.
         Assert.Contains("Средняя освещенность, Eср, лк", pdf.page(3));
-        Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 | Дорога 1 | "
+        Assert.Contains("Начальные значения, без учёта коэффициента эксплуатации", pdf.page(3));
+        Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 (значения с его учётом) | Дорога 1 | "
             + "Класс освещения: M5, покрытие: R2, полос движения: 2 | Параметр | Значение | Требование | Соответствие | Lср, кд/м²", pdf.page(4));
         foreach (string row in new[] { "Uo", "Ul", "fTI, %", "REI", "≥ 0.50", "≤ 15" }) Assert.Contains(row, pdf.pageTexts[3]);
         Assert.Contains(pdf.pageTexts[3], t => t is "да" or "нет");

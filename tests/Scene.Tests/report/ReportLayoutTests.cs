@@ -79,7 +79,8 @@ public sealed class ReportLayoutTests : IDisposable
         PdfProbe pdf = layOut(l => l.sourceDataBlock(1000f, 250.4f).Concat(l.resultsBlock(new ReportResult(7.104f, 0.2778f))).Concat(l.resultsBlock(null)));
         Assert.Equal(new[]
         {
-            "Исходные данные", "Результаты расчета", "Результаты расчета",
+            // A result's figures are said to be initial (the lighting-class page's are maintained).
+            "Исходные данные", "Результаты расчета", "Начальные значения, без учёта коэффициента эксплуатации", "Результаты расчета",
             "Параметр", "Значение", "Длина участка, м", "1000", "Ширина участка, м", "250",
             "Параметр", "Значение", "Средняя освещенность, Eср, лк", "7.1", "Равномерность Eмин/Eср", "0.28",
             "Параметр", "Значение", "Средняя освещенность, Eср, лк", "Равномерность Eмин/Eср",
@@ -124,27 +125,34 @@ public sealed class ReportLayoutTests : IDisposable
     }
 
     [Theory]
-    // corner, columns of values: the corner's lines fit the first column, the values theirs
-    [InlineData("Вдоль оси, м / от оси, м", 3)]
-    [InlineData("Вдоль оси, м / от оси, м", 5)]     // a 7 m road with a class
-    [InlineData("Вдоль оси, м / от оси, м", 14)]
-    [InlineData("Вдоль оси, м / от оси, м", 20)]    // the widest a page takes: the corner's font shrinks
-    [InlineData("Y, м / X, м", 20)]
-    [InlineData("м", 20)]
-    public void A_road_tables_corner_fits_its_column_on_two_lines(string corner, int columns)
+    // corner, columns, their titles, a value: the corner's lines fit the first column, every title
+    // and value its own, at one size for all of them that shrinks only when one would not fit
+    [InlineData("Вдоль оси, м / от оси, м", 3, "-2.3", 17f, true)]
+    [InlineData("Вдоль оси, м / от оси, м", 5, "-2.8", 19.9f, true)]     // a 7 m road with a class
+    [InlineData("Вдоль оси, м / от оси, м", 14, "-10.5", 88.8f, true)]
+    [InlineData("Вдоль оси, м / от оси, м", 20, "-10.5", 88.8f, false)]  // the widest a page takes: the corner's font shrinks, the titles too
+    [InlineData("Y, м / X, м", 21, "-50.0", 123.4f, false)]               // an area's 5 m grid over 100 m: 21 points
+    [InlineData("м", 20, "-112.5", 1234.5f, false)]
+    public void A_road_tables_corner_titles_and_values_fit_their_columns(string corner, int columns, string title, float value, bool fullSize)
     {
         var layout = new ReportLayout(fonts());
         float text = GeneratePdf.PAGE.Width - GeneratePdf.leftMargin - GeneratePdf.rightMargin;
-        var table = new RoadGridTable("t", corner, new[] { "36.5" }, Enumerable.Repeat("-10.5", columns).ToArray(), new float[1, columns]);
+        var values = new float[2, columns];
+        values[1, columns - 1] = value;
+        var table = new RoadGridTable("t", corner, new[] { "36.5", "-112.5" }, Enumerable.Repeat(title, columns).ToArray(), values);
 
-        var (widths, size) = layout.gridColumns(table, text);
+        var (widths, size, cell) = layout.gridColumns(table, text);
 
         Assert.Equal(text, widths.Sum(), 2);
         Assert.InRange(size, ReportLayout.MIN_CORNER_FONT_SIZE, ReportLayout.GRID_FONT_SIZE);
         string[] lines = ReportLayout.cornerLines(corner);
         Assert.Equal(corner, string.Join(" ", lines));
         Assert.All(lines, l => Assert.True(layout.textWidth(l, size) <= widths[0] - 2 * ReportLayout.GRID_PADDING, $"'{l}' at {size} pt in {widths[0]} pt"));
-        float value = layout.textWidth("88.8", ReportLayout.GRID_FONT_SIZE) + 2 * ReportLayout.GRID_PADDING;
-        Assert.All(widths.Skip(1), w => Assert.True(w >= value, $"a value column of {w} pt"));
+        string shown = ReportLayout.format(value, "0.0");
+        Assert.All(widths.Skip(1), w => Assert.True(layout.textWidth(title, cell) <= w - 2 * ReportLayout.GRID_PADDING
+            && layout.textWidth(shown, cell) <= w - 2 * ReportLayout.GRID_PADDING, $"'{title}' and '{shown}' at {cell} pt in {w} pt"));
+        Assert.True(layout.textWidth("-112.5", cell) <= widths[0] - 2 * ReportLayout.GRID_PADDING);
+        // Full size while everything fits; smaller only when something would not.
+        Assert.Equal(fullSize, cell == ReportLayout.GRID_FONT_SIZE);
     }
 }

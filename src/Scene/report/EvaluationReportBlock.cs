@@ -62,9 +62,10 @@ public static class EvaluationReportBlock
 
     public static IEnumerable<IElement> elements(ReportLayout layout, RoadEvaluation evaluation)
     {
-        yield return layout.createParagraphHeader(HEADER);
-        yield return new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture) + MAINTAINED,
-            layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 };
+        // The page's header, the factor and each object's lines stay with the object's table.
+        yield return layout.keepWithNext(layout.createParagraphHeader(HEADER));
+        yield return layout.keepWithNext(new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture) + MAINTAINED,
+            layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 });
         var numbers = new Dictionary<string, int>();
         foreach (ObjectEvaluation o in evaluation.objects)
         {
@@ -77,7 +78,7 @@ public static class EvaluationReportBlock
             var head = new Paragraph("", layout.fonts.normalFont) { KeepTogether = true };
             head.Add(new Paragraph(title, layout.fonts.normalBoldFont) { SpacingBefore = ReportLayout.SPACING });
             head.Add(new Paragraph(info, layout.fonts.normalFont));
-            yield return head;
+            yield return layout.keepWithNext(head);
             var table = layout.createTable(new[] { CRITERION, VALUE, REQUIRED, MET }, o.criteria.Count, (i, j) =>
             {
                 Criterion c = o.criteria[i];

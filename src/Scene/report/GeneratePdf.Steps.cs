@@ -247,10 +247,7 @@ public partial class GeneratePdf
         doc.NewPage();
     }
 
-    void addAll(IEnumerable<IElement> elements)
-    {
-        foreach (IElement element in elements) doc!.Add(element);
-    }
+    void addAll(IEnumerable<IElement> elements) => layout!.add(doc!, writer!, elements);
 
     /// <summary>The complete file takes the report's name and the host hears of it.</summary>
     void publish()

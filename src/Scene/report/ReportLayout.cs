@@ -77,6 +77,66 @@ public sealed class ReportLayout
         MinimumHeight = ROW_HEIGHT,
     };
 
+    // ---- keeping a block's header with its table ----
+
+    /// <summary>Body rows of a table that go on the page of the header before it, at least (a kept-together table goes whole).</summary>
+    public const int ROWS_WITH_HEADER = 3;
+
+    /// <summary>Elements that belong on the page where the table after them begins.</summary>
+    readonly HashSet<IElement> leads = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Marks <paramref name="element"/> to stay with the start of the next table: a page never ends after it.</summary>
+    public T keepWithNext<T>(T element) where T : IElement
+    {
+        leads.Add(element);
+        return element;
+    }
+
+    /// <summary>
+    /// Adds the elements to the document in order. A run of elements marked keepWithNext and the
+    /// table after them start a new page when the run, the table's header row and its first
+    /// ROWS_WITH_HEADER rows (all of a kept-together table) do not fit on what is left of the
+    /// page, so that no header ends a page with its table on the next.
+    /// </summary>
+    public void add(Document doc, PdfWriter writer, IEnumerable<IElement> elements)
+    {
+        var pending = new List<IElement>();
+        foreach (IElement element in elements)
+        {
+            if (leads.Contains(element))
+            {
+                pending.Add(element);
+                continue;
+            }
+            if (pending.Count > 0 && element is PdfPTable table && !fitsOnPage(doc, writer, pending, table)) doc.NewPage();
+            foreach (IElement lead in pending) doc.Add(lead);
+            pending.Clear();
+            doc.Add(element);
+        }
+        foreach (IElement lead in pending) doc.Add(lead);
+    }
+
+    /// <summary>Whether the leads and the table's first rows fit between the writer's position and the page's bottom margin (laid out without drawing).</summary>
+    static bool fitsOnPage(Document doc, PdfWriter writer, List<IElement> leads, PdfPTable table)
+    {
+        float top = writer.GetVerticalPosition(true);
+        if (top >= doc.Top) return true;
+        var column = new ColumnText(writer.DirectContent);
+        column.SetSimpleColumn(doc.Left, doc.Bottom, doc.Right, top);
+        foreach (IElement lead in leads) column.AddElement(lead);
+        column.AddElement(firstRows(table));
+        return !ColumnText.HasMoreText(column.Go(true));
+    }
+
+    /// <summary>A copy of the table with its header rows and its first ROWS_WITH_HEADER rows (all rows when it is kept together).</summary>
+    static PdfPTable firstRows(PdfPTable table)
+    {
+        var copy = new PdfPTable(table);
+        if (!table.KeepTogether)
+            while (copy.Size > copy.HeaderRows + ROWS_WITH_HEADER) copy.DeleteLastRow();
+        return copy;
+    }
+
     // ---- blocks ----
 
     /// <summary>The working area's length (its height) and width, whole metres.</summary>
@@ -92,10 +152,10 @@ public sealed class ReportLayout
 
     public IEnumerable<IElement> positionBlock(PositionBlock block)
     {
-        yield return createParagraphHeader(block.lightName);
+        yield return keepWithNext(createParagraphHeader(block.lightName));
         var caption = new Paragraph(block.mast ? ReportTexts.MAST_POSITIONS : ReportTexts.POLE_POSITIONS, fonts.normalFont);
         caption.SetLeading(10f, 2f);
-        yield return caption;
+        yield return keepWithNext(caption);
         string[] columns = block.mast
             ? new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.ANGLE }
             : new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.TILT, ReportTexts.ANGLE };

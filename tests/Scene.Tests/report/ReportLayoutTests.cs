@@ -26,9 +26,9 @@ public sealed class ReportLayoutTests : IDisposable
         var layout = new ReportLayout(fonts());
         using var stream = new MemoryStream();
         var doc = new Document(GeneratePdf.PAGE, GeneratePdf.leftMargin, GeneratePdf.rightMargin, GeneratePdf.topMargin, GeneratePdf.bottomMargin);
-        PdfWriter.GetInstance(doc, stream);
+        PdfWriter writer = PdfWriter.GetInstance(doc, stream);
         doc.Open();
-        foreach (IElement e in blocks(layout)) doc.Add(e);
+        layout.add(doc, writer, blocks(layout));
         doc.Close();
         return new PdfProbe(stream.ToArray());
     }
@@ -59,6 +59,25 @@ public sealed class ReportLayoutTests : IDisposable
             "1.0", "2.0", "20.0", "0.0", "45.0",
         }, t.Skip(4));
         Assert.Contains(pdf.fonts, f => f.EndsWith("DejaVuSans"));
+    }
+
+    [Fact]
+    public void A_position_blocks_header_and_caption_never_end_a_page_without_the_first_rows_of_their_table()
+    {
+        // The first table's length moves the second block's start over every place of a page's end.
+        SupportRow row = new(1f, 2f, 10f, 1.5f, 0f, 90f), mastRow = new(7f, 8f, 20f, 0f, 0f, 45f);
+        for (int rows = 18; rows <= 44; rows++)
+        {
+            var poles = new PositionBlock("Альфа", false, Enumerable.Repeat(row, rows).ToArray());
+            var masts = new PositionBlock("Бета", true, Enumerable.Repeat(mastRow, 5).ToArray());
+            PdfProbe pdf = layOut(l => l.positionBlock(poles).Concat(l.positionBlock(masts)));
+
+            List<string> page = pdf.pageTexts.Single(t => t.Contains("Бета"));
+            Assert.True(page.Contains("Положение мачт:") && page.Count(t => t == "7.0") >= ReportLayout.ROWS_WITH_HEADER,
+                $"{rows} rows before: the second header's page holds {string.Join(" | ", page)}");
+            // Nothing is lost or repeated by the move: every row once.
+            Assert.Equal((rows, 5), (pdf.pageTexts.Sum(t => t.Count(x => x == "2.0")), pdf.pageTexts.Sum(t => t.Count(x => x == "8.0"))));
+        }
     }
 
     [Theory]

@@ -50,13 +50,31 @@ public sealed class WorkbenchActions
 
     public void Save()
     {
+        if (Loading()) return;
         if (c.ProjectPath.Length == 0) SaveAs();
         else SaveTo(c.ProjectPath);
     }
 
-    public void SaveAs() =>
+    public void SaveAs()
+    {
+        if (Loading()) return;
         c.Dialog = new FileDialog("Сохранить проект как", FileDialogMode.Save, XmlExtension,
             c.ProjectPath.Length > 0 ? c.ProjectPath : StartFolder(), c.Recent.Paths, c.Messages, SaveTo);
+    }
+
+    /// <summary>
+    /// While a project is being loaded nothing is saved: the scene would save only once the load
+    /// is built, over the file being loaded, with whatever the load had to leave out, before the
+    /// user could hear of it.
+    /// </summary>
+    bool Loading()
+    {
+        if (!Events.ProjectBlocked) return false;
+        c.Hint = SaveWhileLoadingHint;
+        return true;
+    }
+
+    public const string SaveWhileLoadingHint = "Проект загружается: сохранить его можно, когда он загрузится.";
 
     public void SaveTo(string path)
     {

@@ -120,4 +120,22 @@ public sealed class RecentProjectsTests : IDisposable
         Assert.Equal(expected, c.Dialog!.Folder);
         Assert.NotEqual(Path.GetFullPath(Path.Combine(c.Data, "reports")), c.Dialog.Folder);
     }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("save as")]
+    public void Nothing_is_saved_while_a_project_is_being_loaded(string how)
+    {
+        c.ProjectPath = Project("улица.xml");
+        Answer("block");
+        if (how == "save") actions.Save();
+        else actions.SaveAs();
+        Assert.Empty(sent);
+        Assert.Null(c.Dialog);
+        Assert.Equal(WorkbenchActions.SaveWhileLoadingHint, c.Hint);
+
+        Answer("unblock");
+        actions.Save();
+        Assert.Equal(new[] { CommandText.Value("save", c.ProjectPath) }, sent);
+    }
 }

@@ -32,14 +32,14 @@ internal sealed class TagIndex
     {
         List<GameObject> found = active(tag);
         if (found.Count < 2) return found.Count == 1 ? found[0] : null;
-        return new HierarchyOrder(world).Sorted(found)[0];
+        return inHierarchyOrder(found)[0];
     }
 
     /// <summary>Every active object with the tag, in hierarchy order.</summary>
     public GameObject[] All(string tag)
     {
         List<GameObject> found = active(tag);
-        return found.Count < 2 ? found.ToArray() : new HierarchyOrder(world).Sorted(found);
+        return found.Count < 2 ? found.ToArray() : inHierarchyOrder(found);
     }
 
     List<GameObject> active(string tag)
@@ -59,52 +59,36 @@ internal sealed class TagIndex
         return true;
     }
 
-    /// <summary>Sorts objects by their path of sibling indexes from the roots; each parent's children are numbered once.</summary>
-    sealed class HierarchyOrder(World world)
+    /// <summary>
+    /// The objects in the order a depth-first walk from the roots meets them: the walk goes down
+    /// only into the objects' ancestors, so it costs their siblings, not the whole scene.
+    /// </summary>
+    GameObject[] inHierarchyOrder(List<GameObject> objects)
     {
-        readonly Dictionary<Transform, int> index = new();
-        bool rootsNumbered;
-
-        public GameObject[] Sorted(List<GameObject> objects)
+        var wanted = new HashSet<Transform>();
+        var above = new HashSet<Transform>();
+        foreach (GameObject o in objects)
         {
-            var keyed = new (int[] path, GameObject o)[objects.Count];
-            for (int i = 0; i < objects.Count; i++) keyed[i] = (path(objects[i].Transform), objects[i]);
-            Array.Sort(keyed, static (a, b) => compare(a.path, b.path));
-            var result = new GameObject[keyed.Length];
-            for (int i = 0; i < keyed.Length; i++) result[i] = keyed[i].o;
-            return result;
+            wanted.Add(o.Transform);
+            for (Transform? p = o.Transform.Parent; p != null && above.Add(p); p = p.Parent) { }
         }
-
-        int[] path(Transform t)
+        var result = new GameObject[objects.Count];
+        int n = 0;
+        var stack = new Stack<Transform>();
+        for (int r = world.Roots.Count - 1; r >= 0; r--) visit(world.Roots[r].Transform);
+        while (stack.Count > 0)
         {
-            var indexes = new List<int>();
-            for (Transform? at = t; at != null; at = at.Parent) indexes.Add(siblingIndex(at));
-            indexes.Reverse();
-            return indexes.ToArray();
+            Transform t = stack.Pop();
+            if (wanted.Contains(t)) result[n++] = t.GameObject;
+            if (!above.Contains(t)) continue;
+            for (int c = t.ChildCount - 1; c >= 0; c--) visit(t.GetChild(c));
         }
+        if (n < result.Length) Array.Resize(ref result, n);
+        return result;
 
-        int siblingIndex(Transform t)
+        void visit(Transform t)
         {
-            if (index.TryGetValue(t, out int i)) return i;
-            if (t.Parent is { } parent)
-            {
-                for (int c = 0; c < parent.ChildCount; c++) index[parent.GetChild(c)] = c;
-            }
-            else if (!rootsNumbered)
-            {
-                rootsNumbered = true;
-                for (int r = 0; r < world.Roots.Count; r++) index[world.Roots[r].Transform] = r;
-            }
-            return index.TryGetValue(t, out i) ? i : int.MaxValue;
-        }
-
-        // A parent's path is a prefix of its children's and comes first.
-        static int compare(int[] a, int[] b)
-        {
-            int n = Math.Min(a.Length, b.Length);
-            for (int i = 0; i < n; i++)
-                if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-            return a.Length.CompareTo(b.Length);
+            if (wanted.Contains(t) || above.Contains(t)) stack.Push(t);
         }
     }
 }

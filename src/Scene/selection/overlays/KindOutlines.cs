@@ -82,10 +82,11 @@ public sealed class KindOutlines
         bool recolour = lineColor != color;
         color = lineColor;
         var outlined = new HashSet<GameObject>();
+        var pivots = new PivotHolder();
         foreach (GameObject obj in world.FindGameObjectsWithTag(tag))
         {
             if (!underSceneRoot(obj)) continue;
-            var pivots = new PivotHolder();
+            pivots.pivots.Clear();
             if (!highlight.pivotsOf(obj, pivots, margin)) continue;
             outlined.Add(obj);
             bool redraw = zoomed;
@@ -101,6 +102,7 @@ public sealed class KindOutlines
                 outline.drawnByOwner = true;
                 if (outline is LineDrawHelper line) line.setColor(color);
                 outlines[obj] = outline;
+                pivots = new PivotHolder();
                 redraw = true;
             }
             else
@@ -108,13 +110,13 @@ public sealed class KindOutlines
                 if (!samePivots(outline.pivots, pivots))
                 {
                     outline.pivots = pivots;
+                    pivots = new PivotHolder();
                     redraw = true;
                 }
                 if (!outline.GameObject.ActiveSelf) outline.GameObject.SetActive(true);
                 if (recolour && outline is LineDrawHelper line) line.setColor(color);
             }
-            string name = Highlighter.PREFIX + obj.Name;
-            if (outline.Name != name) outline.Name = name;
+            if (!isNameOf(outline.Name, obj.Name)) outline.Name = Highlighter.PREFIX + obj.Name;
             Transform from = obj.Transform, to = outline.Transform;
             if (to.Position != from.Position || to.Rotation != from.Rotation) to.SetPositionAndRotation(from.Position, from.Rotation);
             if (redraw) outline.frameUpdate();
@@ -146,6 +148,10 @@ public sealed class KindOutlines
 
     // What the outlines' pixel widths are converted with (Picking.pixelsToMeters).
     static float pixelsPerMeter() => World.Current.MainCamera?.calculatePixelsPerMeter() ?? 0f;
+
+    static bool isNameOf(string outline, string obj) =>
+        outline.Length == Highlighter.PREFIX.Length + obj.Length && outline.StartsWith(Highlighter.PREFIX, StringComparison.Ordinal)
+        && outline.AsSpan(Highlighter.PREFIX.Length).SequenceEqual(obj);
 
     static bool samePivots(PivotHolder a, PivotHolder b)
     {

@@ -65,8 +65,8 @@ internal sealed class TagIndex
     /// </summary>
     GameObject[] inHierarchyOrder(List<GameObject> objects)
     {
-        var wanted = new HashSet<Transform>();
-        var above = new HashSet<Transform>();
+        var wanted = new HashSet<Transform>(ById.Instance);
+        var above = new HashSet<Transform>(ById.Instance);
         foreach (GameObject o in objects)
         {
             wanted.Add(o.Transform);
@@ -90,5 +90,13 @@ internal sealed class TagIndex
         {
             if (wanted.Contains(t) || above.Contains(t)) stack.Push(t);
         }
+    }
+
+    // Hashes by the object's id: cheaper than the runtime's identity hash of each transform.
+    sealed class ById : IEqualityComparer<Transform>
+    {
+        public static readonly ById Instance = new();
+        public bool Equals(Transform? a, Transform? b) => ReferenceEquals(a, b);
+        public int GetHashCode(Transform t) => t.GameObject.InstanceId;
     }
 }

@@ -68,6 +68,6 @@ builds = [b for b in ("before", "after") if any(b in figures[a] for a in actions
 print("| action (whole district) | " + " | ".join(f"{b}: median (rounds) ms" for b in builds) + " |")
 print("|---|" + "---|" * len(builds))
 for a in actions:
-    cells = [f"{statistics.median(figures[a][b]):.2f} ({' '.join(f'{v:.1f}' for v in figures[a][b])})" for b in builds]
+    cells = [f"{statistics.median(figures[a][b]):.2f} ({' '.join(f'{v:.1f}' for v in figures[a][b])})" if figures[a][b] else "-" for b in builds]
     print(f"| {a} | " + " | ".join(cells) + " |")
 EOF

@@ -42,7 +42,7 @@ fi
 traces="$repo/build/bench-project-traces"
 mkdir -p "$traces"
 results="$(mktemp)"
-trap 'rm -f "$results"' EXIT
+trap 'rm -f "$results" "$results.run"' EXIT
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for ((r = 1; r <= rounds; r++)); do
   order=("${builds[@]}")
@@ -50,9 +50,11 @@ for ((r = 1; r <= rounds; r++)); do
   for entry in "${order[@]}"; do
     name="${entry%%=*}"
     echo "## round $r, $name (load $(cut -d' ' -f1 /proc/loadavg))"
-    dotnet "${entry#*=}" --edit --repeat "$repeat" --trace "$traces/$name-$r.txt" | tee /dev/stderr |
-      awk -v build="$name" -F'|' '/^\| / && $2 !~ /action|---/ { gsub(/^ +| +$/, "", $2); gsub(/ /, "", $4); print build "\t" $2 "\t" $4 }' >>"$results"
-  done 2>&1
+    dotnet "${entry#*=}" --edit --repeat "$repeat" --trace "$traces/$name-$r.txt" >"$results.run"
+    cat "$results.run"
+    awk -v build="$name" -F'|' '/^\| / && $2 !~ /action|---/ { gsub(/^ +| +$/, "", $2); gsub(/ /, "", $4); print build "\t" $2 "\t" $4 }' \
+      "$results.run" >>"$results"
+  done
 done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo

@@ -94,27 +94,6 @@ void cullBox(PreparedLight& light, const Grid& grid) {
 
 namespace {
 
-// One sample on the even table, the reference for the vector path and its tail.
-inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
-    const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
-    const float a = g.qa + dx * g.q[0];
-    const float b = g.sa + dx * g.s[0];
-    const float c = g.na + dx * g.n[0];
-    const float r2 = g.base + dx * dx;
-    float intensity;
-    if (!ph.typeB) {
-        const float gamma = atan2Deg(std::sqrt(a * a + b * b), c);
-        if (gamma > ph.cutoffDeg) return 0.f;
-        float cAngle = atan2Deg(b, a);
-        if (cAngle < 0.f) cAngle += 360.f;
-        intensity = ph.evenC(cAngle, gamma);
-    } else {
-        if (atan2Deg(std::sqrt(a * a + b * b), c) > ph.cutoffDeg) return 0.f;
-        intensity = ph.evenB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
-    }
-    return intensity * g.hs / (r2 * std::sqrt(r2));
-}
-
 std::atomic<VectorIsa> isaLimit{VectorIsa::Avx512};
 
 VectorIsa narrower(VectorIsa a, VectorIsa b) { return static_cast<int>(a) < static_cast<int>(b) ? a : b; }
@@ -168,12 +147,8 @@ void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, 
         addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
-    if (isa != VectorIsa::None) {
-        const RowSegment segment{g, k0, k1};
-        addSegmentsVector(isa, ph, &segment, 1, out, first);
-        return;
-    }
-    for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
+    const RowSegment segment{g, k0, k1};
+    addSegments(isa, ph, &segment, 1, out, first);
 }
 
 namespace {
@@ -331,11 +306,11 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         alignas(64) float sum[kPieceWidth];
         std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
-        // Consecutive luminaires of one file go to the vector path together.
+        // Consecutive luminaires of one file go to the inner loop together.
         std::vector<RowSegment> together;
         const Photometry* shared = nullptr;
         auto flush = [&]() {
-            if (!together.empty()) addSegmentsVector(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
+            if (!together.empty()) addSegments(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
             together.clear();
         };
         for (const PreparedLight* light : order) {
@@ -344,7 +319,7 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
             count += b - a + 1;
-            if (isa == VectorIsa::None || !l.photometry->even.ok) {
+            if (!l.photometry->even.ok) {
                 flush();
                 addRow(isa, l, grid, j, a, b, sum, c0);
                 continue;

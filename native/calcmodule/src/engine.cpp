@@ -136,6 +136,32 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
 
 }  // namespace
 
+// A direction of column k has cosine c / r with c = na + dx n0 and r^2 = base + dx^2, dx = x0 + k step - lx:
+// inside the cone (and inside the opposite one) c^2 >= kappa^2 r^2, a quadratic in dx, which
+// for a cone narrower than the angle between the axis and the row holds on one interval. The
+// interval is worked out in double precision for a slightly wider cone and widened by the
+// rounding of dx in single precision and a sample on each side, so it holds every column the
+// inner loop would take; where the cone reaches along the row it is left as it is.
+bool narrowToCone(const RowGeometry& g, float skipBelowCos, int& k0, int& k1) {
+    const double kappa = static_cast<double>(skipBelowCos) - 1e-5;
+    if (!(kappa > 0)) return true;
+    const double n0 = g.n[0], na = g.na;
+    const double a = n0 * n0 - kappa * kappa;
+    if (!(a < 0)) return true;
+    const double b = na * n0, c = na * na - kappa * kappa * static_cast<double>(g.base);
+    const double disc = b * b - a * c;
+    if (disc < 0) return false;
+    const double root = std::sqrt(disc);
+    const double dxLow = (-b + root) / a, dxHigh = (-b - root) / a;  // a < 0
+    const double x0 = g.x0, step = g.step, lx = g.lx;
+    // dx of column k is rounded in x0 + k step - lx: by far less than 1e-6 of those terms.
+    const double slack = 2 + 1e-6 * (std::fabs(x0) + std::fabs(lx) + step * (std::abs(k1) + 1.0)) / step;
+    const double kLow = std::floor((dxLow + lx - x0) / step - slack), kHigh = std::ceil((dxHigh + lx - x0) / step + slack);
+    if (kLow > k0) k0 = kLow > k1 ? k1 + 1 : static_cast<int>(kLow);
+    if (kHigh < k1) k1 = kHigh < k0 ? k0 - 1 : static_cast<int>(kHigh);
+    return k0 <= k1;
+}
+
 void setVectorIsaLimit(VectorIsa widest) { isaLimit.store(widest); }
 
 VectorIsa activeVectorIsa() { return narrower(narrower(widestVectorIsa(), isaLimit.load()), configuredVectorIsa()); }
@@ -328,7 +354,9 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
                 flush();
                 shared = l.photometry;
             }
-            together.push_back(RowSegment{RowGeometry(l, grid, j), a, b});
+            const RowGeometry g(l, grid, j);
+            int lit0 = a, lit1 = b;
+            if (narrowToCone(g, l.photometry->skipBelowCos, lit0, lit1)) together.push_back(RowSegment{g, lit0, lit1});
         }
         flush();
         std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);

@@ -76,9 +76,10 @@ struct V {
     static I mini(I a, I b) { return a < b ? a : b; }
     static I addi(I a, I b) { return a + b; }
     static I mulli(I a, I b) { return a * b; }
+    static I times4(I a) { return a * 4; }
     static F rsqrt(F x) { return 1.f / std::sqrt(x); }
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
-        const float* p = cells + 4 * static_cast<std::size_t>(*cell);
+        const float* p = cells + static_cast<uint32_t>(*cell);
         p00 = p[0];
         d0 = p[1];
         p10 = p[2];
@@ -138,6 +139,7 @@ struct V {
     static I mini(I a, I b) { return _mm256_min_epi32(a, b); }
     static I addi(I a, I b) { return _mm256_add_epi32(a, b); }
     static I mulli(I a, I b) { return _mm256_mullo_epi32(a, b); }
+    static I times4(I a) { return _mm256_slli_epi32(a, 2); }
 
     // 1 / sqrt(x) from the hardware estimate and one Newton step (relative error below 3e-7), for x > 0.
     static F rsqrt(F x) {
@@ -150,8 +152,8 @@ struct V {
     // register, turned into four vectors by a 4 x 4 transpose within each half.
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
         auto pair = [cells, cell](int i) {
-            const __m128 lo = _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[i]));
-            const __m128 hi = _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[i + 4]));
+            const __m128 lo = _mm_loadu_ps(cells + static_cast<uint32_t>(cell[i]));
+            const __m128 hi = _mm_loadu_ps(cells + static_cast<uint32_t>(cell[i + 4]));
             return _mm256_insertf128_ps(_mm256_castps128_ps256(lo), hi, 1);
         };
         const F r0 = pair(0), r1 = pair(1), r2 = pair(2), r3 = pair(3);
@@ -219,6 +221,7 @@ struct Twice {
     static I mini(I a, I b) { return {W::mini(a.lo, b.lo), W::mini(a.hi, b.hi)}; }
     static I addi(I a, I b) { return {W::addi(a.lo, b.lo), W::addi(a.hi, b.hi)}; }
     static I mulli(I a, I b) { return {W::mulli(a.lo, b.lo), W::mulli(a.hi, b.hi)}; }
+    static I times4(I a) { return {W::times4(a.lo), W::times4(a.hi)}; }
     static F rsqrt(F x) { return {W::rsqrt(x.lo), W::rsqrt(x.hi)}; }
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
         W::corners(cells, cell, p00.lo, d0.lo, p10.lo, d1.lo);
@@ -289,6 +292,7 @@ struct V {
     static I mini(I a, I b) { return _mm512_min_epi32(a, b); }
     static I addi(I a, I b) { return _mm512_add_epi32(a, b); }
     static I mulli(I a, I b) { return _mm512_mullo_epi32(a, b); }
+    static I times4(I a) { return _mm512_slli_epi32(a, 2); }
 
     // 1 / sqrt(x) from the hardware estimate (relative error below 2^-14) and one Newton step.
     static F rsqrt(F x) {
@@ -300,7 +304,7 @@ struct V {
     // As the eight-lane corners, with four records in each register, one per 128-bit part.
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
         auto quad = [cells, cell](int i) {
-            auto record = [cells, cell](int k) { return _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[k])); };
+            auto record = [cells, cell](int k) { return _mm_loadu_ps(cells + static_cast<uint32_t>(cell[k])); };
             F r = _mm512_castps128_ps512(record(i));
             r = _mm512_insertf32x4(r, record(i + 4), 1);
             r = _mm512_insertf32x4(r, record(i + 8), 2);

@@ -14,6 +14,9 @@ namespace Scene.Calc;
 
 public sealed class LightRowFitter
 {
+    /// <summary>The least share of the search between two progress reports.</summary>
+    public const float PROGRESS_STEP = 0.05f;
+
     readonly World world;
     int generation;
     CancellationTokenSource? running;
@@ -55,7 +58,16 @@ public sealed class LightRowFitter
             listener.progress(share);
         }
 
-        world.Workers.Run(() => LightRowFit.search(module, request, share => world.Dispatcher.Post(() => progressed(share)), token.Token),
+        // Progress goes to the main thread in steps of a twentieth, not once per spacing.
+        float posted = 0f;
+        void report(float share)
+        {
+            if (share - posted < PROGRESS_STEP && share < 1f) return;
+            posted = share;
+            world.Dispatcher.Post(() => progressed(share));
+        }
+
+        world.Workers.Run(() => LightRowFit.search(module, request, report, token.Token),
             result =>
             {
                 if (!current()) return;

@@ -225,10 +225,12 @@ public sealed class WorkbenchFlowTests : IDisposable
         ]);
         string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
 
-        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"));
+        // A template opens as a new project without a file: its report is offered in the home folder.
+        ProgramResult result = run.Run(["--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt")],
+            environment: new Dictionary<string, string?> { ["HOME"] = run.Folder });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "Отчёт.pdf");
+        string report = run.PathOf("Отчёт.pdf");
         Assert.True(File.Exists(report), "the first report was not written");
         // The report's plan is captured at the size of the scene's area (its rulers line up with it),
         // also though the command came from a workbench window while the frame was being built.
@@ -366,7 +368,8 @@ public sealed class WorkbenchFlowTests : IDisposable
         ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "улица.pdf");
+        // Offered beside the project file.
+        string report = run.PathOf("улица.pdf");
         string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
             .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();
         Assert.Equal(new[]

@@ -36,13 +36,16 @@ public sealed class FileDialog
         this.messages = messages;
         string full = Path.GetFullPath(string.IsNullOrEmpty(startPath) ? Environment.CurrentDirectory : startPath);
         folder = Directory.Exists(full) ? full : Path.GetDirectoryName(full) ?? Environment.CurrentDirectory;
-        path = Directory.Exists(full) ? "" : full;
+        // The proposed name alone: the folder is shown above the list, and typing replaces the name.
+        path = Directory.Exists(full) ? "" : Path.GetFileName(full);
         Refresh();
     }
 
     public string Title { get; }
     public bool Done { get; private set; }
     public string Folder => folder;
+    /// <summary>The name or path in the path field.</summary>
+    public string TypedPath => path;
     public IReadOnlyList<FileEntry> Entries => entries;
 
     /// <summary>The sub-folders (hidden ones left out) and the files with the extension, each sorted by name; nothing when the folder cannot be read.</summary>
@@ -154,7 +157,7 @@ public sealed class FileDialog
             ImGui.SetKeyboardFocusHere();
             focusPath = false;
         }
-        bool enter = ImGui.InputTextWithHint("##path", "имя или путь файла", ref path, 4096, ImGuiInputTextFlags.EnterReturnsTrue);
+        bool enter = ImGui.InputTextWithHint("##path", "имя или путь файла", ref path, 4096, ImGuiInputTextFlags.EnterReturnsTrue | ImGuiInputTextFlags.AutoSelectAll);
         ImGui.SameLine();
         if (ImGui.Button(mode == FileDialogMode.Open ? "Открыть" : "Сохранить", new Vector2(90, 0)) || enter) Accept();
         ImGui.SameLine();

@@ -72,24 +72,37 @@ public sealed class PaletteWindow
             return;
         }
         string currentId = c.Events.Parameter("current_light_id");
+        // A narrower indent leaves the names more room; what is still too long is cut with "…" and shown whole as a tooltip.
+        ImGui.PushStyleVar(ImGuiStyleVar.IndentSpacing, 12f);
         foreach (CatalogSection section in tree.Sections)
         {
-            if (!ImGui.TreeNodeEx(section.Name + "##s" + section.Id, ImGuiTreeNodeFlags.DefaultOpen)) continue;
+            if (!TreeNode(section.Name, "##s" + section.Id, "", ImGuiTreeNodeFlags.DefaultOpen)) continue;
             foreach (CatalogGroup group in section.Groups)
             {
                 bool holdsCurrent = group.Modifications.Any(m => m.Id == currentId);
-                if (!ImGui.TreeNodeEx(group.Name + "##g" + group.Id, holdsCurrent ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) continue;
-                if (ImGui.IsItemHovered() && group.Description.Length > 0) ImGui.SetTooltip(group.Description);
+                if (!TreeNode(group.Name, "##g" + group.Id, group.Description, holdsCurrent ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) continue;
                 foreach (CatalogModification m in group.Modifications)
                 {
                     string label = m.Name + (m.Outdated ? " (снят с производства)" : "");
-                    if (ImGui.Selectable(label + "##m" + m.Id, m.Id == currentId)) Choose(m);
+                    string shown = FitText.To(label, ImGui.GetContentRegionAvail().X);
+                    if (ImGui.Selectable(shown + "##m" + m.Id, m.Id == currentId)) Choose(m);
+                    FitText.TooltipWhenCut(shown, label);
                 }
                 ImGui.TreePop();
             }
             ImGui.TreePop();
         }
+        ImGui.PopStyleVar();
         if (tree.FindModification(currentId) is { } chosen) Details(tree, chosen);
+    }
+
+    /// <summary>A tree node whose name is cut to the column (its tooltip: the whole name and the description).</summary>
+    static bool TreeNode(string name, string id, string description, ImGuiTreeNodeFlags flags)
+    {
+        string shown = FitText.To(name, ImGui.GetContentRegionAvail().X - ImGui.GetTreeNodeToLabelSpacing());
+        bool open = ImGui.TreeNodeEx(shown + id, flags);
+        FitText.TooltipWhenCut(shown, name, description);
+        return open;
     }
 
     void Choose(CatalogModification m)

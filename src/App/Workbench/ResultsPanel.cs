@@ -1,7 +1,7 @@
 // ResultsPanel: the bottom strip: the figures of the last calculation ("light_data": the whole
 // working area and the roads) and, when the scene sends it, the road evaluation per object with
-// each criterion's value and requirement in green (met) or red (not met); beside them the event
-// log, collapsible, newest first.
+// each criterion's value and requirement in green (met) or red (not met), or what to do to get it;
+// beside the figures, in a second tab, the event log, newest first.
 using System.Numerics;
 using System.Text.Json;
 using ImGuiNET;
@@ -47,11 +47,57 @@ public sealed class ResultsPanel
         ImGui.SameLine();
         if (ImGui.BeginChild("##right", new Vector2(0, 0)))
         {
-            if (evaluated) Evaluation();
-            EventLog(openAtFirst: !evaluated);
+            // Tabs, each scrolling on its own, so neither pushes the other's header out of view; a new
+            // result brings the evaluation to the front.
+            bool newResult = c.Events.LightDataCount != shownResult;
+            shownResult = c.Events.LightDataCount;
+            if (ImGui.BeginTabBar("##resultTabs"))
+            {
+                if (TabItem(EvaluationTab, newResult ? ImGuiTabItemFlags.SetSelected : ImGuiTabItemFlags.None))
+                {
+                    if (ImGui.BeginChild("##evaluationPage", new Vector2(0, 0)))
+                    {
+                        if (evaluated) Evaluation();
+                        else NoEvaluation();
+                    }
+                    ImGui.EndChild();
+                    ImGui.EndTabItem();
+                }
+                if (ImGui.BeginTabItem("Журнал событий"))
+                {
+                    if (ImGui.BeginChild("##logPage", new Vector2(0, 0))) EventLog();
+                    ImGui.EndChild();
+                    ImGui.EndTabItem();
+                }
+                ImGui.EndTabBar();
+            }
         }
         ImGui.EndChild();
         ImGui.End();
+    }
+
+    public const string EvaluationTab = "Оценка EN 13201";
+
+    /// <summary>A tab without a close button, with flags (ImGui.NET offers flags only together with the close button's switch).</summary>
+    static unsafe bool TabItem(string label, ImGuiTabItemFlags flags)
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(label + "\0");
+        fixed (byte* p = text) return ImGuiNative.igBeginTabItem(p, null, flags) != 0;
+    }
+    int shownResult;
+
+    /// <summary>What the evaluation page says while it has no table: when one comes, and how to give a road a class.</summary>
+    public static string NoEvaluationText(bool calculated) => calculated
+        ? "Ни у одной дороги нет класса освещения, оценивать нечего. Чтобы задать класс: удерживайте кнопку мыши на дороге, "
+          + "в свойствах справа выберите «Класс освещения», нажмите «Готово» и выполните расчёт (F5)."
+        : "Оценка по EN 13201 появится после расчёта (F5) для дорог и площадей с классом освещения "
+          + "(его задают в свойствах дороги: «Класс освещения»).";
+
+    void NoEvaluation()
+    {
+        ImGui.PushTextWrapPos(0);
+        ImGui.TextDisabled(NoEvaluationText(c.Events.LightData is not null));
+        ImGui.PopTextWrapPos();
     }
 
     void Figures_()
@@ -130,6 +176,7 @@ public sealed class ResultsPanel
             }
         }
         ImGui.EndTable();
+        ImGui.TextDisabled("Дороги без класса освещения в оценку не входят.");
     }
 
     /// <summary>
@@ -145,9 +192,8 @@ public sealed class ResultsPanel
 
     static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
 
-    void EventLog(bool openAtFirst)
+    void EventLog()
     {
-        if (!ImGui.CollapsingHeader("Журнал событий", openAtFirst ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) return;
         string[] lines = c.Events.Log.ToArray();
         float width = ImGui.GetContentRegionAvail().X;
         ImFontPtr font = ImGui.GetFont();

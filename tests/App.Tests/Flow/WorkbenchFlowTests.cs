@@ -145,7 +145,9 @@ public sealed class WorkbenchFlowTests : IDisposable
         ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "Отчёт.pdf");
+        // A template opened as a new project: the report is proposed in the projects folder, after the
+        // template's name (never in the data folder's reports/, which is emptied at every start).
+        string report = Path.Combine(run.PathOf("data"), "my-projects", "Улица с двусторонней застройкой.pdf");
         Assert.True(File.Exists(report), "the first report was not written");
         // The report's plan is captured at the size of the scene's area (its rulers line up with it),
         // also though the command came from a workbench window while the frame was being built.
@@ -283,7 +285,7 @@ public sealed class WorkbenchFlowTests : IDisposable
         ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "улица.pdf");
+        string report = run.PathOf("улица.pdf");
         string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
             .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();
         Assert.Equal(new[]

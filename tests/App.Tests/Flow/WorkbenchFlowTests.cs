@@ -299,6 +299,84 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Escape_closes_an_open_menu_and_an_open_list_so_the_next_click_chooses_nothing()
+    {
+        const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            .. Click(FileMenu), "@key escape", "@frames 2", .. Click(NewProjectItem),
+            .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
+            .. Click(MarkingList), "@key escape", "@frames 2", .. Click(FirstMarking),
+            // The same clicks without Escape choose the item under them.
+            .. Click(MarkingList), .. Click(FirstMarking),
+            .. Click(FileMenu), .. Click(NewProjectItem),
+            // The road is not saved: the question, answered yes.
+            "@key enter",
+            "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] chosen = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
+            .Where(r => r.Contains("create_project") || r.Contains("road_mark")).ToArray();
+        Assert.Equal(new[] { "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
+    }
+
+    [DisplayFact]
+    public void A_road_width_the_scene_would_refuse_is_not_sent_and_a_good_one_is()
+    {
+        const string WidthField = "1220 697";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
+            .. Click(WidthField), "@key ctrl+a", "@text \"150\"", "@key enter", "@frames 2",
+            "@screenshot shots/refused.png",
+            .. Click(WidthField), "@key ctrl+a", "@text \"12\"", "@key enter", "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string log = File.ReadAllText(run.PathOf("log.txt"));
+        Assert.DoesNotContain("Refused road width", log);
+        Assert.Equal(new[] { "{\"name\":\"road_width\",\"value\":12}" },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"road_width\"")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]));
+    }
+
+    [DisplayFact]
+    public void Save_as_of_a_template_starts_in_the_projects_folder_with_the_template_s_name()
+    {
+        string template = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 2",
+            "@key ctrl+shift+s",
+            "@frames 2",
+            "@key enter",
+            "@until project_loaded 10",
+            "@frames 2",
+            // Saved: the next Save as proposes that file, whose replacing is asked (Enter: yes).
+            "@key ctrl+shift+s",
+            "@frames 2",
+            "@key enter",
+            "@frames 2",
+            "@key enter",
+            "@until project_loaded 10",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", template, "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string saved = Path.Combine(run.PathOf("data"), "my-projects", "Улица с двусторонней застройкой.xml");
+        Assert.Equal(new[] { saved, saved },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"save\"")).Select(l => l[(l.IndexOf("\"value\":\"") + 9)..^2]));
+        Assert.True(File.Exists(saved));
+    }
+
+    [DisplayFact]
     public void F2_and_the_menu_switch_the_frame_rate_display_in_step()
     {
         const string ViewMenu = "148 789", FrameRateItem = "190 594";

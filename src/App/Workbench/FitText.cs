@@ -20,8 +20,11 @@ public static class FitText
         if (!ImGui.IsItemHovered()) return;
         string tip = shown == whole ? more : more.Length > 0 ? whole + "\n" + more : whole;
         if (tip.Length == 0) return;
+        // Wrapped, so a long description stays on the screen.
+        ImGui.BeginTooltip();
         ImGui.PushTextWrapPos(ImGui.GetFontSize() * 30);
-        ImGui.SetTooltip(tip);
+        ImGui.TextUnformatted(tip);
         ImGui.PopTextWrapPos();
+        ImGui.EndTooltip();
     }
 }

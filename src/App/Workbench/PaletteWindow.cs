@@ -157,20 +157,16 @@ public sealed class PaletteWindow
         }
         foreach (CatalogTemplate t in tree.Templates)
         {
-            if (ImGui.Selectable(t.Name + "##t" + t.Id))
+            string shown = FitText.To(t.Name, ImGui.GetContentRegionAvail().X);
+            bool clicked = ImGui.Selectable(shown + "##t" + t.Id);
+            FitText.TooltipWhenCut(shown, t.Name);
+            if (clicked)
             {
-                string file = t.FileName;
+                CatalogTemplate chosen = t;
                 if (c.Events.Status.Modified)
-                    c.Messages.Ask("Проект изменён", "Изменения не сохранены. Открыть шаблон без сохранения?", () => OpenTemplate(file));
-                else OpenTemplate(file);
+                    c.Messages.Ask("Проект изменён", "Изменения не сохранены. Открыть шаблон без сохранения?", () => actions.OpenTemplate(chosen.FileName, chosen.Name));
+                else actions.OpenTemplate(chosen.FileName, chosen.Name);
             }
         }
-    }
-
-    /// <summary>A template opens as a new project: saving asks for a file, so the template stays as it is.</summary>
-    void OpenTemplate(string file)
-    {
-        c.Send(CommandText.Value("load", file));
-        c.Hint = "Открывается шаблон " + Path.GetFileName(file);
     }
 }

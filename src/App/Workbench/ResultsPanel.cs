@@ -144,16 +144,19 @@ public sealed class ResultsPanel
         if (c.Events.RoadEvaluation is not { } root || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array) return;
         string mf = SceneEvents.Text(root, "maintenance_factor");
         ImGui.TextUnformatted("Оценка освещения" + (mf.Length > 0 ? $" (коэффициент эксплуатации {mf})" : ""));
+        // The verdict first: with a few objects the table runs below the strip's fold.
+        var (summary, allPass) = Summary(objects);
+        ImGui.PushTextWrapPos(0);
+        ImGui.TextColored(allPass ? Pass : Fail, summary);
+        ImGui.PopTextWrapPos();
         if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
         foreach (string h in new[] { "Объект", "Класс", "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
         ImGui.TableHeadersRow();
-        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        IReadOnlyList<string> names = ObjectNames(objects);
+        int index = 0;
         foreach (JsonElement o in objects.EnumerateArray())
         {
-            // Objects are named by their kind and a number; the scene's own names are internal.
-            string kind = SceneEvents.Text(o, "kind");
-            counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            string name = PaletteKinds.Label(kind) + " " + counts[kind], cls = SceneEvents.Text(o, "class");
+            string name = names[index++], cls = SceneEvents.Text(o, "class");
             bool first = true;
             if (!o.TryGetProperty("criteria", out var criteria) || criteria.ValueKind != JsonValueKind.Array) continue;
             foreach (JsonElement k in criteria.EnumerateArray())
@@ -177,6 +180,35 @@ public sealed class ResultsPanel
         }
         ImGui.EndTable();
         ImGui.TextDisabled("Дороги без класса освещения в оценку не входят.");
+    }
+
+    /// <summary>The evaluated objects' names, in order: their kind and a number (the scene's own names are internal).</summary>
+    public static IReadOnlyList<string> ObjectNames(JsonElement objects)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (JsonElement o in objects.EnumerateArray())
+        {
+            string kind = SceneEvents.Text(o, "kind");
+            counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            names.Add(PaletteKinds.Label(kind) + " " + counts[kind]);
+        }
+        return names;
+    }
+
+    /// <summary>How many objects meet their class, and which do not (with their class).</summary>
+    public static (string Text, bool AllPass) Summary(JsonElement objects)
+    {
+        IReadOnlyList<string> names = ObjectNames(objects);
+        var failed = new List<string>();
+        int index = 0;
+        foreach (JsonElement o in objects.EnumerateArray())
+        {
+            string name = names[index++];
+            if (!Passed(o)) failed.Add(name + " (" + SceneEvents.Text(o, "class") + ")");
+        }
+        string met = $"Соответствуют классу: {names.Count - failed.Count} из {names.Count}.";
+        return failed.Count == 0 ? (met, true) : (met + " Не соответствуют: " + string.Join(", ", failed) + ".", false);
     }
 
     /// <summary>

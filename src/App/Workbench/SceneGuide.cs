@@ -53,6 +53,9 @@ public sealed class SceneGuide
             // The hint said the project was being opened; it is open now.
             if (context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
                 context.Hint = "Проект открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..] + ". Расчёт — F5.";
+            else if (context.Hint.StartsWith(WorkbenchActions.TemplateOpeningHint, StringComparison.Ordinal))
+                context.Hint = "Шаблон «" + context.Hint[WorkbenchActions.TemplateOpeningHint.Length..]
+                    + "» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.";
             if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
         }
         if (!context.PickPending || context.PhotometryOpen) return;

@@ -6,7 +6,7 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
-    public const string OpeningHint = "Открывается проект ";
+    public const string OpeningHint = "Открывается проект ", TemplateOpeningHint = "Открывается шаблон ";
     public const string ProjectsFolderName = "my-projects", NewProjectName = "Новый проект";
     readonly WorkbenchContext c;
 
@@ -47,6 +47,13 @@ public sealed class WorkbenchActions
         c.Send(CommandText.Value("load", path));
         c.Recent.Add(path);
         c.Hint = OpeningHint + Path.GetFileName(path);
+    }
+
+    /// <summary>A template opens as a new project: saving asks for a file, so the template stays as it is.</summary>
+    public void OpenTemplate(string file, string name)
+    {
+        c.Send(CommandText.Value("load", file));
+        c.Hint = TemplateOpeningHint + name;
     }
 
     public void Save()

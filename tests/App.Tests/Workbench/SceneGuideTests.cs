@@ -80,12 +80,16 @@ public class SceneGuideTests
         Assert.Equal("Проект сохранён: /p/улица.xml", context.Hint);
     }
 
-    [Fact]
-    public void The_hint_says_a_project_is_open_once_it_has_loaded()
+    [Theory]
+    [InlineData(false, "Открывается проект улица.xml", "Проект открыт: улица.xml. Расчёт — F5.")]
+    [InlineData(true, "Открывается шаблон Улица", "Шаблон «Улица» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.")]
+    public void The_hint_says_a_project_or_a_template_is_open_once_it_has_loaded(bool template, string opening, string opened)
     {
-        new WorkbenchActions(context).Load("/p/улица.xml");
-        Assert.Equal("Открывается проект улица.xml", context.Hint);
+        var actions = new WorkbenchActions(context);
+        if (template) actions.OpenTemplate("/data/projects/files/street.xml", "Улица");
+        else actions.Load("/p/улица.xml");
+        Assert.Equal(opening, context.Hint);
         Frame([], "{ \"name\":\"project_loaded\"}");
-        Assert.Equal("Проект открыт: улица.xml. Расчёт — F5.", context.Hint);
+        Assert.Equal(opened, context.Hint);
     }
 }

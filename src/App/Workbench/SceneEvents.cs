@@ -18,9 +18,10 @@ public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool Ca
 
 /// <summary>
 /// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
-/// answer), loaded without one (a save, a new project, the start-up project), or not loaded.
+/// answer), loaded without one (a save, a new project, the start-up project), not loaded, or
+/// failed after it had answered (its build broke off: the scene shows an empty new project).
 /// </summary>
-public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded }
+public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded, BuildFailed }
 
 /// <summary>The object the scene opened for editing: its kind and the fields of its edit event.</summary>
 public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields, long Order = 0);
@@ -38,6 +39,8 @@ public sealed class SceneEvents
     readonly Queue<ProjectOutcome> projectOutcomes = new();
     /// <summary>Whether the load under way has told of a loaded project yet.</summary>
     bool blockAnswered;
+    /// <summary>The last event was the unblock of a load that had told of a loaded project.</summary>
+    bool unblockedAnswered;
 
     long order;
 
@@ -127,6 +130,10 @@ public sealed class SceneEvents
 
     void Fold(string name, JsonElement e)
     {
+        // A build that breaks off after the empty project was announced says so with the error
+        // that comes right after its unblock.
+        bool afterAnsweredUnblock = unblockedAnswered;
+        unblockedAnswered = false;
         switch (name)
         {
             case "parameter":
@@ -202,12 +209,13 @@ public sealed class SceneEvents
                 blockAnswered = false;
                 break;
             case "unblock_operation":
+                unblockedAnswered = ProjectBlocked && blockAnswered;
                 ProjectBlocked = false;
                 blockAnswered = false;
                 break;
             case "qorra_error":
                 bool notFound = Text(e, "value") == "project_not_found";
-                if (notFound) projectOutcomes.Enqueue(ProjectOutcome.NotLoaded);
+                if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
                 errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан." : "Ошибка: " + Text(e, "value"));
                 break;
             case "texture":

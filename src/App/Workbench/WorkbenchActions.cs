@@ -43,9 +43,9 @@ public sealed class WorkbenchActions
 
     public void Load(string path)
     {
-        // The project file follows the command (a template opens as a new project).
-        c.Send(CommandText.Value("load", path));
-        c.Recent.Add(path);
+        // The project file follows the command (a template opens as a new project); the recent
+        // list takes it once it has loaded.
+        c.Open(path);
         c.Hint = OpeningHint + Path.GetFileName(path);
     }
 

@@ -134,11 +134,18 @@ public static class ProjectFile
     /// Writes the record to <paramref name="path"/>: follows a symbolic link to the file it names
     /// (the link stays a link), refuses a read-only file, creates the folder, writes a new file
     /// beside the target under a short temporary name, flushes it to disk, gives it the target's
-    /// permission bits and renames it over the target. Temporary files left beside the target by
+    /// permission bits and renames it over the target; a file larger than MAX_FILE_BYTES, which
+    /// could not be read back, is refused. Temporary files left beside the target by
     /// an earlier, interrupted save go first. On failure the new file is removed and the previous
     /// target is untouched; errors go to the caller.
     /// </summary>
-    public static void save(string path, SceneDTO scene)
+    public static void save(string path, SceneDTO scene) => save(path, scene, MAX_FILE_BYTES);
+
+    /// <summary>
+    /// As <see cref="save(string, SceneDTO)"/>; a file that comes out larger than
+    /// <paramref name="maxBytes"/> (the most the reader reads) is not put in place.
+    /// </summary>
+    internal static void save(string path, SceneDTO scene, long maxBytes)
     {
         string target = writeTarget(path);
         string folder = Path.GetDirectoryName(target) ?? throw new IOException("No folder for " + path);
@@ -152,6 +159,9 @@ public static class ProjectFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream, scene);
+                // A file the reader would refuse is no save: the previous file stays.
+                if (stream.Length > maxBytes)
+                    throw new IOException("The project file would be " + stream.Length + " bytes, more than the " + maxBytes + " bytes a project file may have");
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));

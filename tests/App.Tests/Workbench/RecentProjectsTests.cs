@@ -52,7 +52,40 @@ public sealed class RecentProjectsTests : IDisposable
         actions.OpenRecent(street);
         Assert.Equal(new[] { CommandText.Value("load", street) }, sent);
         Assert.Equal(street, c.ProjectPath);
+        Answer("loaded");
         Assert.Equal(new[] { street, yard }, c.Recent.Paths);
+    }
+
+    void Answer(string step)
+    {
+        foreach (string line in SceneAnswers.To(step)) c.Events.Receive(line);
+        c.Events.Apply();
+        c.SettleLoads();
+    }
+
+    [Theory]
+    // projects opened through the workbench (a, b) or loaded by another host (x), the scene's
+    // answers in order, and the recent projects after them, newest first
+    [InlineData("open a|loaded", "a")]
+    [InlineData("open a|losses", "a")]                    // with losses it can still be worked with
+    [InlineData("open a|built", "a")]
+    [InlineData("open a|failed", "")]
+    [InlineData("open a|open b|failed|loaded", "b")]
+    [InlineData("open a|open b|loaded|failed", "a")]
+    [InlineData("open a|loaded|open b|failed", "a")]
+    [InlineData("load x|loaded|open a|failed", "")]      // another host's load never joins the list
+    [InlineData("open a|broken", "")]                     // its build broke off: not loaded after all
+    [InlineData("open a|loaded|open b|loaded|open a|broken", "b a")]
+    public void Only_a_project_that_loaded_joins_the_recent_projects(string steps, string recent)
+    {
+        foreach (string step in steps.Split('|'))
+        {
+            string[] words = step.Split(' ');
+            if (words[0] == "open") actions.Load(Path.Combine(folder, words[1] + ".xml"));
+            else if (words[0] == "load") c.FollowHostCommand(CommandText.Value("load", Path.Combine(folder, words[1] + ".xml")));
+            else Answer(step);
+        }
+        Assert.Equal(recent, string.Join(' ', c.Recent.Paths.Select(Path.GetFileNameWithoutExtension)));
     }
 
     [Fact]

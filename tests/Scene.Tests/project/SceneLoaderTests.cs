@@ -118,6 +118,39 @@ public class SceneLoaderTests
     }
 
     [Theory]
+    // size of the luminaire's photometric file against the most a project file may carry
+    [InlineData(0)]    // at the limit: saved and read back whole, without the file held twice
+    [InlineData(1)]    // over it: the save is refused, naming the file, and the previous file stays
+    public void A_linked_file_is_saved_only_when_the_project_can_carry_it_back_whole(int over)
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "p.xml";
+        c.scene.objects.lights.Add(new LightDTO { id = "L1", objectType = "LIGHT" });
+        Assert.True(new SceneLoader(c.scene).save(path));
+        byte[] first = File.ReadAllBytes(path);
+        using (var ies = new FileStream(c.catalogDir.path + "files/L1.ies", FileMode.Open)) ies.SetLength(ProjectReader.MAX_ATTACHED_FILE_BYTES + over);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool saved = new SceneLoader(c.scene).save(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(over == 0, saved);
+        Assert.True(allocated < 2L * ProjectReader.MAX_ATTACHED_FILE_BYTES, allocated + " bytes allocated");
+        if (saved)
+        {
+            Assert.Equal("success", c.load(path));
+            Assert.DoesNotContain(c.log, l => l.Contains("Project read with a loss"));
+            Assert.Equal(ProjectReader.MAX_ATTACHED_FILE_BYTES, new FileInfo(c.temp + "files/L1.ies").Length);
+        }
+        else
+        {
+            Assert.Equal(first, File.ReadAllBytes(path));
+            Assert.Contains(c.log, l => l.StartsWith("Could not save scene: ") && l.Contains("files/L1.ies"));
+            Assert.Equal(new[] { "p.xml" }, Directory.GetFiles(c.work.path).Select(Path.GetFileName));
+        }
+    }
+
+    [Theory]
     // the identifier of a luminaire placed before a type was chosen, or of a type the catalog no longer has
     [InlineData("")]
     [InlineData("NOPE")]

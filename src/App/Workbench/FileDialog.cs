@@ -18,6 +18,8 @@ public sealed class FileDialog
     readonly Action<string> chosen;
     readonly IReadOnlyList<string> recent;
     readonly MessageBox messages;
+    // The folder the "Мои проекты" button goes to; empty for none.
+    readonly string projectsFolder;
     string folder;
     string path;
     IReadOnlyList<FileEntry> entries = Array.Empty<FileEntry>();
@@ -26,8 +28,10 @@ public sealed class FileDialog
     // What is wrong with the path typed, shown in the dialog (a second popup would close this one).
     string problem = "";
 
-    public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen)
+    public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen,
+        string projectsFolder = "")
     {
+        this.projectsFolder = projectsFolder;
         Title = title;
         this.mode = mode;
         this.extension = extension;
@@ -112,6 +116,11 @@ public sealed class FileDialog
         if (ImGui.Button("Вверх") && Directory.GetParent(folder) is { } parent) Enter(parent.FullName);
         ImGui.SameLine();
         if (ImGui.Button("Домой")) Enter(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        if (projectsFolder.Length > 0)
+        {
+            ImGui.SameLine();
+            if (ImGui.Button("Мои проекты")) Enter(projectsFolder);
+        }
 
         float listHeight = ImGui.GetContentRegionAvail().Y - (recent.Count > 0 ? 140 : 60);
         if (ImGui.BeginChild("##entries", new Vector2(0, Math.Max(80, listHeight)), true))

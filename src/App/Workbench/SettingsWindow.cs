@@ -21,6 +21,7 @@ public sealed class SettingsWindow
         ImGui.SetNextWindowSize(new Vector2(400, 0), ImGuiCond.Appearing);
         if (ImGui.Begin("Настройки расчёта", ref open, ImGuiWindowFlags.AlwaysAutoResize))
         {
+            EscapeKey.ClosesFocusedWindow(ref open);
             Slider("Шаг расчётной сетки, м", "calculation_step", 0.25f, 10f);
             float w = width ?? SceneEvents.Number(c.Events.Parameter("work_area_width")) ?? 100;
             float h = height ?? SceneEvents.Number(c.Events.Parameter("work_area_height")) ?? 100;

@@ -28,7 +28,7 @@ public sealed class WorkbenchActions
     });
 
     public void Open() => UnlessUnsaved("Открыть другой проект без сохранения", () =>
-        c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load));
+        c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load, ProjectsFolder()));
 
     /// <summary>A project from the recent list; one that is gone is said so and dropped from the list.</summary>
     public void OpenRecent(string path) => UnlessUnsaved("Открыть другой проект без сохранения", () =>
@@ -65,7 +65,7 @@ public sealed class WorkbenchActions
     /// <summary>Opens in the project's folder with its name; a project without a file gets a free name in the projects folder.</summary>
     public void SaveAs() =>
         c.Dialog = new FileDialog("Сохранить проект как", FileDialogMode.Save, XmlExtension,
-            ProposedFile(c.ProjectPath, ProjectName(), ProjectsFolder(), XmlExtension), c.Recent.Paths, c.Messages, SaveTo);
+            ProposedFile(c.ProjectPath, ProjectName(), ProjectsFolder(), XmlExtension), c.Recent.Paths, c.Messages, SaveTo, ProjectsFolder());
 
     public void SaveTo(string path)
     {
@@ -84,7 +84,7 @@ public sealed class WorkbenchActions
         string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? ProjectsFolder() : ProjectsFolder();
         string name = c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : ProjectName() is { Length: > 0 } n ? n : "Отчёт";
         c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(folder, FileStem(name, "Отчёт") + PdfExtension),
-            Array.Empty<string>(), c.Messages, ChooseReport);
+            Array.Empty<string>(), c.Messages, ChooseReport, ProjectsFolder());
     }
 
     void ChooseReport(string path)

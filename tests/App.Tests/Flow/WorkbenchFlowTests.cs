@@ -299,13 +299,16 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Escape_closes_an_open_menu_and_an_open_list_so_the_next_click_chooses_nothing()
+    public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
     {
-        const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620";
+        const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439";
         string script = run.WriteScript([
             "@until light_db 30",
             "@frames 2",
             .. Click(FileMenu), "@key escape", "@frames 2", .. Click(NewProjectItem),
+            // The calculation settings window: its button calculates, and after Escape it is gone.
+            .. Click(CalculationMenu), .. Click(SettingsItem), .. Click(CalculateButton), "@key escape", "@frames 2", .. Click(CalculateButton),
             .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
             .. Click(MarkingList), "@key escape", "@frames 2", .. Click(FirstMarking),
             // The same clicks without Escape choose the item under them.
@@ -320,8 +323,8 @@ public sealed class WorkbenchFlowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         string[] chosen = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
-            .Where(r => r.Contains("create_project") || r.Contains("road_mark")).ToArray();
-        Assert.Equal(new[] { "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
+            .Where(r => r.Contains("create_project") || r.Contains("road_mark") || r == "calculate_light").ToArray();
+        Assert.Equal(new[] { "calculate_light", "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
     }
 
     [DisplayFact]

@@ -16,6 +16,9 @@ public readonly record struct ParameterValue(string Value, float? Min, float? Ma
 
 public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool CanRedo);
 
+/// <summary>The scene's answer to a row's preview: the poles it would have (0 when refused, with the reason) along a road of that length.</summary>
+public readonly record struct LightRowPreview(int Count, float Length, string Reason);
+
 /// <summary>
 /// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
 /// answer), loaded without one (a save, a new project, the start-up project), not loaded, or
@@ -60,6 +63,8 @@ public sealed class SceneEvents
     public int? PdfProgress { get; private set; }
     public string? LastPdf { get; private set; }
     public bool ProjectBlocked { get; private set; }
+    /// <summary>The last answer to a row's preview since the last question; null while none came.</summary>
+    public LightRowPreview? LightRow { get; private set; }
     /// <summary>Counts "project_loaded" events, so callers can see that one came.</summary>
     public int ProjectLoadedCount { get; private set; }
     public int LightDataCount { get; private set; }
@@ -110,6 +115,9 @@ public sealed class SceneEvents
 
     /// <summary>A report was started by the workbench: its progress shows from 0 at once.</summary>
     public void PdfStarted() => PdfProgress = 0;
+
+    /// <summary>A new preview was asked for: the last answer no longer holds.</summary>
+    public void ForgetLightRow() => LightRow = null;
 
     public void PdfCancelled() => PdfProgress = null;
 
@@ -216,7 +224,12 @@ public sealed class SceneEvents
             case "qorra_error":
                 bool notFound = Text(e, "value") == "project_not_found";
                 if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
-                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан." : "Ошибка: " + Text(e, "value"));
+                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан."
+                    : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
+                    : "Ошибка: " + Text(e, "value"));
+                break;
+            case "light_row_preview":
+                LightRow = new LightRowPreview((int)(Number(Text(e, "value")) ?? 0), Number(Text(e, "length")) ?? 0, Text(e, "reason"));
                 break;
             case "texture":
                 pictures[Text(e, "texture")] = Text(e, "file");

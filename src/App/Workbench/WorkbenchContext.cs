@@ -63,6 +63,8 @@ public sealed class WorkbenchContext
     /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
     public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
+    /// <summary>The dialog "Ряд светильников" is open.</summary>
+    public bool LightRowOpen { get; set; }
     /// <summary>The frame-rate display is on (the scene sends no event for it).</summary>
     public bool FpsShown { get; set; }
     /// <summary>The lighting follows edits as they are made (the scene sends no event for it).</summary>

@@ -61,7 +61,8 @@ public sealed class LightRowWindow
     readonly LightRowForm form = new();
     bool wasOpen;
     string asked = "";
-    long askedFor = -1;
+    /// <summary>The scene as it was when the preview was asked for: the edited object, the history's state, the loads.</summary>
+    (long Edit, ProjectStatus Status, int Loads) askedFor;
 
     public LightRowWindow(WorkbenchContext context) => c = context;
 
@@ -115,15 +116,15 @@ public sealed class LightRowWindow
         Number("Отступ от края дороги, м", ref form.Offset, 0.1f, 0.5f);
         Number("Первая опора от начала дороги, м", ref form.First, 1f, 5f);
 
-        // A new question when the values or the edited road change; the scene's answer is the last preview event.
+        // A new question when the values or the scene change; the scene's answer is the last preview event.
         string question = form.Text(preview: true);
-        long editOrder = edited?.Order ?? 0;
-        if (question != asked || editOrder != askedFor)
+        var scene = (edited?.Order ?? 0, c.Events.Status, c.Events.ProjectLoadedCount);
+        if (question != asked || scene != askedFor)
         {
             c.Events.ForgetLightRow();
             c.Send(question);
             asked = question;
-            askedFor = editOrder;
+            askedFor = scene;
         }
         ImGui.Separator();
         LightRowPreview? answer = c.Events.LightRow;

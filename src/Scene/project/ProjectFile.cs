@@ -16,7 +16,6 @@
 // exhausting memory.
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Serialization;
 using Engine.Logging;
@@ -214,6 +213,16 @@ public static class ProjectFile
         return hash.ToString("x8");
     }
 
+    /// <summary>The name <paramref name="start"/>, then <paramref name="digits"/> hexadecimal digits (lower-case only when asked), then TEMP_SUFFIX.</summary>
+    static bool isTemporary(string entry, string start, int digits, bool lowerOnly)
+    {
+        if (entry.Length != start.Length + digits + TEMP_SUFFIX.Length || !entry.StartsWith(start, StringComparison.Ordinal)
+            || !entry.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal)) return false;
+        foreach (char c in entry.AsSpan(start.Length, digits))
+            if (!(char.IsAsciiDigit(c) || c is >= 'a' and <= 'f' || (!lowerOnly && c is >= 'A' and <= 'F'))) return false;
+        return true;
+    }
+
     /// <summary>
     /// Deletes the temporary files that interrupted saves of <paramref name="target"/> left in
     /// its folder: those named as temporaryName names them, and the older form
@@ -228,16 +237,12 @@ public static class ProjectFile
             string? folder = Path.GetDirectoryName(full);
             if (folder == null || !Directory.Exists(folder)) return;
             string name = Path.GetFileName(full);
-            var current = new Regex(
-                "^" + Regex.Escape(TEMP_PREFIX + nameHash(name) + "-") + "[0-9a-f]{12}" +
-                Regex.Escape(TEMP_SUFFIX) + "$");
+            string current = TEMP_PREFIX + nameHash(name) + "-";
             string older = "." + name + ".";
             foreach (string file in Directory.EnumerateFiles(folder, ".*" + TEMP_SUFFIX))
             {
                 string entry = Path.GetFileName(file);
-                bool ours = current.IsMatch(entry) || (entry.StartsWith(older, StringComparison.Ordinal) &&
-                    entry.Length == older.Length + 32 + TEMP_SUFFIX.Length && entry.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal) &&
-                    entry.AsSpan(older.Length, 32).ToString().All(Uri.IsHexDigit));
+                bool ours = isTemporary(entry, current, 12, lowerOnly: true) || isTemporary(entry, older, 32, lowerOnly: false);
                 if (!ours) continue;
                 try
                 {

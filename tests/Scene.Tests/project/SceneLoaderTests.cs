@@ -202,6 +202,9 @@ public class SceneLoaderTests
         Assert.Equal(("L1", "TypeA"), (light.id, light.lightType));
         Assert.Equal("road1", Parameter.ROAD_TEXTURE.get());
         Assert.Equal(3, c.log.Count(l => l.StartsWith("Project read with a loss: ") && l.Contains("characters a project file cannot hold")));
+        // Each loss names the member it was found in.
+        foreach (string where in new[] { "project.lights[0].id:", "project.lights[0].lightType:", "project.parameters[0].value:" })
+            Assert.Contains(c.log, l => l.Contains(where));
         Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 3), c.host.events);
         string again = c.work.path + "again.xml";
         Assert.True(new SceneLoader(c.scene).save(again));

@@ -89,7 +89,7 @@ public sealed class SceneGuide
         if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
             context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
                 ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
-                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» или Enter завершает.";
+                : PaletteKinds.Label(now.Kind) + ": ручки — на плане, свойства — справа; Enter или «Готово» завершает.";
         lastEdited = now;
     }
 }

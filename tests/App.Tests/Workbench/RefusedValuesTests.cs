@@ -48,3 +48,19 @@ public class RefusedValuesTests
         Assert.Null(refused.Reason("road_width"));
     }
 }
+
+public class WorkingAreaTests
+{
+    [Theory]
+    // typed width and height; what is sent; whether the user is told of a cut
+    [InlineData(120f, 80f, 120f, 80f, false)]
+    [InlineData(5000f, 80f, 1000f, 80f, true)]
+    [InlineData(100f, 0f, 100f, 1f, true)]
+    [InlineData(1000f, 1f, 1000f, 1f, false)]
+    public void A_side_beyond_the_scene_s_limits_is_cut_to_them_and_said_so(float width, float height, float sentWidth, float sentHeight, bool told)
+    {
+        var (w, h, note) = SettingsWindow.WorkingArea(width, height);
+        Assert.Equal((sentWidth, sentHeight), (w, h));
+        Assert.Equal(told, note.Contains("от 1 до 1000 м"));
+    }
+}

@@ -58,14 +58,32 @@ public sealed class WorkbenchActions
 
     public void Save()
     {
+        if (Loading()) return;
         if (c.ProjectPath.Length == 0) SaveAs();
         else SaveTo(c.ProjectPath);
     }
 
     /// <summary>Opens in the project's folder with its name; a project without a file gets a free name in the projects folder.</summary>
-    public void SaveAs() =>
+    public void SaveAs()
+    {
+        if (Loading()) return;
         c.Dialog = new FileDialog("Сохранить проект как", FileDialogMode.Save, XmlExtension,
             ProposedFile(c.ProjectPath, ProjectName(), ProjectsFolder(), XmlExtension), c.Recent.Paths, c.Messages, SaveTo, ProjectsFolder());
+    }
+
+    /// <summary>
+    /// While a project is being loaded nothing is saved: the scene would save only once the load
+    /// is built, over the file being loaded, with whatever the load had to leave out, before the
+    /// user could hear of it.
+    /// </summary>
+    bool Loading()
+    {
+        if (!Events.ProjectBlocked) return false;
+        c.Hint = SaveWhileLoadingHint;
+        return true;
+    }
+
+    public const string SaveWhileLoadingHint = "Проект загружается: сохранить его можно, когда он загрузится.";
 
     public void SaveTo(string path)
     {
@@ -76,12 +94,12 @@ public sealed class WorkbenchActions
     }
 
     /// <summary>
-    /// Opens beside the project, named after it (a project without a file: in the projects folder).
+    /// Opens beside the project, named after it (a project without a file: where Open starts).
     /// Never in the data folder's reports/, which the program empties at every start.
     /// </summary>
     public void Report()
     {
-        string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? ProjectsFolder() : ProjectsFolder();
+        string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? StartFolder() : StartFolder();
         string name = c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : ProjectName() is { Length: > 0 } n ? n : "Отчёт";
         c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(folder, FileStem(name, "Отчёт") + PdfExtension),
             Array.Empty<string>(), c.Messages, ChooseReport, ProjectsFolder());

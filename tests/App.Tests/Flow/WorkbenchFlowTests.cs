@@ -184,7 +184,9 @@ public sealed class WorkbenchFlowTests : IDisposable
         ]);
         string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
 
-        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"));
+        // The home folder is the test's own, so nothing is written into the real one.
+        ProgramResult result = run.Run(["--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt")],
+            environment: new Dictionary<string, string?> { ["HOME"] = run.Folder });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         // A template opened as a new project: the report is proposed in the projects folder, after the
@@ -327,6 +329,7 @@ public sealed class WorkbenchFlowTests : IDisposable
         ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
+        // Offered beside the project file.
         string report = run.PathOf("улица.pdf");
         string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
             .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();

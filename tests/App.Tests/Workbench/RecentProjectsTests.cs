@@ -102,4 +102,40 @@ public sealed class RecentProjectsTests : IDisposable
         Assert.True(c.Messages.IsOpen);
         Assert.Equal(new[] { street }, c.Recent.Paths);
     }
+
+    [Theory]
+    // the project open (none, or a file in the test's folder) and whether a recent project is in a sub-folder
+    [InlineData("", "sub")]
+    [InlineData("улица.xml", "sub")]
+    [InlineData("sub/двор.xml", "")]
+    public void The_report_is_offered_beside_the_project_or_where_open_starts_never_in_the_folder_emptied_at_each_start(string project, string recentFolder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "sub"));
+        if (recentFolder.Length > 0) c.Recent.Add(Project(Path.Combine(recentFolder, "недавний.xml")));
+        if (project.Length > 0) c.ProjectPath = Project(project);
+
+        actions.Report();
+
+        string expected = project.Length > 0 ? Path.GetDirectoryName(c.ProjectPath)! : Path.Combine(folder, recentFolder);
+        Assert.Equal(expected, c.Dialog!.Folder);
+        Assert.NotEqual(Path.GetFullPath(Path.Combine(c.Data, "reports")), c.Dialog.Folder);
+    }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("save as")]
+    public void Nothing_is_saved_while_a_project_is_being_loaded(string how)
+    {
+        c.ProjectPath = Project("улица.xml");
+        Answer("block");
+        if (how == "save") actions.Save();
+        else actions.SaveAs();
+        Assert.Empty(sent);
+        Assert.Null(c.Dialog);
+        Assert.Equal(WorkbenchActions.SaveWhileLoadingHint, c.Hint);
+
+        Answer("unblock");
+        actions.Save();
+        Assert.Equal(new[] { CommandText.Value("save", c.ProjectPath) }, sent);
+    }
 }

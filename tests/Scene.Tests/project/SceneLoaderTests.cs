@@ -346,7 +346,7 @@ public class SceneLoaderTests
         Assert.Equal(6, c.log.Count(l => l.StartsWith("Skipped attached file outside the project files folder: ")));
         Assert.Contains("LoadFiles: writeBytes to " + c.temp + "files/ok.ies", c.log);
         Assert.Contains("Scene files copied to: " + c.temp, c.log);
-        Assert.Equal(c.temp, outside + "VardelMobile/");
+        Assert.Equal(c.temp, outside + "VardelMobile/" + Environment.ProcessId + "/");
     }
 
     [Fact]
@@ -365,6 +365,29 @@ public class SceneLoaderTests
         Assert.False(File.Exists(c.temp + "files/bad.ies"));
         Assert.Contains("Project read with a loss: files item 0 (files/bad.ies): no Base64: the character '!'", c.log);
         Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 1), c.host.events);
+    }
+
+    [Fact]
+    public void A_load_leaves_the_project_files_of_other_running_programs_and_removes_those_of_ended_ones()
+    {
+        using var c = new ProjectContext();
+        string beside = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(c.temp))! + "/";
+        // a program that has ended: a process that ran and is gone
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true"))!;
+        ended.WaitForExit();
+        // the folders beside ours: of a running program (process 1 always runs), of the ended one, and one that is no program's
+        foreach (string folder in new[] { "1", ended.Id.ToString(), "files" })
+        {
+            Directory.CreateDirectory(beside + folder);
+            File.WriteAllText(beside + folder + "/own.ies", folder);
+        }
+
+        Assert.Equal("success", c.load(projectFile(c, "<files><files>" + fileData("files/", "mine.ies", "1") + "</files></files>")));
+
+        Assert.True(File.Exists(c.temp + "files/mine.ies"));
+        Assert.Equal("1", File.ReadAllText(beside + "1/own.ies"));
+        Assert.Equal("files", File.ReadAllText(beside + "files/own.ies"));
+        Assert.False(Directory.Exists(beside + ended.Id));
     }
 
     [Fact]

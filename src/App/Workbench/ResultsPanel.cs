@@ -55,7 +55,8 @@ public sealed class ResultsPanel
             {
                 if (TabItem(EvaluationTab, newResult ? ImGuiTabItemFlags.SetSelected : ImGuiTabItemFlags.None))
                 {
-                    if (ImGui.BeginChild("##evaluationPage", new Vector2(0, 0)))
+                    // On a narrow window the table scrolls sideways instead of losing its last columns.
+                    if (ImGui.BeginChild("##evaluationPage", new Vector2(0, 0), false, ImGuiWindowFlags.HorizontalScrollbar))
                     {
                         if (evaluated) Evaluation();
                         else NoEvaluation();

@@ -2,7 +2,8 @@
 // ("ios_edit_*", "edit_*", "placeholder_added") and the parameter events that follow them. Every
 // number is a slider with a number field over its range (the range the scene sends with the value,
 // else the row's own), sending the command a phone host sends; markings and textures are choices,
-// the textures with their previews. Without an edited object it shows the project's surfaces.
+// the textures with their previews. A number the scene would refuse is not sent, and the reason
+// shows under its field (RefusedValues). Without an edited object it shows the project's surfaces.
 using System.Globalization;
 using System.Numerics;
 using ImGuiNET;

@@ -6,7 +6,7 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
-    public const string OpeningHint = "Открывается проект ", TemplateOpeningHint = "Открывается шаблон ";
+    public const string OpeningHint = "Открывается проект ", TemplateOpeningHint = "Открывается шаблон ", SavingHint = "Сохраняется проект ";
     public const string ProjectsFolderName = "my-projects", NewProjectName = "Новый проект";
     readonly WorkbenchContext c;
 
@@ -90,7 +90,8 @@ public sealed class WorkbenchActions
         c.Send(CommandText.Value("save", path));
         c.ProjectPath = path;
         c.Recent.Add(path);
-        c.Hint = "Проект сохранён: " + path;
+        // The scene's answer tells whether it was written (SceneGuide).
+        c.Hint = SavingHint + path;
     }
 
     /// <summary>

@@ -81,15 +81,33 @@ public class SceneGuideTests
     }
 
     [Theory]
-    [InlineData(false, "Открывается проект улица.xml", "Проект открыт: улица.xml. Расчёт — F5.")]
-    [InlineData(true, "Открывается шаблон Улица", "Шаблон «Улица» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.")]
-    public void The_hint_says_a_project_or_a_template_is_open_once_it_has_loaded(bool template, string opening, string opened)
+    // what the workbench asked for, the scene's answer, the hint then
+    [InlineData("open", "loaded", "Проект открыт: улица.xml. Расчёт — F5.")]
+    [InlineData("open", "not found", "Проект не открыт: улица.xml")]
+    [InlineData("template", "loaded", "Шаблон «Улица» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.")]
+    [InlineData("save", "loaded", "Проект сохранён: /p/улица.xml")]
+    [InlineData("save", "not saved", "Проект не сохранён: /p/улица.xml")]   // never "saved" for a save that wrote nothing
+    public void The_hint_tells_what_came_of_opening_or_saving_a_project_once_the_scene_has_answered(string action, string answer, string hint)
     {
         var actions = new WorkbenchActions(context);
-        if (template) actions.OpenTemplate("/data/projects/files/street.xml", "Улица");
-        else actions.Load("/p/улица.xml");
-        Assert.Equal(opening, context.Hint);
-        Frame([], "{ \"name\":\"project_loaded\"}");
-        Assert.Equal(opened, context.Hint);
+        if (action == "open") actions.Load("/p/улица.xml");
+        else if (action == "template") actions.OpenTemplate("/data/projects/files/street.xml", "Улица");
+        else actions.SaveTo("/p/улица.xml");
+        Assert.Equal(action switch
+        {
+            "open" => "Открывается проект улица.xml",
+            "template" => "Открывается шаблон Улица",
+            _ => "Сохраняется проект /p/улица.xml",
+        }, context.Hint);
+
+        Frame([], answer switch
+        {
+            "loaded" => "{ \"name\":\"project_loaded\"}",
+            "not found" => "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}",
+            _ => "{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}",
+        });
+
+        Assert.Equal(hint, context.Hint);
+        Assert.Equal(answer != "loaded", context.Messages.IsOpen);
     }
 }

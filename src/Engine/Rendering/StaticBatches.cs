@@ -39,7 +39,7 @@ public readonly record struct DrawItem(Renderer? Renderer, StaticBatch? Batch);
 public sealed class StaticBatch
 {
     /// <summary>The merged members, in drawing order, with what they were when merged.</summary>
-    internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members = new();
+    internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion, Matrix4x4 World)> members = new();
     internal readonly List<MeshRenderer> pending = new();
     internal long stamp, frame = -1;
     internal bool alive = true;
@@ -215,6 +215,8 @@ public sealed class StaticBatches
         if (renderer.BackendData is not Seen seen) renderer.BackendData = seen = new Seen();
         long world = renderer.Transform.WorldVersion, meshVersion = mesh.Version;
         int layer = renderer.GameObject.Layer;
+        // A transform set again to where it was (as objects do in their first updates) is no move.
+        if (seen.World != world && seen.Frame != long.MinValue && renderer.Transform.LocalToWorldMatrix == seen.Matrix) seen.World = world;
         if (seen.Frame == long.MinValue)
         {
             // Seen for the first time: settled at once (a loaded scene merges in its first frames).
@@ -231,6 +233,7 @@ public sealed class StaticBatches
             return known;
         }
         seen.World = world;
+        seen.Matrix = renderer.Transform.LocalToWorldMatrix;
         seen.Mesh = meshVersion;
         seen.MeshObject = mesh;
         seen.Batch = null;
@@ -295,7 +298,13 @@ public sealed class StaticBatches
         List<MeshRenderer> pending = batch.pending;
         var members = batch.members;
         int kept = 0;
-        while (kept < members.Count && kept < pending.Count && Unchanged(members[kept], pending[kept])) kept++;
+        while (kept < members.Count && kept < pending.Count && Unchanged(members[kept], pending[kept]))
+        {
+            // Placed again where it was: merged as it stands, with the transform's new version.
+            if (members[kept].WorldVersion != pending[kept].Transform.WorldVersion)
+                members[kept] = members[kept] with { WorldVersion = pending[kept].Transform.WorldVersion };
+            kept++;
+        }
         if (kept < members.Count || pending.Count < 2)
         {
             // The merged geometry shows a member that is gone or changed (or there is one
@@ -313,9 +322,9 @@ public sealed class StaticBatches
         batch.Material = pending[0].Material!;
     }
 
-    static bool Unchanged((MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion) member, MeshRenderer r) =>
+    static bool Unchanged((MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion, Matrix4x4 World) member, MeshRenderer r) =>
         ReferenceEquals(member.Renderer, r) && ReferenceEquals(member.Mesh, r.Mesh) && member.MeshVersion == r.Mesh!.Version
-        && member.WorldVersion == r.Transform.WorldVersion;
+        && (member.WorldVersion == r.Transform.WorldVersion || member.World == r.Transform.LocalToWorldMatrix);
 
     void Release(StaticBatch batch)
     {
@@ -347,8 +356,9 @@ public sealed class StaticBatches
                 if (last >= 0) scratch.FlushInto(batch.meshes[last]);
                 batch.meshes.Add(new Mesh { Name = "static batch" });
             }
-            scratch.Add(mesh, weld, r.Transform.LocalToWorldMatrix);
-            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion));
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            scratch.Add(mesh, weld, world);
+            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion, world));
             Bounds b = r.Bounds;
             if (members.Count == 1) bounds = b; else bounds.Encapsulate(b);
             MembersMerged++;
@@ -449,6 +459,7 @@ public sealed class StaticBatches
     sealed class Seen
     {
         public long Frame = long.MinValue, World, Mesh, MaterialVersion;
+        public Matrix4x4 Matrix;
         public Mesh? MeshObject;
         public Material? Material;
         public int Layer;

@@ -99,6 +99,13 @@ public sealed class StaticBatchesTests
         Plan(a, b, c);
         Assert.Equal((0, 3), (batches.Rebuilds, batches.MembersMerged));
 
+        // Placed again where they stand (as objects do in their first updates): no change at all.
+        a.Transform.Position = a.Transform.Position;
+        Assert.Equal("batch3", Shape(Plan(a, b, c)));
+        b.Transform.Rotation = b.Transform.Rotation;
+        Assert.Equal("batch3", Shape(Plan(a, b, c)));
+        Assert.Equal((0, 3), (batches.Rebuilds, batches.MembersMerged));
+
         // A drag: c moves in every frame; it draws alone and the batch is merged once without it.
         for (int frame = 0; frame < 5; frame++)
         {

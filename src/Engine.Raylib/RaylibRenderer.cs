@@ -89,7 +89,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         FindSun(world);
-        batches.BeginFrame();
+        // A scene being built behind the host's block: its new objects show once merged.
+        DrawingHold? hold = world.Services.Get<DrawingHold>();
+        if (hold is { Held: true } && Batching)
+            batches.BeginFrame(hold: true, world.FrameStarted + (long)(hold.MergeUntil.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+        else batches.BeginFrame();
         orderChecked = false;
         foreach (Engine.Rendering.Mesh mesh in batches.TakeReleased()) gpu.Release(mesh);
         Raylib.BeginDrawing();

@@ -7,7 +7,8 @@
 // Per project the output folder receives NAME.pdf and NAME.json (BatchResult) and the run prints
 // one progress line; at the end it writes the summary CSV (summary.csv, or summary-I-of-N.csv
 // for a shard) with one row per project in list order. A broken project never stops the others:
-// a worker that dies or hangs is replaced and only its project counts as failed. The exit status
+// a worker that dies or hangs is replaced and only its project counts as failed; one that died
+// while idle, before it took the next project, hands that project to its replacement. The exit status
 // is 0 when every project succeeded, 1 (with the failed projects listed on standard error) when
 // some did not, 2 when the list cannot be read.
 using System.Diagnostics;
@@ -129,27 +130,46 @@ public static class BatchRunner
             while (TryTake(out int index))
             {
                 BatchTask task = tasks[index];
-                process ??= start(worker, ++started);
-                BatchResult result;
-                if (process is null)
+                BatchResult? result = null;
+                // A worker that died or hung while idle, before it took the task, never started on
+                // the project: the task goes to a new worker, once.
+                for (int attempt = 0; result is null; attempt++)
                 {
-                    result = BatchResult.Failed(task, "the worker process could not start");
-                }
-                else if (process.Play(task, guard) is { } answer)
-                {
-                    result = answer;
-                    // Ended after its answer: the next task gets a new worker.
-                    if (!process.Alive) process = null;
-                }
-                else
-                {
-                    // Died or hung on the task: stopped for good, whatever it looks like now.
-                    result = Lost(task, process);
-                    process = null;
+                    process ??= start(worker, ++started);
+                    if (process is null)
+                    {
+                        result = BatchResult.Failed(task, "the worker process could not start");
+                    }
+                    else if (process.Play(task, guard) is { } answer)
+                    {
+                        result = answer;
+                        // Ended after its answer: the next task gets a new worker.
+                        if (!process.Alive) process = null;
+                    }
+                    else if (!process.Took && attempt == 0)
+                    {
+                        Say($"Batch: {process.Stop()}; a new worker takes {task.Name}");
+                        process = null;
+                    }
+                    else
+                    {
+                        // Died or hung on the task: stopped for good, whatever it looks like now.
+                        result = Lost(task, process);
+                        process = null;
+                    }
                 }
                 Record(index, result);
             }
             process?.Finish();
+        }
+
+        void Say(string line)
+        {
+            lock (gate)
+            {
+                stdout.WriteLine(line);
+                stdout.Flush();
+            }
         }
 
         /// <summary>A worker that died or hung on the task: the task fails, the worker is replaced.</summary>

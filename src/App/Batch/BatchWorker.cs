@@ -1,6 +1,7 @@
 // BatchWorker: the program as one worker process of a batch run (--batch-worker). It reads
 // tasks (name and project path, see BatchTask) from standard input, one at a time as the
-// coordinator hands them out, and plays each against the running scene as a host would:
+// coordinator hands them out, answers each at once with its taken line (BatchTask.TakenLine), and
+// plays it against the running scene as a host would:
 //   "load" and the wait for "unblock_operation" (a "qorra_error" after it: not loaded),
 //   "calculate_light" and then "get_project_status", whose answer comes after every event of
 //     the calculation, so "light_data" (and "road_evaluation", when the scene sends one) are in,
@@ -49,6 +50,8 @@ public sealed class BatchWorker
                 Report(BatchResult.Failed(new BatchTask("", line), "not a task line"), write: false);
                 continue;
             }
+            results.WriteLine(task.TakenLine());
+            results.Flush();
             foreach (string? step in Run(task)) yield return step;
         }
     }

@@ -60,10 +60,17 @@ public sealed class WorkerProcess
         }
     }
 
-    /// <summary>Hands the task over and waits for its result line; null when the worker died or hung.</summary>
+    /// <summary>Whether the worker said it took the task last handed to it (its taken line came).</summary>
+    public bool Took { get; private set; }
+
+    /// <summary>
+    /// Hands the task over and waits for its result line; null when the worker died or hung (then
+    /// <see cref="Took"/> tells whether that happened on the task or before the worker took it).
+    /// </summary>
     public BatchResult? Play(BatchTask task, TimeSpan guard)
     {
         this.guard = guard;
+        Took = false;
         try
         {
             process.StandardInput.WriteLine(task.ToLine());
@@ -71,9 +78,11 @@ public sealed class WorkerProcess
             // A hung worker is killed, which ends the read below.
             using var watchdog = new Timer(_ => { timedOut = true; Kill(); }, null, guard, Timeout.InfiniteTimeSpan);
             // Anything else a native library may print there is passed over.
+            string taken = task.TakenLine();
             for (string? line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
             {
-                if (BatchResult.FromJson(line) is { } result) return result;
+                if (line == taken) Took = true;
+                else if (BatchResult.FromJson(line) is { } result) return result;
             }
             return null;
         }
@@ -93,8 +102,9 @@ public sealed class WorkerProcess
             : guard.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
         string code = process.HasExited ? process.ExitCode.ToString(CultureInfo.InvariantCulture) : "none";
         process.Dispose();
-        if (timedOut) return $"{name} gave no answer within {within} (see logs/{name}.log)";
-        return $"{name} stopped (exit status {code}; see logs/{name}.log)";
+        string idle = Took ? "" : " before it took the project";
+        if (timedOut) return $"{name} gave no answer within {within}{idle} (see logs/{name}.log)";
+        return $"{name} stopped{idle} (exit status {code}; see logs/{name}.log)";
     }
 
     /// <summary>No more tasks: the worker ends at the end of its input.</summary>

@@ -53,6 +53,8 @@ public sealed class MenuBar
             if (ImGui.MenuItem("Вперёд", "", false, editing)) c.Send("bring_forward");
             if (ImGui.MenuItem("Назад", "", false, editing)) c.Send("send_backward");
             if (ImGui.MenuItem("На задний план", "", false, editing)) c.Send("send_to_back");
+            ImGui.Separator();
+            if (ImGui.MenuItem("Ряд светильников...", "", c.LightRowOpen)) c.LightRowOpen = !c.LightRowOpen;
             ImGui.EndMenu();
         }
         if (ImGui.BeginMenu("Вид"))

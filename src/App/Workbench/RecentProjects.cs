@@ -23,7 +23,8 @@ public sealed class RecentProjects
 
     public void Remove(string path) => Keep(Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)));
 
-    void Keep(IEnumerable<string> list)
+    /// <summary>Makes the list this one (newest first), as it was before an addition that is taken back.</summary>
+    public void Keep(IEnumerable<string> list)
     {
         preferences.SetString(Key, string.Join('\n', list));
         preferences.Save();

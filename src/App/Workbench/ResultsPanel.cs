@@ -118,13 +118,14 @@ public sealed class ResultsPanel
                 ImGui.TableNextColumn();
                 if (first) ImGui.TextColored(Passed(o) ? Pass : Fail, cls);
                 first = false;
-                var (criterion, value) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"));
+                var (criterion, value, required) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"),
+                    SceneEvents.Text(k, "required"));
                 ImGui.TableNextColumn();
                 ImGui.TextUnformatted(criterion);
                 ImGui.TableNextColumn();
                 ImGui.TextUnformatted(value);
                 ImGui.TableNextColumn();
-                ImGui.TextUnformatted(SceneEvents.Text(k, "required"));
+                ImGui.TextUnformatted(required);
                 ImGui.TableNextColumn();
                 ImGui.TextColored(Passed(k) ? Pass : Fail, Passed(k) ? "да" : "нет");
             }
@@ -133,14 +134,15 @@ public sealed class ResultsPanel
     }
 
     /// <summary>
-    /// A criterion as the report names it, its unit in Russian with the name (the scene sends the
-    /// unit's international symbol, "cd/m2"); one it has no name for keeps its id and unit.
+    /// A criterion's row as the report writes it: the name with its unit in Russian (the scene
+    /// sends the unit's international symbol, "cd/m2"; one it has no name for keeps its id and
+    /// unit), the value, and the requirement ("≥ 1.00" for the scene's ">=1.00").
     /// </summary>
-    public static (string Criterion, string Value) CriterionText(string id, string value, string unit)
+    public static (string Criterion, string Value, string Required) CriterionText(string id, string value, string unit, string required)
     {
         string label = EvaluationReportBlock.label(id);
         if (label == id && unit.Length > 0) label = id + ", " + unit;
-        return (label, value);
+        return (label, value, EvaluationReportBlock.requirement(required));
     }
 
     static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);

@@ -16,11 +16,15 @@ public readonly record struct ParameterValue(string Value, float? Min, float? Ma
 
 public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool CanRedo);
 
+/// <summary>The scene's answer to a row's preview: the poles it would have (0 when refused, with the reason) along a road of that length.</summary>
+public readonly record struct LightRowPreview(int Count, float Length, string Reason);
+
 /// <summary>
 /// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
-/// answer), loaded without one (a save, a new project, the start-up project), or not loaded.
+/// answer), loaded without one (a save, a new project, the start-up project), not loaded, or
+/// failed after it had answered (its build broke off: the scene shows an empty new project).
 /// </summary>
-public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded }
+public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded, BuildFailed }
 
 /// <summary>The object the scene opened for editing: its kind and the fields of its edit event.</summary>
 public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields, long Order = 0);
@@ -38,6 +42,8 @@ public sealed class SceneEvents
     readonly Queue<ProjectOutcome> projectOutcomes = new();
     /// <summary>Whether the load under way has told of a loaded project yet.</summary>
     bool blockAnswered;
+    /// <summary>The last event was the unblock of a load that had told of a loaded project.</summary>
+    bool unblockedAnswered;
 
     long order;
 
@@ -57,6 +63,8 @@ public sealed class SceneEvents
     public int? PdfProgress { get; private set; }
     public string? LastPdf { get; private set; }
     public bool ProjectBlocked { get; private set; }
+    /// <summary>The last answer to a row's preview since the last question; null while none came.</summary>
+    public LightRowPreview? LightRow { get; private set; }
     /// <summary>Counts "project_loaded" events, so callers can see that one came.</summary>
     public int ProjectLoadedCount { get; private set; }
     public int LightDataCount { get; private set; }
@@ -108,6 +116,9 @@ public sealed class SceneEvents
     /// <summary>A report was started by the workbench: its progress shows from 0 at once.</summary>
     public void PdfStarted() => PdfProgress = 0;
 
+    /// <summary>A new preview was asked for: the last answer no longer holds.</summary>
+    public void ForgetLightRow() => LightRow = null;
+
     public void PdfCancelled() => PdfProgress = null;
 
     void Fold(string line)
@@ -127,6 +138,10 @@ public sealed class SceneEvents
 
     void Fold(string name, JsonElement e)
     {
+        // A build that breaks off after the empty project was announced says so with the error
+        // that comes right after its unblock.
+        bool afterAnsweredUnblock = unblockedAnswered;
+        unblockedAnswered = false;
         switch (name)
         {
             case "parameter":
@@ -202,13 +217,19 @@ public sealed class SceneEvents
                 blockAnswered = false;
                 break;
             case "unblock_operation":
+                unblockedAnswered = ProjectBlocked && blockAnswered;
                 ProjectBlocked = false;
                 blockAnswered = false;
                 break;
             case "qorra_error":
                 bool notFound = Text(e, "value") == "project_not_found";
-                if (notFound) projectOutcomes.Enqueue(ProjectOutcome.NotLoaded);
-                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан." : "Ошибка: " + Text(e, "value"));
+                if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
+                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан."
+                    : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
+                    : "Ошибка: " + Text(e, "value"));
+                break;
+            case "light_row_preview":
+                LightRow = new LightRowPreview((int)(Number(Text(e, "value")) ?? 0), Number(Text(e, "length")) ?? 0, Text(e, "reason"));
                 break;
             case "texture":
                 pictures[Text(e, "texture")] = Text(e, "file");

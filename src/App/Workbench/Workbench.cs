@@ -33,6 +33,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
     readonly ConsoleWindow console;
     readonly PhotometryWindow photometry;
     readonly SettingsWindow settings;
+    readonly LightRowWindow lightRow;
     readonly SceneGuide guide;
     readonly PointerRouter router = new();
     readonly SideWidths sides;
@@ -54,6 +55,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         console = new ConsoleWindow(context);
         photometry = new PhotometryWindow(context, actions);
         settings = new SettingsWindow(context);
+        lightRow = new LightRowWindow(context);
         guide = new SceneGuide(context, new FirstRun(preferences, firstRunEnabled));
         sides = new SideWidths(preferences);
         // Until the first frame is laid out, the menu bar is one frame high.
@@ -123,6 +125,7 @@ public sealed class Workbench : IDisposable, IWorkbenchPictures
         Vector2 center = (sceneMin + sceneMax) / 2;
         photometry.Draw(new Vector2(left + 8, top + 8), bottom - ResultsPanel.Height - top - 16);
         settings.Draw(center);
+        lightRow.Draw(center);
         console.Draw(center);
         menu.Shortcuts();
         if (context.Dialog is { } dialog)

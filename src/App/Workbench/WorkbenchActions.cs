@@ -42,21 +42,39 @@ public sealed class WorkbenchActions
 
     public void Load(string path)
     {
-        // The project file follows the command (a template opens as a new project).
-        c.Send(CommandText.Value("load", path));
-        c.Recent.Add(path);
+        // The project file follows the command (a template opens as a new project); the recent
+        // list takes it once it has loaded.
+        c.Open(path);
         c.Hint = OpeningHint + Path.GetFileName(path);
     }
 
     public void Save()
     {
+        if (Loading()) return;
         if (c.ProjectPath.Length == 0) SaveAs();
         else SaveTo(c.ProjectPath);
     }
 
-    public void SaveAs() =>
+    public void SaveAs()
+    {
+        if (Loading()) return;
         c.Dialog = new FileDialog("Сохранить проект как", FileDialogMode.Save, XmlExtension,
             c.ProjectPath.Length > 0 ? c.ProjectPath : StartFolder(), c.Recent.Paths, c.Messages, SaveTo);
+    }
+
+    /// <summary>
+    /// While a project is being loaded nothing is saved: the scene would save only once the load
+    /// is built, over the file being loaded, with whatever the load had to leave out, before the
+    /// user could hear of it.
+    /// </summary>
+    bool Loading()
+    {
+        if (!Events.ProjectBlocked) return false;
+        c.Hint = SaveWhileLoadingHint;
+        return true;
+    }
+
+    public const string SaveWhileLoadingHint = "Проект загружается: сохранить его можно, когда он загрузится.";
 
     public void SaveTo(string path)
     {
@@ -68,9 +86,10 @@ public sealed class WorkbenchActions
 
     public void Report()
     {
-        string reports = Path.Combine(c.Data, "reports");
+        // Offered beside the project (or where Open and Save as start), never in the data folder's
+        // "reports", which the scene empties at every start.
         string name = (c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : "Отчёт") + PdfExtension;
-        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(reports, name), Array.Empty<string>(), c.Messages, WriteReport);
+        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(StartFolder(), name), Array.Empty<string>(), c.Messages, WriteReport);
     }
 
     public void WriteReport(string path)

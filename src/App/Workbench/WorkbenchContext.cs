@@ -61,6 +61,8 @@ public sealed class WorkbenchContext
     /// <summary>The luminaire the photometry window shows (the scene does not echo that parameter).</summary>
     public string PhotometryId { get; set; } = "";
     public bool SettingsOpen { get; set; }
+    /// <summary>The dialog "Ряд светильников" is open.</summary>
+    public bool LightRowOpen { get; set; }
     /// <summary>The frame-rate display is on (the scene sends no event for it).</summary>
     public bool FpsShown { get; set; }
     /// <summary>The lighting follows edits as they are made (the scene sends no event for it).</summary>
@@ -97,24 +99,69 @@ public sealed class WorkbenchContext
     /// <summary>The project the program opens at start-up, as a load.</summary>
     public void FollowStartUpProject(string path) => FollowHostCommand(CommandText.Value("load", path), startUp: true);
 
-    /// <summary>Loads sent and not answered yet, oldest first: the file each gave the workbench.</summary>
-    readonly Queue<(string Path, bool StartUp)> loads = new();
+    /// <summary>
+    /// Sends a load of the project the user chose (Open, the recent list); its file joins the
+    /// recent projects only once the scene has loaded it (with losses too, since it can be worked
+    /// with), never when it could not be loaded.
+    /// </summary>
+    public void Open(string path)
+    {
+        opening = path;
+        try
+        {
+            Send(CommandText.Value("load", path));
+        }
+        finally
+        {
+            opening = null;
+        }
+    }
+
+    /// <summary>The file of the load the user chose while its command is being sent.</summary>
+    string? opening;
+
+    /// <summary>
+    /// Loads sent and not answered yet, oldest first: the file each gave the workbench, and the
+    /// file that joins the recent projects when it loads (null for another host's load).
+    /// </summary>
+    readonly Queue<(string Path, bool StartUp, string? Recent)> loads = new();
     /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
     string shownPath = "";
+    /// <summary>The recent projects before the load settled last added its file (until the next answer).</summary>
+    IReadOnlyList<string>? recentBefore;
 
     /// <summary>Folds in the scene's answers to loads (once a frame, after the events were applied).</summary>
     public void SettleLoads()
     {
         while (Events.TryTakeProjectOutcome(out ProjectOutcome outcome))
         {
+            if (outcome == ProjectOutcome.BuildFailed)
+            {
+                // The load settled last broke off while it was built: the scene shows an empty new
+                // project, which must not be saved over that file, and the file did not load.
+                if (loads.Count == 0 && ProjectPath == shownPath) ProjectPath = "";
+                shownPath = "";
+                if (recentBefore != null) Recent.Keep(recentBefore);
+                recentBefore = null;
+                continue;
+            }
+            recentBefore = null;
             if (loads.Count == 0 || (outcome == ProjectOutcome.Loaded && !loads.Peek().StartUp))
             {
                 // A save's or a new project's answer: the file it went to is the one shown.
                 if (outcome == ProjectOutcome.Loaded && loads.Count == 0) shownPath = ProjectPath;
                 continue;
             }
-            (string path, _) = loads.Dequeue();
-            if (outcome != ProjectOutcome.NotLoaded) shownPath = path;
+            (string path, _, string? recent) = loads.Dequeue();
+            if (outcome != ProjectOutcome.NotLoaded)
+            {
+                shownPath = path;
+                if (recent != null)
+                {
+                    recentBefore = Recent.Paths;
+                    Recent.Add(recent);
+                }
+            }
             else if (loads.Count == 0 && ProjectPath == path) ProjectPath = shownPath;
         }
     }
@@ -141,7 +188,7 @@ public sealed class WorkbenchContext
         }
         if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
         ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
-        if (word == "load") loads.Enqueue((ProjectPath, startUp));
+        if (word == "load") loads.Enqueue((ProjectPath, startUp, opening == path ? path : null));
     }
 
     /// <summary>A command's value, trimmed and lower-cased; empty for a bare word or a command without one.</summary>

@@ -31,6 +31,7 @@ public sealed unsafe class ImGuiRenderer : IDisposable
         0x2116, 0x2116, // numero sign
         0x2190, 0x2193, // arrows
         0x2212, 0x2212, // minus sign
+        0x2264, 0x2265, // less-than or equal, greater-than or equal (the evaluation's requirements)
         0x25B2, 0x25BC, // triangles
         0,
     };

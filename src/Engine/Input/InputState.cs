@@ -10,9 +10,11 @@
 // and A/D, S/W.
 //
 // RefusePresses: while set, the records that start something (a finger going down, a button or
-// key pressed, the wheel, typed characters) are dropped; moves and releases still apply, so a
-// finger or button that went down before is lifted as usual, and the release of a refused press
-// finds nothing held and changes nothing.
+// key pressed, the wheel, typed characters) are dropped. Setting it lets go of what is held at
+// that moment: each touch ends as Canceled (gone the next frame) and buttons and keys are no
+// longer held, without a release, so a press that began before can neither become a long touch
+// nor end in a tap or a drag afterwards. Later moves and releases of what was let go, like the
+// release of a refused press, find nothing held and change nothing.
 using System.Numerics;
 
 namespace Engine.Input;
@@ -25,8 +27,28 @@ public sealed class InputState
     readonly System.Text.StringBuilder text = new();
     Vector2 previousMouse;
 
-    /// <summary>Drops presses, the wheel and typed characters while set (see the file's head); moves and releases still apply.</summary>
-    public bool RefusePresses { get; set; }
+    bool refusePresses;
+
+    /// <summary>Drops presses, the wheel and typed characters while set, and lets go of what was held when it was set (see the file's head).</summary>
+    public bool RefusePresses
+    {
+        get => refusePresses;
+        set
+        {
+            if (value && !refusePresses) LetGoOfHeld();
+            refusePresses = value;
+        }
+    }
+
+    void LetGoOfHeld()
+    {
+        for (int i = 0; i < touches.Count; i++)
+            touches[i] = touches[i] with { Phase = TouchPhase.Canceled, DeltaPosition = Vector2.Zero };
+        buttons.Clear();
+        buttonsDown.Clear();
+        keys.Clear();
+        keysDown.Clear();
+    }
 
     public int TouchCount => touches.Count;
     public IReadOnlyList<Touch> Touches => touches;
@@ -115,6 +137,7 @@ public sealed class InputState
         }
         if (index < 0) return;   // movement or release of a finger we never saw go down
         Touch current = touches[index];
+        if (current.Phase == TouchPhase.Canceled) return;   // let go of: its last frame stays cancelled
         Vector2 delta = current.DeltaPosition + (e.Position - current.Position);
         TouchPhase phase = e.Phase;
         // A move in the frame the finger went down keeps it Began (its delta stays zero).

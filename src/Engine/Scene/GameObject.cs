@@ -44,7 +44,14 @@ public sealed class GameObject
     public string Tag
     {
         get => tag;
-        set => tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        set
+        {
+            string next = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (next == tag) return;
+            string old = tag;
+            tag = next;
+            World.TaggedObjects.Changed(this, old, next);
+        }
     }
 
     public bool CompareTag(string other) => tag == other;

@@ -133,6 +133,7 @@ public sealed class Lifecycle
         {
             foreach (Component c in o.Components.ToArray()) Finish(c);
             o.IsDestroyed = true;
+            world.TaggedObjects.Destroyed(o);
         }
         // Detach from the parent last, so OnDestroy hooks still see the hierarchy.
         Transform? parent = root.Transform.Parent;

@@ -53,6 +53,7 @@ public sealed class World
         Workers = new WorkerJobs(Dispatcher);
         Templates = new TemplateRegistry(this);
         Physics = new PhysicsWorld(this);
+        TaggedObjects = new TagIndex(this);
     }
 
     // Set by Use() for the calling thread only, so a template factory running for one world
@@ -129,6 +130,8 @@ public sealed class World
 
     internal int NextInstanceId() => ++instanceIds;
 
+    internal TagIndex TaggedObjects { get; }
+
     // ---- roots ----
 
     public IReadOnlyList<GameObject> Roots => roots;
@@ -170,10 +173,12 @@ public sealed class World
     }
 
     /// <summary>First active object with this tag.</summary>
-    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag);
+    public GameObject? FindWithTag(string tag) =>
+        tag == GameObject.Untagged ? AllObjects().FirstOrDefault(o => o.Tag == tag) : TaggedObjects.First(tag);
 
     /// <summary>Every active object with this tag, in hierarchy order.</summary>
-    public GameObject[] FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToArray();
+    public GameObject[] FindGameObjectsWithTag(string tag) =>
+        tag == GameObject.Untagged ? AllObjects().Where(o => o.Tag == tag).ToArray() : TaggedObjects.All(tag);
 
     /// <summary>Every live component of type T in update order; cached until a component of type T comes or goes.</summary>
     public IReadOnlyList<T> FindComponents<T>() where T : class

@@ -98,7 +98,12 @@ public class Calculator : ILightCalculator
 
     public void objectChanged(ObjectType type)
     {
-        if (type.affectIllumination()) setResult(null);
+        if (!type.affectIllumination()) return;
+        // With nothing shown there is nothing to drop: the host hears it as always, but the
+        // surfaces are not refreshed to the same state again (every road and area of a large
+        // project, for each value an edit writes back when it ends).
+        if (result == null && recalculated.Value == null) report();
+        else setResult(null);
     }
 
     /// <summary>Stores and publishes the result, then reports it to the host.</summary>
@@ -106,6 +111,12 @@ public class Calculator : ILightCalculator
     {
         result = data;
         recalculated.OnNext(data);
+        report();
+    }
+
+    /// <summary>Reports the current result and its judgement (or that it is gone) to the host.</summary>
+    void report()
+    {
         sendLightingData(result);
         RoadEvaluation? current = getEvaluation();
         if (current != null) sendEvaluation(current);

@@ -18,10 +18,11 @@ public static class IlluminationScene
     public static void furnish(SceneAssembly scene)
     {
         OrbitRig.attach(scene.orbitCamera, scene.orbitTarget);
-        LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
+        var (legend, _) = LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
         var (_, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
         EvaluationMarks marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
         PlanAnnotations.keepValuesClearOf(values, marks);
+        PlanAnnotations.keepValuesClearOf(values, legend);
         scene.gameManager.GameObject.AddComponent<LiveCalculation>();
     }
 }

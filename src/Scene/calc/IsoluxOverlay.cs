@@ -7,7 +7,7 @@
 // show them: over everything while the plan is shown (as the other overlays are drawn), hidden
 // behind what stands in front of them in the 3D view. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
 // FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes; all the
-// pixel sizes times labelScale for the report's picture), one
+// pixel sizes, the lines' width too, times labelScale for the report's picture), one
 // every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS, and none
 // where it would cover a label already placed. Lines are cut at the working area's edge (the
 // module's grid reaches a little beyond it).
@@ -58,7 +58,7 @@ public sealed class IsoluxOverlay : ResultOverlay
         var labelsRoot = new GameObject("IsoluxLabels", Transform) { Layer = labelLayer };
         labelPool = new GroundLabelPool(labelsRoot.Transform, labelLayer, FONT_PIXELS, LABEL_Y, INK, LABEL_BOX, RenderQueue.Transparent + 21);
         lineMaterial = new Material("overlay_line") { Name = "isolux line", Color = INK, RenderQueue = RenderQueue.Transparent + 20 };
-        lineMaterial.SetFloat("_PixelWidth", LINE_PIXELS);
+        lineMaterial.SetFloat("_PixelWidth", linePixels);
         lineMaterial.SetFloat("_StripLen", 1_000_000f);
         Parameter.SHOW_ISOLUX.subscribe(() => rebuild()).AddTo(this);
         Parameter.ISOLUX_VALUES.subscribe(() => rebuild()).AddTo(this);
@@ -70,7 +70,13 @@ public sealed class IsoluxOverlay : ResultOverlay
     void rebuild()
     {
         if (linesRoot == null) return;
-        foreach (Transform child in linesRoot.Transform.Children.ToArray()) child.GameObject.Destroy();
+        // Hidden at once: a picture taken before the frame ends (the report's plan without its
+        // result) must not show the lines of the result just dropped.
+        foreach (Transform child in linesRoot.Transform.Children.ToArray())
+        {
+            child.GameObject.SetActive(false);
+            child.GameObject.Destroy();
+        }
         lines = Array.Empty<Isoline>();
         if (data?.grid != null && Parameter.SHOW_ISOLUX.getBoolean())
         {
@@ -97,7 +103,7 @@ public sealed class IsoluxOverlay : ResultOverlay
         var strip = obj.AddComponent<LineStrip>();
         strip.Loop = line.closed;
         strip.SetPositions(line.points.Select(p => new Vector3(p.X, LINE_Y, p.Y)).ToArray());
-        strip.Width = LINE_PIXELS;
+        strip.Width = linePixels;
         strip.Material = lineMaterial;
     }
 
@@ -117,7 +123,16 @@ public sealed class IsoluxOverlay : ResultOverlay
 
     float pixelsPerMeter() => labelPixelsPerMeter(planCamera);
 
-    protected override void placeLabelsAgain() => placeLabels();
+    /// <summary>The lines' width in pixels: LINE_PIXELS on screen, times labelScale in the report's picture, as the labels.</summary>
+    public float linePixels => LINE_PIXELS * labelScale;
+
+    protected override void placeLabelsAgain()
+    {
+        lineMaterial?.SetFloat("_PixelWidth", linePixels);
+        if (linesRoot != null)
+            foreach (LineStrip strip in linesRoot.GetComponentsInChildren<LineStrip>(true)) strip.Width = linePixels;
+        placeLabels();
+    }
 
     /// <summary>Puts labels along the lines for the plan's current scale.</summary>
     public void placeLabels()

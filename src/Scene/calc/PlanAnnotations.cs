@@ -4,7 +4,8 @@
 //   PlanAnnotations   IsoluxOverlay (lines on the default layer: plan, 3D view and report
 //                     picture) and ValueGridOverlay; their labels on PLAN_LABEL_LAYER, which
 //                     every camera but the plan camera leaves out; the values keep clear of the
-//                     isolux labels and are placed again after each placement of those
+//                     isolux labels and are placed again after each placement of those, and
+//                     of the lighting-class badges and, on screen, of the legend's frame
 using Engine.Cameras;
 using Engine.Scene;
 
@@ -46,7 +47,12 @@ public static class PlanAnnotations
     /// </summary>
     public static void scaleLabels(World world, float scale)
     {
+        // The badges first: the values keep clear of them at the badges' new size.
+        foreach (Scene.Calc.Evaluation.EvaluationMarks marks in world.FindObjectsOfType<Scene.Calc.Evaluation.EvaluationMarks>(true)) marks.scaleBadges(scale);
         foreach (IsoluxOverlay isolux in world.FindObjectsOfType<IsoluxOverlay>(true)) isolux.scaleLabels(scale);
         foreach (ValueGridOverlay values in world.FindObjectsOfType<ValueGridOverlay>(true)) values.scaleLabels(scale);
     }
+
+    /// <summary>The values keep clear of the on-screen legend's frame, placed again when it moves or resizes.</summary>
+    public static void keepValuesClearOf(ValueGridOverlay values, IlluminationLegendController legend) => values.legend = legend;
 }

@@ -195,7 +195,9 @@ public class Catalog : CatalogBase
     /// every modification's photometric file (IES or EULUMDAT). A file missing there is read
     /// from the first of <paramref name="otherPaths"/> that has it (the folder a loaded
     /// project's attached files went to), so re-saving a project keeps the files of luminaires
-    /// the local catalog lacks. A file that cannot be read is packed without content.
+    /// the local catalog lacks. A file that cannot be read is packed without content. A file
+    /// larger than a project may carry (XML.FileData.MAX_BYTES) fails the packing with an
+    /// InvalidDataException naming it: saved, it would not read back.
     /// </summary>
     public void copyLinkedFilesToBytes(string fromPath, XML.Files files, IReadOnlyList<string>? otherPaths = null)
     {
@@ -231,9 +233,14 @@ public class Catalog : CatalogBase
                 logRejected(relPath + name);
                 throw new UnauthorizedAccessException("File name leaves the catalog folder: " + relPath + name);
             }
+            // Checked before reading, so an oversized file is never held in memory.
+            long size = new FileInfo(full).Length;
+            if (size > XML.FileData.MAX_BYTES)
+                throw new InvalidDataException("The linked file " + relPath + name + " (" + full + ") is " + size +
+                    " bytes, more than the " + XML.FileData.MAX_BYTES + " bytes a project file carries for one file");
             entry.bytes = File.ReadAllBytes(full);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not InvalidDataException)
         {
             Log.Exception(e);
             Log.Error("Could not load file:" + path + relPath + name);

@@ -25,7 +25,13 @@ public class DB
 
     public static string LIGHTS_FOLDER => Path.Combine(AppPaths.dataPath, "lights") + SEP;
     public static string PROJECT_FOLDER => Path.Combine(AppPaths.dataPath, "projects") + SEP;
-    public static string PROJECT_FILES_TEMP_PATH => Path.Combine(AppPaths.temporaryCachePath, "VardelMobile") + SEP;
+    /// <summary>
+    /// Where an opened project's attached files go: a folder of this program's own in the cache
+    /// (named by its process id), so two programs that share a cache folder never empty each
+    /// other's, and a save finds the files of its own project there (see AttachedFiles).
+    /// </summary>
+    public static string PROJECT_FILES_TEMP_PATH =>
+        Path.Combine(AppPaths.temporaryCachePath, "VardelMobile", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)) + SEP;
 
     /// <summary>The default catalogs shipped with the program: assets/catalog/lights and assets/catalog/projects.</summary>
     public static string DEFAULT_LIGHTS_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "lights") + SEP;

@@ -51,9 +51,9 @@ public static class XmlText
     /// for each text changed.
     /// </summary>
     public static void clean(object record, string where, Action<string> cleaned) =>
-        clean(record, where, cleaned, new HashSet<object>(ReferenceEqualityComparer.Instance));
+        clean(record, new Where(null, where, -1), cleaned, new HashSet<object>(ReferenceEqualityComparer.Instance));
 
-    static void clean(object record, string where, Action<string> cleaned, HashSet<object> seen)
+    static void clean(object record, Where where, Action<string> cleaned, HashSet<object> seen)
     {
         if (!seen.Add(record)) return;
         if (record is IList list)
@@ -65,24 +65,37 @@ public static class XmlText
                 {
                     if (isLegal(text)) continue;
                     list[i] = legal(text);
-                    cleaned(where + "[" + i + "]");
+                    cleaned(new Where(where, null, i).ToString());
                 }
-                else if (isRecord(item)) clean(item!, where + "[" + i + "]", cleaned, seen);
+                else if (isRecord(item)) clean(item!, new Where(where, null, i), cleaned, seen);
             }
             return;
         }
-        foreach (FieldInfo field in record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (FieldInfo field in textFields(record.GetType()))
         {
-            if (field.IsInitOnly || field.IsDefined(typeof(XmlIgnoreAttribute))) continue;
             object? value = field.GetValue(record);
             if (value is string text)
             {
                 if (isLegal(text)) continue;
                 field.SetValue(record, legal(text));
-                cleaned(where + "." + field.Name);
+                cleaned(new Where(where, field.Name, -1).ToString());
             }
-            else if (isRecord(value)) clean(value!, where + "." + field.Name, cleaned, seen);
+            else if (isRecord(value)) clean(value!, new Where(where, field.Name, -1), cleaned, seen);
         }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
+
+    // The public fields the serializer writes, looked up once per record class.
+    static FieldInfo[] textFields(Type type) => fieldsByType.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(XmlIgnoreAttribute))).ToArray());
+
+    /// <summary>A member's path, made into text only for a member that was cleaned.</summary>
+    sealed class Where(Where? parent, string? name, int index)
+    {
+        public override string ToString() =>
+            parent == null ? name ?? "" : index >= 0 ? parent + "[" + index + "]" : parent + "." + name;
     }
 
     // Records and lists of them; values (numbers, vectors, choices) and byte content hold no text.

@@ -14,7 +14,7 @@ namespace Scene.Host;
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10, LIGHT_ROW_NOT_ADDED = 20 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -119,6 +119,17 @@ public static class ClientMessages
     public static string pdfNotGenerated(string path, string message) =>
         fill("{{ \"name\":\"{0}\",\"value\":\"{1}\",\"path\":\"{2}\",\"message\":\"{3}\"}}",
             "qorra_error", lower(ErrorType.PDF_NOT_GENERATED), path, message);
+
+    /// <summary>The answer to a row's preview: how many poles it would have along a road of that length (0 with the reason and why when it cannot be placed).</summary>
+    public static string lightRowPreview(int count, float length, string reason, string message) =>
+        formatJson("name", "light_row_preview", "value", count, "length", length, "reason", reason, "message", message);
+
+    /// <summary>A row of luminaires was placed, one step of the history.</summary>
+    public static string lightRowAdded(int count) => formatValue("light_row_added", count);
+
+    /// <summary>A row that could not be placed: the error event with the setting at fault and why.</summary>
+    public static string lightRowNotAdded(string reason, string message) =>
+        formatJson("name", "qorra_error", "value", lower(ErrorType.LIGHT_ROW_NOT_ADDED), "reason", reason, "message", message);
 
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
     public static string pdfProgress(int page, int pageCount) => pdfProgress(percent(page, pageCount));

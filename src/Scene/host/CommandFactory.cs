@@ -109,6 +109,7 @@ public class CommandFactory
         add("road_traffic", typeof(RoadTrafficCommand));
         add("maintenance_factor", typeof(MaintenanceFactorCommand));
         add("get_road_evaluation", typeof(GetRoadEvaluation));
+        add("add_light_row", typeof(AddLightRowCommand));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>

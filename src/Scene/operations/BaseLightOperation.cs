@@ -19,7 +19,7 @@ public abstract class BaseLightOperation : SceneObjectOperation
 
     protected static GameManager gm => GameManager.gameManager;
 
-    protected void announce() => gm.objectChanged.OnNext(type);
+    internal void announce() => gm.objectChanged.OnNext(type);
 }
 
 /// <summary>Adds a luminaire: a new object of the source's kind under the light root, given the operation's values.</summary>
@@ -28,6 +28,19 @@ public class AddLightOperation : BaseLightOperation
     public AddLightOperation(GameObject src) : base(ObjectNames.LIGHT + ObjectNames.uniqueName(), src) { }
 
     public override bool run()
+    {
+        if (!place()) return false;
+        announce();
+        return true;
+    }
+
+    public override void undo()
+    {
+        if (remove()) announce();
+    }
+
+    /// <summary>Makes the luminaire without announcing it (a row announces its luminaires once).</summary>
+    internal bool place()
     {
         if (original == null) return false;
         GameObject? obj = gm.instantiateTemplate(type);
@@ -42,20 +55,20 @@ public class AddLightOperation : BaseLightOperation
         }
         controller.copyFrom(original);
         controller.updateSize();
-        announce();
         return true;
     }
 
-    public override void undo()
+    /// <summary>Destroys the luminaire without announcing it; false when it was not there.</summary>
+    internal bool remove()
     {
         GameObject? obj = gm.findInactiveLight(objectName);
         if (obj == null)
         {
             Log.Error("Incorrect state while undo 'add light'. Name not found " + objectName);
-            return;
+            return false;
         }
         obj.DestroyImmediate();
-        announce();
+        return true;
     }
 }
 

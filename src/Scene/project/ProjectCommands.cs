@@ -4,8 +4,8 @@
 // unchanged project status. All three wait while the
 // start-up loading, a project load or a catalog swap is under way (StartUpGate), since they
 // reload or read the catalog and the scene; a load holds them back until it is over. From the
-// block to the unblock the world's input refuses presses (InputState.RefusePresses), so no touch
-// starts an operation on the scene being replaced.
+// block to the unblock the world's input refuses presses (InputState.RefusePresses) and lets go
+// of a finger held at the block, so no touch starts an operation on the scene being replaced.
 using Engine.Logging;
 
 namespace Scene.Projects;

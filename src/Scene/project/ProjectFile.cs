@@ -16,7 +16,6 @@
 // exhausting memory.
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Serialization;
 using Engine.Logging;
@@ -134,11 +133,18 @@ public static class ProjectFile
     /// Writes the record to <paramref name="path"/>: follows a symbolic link to the file it names
     /// (the link stays a link), refuses a read-only file, creates the folder, writes a new file
     /// beside the target under a short temporary name, flushes it to disk, gives it the target's
-    /// permission bits and renames it over the target. Temporary files left beside the target by
+    /// permission bits and renames it over the target; a file larger than MAX_FILE_BYTES, which
+    /// could not be read back, is refused. Temporary files left beside the target by
     /// an earlier, interrupted save go first. On failure the new file is removed and the previous
     /// target is untouched; errors go to the caller.
     /// </summary>
-    public static void save(string path, SceneDTO scene)
+    public static void save(string path, SceneDTO scene) => save(path, scene, MAX_FILE_BYTES);
+
+    /// <summary>
+    /// As <see cref="save(string, SceneDTO)"/>; a file that comes out larger than
+    /// <paramref name="maxBytes"/> (the most the reader reads) is not put in place.
+    /// </summary>
+    internal static void save(string path, SceneDTO scene, long maxBytes)
     {
         string target = writeTarget(path);
         string folder = Path.GetDirectoryName(target) ?? throw new IOException("No folder for " + path);
@@ -152,6 +158,9 @@ public static class ProjectFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream, scene);
+                // A file the reader would refuse is no save: the previous file stays.
+                if (stream.Length > maxBytes)
+                    throw new IOException("The project file would be " + stream.Length + " bytes, more than the " + maxBytes + " bytes a project file may have");
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
@@ -204,6 +213,16 @@ public static class ProjectFile
         return hash.ToString("x8");
     }
 
+    /// <summary>The name <paramref name="start"/>, then <paramref name="digits"/> hexadecimal digits (lower-case only when asked), then TEMP_SUFFIX.</summary>
+    static bool isTemporary(string entry, string start, int digits, bool lowerOnly)
+    {
+        if (entry.Length != start.Length + digits + TEMP_SUFFIX.Length || !entry.StartsWith(start, StringComparison.Ordinal)
+            || !entry.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal)) return false;
+        foreach (char c in entry.AsSpan(start.Length, digits))
+            if (!(char.IsAsciiDigit(c) || c is >= 'a' and <= 'f' || (!lowerOnly && c is >= 'A' and <= 'F'))) return false;
+        return true;
+    }
+
     /// <summary>
     /// Deletes the temporary files that interrupted saves of <paramref name="target"/> left in
     /// its folder: those named as temporaryName names them, and the older form
@@ -218,16 +237,12 @@ public static class ProjectFile
             string? folder = Path.GetDirectoryName(full);
             if (folder == null || !Directory.Exists(folder)) return;
             string name = Path.GetFileName(full);
-            var current = new Regex(
-                "^" + Regex.Escape(TEMP_PREFIX + nameHash(name) + "-") + "[0-9a-f]{12}" +
-                Regex.Escape(TEMP_SUFFIX) + "$");
+            string current = TEMP_PREFIX + nameHash(name) + "-";
             string older = "." + name + ".";
             foreach (string file in Directory.EnumerateFiles(folder, ".*" + TEMP_SUFFIX))
             {
                 string entry = Path.GetFileName(file);
-                bool ours = current.IsMatch(entry) || (entry.StartsWith(older, StringComparison.Ordinal) &&
-                    entry.Length == older.Length + 32 + TEMP_SUFFIX.Length && entry.EndsWith(TEMP_SUFFIX, StringComparison.Ordinal) &&
-                    entry.AsSpan(older.Length, 32).ToString().All(Uri.IsHexDigit));
+                bool ours = isTemporary(entry, current, 12, lowerOnly: true) || isTemporary(entry, older, 32, lowerOnly: false);
                 if (!ours) continue;
                 try
                 {

@@ -21,8 +21,8 @@ namespace Scene.Projects;
 
 static class ProjectReader
 {
-    /// <summary>Largest attached file (picture or IES file) read from a project.</summary>
-    public const int MAX_ATTACHED_FILE_BYTES = 32 * 1024 * 1024;
+    /// <summary>Largest attached file (picture or IES file) read from a project; a save refuses larger ones.</summary>
+    public const int MAX_ATTACHED_FILE_BYTES = XML.FileData.MAX_BYTES;
 
     /// <summary>How one member of the root is read.</summary>
     sealed class Member

@@ -11,6 +11,8 @@ public static class EvaluationReportBlock
 {
     public const string HEADER = "Оценка освещения по EN 13201-2";
     public const string MAINTENANCE = "Коэффициент эксплуатации: ";
+    /// <summary>After the factor: the page's values carry it (the results page's are initial).</summary>
+    public const string MAINTAINED = " (значения с его учётом)";
     public const string CLASS = "Класс освещения: ";
     public const string SURFACE = ", покрытие: ";
     public const string LANES = ", полос движения: ";
@@ -39,6 +41,15 @@ public static class EvaluationReportBlock
         _ => id,
     };
 
+    /// <summary>
+    /// A requirement as a reader sees it: the scene's ">=1.00" and "<=15" (the event's texts) read
+    /// "≥ 1.00" and "≤ 15", in the report and in the workbench's table alike.
+    /// </summary>
+    public static string requirement(string required) =>
+        required.StartsWith(">=", StringComparison.Ordinal) ? "≥ " + required[2..]
+        : required.StartsWith("<=", StringComparison.Ordinal) ? "≤ " + required[2..]
+        : required;
+
     /// <summary>What an object is, in the report's words.</summary>
     public static string kindName(string kind) => kind switch
     {
@@ -51,9 +62,10 @@ public static class EvaluationReportBlock
 
     public static IEnumerable<IElement> elements(ReportLayout layout, RoadEvaluation evaluation)
     {
-        yield return layout.createParagraphHeader(HEADER);
-        yield return new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture),
-            layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 };
+        // The page's header, the factor and each object's lines stay with the object's table.
+        yield return layout.keepWithNext(layout.createParagraphHeader(HEADER));
+        yield return layout.keepWithNext(new Paragraph(MAINTENANCE + evaluation.maintenanceFactor.ToString("0.00", CultureInfo.CurrentCulture) + MAINTAINED,
+            layout.fonts.normalFont) { SpacingBefore = ReportLayout.SPACING / 2 });
         var numbers = new Dictionary<string, int>();
         foreach (ObjectEvaluation o in evaluation.objects)
         {
@@ -66,11 +78,11 @@ public static class EvaluationReportBlock
             var head = new Paragraph("", layout.fonts.normalFont) { KeepTogether = true };
             head.Add(new Paragraph(title, layout.fonts.normalBoldFont) { SpacingBefore = ReportLayout.SPACING });
             head.Add(new Paragraph(info, layout.fonts.normalFont));
-            yield return head;
+            yield return layout.keepWithNext(head);
             var table = layout.createTable(new[] { CRITERION, VALUE, REQUIRED, MET }, o.criteria.Count, (i, j) =>
             {
                 Criterion c = o.criteria[i];
-                return j switch { 0 => label(c), 1 => c.valueText, 2 => c.requiredText.Replace(">=", "≥ ").Replace("<=", "≤ "), _ => c.pass ? YES : NO };
+                return j switch { 0 => label(c), 1 => c.valueText, 2 => requirement(c.requiredText), _ => c.pass ? YES : NO };
             }, WIDTHS);
             table.KeepTogether = true;
             yield return table;

@@ -78,7 +78,7 @@ public partial class GeneratePdf
         yield return worker(() =>
         {
             newPage();
-            addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, plain2D));
+            addAll(layout!.pictureBlock(ReportTexts.SOURCE_DATA, mainRect, null, plain2D));
             newPage();
             addAll(layout.resultsBlock(result));
             if (evaluation != null)
@@ -90,9 +90,11 @@ public partial class GeneratePdf
                 header.pageCount += pagesWritten() - before - 1;
             }
             newPage();
-            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, view2D, legend));
+            // The legend's figures are the calculation's: initial, as the note under it says.
+            string? initial = result != null ? ReportTexts.INITIAL_VALUES : null;
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_2D, mainRect, initial, view2D, legend));
             newPage();
-            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, view3D, legend == null ? null : Image.GetInstance(legend)));
+            addAll(layout.pictureBlock(ReportTexts.DISTRIBUTION_3D, mainRect, initial, view3D, legend == null ? null : Image.GetInstance(legend)));
             foreach (var (table, page) in roadGridPages())
             {
                 newPage();
@@ -245,10 +247,7 @@ public partial class GeneratePdf
         doc.NewPage();
     }
 
-    void addAll(IEnumerable<IElement> elements)
-    {
-        foreach (IElement element in elements) doc!.Add(element);
-    }
+    void addAll(IEnumerable<IElement> elements) => layout!.add(doc!, writer!, elements);
 
     /// <summary>The complete file takes the report's name and the host hears of it.</summary>
     void publish()

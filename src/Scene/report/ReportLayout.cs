@@ -77,6 +77,66 @@ public sealed class ReportLayout
         MinimumHeight = ROW_HEIGHT,
     };
 
+    // ---- keeping a block's header with its table ----
+
+    /// <summary>Body rows of a table that go on the page of the header before it, at least (a kept-together table goes whole).</summary>
+    public const int ROWS_WITH_HEADER = 3;
+
+    /// <summary>Elements that belong on the page where the table after them begins.</summary>
+    readonly HashSet<IElement> leads = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Marks <paramref name="element"/> to stay with the start of the next table: a page never ends after it.</summary>
+    public T keepWithNext<T>(T element) where T : IElement
+    {
+        leads.Add(element);
+        return element;
+    }
+
+    /// <summary>
+    /// Adds the elements to the document in order. A run of elements marked keepWithNext and the
+    /// table after them start a new page when the run, the table's header row and its first
+    /// ROWS_WITH_HEADER rows (all of a kept-together table) do not fit on what is left of the
+    /// page, so that no header ends a page with its table on the next.
+    /// </summary>
+    public void add(Document doc, PdfWriter writer, IEnumerable<IElement> elements)
+    {
+        var pending = new List<IElement>();
+        foreach (IElement element in elements)
+        {
+            if (leads.Contains(element))
+            {
+                pending.Add(element);
+                continue;
+            }
+            if (pending.Count > 0 && element is PdfPTable table && !fitsOnPage(doc, writer, pending, table)) doc.NewPage();
+            foreach (IElement lead in pending) doc.Add(lead);
+            pending.Clear();
+            doc.Add(element);
+        }
+        foreach (IElement lead in pending) doc.Add(lead);
+    }
+
+    /// <summary>Whether the leads and the table's first rows fit between the writer's position and the page's bottom margin (laid out without drawing).</summary>
+    static bool fitsOnPage(Document doc, PdfWriter writer, List<IElement> leads, PdfPTable table)
+    {
+        float top = writer.GetVerticalPosition(true);
+        if (top >= doc.Top) return true;
+        var column = new ColumnText(writer.DirectContent);
+        column.SetSimpleColumn(doc.Left, doc.Bottom, doc.Right, top);
+        foreach (IElement lead in leads) column.AddElement(lead);
+        column.AddElement(firstRows(table));
+        return !ColumnText.HasMoreText(column.Go(true));
+    }
+
+    /// <summary>A copy of the table with its header rows and its first ROWS_WITH_HEADER rows (all rows when it is kept together).</summary>
+    static PdfPTable firstRows(PdfPTable table)
+    {
+        var copy = new PdfPTable(table);
+        if (!table.KeepTogether)
+            while (copy.Size > copy.HeaderRows + ROWS_WITH_HEADER) copy.DeleteLastRow();
+        return copy;
+    }
+
     // ---- blocks ----
 
     /// <summary>The working area's length (its height) and width, whole metres.</summary>
@@ -92,10 +152,10 @@ public sealed class ReportLayout
 
     public IEnumerable<IElement> positionBlock(PositionBlock block)
     {
-        yield return createParagraphHeader(block.lightName);
+        yield return keepWithNext(createParagraphHeader(block.lightName));
         var caption = new Paragraph(block.mast ? ReportTexts.MAST_POSITIONS : ReportTexts.POLE_POSITIONS, fonts.normalFont);
         caption.SetLeading(10f, 2f);
-        yield return caption;
+        yield return keepWithNext(caption);
         string[] columns = block.mast
             ? new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.ANGLE }
             : new[] { ReportTexts.X, ReportTexts.Y, ReportTexts.HEIGHT, ReportTexts.OVERHANG, ReportTexts.TILT, ReportTexts.ANGLE };
@@ -112,7 +172,6 @@ public sealed class ReportLayout
     /// <summary>Rows of a road's table on one page.</summary>
     public const int GRID_ROWS_PER_PAGE = 36;
     public const float GRID_ROW_HEIGHT = 14f;
-    Font? gridFont;
     public static readonly BaseColor MIN_MARK = new(190, 215, 255);
     public static readonly BaseColor MAX_MARK = new(255, 195, 190);
 
@@ -123,7 +182,8 @@ public sealed class ReportLayout
     /// One page of a road's table: its title (marked as continued after the first page), the
     /// minimum, maximum and average, and rows [first, first + GRID_ROWS_PER_PAGE) with the
     /// minimum's cell on blue and the maximum's on red; points off the road stay empty. The
-    /// corner names both axes on two lines in a first column wide enough for them.
+    /// corner names both axes on two lines in a first column wide enough for them; titles and
+    /// values take the font size at which the widest of them fits its column.
     /// </summary>
     public IEnumerable<IElement> roadGridBlock(RoadGridTable table, int page, float textWidth)
     {
@@ -132,25 +192,28 @@ public sealed class ReportLayout
         var summary = new Paragraph(string.Format(CultureInfo.CurrentCulture, ReportTexts.ROAD_GRID_SUMMARY, table.min, table.max, table.average), fonts.normalFont);
         summary.SetLeading(10f, 1.5f);
         yield return summary;
-        var (widths, cornerSize) = gridColumns(table, textWidth);
-        var grid = new PdfPTable(widths.Length) { WidthPercentage = 100, SpacingBefore = SPACING / 2f, HeaderRows = 1 };
-        grid.SetWidths(widths);
-        grid.AddCell(gridHeaderCell(string.Join("\n", cornerLines(table.corner)), cornerSize));
-        foreach (string title in table.columnTitles) grid.AddCell(gridHeaderCell(title, GRID_FONT_SIZE));
+        GridColumns columns = gridColumns(table, textWidth);
+        Font cellFont = fonts.font(columns.cellSize);
+        var grid = new PdfPTable(columns.widths.Length) { WidthPercentage = 100, SpacingBefore = SPACING / 2f, HeaderRows = 1 };
+        grid.SetWidths(columns.widths);
+        grid.AddCell(gridHeaderCell(string.Join("\n", cornerLines(table.corner)), fonts.font(columns.cornerSize)));
+        foreach (string title in table.columnTitles) grid.AddCell(gridHeaderCell(title, cellFont));
         for (int i = first; i < first + count; i++)
         {
-            grid.AddCell(gridCell(table.rowTitles[i], LIGHT_GRAY));
+            grid.AddCell(gridCell(table.rowTitles[i], cellFont, LIGHT_GRAY));
             for (int j = 0; j < table.columnTitles.Length; j++)
             {
-                float v = table.values[i, j];
                 BaseColor? mark = (i, j) == table.minCell ? MIN_MARK : (i, j) == table.maxCell ? MAX_MARK : null;
-                grid.AddCell(gridCell(float.IsNaN(v) ? "" : format(v, "0.0"), mark));
+                grid.AddCell(gridCell(cellText(table.values[i, j]), cellFont, mark));
             }
         }
         yield return grid;
     }
 
-    public const float GRID_FONT_SIZE = 8f, MIN_CORNER_FONT_SIZE = 5f;
+    /// <summary>A value as its cell shows it: one decimal, empty off the road.</summary>
+    static string cellText(float v) => float.IsNaN(v) ? "" : format(v, "0.0");
+
+    public const float GRID_FONT_SIZE = 8f, MIN_CORNER_FONT_SIZE = 5f, MIN_GRID_FONT_SIZE = 5f;
     /// <summary>The cells' padding on each side (the table's default).</summary>
     public const float GRID_PADDING = 2f;
 
@@ -161,13 +224,18 @@ public sealed class ReportLayout
     /// <summary>Width in points of a text in the report's font.</summary>
     public float textWidth(string text, float size) => fonts.baseFont.GetWidthPoint(text, size);
 
+    /// <summary>A road table's column widths in points, its corner's font size and the size of its titles and values.</summary>
+    public readonly record struct GridColumns(float[] widths, float cornerSize, float cellSize);
+
     /// <summary>
     /// The columns' widths in points for a table <paramref name="textWidth"/> wide, and the
     /// corner's font size. Columns are equal while the corner's lines fit the first; otherwise
     /// the first takes what its lines need, at most twice the others, and the corner's font
-    /// shrinks (to MIN_CORNER_FONT_SIZE at least) to what is left.
+    /// shrinks (to MIN_CORNER_FONT_SIZE at least) to what is left. The titles and values keep
+    /// GRID_FONT_SIZE while the widest of them fits its column (twenty columns of "-10.5" do not)
+    /// and shrink together to the size at which it does, MIN_GRID_FONT_SIZE at least.
     /// </summary>
-    public (float[] widths, float cornerSize) gridColumns(RoadGridTable table, float textWidth)
+    public GridColumns gridColumns(RoadGridTable table, float textWidth)
     {
         int n = table.columnTitles.Length;
         float need = cornerLines(table.corner).Max(l => this.textWidth(l, GRID_FONT_SIZE)) + 2f * GRID_PADDING;
@@ -176,21 +244,29 @@ public sealed class ReportLayout
         float size = need <= first ? GRID_FONT_SIZE : Math.Max(MIN_CORNER_FONT_SIZE, GRID_FONT_SIZE * (first - 2f * GRID_PADDING) / (need - 2f * GRID_PADDING));
         float[] widths = Enumerable.Repeat((textWidth - first) / n, n + 1).ToArray();
         widths[0] = first;
-        return (widths, size);
+        float column = widths.Length > 1 ? widths[1] : first;
+        float widestValue = table.columnTitles.Concat(table.values.Cast<float>().Select(cellText)).Select(t => this.textWidth(t, GRID_FONT_SIZE)).DefaultIfEmpty(0f).Max();
+        float widestRowTitle = table.rowTitles.Select(t => this.textWidth(t, GRID_FONT_SIZE)).DefaultIfEmpty(0f).Max();
+        float cell = Math.Min(fitting(widestValue, column), fitting(widestRowTitle, first));
+        return new GridColumns(widths, size, Math.Max(MIN_GRID_FONT_SIZE, cell));
     }
 
+    /// <summary>The largest size up to GRID_FONT_SIZE at which a text <paramref name="width"/> wide at that size fits a cell of <paramref name="cell"/> points.</summary>
+    static float fitting(float width, float cell) =>
+        width <= 0f ? GRID_FONT_SIZE : Math.Min(GRID_FONT_SIZE, GRID_FONT_SIZE * (cell - 2f * GRID_PADDING) / width);
+
     /// <summary>A body cell: one row high.</summary>
-    PdfPCell gridCell(string text, BaseColor? background)
+    static PdfPCell gridCell(string text, Font font, BaseColor? background)
     {
-        PdfPCell cell = gridCellOf(new Phrase(text, gridFont ??= fonts.font(GRID_FONT_SIZE)), background);
+        PdfPCell cell = gridCellOf(new Phrase(text, font), background);
         cell.FixedHeight = GRID_ROW_HEIGHT;
         return cell;
     }
 
     /// <summary>A header cell: grey, at least a row high, as high as its lines need.</summary>
-    PdfPCell gridHeaderCell(string text, float size)
+    static PdfPCell gridHeaderCell(string text, Font font)
     {
-        PdfPCell cell = gridCellOf(new Phrase(text, size == GRID_FONT_SIZE ? gridFont ??= fonts.font(GRID_FONT_SIZE) : fonts.font(size)), LIGHT_GRAY);
+        PdfPCell cell = gridCellOf(new Phrase(text, font), LIGHT_GRAY);
         cell.MinimumHeight = GRID_ROW_HEIGHT;
         return cell;
     }
@@ -214,18 +290,26 @@ public sealed class ReportLayout
             ReportTexts.AVERAGE, result == null ? "" : format(result.Value.averageRoadIllum, "0.0"),
             ReportTexts.UNIFORMITY, result == null ? "" : format(result.Value.minRoadToAverage, "0.00"),
         });
+        // The lighting-class page and the road tables show maintained values; these are initial.
+        if (result != null) yield return note(ReportTexts.INITIAL_VALUES);
     }
 
-    /// <summary>A header and the pictures under it, each scaled to fit <paramref name="area"/> (missing ones left out).</summary>
-    public IEnumerable<IElement> pictureBlock(string header, Rectangle area, params Image?[] pictures)
+    /// <summary>A short line in the body font under a table or a picture, saying what its figures are.</summary>
+    public Paragraph note(string text) => new(text, fonts.normalFont) { SpacingBefore = SPACING / 2f };
+
+    /// <summary>A header and the pictures under it, each scaled to fit <paramref name="area"/> (missing ones left out), and a note under them when there are any.</summary>
+    public IEnumerable<IElement> pictureBlock(string header, Rectangle area, string? note, params Image?[] pictures)
     {
         yield return createParagraphHeader(header);
+        bool any = false;
         foreach (Image? picture in pictures)
         {
             if (picture == null) continue;
             picture.ScaleToFit(area.Width, area.Height);
+            any = true;
             yield return picture;
         }
+        if (any && note != null) yield return this.note(note);
     }
 
     /// <summary>

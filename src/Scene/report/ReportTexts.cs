@@ -21,6 +21,8 @@ public static class ReportTexts
     public const string RESULTS = "Результаты расчета";
     public const string AVERAGE = "Средняя освещенность, Eср, лк";
     public const string UNIFORMITY = "Равномерность Eмин/Eср";
+    /// <summary>Under the results and the illuminance pictures: their figures are the calculation's, without the maintenance factor.</summary>
+    public const string INITIAL_VALUES = "Начальные значения, без учёта коэффициента эксплуатации";
     public const string DISTRIBUTION_2D = "Распределение освещенности 2D";
     public const string DISTRIBUTION_3D = "Распределение освещенности 3D";
 

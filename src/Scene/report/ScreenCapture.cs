@@ -8,14 +8,18 @@
 // the same size, and it does not clear the colours drawn before it.
 //
 // The plan's labels keep their size in screen pixels, and the picture prints at a higher pixel
-// density than a screen shows it: for view2D they are placed at labelScale times their size
-// (and given back after), so they print about as large as they read on screen.
+// density than a screen shows it: for view2D they, the isolux lines' width and the
+// lighting-class badges (drawn over it by the pixel overlay camera, without the legend) are
+// placed at labelScale times their size (and given back after), so they print about as large as
+// they read on screen.
 //
 // Without a drawing backend (headless runs) the pictures hold only the cameras' clear colours;
 // the report leaves such pictures out (see GeneratePdf).
 using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Scene;
+using Scene.Calc;
+using Scene.Calc.Evaluation;
 
 namespace Scene.Reports;
 
@@ -70,6 +74,7 @@ public sealed class ScreenCapture
             calculator?.setResult(result);
             PlanAnnotations.scaleLabels(world, labelScale);
             if (plan != null) render(plan, screen);
+            renderBadges(world, screen);
             capture.view2D = readBack(world, screen);
 
             if (gm.legendCamera != null) render(gm.legendCamera, legendTarget);
@@ -103,6 +108,26 @@ public sealed class ScreenCapture
         finally
         {
             camera.TargetTexture = previous;
+        }
+    }
+
+    /// <summary>
+    /// The lighting-class badges over the plan in the texture: the pixel overlay camera that draws
+    /// them on screen, for their layer alone (the legend on its other layer is a picture of its own).
+    /// </summary>
+    static void renderBadges(World world, RenderTexture texture)
+    {
+        Camera? overlay = world.FindObjectsOfType<PixelOverlayCamera>(true).Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c != null);
+        if (overlay == null) return;
+        int mask = overlay.CullingMask;
+        overlay.CullingMask = 1 << EvaluationMarks.EVALUATION_MARK_LAYER;
+        try
+        {
+            render(overlay, texture);
+        }
+        finally
+        {
+            overlay.CullingMask = mask;
         }
     }
 

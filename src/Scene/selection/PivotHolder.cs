@@ -11,6 +11,11 @@ public class PivotHolder
 
     public readonly Dictionary<string, Vector3> pivots = new();
 
+    // The pivots' names by value (the values run from 0 without gaps), instead of formatting the enum on every access.
+    static readonly string[] names = Enum.GetValues<Pivot>().Select((p, i) => (int)p == i ? p.ToString() : "").ToArray();
+
+    static string nameOf(Pivot p) => (uint)p < (uint)names.Length && names[(int)p].Length > 0 ? names[(int)p] : p.ToString();
+
     public Vector3 this[string name]
     {
         get => getPivot(name);
@@ -20,17 +25,17 @@ public class PivotHolder
     public Vector3 this[Pivot name]
     {
         get => getPivot(name);
-        set => pivots[name.ToString()] = value;
+        set => pivots[nameOf(name)] = value;
     }
 
     public Vector3 getPivot(string name) => pivots.TryGetValue(name, out Vector3 p) ? p : INFINITY;
 
-    public Vector3 getPivot(Pivot name) => getPivot(name.ToString());
+    public Vector3 getPivot(Pivot name) => getPivot(nameOf(name));
 
     /// <summary>True when the point is the infinity vector (its x is the float maximum).</summary>
     public static bool isMissing(Vector3 p) => p.X == float.MaxValue;
 
     public bool has(string name) => !isMissing(getPivot(name));
 
-    public bool has(Pivot name) => has(name.ToString());
+    public bool has(Pivot name) => has(nameOf(name));
 }

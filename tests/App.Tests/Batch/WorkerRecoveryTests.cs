@@ -8,13 +8,18 @@ namespace App.Tests.Batch;
 
 public sealed class WorkerRecoveryTests : IDisposable
 {
-    // "die…": exits 3 without an answer; "hang…": never answers; any other name: an ok result.
+    // Each task is taken (its taken line) and then: "die…": exits 3 without an answer; "hang…":
+    // never answers; "quit…": an ok result, then exits 3 while idle; any other name: an ok result.
+    // "gone…" is never taken: the worker exits 3 as it reads it, as one that died while idle.
     const string StandIn = """
         while IFS= read -r line; do
           name="${line%%	*}"
+          case "$name" in gone*) exit 3 ;; esac
+          printf '{"taken":"%s"}\n' "$name"
           case "$name" in
             die*) exit 3 ;;
             hang*) sleep 120 ;;
+            quit*) printf '{"project":"p","name":"%s","status":"ok","seconds":0}\n' "$name"; exit 3 ;;
             *) printf '{"project":"p","name":"%s","status":"ok","seconds":0}\n' "$name" ;;
           esac
         done
@@ -45,6 +50,11 @@ public sealed class WorkerRecoveryTests : IDisposable
     [InlineData("a hang-b c", null, 1, "ok|worker-0-1 gave no answer within 1 s|ok", "0-1 0-2")]
     [InlineData("die-a die-b c", null, 60, "worker-0-1 stopped|worker-0-2 stopped|ok", "0-1 0-2 0-3")]
     [InlineData("a b", "worker-0-1", 60, "the worker process could not start|ok", "0-1 0-2")]
+    // a worker that dies while idle after its answer: the next project goes to a new worker
+    [InlineData("quit-a b quit-c d", null, 60, "ok|ok|ok|ok", "0-1 0-2 0-3")]
+    [InlineData("a gone-b c", null, 60, "ok|worker-0-2 stopped before it took the project (exit status 3;|ok", "0-1 0-2 0-3")]
+    // the new worker too dies before it takes the project: that project alone fails
+    [InlineData("a gone-b c", "worker-0-2", 60, "ok|the worker process could not start|ok", "0-1 0-2 0-3")]
     public void A_worker_that_dies_hangs_or_cannot_start_fails_only_its_project_and_is_replaced(
         string projects, string? refuse, int guardSeconds, string outcomes, string workers)
     {

@@ -287,4 +287,52 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.Equal(bench.GetPixel(100, 300), bench.GetPixel(1200, 300));
         Assert.NotEqual(bench.GetPixel(100, 300), bench.GetPixel(625, 400));
     }
+
+    [Fact]
+    public void A_second_program_opening_a_project_with_the_same_cache_leaves_the_first_ones_attached_files_so_its_save_keeps_them()
+    {
+        // A project whose luminaire the local catalog lacks: its photometric file lives only inside the project.
+        byte[] photometry = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "lights", "files", "l-su90-100.ldt"));
+        string mine = run.PathOf("mine.xml"), saved = run.PathOf("saved.xml");
+        File.WriteAllText(mine, "<SceneDTO version=\"1.0\"><lights><LightingPole height=\"10\" id=\"L-OWN\" lightType=\"L-OWN\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+            "<startPosition><x>0</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction></LightingPole></lights>" +
+            "<lightRoot><luminaire_m><id>L-OWN</id><name>own</name><ies>own.ldt</ies></luminaire_m></lightRoot>" +
+            "<lightGroupRoot><luminaire><id>G-OWN</id><name>own</name><modifications><id>L-OWN</id></modifications></luminaire></lightGroupRoot>" +
+            "<files><files><FileData><path>files/</path><name>own.ldt</name><bytes>" + Convert.ToBase64String(photometry) + "</bytes></FileData></files></files></SceneDTO>");
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        using System.Diagnostics.Process first = run.Start("--headless", "--events", run.PathOf("events.txt"));
+        try
+        {
+            first.StandardInput.WriteLine("{\"name\":\"load\",\"value\":\"" + mine + "\"}");
+            WaitFor(first, () => run.ReadShared("events.txt").Contains("unblock_operation"));
+            // Another window of the same user (same data and cache folders) opens another project with files of its own.
+            string other = run.WriteScript("{\"name\":\"load\",\"value\":\"" + street + "\"}", "@until unblock_operation 60");
+            ProgramResult second = run.Run("--headless", "--script", other);
+            Assert.True(second.ExitCode == 0, second.Stderr);
+
+            first.StandardInput.WriteLine("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+            first.StandardInput.Close();
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(60)), "the first program did not end");
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+
+        var file = new System.Xml.XmlDocument();
+        file.Load(saved);
+        Assert.Equal(Convert.ToBase64String(photometry), file.SelectSingleNode("/SceneDTO/files/files/FileData[name='own.ldt']/bytes")?.InnerText);
+    }
+
+    static void WaitFor(System.Diagnostics.Process program, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.False(program.HasExited, "the program ended early");
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the program did not answer");
+            Thread.Sleep(50);
+        }
+    }
 }

@@ -94,6 +94,48 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_row_of_luminaires_is_placed_from_the_edit_menu_along_the_road_open_for_editing()
+    {
+        const string EditMenu = "85 789", RowItem = "130 610", Arrangement = "540 496", LeftSide = "500 449", FirstField = "470 418", Place = "470 368";
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 3",
+            .. Hold("600 497"),
+            "@until ios_edit_road 5",
+            .. Click(EditMenu), .. Click(RowItem),
+            "@until light_row_preview 5",
+            .. Click(Arrangement), .. Click(LeftSide),
+            .. Click(FirstField),
+            "@key ctrl+a",
+            "@text \"15\"",
+            "@key enter",
+            "@frames 3",
+            "@screenshot shots/row-dialog.png",
+            .. Click(Place),
+            "@until light_row_added 10",
+            "@key f5",
+            "@until light_data 30",
+            "@frames 5",
+            "@screenshot shots/row.png",
+        ]);
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"),
+            "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"add_light_row\"")).ToArray();
+        // Previews while the values change, then the row itself with the values shown.
+        Assert.EndsWith("RECEIVED:{\"name\":\"add_light_row\",\"type\":\"light\",\"spacing\":30,\"arrangement\":\"left\",\"offset\":1,\"first\":15,\"preview\":false}", received[^1]);
+        Assert.All(received[..^1], l => Assert.EndsWith("\"preview\":true}", l));
+        string[] events = File.ReadAllLines(run.PathOf("events.txt"));
+        // 15, 45 and 75 m along the 100 m road; the template's four poles stand on the other side.
+        Assert.Contains("{ \"name\":\"light_row_added\",\"value\":\"3\"}", events);
+        Assert.Contains(events, e => e.StartsWith("{\"name\":\"light_data\",\"status\":\"True\"", StringComparison.Ordinal));
+        Assert.True(File.Exists(run.PathOf("shots/row.png")));
+    }
+
+    [DisplayFact]
     public void A_press_over_a_workbench_window_never_reaches_the_scene()
     {
         string script = run.WriteScript(["@frames 3", .. Hold(Palette), .. Hold("1100 300"), .. Hold("620 200"), "@frames 2"]);
@@ -142,10 +184,12 @@ public sealed class WorkbenchFlowTests : IDisposable
         ]);
         string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
 
-        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"));
+        // A template opens as a new project without a file: its report is offered in the home folder.
+        ProgramResult result = run.Run(["--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt")],
+            environment: new Dictionary<string, string?> { ["HOME"] = run.Folder });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "Отчёт.pdf");
+        string report = run.PathOf("Отчёт.pdf");
         Assert.True(File.Exists(report), "the first report was not written");
         // The report's plan is captured at the size of the scene's area (its rulers line up with it),
         // also though the command came from a workbench window while the frame was being built.
@@ -283,7 +327,8 @@ public sealed class WorkbenchFlowTests : IDisposable
         ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = Path.Combine(run.PathOf("data"), "reports", "улица.pdf");
+        // Offered beside the project file.
+        string report = run.PathOf("улица.pdf");
         string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
             .Where(r => r is "undo" or "redo" || r.StartsWith("{\"name\":\"save\"", StringComparison.Ordinal) || r.Contains("generate_pdf")).ToArray();
         Assert.Equal(new[]

@@ -52,7 +52,40 @@ public sealed class RecentProjectsTests : IDisposable
         actions.OpenRecent(street);
         Assert.Equal(new[] { CommandText.Value("load", street) }, sent);
         Assert.Equal(street, c.ProjectPath);
+        Answer("loaded");
         Assert.Equal(new[] { street, yard }, c.Recent.Paths);
+    }
+
+    void Answer(string step)
+    {
+        foreach (string line in SceneAnswers.To(step)) c.Events.Receive(line);
+        c.Events.Apply();
+        c.SettleLoads();
+    }
+
+    [Theory]
+    // projects opened through the workbench (a, b) or loaded by another host (x), the scene's
+    // answers in order, and the recent projects after them, newest first
+    [InlineData("open a|loaded", "a")]
+    [InlineData("open a|losses", "a")]                    // with losses it can still be worked with
+    [InlineData("open a|built", "a")]
+    [InlineData("open a|failed", "")]
+    [InlineData("open a|open b|failed|loaded", "b")]
+    [InlineData("open a|open b|loaded|failed", "a")]
+    [InlineData("open a|loaded|open b|failed", "a")]
+    [InlineData("load x|loaded|open a|failed", "")]      // another host's load never joins the list
+    [InlineData("open a|broken", "")]                     // its build broke off: not loaded after all
+    [InlineData("open a|loaded|open b|loaded|open a|broken", "b a")]
+    public void Only_a_project_that_loaded_joins_the_recent_projects(string steps, string recent)
+    {
+        foreach (string step in steps.Split('|'))
+        {
+            string[] words = step.Split(' ');
+            if (words[0] == "open") actions.Load(Path.Combine(folder, words[1] + ".xml"));
+            else if (words[0] == "load") c.FollowHostCommand(CommandText.Value("load", Path.Combine(folder, words[1] + ".xml")));
+            else Answer(step);
+        }
+        Assert.Equal(recent, string.Join(' ', c.Recent.Paths.Select(Path.GetFileNameWithoutExtension)));
     }
 
     [Fact]
@@ -68,5 +101,41 @@ public sealed class RecentProjectsTests : IDisposable
         Assert.Empty(sent);
         Assert.True(c.Messages.IsOpen);
         Assert.Equal(new[] { street }, c.Recent.Paths);
+    }
+
+    [Theory]
+    // the project open (none, or a file in the test's folder) and whether a recent project is in a sub-folder
+    [InlineData("", "sub")]
+    [InlineData("улица.xml", "sub")]
+    [InlineData("sub/двор.xml", "")]
+    public void The_report_is_offered_beside_the_project_or_where_open_starts_never_in_the_folder_emptied_at_each_start(string project, string recentFolder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "sub"));
+        if (recentFolder.Length > 0) c.Recent.Add(Project(Path.Combine(recentFolder, "недавний.xml")));
+        if (project.Length > 0) c.ProjectPath = Project(project);
+
+        actions.Report();
+
+        string expected = project.Length > 0 ? Path.GetDirectoryName(c.ProjectPath)! : Path.Combine(folder, recentFolder);
+        Assert.Equal(expected, c.Dialog!.Folder);
+        Assert.NotEqual(Path.GetFullPath(Path.Combine(c.Data, "reports")), c.Dialog.Folder);
+    }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("save as")]
+    public void Nothing_is_saved_while_a_project_is_being_loaded(string how)
+    {
+        c.ProjectPath = Project("улица.xml");
+        Answer("block");
+        if (how == "save") actions.Save();
+        else actions.SaveAs();
+        Assert.Empty(sent);
+        Assert.Null(c.Dialog);
+        Assert.Equal(WorkbenchActions.SaveWhileLoadingHint, c.Hint);
+
+        Answer("unblock");
+        actions.Save();
+        Assert.Equal(new[] { CommandText.Value("save", c.ProjectPath) }, sent);
     }
 }

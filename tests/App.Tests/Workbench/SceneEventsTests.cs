@@ -137,4 +137,31 @@ public class SceneEventsTests
         // Picture names from outside never leave the catalog's folders.
         Assert.Null(tree.PictureFile("../../etc/passwd"));
     }
+
+    [Fact]
+    public void A_rows_preview_is_its_last_answer_until_forgotten_and_a_refused_row_is_told_in_russian()
+    {
+        Hear("{\"name\":\"light_row_preview\",\"value\":\"4\",\"length\":\"100\",\"reason\":\"\",\"message\":\"\"}");
+        Assert.Equal(new LightRowPreview(4, 100f, ""), events.LightRow);
+        Hear("{\"name\":\"light_row_preview\",\"value\":\"0\",\"length\":\"100\",\"reason\":\"spacing\",\"message\":\"The spacing 0 m\"}");
+        Assert.Equal(new LightRowPreview(0, 100f, "spacing"), events.LightRow);
+        events.ForgetLightRow();
+        Assert.Null(events.LightRow);
+
+        Hear("{\"name\":\"qorra_error\",\"value\":\"light_row_not_added\",\"reason\":\"count\",\"message\":\"The row would have 3000 poles\"}");
+        Assert.Equal("Ряд светильников не поставлен: " + LightRowForm.Reason("count") + ".", events.TakeError());
+        Assert.Contains("больше 2000", LightRowForm.Reason("count"));
+    }
+
+    [Fact]
+    public void The_rows_command_carries_the_dialogs_values_and_the_palettes_support()
+    {
+        var form = new LightRowForm { Arrangement = 3, Spacing = 27.5f, Offset = 0.5f, First = 12f };
+        form.TakeSupport("LIGHT_MAST");
+        Assert.Equal("{\"name\":\"add_light_row\",\"type\":\"light_mast\",\"spacing\":27.5,\"arrangement\":\"staggered\",\"offset\":0.5,\"first\":12,\"preview\":true}",
+            form.Text(preview: true));
+        // A decoration chosen in the palette is no support: the last support stays.
+        form.TakeSupport("TREE_PYR");
+        Assert.Contains("\"type\":\"light_mast\"", form.Text(preview: false));
+    }
 }

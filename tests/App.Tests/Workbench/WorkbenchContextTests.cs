@@ -56,23 +56,18 @@ public class WorkbenchContextTests
     // a load built over several frames answers once: the next load's failure is the next load's
     [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|built|failed", "/h/b.xml")]
     [InlineData("start /h/a.xml|built|load /h/b.xml|failed", "/h/a.xml")]
+    // a build that breaks off leaves an empty new project, which Save must not write over the file
+    [InlineData("start /h/a.xml|started|load /h/b.xml|broken", "")]
+    [InlineData("start /h/a.xml|broken", "")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|broken|load /h/c.xml|loaded", "/h/c.xml")]
+    [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|broken|loaded", "/h/c.xml")]
     public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
     {
         WorkbenchContext c = Context(new List<string>());
         c.ProjectPath = "";
         foreach (string step in steps.Split('|'))
         {
-            string[] answer = step switch
-            {
-                "started" or "saved" => ["{ \"name\":\"project_status\",\"is_modified\":\"False\",\"can_undo\":\"False\",\"can_redo\":\"False\" }", "{ \"name\":\"project_loaded\"}"],
-                "loaded" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
-                // a load built over several frames: the empty project first, the built one last
-                "built" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"project_loaded\"}", "{ \"name\":\"project_loaded\"}",
-                    "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}"],
-                "failed" => ["{ \"name\":\"block_operation\",\"value\":\"project_loading\"}", "{ \"name\":\"unblock_operation\",\"value\":\"project_loading\"}",
-                    "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}"],
-                _ => [],
-            };
+            string[] answer = SceneAnswers.To(step);
             if (step.StartsWith("start ", StringComparison.Ordinal)) c.FollowStartUpProject(step[6..]);
             else if (answer.Length == 0) c.FollowHostCommand(CommandText.Value(step.Split(' ')[0], step.Split(' ')[1]));
             foreach (string line in answer) c.Events.Receive(line);

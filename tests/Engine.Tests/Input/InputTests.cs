@@ -102,26 +102,33 @@ public class InputTests
     }
 
     [Fact]
-    public void Refused_presses_leave_no_trace_while_what_went_down_before_moves_and_is_released()
+    public void Refused_presses_leave_no_trace_and_what_was_held_is_let_go_when_the_refusal_begins()
     {
         Frame(T(0, TouchPhase.Began, 10, 10), new MouseButtonEvent(MouseButton.Left, true), new KeyEvent(Key.W, true));
         world.Input.RefusePresses = true;
+        // Let go at once, in the frame the refusal began: the touch ends as cancelled (a move in
+        // that frame changes nothing), nothing is held.
+        world.Input.Apply(T(0, TouchPhase.Moved, 11, 10));
+        Assert.Equal("0:Canceled:10,10:0,0", Touches);
+        Assert.False(world.Input.GetMouseButton(MouseButton.Left));
+        Assert.False(world.Input.GetKey(Key.W));
+        Assert.Equal(0f, world.Input.GetAxis("Vertical"));
         Frame(T(0, TouchPhase.Moved, 12, 10), T(1, TouchPhase.Began, 50, 50), new MouseButtonEvent(MouseButton.Right, true),
             new KeyEvent(Key.Delete, true), new WheelEvent(new Vector2(0, 1)), new TextEvent('x'), new MouseMoveEvent(new Vector2(30, 40)));
-        Assert.Equal("0:Moved:12,10:2,0", Touches);
+        Assert.Equal("", Touches);
         Assert.False(world.Input.GetMouseButton(MouseButton.Right));
         Assert.False(world.Input.GetKey(Key.Delete));
         Assert.Equal(Vector2.Zero, world.Input.MouseScrollDelta);
         Assert.Equal("", world.Input.InputString);
         Assert.Equal(new Vector2(30, 40), world.Input.MousePosition);
 
-        // Lifting everything: what went down before is released, the refused presses release nothing.
+        // Lifting everything: neither what was let go nor the refused presses release anything.
         Frame(T(0, TouchPhase.Ended, 12, 10), T(1, TouchPhase.Ended, 50, 50), new MouseButtonEvent(MouseButton.Left, false),
             new MouseButtonEvent(MouseButton.Right, false), new KeyEvent(Key.W, false), new KeyEvent(Key.Delete, false));
-        Assert.Equal("0:Ended:12,10:0,0", Touches);
-        Assert.True(world.Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.Equal("", Touches);
+        Assert.False(world.Input.GetMouseButtonUp(MouseButton.Left));
         Assert.False(world.Input.GetMouseButtonUp(MouseButton.Right));
-        Assert.True(world.Input.GetKeyUp(Key.W));
+        Assert.False(world.Input.GetKeyUp(Key.W));
         Assert.False(world.Input.GetKeyUp(Key.Delete));
 
         world.Input.RefusePresses = false;

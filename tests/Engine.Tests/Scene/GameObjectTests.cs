@@ -53,6 +53,59 @@ public class GameObjectTests
         Assert.True(world.FindWithTag("ROAD")!.CompareTag("ROAD"));
     }
 
+    /// <summary>
+    /// Lookups by tag go through the world's index; after every change that can move an object
+    /// in or out of a lookup, or reorder it, they still give what a walk over the scene gives.
+    /// </summary>
+    [Fact]
+    public void Lookups_by_tag_follow_retags_destroys_activation_and_reordering_in_hierarchy_order()
+    {
+        World world = TestWorld.Create();
+        var random = new Random(7);
+        var objects = new List<GameObject>();
+        string[] tags = { "A", "B", GameObject.Untagged };
+        for (int step = 0; step < 400; step++)
+        {
+            var live = objects.Where(o => !o.IsDestroyed).ToList();
+            GameObject? any = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            switch (any == null ? 0 : random.Next(8))
+            {
+                case 0 or 1: // a new object, at the top or under any other (destroyed ones included)
+                    GameObject? parent = objects.Count > 0 && random.Next(3) > 0 ? objects[random.Next(objects.Count)] : null;
+                    var made = parent != null ? new GameObject("o" + step, parent.Transform) : new GameObject("o" + step, world);
+                    made.Tag = tags[random.Next(tags.Length)];
+                    objects.Add(made);
+                    break;
+                case 2:
+                    any!.Tag = tags[random.Next(tags.Length)];
+                    break;
+                case 3:
+                    any!.SetActive(!any.ActiveSelf);
+                    break;
+                case 4:
+                    any!.Transform.SetSiblingIndex(random.Next(3));
+                    break;
+                case 5:
+                    GameObject other = live[random.Next(live.Count)];
+                    if (!other.Transform.IsChildOf(any!.Transform)) other.Transform.SetParent(random.Next(4) == 0 ? null : any.Transform);
+                    break;
+                case 6:
+                    if (random.Next(2) == 0) any!.DestroyImmediate();
+                    else any!.Destroy();
+                    break;
+                default:
+                    world.Step(1 / 30.0); // applies the queued destroys
+                    break;
+            }
+            foreach (string tag in new[] { "A", "B" })
+            {
+                GameObject[] walked = world.AllObjects().Where(o => o.Tag == tag).ToArray();
+                Assert.Equal(walked, world.FindGameObjectsWithTag(tag));
+                Assert.Same(walked.FirstOrDefault(), world.FindWithTag(tag));
+            }
+        }
+    }
+
     [Fact]
     public void Tags_default_to_untagged_and_layers_outside_0_to_31_are_refused()
     {

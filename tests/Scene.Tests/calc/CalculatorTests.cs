@@ -161,6 +161,29 @@ public class CalculatorTests
     }
 
     [Fact]
+    public void Without_a_result_each_change_of_a_lit_kind_still_reports_no_result_and_clears_a_live_picture()
+    {
+        using var s = new CalcScene();
+        s.addLight(Vector3.Zero);
+        var seen = new List<ILightmapResult?>();
+        using var sub = s.gm.subscribeLightUpdate(seen.Add);
+        s.take();
+        s.gm.objectChanged.OnNext(ObjectType.LIGHT);
+        s.gm.objectChanged.OnNext(ObjectType.LINE_ROAD);
+        Assert.Equal(new[] { NO_RESULT, NO_RESULT }, s.take().Where(e => e.Contains("light_data")));
+
+        s.calculator.calculate();
+        LightingData live = s.calculator.result!;
+        s.calculator.setResult(null);
+        s.calculator.showLive(live);                    // a live picture while no result is held
+        Assert.Same(live, seen[^1]);
+        s.take();
+        s.gm.objectChanged.OnNext(ObjectType.LIGHT);
+        Assert.Null(seen[^1]);
+        Assert.Equal(new[] { NO_RESULT }, s.take().Where(e => e.Contains("light_data")));
+    }
+
+    [Fact]
     public void Get_lighting_data_repeats_the_current_result_and_moving_a_luminaire_drops_it()
     {
         using var s = new CalcScene();

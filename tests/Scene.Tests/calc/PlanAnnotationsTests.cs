@@ -12,15 +12,18 @@ public class PlanAnnotationsTests : IDisposable
     IsoluxOverlay isolux = null!;
     ValueGridOverlay values = null!;
     EvaluationMarks marks = null!;
+    IlluminationLegendController legend = null!;
 
     public PlanAnnotationsTests()
     {
         // Furnished as the program furnishes its scene: the frame-rate display's overlay after the annotations.
         s = new CalcScene(furnish: scene =>
         {
+            (legend, _) = LegendBuilder.build(scene.gameManager.World, null);
             (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
             marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
             PlanAnnotations.keepValuesClearOf(values, marks);
+            PlanAnnotations.keepValuesClearOf(values, legend);
             FpsDisplay.build(scene.gameManager.World, shown: false);
         });
         // A peak of 100 lx at (10, -5) over the whole working area at a 1 m step.
@@ -63,7 +66,9 @@ public class PlanAnnotationsTests : IDisposable
         Assert.All(ring.points, p => Assert.InRange(Vector2.Distance(p, new Vector2(10f, -5f)), 11.3f, 12.2f));
         Assert.Contains(isolux.labels, l => l.Text == "50 лк");
 
+        // Gone at once, before the frame ends: the report's plan picture is taken right after the result is dropped.
         s.calculator.clearResult();
+        Assert.Empty(strips());
         s.f.step();
         Assert.Empty(strips());
         Assert.Empty(isolux.labels);
@@ -105,13 +110,16 @@ public class PlanAnnotationsTests : IDisposable
         foreach (var c in s.f.world.FindObjectsOfType<Engine.Cameras.Camera>(true))
             Assert.True(c == s.gm.getActiveCameraObj() == ((c.CullingMask & (1 << PlanAnnotations.PLAN_LABEL_LAYER)) != 0), c.Name);
 
-        // For a picture printed at twice the screen's pixel density the labels take twice the pixels, and give them back after.
+        // For a picture printed at twice the screen's pixel density the labels and the lines take twice the pixels, and give them back after.
         PlanAnnotations.scaleLabels(s.f.world, 2f);
         Assert.All(isolux.labels, l => Assert.Equal(2f * IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
+        Assert.All(strips(), st => Assert.Equal(2f * IsoluxOverlay.LINE_PIXELS, st.Material!.GetFloat("_PixelWidth"), 4));
         s.f.step();
         Assert.All(isolux.labels, l => Assert.Equal(2f * IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
         PlanAnnotations.scaleLabels(s.f.world, 1f);
         Assert.All(isolux.labels, l => Assert.Equal(IsoluxOverlay.FONT_PIXELS, l.LineHeight * zoomed, 3));
+        Assert.All(strips(), st => Assert.Equal(IsoluxOverlay.LINE_PIXELS, st.Material!.GetFloat("_PixelWidth"), 4));
+        Assert.NotEmpty(strips());
     }
 
     static LabelBox box(TextLabel l, float ppm, int fontPixels)
@@ -222,8 +230,63 @@ public class PlanAnnotationsTests : IDisposable
         var below = new Vector2(peak.X, peak.Y - d);
         if (badges[1].overlaps(new LabelBox(below, Vector2.Zero))) Assert.DoesNotContain(values.labels, l => at(l) == below);
 
+        // In the report's picture the badges are drawn too, at the labels' scale: the values keep clear of them there as well.
+        PlanAnnotations.scaleLabels(s.f.world, 2f);
+        Assert.Equal(new[] { 2f, 2f }, marks.GetComponentsInChildren<TextLabel>().Select(l => l.Transform.Parent!.LocalScale.X));
+        List<LabelBox> scaled = marks.groundBoxes(ppm / 2f);
+        Assert.DoesNotContain(values.labels, l => at(l) == peak);
+        Assert.All(values.labels, l => Assert.False(box(l, ppm / 2f, ValueGridOverlay.FONT_PIXELS).overlapsAny(scaled), $"{l.Text} at {at(l)} is under a badge in the picture"));
+        PlanAnnotations.scaleLabels(s.f.world, 1f);
+
         marks.show(null);
         Assert.Contains(values.labels, l => at(l) == peak);
+    }
+
+    [Fact]
+    public void Values_stay_wholly_on_the_working_area_and_off_the_legends_frame()
+    {
+        s.calculator.calculate();
+        s.f.command("{\"name\":\"show_values\",\"value\":\"True\"}");
+        Engine.Cameras.Camera plan = s.gm.getActiveCameraObj()!;
+        plan.OrthographicSize *= 1.5f;    // the whole area in view, and the ground around it
+        s.f.step(2);
+        float ppm = plan.calculatePixelsPerMeter(), w = Parameter.WORK_AREA_WIDTH.getFloat() / 2f, h = Parameter.WORK_AREA_HEIGHT.getFloat() / 2f;
+        TextLabel[] shown = values.labels.ToArray();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, l =>
+        {
+            LabelBox b = box(l, ppm, ValueGridOverlay.FONT_PIXELS);
+            Assert.True(MathF.Abs(b.centre.X) + b.half.X <= w + 1e-3f && MathF.Abs(b.centre.Y) + b.half.Y <= h + 1e-3f, $"{l.Text} at {at(l)} hangs over the area's edge");
+        });
+        // The points along the area's edges keep their labels when those fit inside.
+        float d = ValueGridOverlay.spacing(ppm);
+        Assert.Contains(shown, l => MathF.Abs(l.Transform.Position.X) > w - 2f * d);
+
+        // The legend's frame over the plan's top-left corner, zoomed in so that the area lies under it.
+        plan.OrthographicSize /= 4f;
+        plan.Transform.Position = new Vector3(-w + plan.OrthographicSize * plan.Aspect, plan.Transform.Position.Y, h - plan.OrthographicSize);
+        s.f.step(2);
+        // A result without roads shows no legend; shown, it stands at its place over the plan.
+        Assert.False(legend.GameObject.ActiveInHierarchy);
+        legend.GameObject.SetActive(true);
+        s.f.step(2);
+        LegendFrame frame = legend.legendContainer!;
+        (Vector3 corner, float fw, float fh) = (frame.Transform.Position, frame.width, frame.height);
+        Assert.True(fw > 0f && corner.Y > fh, $"the frame at {corner}, {fw} × {fh}");
+        bool under(TextLabel l)
+        {
+            Vector3 p = plan.WorldToScreenPoint(l.Transform.Position);
+            return p.X > corner.X && p.X < corner.X + fw && p.Y < corner.Y && p.Y > corner.Y - fh;
+        }
+        Assert.NotEmpty(values.labels);
+        Assert.DoesNotContain(values.labels, under);
+        // The report's picture shows the legend apart: its values are written there, as they are with the legend hidden.
+        PlanAnnotations.scaleLabels(s.f.world, 1.01f);
+        Assert.Contains(values.labels, under);
+        PlanAnnotations.scaleLabels(s.f.world, 1f);
+        legend.GameObject.SetActive(false);
+        s.f.step(2);
+        Assert.Contains(values.labels, under);
     }
 
     static Vector2 at(TextLabel l) => new(MathF.Round(l.Transform.Position.X * 1000f) / 1000f, MathF.Round(l.Transform.Position.Z * 1000f) / 1000f);

@@ -18,7 +18,7 @@ public class DBTests : IDisposable
     {
         Assert.Equal(Path.Combine(AppPaths.dataPath, "lights") + SEP, DB.LIGHTS_FOLDER);
         Assert.Equal(Path.Combine(AppPaths.dataPath, "projects") + SEP, DB.PROJECT_FOLDER);
-        Assert.Equal(Path.Combine(AppPaths.temporaryCachePath, "VardelMobile") + SEP, DB.PROJECT_FILES_TEMP_PATH);
+        Assert.Equal(Path.Combine(AppPaths.temporaryCachePath, "VardelMobile", Environment.ProcessId.ToString()) + SEP, DB.PROJECT_FILES_TEMP_PATH);
         Assert.Equal(("light_db_version", "project_db_version"), (DB.LIGHT_DB_VERSION, DB.PROJECT_DB_VERSION));
     }
 

@@ -310,6 +310,36 @@ public class LiveSceneProjectTests
         Assert.Contains(names(live.f.take()).Split(' '), n => edits.Contains(n));
     }
 
+    [Fact]
+    public void A_finger_that_went_down_before_a_load_is_let_go_at_its_block_and_opens_nothing_however_long_it_is_held()
+    {
+        using var live = new Live();
+        string file = live.work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"select_mode\",\"value\":\"light_mast\"}");
+        live.f.step();
+        var at = new Vector2(live.f.world.Screen.Width / 2f, live.f.world.Screen.Height / 2f);
+        live.f.world.InputQueue.Push(new Engine.Input.TouchEvent(0, Engine.Input.TouchPhase.Began, at));
+        live.f.step();
+        using (var held = new HeldRead())
+        {
+            live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+            Assert.True(held.reading.Wait(TimeSpan.FromSeconds(30)));
+            live.f.take();
+            // Held well past a long touch inside the block, moved a little, then lifted.
+            live.f.step(8);
+            live.f.world.InputQueue.Push(new Engine.Input.TouchEvent(0, Engine.Input.TouchPhase.Moved, at + Vector2.One));
+            live.f.step(2);
+            Assert.Equal(1, live.f.world.Workers.Pending);
+            Assert.Equal("", names(live.f.take()));
+        }
+        live.settle();
+        live.f.step(8);
+        live.f.world.InputQueue.Push(new Engine.Input.TouchEvent(0, Engine.Input.TouchPhase.Ended, at));
+        live.f.step(2);
+        Assert.DoesNotContain(names(live.f.take()).Split(' '), n => n is "placeholder_added" or "ios_edit_light");
+        Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+    }
+
     const string Classed =
         "<roads><LineRoad width=\"10.5\" markType=\"Strip\" zOrder=\"0\"><points><Vector3><x>-40</x><y>0</y><z>0</z></Vector3><Vector3><x>40</x><y>0</y><z>0</z></Vector3></points>" +
         "<lightingClass>M4</lightingClass><surface>R2</surface><lanes>3</lanes><traffic>one_way</traffic></LineRoad>" +

@@ -429,6 +429,23 @@ public class ProjectFileTests
         Assert.Equal(new[] { "p.xml" }, Directory.GetFiles(dir.path + "sub/folder").Select(Path.GetFileName).ToArray());
     }
 
+    [Theory]
+    // the most a project file may have, against the size of the file the scene makes
+    [InlineData(0)]     // exactly that size: written
+    [InlineData(-1)]    // one byte less: refused, as the reader would refuse the file
+    public void Save_refuses_a_file_larger_than_the_reader_reads_and_leaves_the_previous_one(int margin)
+    {
+        using var dir = new TempDir();
+        string path = dir.file("p.xml", "previous");
+        long size = bytesOf(fullScene()).Length;
+
+        Exception? failure = Record.Exception(() => ProjectFile.save(path, fullScene(), size + margin));
+
+        Assert.Equal(margin < 0, failure is IOException);
+        Assert.Equal(margin < 0 ? "previous"u8.ToArray() : bytesOf(fullScene()), File.ReadAllBytes(path));
+        Assert.Equal(new[] { "p.xml" }, Directory.GetFiles(dir.path).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Save_into_a_folder_that_cannot_be_made_fails_without_leftovers()
     {

@@ -118,6 +118,39 @@ public class SceneLoaderTests
     }
 
     [Theory]
+    // size of the luminaire's photometric file against the most a project file may carry
+    [InlineData(0)]    // at the limit: saved and read back whole, without the file held twice
+    [InlineData(1)]    // over it: the save is refused, naming the file, and the previous file stays
+    public void A_linked_file_is_saved_only_when_the_project_can_carry_it_back_whole(int over)
+    {
+        using var c = new ProjectContext();
+        string path = c.work.path + "p.xml";
+        c.scene.objects.lights.Add(new LightDTO { id = "L1", objectType = "LIGHT" });
+        Assert.True(new SceneLoader(c.scene).save(path));
+        byte[] first = File.ReadAllBytes(path);
+        using (var ies = new FileStream(c.catalogDir.path + "files/L1.ies", FileMode.Open)) ies.SetLength(ProjectReader.MAX_ATTACHED_FILE_BYTES + over);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool saved = new SceneLoader(c.scene).save(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(over == 0, saved);
+        Assert.True(allocated < 2L * ProjectReader.MAX_ATTACHED_FILE_BYTES, allocated + " bytes allocated");
+        if (saved)
+        {
+            Assert.Equal("success", c.load(path));
+            Assert.DoesNotContain(c.log, l => l.Contains("Project read with a loss"));
+            Assert.Equal(ProjectReader.MAX_ATTACHED_FILE_BYTES, new FileInfo(c.temp + "files/L1.ies").Length);
+        }
+        else
+        {
+            Assert.Equal(first, File.ReadAllBytes(path));
+            Assert.Contains(c.log, l => l.StartsWith("Could not save scene: ") && l.Contains("files/L1.ies"));
+            Assert.Equal(new[] { "p.xml" }, Directory.GetFiles(c.work.path).Select(Path.GetFileName));
+        }
+    }
+
+    [Theory]
     // the identifier of a luminaire placed before a type was chosen, or of a type the catalog no longer has
     [InlineData("")]
     [InlineData("NOPE")]
@@ -169,6 +202,9 @@ public class SceneLoaderTests
         Assert.Equal(("L1", "TypeA"), (light.id, light.lightType));
         Assert.Equal("road1", Parameter.ROAD_TEXTURE.get());
         Assert.Equal(3, c.log.Count(l => l.StartsWith("Project read with a loss: ") && l.Contains("characters a project file cannot hold")));
+        // Each loss names the member it was found in.
+        foreach (string where in new[] { "project.lights[0].id:", "project.lights[0].lightType:", "project.parameters[0].value:" })
+            Assert.Contains(c.log, l => l.Contains(where));
         Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 3), c.host.events);
         string again = c.work.path + "again.xml";
         Assert.True(new SceneLoader(c.scene).save(again));
@@ -310,7 +346,7 @@ public class SceneLoaderTests
         Assert.Equal(6, c.log.Count(l => l.StartsWith("Skipped attached file outside the project files folder: ")));
         Assert.Contains("LoadFiles: writeBytes to " + c.temp + "files/ok.ies", c.log);
         Assert.Contains("Scene files copied to: " + c.temp, c.log);
-        Assert.Equal(c.temp, outside + "VardelMobile/");
+        Assert.Equal(c.temp, outside + "VardelMobile/" + Environment.ProcessId + "/");
     }
 
     [Fact]
@@ -329,6 +365,29 @@ public class SceneLoaderTests
         Assert.False(File.Exists(c.temp + "files/bad.ies"));
         Assert.Contains("Project read with a loss: files item 0 (files/bad.ies): no Base64: the character '!'", c.log);
         Assert.Contains(ClientMessages.formatValue("project_loaded_with_losses", 1), c.host.events);
+    }
+
+    [Fact]
+    public void A_load_leaves_the_project_files_of_other_running_programs_and_removes_those_of_ended_ones()
+    {
+        using var c = new ProjectContext();
+        string beside = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(c.temp))! + "/";
+        // a program that has ended: a process that ran and is gone
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true"))!;
+        ended.WaitForExit();
+        // the folders beside ours: of a running program (process 1 always runs), of the ended one, and one that is no program's
+        foreach (string folder in new[] { "1", ended.Id.ToString(), "files" })
+        {
+            Directory.CreateDirectory(beside + folder);
+            File.WriteAllText(beside + folder + "/own.ies", folder);
+        }
+
+        Assert.Equal("success", c.load(projectFile(c, "<files><files>" + fileData("files/", "mine.ies", "1") + "</files></files>")));
+
+        Assert.True(File.Exists(c.temp + "files/mine.ies"));
+        Assert.Equal("1", File.ReadAllText(beside + "1/own.ies"));
+        Assert.Equal("files", File.ReadAllText(beside + "files/own.ies"));
+        Assert.False(Directory.Exists(beside + ended.Id));
     }
 
     [Fact]

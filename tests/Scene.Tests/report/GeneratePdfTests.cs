@@ -134,8 +134,10 @@ public sealed class GeneratePdfTests : IDisposable
         PdfProbe pdf = PdfProbe.of(target);
         // five, the lighting-class page, the road's table of grid values, and one kind's two pages
         Assert.Equal(9, pdf.pages);
+        // The results page says its figures are initial, the lighting-class page that its are maintained.
         Assert.Contains("Средняя освещенность, Eср, лк", pdf.page(3));
-        Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 | Дорога 1 | "
+        Assert.Contains("Начальные значения, без учёта коэффициента эксплуатации", pdf.page(3));
+        Assert.StartsWith("Оценка освещения по EN 13201-2 | Коэффициент эксплуатации: 0.80 (значения с его учётом) | Дорога 1 | "
             + "Класс освещения: M5, покрытие: R2, полос движения: 2 | Параметр | Значение | Требование | Соответствие | Lср, кд/м²", pdf.page(4));
         foreach (string row in new[] { "Uo", "Ul", "fTI, %", "REI", "≥ 0.50", "≤ 15" }) Assert.Contains(row, pdf.pageTexts[3]);
         Assert.Contains(pdf.pageTexts[3], t => t is "да" or "нет");
@@ -290,12 +292,12 @@ public sealed class GeneratePdfTests : IDisposable
     /// <summary>Draws nothing but says it does; records each camera rendered and whether a result was shown; read-back gives the target's size.</summary>
     sealed class RecordingRenderer : IRenderer
     {
-        public readonly List<(Camera camera, bool lit, CameraClearFlags clear, Vector3 position)> rendered = new();
+        public readonly List<(Camera camera, bool lit, CameraClearFlags clear, Vector3 position, int mask)> rendered = new();
         public bool CanDraw => true;
         public void Render(World world) { }
 
         public void RenderCamera(World world, Camera camera) =>
-            rendered.Add((camera, GameManager.gameManager.getLightMap() != null, camera.ClearFlags, camera.Transform.Position));
+            rendered.Add((camera, GameManager.gameManager.getLightMap() != null, camera.ClearFlags, camera.Transform.Position, camera.CullingMask));
 
         public bool ReadPixels(RenderTexture? source, Texture2D destination)
         {
@@ -334,8 +336,12 @@ public sealed class GeneratePdfTests : IDisposable
         List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
 
         SceneAssembly a = s.f.scene;
-        Assert.Equal(new[] { a.planCamera, a.gridCamera, a.planCamera, a.legendCamera, a.orbitCamera }, renderer.rendered.Select(r => r.camera));
-        Assert.Equal(new[] { false, false, true, true, true }, renderer.rendered.Select(r => r.lit));
+        Camera overlay = s.f.world.FindObjectsOfType<PixelOverlayCamera>(true).Single().GetComponent<Camera>()!;
+        Assert.Equal(new[] { a.planCamera, a.gridCamera, a.planCamera, overlay, a.legendCamera, a.orbitCamera }, renderer.rendered.Select(r => r.camera));
+        Assert.Equal(new[] { false, false, true, true, true, true }, renderer.rendered.Select(r => r.lit));
+        // The lit plan gets the lighting-class badges of the screen's overlay, without the legend, which is a picture of its own.
+        Assert.Equal(1 << EvaluationMarks.EVALUATION_MARK_LAYER, renderer.rendered[3].mask);
+        Assert.NotEqual(renderer.rendered[3].mask, overlay.CullingMask);
         Assert.Equal(CameraClearFlags.Depth, renderer.rendered[1].clear);          // the grid overlays the plan,
         Assert.Equal(plan.Transform.Position, renderer.rendered[1].position);      // lined up with it
         Assert.IsType<Mode3DState>(StateManager.manager.currentState);

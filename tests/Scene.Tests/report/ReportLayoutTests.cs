@@ -26,9 +26,9 @@ public sealed class ReportLayoutTests : IDisposable
         var layout = new ReportLayout(fonts());
         using var stream = new MemoryStream();
         var doc = new Document(GeneratePdf.PAGE, GeneratePdf.leftMargin, GeneratePdf.rightMargin, GeneratePdf.topMargin, GeneratePdf.bottomMargin);
-        PdfWriter.GetInstance(doc, stream);
+        PdfWriter writer = PdfWriter.GetInstance(doc, stream);
         doc.Open();
-        foreach (IElement e in blocks(layout)) doc.Add(e);
+        layout.add(doc, writer, blocks(layout));
         doc.Close();
         return new PdfProbe(stream.ToArray());
     }
@@ -61,6 +61,25 @@ public sealed class ReportLayoutTests : IDisposable
         Assert.Contains(pdf.fonts, f => f.EndsWith("DejaVuSans"));
     }
 
+    [Fact]
+    public void A_position_blocks_header_and_caption_never_end_a_page_without_the_first_rows_of_their_table()
+    {
+        // The first table's length moves the second block's start over every place of a page's end.
+        SupportRow row = new(1f, 2f, 10f, 1.5f, 0f, 90f), mastRow = new(7f, 8f, 20f, 0f, 0f, 45f);
+        for (int rows = 18; rows <= 44; rows++)
+        {
+            var poles = new PositionBlock("Альфа", false, Enumerable.Repeat(row, rows).ToArray());
+            var masts = new PositionBlock("Бета", true, Enumerable.Repeat(mastRow, 5).ToArray());
+            PdfProbe pdf = layOut(l => l.positionBlock(poles).Concat(l.positionBlock(masts)));
+
+            List<string> page = pdf.pageTexts.Single(t => t.Contains("Бета"));
+            Assert.True(page.Contains("Положение мачт:") && page.Count(t => t == "7.0") >= ReportLayout.ROWS_WITH_HEADER,
+                $"{rows} rows before: the second header's page holds {string.Join(" | ", page)}");
+            // Nothing is lost or repeated by the move: every row once.
+            Assert.Equal((rows, 5), (pdf.pageTexts.Sum(t => t.Count(x => x == "2.0")), pdf.pageTexts.Sum(t => t.Count(x => x == "8.0"))));
+        }
+    }
+
     [Theory]
     [InlineData("en-US", 99.5f, 0.125f, "100", "0.1", "0.13")]
     [InlineData("ru-RU", 12.4f, 2.25f, "12", "2,3", "2,25")]
@@ -79,7 +98,8 @@ public sealed class ReportLayoutTests : IDisposable
         PdfProbe pdf = layOut(l => l.sourceDataBlock(1000f, 250.4f).Concat(l.resultsBlock(new ReportResult(7.104f, 0.2778f))).Concat(l.resultsBlock(null)));
         Assert.Equal(new[]
         {
-            "Исходные данные", "Результаты расчета", "Результаты расчета",
+            // A result's figures are said to be initial (the lighting-class page's are maintained).
+            "Исходные данные", "Результаты расчета", "Начальные значения, без учёта коэффициента эксплуатации", "Результаты расчета",
             "Параметр", "Значение", "Длина участка, м", "1000", "Ширина участка, м", "250",
             "Параметр", "Значение", "Средняя освещенность, Eср, лк", "7.1", "Равномерность Eмин/Eср", "0.28",
             "Параметр", "Значение", "Средняя освещенность, Eср, лк", "Равномерность Eмин/Eср",
@@ -124,27 +144,34 @@ public sealed class ReportLayoutTests : IDisposable
     }
 
     [Theory]
-    // corner, columns of values: the corner's lines fit the first column, the values theirs
-    [InlineData("Вдоль оси, м / от оси, м", 3)]
-    [InlineData("Вдоль оси, м / от оси, м", 5)]     // a 7 m road with a class
-    [InlineData("Вдоль оси, м / от оси, м", 14)]
-    [InlineData("Вдоль оси, м / от оси, м", 20)]    // the widest a page takes: the corner's font shrinks
-    [InlineData("Y, м / X, м", 20)]
-    [InlineData("м", 20)]
-    public void A_road_tables_corner_fits_its_column_on_two_lines(string corner, int columns)
+    // corner, columns, their titles, a value: the corner's lines fit the first column, every title
+    // and value its own, at one size for all of them that shrinks only when one would not fit
+    [InlineData("Вдоль оси, м / от оси, м", 3, "-2.3", 17f, true)]
+    [InlineData("Вдоль оси, м / от оси, м", 5, "-2.8", 19.9f, true)]     // a 7 m road with a class
+    [InlineData("Вдоль оси, м / от оси, м", 14, "-10.5", 88.8f, true)]
+    [InlineData("Вдоль оси, м / от оси, м", 20, "-10.5", 88.8f, false)]  // the widest a page takes: the corner's font shrinks, the titles too
+    [InlineData("Y, м / X, м", 21, "-50.0", 123.4f, false)]               // an area's 5 m grid over 100 m: 21 points
+    [InlineData("м", 20, "-112.5", 1234.5f, false)]
+    public void A_road_tables_corner_titles_and_values_fit_their_columns(string corner, int columns, string title, float value, bool fullSize)
     {
         var layout = new ReportLayout(fonts());
         float text = GeneratePdf.PAGE.Width - GeneratePdf.leftMargin - GeneratePdf.rightMargin;
-        var table = new RoadGridTable("t", corner, new[] { "36.5" }, Enumerable.Repeat("-10.5", columns).ToArray(), new float[1, columns]);
+        var values = new float[2, columns];
+        values[1, columns - 1] = value;
+        var table = new RoadGridTable("t", corner, new[] { "36.5", "-112.5" }, Enumerable.Repeat(title, columns).ToArray(), values);
 
-        var (widths, size) = layout.gridColumns(table, text);
+        var (widths, size, cell) = layout.gridColumns(table, text);
 
         Assert.Equal(text, widths.Sum(), 2);
         Assert.InRange(size, ReportLayout.MIN_CORNER_FONT_SIZE, ReportLayout.GRID_FONT_SIZE);
         string[] lines = ReportLayout.cornerLines(corner);
         Assert.Equal(corner, string.Join(" ", lines));
         Assert.All(lines, l => Assert.True(layout.textWidth(l, size) <= widths[0] - 2 * ReportLayout.GRID_PADDING, $"'{l}' at {size} pt in {widths[0]} pt"));
-        float value = layout.textWidth("88.8", ReportLayout.GRID_FONT_SIZE) + 2 * ReportLayout.GRID_PADDING;
-        Assert.All(widths.Skip(1), w => Assert.True(w >= value, $"a value column of {w} pt"));
+        string shown = ReportLayout.format(value, "0.0");
+        Assert.All(widths.Skip(1), w => Assert.True(layout.textWidth(title, cell) <= w - 2 * ReportLayout.GRID_PADDING
+            && layout.textWidth(shown, cell) <= w - 2 * ReportLayout.GRID_PADDING, $"'{title}' and '{shown}' at {cell} pt in {w} pt"));
+        Assert.True(layout.textWidth("-112.5", cell) <= widths[0] - 2 * ReportLayout.GRID_PADDING);
+        // Full size while everything fits; smaller only when something would not.
+        Assert.Equal(fullSize, cell == ReportLayout.GRID_FONT_SIZE);
     }
 }

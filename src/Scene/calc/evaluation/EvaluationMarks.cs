@@ -5,6 +5,10 @@
 // that would cover an earlier one (crossing roads share their centre) moves down below it. Nothing is
 // shown without a judgement, for objects without a class, or outside the plan view. groundBoxes
 // tells the plan's value labels which ground each badge covers, so they leave it free.
+//
+// The badges have a layer of their own, drawn by the legend's pixel overlay camera only, so that
+// the report's plan picture can draw them (and nothing else of the overlay) over the plan; for
+// that picture they take badgeScale times their pixels, as the plan's labels do.
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Components;
@@ -21,8 +25,14 @@ public sealed class EvaluationMarks : Component
     public const float BADGE_HEIGHT = 24f, PADDING = 8f;
     public static readonly Color PASS = new(0.13f, 0.55f, 0.2f, 0.92f), FAIL = new(0.8f, 0.12f, 0.1f, 0.92f);
 
+    public const int EVALUATION_MARK_LAYER = 31;
+    public const string LAYER_NAME = "EvaluationMarks";
+
     public Camera? planCamera;
     readonly List<(GameObject mark, Vector3 centre, float width)> marks = new();
+
+    /// <summary>Picture pixels per screen pixel of a badge: 1 on screen.</summary>
+    public float badgeScale { get; private set; } = 1f;
 
     /// <summary>After every change of the badges shown (a new judgement or none).</summary>
     public event Action? changed;
@@ -30,7 +40,11 @@ public sealed class EvaluationMarks : Component
     /// <summary>The marks' root on the legend overlay's layer, following the calculator of the application root.</summary>
     public static EvaluationMarks build(World world, Camera planCamera)
     {
-        var root = new GameObject("EvaluationMarks", world) { Layer = LegendBuilder.LEGEND_LAYER };
+        world.LayerNames.SetName(EVALUATION_MARK_LAYER, LAYER_NAME);
+        foreach (Camera c in world.FindObjectsOfType<Camera>(true))
+            if (c.GetComponent<PixelOverlayCamera>() != null) c.CullingMask |= 1 << EVALUATION_MARK_LAYER;
+            else c.CullingMask &= ~(1 << EVALUATION_MARK_LAYER);
+        var root = new GameObject("EvaluationMarks", world) { Layer = EVALUATION_MARK_LAYER };
         var marks = root.AddComponent<EvaluationMarks>();
         marks.planCamera = planCamera;
         return marks;
@@ -85,11 +99,22 @@ public sealed class EvaluationMarks : Component
         return boxes;
     }
 
-    /// <summary>The height at which a badge at (x, y) pixels stands clear of those placed before it, below them; it joins them.</summary>
-    static float stack(List<(float x, float y, float halfWidth)> placed, float x, float y, float width)
+    /// <summary>
+    /// Shows the badges at <paramref name="scale"/> times their pixels (1 gives them back), placed
+    /// at once for the plan as it is now: the report's plan picture draws them so.
+    /// </summary>
+    public void scaleBadges(float scale)
     {
-        while (placed.Any(o => MathF.Abs(o.x - x) < o.halfWidth + width / 2 && MathF.Abs(o.y - y) < BADGE_HEIGHT + 2f))
-            y -= BADGE_HEIGHT + 2f;
+        badgeScale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
+        LateUpdate();
+    }
+
+    /// <summary>The height at which a badge at (x, y) pixels stands clear of those placed before it, below them; it joins them.</summary>
+    static float stack(List<(float x, float y, float halfWidth)> placed, float x, float y, float width, float scale = 1f)
+    {
+        float height = (BADGE_HEIGHT + 2f) * scale;
+        while (placed.Any(o => MathF.Abs(o.x - x) < o.halfWidth + width / 2 && MathF.Abs(o.y - y) < height))
+            y -= height;
         placed.Add((x, y, width / 2));
         return y;
     }
@@ -129,8 +154,9 @@ public sealed class EvaluationMarks : Component
             bool visible = plan && float.IsFinite(p.X) && float.IsFinite(p.Y);
             if (mark.ActiveSelf != visible) mark.SetActive(visible);
             if (!visible) continue;
-            float x = MathF.Round(p.X), y = stack(placed, x, MathF.Round(p.Y), width);
+            float x = MathF.Round(p.X), y = stack(placed, x, MathF.Round(p.Y), width * badgeScale, badgeScale);
             mark.Transform.LocalPosition = new Vector3(x, y, 0f);
+            mark.Transform.LocalScale = new Vector3(badgeScale, badgeScale, 1f);
         }
     }
 }

@@ -3,7 +3,8 @@
 //
 // A long touch is a touch that stays within 10 pixels (r2 = 100 px²) of where it began for more
 // than longTouchDuration seconds. It is reported in exactly one frame (the first one past the
-// duration), and never once the touch drifted out of the tolerance or was marked as used.
+// duration), and never once the touch drifted out of the tolerance, was marked as used or was
+// cancelled.
 // Tracking covers touch indices 0..9; further touches are copied but never timed.
 //
 // Time and frame numbers come from the world's clock (the given world, else World.Current).
@@ -104,6 +105,8 @@ public abstract class BaseTouchWrapper : TouchWrapper
                 continue;
             }
             if (!start.timing) continue;
+            // A cancelled touch is no longer held: it is never a long touch.
+            if (t.Phase == TouchPhase.Canceled) start.time = -1f;
             // A non-finite position compares false here, so it stops the timing too.
             float d2 = Vector2.DistanceSquared(t.Position, new Vector2(start.x, start.y));
             if (!(d2 <= r2)) start.time = -1f;

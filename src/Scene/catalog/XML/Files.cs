@@ -14,6 +14,13 @@ public class Files
 
 public class FileData
 {
+    /// <summary>
+    /// Largest content a project file carries for one attached file: a project refuses to save a
+    /// larger linked file, and its reader leaves a larger one out, so what is saved reads back whole.
+    /// </summary>
+    public const int MAX_BYTES = 32 * 1024 * 1024;
+
+
     /// <summary>Folder relative to a catalog folder: "files/" or "preload/".</summary>
     [XmlElement("path")] public string? path;
     [XmlElement("name")] public string? name;

@@ -81,6 +81,19 @@ public class LightEditor : SelectionEditor
         base.activatePlaceholder(point);
         if (light is not { } l || placeholder == null) return;
         placeholder.SetActive(true);
+        takePlacingParameters(l);
+        l.startPosition = point;
+        l.updateSize();
+        Log.Info("activate light of type: " + l.lightType);
+        ClientMessages.send(editEvent(l));
+    }
+
+    /// <summary>
+    /// The mounting a new luminaire takes from the parameters (tilt through the virtual setter,
+    /// overhang through the property); shared by the placing of one luminaire and of a row.
+    /// </summary>
+    public static void takePlacingParameters(LightingPoleController l)
+    {
         l.tilt = Parameter.LIGHT_TILT.getFloat();
         l.overhang = Parameter.LIGHT_OVERHANG.getFloat();
         l.height = Parameter.LIGHT_HEIGHT.getFloat();
@@ -90,10 +103,6 @@ public class LightEditor : SelectionEditor
         l.turnAngle = Parameter.LIGHT_TURN_ANGLE.getFloat();
         l.light.id = Parameter.CURRENT_LIGHT_ID.getString();
         l.light.topConstraint = Parameter.LIGHT_TOP.getBoolean();
-        l.startPosition = point;
-        l.updateSize();
-        Log.Info("activate light of type: " + l.lightType);
-        ClientMessages.send(editEvent(l));
     }
 
     /// <summary>The luminaire description event for a luminaire controller.</summary>

@@ -56,9 +56,15 @@ public class GeneralDrawHelper : Component
 
     public float pixelsToMeters(float pixels) => Picking.pixelsToMeters(pixels);
 
-    protected override void Update() => frameUpdate();
+    /// <summary>Set on outlines whose owner redraws them (only when they or the zoom change) instead of every frame.</summary>
+    public bool drawnByOwner;
 
-    /// <summary>The per-frame redraw; also run once at once by the highlighter.</summary>
+    protected override void Update()
+    {
+        if (!drawnByOwner) frameUpdate();
+    }
+
+    /// <summary>The per-frame redraw; the highlighter's outlines are redrawn by their set (KindOutlines).</summary>
     public virtual void frameUpdate()
     {
         bbStart = pivots.getPivot(Pivot.BB_START);

@@ -1,6 +1,8 @@
 // Highlight: how the select mode outlines one object of a kind: an outline element (a line
 // drawn from a pivot table) and the pivots read from the object's controller. Each kind names
 // its highlight in ObjectKinds; the Highlighter draws it for every object of the kind.
+// The pivots are read apart from making the element, so that an outline kept from an earlier
+// state is redrawn only when its object's pivots changed.
 using System.Numerics;
 using Engine.Scene;
 
@@ -9,12 +11,14 @@ namespace Scene.Selection.Overlays;
 public abstract class Highlight
 {
     /// <summary>
-    /// The outline of <paramref name="obj"/> as a new element under <paramref name="parent"/>;
-    /// null when the object has no controller of the kind, nothing to outline, or when the
-    /// scene has no template of the outline element.
+    /// Writes the pivots of <paramref name="obj"/>'s outline; false when the object has no
+    /// controller of the kind or nothing to outline.
     /// </summary>
     /// <param name="margin">One outline line's width in metres at the current zoom.</param>
-    public abstract GeneralDrawHelper? create(GameObject obj, GameObject parent, float margin);
+    public abstract bool pivotsOf(GameObject obj, PivotHolder pivots, float margin);
+
+    /// <summary>A new outline element under <paramref name="parent"/> drawn from the pivots; null when the scene has no template of the element.</summary>
+    public abstract GeneralDrawHelper? create(GameObject parent, PivotHolder pivots);
 
     /// <summary>
     /// An outline element <typeparamref name="TOutline"/> whose pivots <paramref name="fill"/>
@@ -37,11 +41,10 @@ public abstract class Highlight
     sealed class Outline<TOutline, TController>(Func<TController, PivotHolder, float, bool> fill) : Highlight
         where TOutline : GeneralDrawHelper where TController : class
     {
-        public override GeneralDrawHelper? create(GameObject obj, GameObject parent, float margin)
-        {
-            if (obj.GetComponent<TController>() is not { } controller) return null;
-            var pivots = new PivotHolder();
-            return fill(controller, pivots, margin) ? SelectionRendererExtension.create<TOutline>(parent, pivots) : null;
-        }
+        public override bool pivotsOf(GameObject obj, PivotHolder pivots, float margin) =>
+            obj.GetComponent<TController>() is { } controller && fill(controller, pivots, margin);
+
+        public override GeneralDrawHelper? create(GameObject parent, PivotHolder pivots) =>
+            SelectionRendererExtension.create<TOutline>(parent, pivots);
     }
 }

@@ -1,6 +1,8 @@
 // Highlighter: gold outlines around every object of one kind in the scene (the objects under
 // the scene root: placeholders and hidden objects are skipped), each drawn as its kind's
-// highlight (ObjectKind.highlight). Built at once when made; onLeaveState() removes them all.
+// highlight (ObjectKind.highlight), under a child of the given parent while the state that made
+// the highlighter lasts. The outlines themselves are the world's cached set of the kind
+// (KindOutlines), brought up to date when made; onLeaveState() puts them away.
 using Engine.Maths;
 using Engine.Scene;
 
@@ -16,43 +18,28 @@ public class Highlighter
     public readonly Color color;
     public float lineWidth = 5f;
     public readonly GameObject root;
+    readonly KindOutlines? outlines;
+    readonly OutlineCache cache;
 
     public Highlighter(ObjectType type, GameObject parent, Color? color = null)
     {
         this.type = type;
         this.color = color ?? defaultColor;
-        root = new GameObject(ROOT_NAME, parent.Transform);
-        build();
-    }
-
-    void build()
-    {
-        if (ObjectKinds.ofTag(type.getTag())?.highlight is not { } highlight) return;
-        var gm = GameManager.gameManager;
-        if (gm == null) return;
-        float m = Picking.pixelsToMeters(gm.getActiveCameraObj(), lineWidth);
-        foreach (GameObject obj in gm.World.FindGameObjectsWithTag(type.getTag()))
+        cache = OutlineCache.of(parent.World);
+        GameManager? gm = GameManager.gameManager;
+        if (gm == null || ObjectKinds.ofTag(type.getTag())?.highlight is not { } highlight)
         {
-            if (!underSceneRoot(obj)) continue;
-            GeneralDrawHelper? outline = highlight.create(obj, root, m);
-            if (outline == null) continue;
-            outline.Name = PREFIX + obj.Name;
-            outline.Tag = Tags.HIGHLIGHTED;
-            outline.Transform.SetPositionAndRotation(obj.Transform.Position, obj.Transform.Rotation);
-            if (outline is LineDrawHelper line) line.setColor(color);
-            outline.frameUpdate();
+            root = new GameObject(ROOT_NAME, parent.Transform);
+            return;
         }
-    }
-
-    static bool underSceneRoot(GameObject obj)
-    {
-        for (Transform? t = obj.Transform.Parent; t != null; t = t.Parent)
-            if (t.GameObject.CompareTag(Tags.SCENE_ROOT)) return true;
-        return false;
+        float m = Picking.pixelsToMeters(gm.getActiveCameraObj(), lineWidth);
+        outlines = cache.take(type.getTag(), highlight);
+        root = outlines.show(parent, cache.holderIn(parent.World), m, this.color);
     }
 
     public void onLeaveState()
     {
-        if (!root.IsDestroyed) root.DestroyImmediate();
+        if (outlines != null) cache.give(type.getTag(), outlines, root.World);
+        else if (!root.IsDestroyed) root.DestroyImmediate();
     }
 }

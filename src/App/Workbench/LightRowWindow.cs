@@ -1,0 +1,171 @@
+// LightRowWindow: the dialog "Ряд светильников" (Правка > Ряд светильников...): a row of
+// luminaires along the road open for editing (or the project's only road), with the support,
+// spacing, arrangement, offset and first distance. While the values change it asks the scene for
+// a preview ("add_light_row" with "preview"), so the number of poles shows before anything is
+// placed; "Поставить" sends the same command without it. The mounting and the catalog luminaire
+// are those of a single placement (the palette's choice), shown for reference.
+using System.Numerics;
+using ImGuiNET;
+
+namespace App.Workbench;
+
+/// <summary>The dialog's values and the command texts made of them.</summary>
+public sealed class LightRowForm
+{
+    public const string Command = "add_light_row";
+
+    public static readonly (string Value, string Label)[] Arrangements =
+    {
+        ("right", "Односторонняя, справа"),
+        ("left", "Односторонняя, слева"),
+        ("opposite", "Двусторонняя, напротив"),
+        ("staggered", "Двусторонняя, в шахматном порядке"),
+    };
+
+    /// <summary>Index into PaletteKinds.Supports.</summary>
+    public int Support;
+    public int Arrangement;
+    public float Spacing = 30f;
+    public float Offset = 1f;
+    public float First;
+
+    public string Text(bool preview) => CommandText.Of(Command,
+        ("type", PaletteKinds.Supports[Math.Clamp(Support, 0, PaletteKinds.Supports.Length - 1)].Kind.ToLowerInvariant()),
+        ("spacing", Spacing), ("arrangement", Arrangements[Math.Clamp(Arrangement, 0, Arrangements.Length - 1)].Value),
+        ("offset", Offset), ("first", First), ("preview", preview));
+
+    /// <summary>The support chosen for placing in the palette, when it is one; else the pole.</summary>
+    public void TakeSupport(string placing)
+    {
+        int i = Array.FindIndex(PaletteKinds.Supports, s => string.Equals(s.Kind, placing, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0) Support = i;
+    }
+
+    /// <summary>What the user reads for the reason the scene gives for refusing a row.</summary>
+    public static string Reason(string reason) => reason switch
+    {
+        "road" => "откройте для правки прямую дорогу или дугу, вдоль которой ставить ряд (в проекте их несколько или нет ни одной)",
+        "type" => "неизвестный тип опоры",
+        "arrangement" => "неизвестная схема расстановки",
+        "spacing" => "шаг опор должен быть не меньше 1 м",
+        "offset" => "отступ от края дороги — от 0 до 50 м, а у дуги внутренние опоры не должны заходить за её центр",
+        "first" => "первая опора должна стоять на дороге: от 0 м до длины дороги",
+        "count" => "слишком много опор (больше 2000): увеличьте шаг",
+        _ => "ряд не может быть поставлен (" + reason + ")",
+    };
+}
+
+public sealed class LightRowWindow
+{
+    readonly WorkbenchContext c;
+    readonly LightRowForm form = new();
+    bool wasOpen;
+    string asked = "";
+    /// <summary>The scene as it was when the preview was asked for: the edited object, the history's state, the loads.</summary>
+    (long Edit, ProjectStatus Status, int Loads) askedFor;
+
+    public LightRowWindow(WorkbenchContext context) => c = context;
+
+    public void Draw(Vector2 center)
+    {
+        if (!c.LightRowOpen)
+        {
+            wasOpen = false;
+            return;
+        }
+        if (!wasOpen)
+        {
+            form.TakeSupport(c.Placing);
+            asked = "";
+            wasOpen = true;
+        }
+        bool open = true;
+        ImGui.SetNextWindowPos(center, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
+        if (ImGui.Begin("Ряд светильников", ref open, ImGuiWindowFlags.AlwaysAutoResize | ImGuiWindowFlags.NoCollapse))
+            Form();
+        ImGui.End();
+        if (!open) c.LightRowOpen = false;
+    }
+
+    void Form()
+    {
+        EditedObject? edited = c.Events.Editing;
+        bool roadOpen = edited is { Kind: "LINE_ROAD" or "ARC" };
+        ImGui.TextUnformatted("Дорога: " + (roadOpen ? PaletteKinds.Label(edited!.Kind) + ", открытая для правки" : "единственная в проекте"));
+        ImGui.TextDisabled(roadOpen ? "(её правка будет сохранена)" : "(или откройте нужную дорогу для правки)");
+        string type = c.Events.Parameter("light_type");
+        ImGui.TextUnformatted("Светильник: " + (type.Length > 0 ? type : "не выбран"));
+        ImGui.TextDisabled(Mounting());
+        ImGui.Separator();
+
+        ImGui.SetNextItemWidth(260);
+        if (ImGui.BeginCombo("Опора", PaletteKinds.Supports[form.Support].Label))
+        {
+            for (int i = 0; i < PaletteKinds.Supports.Length; i++)
+                if (ImGui.Selectable(PaletteKinds.Supports[i].Label, i == form.Support)) form.Support = i;
+            ImGui.EndCombo();
+        }
+        ImGui.SetNextItemWidth(260);
+        if (ImGui.BeginCombo("Расстановка", LightRowForm.Arrangements[form.Arrangement].Label))
+        {
+            for (int i = 0; i < LightRowForm.Arrangements.Length; i++)
+                if (ImGui.Selectable(LightRowForm.Arrangements[i].Label, i == form.Arrangement)) form.Arrangement = i;
+            ImGui.EndCombo();
+        }
+        Number("Шаг опор, м", ref form.Spacing, 1f, 5f);
+        Number("Отступ от края дороги, м", ref form.Offset, 0.1f, 0.5f);
+        Number("Первая опора от начала дороги, м", ref form.First, 1f, 5f);
+
+        // A new question when the values or the scene change; the scene's answer is the last preview event.
+        string question = form.Text(preview: true);
+        var scene = (edited?.Order ?? 0, c.Events.Status, c.Events.ProjectLoadedCount);
+        if (question != asked || scene != askedFor)
+        {
+            c.Events.ForgetLightRow();
+            c.Send(question);
+            asked = question;
+            askedFor = scene;
+        }
+        ImGui.Separator();
+        LightRowPreview? answer = c.Events.LightRow;
+        bool placeable = answer is { Count: > 0 };
+        if (answer is { } a && a.Count > 0) ImGui.TextUnformatted($"Опор в ряду: {a.Count} (длина дороги {a.Length:0.#} м)");
+        else if (answer is { } refused) ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), "Нельзя поставить: " + LightRowForm.Reason(refused.Reason));
+        else ImGui.TextDisabled("Считается...");
+
+        ImGui.BeginDisabled(!placeable);
+        if (ImGui.Button("Поставить", new Vector2(120, 0))) Place(roadOpen);
+        ImGui.EndDisabled();
+        ImGui.SameLine();
+        if (ImGui.Button("Отмена", new Vector2(120, 0))) c.LightRowOpen = false;
+    }
+
+    string Mounting()
+    {
+        string Of(string parameter, string unit)
+        {
+            float? v = SceneEvents.Number(c.Events.Parameter(parameter));
+            return v is { } n ? $"{n:0.##}{(unit == "°" ? "" : " ")}{unit}" : "—";
+        }
+        return $"Высота {Of("light_height", "м")}, вылет {Of("light_overhang", "м")}, наклон {Of("light_tilt", "°")}";
+    }
+
+    static void Number(string label, ref float value, float step, float fastStep)
+    {
+        ImGui.SetNextItemWidth(160);
+        float v = value;
+        if (ImGui.InputFloat(label, ref v, step, fastStep, "%.2f") && float.IsFinite(v)) value = v;
+    }
+
+    void Place(bool roadOpen)
+    {
+        c.Send(form.Text(preview: false));
+        // Placing saves an open edit and leaves the plan idle (the scene sends no event for that).
+        if (roadOpen || c.Events.Editing is not null)
+        {
+            c.Events.EditClosed();
+            if (!c.In3D) c.PickPending = true;
+        }
+        c.LightRowOpen = false;
+    }
+}

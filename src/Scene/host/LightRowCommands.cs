@@ -1,0 +1,141 @@
+// "add_light_row": places a row of luminaires along a straight road or an arc, one step of the
+// history. The road is the one named in "road", else the road open for editing, else the only
+// road of the scene. The luminaires are what a single placement makes: the kind in "type"
+// (a pole when empty) with the mounting and catalog luminaire of the placing parameters; only
+// their feet and arm directions come from the row (LightRowLayout). With "preview" nothing is
+// placed and the answer is the number of poles the row would have. Placing first closes an open
+// edit (it is saved), so the row follows the road as the user left it. Settings that cannot be
+// placed are refused whole, with a log line and an event naming the setting at fault.
+using Engine.Logging;
+using Engine.Scene;
+using NE;
+
+namespace Scene.Host;
+
+public class AddLightRowCommand : Command
+{
+    /// <summary>The road's object name; empty for the road open for editing, or the only road.</summary>
+    public string road = "";
+    /// <summary>The luminaire kind: "light" (pole with an arm), "light_mast" or "light_torchere"; empty for a pole.</summary>
+    public string type = "";
+    public float spacing = 30f;
+    /// <summary>"left", "right", "opposite" or "staggered".</summary>
+    public string arrangement = "right";
+    /// <summary>Distance of the poles beyond the road's edge, metres.</summary>
+    public float offset = 1f;
+    /// <summary>Distance of the first pole from the road's start, metres.</summary>
+    public float first;
+    /// <summary>Only count the poles (answered by "light_row_preview"); nothing is placed.</summary>
+    public bool preview;
+
+    // A row sent right after a load goes into the loaded project, not the one being replaced.
+    public override bool waitsForCatalog => true;
+
+    public override void process()
+    {
+        var edit = StateManager.manager.currentState as EditorState;
+        LightRowProblem? problem = findRoad(edit, out GameObject? roadObject);
+        ObjectType kind = ObjectType.LIGHT;
+        LightRowSettings settings = default;
+        RoadAxis? axis = null;
+        if (problem == null) problem = readKind(out kind) ?? readSettings(out settings);
+        if (problem == null)
+        {
+            // A preview sees an open edit as it stands; placing saves it first and takes the road as saved.
+            bool editing = edit?.editor is { } editor && editor.source == roadObject && editor.placeholder != null;
+            if (!preview && edit != null) StateManager.manager.process(new FinishOperation());
+            axis = RoadAxis.of(editing && preview ? edit!.editor!.placeholder : roadObject);
+            problem = axis == null
+                ? new LightRowProblem("road", "The road " + roadObject!.Name + " is not a straight road or an arc with a shape")
+                : LightRowLayout.check(axis, settings);
+        }
+        if (problem is { } refused)
+        {
+            Log.Error("Light row not added: " + refused.message);
+            ClientMessages.send(preview
+                ? ClientMessages.lightRowPreview(0, axis?.length ?? 0f, refused.reason, refused.message)
+                : ClientMessages.lightRowNotAdded(refused.reason, refused.message));
+            return;
+        }
+        if (preview)
+        {
+            ClientMessages.send(ClientMessages.lightRowPreview((int)LightRowLayout.count(axis!, settings), axis!.length, "", ""));
+            return;
+        }
+        place(kind, LightRowLayout.places(axis!, settings));
+    }
+
+    LightRowProblem? findRoad(EditorState? edit, out GameObject? found)
+    {
+        GameObject[] roots = { gm.ROAD_ROOT, gm.ARC_ROOT };
+        if (!string.IsNullOrEmpty(road))
+        {
+            found = roots.SelectMany(r => r.Transform.Children).FirstOrDefault(c => c.Name == road)?.GameObject;
+            return found == null ? new LightRowProblem("road", "No road named " + road) : null;
+        }
+        if (edit?.editor?.source is { } source && roots.Contains(source.Transform.Parent?.GameObject))
+        {
+            found = source;
+            return null;
+        }
+        GameObject[] all = roots.SelectMany(r => r.Transform.Children).Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject).ToArray();
+        found = all.Length == 1 ? all[0] : null;
+        return found != null ? null
+            : new LightRowProblem("road", all.Length == 0 ? "The scene has no straight road or arc"
+                : "The scene has " + all.Length + " roads: open one for editing or name it");
+    }
+
+    LightRowProblem? readKind(out ObjectType kind)
+    {
+        kind = string.IsNullOrWhiteSpace(type) ? ObjectType.LIGHT : ObjectType.fromString(type.Trim());
+        return kind.isLight() ? null : new LightRowProblem("type", "Not a luminaire kind: " + type);
+    }
+
+    LightRowProblem? readSettings(out LightRowSettings settings)
+    {
+        settings = default;
+        if (!LightRowLayout.arrangements.TryGetValue((arrangement ?? "").Trim(), out LightRowArrangement chosen))
+            return new LightRowProblem("arrangement", "Not an arrangement: " + arrangement + " (left, right, opposite or staggered)");
+        settings = new LightRowSettings(spacing, chosen, offset, first);
+        return null;
+    }
+
+    void place(ObjectType kind, List<PolePlace> places)
+    {
+        // One luminaire made as a single placement makes it; each pole's operation copies it with its own foot and arm.
+        GameObject? prototype = gm.instantiateTemplate(kind);
+        if (prototype?.GetComponent<LightingPoleController>() is not { } light)
+        {
+            prototype?.DestroyImmediate();
+            Log.Error("Light row not added: no luminaire template for " + kind);
+            ClientMessages.send(ClientMessages.lightRowNotAdded("type", "No luminaire template for " + kind));
+            return;
+        }
+        var poles = new List<AddLightOperation>(places.Count);
+        try
+        {
+            LightEditor.takePlacingParameters(light);
+            light.startPosition = places[0].foot;
+            light.direction = places[0].direction;
+            light.updateSize();
+            foreach (PolePlace p in places)
+            {
+                light.startPosition = p.foot;
+                light.direction = p.direction;
+                poles.Add(new AddLightOperation(prototype));
+            }
+        }
+        finally
+        {
+            prototype.DestroyImmediate();
+        }
+        if (!OperationManager.instance.run(new AddLightRowOperation(poles)))
+        {
+            Log.Error("Light row not added: its luminaires could not be made");
+            ClientMessages.send(ClientMessages.lightRowNotAdded("type", "The luminaires of " + kind + " could not be made"));
+            return;
+        }
+        Log.Info("Light row added: " + poles.Count + " luminaires of " + kind);
+        ClientMessages.send(ClientMessages.lightRowAdded(poles.Count));
+    }
+}

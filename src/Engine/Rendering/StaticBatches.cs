@@ -184,17 +184,10 @@ public sealed class StaticBatches
 
     /// <summary>
     /// Starts a frame: batches that no camera drew in the frame before forget their members and
-    /// release their meshes (rebuilt when their objects show again). <paramref name="hold"/>: the
-    /// scene is being built (see <see cref="DrawingHold"/>); renderers first seen while it holds
-    /// are drawn only once merged, and merging may go on until the timestamp
-    /// <paramref name="mergeUntil"/> beyond this frame's budget. The first frame without it draws
-    /// them all again.
+    /// release their meshes (rebuilt when their objects show again).
     /// </summary>
-    public void BeginFrame(bool hold = false, long mergeUntil = 0)
+    public void BeginFrame()
     {
-        if (hold && !holding) holdEpoch++;
-        holding = hold;
-        this.mergeUntil = hold ? mergeUntil : 0;
         List<(MaterialKey, int, int, int, int)>? gone = null;
         foreach (var (key, batch) in batches)
         {
@@ -207,6 +200,19 @@ public sealed class StaticBatches
         frame++;
         spentTicks = 0;
         workedThisFrame = false;
+    }
+
+    /// <summary>
+    /// Whether the scene is being built (see <see cref="DrawingHold"/>), told before planning:
+    /// renderers first seen while it holds are drawn only once merged, and merging may go on
+    /// until the timestamp <paramref name="mergeUntil"/> beyond the frame's budget. The first
+    /// plan without it draws them all again.
+    /// </summary>
+    public void Hold(bool hold, long mergeUntil = 0)
+    {
+        if (hold && !holding) holdEpoch++;
+        holding = hold;
+        this.mergeUntil = hold ? mergeUntil : 0;
     }
 
     /// <summary>Meshes of batches that went empty since the last call; their GPU copies can go.</summary>

@@ -180,11 +180,13 @@ public sealed class StaticBatchesTests
         var shapes = new List<string>();
         for (int frame = 0; frame < 3; frame++)
         {
-            slow.BeginFrame(hold: true);
+            slow.BeginFrame();
+            slow.Hold(true);
             slow.Plan(all, items);
             shapes.Add(Shape(items));
         }
         slow.BeginFrame();
+        slow.Hold(false);
         slow.Plan(all, items);
         shapes.Add(Shape(items));
         // Held: the material is described, then one member merges a frame; a batch shows from
@@ -193,7 +195,8 @@ public sealed class StaticBatchesTests
 
         // A hold's time from the frame's start lets a held frame merge beyond its budget.
         var held = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
-        held.BeginFrame(hold: true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3600);
+        held.BeginFrame();
+        held.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3600);
         held.Plan(all, items);
         Assert.Equal("old batch4", Shape(items));
     }

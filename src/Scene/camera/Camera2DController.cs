@@ -1,5 +1,7 @@
 // Camera2DController: the plan camera's default view and its animated reset, which fits the
-// whole working area (the ground object's scale) to the screen in half a second.
+// whole working area (the ground object's scale) to the screen in half a second. A reset is
+// never left half done: when the plan is hidden while it runs (a calculation or the report's
+// pictures switch the view right after a load), the camera takes the fitted view at once.
 using System.Collections;
 using System.Numerics;
 using Engine.Logging;
@@ -15,6 +17,7 @@ public class Camera2DController : BaseCameraController
     const int MAX_STEPS = 60;
 
     Routine? resetRoutine;
+    (Vector3 position, float size) resetTarget;
 
     /// <summary>Looking straight down, world +Z towards the top of the picture.</summary>
     public static readonly Quaternion LOOK_DOWN = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -34,7 +37,17 @@ public class Camera2DController : BaseCameraController
             place(targetPosition, targetSize);
             return;
         }
+        resetTarget = (targetPosition, targetSize);
         resetRoutine = StartRoutine(animate(targetPosition, targetSize));
+    }
+
+    /// <summary>A hidden view runs no routines: a reset in progress ends on its fitted view.</summary>
+    protected override void OnDisable()
+    {
+        if (resetRoutine == null) return;
+        resetRoutine.Stop();
+        resetRoutine = null;
+        place(resetTarget.position, resetTarget.size);
     }
 
     void place(Vector3 position, float size)

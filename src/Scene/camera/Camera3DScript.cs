@@ -1,6 +1,7 @@
 // Camera3DScript: the orbit camera's animated reset. It frames the working area in half a
 // second: the camera turns towards the origin and moves along its line of sight to half the
-// ground's diagonal, then the orbit is taken from the final pose.
+// ground's diagonal, then the orbit is taken from the final pose. When the view is hidden while
+// it runs, the camera takes the final pose at once.
 using System.Collections;
 using System.Numerics;
 using Engine.Maths;
@@ -15,6 +16,7 @@ public class Camera3DScript : Camera3DControllerBase
     const int MAX_STEPS = 60;
 
     Routine? framing;
+    (Vector3 position, Quaternion rotation) framed;
 
     public override void resetView()
     {
@@ -42,6 +44,17 @@ public class Camera3DScript : Camera3DControllerBase
         framing = StartRoutine(frame(targetPosition, targetRotation));
     }
 
+    /// <summary>A hidden view runs no routines: a framing in progress ends on its final pose.</summary>
+    protected override void OnDisable()
+    {
+        if (framing == null || camera == null) return;
+        framing.Stop();
+        framing = null;
+        camera.Transform.Position = framed.position;
+        camera.Transform.Rotation = framed.rotation;
+        mouseController?.resetToCamera();
+    }
+
     IEnumerator frame(Vector3 targetPosition, Quaternion targetRotation)
     {
         Transform t = camera!.Transform;
@@ -52,6 +65,7 @@ public class Camera3DScript : Camera3DControllerBase
         mouseController?.resetToCamera();
         Vector3 finalPosition = t.Position;
         Quaternion finalRotation = t.Rotation;
+        framed = (finalPosition, finalRotation);
         float startTime = World.Clock.Time;
         for (int i = 0; i < MAX_STEPS; i++)
         {

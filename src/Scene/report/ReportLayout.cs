@@ -241,7 +241,7 @@ public sealed class ReportLayout
         float need = cornerLines(table.corner).Max(l => this.textWidth(l, GRID_FONT_SIZE)) + 2f * GRID_PADDING;
         float equal = textWidth / (n + 1);
         float first = need <= equal ? equal : Math.Min(need, 2f * textWidth / (n + 2));
-        float size = need <= first ? GRID_FONT_SIZE : Math.Max(MIN_CORNER_FONT_SIZE, GRID_FONT_SIZE * (first - 2f * GRID_PADDING) / (need - 2f * GRID_PADDING));
+        float size = need <= first ? GRID_FONT_SIZE : Math.Max(MIN_CORNER_FONT_SIZE, GRID_FONT_SIZE * (first - 2f * GRID_PADDING - FIT_SLACK) / (need - 2f * GRID_PADDING));
         float[] widths = Enumerable.Repeat((textWidth - first) / n, n + 1).ToArray();
         widths[0] = first;
         float column = widths.Length > 1 ? widths[1] : first;
@@ -251,9 +251,12 @@ public sealed class ReportLayout
         return new GridColumns(widths, size, Math.Max(MIN_GRID_FONT_SIZE, cell));
     }
 
+    /// <summary>Room kept free in a cell beside its widest text: a text that fills its cell exactly is broken by the writer.</summary>
+    public const float FIT_SLACK = 0.5f;
+
     /// <summary>The largest size up to GRID_FONT_SIZE at which a text <paramref name="width"/> wide at that size fits a cell of <paramref name="cell"/> points.</summary>
     static float fitting(float width, float cell) =>
-        width <= 0f ? GRID_FONT_SIZE : Math.Min(GRID_FONT_SIZE, GRID_FONT_SIZE * (cell - 2f * GRID_PADDING) / width);
+        width <= 0f ? GRID_FONT_SIZE : Math.Min(GRID_FONT_SIZE, GRID_FONT_SIZE * (cell - 2f * GRID_PADDING - FIT_SLACK) / width);
 
     /// <summary>A body cell: one row high.</summary>
     static PdfPCell gridCell(string text, Font font, BaseColor? background)

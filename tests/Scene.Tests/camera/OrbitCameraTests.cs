@@ -231,6 +231,20 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void A_view_hidden_part_way_through_its_framing_ends_on_the_framed_pose()
+    {
+        using var s = new OrbitScene(60f, 80f);
+        s.orbit.distance = 20f;
+        s.orbit.setPosition();
+        s.script.resetView();
+        s.wait(0.2);
+        Assert.NotEqual(50f, s.cameraPosition.Length(), 1);
+        s.orbit.GameObject.SetActive(false);
+        Assert.Equal(50f, s.cameraPosition.Length(), 2);
+        Assert.Equal(50f, s.orbit.distance, 2);
+    }
+
+    [Fact]
     public void A_reset_while_the_view_is_not_shown_frames_the_area_at_once()
     {
         using var s = new OrbitScene(60f, 80f);

@@ -214,6 +214,24 @@ public class PlanCameraTests
     }
 
     [Fact]
+    public void A_plan_hidden_part_way_through_its_reset_ends_on_the_fitted_view()
+    {
+        // A calculation (or the report's pictures) switching the view right after a load stopped
+        // the animation where it was: the plan then stayed part way, zoomed in on the old area.
+        using var s = new PlanCameraScene(200f, 50f);
+        s.camera.Transform.Position = new Vector3(30, 50, -20);
+        s.camera.OrthographicSize = 10f;
+        s.controller.resetView();
+        s.input.step(4);
+        Assert.InRange(s.position.X, 1f, 29f);
+        s.camera.GameObject.SetActive(false);
+        Assert.Equal((new Vector3(0, 50, 0), 62.5f), (s.position, s.camera.OrthographicSize));
+        s.camera.GameObject.SetActive(true);
+        s.input.step(20);
+        Assert.Equal((new Vector3(0, 50, 0), 62.5f), (s.position, s.camera.OrthographicSize));
+    }
+
+    [Fact]
     public void Animated_zoom_reaches_its_factor_in_twenty_steps()
     {
         using var s = new PlanCameraScene();

@@ -318,6 +318,24 @@ public sealed class GeneratePdfTests : IDisposable
     }
 
     [Fact]
+    public void A_report_asked_for_while_the_plan_is_being_framed_captures_it_where_the_framing_ends()
+    {
+        add(ObjectType.LIGHT, POLE, 0f, -5f);
+        var renderer = new RecordingRenderer();
+        s.f.world.Renderer = renderer;
+        Camera plan = s.f.scene.planCamera;
+        plan.Transform.Position = new Vector3(30f, SceneAssembler.CAM_HEIGHT, 20f);
+        // As after a load: the plan moves back to the whole working area over half a second,
+        // and the report's pictures switch the view before that half second is over.
+        s.gm.resetView();
+
+        run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "framed.pdf") + "\"}");
+
+        Vector3 captured = renderer.rendered.First(r => r.camera == plan).position;
+        Assert.Equal((0f, 0f), (captured.X, captured.Z));
+    }
+
+    [Fact]
     public void Captures_show_the_plan_without_then_with_the_lightmap_the_legend_and_3d_and_go_back_to_the_state_before()
     {
         add(ObjectType.LIGHT, POLE, 0f, -5f);

@@ -158,7 +158,7 @@ public sealed class ReportLayoutTests : IDisposable
         float text = GeneratePdf.PAGE.Width - GeneratePdf.leftMargin - GeneratePdf.rightMargin;
         var values = new float[2, columns];
         values[1, columns - 1] = value;
-        var table = new RoadGridTable("t", corner, new[] { "36.5", "-112.5" }, Enumerable.Repeat(title, columns).ToArray(), values);
+        var table = new RoadGridTable("t", corner, new[] { "36.5", "-112.7" }, Enumerable.Repeat(title, columns).ToArray(), values);
 
         var (widths, size, cell) = layout.gridColumns(table, text);
 
@@ -170,8 +170,16 @@ public sealed class ReportLayoutTests : IDisposable
         string shown = ReportLayout.format(value, "0.0");
         Assert.All(widths.Skip(1), w => Assert.True(layout.textWidth(title, cell) <= w - 2 * ReportLayout.GRID_PADDING
             && layout.textWidth(shown, cell) <= w - 2 * ReportLayout.GRID_PADDING, $"'{title}' and '{shown}' at {cell} pt in {w} pt"));
-        Assert.True(layout.textWidth("-112.5", cell) <= widths[0] - 2 * ReportLayout.GRID_PADDING);
+        Assert.True(layout.textWidth("-112.7", cell) <= widths[0] - 2 * ReportLayout.GRID_PADDING);
         // Full size while everything fits; smaller only when something would not.
         Assert.Equal(fullSize, cell == ReportLayout.GRID_FONT_SIZE);
+
+        // Laid out, every title and value stays whole on its line: none is broken at its minus sign.
+        PdfProbe pdf = layOut(l => l.roadGridBlock(table, 0, text));
+        List<string> texts = pdf.pageTexts[0];
+        Assert.Equal(columns, texts.Count(t => t == title));
+        Assert.Equal(new[] { "36.5", "-112.7", shown }, texts.Where(t => t is "36.5" or "-112.7" || t == shown).Distinct());
+        Assert.DoesNotContain("-", texts);
+        Assert.All(lines, l => Assert.Contains(l, texts));
     }
 }

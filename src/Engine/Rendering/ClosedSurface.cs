@@ -16,6 +16,9 @@ public static class ClosedSurface
         Vector3[] vertices = mesh.Vertices;
         int[] triangles = mesh.Triangles;
         if (triangles.Length == 0) return false;
+        // A flat mesh (a road, an area, the ground) encloses nothing: known without a look at its edges.
+        Vector3 size = mesh.Bounds.Size;
+        if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) return false;
         // One number per distinct position, so that corners of flat-shaded faces meet.
         var places = new Dictionary<(uint, uint, uint), int>(vertices.Length);
         var place = new int[vertices.Length];

@@ -69,6 +69,8 @@ static class EditActions
             s.step(2);
 
             add("select mode (luminaires)", s.action(() => s.command("{\"name\":\"select_mode\",\"value\":\"light\"}"), 1));
+            // Not an action: a whole frame while every luminaire is outlined, nothing else happening.
+            add("idle frame in the select mode (luminaires), whole", s.idle());
             Vector2 at = screen(camera, light.Transform.Position);
             add("long touch opens a luminaire", s.longTouch(at));
             expect(light, "luminaire");

@@ -42,7 +42,7 @@ fi
 traces="$repo/build/bench-project-traces"
 mkdir -p "$traces"
 results="$(mktemp)"
-trap 'rm -f "$results"' EXIT
+trap 'rm -f "$results" "$results.run"' EXIT
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for ((r = 1; r <= rounds; r++)); do
   order=("${builds[@]}")
@@ -50,9 +50,11 @@ for ((r = 1; r <= rounds; r++)); do
   for entry in "${order[@]}"; do
     name="${entry%%=*}"
     echo "## round $r, $name (load $(cut -d' ' -f1 /proc/loadavg))"
-    dotnet "${entry#*=}" --edit --repeat "$repeat" --trace "$traces/$name-$r.txt" | tee /dev/stderr |
-      awk -v build="$name" -F'|' '/^\| / && $2 !~ /action|---/ { gsub(/^ +| +$/, "", $2); gsub(/ /, "", $4); print build "\t" $2 "\t" $4 }' >>"$results"
-  done 2>&1
+    dotnet "${entry#*=}" --edit --repeat "$repeat" --trace "$traces/$name-$r.txt" >"$results.run"
+    cat "$results.run"
+    awk -v build="$name" -F'|' '/^\| / && $2 !~ /action|---/ { gsub(/^ +| +$/, "", $2); gsub(/ /, "", $4); print build "\t" $2 "\t" $4 }' \
+      "$results.run" >>"$results"
+  done
 done
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
@@ -68,6 +70,6 @@ builds = [b for b in ("before", "after") if any(b in figures[a] for a in actions
 print("| action (whole district) | " + " | ".join(f"{b}: median (rounds) ms" for b in builds) + " |")
 print("|---|" + "---|" * len(builds))
 for a in actions:
-    cells = [f"{statistics.median(figures[a][b]):.2f} ({' '.join(f'{v:.1f}' for v in figures[a][b])})" for b in builds]
+    cells = [f"{statistics.median(figures[a][b]):.2f} ({' '.join(f'{v:.1f}' for v in figures[a][b])})" if figures[a][b] else "-" for b in builds]
     print(f"| {a} | " + " | ".join(cells) + " |")
 EOF

@@ -50,6 +50,28 @@ public class OutlineCacheTests
         assertAsFresh(s, 3);
     }
 
+    [Fact]
+    public void Two_states_showing_one_kind_at_once_each_have_their_outlines_and_the_kept_set_survives_the_other()
+    {
+        using var s = new EditingScene();
+        s.addRoad(new Vector3(-10, 0, 0), new Vector3(10, 0, 0));
+        s.addRoad(new Vector3(-10, 0, 20), new Vector3(10, 0, 20));
+        var first = new Highlighter(ObjectType.LINE_ROAD, new GameObject("first", s.world));
+        var second = new Highlighter(ObjectType.LINE_ROAD, new GameObject("second", s.world));
+        Assert.Equal(2, first.root.GetComponentsInChildren<LineDrawHelper>().Length);
+        Assert.Equal(2, second.root.GetComponentsInChildren<LineDrawHelper>().Length);
+
+        second.onLeaveState();
+        Assert.True(second.root.IsDestroyed);
+        Assert.Equal(2, first.root.GetComponentsInChildren<LineDrawHelper>().Length);
+        first.onLeaveState();
+        Assert.False(first.root.ActiveInHierarchy);
+
+        var again = new Highlighter(ObjectType.LINE_ROAD, new GameObject("again", s.world));
+        Assert.Same(first.root, again.root);
+        Assert.Equal(2, again.root.GetComponentsInChildren<LineDrawHelper>().Length);
+    }
+
     /// <summary>The outlines the current state shows, against outlines made now from the objects' pivots.</summary>
     static void assertAsFresh(EditingScene s, int count)
     {

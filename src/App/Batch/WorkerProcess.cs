@@ -1,6 +1,7 @@
 // WorkerProcess: one batch worker as seen from the coordinator: this program started again
 // with --batch-worker, its own data and cache folders under the run's work folder, its log in
-// the output folder's logs/, and a pipe each way: a task line in, a result line out.
+// the output folder's logs/, and a pipe each way: a task line in; its taken line, then its result
+// line out.
 using System.Diagnostics;
 using System.Globalization;
 

@@ -22,9 +22,10 @@ public readonly record struct LightRowPreview(int Count, float Length, string Re
 /// <summary>
 /// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
 /// answer), loaded without one (a save, a new project, the start-up project), not loaded, or
-/// failed after it had answered (its build broke off: the scene shows an empty new project).
+/// failed after it had answered (its build broke off: the scene shows an empty new project), or
+/// a save that wrote nothing.
 /// </summary>
-public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded, BuildFailed }
+public enum ProjectOutcome { LoadedByCommand, Loaded, NotLoaded, BuildFailed, NotSaved }
 
 /// <summary>The object the scene opened for editing: its kind and the fields of its edit event.</summary>
 public sealed record EditedObject(string Kind, string EventName, IReadOnlyDictionary<string, string> Fields, long Order = 0);
@@ -68,6 +69,10 @@ public sealed class SceneEvents
     /// <summary>Counts "project_loaded" events, so callers can see that one came.</summary>
     public int ProjectLoadedCount { get; private set; }
     public int LightDataCount { get; private set; }
+
+    public const string NotFoundText = "Проект не найден или не может быть прочитан.";
+    public const string NotSavedText = "Проект не сохранён: файл не записан (нет места, нет прав, файл только для чтения, или проект " +
+        "не прочитался бы из него целиком). Прежний файл не изменён; причина — в журнале.";
 
     public IReadOnlyDictionary<string, ParameterValue> Parameters => parameters;
     public IReadOnlyCollection<string> Log => log;
@@ -224,7 +229,9 @@ public sealed class SceneEvents
             case "qorra_error":
                 bool notFound = Text(e, "value") == "project_not_found";
                 if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
-                errors.Enqueue(notFound ? "Проект не найден или не может быть прочитан."
+                else if (Text(e, "value") == "project_not_saved") projectOutcomes.Enqueue(ProjectOutcome.NotSaved);
+                errors.Enqueue(notFound ? NotFoundText
+                    : Text(e, "value") == "project_not_saved" ? NotSavedText
                     : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
                     : "Ошибка: " + Text(e, "value"));
                 break;

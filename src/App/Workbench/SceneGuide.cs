@@ -34,7 +34,15 @@ public sealed class SceneGuide
                 ? "Пример: шаблон улицы открыт и рассчитан. Новый проект: Ctrl+N; шаблоны — в палитре."
                 : "Открывается пример: шаблон улицы...";
         }
-        if (Events.TakeError() is { } error) context.Messages.Inform("Ошибка", error);
+        if (Events.TakeError() is { } error)
+        {
+            context.Messages.Inform("Ошибка", error);
+            // A hint that said a project was being opened or saved must not stay as if it were.
+            if (error == SceneEvents.NotFoundText && context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
+                context.Hint = "Проект не открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..];
+            else if (error == SceneEvents.NotSavedText && context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
+                context.Hint = "Проект не сохранён: " + context.Hint[WorkbenchActions.SavingHint.Length..];
+        }
         FollowEditing();
         FollowResult();
         FollowIdlePlan();
@@ -50,9 +58,11 @@ public sealed class SceneGuide
         if (Events.ProjectLoadedCount != lastLoaded)
         {
             lastLoaded = Events.ProjectLoadedCount;
-            // The hint said the project was being opened; it is open now.
+            // The hint said the project was being opened or saved; it is open or saved now.
             if (context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
                 context.Hint = "Проект открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..] + ". Расчёт — F5.";
+            else if (context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
+                context.Hint = "Проект сохранён: " + context.Hint[WorkbenchActions.SavingHint.Length..];
             if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
         }
         if (!context.PickPending || context.PhotometryOpen) return;

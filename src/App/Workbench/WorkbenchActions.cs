@@ -6,7 +6,7 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
-    public const string OpeningHint = "Открывается проект ";
+    public const string OpeningHint = "Открывается проект ", SavingHint = "Сохраняется проект ";
     readonly WorkbenchContext c;
 
     public WorkbenchActions(WorkbenchContext context) => c = context;
@@ -81,7 +81,8 @@ public sealed class WorkbenchActions
         c.Send(CommandText.Value("save", path));
         c.ProjectPath = path;
         c.Recent.Add(path);
-        c.Hint = "Проект сохранён: " + path;
+        // The scene's answer tells whether it was written (SceneGuide).
+        c.Hint = SavingHint + path;
     }
 
     public void Report()

@@ -125,12 +125,14 @@ public sealed class WorkbenchContext
     /// file that joins the recent projects when it loads (null for another host's load).
     /// </summary>
     readonly Queue<(string Path, bool StartUp, string? Recent)> loads = new();
+    /// <summary>Saves and new projects sent and not answered yet, oldest first: the file each goes to ("" for a new project).</summary>
+    readonly Queue<string> saves = new();
     /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
     string shownPath = "";
     /// <summary>The recent projects before the load settled last added its file (until the next answer).</summary>
     IReadOnlyList<string>? recentBefore;
 
-    /// <summary>Folds in the scene's answers to loads (once a frame, after the events were applied).</summary>
+    /// <summary>Folds in the scene's answers to loads and saves (once a frame, after the events were applied).</summary>
     public void SettleLoads()
     {
         while (Events.TryTakeProjectOutcome(out ProjectOutcome outcome))
@@ -146,10 +148,19 @@ public sealed class WorkbenchContext
                 continue;
             }
             recentBefore = null;
+            if (outcome == ProjectOutcome.NotSaved)
+            {
+                // A save that wrote nothing: the file is again the one the shown project came from
+                // (none for a project never saved), so the status bar never calls it saved there.
+                string failed = saves.Count > 0 ? saves.Dequeue() : ProjectPath;
+                if (loads.Count == 0 && ProjectPath == failed) ProjectPath = shownPath;
+                continue;
+            }
             if (loads.Count == 0 || (outcome == ProjectOutcome.Loaded && !loads.Peek().StartUp))
             {
                 // A save's or a new project's answer: the file it went to is the one shown.
-                if (outcome == ProjectOutcome.Loaded && loads.Count == 0) shownPath = ProjectPath;
+                if (outcome == ProjectOutcome.Loaded && saves.Count > 0) shownPath = saves.Dequeue();
+                else if (outcome == ProjectOutcome.Loaded && loads.Count == 0) shownPath = ProjectPath;
                 continue;
             }
             (string path, _, string? recent) = loads.Dequeue();
@@ -184,11 +195,13 @@ public sealed class WorkbenchContext
         if (word == "create_project")
         {
             ProjectPath = "";
+            saves.Enqueue("");
             return;
         }
         if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
         ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
         if (word == "load") loads.Enqueue((ProjectPath, startUp, opening == path ? path : null));
+        else saves.Enqueue(path);
     }
 
     /// <summary>A command's value, trimmed and lower-cased; empty for a bare word or a command without one.</summary>

@@ -1,7 +1,8 @@
 // SceneLoader: turns the scene into a project file and a project file back into a scene.
 //
 // save() collects every scene object into its record, stores the parameters, cuts the
-// sub-catalog of the luminaires in use and packs their linked files, then writes the file
+// sub-catalog of the luminaires in use and packs their linked files (a file the catalog cannot
+// give keeps the content the replaced file holds for it, KeptFiles), then writes the file
 // beside the old one and renames it into place (ProjectFile.save): a failure anywhere leaves
 // the previous file as it was.
 //
@@ -42,6 +43,7 @@ public class SceneLoader
         try
         {
             dto = collect(path);
+            KeptFiles.fillFromReplaced(dto, path);
         }
         catch (Exception e)
         {

@@ -13,7 +13,8 @@ static class SceneAnswers
     /// "started" or "saved" (a start-up project or a save), "loaded", "built" (a load built over
     /// several frames: the empty project first, the built one last), "losses" (loaded, some
     /// records left out), "failed" (not loaded), "broken" (a build that broke off after the empty
-    /// project was announced), "block" and "unblock" alone; any other step has no answer.
+    /// project was announced), "notsaved" (a save that wrote nothing), "block" and "unblock" alone;
+    /// any other step has no answer.
     /// </summary>
     public static string[] To(string step) => step switch
     {
@@ -22,6 +23,7 @@ static class SceneAnswers
         "built" => [Block, Loaded, Loaded, Unblock],
         "losses" => [Block, Loaded, Unblock, "{ \"name\":\"project_loaded_with_losses\",\"value\":\"2\"}"],
         "failed" => [Block, Unblock, NotFound],
+        "notsaved" => [Unmodified, "{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}"],
         "block" => [Block],
         "unblock" => [Unblock],
         "broken" => [Block, Loaded, Loaded, Unblock, NotFound],

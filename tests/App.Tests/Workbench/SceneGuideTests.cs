@@ -80,12 +80,27 @@ public class SceneGuideTests
         Assert.Equal("Проект сохранён: /p/улица.xml", context.Hint);
     }
 
-    [Fact]
-    public void The_hint_says_a_project_is_open_once_it_has_loaded()
+    [Theory]
+    // what the workbench asked for, the scene's answer, the hint then
+    [InlineData("open", "loaded", "Проект открыт: улица.xml. Расчёт — F5.")]
+    [InlineData("open", "not found", "Проект не открыт: улица.xml")]
+    [InlineData("save", "loaded", "Проект сохранён: /p/улица.xml")]
+    [InlineData("save", "not saved", "Проект не сохранён: /p/улица.xml")]   // never "saved" for a save that wrote nothing
+    public void The_hint_tells_what_came_of_opening_or_saving_a_project_once_the_scene_has_answered(string action, string answer, string hint)
     {
-        new WorkbenchActions(context).Load("/p/улица.xml");
-        Assert.Equal("Открывается проект улица.xml", context.Hint);
-        Frame([], "{ \"name\":\"project_loaded\"}");
-        Assert.Equal("Проект открыт: улица.xml. Расчёт — F5.", context.Hint);
+        var actions = new WorkbenchActions(context);
+        if (action == "open") actions.Load("/p/улица.xml");
+        else actions.SaveTo("/p/улица.xml");
+        Assert.Equal(action == "open" ? "Открывается проект улица.xml" : "Сохраняется проект /p/улица.xml", context.Hint);
+
+        Frame([], answer switch
+        {
+            "loaded" => "{ \"name\":\"project_loaded\"}",
+            "not found" => "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}",
+            _ => "{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}",
+        });
+
+        Assert.Equal(hint, context.Hint);
+        Assert.Equal(answer != "loaded", context.Messages.IsOpen);
     }
 }

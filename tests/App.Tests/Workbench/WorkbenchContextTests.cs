@@ -61,6 +61,12 @@ public class WorkbenchContextTests
     [InlineData("start /h/a.xml|broken", "")]
     [InlineData("start /h/a.xml|started|load /h/b.xml|broken|load /h/c.xml|loaded", "/h/c.xml")]
     [InlineData("start /h/a.xml|started|load /h/b.xml|load /h/c.xml|broken|loaded", "/h/c.xml")]
+    // a save that wrote nothing gives the file back too: the project is not saved in the file it named
+    [InlineData("start /h/a.xml|started|save /h/s.xml|notsaved", "/h/a.xml")]
+    [InlineData("save /h/s.xml|notsaved", "")]
+    [InlineData("start /h/a.xml|started|save /h/s.xml|saved|save /h/t.xml|notsaved", "/h/s.xml")]
+    [InlineData("start /h/a.xml|started|save /h/s.xml|save /h/t.xml|saved|notsaved", "/h/s.xml")]
+    [InlineData("start /h/a.xml|started|save /h/s.xml|create_project x|notsaved|saved", "")]
     public void A_load_that_fails_gives_the_file_back_to_the_project_still_shown(string steps, string path)
     {
         WorkbenchContext c = Context(new List<string>());

@@ -151,6 +151,37 @@ public class SceneLoaderTests
     }
 
     [Theory]
+    // where the save goes once the unpacked copy of the project's own photometric file is gone
+    // (emptied by a cleaner of temporary files), and what that file then carries for it
+    [InlineData("same file", "l7 photometry")]            // the file being replaced still holds it: kept
+    [InlineData("new file", null)]                          // nothing to keep it from
+    [InlineData("another project", null)]                   // a file of the same name for another luminaire is not taken
+    public void A_linked_file_that_cannot_be_read_keeps_the_content_the_replaced_file_holds_for_the_same_luminaire(string target, string? kept)
+    {
+        using var c = new ProjectContext();
+        string body =
+            "<lights><LightingPole id=\"L7\" objectType=\"LIGHT\"/></lights>" +
+            "<lightGroupRoot><luminaire><id>G7</id><modifications><id>L7</id></modifications></luminaire></lightGroupRoot>" +
+            "<lightRoot><luminaire_m><id>L7</id><ies>l7.ies</ies></luminaire_m></lightRoot>" +
+            "<files><files>" + fileData("files/", "l7.ies", "l7 photometry") + "</files></files>";
+        string path = projectFile(c, body);
+        Assert.Equal("success", c.load(path));
+        File.Delete(c.temp + "files/l7.ies");
+        string to = target switch
+        {
+            "same file" => path,
+            "new file" => c.work.path + "new.xml",
+            _ => c.work.file("other.xml", "<SceneDTO version=\"1.0\">" + body.Replace("L7", "L8").Replace("l7 photometry", "l8 photometry") + "</SceneDTO>"),
+        };
+
+        Assert.True(new SceneLoader(c.scene).save(to));
+
+        XML.FileData saved = Assert.Single(ProjectFile.read(to)!.files!.files);
+        Assert.Equal("l7.ies", saved.name);
+        Assert.Equal(kept, saved.bytes == null ? null : System.Text.Encoding.UTF8.GetString(saved.bytes));
+    }
+
+    [Theory]
     // the identifier of a luminaire placed before a type was chosen, or of a type the catalog no longer has
     [InlineData("")]
     [InlineData("NOPE")]

@@ -94,27 +94,6 @@ void cullBox(PreparedLight& light, const Grid& grid) {
 
 namespace {
 
-// One sample on the even table, the reference for the vector path and its tail.
-inline float evenSample(const Photometry& ph, const RowGeometry& g, int k) {
-    const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
-    const float a = g.qa + dx * g.q[0];
-    const float b = g.sa + dx * g.s[0];
-    const float c = g.na + dx * g.n[0];
-    const float r2 = g.base + dx * dx;
-    float intensity;
-    if (!ph.typeB) {
-        const float gamma = atan2Deg(std::sqrt(a * a + b * b), c);
-        if (gamma > ph.cutoffDeg) return 0.f;
-        float cAngle = atan2Deg(b, a);
-        if (cAngle < 0.f) cAngle += 360.f;
-        intensity = ph.evenC(cAngle, gamma);
-    } else {
-        if (atan2Deg(std::sqrt(a * a + b * b), c) > ph.cutoffDeg) return 0.f;
-        intensity = ph.evenB(atan2Deg(-a, std::sqrt(b * b + c * c)), atan2Deg(b, c));
-    }
-    return intensity * g.hs / (r2 * std::sqrt(r2));
-}
-
 std::atomic<VectorIsa> isaLimit{VectorIsa::Avx512};
 
 VectorIsa narrower(VectorIsa a, VectorIsa b) { return static_cast<int>(a) < static_cast<int>(b) ? a : b; }
@@ -157,6 +136,32 @@ void addRowMeasured(const PreparedLight& light, const RowGeometry& g, int k0, in
 
 }  // namespace
 
+// A direction of column k has cosine c / r with c = na + dx n0 and r^2 = base + dx^2, dx = x0 + k step - lx:
+// inside the cone (and inside the opposite one) c^2 >= kappa^2 r^2, a quadratic in dx, which
+// for a cone narrower than the angle between the axis and the row holds on one interval. The
+// interval is worked out in double precision for a slightly wider cone and widened by the
+// rounding of dx in single precision and a sample on each side, so it holds every column the
+// inner loop would take; where the cone reaches along the row it is left as it is.
+bool narrowToCone(const RowGeometry& g, float skipBelowCos, int& k0, int& k1) {
+    const double kappa = static_cast<double>(skipBelowCos) - 1e-5;
+    if (!(kappa > 0)) return true;
+    const double n0 = g.n[0], na = g.na;
+    const double a = n0 * n0 - kappa * kappa;
+    if (!(a < 0)) return true;
+    const double b = na * n0, c = na * na - kappa * kappa * static_cast<double>(g.base);
+    const double disc = b * b - a * c;
+    if (disc < 0) return false;
+    const double root = std::sqrt(disc);
+    const double dxLow = (-b + root) / a, dxHigh = (-b - root) / a;  // a < 0
+    const double x0 = g.x0, step = g.step, lx = g.lx;
+    // dx of column k is rounded in x0 + k step - lx: by far less than 1e-6 of those terms.
+    const double slack = 2 + 1e-6 * (std::fabs(x0) + std::fabs(lx) + step * (std::abs(k1) + 1.0)) / step;
+    const double kLow = std::floor((dxLow + lx - x0) / step - slack), kHigh = std::ceil((dxHigh + lx - x0) / step + slack);
+    if (kLow > k0) k0 = kLow > k1 ? k1 + 1 : static_cast<int>(kLow);
+    if (kHigh < k1) k1 = kHigh < k0 ? k0 - 1 : static_cast<int>(kHigh);
+    return k0 <= k1;
+}
+
 void setVectorIsaLimit(VectorIsa widest) { isaLimit.store(widest); }
 
 VectorIsa activeVectorIsa() { return narrower(narrower(widestVectorIsa(), isaLimit.load()), configuredVectorIsa()); }
@@ -168,12 +173,8 @@ void addRow(VectorIsa isa, const PreparedLight& light, const Grid& grid, int j, 
         addRowMeasured(light, g, k0, k1, out, first);
         return;
     }
-    if (isa != VectorIsa::None) {
-        const RowSegment segment{g, k0, k1};
-        addSegmentsVector(isa, ph, &segment, 1, out, first);
-        return;
-    }
-    for (int k = k0; k <= k1; ++k) out[k - first] += evenSample(ph, g, k);
+    const RowSegment segment{g, k0, k1};
+    addSegments(isa, ph, &segment, 1, out, first);
 }
 
 namespace {
@@ -331,11 +332,11 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
         alignas(64) float sum[kPieceWidth];
         std::fill(sum, sum + (c1 - c0 + 1), 0.f);
         int64_t count = 0;
-        // Consecutive luminaires of one file go to the vector path together.
+        // Consecutive luminaires of one file go to the inner loop together.
         std::vector<RowSegment> together;
         const Photometry* shared = nullptr;
         auto flush = [&]() {
-            if (!together.empty()) addSegmentsVector(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
+            if (!together.empty()) addSegments(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);
             together.clear();
         };
         for (const PreparedLight* light : order) {
@@ -344,7 +345,7 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
             const int a = std::max(l.k0, c0), b = std::min(l.k1, c1);
             if (a > b) continue;
             count += b - a + 1;
-            if (isa == VectorIsa::None || !l.photometry->even.ok) {
+            if (!l.photometry->even.ok) {
                 flush();
                 addRow(isa, l, grid, j, a, b, sum, c0);
                 continue;
@@ -353,7 +354,9 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
                 flush();
                 shared = l.photometry;
             }
-            together.push_back(RowSegment{RowGeometry(l, grid, j), a, b});
+            const RowGeometry g(l, grid, j);
+            int lit0 = a, lit1 = b;
+            if (narrowToCone(g, l.photometry->skipBelowCos, lit0, lit1)) together.push_back(RowSegment{g, lit0, lit1});
         }
         flush();
         std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);

@@ -21,10 +21,9 @@ constexpr float kMinHeight = 1.0e-3f;     // metres; lower luminaires are refuse
 constexpr float kAtan[8] = {-0.0040540580f, 0.0218612288f, -0.0559098861f, 0.0964200441f,
                             -0.1390853351f, 0.1994653599f, -0.3332985605f, 0.9999993329f};
 
-// atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call).
-// The vector path works through exactly these steps in this order (the polynomial in
-// Estrin's form, the quadrant as an offset plus or minus the angle), so that both paths find
-// the same angles to the last bit.
+// atan2 in degrees, within about 1e-5 degrees, from a polynomial on [0, 1] (no libm call), for
+// files whose angles the even table cannot hold. The even table's loop (vectorkernel.inc) uses
+// the same polynomial, scaled into the table's units.
 inline float atan2Deg(float y, float x) {
     float ax = std::fabs(x), ay = std::fabs(y);
     float mx = ax > ay ? ax : ay;

@@ -319,11 +319,16 @@ bool parseLdt(const char* text, std::size_t size, IesData& out, std::string& err
     return true;
 }
 
+bool parsePhotometricText(const char* path, const char* text, std::size_t size, IesData& out, std::string& error,
+                          std::vector<std::string>& warnings) {
+    if (isEulumdat(path, text, size)) return parseLdt(text, size, out, error, warnings);
+    return parseIes(text, size, out, error, warnings);
+}
+
 bool readPhotometricFile(const char* path, IesData& out, std::string& error, std::vector<std::string>& warnings) {
     std::string text;
     if (!readTextFile(path, text, error)) return false;
-    if (isEulumdat(path, text.data(), text.size())) return parseLdt(text.data(), text.size(), out, error, warnings);
-    return parseIes(text.data(), text.size(), out, error, warnings);
+    return parsePhotometricText(path, text.data(), text.size(), out, error, warnings);
 }
 
 }  // namespace calc

@@ -39,7 +39,11 @@ bool parseLdt(const char* text, std::size_t size, IesData& out, std::string& err
 // ".ldt" (any case) or the path names no IES file and the third line is a symmetry indicator.
 bool isEulumdat(const char* path, const char* text, std::size_t size);
 
-// Reads a photometric file of either format: IES unless isEulumdat says otherwise.
+// Parses the text of a photometric file of either format: IES unless isEulumdat says otherwise.
+bool parsePhotometricText(const char* path, const char* text, std::size_t size, IesData& out, std::string& error,
+                          std::vector<std::string>& warnings);
+
+// Reads a photometric file of either format (readTextFile, then parsePhotometricText).
 bool readPhotometricFile(const char* path, IesData& out, std::string& error,
                          std::vector<std::string>& warnings);
 

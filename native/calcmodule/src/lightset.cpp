@@ -7,6 +7,7 @@
 #include <cstdarg>
 #include <cstdio>
 #include <cstring>
+#include <mutex>
 #include <unordered_map>
 
 #include "ldt.h"
@@ -19,6 +20,64 @@ std::atomic<CalcModuleDebugFunction> debugFunction{nullptr};
 double millisecondsSince(std::chrono::steady_clock::time_point start) {
     return std::chrono::duration<double, std::milli>(std::chrono::steady_clock::now() - start).count();
 }
+
+// Files prepared by earlier calls, so that a call with the files of the one before (a design
+// edited one luminaire at a time, the live calculation) does not parse them again. A file is
+// still read in every call, and an entry is used only for the very same path and bytes, so a
+// changed file is always prepared anew. At most kEntries entries and kBytes of text and
+// tables, the least recently used leaving first; calls on several threads share it under a
+// lock, and an entry stays alive for as long as a call uses it.
+class PreparedFiles {
+public:
+    static PreparedFiles& get() {
+        static PreparedFiles* files = new PreparedFiles();  // intentionally never deleted, as the worker pool
+        return *files;
+    }
+
+    std::shared_ptr<const PreparedFile> find(const std::string& path, const std::string& text) {
+        std::lock_guard<std::mutex> lock(mutex_);
+        for (Entry& e : entries_)
+            if (e.path == path && e.text == text) {
+                e.used = ++clock_;
+                return e.file;
+            }
+        return nullptr;
+    }
+
+    void keep(const std::string& path, std::string text, std::shared_ptr<const PreparedFile> file) {
+        const Photometry& ph = file->photometry;
+        const std::size_t bytes = text.size() + sizeof(float) * (ph.candela.size() + ph.even.values.size() + ph.even.cells.size() +
+                                                                 ph.vertical.angle.size() * 2 + ph.horizontal.angle.size() * 2 +
+                                                                 ph.vertical.bins.size() + ph.horizontal.bins.size());
+        if (bytes > kBytes) return;
+        std::lock_guard<std::mutex> lock(mutex_);
+        for (const Entry& e : entries_)
+            if (e.path == path && e.text == text) return;  // another call prepared it meanwhile
+        while (!entries_.empty() && (entries_.size() >= kEntries || bytes_ + bytes > kBytes)) {
+            auto oldest = std::min_element(entries_.begin(), entries_.end(),
+                                           [](const Entry& a, const Entry& b) { return a.used < b.used; });
+            bytes_ -= oldest->bytes;
+            entries_.erase(oldest);
+        }
+        entries_.push_back(Entry{path, std::move(text), std::move(file), bytes, ++clock_});
+        bytes_ += bytes;
+    }
+
+private:
+    static constexpr std::size_t kEntries = 64;
+    static constexpr std::size_t kBytes = 64u << 20;
+
+    struct Entry {
+        std::string path, text;
+        std::shared_ptr<const PreparedFile> file;
+        std::size_t bytes;
+        uint64_t used;
+    };
+    std::mutex mutex_;
+    std::vector<Entry> entries_;
+    std::size_t bytes_ = 0;
+    uint64_t clock_ = 0;
+};
 
 }  // namespace
 
@@ -46,30 +105,57 @@ std::string shownPath(const char* path) {
     return s;
 }
 
-void CachedFile::read() {
+bool CachedFile::read() {
     const auto readStart = std::chrono::steady_clock::now();
+    auto failed = std::make_shared<PreparedFile>();
     try {
-        ok = readPhotometricFile(path.c_str(), ies, error, warnings) && photometry.build(ies, error);
+        if (readTextFile(path.c_str(), text_, failed->error)) {
+            prepared = PreparedFiles::get().find(path, text_);
+            reused = prepared != nullptr;
+        }
     } catch (const std::exception& e) {
-        ok = false;
-        error = std::string("cannot be read: ") + e.what();
+        failed->error = std::string("cannot be read: ") + e.what();
     }
+    if (!prepared && failed->error.empty()) {
+        readMs = millisecondsSince(readStart);
+        return false;  // read, to be prepared
+    }
+    if (!prepared) prepared = std::move(failed);
+    text_ = std::string();
     readMs = millisecondsSince(readStart);
-    ies.candela = std::vector<double>();  // the photometry holds its own table
+    return true;
+}
+
+void CachedFile::prepare() {
+    const auto start = std::chrono::steady_clock::now();
+    auto file = std::make_shared<PreparedFile>();
+    try {
+        file->ok = parsePhotometricText(path.c_str(), text_.data(), text_.size(), file->ies, file->error, file->warnings) &&
+                   file->photometry.build(file->ies, file->error);
+        file->ies.candela = std::vector<double>();  // the photometry holds its own table
+        PreparedFiles::get().keep(path, std::move(text_), file);
+    } catch (const std::exception& e) {
+        file = std::make_shared<PreparedFile>();
+        file->error = std::string("cannot be read: ") + e.what();
+    }
+    prepared = std::move(file);
+    text_ = std::string();
+    readMs += millisecondsSince(start);
 }
 
 void CachedFile::report() const {
     const std::string shown = shownPath(path.c_str());
-    for (const std::string& w : warnings) logLine("%s: %s", shown.c_str(), w.c_str());
-    if (ok)
+    const PreparedFile& f = *prepared;
+    for (const std::string& w : f.warnings) logLine("%s: %s", shown.c_str(), w.c_str());
+    if (f.ok)
         logLine("read %s (%s): %s, %d lamps, multiplier %g, ballast factor %g, %g W, %s units, "
-                "opening %g x %g x %g, in %.2f ms",
-                shown.c_str(), ies.version.c_str(), photometry.describe().c_str(), ies.lampCount,
-                ies.candelaMultiplier, ies.ballastFactor, ies.inputWatts,
-                ies.unitsType == 1 ? "feet" : ies.unitsType == 2 ? "metre" : "unknown", ies.width, ies.length,
-                ies.height, readMs);
+                "opening %g x %g x %g, in %.2f ms%s",
+                shown.c_str(), f.ies.version.c_str(), f.photometry.describe().c_str(), f.ies.lampCount,
+                f.ies.candelaMultiplier, f.ies.ballastFactor, f.ies.inputWatts,
+                f.ies.unitsType == 1 ? "feet" : f.ies.unitsType == 2 ? "metre" : "unknown", f.ies.width, f.ies.length,
+                f.ies.height, readMs, reused ? " (unchanged since an earlier call: prepared then)" : "");
     else
-        logLine("cannot use photometric file %s: %s", shown.c_str(), error.c_str());
+        logLine("cannot use photometric file %s: %s", shown.c_str(), f.error.c_str());
 }
 
 void LightSet::load(const Light* lights, int32_t size, int threadLimit) {
@@ -113,8 +199,13 @@ void LightSet::load(const Light* lights, int32_t size, int threadLimit) {
         lightFile[static_cast<std::size_t>(i)] = static_cast<int>(found.first->second);
     }
 
-    // At most eight files at once: a file may need tens of megabytes while it is parsed.
-    forEachIndex(files.size(), std::min(threadLimit, 8), [this](std::size_t f) { files[f]->read(); });
+    // Reading a file and comparing it with the ones earlier calls prepared is quick, so the
+    // calling thread does it alone; the files left to parse are parsed side by side, at most
+    // eight at once: a file may need tens of megabytes while it is parsed.
+    std::vector<CachedFile*> toPrepare;
+    for (const std::unique_ptr<CachedFile>& f : files)
+        if (!f->read()) toPrepare.push_back(f.get());
+    forEachIndex(toPrepare.size(), std::min(threadLimit, 8), [&toPrepare](std::size_t f) { toPrepare[f]->prepare(); });
     for (const std::unique_ptr<CachedFile>& f : files) f->report();
 
     prepared.reserve(static_cast<std::size_t>(size));
@@ -122,7 +213,7 @@ void LightSet::load(const Light* lights, int32_t size, int threadLimit) {
     for (int32_t i = 0; i < size; ++i) {
         const int f = lightFile[static_cast<std::size_t>(i)];
         if (f < 0) continue;
-        const CachedFile& entry = *files[static_cast<std::size_t>(f)];
+        const PreparedFile& entry = *files[static_cast<std::size_t>(f)]->prepared;
         if (!entry.ok) {
             logLine("luminaire %d: no usable photometry; it gives no light", i);
             ++unusable;

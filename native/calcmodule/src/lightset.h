@@ -23,18 +23,34 @@ void setLogSink(CalcModuleDebugFunction function);
 // A path for the log: printable, and short enough to stay on one line.
 std::string shownPath(const char* path);
 
-// One distinct file of the call: read on any thread, reported on the calling thread.
-struct CachedFile {
-    std::string path;
+// What the bytes of one file give: the header, the photometry ready for the inner loop, or why
+// the file cannot be used, and the reader's warnings. The same path with the same bytes always
+// gives the same, so calls share it (see PreparedFiles in lightset.cpp).
+struct PreparedFile {
     bool ok = false;
+    IesData ies;  // without its table: the photometry holds its own
     Photometry photometry;
-    IesData ies;
     std::string error;
     std::vector<std::string> warnings;
+};
+
+// One distinct file of the call: read, and found among the files earlier calls prepared, on the
+// calling thread; prepared (parsed) on any thread when it was not; reported on the calling
+// thread.
+struct CachedFile {
+    std::string path;
+    std::shared_ptr<const PreparedFile> prepared;  // set by read(), else by prepare()
+    bool reused = false;                           // prepared by an earlier call from the same bytes
     double readMs = 0;
 
-    void read();
+    // Reads the file; true when that settles it (unreadable, or prepared before).
+    bool read();
+    // Parses and prepares what read() found.
+    void prepare();
     void report() const;
+
+private:
+    std::string text_;
 };
 
 struct LightSet {

@@ -33,6 +33,12 @@ struct RowGeometry {
     }
 };
 
+// Narrows the columns k0..k1 of a row to those whose direction may lie inside the cone of
+// directions with a cosine of at least `skipBelowCos` with the photometric axis (the inner loop
+// leaves out every block beyond it, but only after working out its directions); false if no
+// column does. Never leaves out a column that the inner loop would count.
+bool narrowToCone(const RowGeometry& g, float skipBelowCos, int& k0, int& k1);
+
 // One luminaire's columns k0..k1 of a row.
 struct RowSegment {
     RowGeometry g;

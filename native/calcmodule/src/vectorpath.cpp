@@ -1,26 +1,28 @@
-// The vector inner loop. See vectorpath.h.
+// The inner loop for photometry with an even table. See vectorpath.h.
 //
 // The segments of a row (one per luminaire of the same file) are taken in batches of up to
-// kBatchBlocks blocks (a block is one vector of samples), in three passes: the directions and distance factors (leaving out blocks wholly beyond the
-// cut-off cone), then both angles and the table cell with its interpolation weights, then the
-// cells' corners and the sum. The blocks of a pass do not depend on one another, and each
-// pass's chain of dependent steps is short, so the processor overlaps many blocks, where one
-// long chain per block would keep it waiting; each cell is one plain 16-byte load, much
-// cheaper than gathers.
+// kBatch samples, in three passes: the directions and distance factors (leaving out blocks
+// wholly beyond the cut-off cone), then both angles and the table cell with its interpolation
+// weights, then the cells' corners and the sum. The blocks of a pass do not depend on one
+// another, and each pass's chain of dependent steps is short, so the processor overlaps many
+// blocks, where one long chain per block would keep it waiting; each cell is one plain 16-byte
+// load, much cheaper than gathers.
 //
-// The geometry, the angles, the folding, the range checks and the interpolation repeat the
-// scalar path (evenSample, atan2Deg, Photometry::evenC and evenB) operation for operation and
-// unfused (the file is compiled without contraction), so every path finds the same angles and
-// cells to the last bit: at the edge of a beam, where the intensity falls steeply, a
-// difference of a unit in the last place of an angle shows as a relative difference of 1e-4
-// in the light. Only the distance factor h / r^3 differs: 1 / r comes from the hardware
-// estimate refined by a Newton step, within 1e-6 of the scalar path's quotient.
-//
-// The loop itself (vectorkernel.inc) is written once over a small set of lane operations and
-// compiled twice: for AVX2 with FMA (eight lanes) and for AVX-512 (sixteen lanes), each inside
-// its own target region, so that neither instruction set leaks into code that runs without it.
+// The loop (vectorkernel.inc) is written once over a small set of lane operations and compiled
+// three times: for one lane in plain x86-64 (the scalar path), for AVX2 with FMA (two vectors
+// of eight lanes side by side) and for AVX-512 (sixteen lanes), each inside its own target
+// region, so that no instruction set leaks into code that runs without it. The angles, the
+// folding, the range checks and the interpolation use only operations that round the same in
+// every width (no estimates, no fused multiply-adds: the file is compiled without
+// contraction), so every width finds the same angles and cells to the last bit. That matters:
+// at the edge of a beam, where the intensity falls steeply, a unit in the last place of an
+// angle shows as a relative difference of 1e-4 in the light, and multiply-adds fused there
+// made the widths differ by up to 5e-4. Only the distance factor h / r^3 differs: in the
+// vector widths 1 / r comes from the hardware estimate refined by a Newton step, within 1e-6
+// of the scalar path's quotient.
 #include "vectorpath.h"
 
+#include <cmath>
 #include <cstddef>
 #include <cstdint>
 
@@ -31,9 +33,69 @@
 
 namespace calc {
 
-#ifdef CALCMODULE_VECTOR
 namespace {
 
+// One lane: the scalar path, for processors without AVX2 (and the reference the wider ones are
+// tested against). Every operation is the one the vector instructions do, NaN included: min and
+// max return their second operand unless the first is smaller or larger.
+namespace scalar {
+
+struct V {
+    using F = float;
+    using I = int32_t;
+    using M = bool;
+    static constexpr int kLanes = 1;
+
+    static F set(float x) { return x; }
+    static I seti(int x) { return x; }
+    static F lanes() { return 0.f; }
+    static F add(F a, F b) { return a + b; }
+    static F sub(F a, F b) { return a - b; }
+    static F mul(F a, F b) { return a * b; }
+    static F div(F a, F b) { return a / b; }
+    static F sqrt(F a) { return std::sqrt(a); }
+    static F min(F a, F b) { return a < b ? a : b; }
+    static F max(F a, F b) { return a > b ? a : b; }
+    static F abs(F a) { return std::fabs(a); }
+    static M lt(F a, F b) { return a < b; }
+    static M gt(F a, F b) { return a > b; }
+    static M ge(F a, F b) { return a >= b; }
+    static M le(F a, F b) { return a <= b; }
+    static M mand(M a, M b) { return a && b; }
+    static M mxor(M a, M b) { return a != b; }
+    static bool any(M m) { return m; }
+    static M firstLanes(int count) { return count > 0; }
+    static F select(M m, F a, F b) { return m ? b : a; }
+    static F keep(M m, F a) { return m ? a : 0.f; }
+    static F negateWhere(M m, F a) { return m ? -a : a; }
+    static F load(const float* p) { return *p; }
+    static void store(float* p, F a) { *p = a; }
+    static void storei(int32_t* p, I a) { *p = a; }
+    static I cvtt(F a) { return static_cast<int32_t>(a); }  // a is clamped into the table first
+    static F cvt(I a) { return static_cast<float>(a); }
+    static I mini(I a, I b) { return a < b ? a : b; }
+    static I addi(I a, I b) { return a + b; }
+    static I mulli(I a, I b) { return a * b; }
+    static I times4(I a) { return a * 4; }
+    static F rsqrt(F x) { return 1.f / std::sqrt(x); }
+    static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
+        const float* p = cells + static_cast<uint32_t>(*cell);
+        p00 = p[0];
+        d0 = p[1];
+        p10 = p[2];
+        d1 = p[3];
+    }
+    static void addTo(float* o, F e) { *o += e; }
+    static void addToFirst(float* o, F e, int count) {
+        if (count > 0) *o += e;
+    }
+};
+
+#include "vectorkernel.inc"
+
+}  // namespace scalar
+
+#ifdef CALCMODULE_VECTOR
 #pragma GCC push_options
 #pragma GCC target("avx2,fma")
 namespace avx2 {
@@ -77,6 +139,7 @@ struct V {
     static I mini(I a, I b) { return _mm256_min_epi32(a, b); }
     static I addi(I a, I b) { return _mm256_add_epi32(a, b); }
     static I mulli(I a, I b) { return _mm256_mullo_epi32(a, b); }
+    static I times4(I a) { return _mm256_slli_epi32(a, 2); }
 
     // 1 / sqrt(x) from the hardware estimate and one Newton step (relative error below 3e-7), for x > 0.
     static F rsqrt(F x) {
@@ -89,8 +152,8 @@ struct V {
     // register, turned into four vectors by a 4 x 4 transpose within each half.
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
         auto pair = [cells, cell](int i) {
-            const __m128 lo = _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[i]));
-            const __m128 hi = _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[i + 4]));
+            const __m128 lo = _mm_loadu_ps(cells + static_cast<uint32_t>(cell[i]));
+            const __m128 hi = _mm_loadu_ps(cells + static_cast<uint32_t>(cell[i + 4]));
             return _mm256_insertf128_ps(_mm256_castps128_ps256(lo), hi, 1);
         };
         const F r0 = pair(0), r1 = pair(1), r2 = pair(2), r3 = pair(3);
@@ -109,9 +172,77 @@ struct V {
     }
 };
 
-#include "vectorkernel.inc"
-
 }  // namespace avx2
+
+// Two vectors of a narrower set taken as one of twice the lanes, every operation done on both
+// halves one after the other: the kernel's chains of dependent steps then come in independent
+// pairs, which the processor overlaps (one chain of the angles pass is long enough to keep
+// it waiting otherwise).
+template <class W>
+struct Twice {
+    struct F {
+        typename W::F lo, hi;
+    };
+    struct I {
+        typename W::I lo, hi;
+    };
+    struct M {
+        typename W::M lo, hi;
+    };
+    static constexpr int kLanes = 2 * W::kLanes;
+
+    static F set(float x) { const typename W::F v = W::set(x); return {v, v}; }
+    static I seti(int x) { const typename W::I v = W::seti(x); return {v, v}; }
+    static F lanes() { return {W::lanes(), W::add(W::lanes(), W::set(static_cast<float>(W::kLanes)))}; }
+    static F add(F a, F b) { return {W::add(a.lo, b.lo), W::add(a.hi, b.hi)}; }
+    static F sub(F a, F b) { return {W::sub(a.lo, b.lo), W::sub(a.hi, b.hi)}; }
+    static F mul(F a, F b) { return {W::mul(a.lo, b.lo), W::mul(a.hi, b.hi)}; }
+    static F div(F a, F b) { return {W::div(a.lo, b.lo), W::div(a.hi, b.hi)}; }
+    static F sqrt(F a) { return {W::sqrt(a.lo), W::sqrt(a.hi)}; }
+    static F min(F a, F b) { return {W::min(a.lo, b.lo), W::min(a.hi, b.hi)}; }
+    static F max(F a, F b) { return {W::max(a.lo, b.lo), W::max(a.hi, b.hi)}; }
+    static F abs(F a) { return {W::abs(a.lo), W::abs(a.hi)}; }
+    static M lt(F a, F b) { return {W::lt(a.lo, b.lo), W::lt(a.hi, b.hi)}; }
+    static M gt(F a, F b) { return {W::gt(a.lo, b.lo), W::gt(a.hi, b.hi)}; }
+    static M ge(F a, F b) { return {W::ge(a.lo, b.lo), W::ge(a.hi, b.hi)}; }
+    static M le(F a, F b) { return {W::le(a.lo, b.lo), W::le(a.hi, b.hi)}; }
+    static M mand(M a, M b) { return {W::mand(a.lo, b.lo), W::mand(a.hi, b.hi)}; }
+    static M mxor(M a, M b) { return {W::mxor(a.lo, b.lo), W::mxor(a.hi, b.hi)}; }
+    static bool any(M m) { return W::any(m.lo) || W::any(m.hi); }
+    static M firstLanes(int count) { return {W::firstLanes(count), W::firstLanes(count - W::kLanes)}; }
+    static F select(M m, F a, F b) { return {W::select(m.lo, a.lo, b.lo), W::select(m.hi, a.hi, b.hi)}; }
+    static F keep(M m, F a) { return {W::keep(m.lo, a.lo), W::keep(m.hi, a.hi)}; }
+    static F negateWhere(M m, F a) { return {W::negateWhere(m.lo, a.lo), W::negateWhere(m.hi, a.hi)}; }
+    static F load(const float* p) { return {W::load(p), W::load(p + W::kLanes)}; }
+    static void store(float* p, F a) { W::store(p, a.lo); W::store(p + W::kLanes, a.hi); }
+    static void storei(int32_t* p, I a) { W::storei(p, a.lo); W::storei(p + W::kLanes, a.hi); }
+    static I cvtt(F a) { return {W::cvtt(a.lo), W::cvtt(a.hi)}; }
+    static F cvt(I a) { return {W::cvt(a.lo), W::cvt(a.hi)}; }
+    static I mini(I a, I b) { return {W::mini(a.lo, b.lo), W::mini(a.hi, b.hi)}; }
+    static I addi(I a, I b) { return {W::addi(a.lo, b.lo), W::addi(a.hi, b.hi)}; }
+    static I mulli(I a, I b) { return {W::mulli(a.lo, b.lo), W::mulli(a.hi, b.hi)}; }
+    static I times4(I a) { return {W::times4(a.lo), W::times4(a.hi)}; }
+    static F rsqrt(F x) { return {W::rsqrt(x.lo), W::rsqrt(x.hi)}; }
+    static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
+        W::corners(cells, cell, p00.lo, d0.lo, p10.lo, d1.lo);
+        W::corners(cells, cell + W::kLanes, p00.hi, d0.hi, p10.hi, d1.hi);
+    }
+    static void addTo(float* o, F e) { W::addTo(o, e.lo); W::addTo(o + W::kLanes, e.hi); }
+    static void addToFirst(float* o, F e, int count) {  // o[0 .. count - 1] only
+        if (count < W::kLanes) {
+            W::addToFirst(o, e.lo, count);
+            return;
+        }
+        W::addTo(o, e.lo);
+        if (count > W::kLanes) W::addToFirst(o + W::kLanes, e.hi, count - W::kLanes);
+    }
+};
+
+// The AVX2 loop runs two vectors side by side.
+namespace avx2twice {
+using V = Twice<avx2::V>;
+#include "vectorkernel.inc"
+}  // namespace avx2twice
 #pragma GCC pop_options
 
 #pragma GCC push_options
@@ -161,6 +292,7 @@ struct V {
     static I mini(I a, I b) { return _mm512_min_epi32(a, b); }
     static I addi(I a, I b) { return _mm512_add_epi32(a, b); }
     static I mulli(I a, I b) { return _mm512_mullo_epi32(a, b); }
+    static I times4(I a) { return _mm512_slli_epi32(a, 2); }
 
     // 1 / sqrt(x) from the hardware estimate (relative error below 2^-14) and one Newton step.
     static F rsqrt(F x) {
@@ -172,7 +304,7 @@ struct V {
     // As the eight-lane corners, with four records in each register, one per 128-bit part.
     static void corners(const float* cells, const int32_t* cell, F& p00, F& d0, F& p10, F& d1) {
         auto quad = [cells, cell](int i) {
-            auto record = [cells, cell](int k) { return _mm_loadu_ps(cells + 4 * static_cast<std::size_t>(cell[k])); };
+            auto record = [cells, cell](int k) { return _mm_loadu_ps(cells + static_cast<uint32_t>(cell[k])); };
             F r = _mm512_castps128_ps512(record(i));
             r = _mm512_insertf32x4(r, record(i + 4), 1);
             r = _mm512_insertf32x4(r, record(i + 8), 2);
@@ -200,28 +332,30 @@ struct V {
 #pragma GCC diagnostic pop
 #pragma GCC pop_options
 
+#endif
+
 }  // namespace
 
 VectorIsa widestVectorIsa() {
+#ifdef CALCMODULE_VECTOR
     static const VectorIsa widest = []() {
         if (!__builtin_cpu_supports("avx2") || !__builtin_cpu_supports("fma")) return VectorIsa::None;
         if (__builtin_cpu_supports("avx512f") && __builtin_cpu_supports("avx512dq")) return VectorIsa::Avx512;
         return VectorIsa::Avx2;
     }();
     return widest;
-}
-
-void addSegmentsVector(VectorIsa isa, const Photometry& ph, const RowSegment* segments, int count, float* out, int first) {
-    if (isa == VectorIsa::Avx512) avx512::kernelFor(ph)(ph, segments, count, out, first);
-    else avx2::kernelFor(ph)(ph, segments, count, out, first);
-}
-
 #else
-
-VectorIsa widestVectorIsa() { return VectorIsa::None; }
-
-void addSegmentsVector(VectorIsa, const Photometry&, const RowSegment*, int, float*, int) {}
-
+    return VectorIsa::None;
 #endif
+}
+
+void addSegments(VectorIsa isa, const Photometry& ph, const RowSegment* segments, int count, float* out, int first) {
+#ifdef CALCMODULE_VECTOR
+    if (isa == VectorIsa::Avx512) return avx512::kernelFor(ph)(ph, segments, count, out, first);
+    if (isa == VectorIsa::Avx2) return avx2twice::kernelFor(ph)(ph, segments, count, out, first);
+#endif
+    (void)isa;
+    scalar::kernelFor(ph)(ph, segments, count, out, first);
+}
 
 }  // namespace calc

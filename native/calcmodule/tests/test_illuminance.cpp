@@ -6,6 +6,7 @@
 #include <thread>
 
 #include "engine.h"
+#include "rowgeometry.h"
 #include "vectorpath.h"
 #include "fixtures.h"
 
@@ -458,6 +459,53 @@ TEST(vectorPathMatchesTheScalarPath) {
         }
         calc::setVectorIsaLimit(calc::VectorIsa::Avx512);
     }
+}
+
+// The columns a row is narrowed to hold every column whose direction passes the inner loop's
+// cone test (its cosine with the axis, worked out in single precision as the loop does, at
+// least skipBelowCos), for cones from narrow to nearly flat, luminaires turned, tilted and
+// rotated, right above the row and beside it, far from the origin; and the narrowing does
+// leave columns out where the cone is narrow.
+TEST(rowsNarrowedToTheConeKeepEveryColumnTheLoopCounts) {
+    unsigned seed = 99;
+    auto rnd = [&seed]() {
+        seed = seed * 1664525u + 1013904223u;
+        return static_cast<float>(seed >> 8) / 16777216.f;
+    };
+    int narrowed = 0, rows = 0;
+    for (float cutoff : {20.f, 45.f, 70.f, 85.f, 89.5f}) {
+        const float skipBelow = static_cast<float>(std::cos((cutoff + 0.05) * kRad));
+        for (int trial = 0; trial < 60; ++trial) {
+            calc::PreparedLight light;
+            const float far = trial % 3 == 0 ? 20000.f : 0.f;
+            light.x = far + (rnd() - 0.5f) * 60;
+            light.z = (rnd() - 0.5f) * 60;
+            light.h = 0.5f + 15 * rnd();
+            light.frame = calc::luminaireFrame(360 * rnd() - 180, trial % 5 == 0 ? 0.f : 150 * rnd() - 75, 360 * rnd() - 180);
+            calc::Grid grid;
+            grid.step = trial % 2 ? 0.1f : 0.37f;
+            grid.nx = 2000;
+            grid.ny = 40;
+            grid.x0 = far - 0.5f * grid.step * grid.nx;
+            grid.z0 = 10;
+            for (int j = 0; j < grid.ny; j += 3) {
+                const calc::RowGeometry g(light, grid, j);
+                int k0 = 0, k1 = grid.nx - 1;
+                const bool any = calc::narrowToCone(g, skipBelow, k0, k1);
+                ++rows;
+                if (!any || k1 - k0 + 1 < grid.nx) ++narrowed;
+                for (int k = 0; k < grid.nx; ++k) {
+                    const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
+                    const float c = g.na + dx * g.n[0];
+                    const float cosine = c / std::sqrt(g.base + dx * dx);
+                    if (cosine * (1 + 1e-6f) < skipBelow) continue;
+                    CHECK_MSG(any && k >= k0 && k <= k1, "cut-off " + std::to_string(cutoff) + ", column " + std::to_string(k) +
+                                                             " left out of " + std::to_string(k0) + ".." + std::to_string(k1));
+                }
+            }
+        }
+    }
+    CHECK(narrowed > rows / 2);
 }
 
 TEST(tiltDataScalesTheLight) {

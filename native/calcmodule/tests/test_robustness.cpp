@@ -1,5 +1,7 @@
 // Bad input through the public entry point: each case logs a clear message and either gives
 // no light or a nonzero error, never crashes and never writes past the caller's buffer.
+#include <cmath>
+#include <cstdio>
 #include <cstring>
 
 #include "fixtures.h"
@@ -130,6 +132,45 @@ TEST(eachFileIsReadOncePerCall) {
     CHECK(reads == 1);
     CHECK(log.contains("20 of 20 luminaires lit, 1 files"));
     CHECK(log.contains("grid 83 x 83 samples"));
+}
+
+// Calls share what a file's bytes gave an earlier call, but never past a change of the file:
+// one path rewritten between calls (with a table of another length, of the same length, broken,
+// mended, removed) gives each time the light of what it holds then.
+TEST(aFileChangedBetweenCallsIsReadAgain) {
+    auto table = [](double candela) {
+        Ies f;
+        f.vertical = fixtures::range(0, 90, 10);
+        f.horizontal = {0};
+        f.value = [candela](double, double g) { return g < 80 ? candela : 0.0; };
+        return f.text();
+    };
+    const std::string path = testing::writeFile("changing.ies", table(1000));
+    const std::string broken = "IESNA:LM-63-1995\nTILT=NONE\n1 -1 1 2 1 1 2 0 0 0\n1 1 50\n0 90\n";
+    struct Step {
+        const char* what;
+        std::string text;  // empty: the file removed
+        double below;      // lux right below the luminaire, 10 m up
+        bool reused;       // prepared by an earlier call
+    } steps[] = {
+        {"first read", table(1000), 10, false},
+        {"unchanged", table(1000), 10, true},
+        {"a longer table", table(12000), 120, false},
+        {"the same length", table(13000), 130, false},
+        {"broken", broken, 0, false},
+        {"mended", table(13000), 130, true},
+        {"removed", "", 0, false},
+        {"back", table(1000), 10, true},
+    };
+    for (const Step& step : steps) {
+        if (step.text.empty()) std::remove(path.c_str());
+        else testing::writeFile("changing.ies", step.text);
+        testing::LogCapture log;
+        Run r = fixtures::run(20, 20, 0.5f, {fixtures::light(path, 0, 0, 10)});
+        CHECK_MSG(std::fabs(r.at(r.result.ny / 2, r.result.nx / 2) - step.below) <= 1e-4 * step.below + 1e-6, step.what);
+        CHECK_MSG(log.contains("unchanged since an earlier call") == step.reused, step.what);
+        if (step.below == 0) CHECK_MSG(log.contains("cannot use photometric file"), step.what);
+    }
 }
 
 TEST(tiltFileNameIsReportedAndIgnored) {

@@ -117,8 +117,13 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
 
     public bool WorkInFlight => world.Workers.Pending > 0;
 
-    /// <summary>Worker jobs, posted main-thread jobs or a report being written (its steps run over frames).</summary>
-    bool Busy => world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0 || GeneratePdf.lastPdfGenerated != null;
+    /// <summary>
+    /// Worker jobs, posted main-thread jobs, a report being written (its steps run over frames), or
+    /// a load, the start-up loading or a catalog swap in flight, with the commands held back until
+    /// it is over (a save sent right after a load runs only then, and must not be dropped by the end).
+    /// </summary>
+    bool Busy => world.Workers.Pending > 0 || world.Dispatcher.PendingCount > 0 || GeneratePdf.lastPdfGenerated != null
+        || StartUpGate.busy || SceneLoader.building;
 
     // ---- the loop ----
 

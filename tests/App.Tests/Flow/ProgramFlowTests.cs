@@ -325,6 +325,28 @@ public sealed partial class ProgramFlowTests : IDisposable
         Assert.Equal(Convert.ToBase64String(photometry), file.SelectSingleNode("/SceneDTO/files/files/FileData[name='own.ldt']/bytes")?.InnerText);
     }
 
+    [Theory]
+    [InlineData("script")]
+    [InlineData("console")]
+    public void A_save_sent_right_after_a_load_is_written_before_the_program_ends_with_its_input(string host)
+    {
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string saved = run.PathOf("saved.xml");
+        string[] lines = ["{\"name\":\"load\",\"value\":\"" + street + "\"}", "{\"name\":\"save\",\"value\":\"" + saved + "\"}"];
+
+        ProgramResult result = host == "script"
+            ? run.Run("--headless", "--script", run.WriteScript(lines), "--events", run.PathOf("events.txt"))
+            : run.Run(["--headless", "--events", run.PathOf("events.txt")], stdin: string.Join("\n", lines) + "\n");
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        // The save waited for the load and then wrote the loaded project.
+        Assert.True(File.Exists(saved), "the save was never run");
+        Assert.Contains("unblock_operation", File.ReadAllText(run.PathOf("events.txt")));
+        var file = new System.Xml.XmlDocument();
+        file.Load(saved);
+        Assert.NotEmpty(file.SelectNodes("/SceneDTO/lights/*")!.Cast<System.Xml.XmlNode>());
+    }
+
     static void WaitFor(System.Diagnostics.Process program, Func<bool> done)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -3,8 +3,12 @@
 // spacing, arrangement, offset and first distance. While the values change it asks the scene for
 // a preview ("add_light_row" with "preview"), so the number of poles shows before anything is
 // placed; "Поставить" sends the same command without it. The mounting and the catalog luminaire
-// are those of a single placement (the palette's choice), shown for reference.
+// are those of a single placement (the palette's choice), shown for reference. "Подобрать шаг"
+// asks the scene for the largest spacing at which the road meets its lighting class
+// ("fit_light_row" over the dialog's range), shows the search's progress and then the spacing
+// with its criteria, and puts the spacing into the spacing field.
 using System.Numerics;
+using System.Text.Json;
 using ImGuiNET;
 
 namespace App.Workbench;
@@ -13,6 +17,7 @@ namespace App.Workbench;
 public sealed class LightRowForm
 {
     public const string Command = "add_light_row";
+    public const string FitCommand = "fit_light_row";
 
     public static readonly (string Value, string Label)[] Arrangements =
     {
@@ -28,11 +33,19 @@ public sealed class LightRowForm
     public float Spacing = 30f;
     public float Offset = 1f;
     public float First;
+    /// <summary>The range of spacings a search judges, and the step between them, metres.</summary>
+    public float MinSpacing = 10f, MaxSpacing = 60f, FitStep = 0.5f;
+
+    string Type => PaletteKinds.Supports[Math.Clamp(Support, 0, PaletteKinds.Supports.Length - 1)].Kind.ToLowerInvariant();
+    string ArrangementValue => Arrangements[Math.Clamp(Arrangement, 0, Arrangements.Length - 1)].Value;
 
     public string Text(bool preview) => CommandText.Of(Command,
-        ("type", PaletteKinds.Supports[Math.Clamp(Support, 0, PaletteKinds.Supports.Length - 1)].Kind.ToLowerInvariant()),
-        ("spacing", Spacing), ("arrangement", Arrangements[Math.Clamp(Arrangement, 0, Arrangements.Length - 1)].Value),
-        ("offset", Offset), ("first", First), ("preview", preview));
+        ("type", Type), ("spacing", Spacing), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First), ("preview", preview));
+
+    /// <summary>The spacing search for the dialog's row and range.</summary>
+    public string FitText() => CommandText.Of(FitCommand,
+        ("type", Type), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First),
+        ("min_spacing", MinSpacing), ("max_spacing", MaxSpacing), ("step", FitStep));
 
     /// <summary>The support chosen for placing in the palette, when it is one; else the pole.</summary>
     public void TakeSupport(string placing)
@@ -53,6 +66,17 @@ public sealed class LightRowForm
         "count" => "слишком много опор (больше 2000): увеличьте шаг",
         _ => "ряд не может быть поставлен (" + reason + ")",
     };
+
+    /// <summary>What the user reads for the reason the scene gives for a spacing search without an answer.</summary>
+    public static string FitReason(string reason) => reason switch
+    {
+        "class" => "у дороги не задан класс освещения (задайте его в инспекторе, открыв дорогу для правки)",
+        "range" => "диапазон шага: от 1 м, начало не больше конца, шаг подбора от 0,1 м, не больше 1000 значений",
+        "changed" => "проект изменился во время подбора; подберите шаг ещё раз",
+        "count" => "ни при одном шаге диапазона ряд не ставится (больше 2000 опор)",
+        "failed" => "расчёт не удался",
+        _ => Reason(reason),
+    };
 }
 
 public sealed class LightRowWindow
@@ -61,6 +85,8 @@ public sealed class LightRowWindow
     readonly LightRowForm form = new();
     bool wasOpen;
     string asked = "";
+    /// <summary>The answer whose spacing was put into the spacing field.</summary>
+    long filledFrom = -1;
     /// <summary>The scene as it was when the preview was asked for: the edited object, the history's state, the loads.</summary>
     (long Edit, ProjectStatus Status, int Loads) askedFor;
 
@@ -138,6 +164,70 @@ public sealed class LightRowWindow
         ImGui.EndDisabled();
         ImGui.SameLine();
         if (ImGui.Button("Отмена", new Vector2(120, 0))) c.LightRowOpen = false;
+        ImGui.SameLine();
+        bool searching = c.Events.LightRowFitProgress is not null;
+        ImGui.BeginDisabled(searching);
+        if (ImGui.Button("Подобрать шаг", new Vector2(140, 0)))
+        {
+            c.Events.LightRowFitStarted();
+            c.Send(form.FitText());
+        }
+        ImGui.EndDisabled();
+        Fit();
+    }
+
+    /// <summary>The spacing search: its progress, then its answer, whose spacing goes into the spacing field once.</summary>
+    void Fit()
+    {
+        if (c.Events.LightRowFitProgress is { } share)
+        {
+            ImGui.ProgressBar(share, new Vector2(400, 0), $"Подбор шага... {share * 100:0}%");
+            return;
+        }
+        if (c.Events.LightRowFit is not { } fit) return;
+        ImGui.Separator();
+        if (fit.Met && fit.Spacing is { } spacing && fit.Order != filledFrom)
+        {
+            form.Spacing = spacing;
+            filledFrom = fit.Order;
+        }
+        string range = $"от {form.MinSpacing:0.##} до {form.MaxSpacing:0.##} м, шаг подбора {form.FitStep:0.##} м";
+        if (fit.Met)
+            ImGui.TextColored(ResultsPanel.Pass, $"Наибольший шаг для класса {fit.Class}: {fit.Spacing:0.##} м (опор в ряду: {fit.Count})");
+        else if (fit.Reason == "none")
+            ImGui.TextColored(ResultsPanel.Fail, $"Класс {fit.Class} не обеспечивается ни при одном шаге; ближе всего {fit.Spacing:0.##} м");
+        else
+        {
+            ImGui.TextColored(ResultsPanel.Fail, "Шаг не подобран: " + LightRowForm.FitReason(fit.Reason));
+            return;
+        }
+        ImGui.TextDisabled("(" + range + ")");
+        Criteria(fit.Criteria);
+    }
+
+    /// <summary>The criteria at the answered spacing, as the results panel's evaluation table shows them.</summary>
+    static void Criteria(JsonElement criteria)
+    {
+        if (criteria.ValueKind != JsonValueKind.Array) return;
+        if (!ImGui.BeginTable("##rowfit", 4, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
+        foreach (string h in new[] { "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
+        ImGui.TableHeadersRow();
+        foreach (JsonElement k in criteria.EnumerateArray())
+        {
+            var (criterion, value, required) = ResultsPanel.CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"),
+                SceneEvents.Text(k, "unit"), SceneEvents.Text(k, "required"));
+            bool pass = ResultsPanel.Passed(k);
+            ImGui.TableNextRow();
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(criterion);
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(value);
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(required);
+            ImGui.TableNextColumn();
+            ImGui.TextColored(pass ? ResultsPanel.Pass : ResultsPanel.Fail, pass ? "да" : "нет");
+        }
+        ImGui.EndTable();
     }
 
     string Mounting()

@@ -12,7 +12,7 @@ namespace App.Workbench;
 public sealed class ResultsPanel
 {
     public const float Height = 190;
-    static readonly Vector4 Pass = new(0.35f, 0.85f, 0.4f, 1f), Fail = new(0.95f, 0.35f, 0.3f, 1f);
+    internal static readonly Vector4 Pass = new(0.35f, 0.85f, 0.4f, 1f), Fail = new(0.95f, 0.35f, 0.3f, 1f);
 
     /// <summary>
     /// The figures of "light_data" in table order: the whole working area's and, beside them, the
@@ -145,7 +145,7 @@ public sealed class ResultsPanel
         return (label, value, EvaluationReportBlock.requirement(required));
     }
 
-    static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
+    internal static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
 
     void EventLog(bool openAtFirst)
     {

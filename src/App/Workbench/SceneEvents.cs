@@ -20,6 +20,13 @@ public readonly record struct ProjectStatus(bool Modified, bool CanUndo, bool Ca
 public readonly record struct LightRowPreview(int Count, float Length, string Reason);
 
 /// <summary>
+/// The scene's answer to a row's spacing search: whether the spacing meets the road's class, the
+/// spacing (null when none was judged), the row's poles at it, the reason of a refusal, the class
+/// and the criteria at the spacing (a JSON array as in "road_evaluation"); Order tells answers apart.
+/// </summary>
+public sealed record LightRowFitAnswer(bool Met, float? Spacing, int Count, string Reason, string Class, JsonElement Criteria, long Order);
+
+/// <summary>
 /// What a "project_loaded" or a failed load said: loaded inside a load's block (a "load" command's
 /// answer), loaded without one (a save, a new project, the start-up project), not loaded, or
 /// failed after it had answered (its build broke off: the scene shows an empty new project), or
@@ -66,6 +73,10 @@ public sealed class SceneEvents
     public bool ProjectBlocked { get; private set; }
     /// <summary>The last answer to a row's preview since the last question; null while none came.</summary>
     public LightRowPreview? LightRow { get; private set; }
+    /// <summary>A row's spacing search under way: the share judged (0..1); null when none runs.</summary>
+    public float? LightRowFitProgress { get; private set; }
+    /// <summary>The last answer to a row's spacing search since the last question; null while none came.</summary>
+    public LightRowFitAnswer? LightRowFit { get; private set; }
     /// <summary>Counts "project_loaded" events, so callers can see that one came.</summary>
     public int ProjectLoadedCount { get; private set; }
     public int LightDataCount { get; private set; }
@@ -123,6 +134,13 @@ public sealed class SceneEvents
 
     /// <summary>A new preview was asked for: the last answer no longer holds.</summary>
     public void ForgetLightRow() => LightRow = null;
+
+    /// <summary>A spacing search was asked for: the last answer no longer holds and its progress shows from 0.</summary>
+    public void LightRowFitStarted()
+    {
+        LightRowFit = null;
+        LightRowFitProgress = 0f;
+    }
 
     public void PdfCancelled() => PdfProgress = null;
 
@@ -237,6 +255,16 @@ public sealed class SceneEvents
                 break;
             case "light_row_preview":
                 LightRow = new LightRowPreview((int)(Number(Text(e, "value")) ?? 0), Number(Text(e, "length")) ?? 0, Text(e, "reason"));
+                break;
+            case "light_row_fit_progress":
+                if (LightRowFitProgress is not null) LightRowFitProgress = Math.Clamp(Number(Text(e, "value")) ?? 0f, 0f, 1f);
+                break;
+            case "light_row_fit":
+                LightRowFitProgress = null;
+                LightRowFit = new LightRowFitAnswer(Switch(e, "status"), OptionalNumber(e, "spacing"), (int)(Number(Text(e, "count")) ?? 0),
+                    Text(e, "reason"), Text(e, "class"),
+                    e.TryGetProperty("criteria", out JsonElement criteria) && criteria.ValueKind == JsonValueKind.Array ? criteria.Clone() : default,
+                    order);
                 break;
             case "texture":
                 pictures[Text(e, "texture")] = Text(e, "file");

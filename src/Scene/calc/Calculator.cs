@@ -268,8 +268,11 @@ public class Calculator : ILightCalculator
 
     // ---- luminaires ----
 
-    /// <summary>One module record per child of the light root, in child order, with its IES path.</summary>
-    public static List<(CPP.Light light, string ies)> buildLights(GameObject lightRoot, Func<string?, string> iesPathOf)
+    /// <summary>The IES file of a light identifier as this calculator finds it; empty when there is none.</summary>
+    public string iesPath(string? id) => iesPathOf(id) ?? "";
+
+    /// <summary>One module record per child of the light root, in child order, with its IES path; <paramref name="warn"/> logs each without one.</summary>
+    public static List<(CPP.Light light, string ies)> buildLights(GameObject lightRoot, Func<string?, string> iesPathOf, bool warn = true)
     {
         var list = new List<(CPP.Light, string)>();
         foreach (Transform child in lightRoot.Transform.Children)
@@ -277,7 +280,7 @@ public class Calculator : ILightCalculator
             LightingPoleController c = child.GameObject.GetComponent<LightingPoleController>()
                 ?? throw new InvalidOperationException("Object " + child.Name + " has no LightingPoleController");
             string ies = iesPathOf(c.getLight().id) ?? "";
-            if (ies.Length == 0) Log.Warning("No IES file for light " + (c.getLight().id ?? "(none)") + "; it gives no light");
+            if (ies.Length == 0 && warn) Log.Warning("No IES file for light " + (c.getLight().id ?? "(none)") + "; it gives no light");
             list.Add((toLight(child.Position, c.direction, c.getLight()), ies));
         }
         return list;

@@ -131,6 +131,25 @@ public static class ClientMessages
     public static string lightRowNotAdded(string reason, string message) =>
         formatJson("name", "qorra_error", "value", lower(ErrorType.LIGHT_ROW_NOT_ADDED), "reason", reason, "message", message);
 
+    /// <summary>How far a row's spacing search has come: the share of its spacings judged, 0 to 1.</summary>
+    public static string lightRowFitProgress(float share) => formatValue("light_row_fit_progress", MathF.Round(share, 2));
+
+    /// <summary>
+    /// The answer to a row's spacing search: status True with the largest spacing that meets the
+    /// road's class; status False with the reason, and, when spacings were judged, the best one
+    /// with the criteria it fails. The criteria are those at the spacing given.
+    /// </summary>
+    public static string lightRowFit(bool met, string road, string lightingClass, float? spacing, int count, string reason,
+        string message, List<Criterion> criteria)
+    {
+        var sb = new StringBuilder(formatJson("name", "light_row_fit", "status", met, "road", road, "class", lightingClass,
+            "spacing", spacing, "count", count, "reason", reason, "message", message));
+        sb.Length--;
+        sb.Append(",\"failing\":[").Append(string.Join(",", criteria.Where(c => !c.pass).Select(c => "\"" + escape(c.id) + "\"")))
+            .Append("],\"criteria\":");
+        return RoadEvaluation.appendCriteria(sb, criteria).Append('}').ToString();
+    }
+
     /// <summary>Page <paramref name="page"/> of <paramref name="pageCount"/> as a whole percentage, at most 100.</summary>
     public static string pdfProgress(int page, int pageCount) => pdfProgress(percent(page, pageCount));
 

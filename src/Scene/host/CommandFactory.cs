@@ -110,6 +110,7 @@ public class CommandFactory
         add("maintenance_factor", typeof(MaintenanceFactorCommand));
         add("get_road_evaluation", typeof(GetRoadEvaluation));
         add("add_light_row", typeof(AddLightRowCommand));
+        add("fit_light_row", typeof(FitLightRowCommand));
     }
 
     /// <summary>Puts or replaces one row of the shared table.</summary>

@@ -6,66 +6,32 @@
 // placed and the answer is the number of poles the row would have. Placing first closes an open
 // edit (it is saved), so the row follows the road as the user left it. Settings that cannot be
 // placed are refused whole, with a log line and an event naming the setting at fault.
+// LightRowCommand holds what the row commands share: the road, kind and layout fields and
+// how each is read.
 using Engine.Logging;
 using Engine.Scene;
 using NE;
 
 namespace Scene.Host;
 
-public class AddLightRowCommand : Command
+/// <summary>The fields of a row of luminaires that every row command reads the same way, and their reading.</summary>
+public abstract class LightRowCommand : Command
 {
     /// <summary>The road's object name; empty for the road open for editing, or the only road.</summary>
     public string road = "";
     /// <summary>The luminaire kind: "light" (pole with an arm), "light_mast" or "light_torchere"; empty for a pole.</summary>
     public string type = "";
-    public float spacing = 30f;
     /// <summary>"left", "right", "opposite" or "staggered".</summary>
     public string arrangement = "right";
     /// <summary>Distance of the poles beyond the road's edge, metres.</summary>
     public float offset = 1f;
     /// <summary>Distance of the first pole from the road's start, metres.</summary>
     public float first;
-    /// <summary>Only count the poles (answered by "light_row_preview"); nothing is placed.</summary>
-    public bool preview;
 
     // A row sent right after a load goes into the loaded project, not the one being replaced.
     public override bool waitsForCatalog => true;
 
-    public override void process()
-    {
-        var edit = StateManager.manager.currentState as EditorState;
-        LightRowProblem? problem = findRoad(edit, out GameObject? roadObject);
-        ObjectType kind = ObjectType.LIGHT;
-        LightRowSettings settings = default;
-        RoadAxis? axis = null;
-        if (problem == null) problem = readKind(out kind) ?? readSettings(out settings);
-        if (problem == null)
-        {
-            // A preview sees an open edit as it stands; placing saves it first and takes the road as saved.
-            bool editing = edit?.editor is { } editor && editor.source == roadObject && editor.placeholder != null;
-            if (!preview && edit != null) StateManager.manager.process(new FinishOperation());
-            axis = RoadAxis.of(editing && preview ? edit!.editor!.placeholder : roadObject);
-            problem = axis == null
-                ? new LightRowProblem("road", "The road " + roadObject!.Name + " is not a straight road or an arc with a shape")
-                : LightRowLayout.check(axis, settings);
-        }
-        if (problem is { } refused)
-        {
-            Log.Error("Light row not added: " + refused.message);
-            ClientMessages.send(preview
-                ? ClientMessages.lightRowPreview(0, axis?.length ?? 0f, refused.reason, refused.message)
-                : ClientMessages.lightRowNotAdded(refused.reason, refused.message));
-            return;
-        }
-        if (preview)
-        {
-            ClientMessages.send(ClientMessages.lightRowPreview((int)LightRowLayout.count(axis!, settings), axis!.length, "", ""));
-            return;
-        }
-        place(kind, LightRowLayout.places(axis!, settings));
-    }
-
-    LightRowProblem? findRoad(EditorState? edit, out GameObject? found)
+    protected LightRowProblem? findRoad(EditorState? edit, out GameObject? found)
     {
         GameObject[] roots = { gm.ROAD_ROOT, gm.ARC_ROOT };
         if (!string.IsNullOrEmpty(road))
@@ -85,13 +51,20 @@ public class AddLightRowCommand : Command
                 : "The scene has " + all.Length + " roads: open one for editing or name it");
     }
 
-    LightRowProblem? readKind(out ObjectType kind)
+    /// <summary>The road as it stands: the placeholder of an open edit of it, else the road itself.</summary>
+    protected static GameObject? asItStands(EditorState? edit, GameObject? roadObject) =>
+        edit?.editor is { } editor && editor.source == roadObject && editor.placeholder != null ? editor.placeholder : roadObject;
+
+    protected static LightRowProblem noAxis(GameObject roadObject) =>
+        new("road", "The road " + roadObject.Name + " is not a straight road or an arc with a shape");
+
+    protected LightRowProblem? readKind(out ObjectType kind)
     {
         kind = string.IsNullOrWhiteSpace(type) ? ObjectType.LIGHT : ObjectType.fromString(type.Trim());
         return kind.isLight() ? null : new LightRowProblem("type", "Not a luminaire kind: " + type);
     }
 
-    LightRowProblem? readSettings(out LightRowSettings settings)
+    protected LightRowProblem? readSettings(float spacing, out LightRowSettings settings)
     {
         settings = default;
         if (!LightRowLayout.arrangements.TryGetValue((arrangement ?? "").Trim(), out LightRowArrangement chosen))
@@ -100,13 +73,70 @@ public class AddLightRowCommand : Command
         return null;
     }
 
+    /// <summary>
+    /// One luminaire of the kind made as a single placement makes it (the placing parameters,
+    /// clamped as its support clamps them), standing at the first place; the caller destroys it.
+    /// Null, logged, when the kind has no template.
+    /// </summary>
+    protected LightingPoleController? prototype(ObjectType kind, PolePlace at)
+    {
+        GameObject? made = gm.instantiateTemplate(kind);
+        if (made?.GetComponent<LightingPoleController>() is not { } light)
+        {
+            made?.DestroyImmediate();
+            return null;
+        }
+        LightEditor.takePlacingParameters(light);
+        light.startPosition = at.foot;
+        light.direction = at.direction;
+        light.updateSize();
+        return light;
+    }
+}
+
+public class AddLightRowCommand : LightRowCommand
+{
+    public float spacing = 30f;
+    /// <summary>Only count the poles (answered by "light_row_preview"); nothing is placed.</summary>
+    public bool preview;
+
+    public override void process()
+    {
+        var edit = StateManager.manager.currentState as EditorState;
+        LightRowProblem? problem = findRoad(edit, out GameObject? roadObject);
+        ObjectType kind = ObjectType.LIGHT;
+        LightRowSettings settings = default;
+        RoadAxis? axis = null;
+        if (problem == null) problem = readKind(out kind) ?? readSettings(spacing, out settings);
+        if (problem == null)
+        {
+            // A preview sees an open edit as it stands; placing saves it first and takes the road as saved.
+            GameObject? standing = asItStands(edit, roadObject);
+            if (!preview && edit != null) StateManager.manager.process(new FinishOperation());
+            axis = RoadAxis.of(preview ? standing : roadObject);
+            problem = axis == null ? noAxis(roadObject!) : LightRowLayout.check(axis, settings);
+        }
+        if (problem is { } refused)
+        {
+            Log.Error("Light row not added: " + refused.message);
+            ClientMessages.send(preview
+                ? ClientMessages.lightRowPreview(0, axis?.length ?? 0f, refused.reason, refused.message)
+                : ClientMessages.lightRowNotAdded(refused.reason, refused.message));
+            return;
+        }
+        if (preview)
+        {
+            ClientMessages.send(ClientMessages.lightRowPreview((int)LightRowLayout.count(axis!, settings), axis!.length, "", ""));
+            return;
+        }
+        place(kind, LightRowLayout.places(axis!, settings));
+    }
+
     void place(ObjectType kind, List<PolePlace> places)
     {
         // One luminaire made as a single placement makes it; each pole's operation copies it with its own foot and arm.
-        GameObject? prototype = gm.instantiateTemplate(kind);
-        if (prototype?.GetComponent<LightingPoleController>() is not { } light)
+        if (prototype(kind, places[0]) is not { } light)
         {
-            prototype?.DestroyImmediate();
             Log.Error("Light row not added: no luminaire template for " + kind);
             ClientMessages.send(ClientMessages.lightRowNotAdded("type", "No luminaire template for " + kind));
             return;
@@ -114,20 +144,16 @@ public class AddLightRowCommand : Command
         var poles = new List<AddLightOperation>(places.Count);
         try
         {
-            LightEditor.takePlacingParameters(light);
-            light.startPosition = places[0].foot;
-            light.direction = places[0].direction;
-            light.updateSize();
             foreach (PolePlace p in places)
             {
                 light.startPosition = p.foot;
                 light.direction = p.direction;
-                poles.Add(new AddLightOperation(prototype));
+                poles.Add(new AddLightOperation(light.GameObject));
             }
         }
         finally
         {
-            prototype.DestroyImmediate();
+            light.GameObject.DestroyImmediate();
         }
         if (!OperationManager.instance.run(new AddLightRowOperation(poles)))
         {

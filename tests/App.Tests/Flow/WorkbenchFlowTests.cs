@@ -1,6 +1,7 @@
 // The workbench driven as a user drives it, in a hidden window: the script's mouse and keys go to
 // the workbench first, exactly as the window's would, and the test reads what reached the scene
 // (the commands in the log) and what came back (the events).
+using System.Text.Json;
 using App.Tests.Support;
 
 namespace App.Tests.Flow;
@@ -133,6 +134,46 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.Contains("{ \"name\":\"light_row_added\",\"value\":\"3\"}", events);
         Assert.Contains(events, e => e.StartsWith("{\"name\":\"light_data\",\"status\":\"True\"", StringComparison.Ordinal));
         Assert.True(File.Exists(run.PathOf("shots/row.png")));
+    }
+
+    [DisplayFact]
+    public void The_row_dialog_fits_the_spacing_to_the_roads_class_and_places_the_row_at_it()
+    {
+        const string EditMenu = "85 789", RowItem = "130 610", Place = "470 368", Fit = "742 368";
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 3",
+            // With a low maintenance factor the template's own poles no longer meet its road's class alone.
+            "{\"name\":\"maintenance_factor\",\"value\":\"0.4\"}",
+            .. Hold("600 497"),
+            "@until ios_edit_road 5",
+            .. Click(EditMenu), .. Click(RowItem),
+            "@until light_row_preview 5",
+            .. Click(Fit),
+            "@until light_row_fit 60",
+            "@frames 3",
+            "@screenshot shots/row-fit.png",
+            .. Click(Place),
+            "@until light_row_added 10",
+            "@key f5",
+            "@until road_evaluation 30",
+        ]);
+        string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt"),
+            "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] events = File.ReadAllLines(run.PathOf("events.txt"));
+        JsonElement fit = JsonDocument.Parse(events.Single(e => e.StartsWith("{\"name\":\"light_row_fit\"", StringComparison.Ordinal))).RootElement;
+        Assert.Equal("True", fit.GetProperty("status").GetString());
+        string spacing = fit.GetProperty("spacing").GetString()!;
+        // The row placed is the fitted one: the spacing field took the answer.
+        string placed = File.ReadAllLines(run.PathOf("log.txt")).Last(l => l.Contains("RECEIVED:{\"name\":\"add_light_row\""));
+        Assert.Contains("\"spacing\":" + spacing.Replace(',', '.') + ",", placed);
+        Assert.EndsWith("\"preview\":false}", placed);
+        JsonElement judged = JsonDocument.Parse(events.Last(e => e.StartsWith("{\"name\":\"road_evaluation\"", StringComparison.Ordinal))).RootElement;
+        Assert.Equal("True", judged.GetProperty("objects")[0].GetProperty("pass").GetString());
     }
 
     [DisplayFact]

@@ -154,6 +154,43 @@ public class SceneEventsTests
     }
 
     [Fact]
+    public void A_spacing_search_shows_progress_only_while_asked_and_its_answer_replaces_the_progress()
+    {
+        // Progress of a search the workbench did not ask for (a console's) shows nothing.
+        Hear("{ \"name\":\"light_row_fit_progress\",\"value\":\"0.5\"}");
+        Assert.Null(events.LightRowFitProgress);
+
+        events.LightRowFitStarted();
+        Assert.Equal(0f, events.LightRowFitProgress);
+        Hear("{ \"name\":\"light_row_fit_progress\",\"value\":\"0.25\"}");
+        Assert.Equal(0.25f, events.LightRowFitProgress);
+        Hear("{\"name\":\"light_row_fit\",\"status\":\"True\",\"road\":\"r\",\"class\":\"M4\",\"spacing\":\"33.5\",\"count\":\"4\",\"reason\":\"\","
+            + "\"message\":\"\",\"failing\":[],\"criteria\":[{\"id\":\"Lav\",\"value\":\"0.76\",\"required\":\">=0.75\",\"unit\":\"cd/m2\",\"pass\":\"True\"}]}");
+        Assert.Null(events.LightRowFitProgress);
+        LightRowFitAnswer met = events.LightRowFit!;
+        Assert.Equal((true, 33.5f, 4, "", "M4", 1), (met.Met, met.Spacing, met.Count, met.Reason, met.Class, met.Criteria.GetArrayLength()));
+
+        // A refusal before any spacing was judged has no spacing; a new question forgets the old answer.
+        events.LightRowFitStarted();
+        Assert.Null(events.LightRowFit);
+        Hear("{\"name\":\"light_row_fit\",\"status\":\"False\",\"road\":\"r\",\"class\":\"\",\"spacing\":\"\",\"count\":\"0\",\"reason\":\"class\","
+            + "\"message\":\"m\",\"failing\":[],\"criteria\":[]}");
+        LightRowFitAnswer refused = events.LightRowFit!;
+        Assert.Equal((false, (float?)null, "class"), (refused.Met, refused.Spacing, refused.Reason));
+        Assert.True(refused.Order > met.Order);
+        Assert.Contains("класс освещения", LightRowForm.FitReason("class"));
+        Assert.Equal(LightRowForm.Reason("offset"), LightRowForm.FitReason("offset"));
+    }
+
+    [Fact]
+    public void The_spacing_search_carries_the_dialogs_row_and_range()
+    {
+        var form = new LightRowForm { Arrangement = 2, Spacing = 27.5f, Offset = 0.5f, First = 12f, MinSpacing = 15f, MaxSpacing = 45f, FitStep = 1f };
+        Assert.Equal("{\"name\":\"fit_light_row\",\"type\":\"light\",\"arrangement\":\"opposite\",\"offset\":0.5,\"first\":12,\"min_spacing\":15,\"max_spacing\":45,\"step\":1}",
+            form.FitText());
+    }
+
+    [Fact]
     public void The_rows_command_carries_the_dialogs_values_and_the_palettes_support()
     {
         var form = new LightRowForm { Arrangement = 3, Spacing = 27.5f, Offset = 0.5f, First = 12f };

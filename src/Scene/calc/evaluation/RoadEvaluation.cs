@@ -48,21 +48,29 @@ public sealed class RoadEvaluation
             if (o.surface != null) pair(sb, "surface", o.surface).Append(',');
             if (o.lanes != null) pair(sb, "lanes", text(o.lanes.Value)).Append(',');
             if (o.fieldLength != null) pair(sb, "field_length", text((float)Math.Round(o.fieldLength.Value, 2))).Append(',');
-            pair(sb, "pass", text(o.pass)).Append(",\"criteria\":[");
-            for (int c = 0; c < o.criteria.Count; c++)
-            {
-                Criterion k = o.criteria[c];
-                if (c > 0) sb.Append(',');
-                sb.Append('{');
-                pair(sb, "id", k.id).Append(',');
-                pair(sb, "value", k.valueText).Append(',');
-                pair(sb, "required", k.requiredText).Append(',');
-                pair(sb, "unit", k.unit).Append(',');
-                pair(sb, "pass", text(k.pass)).Append('}');
-            }
-            sb.Append("]}");
+            pair(sb, "pass", text(o.pass)).Append(",\"criteria\":");
+            appendCriteria(sb, o.criteria).Append('}');
         }
         return sb.Append("]}").ToString();
+    }
+
+    /// <summary>The criteria as a JSON array of id, value, required, unit and pass, as "road_evaluation" carries them.</summary>
+    public static StringBuilder appendCriteria(StringBuilder sb, IEnumerable<Criterion> criteria)
+    {
+        sb.Append('[');
+        bool first = true;
+        foreach (Criterion k in criteria)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append('{');
+            pair(sb, "id", k.id).Append(',');
+            pair(sb, "value", k.valueText).Append(',');
+            pair(sb, "required", k.requiredText).Append(',');
+            pair(sb, "unit", k.unit).Append(',');
+            pair(sb, "pass", text(k.pass)).Append('}');
+        }
+        return sb.Append(']');
     }
 
     static string text(object value) => ValueTexts.toText(value);

@@ -30,6 +30,7 @@ public sealed class ConsoleWindow
             c.ConsoleOpen = open;
             return;
         }
+        EscapeKey.ClosesFocusedWindow(ref open);
         c.ConsoleOpen = open;
         ImGui.TextDisabled("Команда (слово или одна строка JSON), Enter отправляет:");
         if (focusField)

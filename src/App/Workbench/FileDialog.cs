@@ -18,6 +18,8 @@ public sealed class FileDialog
     readonly Action<string> chosen;
     readonly IReadOnlyList<string> recent;
     readonly MessageBox messages;
+    // The folder the "Мои проекты" button goes to; empty for none.
+    readonly string projectsFolder;
     string folder;
     string path;
     IReadOnlyList<FileEntry> entries = Array.Empty<FileEntry>();
@@ -26,8 +28,10 @@ public sealed class FileDialog
     // What is wrong with the path typed, shown in the dialog (a second popup would close this one).
     string problem = "";
 
-    public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen)
+    public FileDialog(string title, FileDialogMode mode, string extension, string startPath, IReadOnlyList<string> recent, MessageBox messages, Action<string> chosen,
+        string projectsFolder = "")
     {
+        this.projectsFolder = projectsFolder;
         Title = title;
         this.mode = mode;
         this.extension = extension;
@@ -36,13 +40,16 @@ public sealed class FileDialog
         this.messages = messages;
         string full = Path.GetFullPath(string.IsNullOrEmpty(startPath) ? Environment.CurrentDirectory : startPath);
         folder = Directory.Exists(full) ? full : Path.GetDirectoryName(full) ?? Environment.CurrentDirectory;
-        path = Directory.Exists(full) ? "" : full;
+        // The proposed name alone: the folder is shown above the list, and typing replaces the name.
+        path = Directory.Exists(full) ? "" : Path.GetFileName(full);
         Refresh();
     }
 
     public string Title { get; }
     public bool Done { get; private set; }
     public string Folder => folder;
+    /// <summary>The name or path in the path field.</summary>
+    public string TypedPath => path;
     public IReadOnlyList<FileEntry> Entries => entries;
 
     /// <summary>The sub-folders (hidden ones left out) and the files with the extension, each sorted by name; nothing when the folder cannot be read.</summary>
@@ -109,6 +116,11 @@ public sealed class FileDialog
         if (ImGui.Button("Вверх") && Directory.GetParent(folder) is { } parent) Enter(parent.FullName);
         ImGui.SameLine();
         if (ImGui.Button("Домой")) Enter(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        if (projectsFolder.Length > 0)
+        {
+            ImGui.SameLine();
+            if (ImGui.Button("Мои проекты")) Enter(projectsFolder);
+        }
 
         float listHeight = ImGui.GetContentRegionAvail().Y - (recent.Count > 0 ? 140 : 60);
         if (ImGui.BeginChild("##entries", new Vector2(0, Math.Max(80, listHeight)), true))
@@ -154,7 +166,7 @@ public sealed class FileDialog
             ImGui.SetKeyboardFocusHere();
             focusPath = false;
         }
-        bool enter = ImGui.InputTextWithHint("##path", "имя или путь файла", ref path, 4096, ImGuiInputTextFlags.EnterReturnsTrue);
+        bool enter = ImGui.InputTextWithHint("##path", "имя или путь файла", ref path, 4096, ImGuiInputTextFlags.EnterReturnsTrue | ImGuiInputTextFlags.AutoSelectAll);
         ImGui.SameLine();
         if (ImGui.Button(mode == FileDialogMode.Open ? "Открыть" : "Сохранить", new Vector2(90, 0)) || enter) Accept();
         ImGui.SameLine();

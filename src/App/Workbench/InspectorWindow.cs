@@ -2,7 +2,8 @@
 // ("ios_edit_*", "edit_*", "placeholder_added") and the parameter events that follow them. Every
 // number is a slider with a number field over its range (the range the scene sends with the value,
 // else the row's own), sending the command a phone host sends; markings and textures are choices,
-// the textures with their previews. Without an edited object it shows the project's surfaces.
+// the textures with their previews. A number the scene would refuse is not sent, and the reason
+// shows under its field (RefusedValues). Without an edited object it shows the project's surfaces.
 using System.Globalization;
 using System.Numerics;
 using ImGuiNET;
@@ -17,6 +18,7 @@ public sealed class InspectorWindow
     readonly WorkbenchActions actions;
     // The value under the user's hand while a slider or field is held, so echoes do not fight it.
     readonly Dictionary<string, float> held = new(StringComparer.Ordinal);
+    readonly RefusedValues refused = new();
 
     public InspectorWindow(WorkbenchContext context, WorkbenchActions actions)
     {
@@ -33,7 +35,10 @@ public sealed class InspectorWindow
             ImGui.End();
             return;
         }
-        if (c.Events.Editing is { } edited) Object(edited);
+        EditedObject? shown = c.Events.Editing;
+        // An object opened anew (its edit event) starts without reasons from the last one.
+        refused.Follow(shown is null ? "" : shown.Kind + "#" + shown.Order.ToString(CultureInfo.InvariantCulture));
+        if (shown is { } edited) Object(edited);
         else Project();
         ImGui.End();
     }
@@ -103,7 +108,15 @@ public sealed class InspectorWindow
         active |= ImGui.IsItemActive();
         if (active) held[row.Parameter] = value;
         else held.Remove(row.Parameter);
-        if (changed && float.IsFinite(value)) SendNumber(row, value);
+        if (changed && float.IsFinite(value) && refused.Accepts(row.Parameter, row.Command, value)) SendNumber(row, value);
+        if (refused.Reason(row.Parameter) is { } why) Warning(why);
+    }
+
+    static void Warning(string text)
+    {
+        ImGui.PushTextWrapPos(0);
+        ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), text);
+        ImGui.PopTextWrapPos();
     }
 
     void SendNumber(InspectorRow row, float value)
@@ -121,6 +134,7 @@ public sealed class InspectorWindow
         ImGui.TextUnformatted(row.Label);
         ImGui.SetNextItemWidth(-1);
         if (!ImGui.BeginCombo("##mark" + row.Parameter, index >= 0 ? PaletteKinds.MarkingLabels[index] : current)) return;
+        EscapeKey.ClosesOpenPopup();
         for (int i = 0; i < PaletteKinds.Markings.Length; i++)
             if (ImGui.Selectable(PaletteKinds.MarkingLabels[i], i == index)) c.Send(CommandText.Value(row.Command, PaletteKinds.Markings[i]));
         ImGui.EndCombo();
@@ -148,12 +162,24 @@ public sealed class InspectorWindow
             string current = c.Events.Parameter(row.Parameter);
             ImGui.TextUnformatted(row.Label);
             ImGui.SetNextItemWidth(-1);
-            if (!ImGui.BeginCombo("##" + row.Parameter, ChoiceLabel(current))) continue;
+            // A road without a class is left out of the evaluation: the field says so, its tooltip how to mend it.
+            bool noClass = row.Parameter == "road_class" && current.Length == 0;
+            bool open = ImGui.BeginCombo("##" + row.Parameter, noClass ? NoClassLabel : ChoiceLabel(current));
+            if (noClass && !open && ImGui.IsItemHovered()) ImGui.SetTooltip(NoClassHint(straightRoad));
+            if (!open) continue;
+            EscapeKey.ClosesOpenPopup();
             foreach (string choice in choices)
                 if (ImGui.Selectable(ChoiceLabel(choice), choice == current)) c.Send(CommandText.Value(row.Command, choice));
             ImGui.EndCombo();
         }
     }
+
+    public const string NoClassLabel = "нет — без оценки EN 13201";
+
+    /// <summary>Why an object without a lighting class has no evaluation, and how to give it one.</summary>
+    public static string NoClassHint(bool straightRoad) => straightRoad
+        ? "Дорога без класса освещения не оценивается по EN 13201. Выберите класс в этом списке:\nM1–M6 — проезжая часть, C0–C5 — конфликтные зоны, P1–P6 — пешеходные зоны;\nзатем выполните расчёт (F5)."
+        : "Участок без класса освещения не оценивается по EN 13201. Выберите класс в этом списке:\nC0–C5 — конфликтные зоны, P1–P6 — пешеходные зоны; затем выполните расчёт (F5).";
 
     static string ChoiceLabel(string choice) => choice switch
     {

@@ -1,6 +1,7 @@
 // MenuBar: the main menu (Файл, Правка, Вид, Расчёт) with the shortcuts each item shows, and the
 // shortcuts themselves (Ctrl+N/O/S/Z/Y, Ctrl+Shift+S save as, Ctrl+Shift+Z redo, Ctrl+P the report,
 // Delete, F1, F2, F5, 2 and 3; Enter finishes the edit), which work unless a text field has the keyboard.
+// Escape closes the open menu.
 using ImGuiNET;
 
 namespace App.Workbench;
@@ -30,6 +31,7 @@ public sealed class MenuBar
         ProjectStatus s = c.Events.Status;
         if (ImGui.BeginMenu("Файл"))
         {
+            EscapeKey.ClosesOpenPopup();
             if (ImGui.MenuItem("Новый проект", "Ctrl+N")) a.NewProject();
             if (ImGui.MenuItem("Открыть...", "Ctrl+O")) a.Open();
             RecentMenu();
@@ -43,6 +45,7 @@ public sealed class MenuBar
         }
         if (ImGui.BeginMenu("Правка"))
         {
+            EscapeKey.ClosesOpenPopup();
             if (ImGui.MenuItem("Отменить", "Ctrl+Z", false, s.CanUndo)) c.Send("undo");
             if (ImGui.MenuItem("Повторить", "Ctrl+Y", false, s.CanRedo)) c.Send("redo");
             ImGui.Separator();
@@ -59,6 +62,7 @@ public sealed class MenuBar
         }
         if (ImGui.BeginMenu("Вид"))
         {
+            EscapeKey.ClosesOpenPopup();
             if (ImGui.MenuItem("План", "2")) a.View("2d_mode");
             if (ImGui.MenuItem("3D", "3")) a.View("3d_mode");
             if (ImGui.MenuItem("Фотометрия", "", c.PhotometryOpen)) a.Photometry(!c.PhotometryOpen);
@@ -76,6 +80,7 @@ public sealed class MenuBar
         }
         if (ImGui.BeginMenu("Расчёт"))
         {
+            EscapeKey.ClosesOpenPopup();
             if (ImGui.MenuItem("Рассчитать", "F5")) a.Calculate();
             // Said as a switch, so the tick is the scene's state.
             if (ImGui.MenuItem("Пересчитывать при изменении", "", c.LiveCalculation))

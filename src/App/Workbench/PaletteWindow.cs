@@ -72,24 +72,37 @@ public sealed class PaletteWindow
             return;
         }
         string currentId = c.Events.Parameter("current_light_id");
+        // A narrower indent leaves the names more room; what is still too long is cut with "…" and shown whole as a tooltip.
+        ImGui.PushStyleVar(ImGuiStyleVar.IndentSpacing, 12f);
         foreach (CatalogSection section in tree.Sections)
         {
-            if (!ImGui.TreeNodeEx(section.Name + "##s" + section.Id, ImGuiTreeNodeFlags.DefaultOpen)) continue;
+            if (!TreeNode(section.Name, "##s" + section.Id, "", ImGuiTreeNodeFlags.DefaultOpen)) continue;
             foreach (CatalogGroup group in section.Groups)
             {
                 bool holdsCurrent = group.Modifications.Any(m => m.Id == currentId);
-                if (!ImGui.TreeNodeEx(group.Name + "##g" + group.Id, holdsCurrent ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) continue;
-                if (ImGui.IsItemHovered() && group.Description.Length > 0) ImGui.SetTooltip(group.Description);
+                if (!TreeNode(group.Name, "##g" + group.Id, group.Description, holdsCurrent ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) continue;
                 foreach (CatalogModification m in group.Modifications)
                 {
                     string label = m.Name + (m.Outdated ? " (снят с производства)" : "");
-                    if (ImGui.Selectable(label + "##m" + m.Id, m.Id == currentId)) Choose(m);
+                    string shown = FitText.To(label, ImGui.GetContentRegionAvail().X);
+                    if (ImGui.Selectable(shown + "##m" + m.Id, m.Id == currentId)) Choose(m);
+                    FitText.TooltipWhenCut(shown, label);
                 }
                 ImGui.TreePop();
             }
             ImGui.TreePop();
         }
+        ImGui.PopStyleVar();
         if (tree.FindModification(currentId) is { } chosen) Details(tree, chosen);
+    }
+
+    /// <summary>A tree node whose name is cut to the column (its tooltip: the whole name and the description).</summary>
+    static bool TreeNode(string name, string id, string description, ImGuiTreeNodeFlags flags)
+    {
+        string shown = FitText.To(name, ImGui.GetContentRegionAvail().X - ImGui.GetTreeNodeToLabelSpacing());
+        bool open = ImGui.TreeNodeEx(shown + id, flags);
+        FitText.TooltipWhenCut(shown, name, description);
+        return open;
     }
 
     void Choose(CatalogModification m)
@@ -144,20 +157,16 @@ public sealed class PaletteWindow
         }
         foreach (CatalogTemplate t in tree.Templates)
         {
-            if (ImGui.Selectable(t.Name + "##t" + t.Id))
+            string shown = FitText.To(t.Name, ImGui.GetContentRegionAvail().X);
+            bool clicked = ImGui.Selectable(shown + "##t" + t.Id);
+            FitText.TooltipWhenCut(shown, t.Name);
+            if (clicked)
             {
-                string file = t.FileName;
+                CatalogTemplate chosen = t;
                 if (c.Events.Status.Modified)
-                    c.Messages.Ask("Проект изменён", "Изменения не сохранены. Открыть шаблон без сохранения?", () => OpenTemplate(file));
-                else OpenTemplate(file);
+                    c.Messages.Ask("Проект изменён", "Изменения не сохранены. Открыть шаблон без сохранения?", () => actions.OpenTemplate(chosen.FileName, chosen.Name));
+                else actions.OpenTemplate(chosen.FileName, chosen.Name);
             }
         }
-    }
-
-    /// <summary>A template opens as a new project: saving asks for a file, so the template stays as it is.</summary>
-    void OpenTemplate(string file)
-    {
-        c.Send(CommandText.Value("load", file));
-        c.Hint = "Открывается шаблон " + Path.GetFileName(file);
     }
 }

@@ -30,6 +30,7 @@ public sealed class PhotometryWindow
             if (!open) actions.Photometry(false);
             return;
         }
+        EscapeKey.ClosesFocusedWindow(ref open);
         string id = c.PhotometryId;
         string name = c.Events.Catalog?.FindModification(id)?.Name ?? id;
         ImGui.TextUnformatted(name.Length > 0 ? "Светильник: " + name : "Светильник не выбран: выберите его в каталоге.");

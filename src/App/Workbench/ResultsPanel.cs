@@ -1,7 +1,7 @@
 // ResultsPanel: the bottom strip: the figures of the last calculation ("light_data": the whole
 // working area and the roads) and, when the scene sends it, the road evaluation per object with
-// each criterion's value and requirement in green (met) or red (not met); beside them the event
-// log, collapsible, newest first.
+// each criterion's value and requirement in green (met) or red (not met), or what to do to get it;
+// beside the figures, in a second tab, the event log, newest first.
 using System.Numerics;
 using System.Text.Json;
 using ImGuiNET;
@@ -47,11 +47,58 @@ public sealed class ResultsPanel
         ImGui.SameLine();
         if (ImGui.BeginChild("##right", new Vector2(0, 0)))
         {
-            if (evaluated) Evaluation();
-            EventLog(openAtFirst: !evaluated);
+            // Tabs, each scrolling on its own, so neither pushes the other's header out of view; a new
+            // result brings the evaluation to the front.
+            bool newResult = c.Events.LightDataCount != shownResult;
+            shownResult = c.Events.LightDataCount;
+            if (ImGui.BeginTabBar("##resultTabs"))
+            {
+                if (TabItem(EvaluationTab, newResult ? ImGuiTabItemFlags.SetSelected : ImGuiTabItemFlags.None))
+                {
+                    // On a narrow window the table scrolls sideways instead of losing its last columns.
+                    if (ImGui.BeginChild("##evaluationPage", new Vector2(0, 0), false, ImGuiWindowFlags.HorizontalScrollbar))
+                    {
+                        if (evaluated) Evaluation();
+                        else NoEvaluation();
+                    }
+                    ImGui.EndChild();
+                    ImGui.EndTabItem();
+                }
+                if (ImGui.BeginTabItem("Журнал событий"))
+                {
+                    if (ImGui.BeginChild("##logPage", new Vector2(0, 0))) EventLog();
+                    ImGui.EndChild();
+                    ImGui.EndTabItem();
+                }
+                ImGui.EndTabBar();
+            }
         }
         ImGui.EndChild();
         ImGui.End();
+    }
+
+    public const string EvaluationTab = "Оценка EN 13201";
+
+    /// <summary>A tab without a close button, with flags (ImGui.NET offers flags only together with the close button's switch).</summary>
+    static unsafe bool TabItem(string label, ImGuiTabItemFlags flags)
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(label + "\0");
+        fixed (byte* p = text) return ImGuiNative.igBeginTabItem(p, null, flags) != 0;
+    }
+    int shownResult;
+
+    /// <summary>What the evaluation page says while it has no table: when one comes, and how to give a road a class.</summary>
+    public static string NoEvaluationText(bool calculated) => calculated
+        ? "Ни у одной дороги нет класса освещения, оценивать нечего. Чтобы задать класс: удерживайте кнопку мыши на дороге, "
+          + "в свойствах справа выберите «Класс освещения», нажмите «Готово» и выполните расчёт (F5)."
+        : "Оценка по EN 13201 появится после расчёта (F5) для дорог и площадей с классом освещения "
+          + "(его задают в свойствах дороги: «Класс освещения»).";
+
+    void NoEvaluation()
+    {
+        ImGui.PushTextWrapPos(0);
+        ImGui.TextDisabled(NoEvaluationText(c.Events.LightData is not null));
+        ImGui.PopTextWrapPos();
     }
 
     void Figures_()
@@ -98,16 +145,19 @@ public sealed class ResultsPanel
         if (c.Events.RoadEvaluation is not { } root || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array) return;
         string mf = SceneEvents.Text(root, "maintenance_factor");
         ImGui.TextUnformatted("Оценка освещения" + (mf.Length > 0 ? $" (коэффициент эксплуатации {mf})" : ""));
+        // The verdict first: with a few objects the table runs below the strip's fold.
+        var (summary, allPass) = Summary(objects);
+        ImGui.PushTextWrapPos(0);
+        ImGui.TextColored(allPass ? Pass : Fail, summary);
+        ImGui.PopTextWrapPos();
         if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
         foreach (string h in new[] { "Объект", "Класс", "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
         ImGui.TableHeadersRow();
-        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        IReadOnlyList<string> names = ObjectNames(objects);
+        int index = 0;
         foreach (JsonElement o in objects.EnumerateArray())
         {
-            // Objects are named by their kind and a number; the scene's own names are internal.
-            string kind = SceneEvents.Text(o, "kind");
-            counts[kind] = counts.GetValueOrDefault(kind) + 1;
-            string name = PaletteKinds.Label(kind) + " " + counts[kind], cls = SceneEvents.Text(o, "class");
+            string name = names[index++], cls = SceneEvents.Text(o, "class");
             bool first = true;
             if (!o.TryGetProperty("criteria", out var criteria) || criteria.ValueKind != JsonValueKind.Array) continue;
             foreach (JsonElement k in criteria.EnumerateArray())
@@ -131,6 +181,36 @@ public sealed class ResultsPanel
             }
         }
         ImGui.EndTable();
+        ImGui.TextDisabled("Дороги без класса освещения в оценку не входят.");
+    }
+
+    /// <summary>The evaluated objects' names, in order: their kind and a number (the scene's own names are internal).</summary>
+    public static IReadOnlyList<string> ObjectNames(JsonElement objects)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (JsonElement o in objects.EnumerateArray())
+        {
+            string kind = SceneEvents.Text(o, "kind");
+            counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            names.Add(PaletteKinds.Label(kind) + " " + counts[kind]);
+        }
+        return names;
+    }
+
+    /// <summary>How many objects meet their class, and which do not (with their class).</summary>
+    public static (string Text, bool AllPass) Summary(JsonElement objects)
+    {
+        IReadOnlyList<string> names = ObjectNames(objects);
+        var failed = new List<string>();
+        int index = 0;
+        foreach (JsonElement o in objects.EnumerateArray())
+        {
+            string name = names[index++];
+            if (!Passed(o)) failed.Add(name + " (" + SceneEvents.Text(o, "class") + ")");
+        }
+        string met = $"Соответствуют классу: {names.Count - failed.Count} из {names.Count}.";
+        return failed.Count == 0 ? (met, true) : (met + " Не соответствуют: " + string.Join(", ", failed) + ".", false);
     }
 
     /// <summary>
@@ -147,9 +227,8 @@ public sealed class ResultsPanel
 
     internal static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);
 
-    void EventLog(bool openAtFirst)
+    void EventLog()
     {
-        if (!ImGui.CollapsingHeader("Журнал событий", openAtFirst ? ImGuiTreeNodeFlags.DefaultOpen : ImGuiTreeNodeFlags.None)) return;
         string[] lines = c.Events.Log.ToArray();
         float width = ImGui.GetContentRegionAvail().X;
         ImFontPtr font = ImGui.GetFont();

@@ -61,6 +61,9 @@ public sealed class SceneGuide
             // The hint said the project was being opened or saved; it is open or saved now.
             if (context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
                 context.Hint = "Проект открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..] + ". Расчёт — F5.";
+            else if (context.Hint.StartsWith(WorkbenchActions.TemplateOpeningHint, StringComparison.Ordinal))
+                context.Hint = "Шаблон «" + context.Hint[WorkbenchActions.TemplateOpeningHint.Length..]
+                    + "» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.";
             else if (context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
                 context.Hint = "Проект сохранён: " + context.Hint[WorkbenchActions.SavingHint.Length..];
             if (!context.In3D && context.Placing.Length == 0) context.PickPending = true;
@@ -96,7 +99,7 @@ public sealed class SceneGuide
         if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
             context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
                 ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
-                : PaletteKinds.Label(now.Kind) + ": перетаскивайте ручки на плане, свойства — справа; «Готово» или Enter завершает.";
+                : PaletteKinds.Label(now.Kind) + ": ручки — на плане, свойства — справа; Enter или «Готово» завершает.";
         lastEdited = now;
     }
 }

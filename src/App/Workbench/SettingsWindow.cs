@@ -10,6 +10,8 @@ public sealed class SettingsWindow
 {
     readonly WorkbenchContext c;
     float? width, height;
+    // What was said of the last working area typed (a side cut to the limits); empty when nothing.
+    string areaNote = "";
 
     public SettingsWindow(WorkbenchContext context) => c = context;
 
@@ -21,6 +23,7 @@ public sealed class SettingsWindow
         ImGui.SetNextWindowSize(new Vector2(400, 0), ImGuiCond.Appearing);
         if (ImGui.Begin("Настройки расчёта", ref open, ImGuiWindowFlags.AlwaysAutoResize))
         {
+            EscapeKey.ClosesFocusedWindow(ref open);
             Slider("Шаг расчётной сетки, м", "calculation_step", 0.25f, 10f);
             float w = width ?? SceneEvents.Number(c.Events.Parameter("work_area_width")) ?? 100;
             float h = height ?? SceneEvents.Number(c.Events.Parameter("work_area_height")) ?? 100;
@@ -31,7 +34,18 @@ public sealed class SettingsWindow
             ImGui.SetNextItemWidth(120);
             changed |= ImGui.InputFloat("длина##area", ref h, 10, 50, "%.0f");
             (width, height) = (w, h);
-            if (changed) c.Send(CommandText.Of("working_area", ("width", Math.Clamp(w, 1, 1000)), ("height", Math.Clamp(h, 1, 1000))));
+            if (changed)
+            {
+                (float cw, float ch, areaNote) = WorkingArea(w, h);
+                c.Send(CommandText.Of("working_area", ("width", cw), ("height", ch)));
+            }
+            if (areaNote.Length > 0)
+            {
+                // A fixed wrap: the window sizes itself to what it holds.
+                ImGui.PushTextWrapPos(ImGui.GetCursorPosX() + 380);
+                ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), areaNote);
+                ImGui.PopTextWrapPos();
+            }
             if (!ImGui.IsAnyItemActive()) (width, height) = (null, null);
             if (c.Events.Parameters.ContainsKey("maintenance_factor")) Slider("Коэффициент эксплуатации", "maintenance_factor", 0.1f, 1f);
             ImGui.Spacing();
@@ -39,6 +53,17 @@ public sealed class SettingsWindow
         }
         ImGui.End();
         c.SettingsOpen = open;
+    }
+
+    /// <summary>The sides the scene takes (1 to 1000 m each), and what to say when a typed side was cut to them.</summary>
+    public static (float Width, float Height, string Note) WorkingArea(float width, float height)
+    {
+        const float Min = Scene.Host.WorkingAreaCommand.MIN_SIDE, Max = Scene.Host.WorkingAreaCommand.MAX_SIDE;
+        float w = Math.Clamp(width, Min, Max), h = Math.Clamp(height, Min, Max);
+        string note = w != width || h != height
+            ? string.Format(CultureInfo.CurrentCulture, "Сторона рабочей области — от {0} до {1} м: взято {2} × {3} м.", Min, Max, w, h)
+            : "";
+        return (w, h, note);
     }
 
     void Slider(string label, string parameter, float min, float max)

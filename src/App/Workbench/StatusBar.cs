@@ -9,6 +9,7 @@ namespace App.Workbench;
 public sealed class StatusBar
 {
     public const float Height = 28;
+    const float BarWidth = 170, CancelWidth = 90;
     readonly WorkbenchContext c;
     readonly WorkbenchActions actions;
 
@@ -38,15 +39,20 @@ public sealed class StatusBar
         ImGui.SameLine();
         ImGui.TextDisabled($"| отмена: {(s.CanUndo ? "да" : "нет")}, повтор: {(s.CanRedo ? "да" : "нет")} |");
         ImGui.SameLine();
-        if (c.Events.ProjectBlocked) ImGui.TextUnformatted("Проект загружается...");
-        else ImGui.TextUnformatted(c.Hint);
+        // The hint gets the room the progress bars leave; a longer one is cut with "…" and shown whole as a tooltip.
+        float bars = ((c.Events.LightsLoading ?? c.Events.ProjectsLoading) is not null ? BarWidth : 0) + (c.Events.Unzip is not null ? BarWidth : 0)
+            + (c.Events.PdfProgress is not null ? BarWidth + CancelWidth : 0);
+        string hint = c.Events.ProjectBlocked ? "Проект загружается..." : c.Hint;
+        string shown = FitText.To(hint, ImGui.GetContentRegionAvail().X - bars - 8);
+        ImGui.TextUnformatted(shown);
+        FitText.TooltipWhenCut(shown, hint);
 
         float right = size.X - 8;
         Bar(ref right, "Каталог", c.Events.LightsLoading ?? c.Events.ProjectsLoading);
         Bar(ref right, "Распаковка", c.Events.Unzip);
         if (c.Events.PdfProgress is { } pdf)
         {
-            right -= 90;
+            right -= CancelWidth;
             ImGui.SameLine(right);
             if (ImGui.SmallButton("Отменить")) actions.CancelReport();
             Bar(ref right, "PDF", pdf / 100f);
@@ -68,7 +74,7 @@ public sealed class StatusBar
     static void Bar(ref float right, string label, float? fraction)
     {
         if (fraction is not { } f) return;
-        right -= 170;
+        right -= BarWidth;
         ImGui.SameLine(right);
         ImGui.ProgressBar(f, new Vector2(160, 0), $"{label} {f * 100:0}%");
     }

@@ -6,7 +6,8 @@ namespace App.Workbench;
 public sealed class WorkbenchActions
 {
     public const string XmlExtension = ".xml", PdfExtension = ".pdf";
-    public const string OpeningHint = "Открывается проект ", SavingHint = "Сохраняется проект ";
+    public const string OpeningHint = "Открывается проект ", TemplateOpeningHint = "Открывается шаблон ", SavingHint = "Сохраняется проект ";
+    public const string ProjectsFolderName = "my-projects", NewProjectName = "Новый проект";
     readonly WorkbenchContext c;
 
     public WorkbenchActions(WorkbenchContext context) => c = context;
@@ -27,7 +28,7 @@ public sealed class WorkbenchActions
     });
 
     public void Open() => UnlessUnsaved("Открыть другой проект без сохранения", () =>
-        c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load));
+        c.Dialog = new FileDialog("Открыть проект", FileDialogMode.Open, XmlExtension, StartFolder(), c.Recent.Paths, c.Messages, Load, ProjectsFolder()));
 
     /// <summary>A project from the recent list; one that is gone is said so and dropped from the list.</summary>
     public void OpenRecent(string path) => UnlessUnsaved("Открыть другой проект без сохранения", () =>
@@ -48,6 +49,13 @@ public sealed class WorkbenchActions
         c.Hint = OpeningHint + Path.GetFileName(path);
     }
 
+    /// <summary>A template opens as a new project: saving asks for a file, so the template stays as it is.</summary>
+    public void OpenTemplate(string file, string name)
+    {
+        c.Send(CommandText.Value("load", file));
+        c.Hint = TemplateOpeningHint + name;
+    }
+
     public void Save()
     {
         if (Loading()) return;
@@ -55,11 +63,12 @@ public sealed class WorkbenchActions
         else SaveTo(c.ProjectPath);
     }
 
+    /// <summary>Opens in the project's folder with its name; a project without a file gets a free name in the projects folder.</summary>
     public void SaveAs()
     {
         if (Loading()) return;
         c.Dialog = new FileDialog("Сохранить проект как", FileDialogMode.Save, XmlExtension,
-            c.ProjectPath.Length > 0 ? c.ProjectPath : StartFolder(), c.Recent.Paths, c.Messages, SaveTo);
+            ProposedFile(c.ProjectPath, ProjectName(), ProjectsFolder(), XmlExtension), c.Recent.Paths, c.Messages, SaveTo, ProjectsFolder());
     }
 
     /// <summary>
@@ -85,12 +94,24 @@ public sealed class WorkbenchActions
         c.Hint = SavingHint + path;
     }
 
+    /// <summary>
+    /// Opens beside the project, named after it (a project without a file: where Open starts).
+    /// Never in the data folder's reports/, which the program empties at every start.
+    /// </summary>
     public void Report()
     {
-        // Offered beside the project (or where Open and Save as start), never in the data folder's
-        // "reports", which the scene empties at every start.
-        string name = (c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : "Отчёт") + PdfExtension;
-        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(StartFolder(), name), Array.Empty<string>(), c.Messages, WriteReport);
+        string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? StartFolder() : StartFolder();
+        string name = c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : ProjectName() is { Length: > 0 } n ? n : "Отчёт";
+        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(folder, FileStem(name, "Отчёт") + PdfExtension),
+            Array.Empty<string>(), c.Messages, ChooseReport, ProjectsFolder());
+    }
+
+    void ChooseReport(string path)
+    {
+        if (IsInside(path, ReportsFolder))
+            c.Messages.Ask("Папка очищается при запуске", "Папка " + ReportsFolder + " очищается при каждом запуске программы, отчёт в ней будет удалён. Сохранить всё же?",
+                () => WriteReport(path));
+        else WriteReport(path);
     }
 
     public void WriteReport(string path)
@@ -150,6 +171,62 @@ public sealed class WorkbenchActions
     {
         if (c.ProjectPath.Length > 0) return Path.GetDirectoryName(c.ProjectPath) ?? c.Data;
         if (c.Recent.Paths.FirstOrDefault() is { } last && Path.GetDirectoryName(last) is { } folder && Directory.Exists(folder)) return folder;
-        return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home ? home : c.Data;
+        return ProjectsFolder();
+    }
+
+    /// <summary>The data folder's reports/, emptied at every start.</summary>
+    string ReportsFolder => Path.Combine(c.Data, "reports");
+
+    /// <summary>Where projects without a file of their own are proposed to go: the data folder's my-projects/, made when first proposed.</summary>
+    string ProjectsFolder()
+    {
+        string folder = Path.Combine(c.Data, ProjectsFolderName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The dialog then shows an empty folder and says so when the user saves.
+            Engine.Logging.Log.Warning("Cannot make the projects folder " + folder + ": " + e.Message);
+        }
+        return folder;
+    }
+
+    /// <summary>The name of the template the shown project was opened from, as the catalog names it; empty for any other project.</summary>
+    string ProjectName()
+    {
+        if (c.TemplatePath.Length == 0) return "";
+        string file = Path.GetFileName(c.TemplatePath);
+        return c.Events.Catalog?.Templates.FirstOrDefault(t => string.Equals(Path.GetFileName(t.FileName), file, StringComparison.Ordinal))?.Name
+            ?? Path.GetFileNameWithoutExtension(file);
+    }
+
+    /// <summary>
+    /// The file "Save as" proposes: the project's own file; for a project without one, a name not
+    /// yet taken in the projects folder, after the template it was opened from, else "Новый проект".
+    /// </summary>
+    public static string ProposedFile(string projectPath, string templateName, string projectsFolder, string extension)
+    {
+        if (projectPath.Length > 0) return projectPath;
+        string stem = FileStem(templateName, NewProjectName);
+        string path = Path.Combine(projectsFolder, stem + extension);
+        for (int i = 2; File.Exists(path) || Directory.Exists(path); i++) path = Path.Combine(projectsFolder, stem + " " + i + extension);
+        return path;
+    }
+
+    /// <summary>A name as a file name: characters no file name may hold become spaces; an empty result is the fallback.</summary>
+    static string FileStem(string name, string fallback)
+    {
+        char[] bad = Path.GetInvalidFileNameChars();
+        string stem = string.Join(" ", new string(name.Select(ch => Array.IndexOf(bad, ch) >= 0 || char.IsControl(ch) ? ' ' : ch).ToArray())
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)).Trim('.', ' ');
+        return stem.Length > 0 ? stem : fallback;
+    }
+
+    static bool IsInside(string path, string folder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
     }
 }

@@ -50,6 +50,8 @@ public sealed class WorkbenchContext
     public string Hint { get; set; } = "";
     /// <summary>The project file the workbench last opened or saved; empty for a new project.</summary>
     public string ProjectPath { get; set; } = "";
+    /// <summary>The template the shown project was opened from (it has no file of its own); empty for any other project.</summary>
+    public string TemplatePath { get; private set; } = "";
     /// <summary>The kind the palette asked the scene to place, until the placing ends.</summary>
     public string Placing { get; set; } = "";
     public bool ConsoleOpen { get; set; }
@@ -195,11 +197,14 @@ public sealed class WorkbenchContext
         if (word == "create_project")
         {
             ProjectPath = "";
+            TemplatePath = "";
             saves.Enqueue("");
             return;
         }
         if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
-        ProjectPath = word == "load" && IsTemplate(path) ? "" : path;
+        bool template = word == "load" && IsTemplate(path);
+        ProjectPath = template ? "" : path;
+        TemplatePath = template ? path : "";
         if (word == "load") loads.Enqueue((ProjectPath, startUp, opening == path ? path : null));
         else saves.Enqueue(path);
     }

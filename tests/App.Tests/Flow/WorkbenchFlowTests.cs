@@ -225,12 +225,14 @@ public sealed class WorkbenchFlowTests : IDisposable
         ]);
         string street = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
 
-        // A template opens as a new project without a file: its report is offered in the home folder.
+        // The home folder is the test's own, so nothing is written into the real one.
         ProgramResult result = run.Run(["--hidden", "--workbench", "--project", street, "--script", script, "--log", run.PathOf("log.txt")],
             environment: new Dictionary<string, string?> { ["HOME"] = run.Folder });
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        string report = run.PathOf("Отчёт.pdf");
+        // A template opened as a new project: the report is proposed in the projects folder, after the
+        // template's name (never in the data folder's reports/, which is emptied at every start).
+        string report = Path.Combine(run.PathOf("data"), "my-projects", "Улица с двусторонней застройкой.pdf");
         Assert.True(File.Exists(report), "the first report was not written");
         // The report's plan is captured at the size of the scene's area (its rulers line up with it),
         // also though the command came from a workbench window while the frame was being built.
@@ -380,6 +382,87 @@ public sealed class WorkbenchFlowTests : IDisposable
             "{\"name\":\"generate_pdf\",\"value\":\"" + report + "\"}",
         }, received);
         Assert.True(File.Exists(saved) && File.Exists(report));
+    }
+
+    [DisplayFact]
+    public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
+    {
+        const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            .. Click(FileMenu), "@key escape", "@frames 2", .. Click(NewProjectItem),
+            // The calculation settings window: its button calculates, and after Escape it is gone.
+            .. Click(CalculationMenu), .. Click(SettingsItem), .. Click(CalculateButton), "@key escape", "@frames 2", .. Click(CalculateButton),
+            .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
+            .. Click(MarkingList), "@key escape", "@frames 2", .. Click(FirstMarking),
+            // The same clicks without Escape choose the item under them.
+            .. Click(MarkingList), .. Click(FirstMarking),
+            .. Click(FileMenu), .. Click(NewProjectItem),
+            // The road is not saved: the question, answered yes.
+            "@key enter",
+            "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] chosen = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
+            .Where(r => r.Contains("create_project") || r.Contains("road_mark") || r == "calculate_light").ToArray();
+        Assert.Equal(new[] { "calculate_light", "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
+    }
+
+    [DisplayFact]
+    public void A_road_width_the_scene_would_refuse_is_not_sent_and_a_good_one_is()
+    {
+        const string WidthField = "1220 697";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
+            .. Click(WidthField), "@key ctrl+a", "@text \"150\"", "@key enter", "@frames 2",
+            "@screenshot shots/refused.png",
+            .. Click(WidthField), "@key ctrl+a", "@text \"12\"", "@key enter", "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string log = File.ReadAllText(run.PathOf("log.txt"));
+        Assert.DoesNotContain("Refused road width", log);
+        Assert.Equal(new[] { "{\"name\":\"road_width\",\"value\":12}" },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"road_width\"")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]));
+    }
+
+    [DisplayFact]
+    public void Save_as_of_a_template_starts_in_the_projects_folder_with_the_template_s_name()
+    {
+        string template = Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml");
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 2",
+            "@key ctrl+shift+s",
+            "@frames 2",
+            "@key enter",
+            "@until project_loaded 10",
+            "@frames 2",
+            // Saved: the next Save as proposes that file, whose replacing is asked (Enter: yes).
+            "@key ctrl+shift+s",
+            "@frames 2",
+            "@key enter",
+            "@frames 2",
+            "@key enter",
+            "@until project_loaded 10",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--project", template, "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string saved = Path.Combine(run.PathOf("data"), "my-projects", "Улица с двусторонней застройкой.xml");
+        Assert.Equal(new[] { saved, saved },
+            File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"save\"")).Select(l => l[(l.IndexOf("\"value\":\"") + 9)..^2]));
+        Assert.True(File.Exists(saved));
     }
 
     [DisplayFact]

@@ -68,6 +68,53 @@ public class FirstRunAndFilesTests : IDisposable
     }
 
     [Fact]
+    public void Save_as_proposes_the_project_s_own_file_else_a_free_name_after_its_template()
+    {
+        Assert.Equal("/h/u/street.xml", WorkbenchActions.ProposedFile("/h/u/street.xml", "Street", folder, ".xml"));
+        Assert.Equal(Path.Combine(folder, "Новый проект.xml"), WorkbenchActions.ProposedFile("", "", folder, ".xml"));
+        File.WriteAllText(Path.Combine(folder, "Улица.xml"), "");
+        Directory.CreateDirectory(Path.Combine(folder, "Улица 2.xml"));
+        Assert.Equal(Path.Combine(folder, "Улица 3.xml"), WorkbenchActions.ProposedFile("", "Улица", folder, ".xml"));
+        // A name from the catalog never makes a path of its own.
+        Assert.Equal(Path.Combine(folder, "a b.xml"), WorkbenchActions.ProposedFile("", "a/b", folder, ".xml"));
+        Assert.Equal(Path.Combine(folder, "Новый проект.xml"), WorkbenchActions.ProposedFile("", "/../", folder, ".xml"));
+    }
+
+    [Fact]
+    public void Save_as_and_the_report_open_where_the_project_is_and_never_in_the_folder_emptied_at_start()
+    {
+        string data = Path.Combine(folder, "data");
+        var context = new WorkbenchContext(new SceneEvents(), _ => { }, new NoPictures(), new Preferences(), "/app/assets", data);
+        Hear(context.Events, Catalog);
+        var actions = new WorkbenchActions(context);
+
+        // A template opened as a new project: the projects folder, the template's name.
+        context.FollowHostCommand("{\"name\":\"load\",\"value\":\"" + Path.Combine(data, "projects", "files", "street.xml") + "\"}");
+        actions.SaveAs();
+        Assert.Equal((Path.Combine(data, "my-projects"), "Street.xml"), (context.Dialog!.Folder, context.Dialog.TypedPath));
+        actions.Report();
+        Assert.Equal((Path.Combine(data, "my-projects"), "Street.pdf"), (context.Dialog!.Folder, context.Dialog.TypedPath));
+
+        // A project with a file: its folder and its name.
+        string mine = Path.Combine(folder, "мой.xml");
+        context.FollowHostCommand("{\"name\":\"load\",\"value\":\"" + mine + "\"}");
+        actions.SaveAs();
+        Assert.Equal((folder, "мой.xml"), (context.Dialog!.Folder, context.Dialog.TypedPath));
+        actions.Report();
+        Assert.Equal((folder, "мой.pdf"), (context.Dialog!.Folder, context.Dialog.TypedPath));
+
+        // A new project.
+        context.FollowHostCommand("create_project");
+        actions.SaveAs();
+        Assert.Equal((Path.Combine(data, "my-projects"), "Новый проект.xml"), (context.Dialog!.Folder, context.Dialog.TypedPath));
+    }
+
+    sealed class NoPictures : IWorkbenchPictures
+    {
+        public (IntPtr Id, int Width, int Height) Load(string file) => (IntPtr.Zero, 0, 0);
+    }
+
+    [Fact]
     public void Recent_projects_are_newest_first_without_repeats_and_bounded()
     {
         var recent = new RecentProjects(new Preferences());

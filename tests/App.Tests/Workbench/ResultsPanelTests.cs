@@ -19,4 +19,19 @@ public class ResultsPanelTests
     {
         Assert.Equal((criterion, shown, requirement), ResultsPanel.CriterionText(id, value, unit, required));
     }
+
+    [Theory]
+    // the objects' kind, class and verdict; the summary above the table
+    [InlineData("LINE_ROAD M4 True|LINE_ROAD M5 False|ARC P2 False", "Соответствуют классу: 1 из 3. Не соответствуют: Прямая дорога 2 (M5), Дуга 1 (P2).")]
+    [InlineData("LINE_ROAD M4 True|ELLIPSE C3 true", "Соответствуют классу: 2 из 2.")]
+    [InlineData("LINE_ROAD M4 maybe", "Соответствуют классу: 0 из 1. Не соответствуют: Прямая дорога 1 (M4).")]
+    public void The_evaluation_says_first_how_many_objects_meet_their_class_and_which_do_not(string objects, string summary)
+    {
+        string json = "[" + string.Join(",", objects.Split('|').Select(o => o.Split(' '))
+            .Select(o => $"{{\"kind\":\"{o[0]}\",\"class\":\"{o[1]}\",\"pass\":\"{o[2]}\",\"criteria\":[]}}")) + "]";
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var (text, allPass) = ResultsPanel.Summary(doc.RootElement);
+        Assert.Equal(summary, text);
+        Assert.Equal(!summary.Contains("Не соответствуют"), allPass);
+    }
 }

@@ -84,14 +84,21 @@ public class SceneGuideTests
     // what the workbench asked for, the scene's answer, the hint then
     [InlineData("open", "loaded", "Проект открыт: улица.xml. Расчёт — F5.")]
     [InlineData("open", "not found", "Проект не открыт: улица.xml")]
+    [InlineData("template", "loaded", "Шаблон «Улица» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.")]
     [InlineData("save", "loaded", "Проект сохранён: /p/улица.xml")]
     [InlineData("save", "not saved", "Проект не сохранён: /p/улица.xml")]   // never "saved" for a save that wrote nothing
     public void The_hint_tells_what_came_of_opening_or_saving_a_project_once_the_scene_has_answered(string action, string answer, string hint)
     {
         var actions = new WorkbenchActions(context);
         if (action == "open") actions.Load("/p/улица.xml");
+        else if (action == "template") actions.OpenTemplate("/data/projects/files/street.xml", "Улица");
         else actions.SaveTo("/p/улица.xml");
-        Assert.Equal(action == "open" ? "Открывается проект улица.xml" : "Сохраняется проект /p/улица.xml", context.Hint);
+        Assert.Equal(action switch
+        {
+            "open" => "Открывается проект улица.xml",
+            "template" => "Открывается шаблон Улица",
+            _ => "Сохраняется проект /p/улица.xml",
+        }, context.Hint);
 
         Frame([], answer switch
         {

@@ -115,6 +115,37 @@ public class OverlayTests
         Assert.False(info.ActiveSelf);
     }
 
+    [Theory]
+    // start, length, room from min to max, the shift that puts the span inside
+    [InlineData(100f, 80f, 0f, 1280f, 0f)]        // inside: stays
+    [InlineData(1250f, 80f, 0f, 1280f, -50f)]     // over the right edge: ends at it
+    [InlineData(-30f, 80f, 0f, 1280f, 30f)]       // over the left edge: starts at it
+    [InlineData(1200f, 80f, 0f, 1280f, 0f)]       // ends exactly at the edge
+    [InlineData(500f, 400f, 100f, 300f, -400f)]   // longer than the room: starts at its beginning
+    [InlineData(290f, 30f, 270f, 980f, 0f)]       // a view that does not start at pixel 0
+    [InlineData(250f, 30f, 270f, 980f, 20f)]
+    public void A_label_span_is_moved_just_enough_to_lie_in_the_view(float start, float length, float min, float max, float shift) =>
+        Assert.Equal(shift, RotationPointRenderer.shiftInside(start, length, min, max), 3);
+
+    [Theory]
+    [InlineData(1270f, 400f)]   // a road ending at the right edge: its label would run off the screen
+    [InlineData(900f, 790f)]    // ending at the top: the label sits 105 pixels above the end
+    public void The_label_of_a_road_ending_at_the_edge_of_the_view_stays_in_the_view(float endX, float endY)
+    {
+        using var s = new EditingScene();
+        s.command("add_line_road");
+        s.longTouch(new(560, endY));
+        s.tap(new(endX, endY));
+        s.f.step();
+        var info = s.editor!.GameObject.Transform.Children.First(c => c.Name == "Canvas").Children.First(c => c.Name == "info").GameObject;
+        var panel = info.GetComponent<UIPanel>()!;
+        Assert.InRange(panel.screenPosition.X, 0f, 1280f - panel.size.X);
+        Assert.InRange(panel.screenPosition.Y, panel.size.Y / 2f, 800f - panel.size.Y / 2f);
+        // The text, laid on the ground, is where the panel says.
+        Vector3 text = s.f.scene.planCamera.WorldToScreenPoint(info.Transform.Position);
+        Assert.Equal(panel.screenPosition, new Vector2(text.X, text.Y), new Vec2Comparer(0.5f));
+    }
+
     [Fact]
     public void Gold_outlines_go_around_every_other_object_of_the_kind_but_not_the_hidden_one()
     {

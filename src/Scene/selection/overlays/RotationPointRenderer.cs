@@ -1,6 +1,7 @@
 // RotationPointRenderer: the rotation knob's icon, lying flat on the ground and turned along
 // the object's axis, with a label beside the end of the frame: length and angle (roads,
-// luminaires), angle only (decorations), or length, width and angle (squares, ellipses).
+// luminaires), angle only (decorations), or length, width and angle (squares, ellipses); on the
+// plan a label that would run over the view's edge is kept inside it.
 using System.Globalization;
 using System.Numerics;
 using Engine.Maths;
@@ -53,6 +54,17 @@ public class RotationPointRenderer : GeneralDrawHelper
         return string.Format(c, "{0:0.0}м {1:0.0}°", x, y);
     }
 
+    /// <summary>
+    /// How far a span starting at <paramref name="start"/> must move to lie between <paramref name="min"/>
+    /// and <paramref name="max"/>; a span longer than the room starts at <paramref name="min"/>.
+    /// </summary>
+    public static float shiftInside(float start, float length, float min, float max)
+    {
+        if (start + length > max) return Math.Max(min, max - length) - start;
+        if (start < min) return min - start;
+        return 0f;
+    }
+
     // Headings along +x come out as -0 (and tiny negatives round to it); a label never shows "-0.0".
     static float shown(float v) => MathF.Round(v, 1, MidpointRounding.AwayFromZero) + 0f;
 
@@ -89,8 +101,19 @@ public class RotationPointRenderer : GeneralDrawHelper
         if (ui != null && camera != null)
         {
             Vector3 s = camera.WorldToScreenPoint(at);
+            var size = new Vector2(UICanvas.getWidth(label, FONT_SIZE, World.TextMetrics) + 20f, LABEL_HEIGHT);
+            // Beside an end near the view's edge the label would be cut: on the plan (which looks
+            // straight down, screen x along +X and y along +Z) it is moved back into the view.
+            if (camera.Orthographic)
+            {
+                Rect view = camera.PixelRect;
+                var shift = new Vector2(shiftInside(s.X, size.X, view.X, view.X + view.Width),
+                    shiftInside(s.Y - size.Y / 2f, size.Y, view.Y, view.Y + view.Height));
+                at += new Vector3(pixelsToMeters(shift.X), 0f, pixelsToMeters(shift.Y));
+                s += new Vector3(shift, 0f);
+            }
             ui.screenPosition = new Vector2(s.X, s.Y);
-            ui.size = new Vector2(UICanvas.getWidth(label, FONT_SIZE, World.TextMetrics) + 20f, LABEL_HEIGHT);
+            ui.size = size;
         }
         // The label lies on the ground just above the roads, facing the plan camera.
         panel.Transform.Position = new Vector3(at.X, 1f, at.Z);

@@ -320,6 +320,11 @@ TEST(resultsMatchTheDoublePrecisionReference) {
          [](double h, double v) { return 4000 * std::cos(h * kRad * 0.9) * std::cos(v * kRad * 0.7) + 10 * v; }},
         {2, fixtures::range(-90, 90, 4), fixtures::range(-90, 90, 6),
          [](double h, double v) { return 2500 * std::exp(-(h - 10) * (h - 10) / 600 - v * v / 300); }},
+        // Vertical angles from 10 degrees (the even axis does not start at the nadir).
+        {1, fixtures::range(10, 170, 5), fixtures::range(0, 360, 30),
+         [](double c, double g) { return 200 + 3 * g + 40 * std::cos(c * kRad); }},
+        // A beam edge falling from 900 cd to nothing within one 2.5 degree interval.
+        {1, fixtures::range(0, 90, 2.5), {0}, [](double, double g) { return g <= 30 ? 900.0 : 0.0; }},
         // Angles with no common spacing: the measured-angle path.
         {1, {0, 3.33, 7.77, 12.01, 19.9, 30.5, 41.41, 52.3, 61.13, 70.07, 79.99, 85.55, 90},
          {0, 17.17, 44.44, 90, 133.3, 180, 222.22, 270, 301.01, 359.5},
@@ -371,7 +376,8 @@ TEST(resultsMatchTheDoublePrecisionReference) {
                 double rel = std::fabs(got - e) / std::max(e, 1e-3 * r.result.maxIllum);
                 worstRel = std::max(worstRel, rel);
             }
-        CHECK_MSG(worstRel < 1e-3, std::string(vector ? "vector" : "scalar") + " path: worst relative difference " +
+        // Within 0.01 % on every sample (about 6e-6 here; an angle wrong by 4e-5 of itself gives 6e-4).
+        CHECK_MSG(worstRel < 1e-4, std::string(vector ? "vector" : "scalar") + " path: worst relative difference " +
                                        std::to_string(worstRel));
         CHECK_NEAR(sumGot, sumRef, 1e-4 * sumRef);
     }

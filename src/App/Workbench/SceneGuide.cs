@@ -98,7 +98,7 @@ public sealed class SceneGuide
             context.Hint = "Выберите объект в палитре или удерживайте кнопку мыши на объекте плана, чтобы изменить его.";
         if (now is not null && (lastEdited is null || lastEdited.Kind != now.Kind))
             context.Hint = now.EventName == "placeholder_added" && now.Kind == "LINE_ROAD"
-                ? "Нажмите на плане конец дороги; свойства — справа, «Готово» завершает."
+                ? "Дорога: нажмите на плане её конец; свойства — справа; Enter или «Готово» завершает."
                 : PaletteKinds.Label(now.Kind) + ": ручки — на плане, свойства — справа; Enter или «Готово» завершает.";
         lastEdited = now;
     }

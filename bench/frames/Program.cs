@@ -87,10 +87,16 @@ using (var session = new DesktopSession(options, folders, output))
     {
         // The load itself: every frame from the start until the project is there and drawn.
         profile.Enabled = true;
+        int[] collectionsBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        // The empty project is told first, the built one when the build is over.
+        yield return "@until project_loaded 600";
         yield return "@until project_loaded 600";
         yield return $"@frames {settle}";
         profile.Enabled = false;
         var load = profile.Frames.Select(f => f.Total).ToList();
+        loadReport.Add(string.Create(CultureInfo.InvariantCulture,
+            $"load: garbage collections {GC.CollectionCount(0) - collectionsBefore[0]} (gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms"));
         loadReport.Add($"load: {load.Count} frames until loaded and drawn, longest: " +
             string.Join("; ", profile.Frames.OrderByDescending(f => f.Total).Take(3)
                 .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Total:0.0} ms ({Phases(f)})"))));

@@ -8,6 +8,7 @@
 // Dependencies: a live OpenGL context. Limitations: resources are freed when replaced or when
 // the library is disposed, not when the engine object is collected.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Raylib_cs;
 using EngineMesh = Engine.Rendering.Mesh;
@@ -54,6 +55,12 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly List<GpuMesh> meshes = new();
     readonly List<GpuTexture> textures = new();
     readonly List<GpuTarget> targets = new();
+    float[] stagePositions = Array.Empty<float>(), stageNormals = Array.Empty<float>(), stageUv = Array.Empty<float>();
+    byte[] stageColours = Array.Empty<byte>();
+    ushort[] stageIndices = Array.Empty<ushort>();
+
+    /// <summary>A staging array of at least <paramref name="length"/> items (its rest holds older data).</summary>
+    static T[] Staging<T>(ref T[] array, int length) => array.Length >= length ? array : array = new T[Math.Max(length, array.Length * 2)];
 
     public GpuMesh? Mesh(EngineMesh mesh)
     {
@@ -80,7 +87,8 @@ internal sealed unsafe class GpuResources : IDisposable
         mesh.BackendData = null;
     }
 
-    static void Upload(EngineMesh mesh, GpuMesh gpu)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Upload(EngineMesh mesh, GpuMesh gpu)
     {
         int[] tris = mesh.Triangles;
         int vertices = mesh.Vertices.Length;
@@ -92,10 +100,9 @@ internal sealed unsafe class GpuResources : IDisposable
         bool indexed = vertices <= ushort.MaxValue;
         int count = indexed ? vertices : tris.Length;
 
-        var pos = new float[count * 3];
-        var nor = new float[count * 3];
-        var tex = new float[count * 2];
-        var col = new byte[count * 4];
+        // Staging arrays kept between uploads (the GPU copies them): a load uploads hundreds of meshes.
+        float[] pos = Staging(ref stagePositions, count * 3), nor = Staging(ref stageNormals, count * 3), tex = Staging(ref stageUv, count * 2);
+        byte[] col = Staging(ref stageColours, count * 4);
         Vector3[] v = mesh.Vertices;
         Vector3[] n = mesh.Normals;
         Vector2[] uv = mesh.Uv;
@@ -117,16 +124,16 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.Vbos = new uint[indexed ? 5 : 4];
-        fixed (float* pp = pos) gpu.Vbos[0] = Attribute(0, pp, pos.Length * 4, 3, Rlgl.FLOAT, false);
-        fixed (float* pt = tex) gpu.Vbos[1] = Attribute(1, pt, tex.Length * 4, 2, Rlgl.FLOAT, false);
-        fixed (float* pn = nor) gpu.Vbos[2] = Attribute(2, pn, nor.Length * 4, 3, Rlgl.FLOAT, false);
-        fixed (byte* pc = col) gpu.Vbos[3] = Attribute(3, pc, col.Length, 4, Rlgl.UNSIGNED_BYTE, true);
+        fixed (float* pp = pos) gpu.Vbos[0] = Attribute(0, pp, count * 3 * 4, 3, Rlgl.FLOAT, false);
+        fixed (float* pt = tex) gpu.Vbos[1] = Attribute(1, pt, count * 2 * 4, 2, Rlgl.FLOAT, false);
+        fixed (float* pn = nor) gpu.Vbos[2] = Attribute(2, pn, count * 3 * 4, 3, Rlgl.FLOAT, false);
+        fixed (byte* pc = col) gpu.Vbos[3] = Attribute(3, pc, count * 4, 4, Rlgl.UNSIGNED_BYTE, true);
         if (indexed)
         {
-            var indices = new ushort[tris.Length];
+            ushort[] indices = Staging(ref stageIndices, tris.Length);
             for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
             // Loaded while the vertex array is bound: the array keeps it.
-            fixed (ushort* pi = indices) gpu.Vbos[4] = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
+            fixed (ushort* pi = indices) gpu.Vbos[4] = Rlgl.LoadVertexBufferElement(pi, tris.Length * 2, false);
         }
         Rlgl.DisableVertexArray();
         gpu.VertexCount = tris.Length;

@@ -90,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         FindSun(world);
         batches.BeginFrame();
+        FollowHold(world);
         orderChecked = false;
         foreach (Engine.Rendering.Mesh mesh in batches.TakeReleased()) gpu.Release(mesh);
         Raylib.BeginDrawing();
@@ -123,8 +124,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void RenderCamera(World world, Camera camera)
     {
         FindSun(world);
+        FollowHold(world);
         orderChecked = false;
         Draw(world, camera);
+    }
+
+    /// <summary>
+    /// A scene being built behind the host's block: its new objects show once merged. Looked at
+    /// before every drawing, as a build may end between a frame's start and a capture in it.
+    /// </summary>
+    void FollowHold(World world)
+    {
+        DrawingHold? hold = world.Services.Get<DrawingHold>();
+        if (hold is { Held: true } && Batching)
+            batches.Hold(true, world.FrameStarted + (long)(hold.MergeUntil.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+        else batches.Hold(false);
     }
 
     /// <summary>The first active directional light shades lit materials ("_LightDir", "_LightColor"); none: zero (straight down, white).</summary>

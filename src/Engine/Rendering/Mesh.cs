@@ -62,6 +62,21 @@ public sealed class Mesh
 
     public int VertexCount => vertices.Length;
 
+    /// <summary>
+    /// The whole geometry at once, from a builder that made it consistent (every index within the
+    /// vertices, the box around them): none of the setters' checks, one new version.
+    /// </summary>
+    internal void SetGeometry(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds)
+    {
+        this.vertices = vertices;
+        this.normals = normals;
+        this.uv = uv;
+        this.colors = colors;
+        this.triangles = triangles;
+        Bounds = bounds;
+        MarkModified();
+    }
+
     public void MarkModified() => Version = Interlocked.Increment(ref versionCounter);
 
     public void Clear()

@@ -4,6 +4,7 @@
 // are kept beside the order, looked at with the queues). The lists are exactly those of
 // RenderLists.Visible.
 using Engine.Cameras;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Rendering;
@@ -27,6 +28,7 @@ public sealed class RenderOrder
     /// <paramref name="checkQueues"/> false trusts the queues looked at by an earlier call of the
     /// same render (the cameras of one frame share the order).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Visible(World world, Camera camera, List<Renderer> into, bool checkQueues = true)
     {
         Refresh(world, checkQueues);
@@ -37,6 +39,7 @@ public sealed class RenderOrder
             if ((mask & layerBits[i]) != 0 && sorted[i].IsActiveAndEnabled) into.Add(sorted[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh(World w, bool checkQueues)
     {
         bool stale = !ReferenceEquals(world, w) || version != w.Lifecycle.Version;

@@ -39,7 +39,7 @@ public readonly record struct DrawItem(Renderer? Renderer, StaticBatch? Batch);
 public sealed class StaticBatch
 {
     /// <summary>The merged members, in drawing order, with what they were when merged.</summary>
-    internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion)> members = new();
+    internal readonly List<(MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion, Matrix4x4 World)> members = new();
     internal readonly List<MeshRenderer> pending = new();
     internal long stamp, frame = -1;
     internal bool alive = true;
@@ -94,12 +94,13 @@ public sealed class StaticBatches
     readonly Dictionary<(MaterialKey Material, int Queue, int Layer, int CellX, int CellZ), StaticBatch> batches = new();
     readonly ConditionalWeakTable<Material, MaterialKeyBox> materialKeys = new();
     readonly ConditionalWeakTable<Mesh, Weld> welds = new();
+    readonly WeldScratch weldScratch = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
     readonly List<DrawItem> expanded = new();
     readonly Gathered scratch = new();
-    long stamp, frame, spentTicks;
-    bool workedThisFrame;
+    long stamp, frame, spentTicks, mergeUntil, holdEpoch;
+    bool workedThisFrame, holding;
 
     /// <param name="shaders">Shaders whose vertex stage uses positions through the model matrix only.</param>
     /// <param name="mergeBudget">Time a frame may spend merging (zero: one member or material a frame).</param>
@@ -120,6 +121,7 @@ public sealed class StaticBatches
     /// The draw list for one camera's visible renderers (in their drawing order): batches where
     /// their first member stood, every other renderer on its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Plan(IReadOnlyList<Renderer> visible, List<DrawItem> items)
     {
         items.Clear();
@@ -127,9 +129,10 @@ public sealed class StaticBatches
         touched.Clear();
         foreach (Renderer renderer in visible)
         {
+            if (holding && renderer.BackendData is null) renderer.BackendData = new Seen { HeldIn = holdEpoch };
             if (Batch(renderer) is not { } batch)
             {
-                items.Add(new DrawItem(renderer, null));
+                if (!HeldBack(renderer)) items.Add(new DrawItem(renderer, null));
                 continue;
             }
             if (batch.stamp != now)
@@ -141,7 +144,8 @@ public sealed class StaticBatches
             }
             batch.pending.Add((MeshRenderer)renderer);
         }
-        bool partial = false;
+        // While held, the members not merged yet are looked at one by one (those held back stay out).
+        bool partial = holding;
         foreach (StaticBatch batch in touched)
         {
             batch.frame = frame;
@@ -171,7 +175,8 @@ public sealed class StaticBatches
                 expanded.Add(item);
                 from = b.MemberCount;
             }
-            for (int i = from; i < b.pending.Count; i++) expanded.Add(new DrawItem(b.pending[i], null));
+            for (int i = from; i < b.pending.Count; i++)
+                if (!HeldBack(b.pending[i])) expanded.Add(new DrawItem(b.pending[i], null));
         }
         items.Clear();
         items.AddRange(expanded);
@@ -197,6 +202,19 @@ public sealed class StaticBatches
         workedThisFrame = false;
     }
 
+    /// <summary>
+    /// Whether the scene is being built (see <see cref="DrawingHold"/>), told before planning:
+    /// renderers first seen while it holds are drawn only once merged, and merging may go on
+    /// until the timestamp <paramref name="mergeUntil"/> beyond the frame's budget. The first
+    /// plan without it draws them all again.
+    /// </summary>
+    public void Hold(bool hold, long mergeUntil = 0)
+    {
+        if (hold && !holding) holdEpoch++;
+        holding = hold;
+        this.mergeUntil = hold ? mergeUntil : 0;
+    }
+
     /// <summary>Meshes of batches that went empty since the last call; their GPU copies can go.</summary>
     public IReadOnlyList<Mesh> TakeReleased()
     {
@@ -207,14 +225,23 @@ public sealed class StaticBatches
     }
 
     /// <summary>Whether this frame's budget still allows a piece of work (the first piece always).</summary>
-    bool MayWork => !workedThisFrame || spentTicks < budgetTicks;
+    bool MayWork => !workedThisFrame || !Spent(0);
 
+    /// <summary>Whether this frame's merging is over, with <paramref name="running"/> ticks of work under way: its budget spent and, while held, its time past.</summary>
+    bool Spent(long running) => spentTicks + running >= budgetTicks && (mergeUntil == 0 || Stopwatch.GetTimestamp() >= mergeUntil);
+
+    /// <summary>A renderer first seen during the current hold: drawn only as part of a merged batch.</summary>
+    bool HeldBack(Renderer renderer) => holding && renderer.BackendData is Seen { HeldIn: var epoch } && epoch == holdEpoch;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     StaticBatch? Batch(Renderer renderer)
     {
         if (renderer is not MeshRenderer { Mesh: { } mesh, Material: { } material } || mesh.Triangles.Length == 0) return null;
         if (renderer.BackendData is not Seen seen) renderer.BackendData = seen = new Seen();
         long world = renderer.Transform.WorldVersion, meshVersion = mesh.Version;
         int layer = renderer.GameObject.Layer;
+        // A transform set again to where it was (as objects do in their first updates) is no move.
+        if (seen.World != world && seen.Frame != long.MinValue && renderer.Transform.LocalToWorldMatrix == seen.Matrix) seen.World = world;
         if (seen.Frame == long.MinValue)
         {
             // Seen for the first time: settled at once (a loaded scene merges in its first frames).
@@ -231,6 +258,7 @@ public sealed class StaticBatches
             return known;
         }
         seen.World = world;
+        seen.Matrix = renderer.Transform.LocalToWorldMatrix;
         seen.Mesh = meshVersion;
         seen.MeshObject = mesh;
         seen.Batch = null;
@@ -290,12 +318,19 @@ public sealed class StaticBatches
     /// ones, or merges again from the first when a merged member left or changed, as far as this
     /// frame's budget goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh(StaticBatch batch)
     {
         List<MeshRenderer> pending = batch.pending;
         var members = batch.members;
         int kept = 0;
-        while (kept < members.Count && kept < pending.Count && Unchanged(members[kept], pending[kept])) kept++;
+        while (kept < members.Count && kept < pending.Count && Unchanged(members[kept], pending[kept]))
+        {
+            // Placed again where it was: merged as it stands, with the transform's new version.
+            if (members[kept].WorldVersion != pending[kept].Transform.WorldVersion)
+                members[kept] = members[kept] with { WorldVersion = pending[kept].Transform.WorldVersion };
+            kept++;
+        }
         if (kept < members.Count || pending.Count < 2)
         {
             // The merged geometry shows a member that is gone or changed (or there is one
@@ -313,9 +348,9 @@ public sealed class StaticBatches
         batch.Material = pending[0].Material!;
     }
 
-    static bool Unchanged((MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion) member, MeshRenderer r) =>
+    static bool Unchanged((MeshRenderer Renderer, Mesh Mesh, long MeshVersion, long WorldVersion, Matrix4x4 World) member, MeshRenderer r) =>
         ReferenceEquals(member.Renderer, r) && ReferenceEquals(member.Mesh, r.Mesh) && member.MeshVersion == r.Mesh!.Version
-        && member.WorldVersion == r.Transform.WorldVersion;
+        && (member.WorldVersion == r.Transform.WorldVersion || member.World == r.Transform.LocalToWorldMatrix);
 
     void Release(StaticBatch batch)
     {
@@ -327,6 +362,7 @@ public sealed class StaticBatches
     /// Appends the pending members after the merged ones to the batch's geometry, one after
     /// another until this frame's budget is spent (at least one).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow(StaticBatch batch)
     {
         long started = Stopwatch.GetTimestamp();
@@ -336,7 +372,7 @@ public sealed class StaticBatches
         scratch.Clear();
         for (int k = first; k < batch.pending.Count; k++)
         {
-            if (k > first && spentTicks + (Stopwatch.GetTimestamp() - started) >= budgetTicks) break;
+            if (k > first && Spent(Stopwatch.GetTimestamp() - started)) break;
             MeshRenderer r = batch.pending[k];
             Mesh mesh = r.Mesh!;
             Weld weld = WeldOf(mesh);
@@ -347,8 +383,9 @@ public sealed class StaticBatches
                 if (last >= 0) scratch.FlushInto(batch.meshes[last]);
                 batch.meshes.Add(new Mesh { Name = "static batch" });
             }
-            scratch.Add(mesh, weld, r.Transform.LocalToWorldMatrix);
-            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion));
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            scratch.Add(mesh, weld, world);
+            members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion, world));
             Bounds b = r.Bounds;
             if (members.Count == 1) bounds = b; else bounds.Encapsulate(b);
             MembersMerged++;
@@ -365,7 +402,7 @@ public sealed class StaticBatches
     Weld WeldOf(Mesh mesh)
     {
         Weld weld = welds.GetValue(mesh, static _ => new Weld());
-        if (weld.Version != mesh.Version) weld.Make(mesh);
+        if (weld.Version != mesh.Version) weld.Make(mesh, weldScratch);
         return weld;
     }
 
@@ -389,6 +426,7 @@ public sealed class StaticBatches
         }
 
         /// <summary>A member's welded vertices moved to the world, its triangles kept.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(Mesh mesh, Weld weld, Matrix4x4 world)
         {
             Matrix4x4.Invert(world, out Matrix4x4 inverse);
@@ -411,6 +449,7 @@ public sealed class StaticBatches
         }
 
         /// <summary>Makes the piece its own geometry followed by what was gathered, and starts again.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void FlushInto(Mesh piece)
         {
             if (Vertices.Count == 0) return;
@@ -435,12 +474,15 @@ public sealed class StaticBatches
             }
             Array.Copy(piece.Triangles, triangles, oldIndices);
             for (int i = 0; i < Triangles.Count; i++) triangles[oldIndices + i] = Triangles[i] + old;
-            piece.Clear();
-            piece.Vertices = vertices;
-            piece.Normals = normals;
-            piece.Uv = uv;
-            piece.Colors = colours;
-            piece.Triangles = triangles;
+            // The piece's box grows by the new corners only.
+            Vector3 min = old > 0 ? piece.Bounds.Min : vertices[0], max = old > 0 ? piece.Bounds.Max : vertices[0];
+            for (int i = old; i < count; i++)
+            {
+                min = Vector3.Min(min, vertices[i]);
+                max = Vector3.Max(max, vertices[i]);
+            }
+            // Every index lies within the vertices by construction: set at once, without the checks.
+            piece.SetGeometry(vertices, normals, uv, colours, triangles, Bounds.FromMinMax(min, max));
             Clear();
         }
     }
@@ -449,6 +491,9 @@ public sealed class StaticBatches
     sealed class Seen
     {
         public long Frame = long.MinValue, World, Mesh, MaterialVersion;
+        /// <summary>The hold during which the renderer was first seen (0: none).</summary>
+        public long HeldIn;
+        public Matrix4x4 Matrix;
         public Mesh? MeshObject;
         public Material? Material;
         public int Layer;
@@ -461,10 +506,6 @@ public sealed class StaticBatches
         public MaterialKey? Key;
     }
 
-    /// <summary>
-    /// A mesh with its identical vertices (position, normal, uv and colour as merged) taken once:
-    /// the source vertex of each welded one, and the triangles over the welded ones.
-    /// </summary>
     /// <summary>
     /// A corner as merged, compared bit for bit (only corners that draw exactly alike weld), with
     /// a hash of its bits: a project's hundreds of thousands of corners are welded in a few milliseconds.
@@ -505,39 +546,83 @@ public sealed class StaticBatches
         public override int GetHashCode() => hash;
     }
 
+    /// <summary>
+    /// A mesh with its identical vertices (position, normal, uv and colour as merged) taken once:
+    /// the source vertex of each welded one, and the triangles over the welded ones.
+    /// </summary>
     sealed class Weld
     {
         public long Version = -1;
         public int[] Corners = Array.Empty<int>();
         public int[] Triangles = Array.Empty<int>();
 
-        public void Make(Mesh mesh)
+        /// <summary>
+        /// Welds the mesh's corners through an open-addressed table in the scratch (kept between
+        /// meshes, so that a load's thousands of meshes allocate only their results).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Make(Mesh mesh, WeldScratch scratch)
         {
             Vector3[] v = mesh.Vertices, n = mesh.Normals;
             Vector2[] t = mesh.Uv;
             Color[] c = mesh.Colors;
-            bool hasN = n.Length == v.Length, hasUv = t.Length == v.Length, hasC = c.Length == v.Length;
-            var index = new Dictionary<Corner, int>(v.Length);
-            var corners = new List<int>(v.Length);
-            var welded = new int[v.Length];
-            for (int i = 0; i < v.Length; i++)
+            int count = v.Length;
+            bool hasN = n.Length == count, hasUv = t.Length == count, hasC = c.Length == count;
+            int bits = 4;
+            while (1 << bits < 2 * count) bits++;
+            int[] slots = scratch.Slots(1 << bits), welded = scratch.Welded(count), firsts = scratch.Firsts(count);
+            Corner[] keys = scratch.Keys(count);
+            int made = 0;
+            for (int i = 0; i < count; i++)
             {
                 var key = new Corner(v[i], hasN ? n[i] : Vector3.UnitY, hasUv ? t[i] : Vector2.Zero, hasC ? c[i] : Color.White);
-                ref int w = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out bool known);
-                if (!known)
+                // Fibonacci hashing: the table's index from the high bits, which all of the hash reaches.
+                int slot = (int)(((uint)key.GetHashCode() * 2654435769u) >> (32 - bits));
+                while (true)
                 {
-                    w = corners.Count;
-                    corners.Add(i);
+                    int at = slots[slot];
+                    if (at == 0)
+                    {
+                        slots[slot] = made + 1;
+                        keys[made] = key;
+                        firsts[made] = i;
+                        welded[i] = made++;
+                        break;
+                    }
+                    if (keys[at - 1].Equals(key))
+                    {
+                        welded[i] = at - 1;
+                        break;
+                    }
+                    slot = (slot + 1) & ((1 << bits) - 1);
                 }
-                welded[i] = w;
             }
             int[] source = mesh.Triangles;
             var triangles = new int[source.Length];
             for (int i = 0; i < source.Length; i++) triangles[i] = welded[source[i]];
-            Corners = corners.ToArray();
+            Corners = firsts.AsSpan(0, made).ToArray();
             Triangles = triangles;
             Version = mesh.Version;
         }
+    }
+
+    /// <summary>The welding's working arrays, grown as meshes need and reused.</summary>
+    sealed class WeldScratch
+    {
+        int[] slots = Array.Empty<int>(), welded = Array.Empty<int>(), firsts = Array.Empty<int>();
+        Corner[] keys = Array.Empty<Corner>();
+
+        /// <summary>An empty table of <paramref name="size"/> slots.</summary>
+        public int[] Slots(int size)
+        {
+            if (slots.Length < size) slots = new int[size];
+            else Array.Clear(slots, 0, size);
+            return slots;
+        }
+
+        public int[] Welded(int count) => welded.Length >= count ? welded : welded = new int[count];
+        public int[] Firsts(int count) => firsts.Length >= count ? firsts : firsts = new int[count];
+        public Corner[] Keys(int count) => keys.Length >= count ? keys : keys = new Corner[count];
     }
 }
 
@@ -561,22 +646,29 @@ public sealed class MaterialKey : IEquatable<MaterialKey>
         hash = h.ToHashCode();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MaterialKey Of(Material m)
     {
-        var s = new System.Text.StringBuilder();
+        var s = new System.Text.StringBuilder(256);
         s.Append(m.ShaderName).Append('|').Append(m.RenderQueue).Append('|');
-        foreach (string k in m.Keywords.OrderBy(k => k, StringComparer.Ordinal)) s.Append(k).Append(',');
+        foreach (string k in Sorted(m.Keywords, m.Keywords.Count)) s.Append(k).Append(',');
         s.Append('|');
-        foreach (var (name, value) in m.Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
-            s.Append(name).Append('=').Append(BitConverter.SingleToInt32Bits(value)).Append(',');
+        foreach (string name in Sorted(m.Floats.Keys, m.Floats.Count))
+            s.Append(name).Append('=').Append(BitConverter.SingleToInt32Bits(m.Floats[name])).Append(',');
         s.Append('|');
-        foreach (var (name, value) in m.Vectors.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (string name in Sorted(m.Vectors.Keys, m.Vectors.Count))
+        {
+            Vector4 value = m.Vectors[name];
             s.Append(name).Append('=').Append(BitConverter.SingleToInt32Bits(value.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(value.Y))
              .Append(' ').Append(BitConverter.SingleToInt32Bits(value.Z)).Append(' ').Append(BitConverter.SingleToInt32Bits(value.W)).Append(',');
+        }
         s.Append('|');
-        var names = m.Textures.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
-        foreach (string name in names)
+        string[] names = Sorted(m.Textures.Keys, m.Textures.Count);
+        var textures = names.Length == 0 ? Array.Empty<Texture?>() : new Texture?[names.Length];
+        for (int i = 0; i < names.Length; i++)
         {
+            string name = names[i];
+            textures[i] = m.Textures[name];
             Vector2 scale = m.GetTextureScale(name), offset = m.GetTextureOffset(name);
             s.Append(name).Append('@').Append(BitConverter.SingleToInt32Bits(scale.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(scale.Y))
              .Append(' ').Append(BitConverter.SingleToInt32Bits(offset.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(offset.Y)).Append(',');
@@ -585,7 +677,18 @@ public sealed class MaterialKey : IEquatable<MaterialKey>
         Vector2 ms = m.MainTextureScale, mo = m.MainTextureOffset;
         s.Append("|st ").Append(BitConverter.SingleToInt32Bits(ms.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(ms.Y))
          .Append(' ').Append(BitConverter.SingleToInt32Bits(mo.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(mo.Y));
-        return new MaterialKey(s.ToString(), names.Select(n => m.Textures[n]).ToArray());
+        return new MaterialKey(s.ToString(), textures);
+    }
+
+    /// <summary>Names in ordinal order (a material has a handful; a load describes thousands of materials).</summary>
+    static string[] Sorted(IEnumerable<string> names, int count)
+    {
+        if (count == 0) return Array.Empty<string>();
+        var sorted = new string[count];
+        int i = 0;
+        foreach (string name in names) sorted[i++] = name;
+        if (count > 1) Array.Sort(sorted, StringComparer.Ordinal);
+        return sorted;
     }
 
     public bool Equals(MaterialKey? other)

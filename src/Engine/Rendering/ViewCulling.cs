@@ -4,12 +4,14 @@
 // a box that reaches into the view (it may keep some that do not), so culling with it leaves the
 // picture as it was.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Maths;
 
 namespace Engine.Rendering;
 
 public static class ViewCulling
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Outside(Bounds box, Matrix4x4 viewProjection)
     {
         Vector3 min = box.Min, max = box.Max;

@@ -21,6 +21,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace Scene.Projects;
@@ -188,6 +189,9 @@ public class SceneLoader
         Builds builds = WorldState.current<Builds>();
         builds.running++;
         World world = World.Current;
+        // What the build makes shows once merged into batches, not object by object (the host is blocked meanwhile).
+        DrawingHold hold = world.Services.GetOrAdd(() => new DrawingHold());
+        hold.Begin();
         // A read handed back between two frames (by the jobs a session runs after a frame) waits
         // for the next frame: built outside a frame, the last objects would be drawn first in the
         // frame that also tells the host of the finished project, and the share would count from
@@ -214,6 +218,7 @@ public class SceneLoader
             yield return null;
         }
         builds.running--;
+        hold.End();
         if (built) onSuccess();
         else onError();
         // What the host sent meanwhile runs now, in its order, as after a build in one go.

@@ -99,6 +99,13 @@ public sealed class StaticBatchesTests
         Plan(a, b, c);
         Assert.Equal((0, 3), (batches.Rebuilds, batches.MembersMerged));
 
+        // Placed again where they stand (as objects do in their first updates): no change at all.
+        a.Transform.Position = a.Transform.Position;
+        Assert.Equal("batch3", Shape(Plan(a, b, c)));
+        b.Transform.Rotation = b.Transform.Rotation;
+        Assert.Equal("batch3", Shape(Plan(a, b, c)));
+        Assert.Equal((0, 3), (batches.Rebuilds, batches.MembersMerged));
+
         // A drag: c moves in every frame; it draws alone and the batch is merged once without it.
         for (int frame = 0; frame < 5; frame++)
         {
@@ -154,6 +161,44 @@ public sealed class StaticBatchesTests
         slow.Plan(new Renderer[] { a, b, c, d, e }, items);
         Assert.Equal("batch4 d", Shape(items));
         Assert.Equal((0, 4), (slow.Rebuilds, slow.MembersMerged));
+    }
+
+    [Fact]
+    public void While_held_the_new_renderers_draw_only_merged_and_the_first_frame_without_the_hold_draws_the_rest()
+    {
+        var slow = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
+        var red = Lit(new Color(1, 0, 0));
+        MeshRenderer old = Add("old", new Vector3(1, 0, 1), Lit(new Color(0, 0, 1)));
+        slow.BeginFrame();
+        slow.Plan(new Renderer[] { old }, items);
+
+        // Built during the hold: four alike, one that never merges.
+        MeshRenderer a = Add("a", new Vector3(2, 0, 1), red), b = Add("b", new Vector3(3, 0, 1), red);
+        MeshRenderer c = Add("c", new Vector3(4, 0, 1), red), d = Add("d", new Vector3(5, 0, 1), red);
+        MeshRenderer odd = Add("odd", new Vector3(6, 0, 1), new Material("photometric_solid"));
+        var all = new Renderer[] { old, a, b, c, d, odd };
+        var shapes = new List<string>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            slow.BeginFrame();
+            slow.Hold(true);
+            slow.Plan(all, items);
+            shapes.Add(Shape(items));
+        }
+        slow.BeginFrame();
+        slow.Hold(false);
+        slow.Plan(all, items);
+        shapes.Add(Shape(items));
+        // Held: the material is described, then one member merges a frame; a batch shows from
+        // its second. Released: one more merges, the one left and the one that never merges draw alone.
+        Assert.Equal(new[] { "old", "old", "old batch2", "old batch3 d odd" }, shapes);
+
+        // A hold's time from the frame's start lets a held frame merge beyond its budget.
+        var held = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
+        held.BeginFrame();
+        held.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3600);
+        held.Plan(all, items);
+        Assert.Equal("old batch4", Shape(items));
     }
 
     [Fact]

@@ -194,6 +194,30 @@ public class LiveSceneProjectTests
     }
 
     [Fact]
+    public void What_a_load_builds_is_held_from_drawing_object_by_object_until_the_frame_that_tells_the_host()
+    {
+        using var live = new Live();
+        Engine.Scene.World.Current.Services.Set(new BuildBudget(TimeSpan.Zero));
+        string file = live.work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.take();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+        var held = new List<bool>();
+        for (bool unblocked = false; held.Count < 2000 && !unblocked;)
+        {
+            live.f.step();
+            held.Add(live.f.world.Services.Get<Engine.Rendering.DrawingHold>()?.Held == true);
+            // The empty project is told first; the built one comes with the unblock, in one frame.
+            unblocked = live.f.take().Any(e => e.Contains("unblock_operation"));
+            if (live.f.world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+        // Held in the frames that built the objects (one each); the frame that tells the host of
+        // the loaded project draws it without the hold.
+        Assert.True(held.Count(h => h) >= 8, string.Join(" ", held));
+        Assert.False(held.Last());
+        Assert.False(SceneLoader.building);
+    }
+
+    [Fact]
     public void A_command_sent_while_the_project_is_built_waits_for_the_whole_scene_and_then_runs()
     {
         using var live = new Live();

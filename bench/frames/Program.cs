@@ -12,7 +12,10 @@
 // With --calculate, the illuminance is calculated first, so the plan shows it and the legend
 // stands on the screen in both views (as after the street template's example script).
 //
-// Usage: frames PROJECT [--frames N] [--shots DIR] [--label NAME] [--live] [--calculate]
+// With --select KIND, the plan alone is measured in the select mode of that kind ("light",
+// "line_road", ...), every object of the kind outlined.
+//
+// Usage: frames PROJECT [--frames N] [--shots DIR] [--label NAME] [--live] [--calculate] [--select KIND]
 // Prints one line per view: label, view, then median and 95th percentile of each phase and of
 // the whole frame in milliseconds, and how many pixels of the two pictures differ by more than
 // antialiasing noise, and how many sun shadow maps were drawn during the profiled frames.
@@ -30,7 +33,7 @@ using Engine.Diagnostics;
 using Engine.Logging;
 using Engine.RaylibBackend;
 
-string? project = null, shots = null, label = null;
+string? project = null, shots = null, label = null, select = null;
 int frames = 120, settle = 20;
 bool liveMode = false, loadPhases = false, calculate = false;
 for (int i = 0; i < args.Length; i++)
@@ -42,6 +45,7 @@ for (int i = 0; i < args.Length; i++)
         case "--label": label = args[++i]; break;
         case "--live": liveMode = true; break;
         case "--calculate": calculate = true; break;
+        case "--select": select = args[++i]; break;
         case "--settle": settle = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--load-phases": loadPhases = true; break;
         default: project = args[i]; break;
@@ -116,7 +120,8 @@ using (var session = new DesktopSession(options, folders, output))
             yield return "@until light_data 120";
         }
         var shadowPass = ((RaylibRenderer)session.World.Renderer).Shadows;
-        foreach (string view in new[] { "plan", "3d" })
+        if (select is not null) yield return "{\"name\":\"select_mode\",\"value\":\"" + select + "\"}";
+        foreach (string view in select is null ? new[] { "plan", "3d" } : new[] { "plan" })
         {
             if (view == "3d") yield return "3d_mode";
             yield return "@frames 30";

@@ -62,4 +62,22 @@ public static class LineStripBuilder
         }
         return along;
     }
+
+    /// <summary>
+    /// True when every vertex lies beyond one and the same side of the view (x, y or depth
+    /// outside -1..1): the strip's triangles are then clipped away whole and drawing them would
+    /// change no pixel. Nothing at all counts as outside.
+    /// </summary>
+    public static bool OutsideView(IReadOnlyList<LineVertex> vertices)
+    {
+        if (vertices.Count == 0) return false;
+        int common = 0b111111;
+        for (int i = 0; i < vertices.Count && common != 0; i++)
+        {
+            Vector3 p = vertices[i].Ndc;
+            common &= (p.X < -1f ? 1 : 0) | (p.X > 1f ? 2 : 0) | (p.Y < -1f ? 4 : 0) | (p.Y > 1f ? 8 : 0)
+                      | (p.Z < -1f ? 16 : 0) | (p.Z > 1f ? 32 : 0);
+        }
+        return common != 0;
+    }
 }

@@ -443,6 +443,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         lineVertices.Clear();
         float length = LineStripBuilder.Build(points, line.Loop, startPx, viewProjection, w, h, lineVertices, endPx);
         if (lineVertices.Count == 0) return;
+        // A strip wholly outside the view (most of a large project's outlines) costs no draw call.
+        if (Batching && LineStripBuilder.OutsideView(lineVertices)) return;
 
         Material? material = line.Material;
         ShaderVariant variant = shaders.Get(LineShader, Keywords(world, material));

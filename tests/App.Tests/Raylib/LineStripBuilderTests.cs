@@ -13,6 +13,31 @@ public class LineStripBuilderTests
         return output;
     }
 
+    [Theory]
+    // a horizontal strip at height y from x0 to x1 (identity view: world x, y are NDC), 4 pixels wide on 200x100
+    [InlineData(-0.5f, 0.5f, 0f, false)]    // across the middle
+    [InlineData(1.5f, 3f, 0f, true)]        // wholly right of the view
+    [InlineData(-3f, -1.5f, 0f, true)]      // wholly left
+    [InlineData(0.9f, 3f, 0f, false)]       // reaching into the view from the right
+    [InlineData(1.01f, 3f, 0f, false)]      // starting just beyond the edge: the widened end still reaches in
+    [InlineData(-0.5f, 0.5f, 1.5f, true)]   // above the view
+    [InlineData(-0.5f, 0.5f, 1.02f, false)] // just above: its lower half-width reaches in
+    [InlineData(-3f, 3f, 1.5f, true)]       // above and across the whole width
+    [InlineData(-3f, 3f, 0f, false)]        // wider than the view on both sides, through it
+    public void A_strip_is_outside_only_when_every_corner_is_beyond_one_side(float x0, float x1, float y, bool outside)
+    {
+        var quads = Build(new[] { new Vector3(x0, y, 0), new Vector3(x1, y, 0) }, false, 4, out _);
+        Assert.Equal(outside, LineStripBuilder.OutsideView(quads));
+    }
+
+    [Fact]
+    public void A_strip_beyond_the_far_plane_is_outside_and_nothing_is_not()
+    {
+        var far = Build(new[] { new Vector3(-0.5f, 0, 1.5f), new Vector3(0.5f, 0, 1.5f) }, false, 4, out _);
+        Assert.True(LineStripBuilder.OutsideView(far));
+        Assert.False(LineStripBuilder.OutsideView(new List<LineVertex>()));
+    }
+
     [Fact]
     public void Width_is_in_pixels_whatever_the_aspect()
     {

@@ -3,7 +3,10 @@
 // as the calculator runs it after each calculation: the scene's luminaire records, the objects
 // with a class, the module's intensities (each IES file read once) and every figure. The goal is
 // under 50 ms. Prints the median and the slowest of the runs after one warm-up, then the figures
-// of a 30 m layout and what closer poles and tilted luminaires do to them.
+// of a 30 m layout and what closer poles and tilted luminaires do to them. Last, the spacing
+// search of "fit_light_row" (LightRowFit) for a row on a bare road: the 1 km M3 road and a
+// 100 m M4 street like the template's, each over 10 to 60 m by 0.5 m (101 spacings), and the
+// same street for M1, met only by close poles, so nearly every spacing is judged.
 //
 //   dotnet run -c Release --project bench/evaluation
 using System.Diagnostics;
@@ -91,4 +94,21 @@ show("poles at 30 m, flat", 30f, 0f);
 show("poles at 25 m, flat", 25f, 0f);
 show("poles at 40 m, flat", 40f, 0f);
 show("poles at 30 m, tilted 15", 30f, 15f);
+void fit(string what, float length, string cls)
+{
+    street(length, length, 0, 0f, cls);
+    GameObject road = gm.ROAD_ROOT.Transform.Children.First().GameObject;
+    var luminaire = new VardelLight { id = "street", height = 10f, overhang = 1.5f, tilt = 0f };
+    var request = new LightRowFitRequest(RoadAxis.of(road)!, new LightRowSettings(30f, LightRowArrangement.RIGHT, 1f, 0f), luminaire, ies,
+        Array.Empty<(CPP.Light, string)>(), SceneEvaluationInputs.road(road, road.Name), null, 0.8f,
+        LightRowFit.candidates(LightRowFit.DEFAULT_MIN, LightRowFit.DEFAULT_MAX, LightRowFit.DEFAULT_STEP, out _)!);
+    var watch = Stopwatch.StartNew();
+    LightRowFitResult result = LightRowFit.search(new NativeCalcModule(), request, null, CancellationToken.None);
+    double ms = watch.Elapsed.TotalMilliseconds;
+    string found = result.met is { } m ? $"{m.spacing} m meets {cls}" : $"none meets {cls} (closest {result.best?.spacing} m)";
+    Console.WriteLine($"{what,-28} {found}: {result.judged} of {request.candidates.Count} spacings judged in {ms:0} ms ({ms / Math.Max(result.judged, 1):0.0} ms each)");
+}
+fit("row fit, 1 km road", 1000f, "M3");
+fit("row fit, 100 m street", 100f, "M4");
+fit("row fit, 100 m street", 100f, "M1");
 return median < GOAL_MS ? 0 : 1;

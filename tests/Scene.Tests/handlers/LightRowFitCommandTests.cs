@@ -131,6 +131,36 @@ public class LightRowFitCommandTests
     }
 
     [Fact]
+    public void An_arc_is_fitted_by_its_area_class_and_the_answer_meets_it_when_placed()
+    {
+        using var s = new HandlerScene();
+        Engine.Scene.GameObject p = s.gm.instantiateTemplate(ObjectType.ARC)!;
+        var shape = p.GetComponent<ArcController>()!;
+        shape.init();
+        shape.roadWidth = 7f;
+        shape.init(Vector3.Zero, 40f, new Vector3(40, 0, 0), new Vector3(-40, 0, 0));
+        shape.lightingClass = "C3";
+        var add = new AddArcOperation(p, s.gm.ARC_ROOT);
+        p.DestroyImmediate();
+        Assert.True(s.history.run(add));
+        s.script("{\"name\":\"light_height\",\"value\":\"8\"}", "{\"name\":\"set_light_data\",\"lightType\":\"СУ-60\",\"id\":\"" + LUMINAIRE + "\"}");
+        s.take();
+
+        const string fields = ",\"arrangement\":\"right\",\"offset\":1";
+        JsonElement fitted = answer(s, fields, out _);
+        Assert.Equal(("True", "C3"), (fitted.GetProperty("status").GetString(), fitted.GetProperty("class").GetString()));
+        Assert.Equal(new[] { "Eav", "Uo" }, fitted.GetProperty("criteria").EnumerateArray().Select(c => c.GetProperty("id").GetString()));
+        float spacing = number(fitted, "spacing");
+        Assert.True(spacing < LightRowFit.DEFAULT_MAX, "the fixture should have its answer inside the range, not " + spacing);
+        Assert.Equal("True", placedAndCalculated(s, fields, spacing).GetProperty("pass").GetString());
+        Assert.Equal("False", placedAndCalculated(s, fields, spacing + LightRowFit.DEFAULT_STEP).GetProperty("pass").GetString());
+
+        // An M class is no class for an area: nothing to fit.
+        s.gm.ARC_ROOT.Transform.Children.Single().GameObject.GetComponent<ArcController>()!.lightingClass = "M3";
+        Assert.Equal("class", answer(s, fields, out _).GetProperty("reason").GetString());
+    }
+
+    [Fact]
     public void A_fit_changes_nothing_of_the_project_or_its_history()
     {
         using HandlerScene s = street(out _, "M5");

@@ -87,9 +87,7 @@ public sealed class WorkbenchActions
 
     public void SaveTo(string path)
     {
-        c.Send(CommandText.Value("save", path));
-        c.ProjectPath = path;
-        c.Recent.Add(path);
+        c.SaveTo(path);
         // The scene's answer tells whether it was written (SceneGuide).
         c.Hint = SavingHint + path;
     }

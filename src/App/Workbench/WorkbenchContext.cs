@@ -123,12 +123,32 @@ public sealed class WorkbenchContext
     string? opening;
 
     /// <summary>
+    /// Sends a save the user chose (Save, Save as); its file joins the recent projects only once
+    /// the scene has written it.
+    /// </summary>
+    public void SaveTo(string path)
+    {
+        saving = path;
+        try
+        {
+            Send(CommandText.Value("save", path));
+        }
+        finally
+        {
+            saving = null;
+        }
+    }
+
+    /// <summary>The file of the save the user chose while its command is being sent.</summary>
+    string? saving;
+
+    /// <summary>
     /// Loads sent and not answered yet, oldest first: the file each gave the workbench, and the
     /// file that joins the recent projects when it loads (null for another host's load).
     /// </summary>
     readonly Queue<(string Path, bool StartUp, string? Recent)> loads = new();
     /// <summary>Saves and new projects sent and not answered yet, oldest first: the file each goes to ("" for a new project).</summary>
-    readonly Queue<string> saves = new();
+    readonly Queue<(string Path, bool Recent)> saves = new();
     /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
     string shownPath = "";
     /// <summary>The recent projects before the load settled last added its file (until the next answer).</summary>
@@ -154,14 +174,19 @@ public sealed class WorkbenchContext
             {
                 // A save that wrote nothing: the file is again the one the shown project came from
                 // (none for a project never saved), so the status bar never calls it saved there.
-                string failed = saves.Count > 0 ? saves.Dequeue() : ProjectPath;
+                string failed = saves.Count > 0 ? saves.Dequeue().Path : ProjectPath;
                 if (loads.Count == 0 && ProjectPath == failed) ProjectPath = shownPath;
                 continue;
             }
             if (loads.Count == 0 || (outcome == ProjectOutcome.Loaded && !loads.Peek().StartUp))
             {
                 // A save's or a new project's answer: the file it went to is the one shown.
-                if (outcome == ProjectOutcome.Loaded && saves.Count > 0) shownPath = saves.Dequeue();
+                if (outcome == ProjectOutcome.Loaded && saves.Count > 0)
+                {
+                    (shownPath, bool remember) = saves.Dequeue();
+                    // A file the user saved to joins the recent projects once it is written.
+                    if (remember) Recent.Add(shownPath);
+                }
                 else if (outcome == ProjectOutcome.Loaded && loads.Count == 0) shownPath = ProjectPath;
                 continue;
             }
@@ -198,7 +223,7 @@ public sealed class WorkbenchContext
         {
             ProjectPath = "";
             TemplatePath = "";
-            saves.Enqueue("");
+            saves.Enqueue(("", false));
             return;
         }
         if (word is not ("load" or "save") || CommandValue(text) is not { Length: > 0 } path) return;
@@ -206,7 +231,7 @@ public sealed class WorkbenchContext
         ProjectPath = template ? "" : path;
         TemplatePath = template ? path : "";
         if (word == "load") loads.Enqueue((ProjectPath, startUp, opening == path ? path : null));
-        else saves.Enqueue(path);
+        else saves.Enqueue((path, saving == path));
     }
 
     /// <summary>A command's value, trimmed and lower-cased; empty for a bare word or a command without one.</summary>

@@ -64,7 +64,7 @@ public sealed class RecentProjectsTests : IDisposable
     }
 
     [Theory]
-    // projects opened through the workbench (a, b) or loaded by another host (x), the scene's
+    // projects opened or saved through the workbench (a, b, c) or loaded by another host (x), the scene's
     // answers in order, and the recent projects after them, newest first
     [InlineData("open a|loaded", "a")]
     [InlineData("open a|losses", "a")]                    // with losses it can still be worked with
@@ -75,13 +75,18 @@ public sealed class RecentProjectsTests : IDisposable
     [InlineData("open a|loaded|open b|failed", "a")]
     [InlineData("load x|loaded|open a|failed", "")]      // another host's load never joins the list
     [InlineData("open a|broken", "")]                     // its build broke off: not loaded after all
+    // a file saved to joins the list once it is written, never after a save that wrote nothing
+    [InlineData("save a|saved", "a")]
+    [InlineData("save a|notsaved", "")]
+    [InlineData("open a|loaded|save b|notsaved|save c|saved", "c a")]
     [InlineData("open a|loaded|open b|loaded|open a|broken", "b a")]
-    public void Only_a_project_that_loaded_joins_the_recent_projects(string steps, string recent)
+    public void Only_a_project_that_loaded_or_was_written_joins_the_recent_projects(string steps, string recent)
     {
         foreach (string step in steps.Split('|'))
         {
             string[] words = step.Split(' ');
             if (words[0] == "open") actions.Load(Path.Combine(folder, words[1] + ".xml"));
+            else if (words[0] == "save") actions.SaveTo(Path.Combine(folder, words[1] + ".xml"));
             else if (words[0] == "load") c.FollowHostCommand(CommandText.Value("load", Path.Combine(folder, words[1] + ".xml")));
             else Answer(step);
         }

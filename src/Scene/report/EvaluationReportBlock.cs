@@ -60,7 +60,8 @@ public static class EvaluationReportBlock
         _ => kind,
     };
 
-    public static IEnumerable<IElement> elements(ReportLayout layout, RoadEvaluation evaluation)
+    /// <param name="names">The report's name of each object by its scene name (ReportObjectNames), as its table's title has it; without one, objects are numbered per kind in the order of the page.</param>
+    public static IEnumerable<IElement> elements(ReportLayout layout, RoadEvaluation evaluation, IReadOnlyDictionary<string, string>? names = null)
     {
         // The page's header, the factor and each object's lines stay with the object's table.
         yield return layout.keepWithNext(layout.createParagraphHeader(HEADER));
@@ -72,7 +73,7 @@ public static class EvaluationReportBlock
             // Objects are numbered per kind in the order of the table ("Дорога 1", "Дорога 2").
             string kind = kindName(o.kind);
             numbers[kind] = numbers.GetValueOrDefault(kind) + 1;
-            string title = kind + " " + numbers[kind].ToString(CultureInfo.CurrentCulture);
+            string title = names?.GetValueOrDefault(o.name) ?? kind + " " + numbers[kind].ToString(CultureInfo.CurrentCulture);
             string info = CLASS + o.lightingClass.name
                 + (o.surface != null ? SURFACE + o.surface : "") + (o.lanes != null ? LANES + o.lanes.Value.ToString(CultureInfo.CurrentCulture) : "");
             var head = new Paragraph("", layout.fonts.normalFont) { KeepTogether = true };

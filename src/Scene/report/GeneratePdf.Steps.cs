@@ -86,7 +86,7 @@ public partial class GeneratePdf
                 // The lighting-class page; a long one may run over: the count follows the pages it took.
                 newPage();
                 int before = pagesWritten();
-                addAll(EvaluationReportBlock.elements(layout, evaluation));
+                addAll(EvaluationReportBlock.elements(layout, evaluation, objectNames));
                 header.pageCount += pagesWritten() - before - 1;
             }
             newPage();
@@ -186,6 +186,8 @@ public partial class GeneratePdf
         // Only a judgement with objects makes a page, so projects without classes keep their pages.
         RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
         evaluation = judged is { objects.Count: > 0 } ? judged : null;
+        // The lighting-class page names each object as its table's title does.
+        objectNames = GameManager.gameManager == null ? new Dictionary<string, string>() : ReportObjectNames.of(GameManager.gameManager);
         // The road tables use a grid of their own over each road, with maintained values: the
         // factor the evaluation page was judged with, the project's when nothing was judged.
         roadTables = data?.grid == null || GameManager.gameManager == null
@@ -194,6 +196,7 @@ public partial class GeneratePdf
     }
 
     List<RoadGridTable> roadTables = new();
+    Dictionary<string, string> objectNames = new();
 
     /// <summary>Most pages the road tables take; a scene with more roads gets the tables of its first roads.</summary>
     const int MAX_ROAD_GRID_PAGES = 40;

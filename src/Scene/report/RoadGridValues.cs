@@ -3,7 +3,7 @@
 // grid (StraightRoadGrid: the field's positions along it, rows across every 1.5 m at most); one
 // without a class gets points every STEP metres along its axis (the first half a step in) in
 // rows across it, at least three and no more than STEP apart, evenly over its width. A lit area
-// (a square, ring road or arc: the kinds with an ObjectKind.area, titled by it) with a lighting
+// (a square, ring road or arc: the kinds with an ObjectKind.area) with a lighting
 // class gets the points its evaluation used (AreaEvaluator's grid in its own axes), turned so
 // that the shorter side runs across the page when the longer one has too many points; when both
 // have, every k-th point along each side, as the title says. One without a class gets the
@@ -11,7 +11,8 @@
 // for a box too wide for the page). Each value is the result grid's bilinear interpolation times
 // the project's maintenance factor: the tables show maintained values, as the lighting-class
 // page judges them, and every title names the factor (the plan pictures, the legend and the
-// results page keep the calculation's initial values). Read on the main thread.
+// results page keep the calculation's initial values). Every table is titled with the object's
+// name as the lighting-class page has it (ReportObjectNames). Read on the main thread.
 using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
@@ -69,21 +70,21 @@ public static class RoadGridValues
     {
         var tables = new List<RoadGridTable>();
         Dictionary<string, StraightRoadInput> classed = SceneEvaluationInputs.roads(gm.ROAD_ROOT).ToDictionary(r => r.name);
+        Dictionary<string, string> names = ReportObjectNames.of(gm);
         List<Vector3> centres = lightCentres(gm);
-        int n = 0;
         foreach (Transform road in gm.ROAD_ROOT.Transform.Children)
             if (road.GameObject.ActiveInHierarchy && road.GameObject.GetComponent<LineRoadController>() is { } c)
                 add(tables, classed.TryGetValue(road.Name, out StraightRoadInput? input)
-                    ? evaluationGrid(++n, input, centres, grid, maintenance)
-                    : straight(++n, c.getPoints(), c.getWidth(), grid, maintenance));
+                    ? evaluationGrid(names[road.Name], input, centres, grid, maintenance)
+                    : straight(names[road.Name], c.getPoints(), c.getWidth(), grid, maintenance));
         Dictionary<string, AreaInput> classedAreas = SceneEvaluationInputs.areas(gm).ToDictionary(a => a.name);
         foreach (ObjectKind kind in ObjectKinds.all)
             if (kind.area is { } lit && kind.outline is { } outline)
                 foreach (Transform child in gm.rootOf(kind).Transform.Children)
                     if (child.GameObject.ActiveInHierarchy && lit.controller(child.GameObject) != null)
                         add(tables, classedAreas.TryGetValue(child.Name, out AreaInput? input)
-                            ? evaluationArea(++n, lit.title, input, grid, maintenance)
-                            : area(++n, lit.title, outline(child.GameObject), grid, maintenance));
+                            ? evaluationArea(names[child.Name], input, grid, maintenance)
+                            : area(names[child.Name], outline(child.GameObject), grid, maintenance));
         return tables;
     }
 
@@ -101,7 +102,7 @@ public static class RoadGridValues
     }
 
     /// <summary>The illuminance points of a classed road's evaluation grid: rows along its field, columns across.</summary>
-    public static RoadGridTable? evaluationGrid(int number, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid, float maintenance)
+    public static RoadGridTable? evaluationGrid(string name, StraightRoadInput road, IEnumerable<Vector3> lightCentres, IlluminanceGrid grid, float maintenance)
     {
         var g = new StraightRoadGrid(road, lightCentres);
         int rows = g.field.count, columns = Math.Max(3, (int)Math.Ceiling(road.width / 1.5 - 1e-9));
@@ -116,8 +117,8 @@ public static class RoadGridValues
             }
         string[] rowTitles = Enumerable.Range(0, rows).Select(i => metres((float)g.field.position(i))).ToArray();
         string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres((float)(-road.width / 2.0 + (j + 0.5) * d))).ToArray();
-        string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м, точки расчета класса {3}",
-            number, metres((float)g.length), metres(road.width), road.lightingClass.name);
+        string title = string.Format(CultureInfo.CurrentCulture, "{0}: прямая, длина {1} м, ширина {2} м, точки расчета класса {3}",
+            name, metres((float)g.length), metres(road.width), road.lightingClass.name);
         return new RoadGridTable(maintained(title, ", ", maintenance), "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
@@ -128,7 +129,7 @@ public static class RoadGridValues
     /// MAX_COLUMNS columns; turned (rows along it) when that takes a smaller k. Points off the
     /// surface are NaN.
     /// </summary>
-    public static RoadGridTable? evaluationArea(int number, string kind, AreaInput area, IlluminanceGrid grid, float maintenance)
+    public static RoadGridTable? evaluationArea(string name, AreaInput area, IlluminanceGrid grid, float maintenance)
     {
         var (nu, nv) = AreaEvaluator.gridSize(area);
         if (!(area.length > 0f) || !(area.width > 0f) || nu > 1e5 || nv > 1e5) return null;
@@ -152,8 +153,8 @@ public static class RoadGridValues
         string[] rowTitles = rowIndex.Select(turned ? alongTitle : acrossTitle).ToArray();
         string[] columnTitles = columnIndex.Select(turned ? acrossTitle : alongTitle).ToArray();
         string title = string.Format(CultureInfo.CurrentCulture,
-            "Дорога {0}: {1}, точки расчета класса {2}: сетка {3} × {4} с шагом {5:0.00} × {6:0.00} м (вдоль × поперек); от центра, м: {7}",
-            number, kind, area.lightingClass.name, nu, nv, area.length / nu, area.width / nv,
+            "{0}: точки расчета класса {1}: сетка {2} × {3} с шагом {4:0.00} × {5:0.00} м (вдоль × поперек); от центра, м: {6}",
+            name, area.lightingClass.name, nu, nv, area.length / nu, area.width / nv,
             turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек");
         if (k > 1) title += string.Format(CultureInfo.CurrentCulture, "; показана каждая {0}-я точка", k);
         return new RoadGridTable(maintained(title, "; ", maintenance), "м", rowTitles, columnTitles, values);
@@ -175,7 +176,7 @@ public static class RoadGridValues
     static string metres(float v) => (MathF.Abs(v) < 0.05f ? 0f : v).ToString("0.0", CultureInfo.CurrentCulture);
 
     /// <summary>Points along the axis from <paramref name="points"/>[0] to [1], rows across the width.</summary>
-    public static RoadGridTable? straight(int number, Vector3[] points, float width, IlluminanceGrid grid, float maintenance)
+    public static RoadGridTable? straight(string name, Vector3[] points, float width, IlluminanceGrid grid, float maintenance)
     {
         if (points.Length < 2) return null;
         Vector2 s = new(points[0].X, points[0].Z), t = new(points[1].X, points[1].Z);
@@ -197,7 +198,7 @@ public static class RoadGridValues
                 values[i, j] = grid.contains(p.X, p.Y) ? maintenance * grid.at(p.X, p.Y) : float.NaN;
             }
         }
-        string title = string.Format(CultureInfo.CurrentCulture, "Дорога {0}: прямая, длина {1} м, ширина {2} м", number, metres(length), metres(width));
+        string title = string.Format(CultureInfo.CurrentCulture, "{0}: прямая, длина {1} м, ширина {2} м", name, metres(length), metres(width));
         return new RoadGridTable(maintained(title, ", ", maintenance), "Вдоль оси, м / от оси, м", rowTitles, columnTitles, values);
     }
 
@@ -206,7 +207,7 @@ public static class RoadGridValues
     /// the surface are NaN. A box wider than MAX_COLUMNS points takes a multiple of STEP, so the
     /// table fits the page's width.
     /// </summary>
-    public static RoadGridTable? area(int number, string kind, Primitive outline, IlluminanceGrid grid, float maintenance)
+    public static RoadGridTable? area(string name, Primitive outline, IlluminanceGrid grid, float maintenance)
     {
         var (minX, minZ, maxX, maxZ) = outline.planBounds();
         if (!float.IsFinite(minX + minZ + maxX + maxZ) || maxX - minX > 1e5f || maxZ - minZ > 1e5f) return null;
@@ -225,7 +226,7 @@ public static class RoadGridValues
         string[] columnTitles = Enumerable.Range(0, columns).Select(j => metres(x0 + j * step)).ToArray();
         // An arc's plan box is its whole circle's: most of it is off the band.
         if (outline is Arc) (values, rowTitles, columnTitles) = withoutEmptyLines(values, rowTitles, columnTitles);
-        return new RoadGridTable(maintained(string.Format(CultureInfo.CurrentCulture, "Дорога {0}: {1}", number, kind), ", ", maintenance), "Y, м / X, м",
+        return new RoadGridTable(maintained(name, ", ", maintenance), "Y, м / X, м",
             rowTitles, columnTitles, values);
     }
 

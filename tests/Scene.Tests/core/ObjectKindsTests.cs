@@ -77,11 +77,15 @@ public class ObjectKindsTests
         Assert.Equal(new[] { ("square", "CROSS_4"), ("ring", "ELLIPSE"), ("arc", "ARC") }, inputs.Select(a => (a.name, a.kind)));
         Assert.Equal(new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX }, inputs.Select(a => a.direction));
 
-        // The report has a table for every active area, classed or not, titled by its kind; a
-        // classed one at its evaluation's points, as its title says.
+        // The report has a table for every active area, classed or not, titled by its kind and
+        // its number among that kind's objects, as the lighting-class page names it; a classed
+        // one at its evaluation's points, as its title says.
         var grid = new IlluminanceGrid(121, 121, -30f, 30f, 0.5f, Enumerable.Repeat(10f, 121 * 121).ToArray());
-        Assert.Equal(new[] { "Дорога 1: перекресток, точки расчета класса C2", "Дорога 2: перекресток, с учётом коэффициента эксплуатации 0.80",
-                "Дорога 3: кольцо, точки расчета класса C3", "Дорога 4: дуга, точки расчета класса P2" },
+        Assert.Equal(new[] { "Перекрёсток 1: точки расчета класса C2", "Перекрёсток 2, с учётом коэффициента эксплуатации 0.80",
+                "Кольцевая дорога 1: точки расчета класса C3", "Дуга 1: точки расчета класса P2" },
             RoadGridValues.collect(f.gm, grid, 0.8f).Select(t => t.title.Split(": сетка")[0]));
+        Dictionary<string, string> names = ReportObjectNames.of(f.gm);
+        Assert.Equal(new[] { ("Перекрёсток 1", "square"), ("Кольцевая дорога 1", "ring"), ("Дуга 1", "arc") },
+            inputs.Select(a => (names[a.name], a.name)));
     }
 }

@@ -146,6 +146,29 @@ public sealed class GeneratePdfTests : IDisposable
     }
 
     [Fact]
+    public void The_lighting_class_page_names_a_road_as_its_table_does_counting_the_roads_without_a_class()
+    {
+        s.addRoad(new Vector3(-45, 0, 30), new Vector3(45, 0, 30));         // no class: a table, not judged
+        LineRoadController road = s.addRoad(new Vector3(-45, 0, 0), new Vector3(45, 0, 0));
+        Assert.True(s.history.run(new EditLineRoadOperation(road.GameObject.Name, road.points[0], road.points[1], road.width, road.markType,
+            new RoadLighting("M5", "R2", 2, LightingInputs.ONE_WAY))));
+        foreach (float x in new[] { -45f, -15f, 15f, 45f }) add(ObjectType.LIGHT, POLE, x, -5f);
+        s.send("calculate_light");
+        string target = Path.Combine(folder, "named.pdf");
+
+        run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        PdfProbe pdf = PdfProbe.of(target);
+        List<string> judged = pdf.pageTexts.Single(t => t.Contains("Оценка освещения по EN 13201-2"));
+        Assert.Contains("Дорога 2", judged);
+        Assert.DoesNotContain("Дорога 1", judged);
+        Assert.Contains(pdf.pageTexts, t => string.Join(" ", t).StartsWith("Дорога 2: прямая", StringComparison.Ordinal)
+            && string.Join(" ", t).Contains("точки расчета класса M5"));
+        Assert.Contains(pdf.pageTexts, t => string.Join(" ", t).StartsWith("Дорога 1: прямая", StringComparison.Ordinal)
+            && !string.Join(" ", t).Contains("точки расчета"));
+    }
+
+    [Fact]
     public void A_calculated_road_gets_a_table_page_of_its_grid_values_after_the_3d_page()
     {
         add(ObjectType.LIGHT, POLE, 0f, -5f);

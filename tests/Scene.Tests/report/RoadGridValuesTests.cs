@@ -38,7 +38,7 @@ public class RoadGridValuesTests : IDisposable
     public void A_straight_road_gets_rows_every_five_metres_and_columns_across(float sx, float sz, float tx, float tz, float width, int rows, int columns)
     {
         Vector2 s = new(sx, sz), t = new(tx, tz);
-        RoadGridTable table = RoadGridValues.straight(1, new[] { new Vector3(sx, 0f, sz), new Vector3(tx, 0f, tz) }, width, Linear, 0.8f)!;
+        RoadGridTable table = RoadGridValues.straight("Дорога 1", new[] { new Vector3(sx, 0f, sz), new Vector3(tx, 0f, tz) }, width, Linear, 0.8f)!;
 
         Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
         float length = Vector2.Distance(s, t);
@@ -70,7 +70,7 @@ public class RoadGridValuesTests : IDisposable
         var g = new StraightRoadGrid(road, lights);
         List<Vector3> points = g.illuminancePoints();
 
-        RoadGridTable table = RoadGridValues.evaluationGrid(1, road, lights, Linear, 1f)!;
+        RoadGridTable table = RoadGridValues.evaluationGrid("Дорога 1", road, lights, Linear, 1f)!;
 
         // Five rows across a 7 m road (1.4 m apart), the field's positions along it.
         Assert.Equal((g.field.count, 5), (table.rows, table.columnTitles.Length));
@@ -87,9 +87,9 @@ public class RoadGridValuesTests : IDisposable
     {
         // A ring of outer radius 12 m and inner radius 6 m around (2, 3).
         var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);  // hole: (6/24)² on the unit scale
-        RoadGridTable table = RoadGridValues.area(2, "кольцо", ring, Linear, 1f)!;
+        RoadGridTable table = RoadGridValues.area("Кольцевая дорога 1", ring, Linear, 1f)!;
 
-        Assert.Equal("Дорога 2: кольцо, с учётом коэффициента эксплуатации 1.00", table.title);
+        Assert.Equal("Кольцевая дорога 1, с учётом коэффициента эксплуатации 1.00", table.title);
         Assert.Equal(new[] { "-10.0", "-5.0", "0.0", "5.0", "10.0" }, table.columnTitles);
         Assert.Equal(new[] { "15.0", "10.0", "5.0", "0.0", "-5.0" }, table.rowTitles);
         for (int i = 0; i < table.rows; i++)
@@ -135,11 +135,11 @@ public class RoadGridValuesTests : IDisposable
         List<Vector3> points = AreaEvaluator.gridPoints(area);
         Assert.Equal(nu * nv, points.Count);
 
-        RoadGridTable table = RoadGridValues.evaluationArea(3, "перекресток", area, Wide, 1f)!;
+        RoadGridTable table = RoadGridValues.evaluationArea("Перекрёсток 3", area, Wide, 1f)!;
 
         Assert.Equal((rows, columns), (table.rows, table.columnTitles.Length));
         Assert.InRange(columns, 1, RoadGridValues.MAX_COLUMNS);
-        string title = $"Дорога 3: перекресток, точки расчета класса P2: сетка {nu} × {nv} с шагом {length / nu:0.00} × {width / nv:0.00} м (вдоль × поперек); "
+        string title = $"Перекрёсток 3: точки расчета класса P2: сетка {nu} × {nv} с шагом {length / nu:0.00} × {width / nv:0.00} м (вдоль × поперек); "
             + "от центра, м: " + (turned ? "строки вдоль, столбцы поперек" : "столбцы вдоль, строки поперек") + (k > 1 ? $"; показана каждая {k}-я точка" : "")
             + "; с учётом коэффициента эксплуатации 1.00";
         Assert.Equal(title, table.title);
@@ -170,7 +170,7 @@ public class RoadGridValuesTests : IDisposable
         // The ring of the five-metre test, 24 m across: 16 x 16 evaluation points, those on the ring filled.
         var ring = new Ellipse(new Vector3(2f - 12f, 0f, 3f - 12f), new Vector3(1f / 24f, 0f, 0f), new Vector3(0f, 0f, 1f / 24f), 0.0625f);
         var area = new AreaInput("e", "ELLIPSE", ring, new Vector3(2f, 0f, 3f), Vector3.UnitX, 24f, 24f, LightingClass.find("C3")!);
-        RoadGridTable table = RoadGridValues.evaluationArea(1, "кольцо", area, Linear, 1f)!;
+        RoadGridTable table = RoadGridValues.evaluationArea("Кольцевая дорога 1", area, Linear, 1f)!;
 
         Assert.Equal((16, 16), (table.rows, table.columnTitles.Length));
         Assert.Equal(AreaEvaluator.gridPoints(area).Select(p => E(new Vector2(p.X, p.Z))).Order(),
@@ -186,7 +186,7 @@ public class RoadGridValuesTests : IDisposable
         // A band of radius 20 m and width 6 m from just below +X to just past +Z (a little more than a
         // quarter, so that the points on both axes are on it): its circle's box reaches 23 m every way.
         var arc = new Arc(Vector3.Zero, 20f, -0.05f, MathF.PI / 2f + 0.1f, 6f);
-        RoadGridTable table = RoadGridValues.area(3, "дуга", arc, Linear, 1f)!;
+        RoadGridTable table = RoadGridValues.area("Дуга 1", arc, Linear, 1f)!;
 
         Assert.Equal(new[] { "20.0", "15.0", "10.0", "5.0", "0.0" }, table.rowTitles);
         Assert.Equal(new[] { "0.0", "5.0", "10.0", "15.0", "20.0" }, table.columnTitles);
@@ -208,9 +208,9 @@ public class RoadGridValuesTests : IDisposable
     [Fact]
     public void Roads_off_the_grid_or_without_length_give_no_table()
     {
-        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear, 1f));
-        Assert.Null(RoadGridValues.straight(1, new[] { Vector3.Zero }, 7f, Linear, 1f));
-        RoadGridTable off = RoadGridValues.straight(1, new[] { new Vector3(100f, 0f, 0f), new Vector3(140f, 0f, 0f) }, 7f, Linear, 1f)!;
+        Assert.Null(RoadGridValues.straight("Дорога 1", new[] { Vector3.Zero, Vector3.Zero }, 7f, Linear, 1f));
+        Assert.Null(RoadGridValues.straight("Дорога 1", new[] { Vector3.Zero }, 7f, Linear, 1f));
+        RoadGridTable off = RoadGridValues.straight("Дорога 1", new[] { new Vector3(100f, 0f, 0f), new Vector3(140f, 0f, 0f) }, 7f, Linear, 1f)!;
         Assert.True(off.isEmpty);
     }
 
@@ -238,13 +238,13 @@ public class RoadGridValuesTests : IDisposable
 
         var road = new StraightRoadInput("r", new Vector3(-30f, 0f, 0f), new Vector3(30f, 0f, 0f), 7f, lightingClass, "R3", 2, false);
         double roadEav = new StraightRoadEvaluator(source, maintenance).figures(road, out _)["Eav"];
-        RoadGridTable roadTable = RoadGridValues.evaluationGrid(1, road, source.centres, grid, maintenance)!;
+        RoadGridTable roadTable = RoadGridValues.evaluationGrid("Дорога 1", road, source.centres, grid, maintenance)!;
         Assert.Equal(roadEav, roadTable.average, roadEav * 0.005);
 
         var square = new AreaInput("a", "CROSS_4", new RoadRect(new Vector3(-10f, 0f, -5f), new Vector3(1f / 20f, 0f, 0f), new Vector3(0f, 0f, 1f / 10f)),
             new Vector3(0f, 0f, 0f), Vector3.UnitX, 20f, 10f, lightingClass);
         double areaEav = new AreaEvaluator(source, maintenance).figures(square)["Eav"];
-        RoadGridTable areaTable = RoadGridValues.evaluationArea(2, "перекресток", square, grid, maintenance)!;
+        RoadGridTable areaTable = RoadGridValues.evaluationArea("Перекрёсток 1", square, grid, maintenance)!;
         Assert.Equal(areaEav, areaTable.average, areaEav * 0.005);
         Assert.EndsWith("с учётом коэффициента эксплуатации " + maintenance.ToString("0.00"), areaTable.title);
     }

@@ -37,7 +37,6 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     readonly World world;
     readonly IWindow window;
     readonly RaylibRenderer? raylib;
-    readonly LatencyWhileHeld latency = new();
     readonly Workbench.Workbench? workbench;
     readonly ScriptDevice device = new();
     // The device's input in a window without the workbench, when a script plays it.
@@ -212,7 +211,6 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
             UseSceneArea();
         }
         else if (deviceRecords.Count > 0) bareRouter.Route(deviceRecords, pointerOverUi: false, keyboardToUi: false, world.InputQueue);
-        latency.Follow(world.Services.Get<DrawingHold>()?.Held == true);
         world.Step(dt);
         // The bridge's jobs (events and pictures for the host) run after the frame as well, so
         // that a line's answers are seen before the next line.
@@ -307,8 +305,6 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     public void Dispose()
     {
         QorraBridge.provider = () => NullBridgeHolder.Instance;
-        // A session that ends during a build puts the collector's mode back.
-        latency.Follow(held: false);
         if (raylib is not null) raylib.Overlay = null;
         workbench?.Dispose();
         raylib?.Dispose();

@@ -108,7 +108,10 @@ public sealed class LightRowWindow
         bool open = true;
         ImGui.SetNextWindowPos(center, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
         if (ImGui.Begin("Ряд светильников", ref open, ImGuiWindowFlags.AlwaysAutoResize | ImGuiWindowFlags.NoCollapse))
+        {
+            EscapeKey.ClosesFocusedWindow(ref open);
             Form();
+        }
         ImGui.End();
         if (!open) c.LightRowOpen = false;
     }
@@ -127,6 +130,7 @@ public sealed class LightRowWindow
         ImGui.SetNextItemWidth(260);
         if (ImGui.BeginCombo("Опора", PaletteKinds.Supports[form.Support].Label))
         {
+            EscapeKey.ClosesOpenPopup();
             for (int i = 0; i < PaletteKinds.Supports.Length; i++)
                 if (ImGui.Selectable(PaletteKinds.Supports[i].Label, i == form.Support)) form.Support = i;
             ImGui.EndCombo();
@@ -134,6 +138,7 @@ public sealed class LightRowWindow
         ImGui.SetNextItemWidth(260);
         if (ImGui.BeginCombo("Расстановка", LightRowForm.Arrangements[form.Arrangement].Label))
         {
+            EscapeKey.ClosesOpenPopup();
             for (int i = 0; i < LightRowForm.Arrangements.Length; i++)
                 if (ImGui.Selectable(LightRowForm.Arrangements[i].Label, i == form.Arrangement)) form.Arrangement = i;
             ImGui.EndCombo();

@@ -388,7 +388,8 @@ public sealed class WorkbenchFlowTests : IDisposable
     public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
     {
         const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
-            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439";
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439",
+            EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 368";
         string script = run.WriteScript([
             "@until light_db 30",
             "@frames 2",
@@ -397,6 +398,8 @@ public sealed class WorkbenchFlowTests : IDisposable
             .. Click(CalculationMenu), .. Click(SettingsItem), .. Click(CalculateButton), "@key escape", "@frames 2", .. Click(CalculateButton),
             .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
             .. Click(MarkingList), "@key escape", "@frames 2", .. Click(FirstMarking),
+            // The row dialog: after Escape its place button is gone.
+            .. Click(EditMenu), .. Click(RowItem), "@until light_row_preview 5", "@key escape", "@frames 2", .. Click(RowPlace),
             // The same clicks without Escape choose the item under them.
             .. Click(MarkingList), .. Click(FirstMarking),
             .. Click(FileMenu), .. Click(NewProjectItem),
@@ -409,7 +412,7 @@ public sealed class WorkbenchFlowTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         string[] chosen = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
-            .Where(r => r.Contains("create_project") || r.Contains("road_mark") || r == "calculate_light").ToArray();
+            .Where(r => r.Contains("create_project") || r.Contains("road_mark") || r == "calculate_light" || r.Contains("\"preview\":false")).ToArray();
         Assert.Equal(new[] { "calculate_light", "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
     }
 

@@ -219,18 +219,8 @@ public sealed class LightRowWindow
         ImGui.TableHeadersRow();
         foreach (JsonElement k in criteria.EnumerateArray())
         {
-            var (criterion, value, required) = ResultsPanel.CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"),
-                SceneEvents.Text(k, "unit"), SceneEvents.Text(k, "required"));
-            bool pass = ResultsPanel.Passed(k);
             ImGui.TableNextRow();
-            ImGui.TableNextColumn();
-            ImGui.TextUnformatted(criterion);
-            ImGui.TableNextColumn();
-            ImGui.TextUnformatted(value);
-            ImGui.TableNextColumn();
-            ImGui.TextUnformatted(required);
-            ImGui.TableNextColumn();
-            ImGui.TextColored(pass ? ResultsPanel.Pass : ResultsPanel.Fail, pass ? "да" : "нет");
+            ResultsPanel.CriterionCells(k);
         }
         ImGui.EndTable();
     }

@@ -168,16 +168,7 @@ public sealed class ResultsPanel
                 ImGui.TableNextColumn();
                 if (first) ImGui.TextColored(Passed(o) ? Pass : Fail, cls);
                 first = false;
-                var (criterion, value, required) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"),
-                    SceneEvents.Text(k, "required"));
-                ImGui.TableNextColumn();
-                ImGui.TextUnformatted(criterion);
-                ImGui.TableNextColumn();
-                ImGui.TextUnformatted(value);
-                ImGui.TableNextColumn();
-                ImGui.TextUnformatted(required);
-                ImGui.TableNextColumn();
-                ImGui.TextColored(Passed(k) ? Pass : Fail, Passed(k) ? "да" : "нет");
+                CriterionCells(k);
             }
         }
         ImGui.EndTable();
@@ -223,6 +214,22 @@ public sealed class ResultsPanel
         string label = EvaluationReportBlock.label(id);
         if (label == id && unit.Length > 0) label = id + ", " + unit;
         return (label, value, EvaluationReportBlock.requirement(required));
+    }
+
+    /// <summary>A criterion's four cells of a table row: its name, value, requirement and whether it is met.</summary>
+    internal static void CriterionCells(JsonElement k)
+    {
+        var (criterion, value, required) = CriterionText(SceneEvents.Text(k, "id"), SceneEvents.Text(k, "value"), SceneEvents.Text(k, "unit"),
+            SceneEvents.Text(k, "required"));
+        bool pass = Passed(k);
+        ImGui.TableNextColumn();
+        ImGui.TextUnformatted(criterion);
+        ImGui.TableNextColumn();
+        ImGui.TextUnformatted(value);
+        ImGui.TableNextColumn();
+        ImGui.TextUnformatted(required);
+        ImGui.TableNextColumn();
+        ImGui.TextColored(pass ? Pass : Fail, pass ? "да" : "нет");
     }
 
     internal static bool Passed(JsonElement e) => string.Equals(SceneEvents.Text(e, "pass"), "True", StringComparison.OrdinalIgnoreCase);

@@ -19,26 +19,32 @@ public static class EnergyReportBlock
     public const string MISSING = "Нет данных о мощности светильников: {0}. Показатели D_P и D_E не определены; "
         + "мощность задаётся в свойствах светильника.";
 
-    /// <summary>The rows of the installation's table: label (a "_X" part is set as a subscript) and value.</summary>
+    /// <summary>
+    /// The installation's rows: the label (a "_X" part is set as a subscript) and the key of the
+    /// "energy_evaluation" field that holds its value, so the report and the workbench read alike.
+    /// </summary>
+    public static readonly (string label, string key)[] ROWS =
+    {
+        ("Мощность установки P, Вт", "power"),
+        ("Число светильников", "luminaires"),
+        ("Площадь объектов A, м²", "area"),
+        ("Сумма Eср·A по объектам, лк·м²", "illuminance_area"),
+        ("D_P, Вт/(лк·м²)", "d_p"),
+        ("Время работы t, ч/год", "operating_hours"),
+        ("Потребление P·t, кВт·ч/год", "annual_energy"),
+        ("D_E, кВт·ч/(м²·год)", "d_e"),
+    };
+
+    /// <summary>The installation's rows with their values as the event carries them ("" for an unknown figure).</summary>
     public static IReadOnlyList<(string label, string value)> rows(EnergyEvaluation e)
     {
-        string known(double? v, int digits) => EnergyEvaluation.text(v, digits) is { Length: > 0 } t ? t : NO_DATA;
-        return new[]
-        {
-            ("Мощность установки P, Вт", known(e.power, EnergyEvaluation.POWER_DIGITS)),
-            ("Число светильников", e.luminaires.Count.ToString(CultureInfo.CurrentCulture)),
-            ("Площадь объектов A, м²", known(e.area, EnergyEvaluation.AREA_DIGITS)),
-            ("Σ Eср·A, лк·м²", known(e.illuminanceArea, EnergyEvaluation.ILLUMINANCE_AREA_DIGITS)),
-            ("D_P, Вт/(лк·м²)", known(e.powerDensity, EnergyEvaluation.DP_DIGITS)),
-            ("Время работы t, ч/год", e.operatingHours.ToString("0.#", CultureInfo.CurrentCulture)),
-            ("Потребление P·t, кВт·ч/год", known(e.annualEnergy, EnergyEvaluation.ENERGY_DIGITS)),
-            ("D_E, кВт·ч/(м²·год)", known(e.energyConsumption, EnergyEvaluation.DE_DIGITS)),
-        };
+        System.Text.Json.JsonElement json = System.Text.Json.JsonDocument.Parse(EnergyEvaluation.eventText(e)).RootElement;
+        return ROWS.Select(r => (r.label, json.GetProperty(r.key).GetString() ?? "")).ToList();
     }
 
     /// <summary>The luminaires without a power, by type with their count ("ЖКУ-1 × 2"); an unnamed type reads "без типа".</summary>
-    public static string missingText(EnergyEvaluation e) => string.Join(", ", e.missing
-        .GroupBy(l => l.lightType.Length > 0 ? l.lightType : "без типа")
+    public static string missingText(IEnumerable<string> lightTypes) => string.Join(", ", lightTypes
+        .GroupBy(t => t.Length > 0 ? t : "без типа")
         .Select(g => g.Count() > 1 ? g.Key + " × " + g.Count().ToString(CultureInfo.CurrentCulture) : g.Key));
 
     /// <param name="names">The report's name of each object by its scene name, as the lighting-class page names it.</param>
@@ -54,10 +60,10 @@ public static class EnergyReportBlock
         foreach (var (label, value) in rows(e))
         {
             table.AddCell(layout.bodyCell(subscripted(label, layout.fonts)));
-            table.AddCell(layout.bodyCell(new Phrase(value, layout.fonts.normalFont)));
+            table.AddCell(layout.bodyCell(new Phrase(value.Length > 0 ? value : NO_DATA, layout.fonts.normalFont)));
         }
         yield return table;
-        if (e.missing.Any()) yield return line(string.Format(CultureInfo.CurrentCulture, MISSING, missingText(e)), layout.fonts.normalFont, ReportLayout.SPACING / 2);
+        if (e.missing.Any()) yield return line(string.Format(CultureInfo.CurrentCulture, MISSING, missingText(e.missing.Select(l => l.lightType))), layout.fonts.normalFont, ReportLayout.SPACING / 2);
 
         if (e.areas.Count > 0)
         {

@@ -115,6 +115,5 @@ public sealed class EnergyEvaluation
         return sb.Append("]}").ToString();
     }
 
-    static StringBuilder pair(StringBuilder sb, string key, string value) =>
-        sb.Append('"').Append(key).Append("\":\"").Append(ClientMessages.escape(value)).Append('"');
+    static StringBuilder pair(StringBuilder sb, string key, string value) => RoadEvaluation.pair(sb, key, value);
 }

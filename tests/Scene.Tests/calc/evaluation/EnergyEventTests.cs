@@ -97,4 +97,14 @@ public sealed class EnergyEventTests
         Assert.Equal(0, set.GetProperty("missing_power").GetArrayLength());
         Assert.Equal(55 + 100 + 3 * wattsInFile(FILE), number(set, "power"), 1);
     }
+
+    [Fact]
+    public void A_EULUMDAT_file_gives_its_lamp_sets_wattage_as_the_IES_twin_gives_its_input_watts()
+    {
+        using CalcScene s = street(out _, out _);
+        s.iesPaths["L1"] = Path.ChangeExtension(FILE, ".ldt");
+        s.f.command("calculate_light");
+        JsonElement e = json(s.take().Last(t => name(t) == "energy_evaluation"));
+        Assert.Equal(4 * wattsInFile(FILE), number(e, "power"), 1);
+    }
 }

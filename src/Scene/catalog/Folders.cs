@@ -47,6 +47,69 @@ public static class Folders
         }
     }
 
+    /// <summary>
+    /// Empties the folder (made when missing) but for the files a program holds locked as it
+    /// writes them (a report being written by another running program that shares the data
+    /// folder): those stay, with the folders that hold them. Failures are logged.
+    /// </summary>
+    public static void emptyDirectoryButLockedFiles(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            emptyButLocked(path);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    static void emptyButLocked(string folder)
+    {
+        foreach (string dir in Directory.GetDirectories(folder))
+        {
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
+            else
+            {
+                emptyButLocked(dir);
+                if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+            }
+        }
+        foreach (string file in Directory.GetFiles(folder))
+            if (deleteUnlessLocked(file) == FileRemoval.Locked) Log.Info("Left " + file + ": a program is writing it");
+    }
+
+    public enum FileRemoval { Removed, Gone, Locked }
+
+    /// <summary>
+    /// Deletes the file unless a program holds it locked (a save or a report under way, here or in
+    /// another running program): it is opened with the same exclusive lock such a writer takes,
+    /// which fails while the writer holds it, and deleted as that handle closes, so no writer can
+    /// take it in between. A link is removed, not followed. Other failures go to the caller.
+    /// </summary>
+    public static FileRemoval deleteUnlessLocked(string file)
+    {
+        try
+        {
+            if (new FileInfo(file).LinkTarget != null)
+            {
+                File.Delete(file);
+                return FileRemoval.Removed;
+            }
+            using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return FileRemoval.Removed;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileRemoval.Gone;
+        }
+        catch (IOException)
+        {
+            return FileRemoval.Locked;
+        }
+    }
+
     /// <summary>Removes one leading "/" and makes sure the text ends with "/".</summary>
     public static string ensureRightDirectory(string path)
     {

@@ -271,25 +271,14 @@ public static class ProjectFile
         }
     }
 
-    /// <summary>
-    /// Deletes the file unless a program holds it: it is opened with the same exclusive lock a
-    /// save takes (which fails while the save holds it) and deleted as that handle closes, so no
-    /// save can take it in between.
-    /// </summary>
+    /// <summary>Deletes the file unless a save (here or in another running program) holds it locked.</summary>
     static void removeUnlocked(string file)
     {
         try
         {
-            using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            Log.Info("Removed the temporary file of an interrupted save: " + file);
-        }
-        catch (FileNotFoundException)
-        {
-            // Its save has just renamed it into place.
-        }
-        catch (IOException e)
-        {
-            Log.Info("Left the temporary file " + file + ": a program is writing it (" + e.Message + ")");
+            Folders.FileRemoval removal = Folders.deleteUnlessLocked(file);
+            if (removal == Folders.FileRemoval.Removed) Log.Info("Removed the temporary file of an interrupted save: " + file);
+            else if (removal == Folders.FileRemoval.Locked) Log.Info("Left the temporary file " + file + ": a program is writing it");
         }
         catch (Exception e)
         {

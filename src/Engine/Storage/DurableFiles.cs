@@ -34,35 +34,62 @@ public static partial class DurableFiles
     /// disk. True when they were flushed; false on Windows, where the file system journals them
     /// itself, and (logged) when the folder could not be opened or flushed.
     /// </summary>
-    public static bool SyncFolder(string folder)
+    public static bool SyncFolder(string folder) => !OperatingSystem.IsWindows() && Fsync(folder, "folder");
+
+    /// <summary>
+    /// Flushes the content of the finished file <paramref name="path"/> (written and closed by a
+    /// writer that did not flush it, such as a PDF library or an archive extractor) to the disk.
+    /// False (logged) when it could not be opened or flushed.
+    /// </summary>
+    public static bool SyncFile(string path)
     {
-        if (OperatingSystem.IsWindows()) return false;
-        int fd = open(folder, O_RDONLY);
+        if (!OperatingSystem.IsWindows()) return Fsync(path, "file");
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Warning("Could not flush the file " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Flushes every file and folder below <paramref name="folder"/>, and the folder itself, so a
+    /// folder about to be renamed into place (a catalog) is whole on the disk first. Links are not
+    /// followed. Failures are logged.
+    /// </summary>
+    public static void SyncTree(string folder)
+    {
+        foreach (string file in Directory.GetFiles(folder))
+            if (new FileInfo(file).LinkTarget == null) SyncFile(file);
+        foreach (string dir in Directory.GetDirectories(folder))
+            if (new DirectoryInfo(dir).LinkTarget == null) SyncTree(dir);
+        SyncFolder(folder);
+    }
+
+    /// <summary>fsync through a read-only descriptor (enough on Linux and macOS, and it needs no write permission).</summary>
+    static bool Fsync(string path, string what)
+    {
+        int fd = open(path, O_RDONLY);
         if (fd < 0)
         {
-            Logging.Log.Warning("Could not open the folder " + folder + " to flush it: error " + Marshal.GetLastPInvokeError());
+            Logging.Log.Warning("Could not open the " + what + " " + path + " to flush it: error " + Marshal.GetLastPInvokeError());
             return false;
         }
         try
         {
             if (fsync(fd) == 0) return true;
-            Logging.Log.Warning("Could not flush the folder " + folder + ": error " + Marshal.GetLastPInvokeError());
+            Logging.Log.Warning("Could not flush the " + what + " " + path + ": error " + Marshal.GetLastPInvokeError());
             return false;
         }
         finally
         {
             close(fd);
         }
-    }
-
-    /// <summary>
-    /// Flushes the content of the finished file <paramref name="path"/> (written and closed by a
-    /// writer that did not flush it, such as a PDF library) to the disk.
-    /// </summary>
-    public static void SyncFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>

@@ -192,6 +192,9 @@ public static class Folders
         try
         {
             stageBeside(sourceDir, staged);
+            // Written files reach the disk lazily: the new content must be there before the
+            // previous catalog is moved aside and deleted, or a power cut could leave empty files.
+            DurableFiles.SyncTree(staged);
             string? aside = null;
             if (Directory.Exists(targetDir))
             {

@@ -35,6 +35,12 @@ public class DurableFilesTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.True(DurableFiles.SyncFolder(folder.Path));
+        // A staged catalog: a read-only file, a sub-folder, a link to nothing (not followed).
+        string file = folder.Write("catalog/preload/luminaires.xml", "<data/>");
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        File.CreateSymbolicLink(folder.File("catalog/broken"), folder.File("nowhere"));
+        Assert.True(DurableFiles.SyncFile(file));
+        DurableFiles.SyncTree(folder.File("catalog"));
         Assert.Empty(log.Lines);
         Assert.False(DurableFiles.SyncFolder(folder.File("missing")));
         Assert.Contains(log.Lines, l => l.Contains("Could not open the folder " + folder.File("missing")));

@@ -8,6 +8,7 @@
 #include <mutex>
 #include <cstdlib>
 #include <functional>
+#include <limits>
 #include <thread>
 #include <unordered_map>
 #include <utility>
@@ -291,7 +292,21 @@ const char* describe(VectorIsa isa) {
     return isa == VectorIsa::Avx512 ? "AVX-512" : isa == VectorIsa::Avx2 ? "AVX2" : "scalar";
 }
 
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa) {
+namespace {
+
+// The sum of n <= kSumBlock samples in double precision, in one fixed order (pairs of halves,
+// missing samples as zeros), whatever the thread that adds them.
+double blockSum(const float* v, int n) {
+    double t[kSumBlock];
+    for (int i = 0; i < kSumBlock; ++i) t[i] = i < n ? static_cast<double>(v[i]) : 0.0;
+    for (int half = kSumBlock / 2; half >= 1; half /= 2)
+        for (int i = 0; i < half; ++i) t[i] += t[i + half];
+    return t[0];
+}
+
+}  // namespace
+
+GridFigures computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa) {
     // Rows are cut into column pieces so that every thread gets a few dozen pieces: a thread
     // that the system delays holds up the end of the call by one small piece only. Each piece
     // is summed in a buffer on its thread's stack and copied out once, so threads never write
@@ -325,6 +340,10 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
     order.reserve(ranked.size());
     for (const auto& r : ranked) order.push_back(r.second);
     std::atomic<int64_t> evaluations{0};
+    const int blocksPerRow = (grid.nx + kSumBlock - 1) / kSumBlock;
+    std::vector<double> blockSums(static_cast<std::size_t>(grid.ny) * blocksPerRow, 0.0);
+    std::vector<float> pieceMin(static_cast<std::size_t>(pieces), std::numeric_limits<float>::infinity());
+    std::vector<float> pieceMax(static_cast<std::size_t>(pieces), -std::numeric_limits<float>::infinity());
     forEachIndex(static_cast<std::size_t>(pieces), threads, [&](std::size_t piece) {
         const int j = static_cast<int>(piece / static_cast<std::size_t>(perRow));
         const int c0 = static_cast<int>(piece % static_cast<std::size_t>(perRow)) * width;
@@ -359,10 +378,32 @@ int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, 
             if (narrowToCone(g, l.photometry->skipBelowCos, lit0, lit1)) together.push_back(RowSegment{g, lit0, lit1});
         }
         flush();
-        std::copy(sum, sum + (c1 - c0 + 1), data + static_cast<std::size_t>(j) * grid.nx + c0);
+        const int n = c1 - c0 + 1;
+        std::copy(sum, sum + n, data + static_cast<std::size_t>(j) * grid.nx + c0);
+        // The figures of the piece while it is in cache; c0 is a whole number of blocks.
+        float lo = pieceMin[piece], hi = pieceMax[piece];
+        for (int i = 0; i < n; ++i) {
+            lo = sum[i] < lo ? sum[i] : lo;
+            hi = sum[i] > hi ? sum[i] : hi;
+        }
+        pieceMin[piece] = lo;
+        pieceMax[piece] = hi;
+        double* blocks = blockSums.data() + static_cast<std::size_t>(j) * blocksPerRow + c0 / kSumBlock;
+        for (int b = 0; b * kSumBlock < n; ++b) blocks[b] = blockSum(sum + b * kSumBlock, std::min(kSumBlock, n - b * kSumBlock));
         evaluations.fetch_add(count, std::memory_order_relaxed);
     });
-    return evaluations.load();
+    GridFigures figures;
+    figures.evaluations = evaluations.load();
+    for (double b : blockSums) figures.sum += b;
+    // Pieces run in the grid's order, so taking their extremes in turn, starting from the first
+    // sample, finds what one scan of the whole grid would.
+    figures.min = figures.max = data[0];
+    for (int64_t p = 0; p < pieces; ++p) {
+        const std::size_t i = static_cast<std::size_t>(p);
+        figures.min = pieceMin[i] < figures.min ? pieceMin[i] : figures.min;
+        figures.max = pieceMax[i] > figures.max ? pieceMax[i] : figures.max;
+    }
+    return figures;
 }
 
 int configuredThreads() {

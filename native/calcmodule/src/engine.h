@@ -100,10 +100,23 @@ constexpr int kPieceWidth = 2048;
 // Runs fn(0) .. fn(count - 1) on up to `threads` threads (the calling thread among them).
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn);
 
+// What computeGrid found besides the grid itself.
+struct GridFigures {
+    int64_t evaluations = 0;  // luminaire-sample evaluations made
+    double sum = 0;           // of every sample
+    float min = 0, max = 0;   // as a scan from the first sample to the last finds them
+};
+
 // Computes every row of `data` from `lights` on `threads` threads with the vector path `isa`
-// where a file allows it (data need not be zeroed). Returns the number of luminaire-sample
-// evaluations made.
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa);
+// where a file allows it (data need not be zeroed), and the grid's sum, minimum and maximum.
+// The figures come from the threads' own pieces while they are still in cache; the sum is
+// added up in blocks of kSumBlock samples of a row that no cut divides, in one fixed order, so
+// every figure is the same for any thread count.
+GridFigures computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa);
+
+// Samples of a row summed together before the blocks' sums are added up (pieces of a row are
+// whole multiples of it).
+constexpr int kSumBlock = 16;
 
 // "AVX-512", "AVX2" or "scalar", for the log.
 const char* describe(VectorIsa isa);

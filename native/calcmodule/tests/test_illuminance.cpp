@@ -109,24 +109,37 @@ TEST(rotationalFileFollowsTheInverseSquareAndCosineLaws) {
     CHECK(r.result.uniformity == 0.f);
 }
 
+// The figures come from the threads' pieces of the grid: on one thread, and on several with
+// rows cut into pieces and the brightest and darkest samples away from the first piece.
 TEST(summaryFiguresDescribeTheGrid) {
     Ies f = rotational();
     f.value = [](double, double) { return 500.0; };  // lights the whole area
     f.vertical = {0, 90};
     std::string path = testing::writeFile("flat.ies", f.text());
-    Run r = fixtures::run(20, 10, 0.5f, {fixtures::light(path, 0, 0, 8), fixtures::light(path, 6, -2, 8)});
-    double sum = 0, mn = 1e30, mx = 0;
-    for (int i = 0; i < r.result.nx * r.result.ny; ++i) {
-        sum += r.data[i];
-        mn = std::min(mn, static_cast<double>(r.data[i]));
-        mx = std::max(mx, static_cast<double>(r.data[i]));
+    struct Case {
+        float sizeX, sizeY, step;
+        const char* threads;
+        float lightX;
+    } cases[] = {{20, 10, 0.5f, "1", 6}, {200, 30, 0.2f, "7", 60}, {200, 30, 0.2f, "3", -70}};
+    for (const Case& c : cases) {
+        setenv("CALCMODULE_THREADS", c.threads, 1);
+        testing::LogCapture log;
+        Run r = fixtures::run(c.sizeX, c.sizeY, c.step, {fixtures::light(path, 0, 0, 8), fixtures::light(path, c.lightX, -2, 8)});
+        unsetenv("CALCMODULE_THREADS");
+        CHECK(log.contains(std::string("on ") + c.threads + " threads"));
+        double sum = 0, mn = 1e30, mx = 0;
+        for (int i = 0; i < r.result.nx * r.result.ny; ++i) {
+            sum += r.data[i];
+            mn = std::min(mn, static_cast<double>(r.data[i]));
+            mx = std::max(mx, static_cast<double>(r.data[i]));
+        }
+        double avg = sum / (r.result.nx * r.result.ny);
+        CHECK(mn > 0);
+        CHECK(r.result.minIllum == static_cast<float>(mn) && r.result.maxIllum == static_cast<float>(mx));
+        CHECK_NEAR(r.result.averageIllum, avg, 1e-6 * avg);
+        CHECK_NEAR(r.result.uniformity, mn / avg, 1e-5);
+        CHECK(r.result.minRoadIllum == 0 && r.result.hasRoads == 0);
     }
-    double avg = sum / (r.result.nx * r.result.ny);
-    CHECK(mn > 0);
-    CHECK(r.result.minIllum == static_cast<float>(mn) && r.result.maxIllum == static_cast<float>(mx));
-    CHECK_NEAR(r.result.averageIllum, avg, 1e-5 * avg);
-    CHECK_NEAR(r.result.uniformity, mn / avg, 1e-5);
-    CHECK(r.result.minRoadIllum == 0 && r.result.hasRoads == 0);
 }
 
 // The illuminance integrated over the plane equals the flux the table sends downwards.
@@ -555,6 +568,7 @@ TEST(threadCountDoesNotChangeTheResult) {
     CHECK(log.contains("on 7 threads"));
     CHECK(one.data == seven.data);
     CHECK(one.result.averageIllum == seven.result.averageIllum);
+    CHECK(one.result.minIllum == seven.result.minIllum && one.result.maxIllum == seven.result.maxIllum);
 }
 
 // The program calls from one thread only, but two calls at once must neither deadlock nor

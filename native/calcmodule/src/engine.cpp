@@ -163,6 +163,31 @@ bool narrowToCone(const RowGeometry& g, float skipBelowCos, int& k0, int& k1) {
     return k0 <= k1;
 }
 
+// The cosine of column k is c / r with c = na + dx n0 linear in dx. Worked out in single
+// precision, c is within err of its exact value (the rounding of dx and of the products, with a
+// wide margin) and c / r within err / r + 1e-6 of the exact cosine, r being at least
+// sqrt(base). Below a cut-off of 90 degrees or more (skipBelowCos <= 0) c >= err at both ends
+// means c >= 0 on every column, and then the cosine is never below skipBelowCos. Above it the
+// directions whose cosine is at least skipBelowCos + margin form a convex cone, so both ends
+// inside it put every column between them inside.
+bool wholeSegmentInCone(const RowGeometry& g, float skipBelowCos, int k0, int k1) {
+    if (k0 > k1) return false;
+    const double kappa = skipBelowCos;
+    if (kappa < -1) return true;  // nothing is ever left out
+    const double n0 = g.n[0], na = g.na, base = g.base;
+    if (!(base > 0)) return false;
+    const double x0 = g.x0, step = g.step, lx = g.lx;
+    const double reach = std::fabs(x0) + std::fabs(lx) + step * (std::max(std::abs(k0), std::abs(k1)) + 1.0);
+    const double err = 1e-6 * (std::fabs(na) + std::fabs(n0) * reach) + 1e-30;
+    const double margin = err / std::sqrt(base) + 1e-6;
+    for (const int k : {k0, k1}) {
+        const double dx = x0 + k * step - lx;
+        const double c = na + dx * n0;
+        if (kappa <= 0 ? !(c >= err) : !(c >= (kappa + margin) * std::sqrt(base + dx * dx))) return false;
+    }
+    return true;
+}
+
 void setVectorIsaLimit(VectorIsa widest) { isaLimit.store(widest); }
 
 VectorIsa activeVectorIsa() { return narrower(narrower(widestVectorIsa(), isaLimit.load()), configuredVectorIsa()); }
@@ -375,7 +400,8 @@ GridFigures computeGrid(const std::vector<PreparedLight>& lights, const Grid& gr
             }
             const RowGeometry g(l, grid, j);
             int lit0 = a, lit1 = b;
-            if (narrowToCone(g, l.photometry->skipBelowCos, lit0, lit1)) together.push_back(RowSegment{g, lit0, lit1});
+            if (narrowToCone(g, l.photometry->skipBelowCos, lit0, lit1))
+                together.push_back(RowSegment{g, lit0, lit1, wholeSegmentInCone(g, l.photometry->skipBelowCos, lit0, lit1)});
         }
         flush();
         const int n = c1 - c0 + 1;

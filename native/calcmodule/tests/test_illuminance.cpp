@@ -527,6 +527,55 @@ TEST(rowsNarrowedToTheConeKeepEveryColumnTheLoopCounts) {
     CHECK(narrowed > rows / 2);
 }
 
+// A segment found wholly inside the cone passes the inner loop's cone test on every column
+// (with a margin for the loop's estimate of 1 / r), for cut-offs below and beyond 90 degrees,
+// luminaires turned and tilted far, right above the row, beside it and far from the origin;
+// and whole rows of ordinary street lighting are found inside.
+TEST(segmentsFoundInsideTheConePassTheConeTestOnEveryColumn) {
+    unsigned seed = 7;
+    auto rnd = [&seed]() {
+        seed = seed * 1664525u + 1013904223u;
+        return static_cast<float>(seed >> 8) / 16777216.f;
+    };
+    for (float cutoff : {45.f, 80.f, 89.9f, 90.f, 100.f, 135.f}) {
+        const float skipBelow = static_cast<float>(std::cos((cutoff + 0.05) * kRad));
+        int inside = 0, rows = 0;
+        for (int trial = 0; trial < 60; ++trial) {
+            calc::PreparedLight light;
+            const float far = trial % 3 == 0 ? 20000.f : 0.f;
+            light.x = far + (rnd() - 0.5f) * 60;
+            light.z = (rnd() - 0.5f) * 60;
+            light.h = 0.5f + 15 * rnd();
+            const float tilt = trial % 2 == 0 ? 10 * rnd() : 150 * rnd() - 75;
+            light.frame = calc::luminaireFrame(360 * rnd() - 180, tilt, 360 * rnd() - 180);
+            calc::Grid grid;
+            grid.step = trial % 2 ? 0.1f : 0.37f;
+            grid.nx = 2000;
+            grid.ny = 40;
+            grid.x0 = far - 0.5f * grid.step * grid.nx;
+            grid.z0 = 10;
+            for (int j = 0; j < grid.ny; j += 3) {
+                const calc::RowGeometry g(light, grid, j);
+                for (const auto& [k0, k1] : {std::pair{0, grid.nx - 1}, std::pair{900, 1100}}) {
+                    ++rows;
+                    if (!calc::wholeSegmentInCone(g, skipBelow, k0, k1)) continue;
+                    ++inside;
+                    for (int k = k0; k <= k1; ++k) {
+                        const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
+                        const float c = g.na + dx * g.n[0];
+                        const float cosine = c / std::sqrt(g.base + dx * dx);
+                        const bool passes = skipBelow <= 0 ? c >= 0 : cosine * (1 - 1e-6f) >= skipBelow;
+                        CHECK_MSG(passes, "cut-off " + std::to_string(cutoff) + ", column " + std::to_string(k) + " of " +
+                                              std::to_string(k0) + ".." + std::to_string(k1) + " is outside the cone");
+                    }
+                }
+            }
+        }
+        CHECK_MSG(cutoff < 89 || inside > rows / 4, "cut-off " + std::to_string(cutoff) + ": " + std::to_string(inside) +
+                                                         " of " + std::to_string(rows) + " segments inside");
+    }
+}
+
 TEST(tiltDataScalesTheLight) {
     Ies f = rotational();
     f.tilt = "INCLUDE";

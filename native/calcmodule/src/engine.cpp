@@ -179,11 +179,12 @@ bool wholeSegmentInCone(const RowGeometry& g, float skipBelowCos, int k0, int k1
     const double x0 = g.x0, step = g.step, lx = g.lx;
     const double reach = std::fabs(x0) + std::fabs(lx) + step * (std::max(std::abs(k0), std::abs(k1)) + 1.0);
     const double err = 1e-6 * (std::fabs(na) + std::fabs(n0) * reach) + 1e-30;
-    const double margin = err / std::sqrt(base) + 1e-6;
-    for (const int k : {k0, k1}) {
+    const double c0 = na + (x0 + k0 * step - lx) * n0, c1 = na + (x0 + k1 * step - lx) * n0;
+    if (kappa <= 0) return c0 >= err && c1 >= err;
+    const double least = kappa + err / std::sqrt(base) + 1e-6;
+    for (const auto& [k, c] : {std::pair{k0, c0}, std::pair{k1, c1}}) {
         const double dx = x0 + k * step - lx;
-        const double c = na + dx * n0;
-        if (kappa <= 0 ? !(c >= err) : !(c >= (kappa + margin) * std::sqrt(base + dx * dx))) return false;
+        if (!(c >= least * std::sqrt(base + dx * dx))) return false;
     }
     return true;
 }
@@ -378,6 +379,7 @@ GridFigures computeGrid(const std::vector<PreparedLight>& lights, const Grid& gr
         int64_t count = 0;
         // Consecutive luminaires of one file go to the inner loop together.
         std::vector<RowSegment> together;
+        together.reserve(order.size());
         const Photometry* shared = nullptr;
         auto flush = [&]() {
             if (!together.empty()) addSegments(isa, *shared, together.data(), static_cast<int>(together.size()), sum, c0);

@@ -90,7 +90,10 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     const double prepareMs = millisecondsSince(started);
     const auto computeStart = std::chrono::steady_clock::now();
     const calc::VectorIsa isa = calc::activeVectorIsa();
-    const calc::GridFigures figures = calc::computeGrid(prepared, grid, data, threads, isa);
+    // The files' photometry stays alive for as long as a helper of the grid may read it.
+    auto photometryOwner = std::make_shared<std::vector<std::shared_ptr<const calc::PreparedFile>>>();
+    for (const std::unique_ptr<calc::CachedFile>& f : files) photometryOwner->push_back(f->prepared);
+    const calc::GridFigures figures = calc::computeGrid(prepared, grid, data, threads, isa, std::move(photometryOwner));
     const double computeMs = millisecondsSince(computeStart);
 
     const int64_t evaluations = figures.evaluations;

@@ -610,14 +610,40 @@ TEST(threadCountDoesNotChangeTheResult) {
     for (int i = 0; i < 30; ++i) lights.push_back(fixtures::light(path, -90 + 6.f * i, i % 2 ? 8.f : -8.f, 10, i % 2 ? -90.f : 90.f, 5));
     setenv("CALCMODULE_THREADS", "1", 1);
     Run one = fixtures::run(200, 30, 0.1f, lights);
-    setenv("CALCMODULE_THREADS", "7", 1);
-    testing::LogCapture log;
-    Run seven = fixtures::run(200, 30, 0.1f, lights);
+    // More threads than the machine may have free, so that some are stopped in the middle of a
+    // piece and others repeat it.
+    for (const char* threads : {"7", "16", "64"}) {
+        setenv("CALCMODULE_THREADS", threads, 1);
+        testing::LogCapture log;
+        Run many = fixtures::run(200, 30, 0.1f, lights);
+        CHECK(log.contains(std::string("on ") + threads + " threads"));
+        CHECK(one.data == many.data);
+        CHECK(one.result.averageIllum == many.result.averageIllum);
+        CHECK(one.result.minIllum == many.result.minIllum && one.result.maxIllum == many.result.maxIllum);
+    }
     unsetenv("CALCMODULE_THREADS");
-    CHECK(log.contains("on 7 threads"));
-    CHECK(one.data == seven.data);
-    CHECK(one.result.averageIllum == seven.result.averageIllum);
-    CHECK(one.result.minIllum == seven.result.minIllum && one.result.maxIllum == seven.result.maxIllum);
+}
+
+// A piece a stopped thread holds is repeated by others and published once: helpers repeat a
+// piece only while nobody else does, the calling thread any piece not yet finished, and only
+// the first to finish it publishes it.
+TEST(piecesHeldByAStoppedThreadAreRepeatedAndPublishedOnce) {
+    calc::PieceSchedule schedule(4);
+    for (int64_t p = 0; p < 4; ++p) CHECK(schedule.take(false) == p);  // handed out in turn
+    for (int64_t p : {0, 1, 3}) {
+        CHECK(schedule.claim(p));
+        schedule.published(p);
+    }
+    CHECK(!schedule.finished());           // piece 2's thread has stopped
+    CHECK(schedule.take(false) == 2);      // a helper repeats it
+    CHECK(schedule.take(false) == -1);     // but no second helper
+    CHECK(schedule.take(true) == 2);       // the calling thread does, rather than wait
+    CHECK(schedule.claim(2));              // the first to finish publishes
+    CHECK(!schedule.claim(2) && !schedule.claim(2));  // the others drop theirs
+    CHECK(!schedule.finished());           // not before it is published
+    schedule.published(2);
+    CHECK(schedule.finished());
+    CHECK(schedule.take(true) == -1 && schedule.take(false) == -1);
 }
 
 // The program calls from one thread only, but two calls at once must neither deadlock nor

@@ -312,8 +312,8 @@ public class SceneLoader
 
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
-    /// (after the catalog's reload, the attached files, the merged catalog, the catalog sent, the
-    /// empty project, each parameter, each object, the stacking order's gathering and each road
+    /// (after the catalog's reload, the attached files, the merged catalog, the catalog sent, each
+    /// object of the scene before removed, the empty project, each parameter, each object, the stacking order's gathering and each road
     /// put in it; NEXT_FRAME before the end, where it always does); the
     /// scene between two of them is a consistent part of the project.
     /// </summary>
@@ -321,6 +321,7 @@ public class SceneLoader
     {
         foreach (object? _ in loadFiles(dto, times)) yield return null;
 
+        foreach (object? _ in scene.clearObjects()) yield return null;
         scene.createProject();
         times.mark("Empty Project created");
         yield return null;

@@ -120,6 +120,7 @@ public sealed class StaticBatches
     readonly ConditionalWeakTable<Mesh, Weld> welds = new();
     readonly ConditionalWeakTable<Mesh, Closure> closures = new();
     readonly WeldScratch weldScratch = new();
+    readonly ClosedSurface.Scratch closedScratch = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
     readonly List<DrawItem> expanded = new();
@@ -230,9 +231,9 @@ public sealed class StaticBatches
 
     /// <summary>
     /// Whether the scene is being built (see <see cref="DrawingHold"/>), told before planning:
-    /// renderers first seen while it holds are drawn only once merged, and merging may go on
-    /// until the timestamp <paramref name="mergeUntil"/> beyond the frame's budget. The first
-    /// plan without it draws them all again.
+    /// renderers first seen while it holds are drawn only once merged, and merging goes on until
+    /// the timestamp <paramref name="mergeUntil"/> (when given) in place of the frame's budget,
+    /// one piece at least. The first plan without it draws them all again.
     /// </summary>
     public void Hold(bool hold, long mergeUntil = 0)
     {
@@ -253,8 +254,11 @@ public sealed class StaticBatches
     /// <summary>Whether this frame's budget still allows a piece of work (the first piece always).</summary>
     bool MayWork => !workedThisFrame || !Spent(0);
 
-    /// <summary>Whether this frame's merging is over, with <paramref name="running"/> ticks of work under way: its budget spent and, while held, its time past.</summary>
-    bool Spent(long running) => spentTicks + running >= budgetTicks && (mergeUntil == 0 || Stopwatch.GetTimestamp() >= mergeUntil);
+    /// <summary>
+    /// Whether this frame's merging is over, with <paramref name="running"/> ticks of work under
+    /// way: while held, once its time is past (however much or little that left it); else once its budget is spent.
+    /// </summary>
+    bool Spent(long running) => mergeUntil != 0 ? Stopwatch.GetTimestamp() >= mergeUntil : spentTicks + running >= budgetTicks;
 
     /// <summary>A renderer first seen during the current hold: drawn only as part of a merged batch.</summary>
     bool HeldBack(Renderer renderer) => holding && renderer.BackendData is Seen { HeldIn: var epoch } && epoch == holdEpoch;
@@ -310,7 +314,7 @@ public sealed class StaticBatches
         {
             if (!MayWork) return null;
             long started = Stopwatch.GetTimestamp();
-            closure.Closed = ClosedSurface.Of(mesh);
+            closure.Closed = ClosedSurface.Of(mesh, closedScratch);
             closure.Version = meshVersion;
             Spend(started);
         }

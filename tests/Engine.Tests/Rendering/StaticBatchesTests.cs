@@ -199,12 +199,31 @@ public sealed class StaticBatchesTests
         // from its second. Released: one more merges, the one left and the one that never merges draw alone.
         Assert.Equal(new[] { "old", "old", "old", "old", "old batch2", "old batch3 d odd" }, shapes);
 
-        // A hold's time from the frame's start lets a held frame merge beyond its budget.
+        // A hold's time from the frame's start takes the place of the budget: a held frame
+        // merges beyond it, and one whose time is already past (spent before the drawing) merges
+        // a single piece however large the budget.
         var held = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
         held.BeginFrame();
         held.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3600);
         held.Plan(all, items);
         Assert.Equal("old batch4", Shape(items));
+        var late = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.FromHours(1));
+        Mesh other = Triangle();
+        all = new Renderer[] { Add("e", new Vector3(2, 0, 2), red, other), Add("f", new Vector3(3, 0, 2), red, other), Add("g", new Vector3(4, 0, 2), red, other) };
+        shapes.Clear();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            late.BeginFrame();
+            late.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() - 1);
+            late.Plan(all, items);
+            shapes.Add(Shape(items));
+        }
+        // The material described, whether the mesh is closed found, then one member a frame.
+        Assert.Equal(new[] { "", "", "", "batch2" }, shapes);
+        late.BeginFrame();
+        late.Hold(false);
+        late.Plan(all, items);
+        Assert.Equal("batch3", Shape(items));
     }
 
     [Fact]

@@ -17,10 +17,10 @@ public sealed class DrawingHold
 {
     /// <summary>
     /// How long after a held frame's start merging may go on when nothing else is said: with the
-    /// drawing and the wait for the picture (10 to 25 ms on the software rasteriser), a held frame
-    /// of a large project stays under about 80 ms.
+    /// rest of the traversal, the drawing and the wait for the picture (10 to 25 ms on the
+    /// software rasteriser), a held frame of a large project stays under about 80 ms.
     /// </summary>
-    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(45);
 
     int holders;
 

@@ -6,17 +6,19 @@
 // ground, and a ray from above meets one cell). Each collider is listed in every cell its world
 // box, grown by a margin for rounding, overlaps; one whose box is not finite or would cover too
 // many cells, and a collider class whose shape the index cannot follow, is tested by every ray.
-// Kept up to date lazily: before a query the collider list of the world is compared with the one
-// indexed (added and destroyed colliders), and each collider's transform version and shape
-// version with those its cells were taken at, so a moved, turned, resized or re-meshed collider
-// is filed again; activation, enabling and layers are checked by the ray cast itself, as before.
+// The world tells it of every collider added or destroyed (Added, Destroyed); before a query each
+// collider's transform version and shape version are compared with those its cells were taken
+// at, so a moved, turned, resized or re-meshed collider is filed again. Activation, enabling and
+// layers are checked by the ray cast itself, as before.
 //
-// The candidates come back in the order of the world's collider list, so the ray cast visiting
-// them gives the very hit the walk over every collider gave: the same collider, distance and tie
-// order (a collider not listed in any reached cell cannot be hit).
+// The candidates come back in the order of the world's component list (execution order, then
+// creation), the order the walk over every collider took, so the ray cast visiting them gives
+// the very same hit: the same collider, distance and tie order (a collider not listed in any
+// reached cell cannot be hit).
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Maths;
+using Engine.Scene;
 
 namespace Engine.Physics;
 
@@ -30,8 +32,8 @@ sealed class ColliderIndex
     sealed class Entry(Collider collider)
     {
         public readonly Collider collider = collider;
-        public int order;
-        public bool seen;
+        // Place in `live`.
+        public int slot;
         // Filed (in cells or with the colliders every ray tests), and at which versions.
         public bool listed, tracked, everyRay;
         public long transformVersion, shape1, shape2;
@@ -41,29 +43,27 @@ sealed class ColliderIndex
     }
 
     readonly Dictionary<Collider, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Entry> live = new();
     readonly Dictionary<long, List<Entry>> cells = new();
     readonly List<Entry> everyRay = new();
     readonly List<Entry> found = new();
-    // The entries of the indexed list, in its order.
-    Entry[] inOrder = Array.Empty<Entry>();
-    IReadOnlyList<Collider>? indexed;
     int stamp;
     // The cells ever used (a bound that only grows; a ray is clipped to it).
     int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
 
     /// <summary>
-    /// Fills <paramref name="candidates"/> with the colliders of <paramref name="colliders"/> (the
-    /// world's list) that the ray can hit within <paramref name="maxDistance"/>, in that list's order.
+    /// Fills <paramref name="candidates"/> with the colliders the ray can hit within
+    /// <paramref name="maxDistance"/>, in the world's order of components.
     /// </summary>
-    public void Candidates(IReadOnlyList<Collider> colliders, Ray ray, float maxDistance, List<Collider> candidates)
+    public void Candidates(Ray ray, float maxDistance, List<Collider> candidates)
     {
         candidates.Clear();
-        Refresh(colliders);
+        Refresh();
         if (++stamp == int.MaxValue) ResetStamps();
         found.Clear();
         foreach (Entry e in everyRay) Take(e);
         VisitCells(ray, maxDistance);
-        found.Sort(static (a, b) => a.order.CompareTo(b.order));
+        found.Sort(static (a, b) => Lifecycle.CompareUpdateOrder(a.collider, b.collider));
         foreach (Entry e in found) candidates.Add(e.collider);
     }
 
@@ -76,40 +76,37 @@ sealed class ColliderIndex
 
     void ResetStamps()
     {
-        foreach (Entry e in entries.Values) e.stamp = 0;
+        foreach (Entry e in live) e.stamp = 0;
         stamp = 1;
     }
 
     // ---- keeping up with the world ----
 
+    /// <summary>A collider joined the world.</summary>
+    public void Added(Collider c)
+    {
+        if (entries.ContainsKey(c)) return;
+        var e = new Entry(c) { slot = live.Count };
+        entries[c] = e;
+        live.Add(e);
+    }
+
+    /// <summary>A collider was destroyed: it leaves its cells.</summary>
+    public void Destroyed(Collider c)
+    {
+        if (!entries.Remove(c, out Entry? e)) return;
+        Unlist(e);
+        Entry last = live[^1];
+        live[e.slot] = last;
+        last.slot = e.slot;
+        live.RemoveAt(live.Count - 1);
+    }
+
     // Picks are rare: without this the loop over every collider would run unoptimised for long.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Refresh(IReadOnlyList<Collider> colliders)
+    void Refresh()
     {
-        if (!ReferenceEquals(colliders, indexed))
-        {
-            foreach (Entry e in entries.Values) e.seen = false;
-            if (inOrder.Length != colliders.Count) inOrder = new Entry[colliders.Count];
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                Collider c = colliders[i];
-                if (!entries.TryGetValue(c, out Entry? e)) entries[c] = e = new Entry(c);
-                e.order = i;
-                e.seen = true;
-                inOrder[i] = e;
-            }
-            List<Collider>? gone = null;
-            foreach (Entry e in entries.Values)
-                if (!e.seen) (gone ??= new()).Add(e.collider);
-            if (gone != null)
-                foreach (Collider c in gone)
-                {
-                    Unlist(entries[c]);
-                    entries.Remove(c);
-                }
-            indexed = colliders;
-        }
-        foreach (Entry e in inOrder)
+        foreach (Entry e in live)
         {
             Collider c = e.collider;
             bool tracked = c.TryGetShapeVersion(out long s1, out long s2);

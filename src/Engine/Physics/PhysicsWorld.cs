@@ -19,12 +19,18 @@ public sealed class PhysicsWorld
     /// <summary>Whether ray casts go through the ground grid (tests compare with every collider tested).</summary>
     internal bool UseIndex { get; set; } = true;
 
+    /// <summary>A collider was added to the world or destroyed (called by the world).</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.IsDestroyed) index.Destroyed(c);
+        else index.Added(c);
+    }
+
     /// <summary>The colliders a ray can hit within maxDistance, in the world's order.</summary>
     IReadOnlyList<Collider> Reachable(Ray ray, float maxDistance)
     {
-        IReadOnlyList<Collider> all = world.FindComponents<Collider>();
-        if (!UseIndex || float.IsNaN(maxDistance) || !finite(ray.Origin) || !finite(ray.Direction)) return all;
-        index.Candidates(all, ray, maxDistance, candidates);
+        if (!UseIndex || float.IsNaN(maxDistance) || !finite(ray.Origin) || !finite(ray.Direction)) return world.FindComponents<Collider>();
+        index.Candidates(ray, maxDistance, candidates);
         return candidates;
     }
 

@@ -62,6 +62,8 @@ public sealed class SceneEvents
     public IReadOnlyDictionary<string, string>? LightData { get; private set; }
     /// <summary>The last "road_evaluation" with status True; null while there is none.</summary>
     public JsonElement? RoadEvaluation { get; private set; }
+    /// <summary>The last "energy_evaluation" with status True; null while there is none.</summary>
+    public JsonElement? EnergyEvaluation { get; private set; }
     public CatalogTree? Catalog { get; private set; }
     /// <summary>Download and unzip progress, 0..1, or null when none is running.</summary>
     public float? LightsLoading { get; private set; }
@@ -99,8 +101,15 @@ public sealed class SceneEvents
     public int LightDataCount { get; private set; }
 
     public const string NotFoundText = "Проект не найден или не может быть прочитан.";
-    public const string NotSavedText = "Проект не сохранён: файл не записан (нет места, нет прав, файл только для чтения, или проект " +
+    /// <summary>How every text of a save that wrote nothing begins.</summary>
+    public const string NotSavedStart = "Проект не сохранён: ";
+    public const string NotSavedText = NotSavedStart + "файл не записан (нет места, нет прав, файл только для чтения, или проект " +
         "не прочитался бы из него целиком). Прежний файл не изменён; причина — в журнале.";
+
+    /// <summary>The text for a save refused because its folder is one the program empties or replaces by itself.</summary>
+    public static string ProgramFolderText(string path) =>
+        NotSavedStart + "папка " + (Path.GetDirectoryName(path) is { Length: > 0 } folder ? folder : path) +
+        " принадлежит программе — программа очищает или заменяет её сама, и проект в ней пропал бы. Сохраните проект в другую папку.";
 
     public IReadOnlyDictionary<string, ParameterValue> Parameters => parameters;
     public IReadOnlyCollection<string> Log => log;
@@ -208,10 +217,13 @@ public sealed class SceneEvents
             case "light_data":
                 LightDataCount++;
                 LightData = Switch(e, "status") ? Fields(e) : null;
-                if (LightData is null) RoadEvaluation = null;
+                if (LightData is null) (RoadEvaluation, EnergyEvaluation) = (null, null);
                 break;
             case "road_evaluation":
                 RoadEvaluation = Switch(e, "status") ? e.Clone() : null;
+                break;
+            case "energy_evaluation":
+                EnergyEvaluation = Switch(e, "status") ? e.Clone() : null;
                 break;
             case "placeholder_added":
                 // A new luminaire is announced by its edit event first; the placeholder of the same
@@ -270,7 +282,7 @@ public sealed class SceneEvents
                 if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
                 else if (Text(e, "value") == "project_not_saved") projectOutcomes.Enqueue(ProjectOutcome.NotSaved);
                 errors.Enqueue(notFound ? NotFoundText
-                    : Text(e, "value") == "project_not_saved" ? NotSavedText
+                    : Text(e, "value") == "project_not_saved" ? Text(e, "reason") == "program_folder" ? ProgramFolderText(Text(e, "path")) : NotSavedText
                     : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
                     : Text(e, "value") == "dxf_not_exported" ? DxfNotExportedText(Text(e, "reason"), Text(e, "path"), Text(e, "message"))
                     : "Ошибка: " + Text(e, "value"));

@@ -15,7 +15,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 339", LightDone = "1030 387", FileMenu = "30 789";
+        RoadDone = "1030 339", LightDone = "1030 341", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -416,7 +416,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
     {
         const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
-            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439",
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 416",
             EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 368";
         string script = run.WriteScript([
             "@until light_db 30",

@@ -228,6 +228,31 @@ public class DxfExportTests
     }
 }
 
+public class DxfExportOfAnOpenEditTests
+{
+    static float[] roadEdges(string path) => new DxfFile(path).on(PlanShapes.ROADS, "LWPOLYLINE")
+        .SelectMany(r => r.vertices.Select(v => v.Y)).Distinct().Order().ToArray();
+
+    [Fact]
+    public void A_road_open_for_editing_is_drawn_as_it_stands_in_the_project_until_the_edit_is_recorded()
+    {
+        using var s = new HandlerScene();
+        using var work = new TempDir();
+        s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
+        // Opened (the road itself is hidden behind its placeholder) and widened to 10 m.
+        s.script("{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400", "{\"name\":\"road_width\",\"value\":\"10\"}");
+        Assert.IsType<AddLineRoadState>(StateManager.manager.currentState);
+        string path = work.path + "plan.dxf";
+
+        s.send(JsonSerializer.Serialize(new { name = "export_dxf", value = path }));
+        Assert.Equal(new[] { -3.5f, 3.5f }, roadEdges(path));
+
+        s.send("finish_operation");
+        s.send(JsonSerializer.Serialize(new { name = "export_dxf", value = path }));
+        Assert.Equal(new[] { -5f, 5f }, roadEdges(path));
+    }
+}
+
 public class DxfWriterTests
 {
     [Theory]

@@ -4,7 +4,8 @@
 //
 // The file is written as projects are: into a new file beside the target under a short
 // temporary name, flushed to disk, given the old file's permission bits and renamed over the
-// target only when complete; through a symbolic link it replaces the file the link names. A
+// target only when complete (the folder flushed after the rename, DurableFiles); through a
+// symbolic link it replaces the file the link names. A
 // failure at any point removes the temporary file and leaves the previous drawing (or nothing)
 // where it was; a read-only file is refused rather than replaced. The folder must exist: an
 // export makes no folders, so a failed one leaves nothing behind.
@@ -75,7 +76,7 @@ public static class DxfExport
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
-            File.Move(temp, target, true);
+            Engine.Storage.DurableFiles.Replace(temp, target);
         }
         catch
         {

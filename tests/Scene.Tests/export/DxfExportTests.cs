@@ -186,6 +186,7 @@ public class DxfExportTests
         { "WORKold.txt/plan.dxf", DxfExport.REASON_FOLDER },   // a file where the folder should be
         { "/sys/plan.dxf", DxfExport.REASON_WRITE },           // a folder nobody may write, root included
         { "WORKreadonly.dxf", DxfExport.REASON_WRITE },        // a read-only drawing
+        { "DATAreports/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER }, // emptied at every start: the drawing would be lost
     };
 
     [Theory]
@@ -199,7 +200,9 @@ public class DxfExportTests
         string readOnly = live.work.file("readonly.dxf", "previous drawing");
         File.SetUnixFileMode(readOnly, UnixFileMode.UserRead);
         string[] before = Directory.GetFileSystemEntries(live.work.path).Order().ToArray();
-        string path = asked.Replace("WORK", live.work.path);
+        string path = asked.Replace("WORK", live.work.path).Replace("DATA", AppPaths.dataPath + "/");
+        string[] reportsFolder() => Directory.Exists(GeneratePdf.PDF_PATH) ? Directory.GetFileSystemEntries(GeneratePdf.PDF_PATH) : Array.Empty<string>();
+        string[] reports = reportsFolder();
 
         JsonElement answer = live.export(path);
 
@@ -208,6 +211,7 @@ public class DxfExportTests
         Assert.NotEqual("", answer.GetProperty("message").GetString());
         Assert.Equal(before, Directory.GetFileSystemEntries(live.work.path).Order().ToArray());
         Assert.Equal("previous drawing", File.ReadAllText(readOnly));
+        Assert.Equal(reports, reportsFolder());
         Assert.False(File.Exists("/sys/plan.dxf"));
     }
 

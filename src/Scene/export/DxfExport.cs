@@ -4,24 +4,23 @@
 //
 // The file is written as projects are: into a new file beside the target under a short
 // temporary name, flushed to disk, given the old file's permission bits and renamed over the
-// target only when complete (the folder flushed after the rename, DurableFiles); through a
-// symbolic link it replaces the file the link names. A
+// target only when complete; through a symbolic link it replaces the file the link names. A
 // failure at any point removes the temporary file and leaves the previous drawing (or nothing)
 // where it was; a read-only file is refused rather than replaced. The folder must exist: an
 // export makes no folders, so a failed one leaves nothing behind.
 //
 // Reasons: "path" (empty, a folder, not a legal path), "folder" (the folder does not exist),
-// "program_folder" (a folder the program empties or replaces by itself, ProgramFolders, where
-// the drawing would be lost unseen, as a project would), "write" (the file or its folder cannot
-// be written: permission, a full disk, read-only), "scene" (the scene could not be drawn).
+// "write" (the file or its folder cannot be written: permission, a full disk, read-only),
+// "program_folder" (a folder the program empties or replaces by itself, ProgramFolders: the
+// drawing would be lost unseen), "scene" (the scene could not be drawn).
 using Engine.Logging;
 
 namespace Scene.Export;
 
 public static class DxfExport
 {
-    public const string REASON_PATH = "path", REASON_FOLDER = "folder", REASON_WRITE = "write", REASON_SCENE = "scene";
-    public const string REASON_PROGRAM_FOLDER = SaveCommand.PROGRAM_FOLDER;
+    public const string REASON_PATH = "path", REASON_FOLDER = "folder", REASON_WRITE = "write", REASON_SCENE = "scene",
+        REASON_PROGRAM_FOLDER = SaveCommand.PROGRAM_FOLDER;
 
     /// <summary>Draws the current scene (with the grid values when <paramref name="values"/>) and writes it to <paramref name="path"/>; answers the host either way.</summary>
     public static void export(string path, bool values)

@@ -179,7 +179,7 @@ public class DxfExportTests
 
     public static TheoryData<string, string> Failures => new()
     {
-        // path to ask for (WORK stands for the work folder), reason
+        // path to ask for (WORK stands for the work folder, DATA for the data folder), reason
         { "", DxfExport.REASON_PATH },
         { "WORK", DxfExport.REASON_PATH },                     // a folder
         { "WORKmissing/plan.dxf", DxfExport.REASON_FOLDER },   // a folder that does not exist
@@ -187,6 +187,7 @@ public class DxfExportTests
         { "/sys/plan.dxf", DxfExport.REASON_WRITE },           // a folder nobody may write, root included
         { "WORKreadonly.dxf", DxfExport.REASON_WRITE },        // a read-only drawing
         { "DATAreports/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER }, // emptied at every start: the drawing would be lost
+        { "DATAprojects/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER },   // the template catalog, replaced by updates
     };
 
     [Theory]
@@ -203,6 +204,7 @@ public class DxfExportTests
         string path = asked.Replace("WORK", live.work.path).Replace("DATA", AppPaths.dataPath + "/");
         string[] reportsFolder() => Directory.Exists(GeneratePdf.PDF_PATH) ? Directory.GetFileSystemEntries(GeneratePdf.PDF_PATH) : Array.Empty<string>();
         string[] reports = reportsFolder();
+        bool existed = File.Exists(path);
 
         JsonElement answer = live.export(path);
 
@@ -213,6 +215,7 @@ public class DxfExportTests
         Assert.Equal("previous drawing", File.ReadAllText(readOnly));
         Assert.Equal(reports, reportsFolder());
         Assert.False(File.Exists("/sys/plan.dxf"));
+        Assert.Equal(existed, File.Exists(path));
     }
 
     [Fact]

@@ -247,5 +247,20 @@ public class SceneEventsTests
         // A decoration chosen in the palette is no support: the last support stays.
         form.TakeSupport("TREE_PYR");
         Assert.Contains("\"type\":\"light_mast\"", form.Text(preview: false));
+        // A power typed goes with the row; 0 (each pole's file's figure) is left out, as before.
+        form.Power = 75f;
+        Assert.EndsWith("\"first\":12,\"power\":75,\"preview\":false}", form.Text(preview: false));
+        Assert.Contains("100000 Вт", LightRowForm.Reason("power"));
+    }
+
+    [Theory]
+    [InlineData("60", "из файла: 60 Вт", false)]
+    [InlineData("0", "в файле нет мощности", true)]
+    [InlineData("", null, false)]                        // not heard yet: nothing shown
+    public void The_power_field_says_what_its_files_figure_is(string heard, string? text, bool missing)
+    {
+        var hint = InspectorWindow.FilePowerHint(heard);
+        Assert.Equal(text, hint?.Text);
+        if (hint is { } h) Assert.Equal(missing, h.Missing);
     }
 }

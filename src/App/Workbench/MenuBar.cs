@@ -39,6 +39,7 @@ public sealed class MenuBar
             if (ImGui.MenuItem("Сохранить как...", "Ctrl+Shift+S")) a.SaveAs();
             ImGui.Separator();
             if (ImGui.MenuItem("Отчёт PDF...", "Ctrl+P", false, c.Events.PdfProgress is null)) a.Report();
+            if (ImGui.MenuItem("Экспорт в DXF...")) a.ExportDxf();
             ImGui.Separator();
             if (ImGui.MenuItem("Выход")) a.Exit();
             ImGui.EndMenu();

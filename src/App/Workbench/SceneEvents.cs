@@ -70,6 +70,23 @@ public sealed class SceneEvents
     /// <summary>Percent of the report written while it is being written, else null.</summary>
     public int? PdfProgress { get; private set; }
     public string? LastPdf { get; private set; }
+
+    /// <summary>The path of the last DXF drawing written, and how many were written (the same path may come again).</summary>
+    public string? LastDxf { get; private set; }
+    public int DxfExportedCount { get; private set; }
+
+    public const string DxfNotExportedStart = "Чертёж DXF не записан: ";
+
+    /// <summary>What the message box says of an export that wrote nothing: why, in the user's words, then the scene's message.</summary>
+    public static string DxfNotExportedText(string reason, string path, string message) =>
+        DxfNotExportedStart + reason switch
+        {
+            "folder" => "папки нет",
+            "write" => "файл или папку нельзя записать",
+            "path" => "путь не подходит",
+            _ => "план не удалось построить",
+        } + ". " + path + (message.Length > 0 ? "\n" + message : "") + "\nФайл, который там был, не изменён.";
+
     public bool ProjectBlocked { get; private set; }
     /// <summary>The last answer to a row's preview since the last question; null while none came.</summary>
     public LightRowPreview? LightRow { get; private set; }
@@ -235,6 +252,10 @@ public sealed class SceneEvents
                 PdfProgress = null;
                 LastPdf = Text(e, "value");
                 break;
+            case "dxf_exported":
+                LastDxf = Text(e, "value");
+                DxfExportedCount++;
+                break;
             case "block_operation":
                 ProjectBlocked = true;
                 blockAnswered = false;
@@ -251,6 +272,7 @@ public sealed class SceneEvents
                 errors.Enqueue(notFound ? NotFoundText
                     : Text(e, "value") == "project_not_saved" ? NotSavedText
                     : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
+                    : Text(e, "value") == "dxf_not_exported" ? DxfNotExportedText(Text(e, "reason"), Text(e, "path"), Text(e, "message"))
                     : "Ошибка: " + Text(e, "value"));
                 break;
             case "light_row_preview":

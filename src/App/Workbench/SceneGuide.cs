@@ -14,6 +14,7 @@ public sealed class SceneGuide
     int lastResult;
     int lastLoaded;
     string? reportedPdf;
+    int reportedDxf;
 
     public SceneGuide(WorkbenchContext context, FirstRun firstRun)
     {
@@ -42,10 +43,17 @@ public sealed class SceneGuide
                 context.Hint = "Проект не открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..];
             else if (error == SceneEvents.NotSavedText && context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
                 context.Hint = "Проект не сохранён: " + context.Hint[WorkbenchActions.SavingHint.Length..];
+            else if (error.StartsWith(SceneEvents.DxfNotExportedStart, StringComparison.Ordinal) && context.Hint.StartsWith(WorkbenchActions.ExportingHint, StringComparison.Ordinal))
+                context.Hint = "Чертёж DXF не записан: " + context.Hint[WorkbenchActions.ExportingHint.Length..];
         }
         FollowEditing();
         FollowResult();
         FollowIdlePlan();
+        if (Events.DxfExportedCount != reportedDxf)
+        {
+            reportedDxf = Events.DxfExportedCount;
+            context.Hint = "Чертёж DXF записан: " + Events.LastDxf;
+        }
         if (Events.LastPdf is { } pdf && reportedPdf != pdf)
         {
             reportedPdf = pdf;

@@ -5,8 +5,9 @@ namespace App.Workbench;
 
 public sealed class WorkbenchActions
 {
-    public const string XmlExtension = ".xml", PdfExtension = ".pdf";
+    public const string XmlExtension = ".xml", PdfExtension = ".pdf", DxfExtension = ".dxf";
     public const string OpeningHint = "Открывается проект ", TemplateOpeningHint = "Открывается шаблон ", SavingHint = "Сохраняется проект ";
+    public const string ExportingHint = "Записывается чертёж DXF ";
     public const string ProjectsFolderName = "my-projects", NewProjectName = "Новый проект";
     readonly WorkbenchContext c;
 
@@ -96,20 +97,37 @@ public sealed class WorkbenchActions
     /// Opens beside the project, named after it (a project without a file: where Open starts).
     /// Never in the data folder's reports/, which the program empties at every start.
     /// </summary>
-    public void Report()
+    public void Report() =>
+        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, BesideProject("Отчёт", PdfExtension),
+            Array.Empty<string>(), c.Messages, path => UnlessInReports(path, "отчёт", WriteReport), ProjectsFolder());
+
+    /// <summary>The plan as a DXF drawing: the file dialog opens as the report's does.</summary>
+    public void ExportDxf() =>
+        c.Dialog = new FileDialog("Экспорт плана в DXF", FileDialogMode.Save, DxfExtension, BesideProject("План", DxfExtension),
+            Array.Empty<string>(), c.Messages, path => UnlessInReports(path, "чертёж", WriteDxf), ProjectsFolder());
+
+    public void WriteDxf(string path)
     {
-        string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? StartFolder() : StartFolder();
-        string name = c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : ProjectName() is { Length: > 0 } n ? n : "Отчёт";
-        c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, Path.Combine(folder, FileStem(name, "Отчёт") + PdfExtension),
-            Array.Empty<string>(), c.Messages, ChooseReport, ProjectsFolder());
+        c.Send(CommandText.Value("export_dxf", path));
+        // The scene's answer tells whether it was written (SceneGuide).
+        c.Hint = ExportingHint + path;
     }
 
-    void ChooseReport(string path)
+    /// <summary>A file beside the project, named after it; without a project file, where Open starts, named after the template or <paramref name="fallback"/>.</summary>
+    string BesideProject(string fallback, string extension)
+    {
+        string folder = c.ProjectPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(c.ProjectPath)) ?? StartFolder() : StartFolder();
+        string name = c.ProjectPath.Length > 0 ? Path.GetFileNameWithoutExtension(c.ProjectPath) : ProjectName() is { Length: > 0 } n ? n : fallback;
+        return Path.Combine(folder, FileStem(name, fallback) + extension);
+    }
+
+    /// <summary>Writes at once, or after asking when the path lies in the reports folder, which the program empties at every start.</summary>
+    void UnlessInReports(string path, string what, Action<string> write)
     {
         if (IsInside(path, ReportsFolder))
-            c.Messages.Ask("Папка очищается при запуске", "Папка " + ReportsFolder + " очищается при каждом запуске программы, отчёт в ней будет удалён. Сохранить всё же?",
-                () => WriteReport(path));
-        else WriteReport(path);
+            c.Messages.Ask("Папка очищается при запуске", "Папка " + ReportsFolder + " очищается при каждом запуске программы, " + what + " в ней будет удалён. Сохранить всё же?",
+                () => write(path));
+        else write(path);
     }
 
     public void WriteReport(string path)

@@ -83,21 +83,32 @@ public sealed class IsoluxOverlay : ResultOverlay
         lines = Array.Empty<Isoline>();
         if (data?.grid != null && Parameter.SHOW_ISOLUX.getBoolean())
         {
-            try
-            {
-                float[] values = IsoluxValues.choose(data.maxIllum, Parameter.ISOLUX_VALUES.get() as string);
-                float w = Parameter.WORK_AREA_WIDTH.getFloat(), h = Parameter.WORK_AREA_HEIGHT.getFloat();
-                lines = Isolines.clip(Isolines.trace(data.grid, values), -w / 2f, -h / 2f, w / 2f, h / 2f);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Isolux lines: " + e.Message);
-            }
+            lines = linesOf(data);
             foreach (Isoline line in lines) addStrip(line);
         }
         updateDepthTest();
         placedAtPixelsPerMeter = float.NaN;
         placeLabels();
+    }
+
+    /// <summary>
+    /// The isolux lines of a result at the values "isolux_values" chooses, cut at the working
+    /// area's edge; none (the failure logged) when they cannot be traced.
+    /// </summary>
+    public static List<Isoline> linesOf(LightingData data)
+    {
+        if (data.grid == null) return new List<Isoline>();
+        try
+        {
+            float[] values = IsoluxValues.choose(data.maxIllum, Parameter.ISOLUX_VALUES.get() as string);
+            float w = Parameter.WORK_AREA_WIDTH.getFloat(), h = Parameter.WORK_AREA_HEIGHT.getFloat();
+            return Isolines.clip(Isolines.trace(data.grid, values), -w / 2f, -h / 2f, w / 2f, h / 2f);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Isolux lines: " + e.Message);
+            return new List<Isoline>();
+        }
     }
 
     void addStrip(Isoline line)

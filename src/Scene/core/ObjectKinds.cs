@@ -5,8 +5,8 @@
 // prefixes of new objects, the road outlines of the calculator, the saving and loading of
 // projects (each kind's records: its list in SceneDTO and the conversion both ways); and the
 // object templates and how new objects are made from them, the select mode's outlines, the
-// kinds' own overlay templates, the lit areas of the evaluation and the report, and the edit
-// event an editor state sends when it opens an object.
+// kinds' own overlay templates, the lit areas of the evaluation and the report, the shapes of
+// the exported plan drawing, and the edit event an editor state sends when it opens an object.
 //
 // A new kind brings its own files (controller, editor state, selection editor, template,
 // project record and its records in project/records/) and one entry here.
@@ -40,6 +40,9 @@ public sealed class ObjectKind
 
     /// <summary>The road surface one active object of this kind covers, for the calculator; null for kinds that are no road.</summary>
     public Func<GameObject, Primitive>? outline { get; init; }
+
+    /// <summary>Draws one object of this kind on the exported plan drawing (PlanShapes); null for a kind the drawing leaves out.</summary>
+    public Action<GameObject, PlanDrawing>? drawing { get; init; }
 
     // ---- the project file ----
 
@@ -85,6 +88,7 @@ public static class ObjectKinds
         editorState = typeof(AddLineRoadState),
         editor = () => new LineRoadEditor(),
         outline = road => RoadOutlines.fromRoad(RoadOutlines.controller<LineRoadController>(road)),
+        drawing = (road, d) => PlanShapes.road(d, RoadOutlines.controller<LineRoadController>(road)),
         records = RoadRecords.records,
         template = _ => ObjectTemplates.lineRoad,
         instancing = TemplateInstancing.AS_BUILT,
@@ -101,6 +105,7 @@ public static class ObjectKinds
         editorState = typeof(EditLightState),
         editor = () => new LightEditor(),
         records = LightRecords.records,
+        drawing = (light, d) => PlanShapes.luminaire(d, RoadOutlines.controller<LightingPoleController>(light)),
         template = type => () => ObjectTemplates.luminaire(type),
         instancing = TemplateInstancing.AS_BUILT,
         highlight = LightEditor.highlight,
@@ -116,6 +121,7 @@ public static class ObjectKinds
         editorState = typeof(EditDecorationState),
         editor = () => new DecorationEditor(),
         records = DecorationRecords.records,
+        drawing = (obj, d) => PlanShapes.decoration(d, obj, RoadOutlines.controller<SolidObjectController>(obj)),
         template = type => DecorationModels.all.GetValueOrDefault(type),
         instancing = TemplateInstancing.IN_HOLDER,
         highlight = Highlight.solidFrame,
@@ -132,6 +138,7 @@ public static class ObjectKinds
         editorState = typeof(EditSquareState),
         editor = () => new SquareEditor(),
         outline = square => RoadOutlines.fromSquare(RoadOutlines.controller<SquareController>(square)),
+        drawing = (square, d) => PlanShapes.square(d, RoadOutlines.controller<SquareController>(square)),
         records = AreaRecords.squares,
         template = type => () => ObjectTemplates.square(type),
         highlight = Highlight.solidFrame,
@@ -149,6 +156,7 @@ public static class ObjectKinds
         editorState = typeof(EditEllipseState),
         editor = () => new EllipseEditor(),
         outline = ellipse => RoadOutlines.fromEllipse(RoadOutlines.controller<EllipseController>(ellipse)),
+        drawing = (ellipse, d) => PlanShapes.ellipse(d, RoadOutlines.controller<EllipseController>(ellipse)),
         records = AreaRecords.ellipses,
         template = _ => ObjectTemplates.ellipse,
         highlight = Highlight.solidFrame,
@@ -166,6 +174,7 @@ public static class ObjectKinds
         editorState = typeof(EditArcState),
         editor = () => new ArcEditor(),
         outline = arc => RoadOutlines.fromArc(RoadOutlines.controller<ArcController>(arc)),
+        drawing = (arc, d) => PlanShapes.arc(d, RoadOutlines.controller<ArcController>(arc)),
         records = ArcRecords.records,
         template = _ => ObjectTemplates.arc,
         highlight = ArcEditor.highlight,

@@ -14,7 +14,7 @@ namespace Scene.Host;
 public static class ClientMessages
 {
     public enum BlockType { PROJECT_LOADING = 0 }
-    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10, LIGHT_ROW_NOT_ADDED = 20 }
+    public enum ErrorType { PROJECT_NOT_FOUND = 0, PROJECT_NOT_SAVED = 1, PDF_NOT_GENERATED = 10, LIGHT_ROW_NOT_ADDED = 20, DXF_NOT_EXPORTED = 30 }
 
     const string PARAMETER = "{{ \"name\":\"{0}\",\"pname\":\"{1}\",\"value\":\"{2}\"}}";
     const string PARAMETER_RANGE = "{{ \"name\":\"{0}\", \"pname\":\"{1}\",\"value\":\"{2}\",\"min\":\"{3}\",\"max\":\"{4}\"}}";
@@ -119,6 +119,13 @@ public static class ClientMessages
     public static string pdfNotGenerated(string path, string message) =>
         fill("{{ \"name\":\"{0}\",\"value\":\"{1}\",\"path\":\"{2}\",\"message\":\"{3}\"}}",
             "qorra_error", lower(ErrorType.PDF_NOT_GENERATED), path, message);
+
+    /// <summary>The plan drawing was written as a DXF file at the full path.</summary>
+    public static string dxfExported(string path) => formatValue("dxf_exported", path);
+
+    /// <summary>A plan drawing that was not written: the error event with its path, the reason (path, folder, write) and why, in one line.</summary>
+    public static string dxfNotExported(string path, string reason, string message) =>
+        formatJson("name", "qorra_error", "value", lower(ErrorType.DXF_NOT_EXPORTED), "path", path, "reason", reason, "message", message);
 
     /// <summary>The answer to a row's preview: how many poles it would have along a road of that length (0 with the reason and why when it cannot be placed).</summary>
     public static string lightRowPreview(int count, float length, string reason, string message) =>

@@ -97,6 +97,7 @@ public class CommandFactory
         add("get_lighting_data", typeof(GetLightingData));
         add("generate_pdf", typeof(GeneratePDFCommand));
         add("cancel_pdf", typeof(CancelPdfCommand));
+        add("export_dxf", typeof(ExportDxfCommand));
         add("render_kss", typeof(RenderKSS));
         add("set_touch_position", typeof(SetTouchPointCommand));
         add("remove_touch_position", typeof(RemoveTouchPointCommand));

@@ -180,13 +180,7 @@ public class ArcController : BaseSquareController
     public void updateLines()
     {
         Transform lines = ensureLineRoot(ref lineRoot, "lines");
-        float edge = roadWidth / 2f - 0.2f;
-        var set = new List<RingLines.Line> { line(edge, solidMarkMaterial), line(-edge, solidMarkMaterial) };
-        switch (markType)
-        {
-            case RoadMarkType.Double: set.Add(line(0.2f, solidMarkMaterial)); set.Add(line(-0.2f, solidMarkMaterial)); break;
-            case RoadMarkType.Strip: set.Add(line(0f, stripMarkMaterial)); break;
-        }
+        var set = RoadMarkings.lines(roadWidth, markType, singleCentreLine: false).Select(l => line(l.offset, l.dashed ? stripMarkMaterial : solidMarkMaterial)).ToList();
         RingLines.rebuild(lines, set, arcCenter - Transform.Position, startAngle, angle, centerRadius, subDivCount);
         zorderUpdated();
     }

@@ -83,14 +83,7 @@ public class EllipseController : BaseSquareController
     public void updateLines()
     {
         Transform lines = ensureLineRoot(ref lineRoot, "lines");
-        float edge = roadWidth / 2f - 0.2f;
-        var rings = new List<RingLines.Line> { ring(edge, solidMarkMaterial), ring(-edge, solidMarkMaterial) };
-        switch (markType)
-        {
-            case RoadMarkType.Single: rings.Add(ring(0f, solidMarkMaterial)); break;
-            case RoadMarkType.Double: rings.Add(ring(0.2f, solidMarkMaterial)); rings.Add(ring(-0.2f, solidMarkMaterial)); break;
-            case RoadMarkType.Strip: rings.Add(ring(0f, stripMarkMaterial)); break;
-        }
+        var rings = RoadMarkings.lines(roadWidth, markType, singleCentreLine: true).Select(l => ring(l.offset, l.dashed ? stripMarkMaterial : solidMarkMaterial)).ToList();
         RingLines.rebuild(lines, rings, Vector3.Zero, 0f, 360f, centerRadius, subDivCount);
         zorderUpdated();
     }

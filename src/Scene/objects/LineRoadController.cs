@@ -102,19 +102,7 @@ public class LineRoadController : Layerable, IObjectController
     {
         if (lineDisabled) return;
         SceneObjects.destroyChildren(Transform);
-        float edge = width / 2f - 0.2f;
-        addLine(solidLineTemplate, edge);
-        addLine(solidLineTemplate, -edge);
-        switch (markType)
-        {
-            case RoadMarkType.Double:
-                addLine(solidLineTemplate, 0.2f);
-                addLine(solidLineTemplate, -0.2f);
-                break;
-            case RoadMarkType.Strip:
-                addLine(stripLineTemplate, 0f);
-                break;
-        }
+        foreach (var (offset, dashed) in RoadMarkings.lines(width, markType, singleCentreLine: false)) addLine(dashed ? stripLineTemplate : solidLineTemplate, offset);
         float scaleZ = Transform.LocalScale.Z;
         foreach (Transform child in Transform.Children)
         {

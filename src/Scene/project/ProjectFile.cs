@@ -181,7 +181,7 @@ public static class ProjectFile
     }
 
     /// <summary>The file a save replaces: the path itself, or the final file a symbolic link at the path names.</summary>
-    static string writeTarget(string path)
+    internal static string writeTarget(string path)
     {
         string full = Path.GetFullPath(path);
         if (new FileInfo(full).LinkTarget == null) return full;

@@ -235,6 +235,34 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_calculated_plan_is_exported_from_the_menu_as_a_dxf_drawing_beside_the_project()
+    {
+        const string DxfItem = "60 640";
+        string project = run.PathOf("улица.xml");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "catalog", "projects", "files", "template_street.xml"), project);
+        string script = run.WriteScript([
+            "@until project_loaded 20",
+            "@frames 2",
+            "@key f5",
+            "@until light_data 30",
+            "@frames 2",
+            .. Click(FileMenu), .. Click(DxfItem),
+            // The proposed file, named after the project beside it: Enter takes it.
+            "@key enter",
+            "@until dxf_exported 20",
+            "@frames 2",
+        ]);
+
+        ProgramResult result = run.Run(["--hidden", "--workbench", "--project", project, "--script", script],
+            environment: new Dictionary<string, string?> { ["HOME"] = run.Folder });
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string drawing = File.ReadAllText(run.PathOf("улица.dxf"));
+        Assert.Contains("AC1021", drawing);
+        Assert.Contains("RL_ISOLUX_", drawing);
+    }
+
+    [DisplayFact]
     public void A_report_is_written_from_the_menu_and_a_second_one_asks_before_replacing_it_and_can_be_cancelled()
     {
         const string ReportItem = "60 662", CancelReport = "1210 14";

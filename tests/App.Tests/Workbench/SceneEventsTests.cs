@@ -154,6 +154,20 @@ public class SceneEventsTests
     }
 
     [Fact]
+    public void A_dxf_export_is_counted_even_to_the_same_path_and_a_refused_one_says_why_in_russian()
+    {
+        Hear("{ \"name\":\"dxf_exported\",\"value\":\"/w/plan.dxf\"}");
+        Hear("{ \"name\":\"dxf_exported\",\"value\":\"/w/plan.dxf\"}");
+        Assert.Equal(("/w/plan.dxf", 2), (events.LastDxf, events.DxfExportedCount));
+
+        Hear("{\"name\":\"qorra_error\",\"value\":\"dxf_not_exported\",\"path\":\"/no/plan.dxf\",\"reason\":\"folder\",\"message\":\"The folder does not exist: /no\"}");
+        string error = events.TakeError()!;
+        Assert.StartsWith(SceneEvents.DxfNotExportedStart + "папки нет. /no/plan.dxf\nThe folder does not exist: /no", error);
+        Assert.EndsWith("не изменён.", error);
+        Assert.Equal(2, events.DxfExportedCount);
+    }
+
+    [Fact]
     public void A_spacing_search_shows_progress_only_while_asked_and_its_answer_replaces_the_progress()
     {
         // Progress of a search the workbench did not ask for (a console's) shows nothing.

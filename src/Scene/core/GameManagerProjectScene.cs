@@ -49,10 +49,23 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
     /// </summary>
     void writeStackingOrder(List<StackedRecord> records)
     {
-        var sceneOrder = new Dictionary<ILayerable, int>(ReferenceEqualityComparer.Instance);
-        foreach (ILayerable layer in gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>(true)) sceneOrder.TryAdd(layer, sceneOrder.Count);
-        var ranked = records.OrderBy(r => r.layer.getZOrder()).ThenBy(r => sceneOrder.GetValueOrDefault(r.layer, int.MaxValue)).ToList();
+        var ranked = records.OrderBy(r => r.layer.getZOrder()).ToList();
+        // Only equal numbers need the places in the scene, and finding those walks the whole
+        // scene (a few milliseconds on a district): the live order keeps its numbers distinct.
+        if (hasEqualNeighbours(ranked))
+        {
+            var sceneOrder = new Dictionary<ILayerable, int>(ReferenceEqualityComparer.Instance);
+            foreach (ILayerable layer in gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>(true)) sceneOrder.TryAdd(layer, sceneOrder.Count);
+            ranked = records.OrderBy(r => r.layer.getZOrder()).ThenBy(r => sceneOrder.GetValueOrDefault(r.layer, int.MaxValue)).ToList();
+        }
         for (int rank = 0; rank < ranked.Count; rank++) ranked[rank].place(rank * RoadOrderManager.ORDER_STRIDE);
+    }
+
+    static bool hasEqualNeighbours(List<StackedRecord> sorted)
+    {
+        for (int i = 1; i < sorted.Count; i++)
+            if (sorted[i].layer.getZOrder() == sorted[i - 1].layer.getZOrder()) return true;
+        return false;
     }
 
     public override List<string> usedLightIds()

@@ -86,10 +86,11 @@ public static class XmlText
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
 
-    // The public fields the serializer writes, looked up once per record class.
+    // The public fields the serializer writes that can hold a text (a string, a list, a nested
+    // record; a number or vector cannot), looked up once per record class.
     static FieldInfo[] textFields(Type type) => fieldsByType.GetOrAdd(type, static t =>
         t.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(XmlIgnoreAttribute))).ToArray());
+            .Where(f => !f.IsInitOnly && !f.FieldType.IsValueType && !f.IsDefined(typeof(XmlIgnoreAttribute))).ToArray());
 
     /// <summary>A member's path, made into text only for a member that was cleaned.</summary>
     sealed class Where(Where? parent, string? name, int index)

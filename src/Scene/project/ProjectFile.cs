@@ -1,9 +1,10 @@
 // ProjectFile: reading and writing project files (SceneDTO records).
 //
 // Writing: UTF-8 with a byte-order mark, an XML declaration, members in record order, floats in
-// their shortest round-trip form (XmlSerializer's float text). save() writes into a new file
-// beside the target and renames it into place, so a failure at any point leaves the previous
-// project file as it was. The temporary name has a fixed, short length (a target name of any
+// their shortest round-trip form (XmlSerializer's float text); ProjectWriter makes the text, in
+// the form XmlSerializer gives (which stays here as the reference it is checked against). save()
+// writes into a new file beside the target, flushes it to the disk and renames it into place,
+// so a failure at any point leaves the previous project file as it was. The temporary name has a fixed, short length (a target name of any
 // legal length leaves room for it); a save through a symbolic link replaces the file the link
 // names and keeps the link; the new file gets the old one's permission bits; a read-only
 // file is refused rather than replaced.
@@ -116,18 +117,33 @@ public static class ProjectFile
     // ---- writing ----
 
     /// <summary>Writes the record as UTF-8 with a byte-order mark and a declaration; errors go to the caller.</summary>
-    public static void write(Stream stream, SceneDTO scene)
+    public static void write(Stream stream, SceneDTO scene) => write(stream, scene, long.MaxValue);
+
+    /// <summary>As <see cref="write(Stream, SceneDTO)"/>; more than <paramref name="maxBytes"/> bytes fail it with an IOException.</summary>
+    static void write(Stream stream, SceneDTO scene, long maxBytes)
     {
-        var settings = new XmlWriterSettings
-        {
-            Encoding = new UTF8Encoding(true),
-            Indent = true,
-            CloseOutput = false,
-        };
-        using var writer = XmlWriter.Create(stream, settings);
+        using var xml = new IndentedXml(stream, maxBytes);
+        ProjectWriter.write(xml, scene);
+        xml.complete();
+    }
+
+    /// <summary>
+    /// Writes the record through XmlSerializer, as files were written before ProjectWriter: the
+    /// reference the hand-written form is checked against.
+    /// </summary>
+    internal static void writeThroughSerializer(Stream stream, SceneDTO scene)
+    {
+        using var writer = XmlWriter.Create(stream, writerSettings());
         writer.WriteStartDocument();
         serializer.Value.Serialize(writer, scene);
     }
+
+    static XmlWriterSettings writerSettings() => new()
+    {
+        Encoding = new UTF8Encoding(true),
+        Indent = true,
+        CloseOutput = false,
+    };
 
     /// <summary>
     /// Writes the record to <paramref name="path"/>: follows a symbolic link to the file it names
@@ -155,12 +171,11 @@ public static class ProjectFile
         string temp = Path.Combine(folder, temporaryName(target));
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Unbuffered: the writer hands over the file in pieces of a megabyte, a district's in one.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                write(stream, scene);
                 // A file the reader would refuse is no save: the previous file stays.
-                if (stream.Length > maxBytes)
-                    throw new IOException("The project file would be " + stream.Length + " bytes, more than the " + maxBytes + " bytes a project file may have");
+                write(stream, scene, maxBytes);
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));

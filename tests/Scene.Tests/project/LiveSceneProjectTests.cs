@@ -387,8 +387,11 @@ public class LiveSceneProjectTests
         Assert.Equal(RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, Parameter.MAINTENANCE_FACTOR.get());
     }
 
-    [Fact]
-    public void Save_load_save_writes_the_same_file_when_the_live_stacking_numbers_have_gaps()
+    [Theory]
+    [InlineData(40, 30)]
+    // Equal live numbers keep the objects' places in the scene: the square's root comes before the arc's.
+    [InlineData(30, 30)]
+    public void Save_load_save_writes_the_same_file_when_the_live_stacking_numbers_have_gaps(int arcOrder, int squareOrder)
     {
         // Deleted roads keep their places in the live order; a loaded project numbers its roads
         // afresh. The file carries each road's place, so the numbers read back as written.
@@ -396,8 +399,8 @@ public class LiveSceneProjectTests
         string first = live.work.file("first.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
         live.f.command("{\"name\":\"load\",\"value\":\"" + first + "\"}");
         live.settle();
-        live.f.gm.ARC_ROOT.Transform.GetChild(0).GameObject.GetComponent<ArcController>()!.setZOrder(40);
-        live.f.gm.SQUARE_ROOT.Transform.GetChild(0).GameObject.GetComponent<BaseSquareController>()!.setZOrder(30);
+        live.f.gm.ARC_ROOT.Transform.GetChild(0).GameObject.GetComponent<ArcController>()!.setZOrder(arcOrder);
+        live.f.gm.SQUARE_ROOT.Transform.GetChild(0).GameObject.GetComponent<BaseSquareController>()!.setZOrder(squareOrder);
 
         string a = live.work.path + "a.xml", b = live.work.path + "b.xml";
         live.f.command("{\"name\":\"save\",\"value\":\"" + a + "\"}");

@@ -1,7 +1,7 @@
 // BatchResult: what one project of a batch came to. Written by the worker as the project's
 // results file (NAME.json in the output folder) and as one line to the coordinator, which reads
-// it back for the progress line and the summary. The "light_data" and "road_evaluation" events
-// are kept whole, as the host received them.
+// it back for the progress line and the summary. The "light_data", "road_evaluation" and
+// "energy_evaluation" events are kept whole, as the host received them.
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -18,6 +18,7 @@ public sealed class BatchResult
     public string? Pdf;
     public string? LightData;
     public string? RoadEvaluation;
+    public string? EnergyEvaluation;
 
     public static BatchResult Failed(BatchTask task, string error, double seconds = 0) =>
         new() { Project = task.Path, Name = task.Name, Error = error, Seconds = seconds };
@@ -36,6 +37,7 @@ public sealed class BatchResult
             if (Pdf is not null) json.WriteString("pdf", Pdf);
             WriteEvent(json, "light_data", LightData);
             WriteEvent(json, "road_evaluation", RoadEvaluation);
+            WriteEvent(json, "energy_evaluation", EnergyEvaluation);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -67,6 +69,7 @@ public sealed class BatchResult
                 Pdf = Text(root, "pdf"),
                 LightData = root.TryGetProperty("light_data", out var l) ? l.GetRawText() : null,
                 RoadEvaluation = root.TryGetProperty("road_evaluation", out var r) ? r.GetRawText() : null,
+                EnergyEvaluation = root.TryGetProperty("energy_evaluation", out var en) ? en.GetRawText() : null,
             };
         }
         catch (JsonException)

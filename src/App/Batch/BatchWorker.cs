@@ -110,6 +110,7 @@ public sealed class BatchWorker
             LightData = light,
             // The evaluation of this result; one that says "no evaluation" only when none came.
             RoadEvaluation = Last(e => NameOf(e) == "road_evaluation" && Field(e, "status") == "True") ?? Last(e => NameOf(e) == "road_evaluation"),
+            EnergyEvaluation = Last(e => NameOf(e) == "energy_evaluation" && Field(e, "status") == "True") ?? Last(e => NameOf(e) == "energy_evaluation"),
         });
     }
 

@@ -61,6 +61,9 @@ public static class PaletteKinds
     public static readonly string[] Surfaces = { "R1", "R2", "R3", "R4" };
     public static readonly string[] Traffic = { "one_way", "two_way" };
 
+    /// <summary>The luminaire's own power: 0 takes its photometric file's figure.</summary>
+    public const string PowerLabel = "Мощность, Вт (0 — из файла)";
+
     public static string Label(string kind)
     {
         foreach (var list in new[] { Roads, Supports, Decorations })
@@ -85,6 +88,7 @@ public static class PaletteKinds
                 new("Поворот опоры, °", "light_angle", "set_light_angle", Min: -180, Max: 180, Format: "%.1f", EditField: "angle"),
                 new("Наклон кронштейна, °", "light_slope", "light_slope", Min: 0, Max: 90, Format: "%.1f"),
                 new("Поворот светильника, °", "light_turn_angle", "light_turn_angle", Min: -180, Max: 180, Format: "%.1f"),
+                new(PowerLabel, "light_power", "light_power", Min: 0, Max: 1000, Format: "%.1f"),
             };
         switch (k)
         {
@@ -129,5 +133,5 @@ public static class PaletteKinds
     }
 
     /// <summary>Whether the command of a row is a parameter word (its value goes as text in the scene's locale).</summary>
-    public static bool IsParameterWord(InspectorRow row) => row.Command == row.Parameter && row.Command is "light_slope" or "light_turn_angle" or "object_angle" or "road_lanes";
+    public static bool IsParameterWord(InspectorRow row) => row.Command == row.Parameter && row.Command is "light_slope" or "light_turn_angle" or "object_angle" or "road_lanes" or "light_power";
 }

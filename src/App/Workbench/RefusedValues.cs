@@ -25,6 +25,10 @@ public sealed class RefusedValues
                 string.Format(c, "число полос — целое, от {0} до {1}", StraightRoadInput.MIN_LANES, StraightRoadInput.MAX_LANES),
             "maintenance_factor" when LightingInputs.maintenanceFactor(value) is null =>
                 string.Format(c, "коэффициент эксплуатации — от {0} до {1}", RoadEvaluation.MIN_MAINTENANCE_FACTOR, RoadEvaluation.MAX_MAINTENANCE_FACTOR),
+            "light_power" when LightingInputs.power(value) is null =>
+                string.Format(c, "мощность — от 0 (из файла светильника) до {0} Вт", EnergyEvaluation.MAX_POWER),
+            "operating_hours" when LightingInputs.operatingHours(value) is null =>
+                string.Format(c, "время работы — больше 0, до {0} ч в год", EnergyEvaluation.MAX_OPERATING_HOURS),
             _ => null,
         };
     }

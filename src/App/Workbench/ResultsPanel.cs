@@ -1,6 +1,7 @@
 // ResultsPanel: the bottom strip: the figures of the last calculation ("light_data": the whole
 // working area and the roads) and, when the scene sends it, the road evaluation per object with
-// each criterion's value and requirement in green (met) or red (not met), or what to do to get it;
+// each criterion's value and requirement in green (met) or red (not met), or what to do to get it,
+// with the energy indicators under it ("energy_evaluation"; an unknown figure in red as missing);
 // beside the figures, in a second tab, the event log, newest first.
 using System.Numerics;
 using System.Text.Json;
@@ -149,6 +150,8 @@ public sealed class ResultsPanel
         var (summary, allPass) = Summary(objects);
         ImGui.PushTextWrapPos(0);
         ImGui.TextColored(allPass ? Pass : Fail, summary);
+        // The two energy indicators under the verdict, where they are seen without scrolling; their table follows the criteria.
+        if (c.Events.EnergyEvaluation is { } indicators) EnergyLine(indicators);
         ImGui.PopTextWrapPos();
         if (!ImGui.BeginTable("##evaluation", 6, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
         foreach (string h in new[] { "Объект", "Класс", "Параметр", "Значение", "Требование", "Соответствие" }) ImGui.TableSetupColumn(h);
@@ -173,7 +176,60 @@ public sealed class ResultsPanel
         }
         ImGui.EndTable();
         ImGui.TextDisabled("Дороги без класса освещения в оценку не входят.");
+        if (c.Events.EnergyEvaluation is { } energy) Energy(energy);
     }
+
+    /// <summary>
+    /// The energy indicators of the evaluation (D_P and D_E with what they are made of), and the
+    /// luminaires without a power by type, so that a missing figure is never read as 0 W.
+    /// </summary>
+    static void Energy(JsonElement e)
+    {
+        ImGui.Spacing();
+        ImGui.TextUnformatted(EnergyReportBlock.HEADER);
+        if (!ImGui.BeginTable("##energy", 2, ImGuiTableFlags.RowBg | ImGuiTableFlags.Borders | ImGuiTableFlags.SizingFixedFit)) return;
+        foreach (var (label, value) in EnergyRows(e))
+        {
+            ImGui.TableNextRow();
+            ImGui.TableNextColumn();
+            ImGui.TextUnformatted(label);
+            ImGui.TableNextColumn();
+            if (value.Length > 0) ImGui.TextUnformatted(value);
+            else ImGui.TextColored(Fail, EnergyReportBlock.NO_DATA);
+        }
+        ImGui.EndTable();
+        if (MissingPower(e) is { Length: > 0 } missing)
+        {
+            ImGui.PushTextWrapPos(0);
+            ImGui.TextColored(Fail, "Нет данных о мощности: " + missing + ". Задайте мощность в свойствах светильника.");
+            ImGui.PopTextWrapPos();
+        }
+    }
+
+    /// <summary>"D_P = 0.030 Вт/(лк·м²), D_E = 1.37 кВт·ч/(м²·год)", or in red why they are unknown.</summary>
+    static void EnergyLine(JsonElement e)
+    {
+        if (EnergySummary(e) is var (text, known)) ImGui.TextColored(known ? new Vector4(0.85f, 0.85f, 0.85f, 1f) : Fail, text);
+    }
+
+    /// <summary>The indicators in one line, and whether both are known; null when the scene sent none.</summary>
+    public static (string Text, bool Known)? EnergySummary(JsonElement e)
+    {
+        string dp = SceneEvents.Text(e, "d_p"), de = SceneEvents.Text(e, "d_e");
+        if (dp.Length > 0 && de.Length > 0) return ($"Энергоэффективность: D_P = {dp} Вт/(лк·м²), D_E = {de} кВт·ч/(м²·год).", true);
+        if (MissingPower(e) is { Length: > 0 } missing) return ("Энергоэффективность: нет данных о мощности светильников (" + missing + ").", false);
+        return ($"Энергоэффективность: D_P = {(dp.Length > 0 ? dp : EnergyReportBlock.NO_DATA)}, D_E = {(de.Length > 0 ? de : EnergyReportBlock.NO_DATA)}.", false);
+    }
+
+    /// <summary>The rows of the energy table as the scene sent them ("" for an unknown figure), in the report's words.</summary>
+    public static IReadOnlyList<(string Label, string Value)> EnergyRows(JsonElement e) =>
+        EnergyReportBlock.ROWS.Select(r => (r.label, SceneEvents.Text(e, r.key))).ToList();
+
+    /// <summary>The luminaires without a power, by type with their count ("ЖКУ-1 × 2"); empty when every one has a power.</summary>
+    public static string MissingPower(JsonElement e) =>
+        e.TryGetProperty("missing_power", out var list) && list.ValueKind == JsonValueKind.Array
+            ? EnergyReportBlock.missingText(list.EnumerateArray().Select(l => SceneEvents.Text(l, "light_type")))
+            : "";
 
     /// <summary>The evaluated objects' names, in order: their kind and a number (the scene's own names are internal).</summary>
     public static IReadOnlyList<string> ObjectNames(JsonElement objects)

@@ -62,6 +62,8 @@ public sealed class SceneEvents
     public IReadOnlyDictionary<string, string>? LightData { get; private set; }
     /// <summary>The last "road_evaluation" with status True; null while there is none.</summary>
     public JsonElement? RoadEvaluation { get; private set; }
+    /// <summary>The last "energy_evaluation" with status True; null while there is none.</summary>
+    public JsonElement? EnergyEvaluation { get; private set; }
     public CatalogTree? Catalog { get; private set; }
     /// <summary>Download and unzip progress, 0..1, or null when none is running.</summary>
     public float? LightsLoading { get; private set; }
@@ -208,10 +210,13 @@ public sealed class SceneEvents
             case "light_data":
                 LightDataCount++;
                 LightData = Switch(e, "status") ? Fields(e) : null;
-                if (LightData is null) RoadEvaluation = null;
+                if (LightData is null) (RoadEvaluation, EnergyEvaluation) = (null, null);
                 break;
             case "road_evaluation":
                 RoadEvaluation = Switch(e, "status") ? e.Clone() : null;
+                break;
+            case "energy_evaluation":
+                EnergyEvaluation = Switch(e, "status") ? e.Clone() : null;
                 break;
             case "placeholder_added":
                 // A new luminaire is announced by its edit event first; the placeholder of the same

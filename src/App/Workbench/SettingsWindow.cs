@@ -48,6 +48,7 @@ public sealed class SettingsWindow
             }
             if (!ImGui.IsAnyItemActive()) (width, height) = (null, null);
             if (c.Events.Parameters.ContainsKey("maintenance_factor")) Slider("Коэффициент эксплуатации", "maintenance_factor", 0.1f, 1f);
+            OperatingHours();
             ImGui.Spacing();
             if (ImGui.Button("Рассчитать (F5)")) c.Send("calculate_light");
         }
@@ -64,6 +65,16 @@ public sealed class SettingsWindow
             ? string.Format(CultureInfo.CurrentCulture, "Сторона рабочей области — от {0} до {1} м: взято {2} × {3} м.", Min, Max, w, h)
             : "";
         return (w, h, note);
+    }
+
+    /// <summary>The project's operating hours per year (the scene's default until one is heard), for the energy figures.</summary>
+    void OperatingHours()
+    {
+        float v = SceneEvents.Number(c.Events.Parameter("operating_hours")) ?? Scene.Calc.Evaluation.EnergyEvaluation.DEFAULT_OPERATING_HOURS;
+        ImGui.TextUnformatted("Время работы освещения, ч/год");
+        ImGui.SetNextItemWidth(-1);
+        if (ImGui.InputFloat("##operating_hours", ref v, 100, 500, "%.0f") && RefusedValues.Why("operating_hours", v) is null)
+            c.Send(CommandText.Value("operating_hours", v.ToString(CultureInfo.CurrentCulture)));
     }
 
     void Slider(string label, string parameter, float min, float max)

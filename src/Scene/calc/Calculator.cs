@@ -15,6 +15,10 @@
 // result: it is gone (reported with status "False") whenever the result is dropped, and comes
 // back with it when the same result is set again. A change of the maintenance factor judges the
 // current result again.
+//
+// Right after each "road_evaluation" comes "energy_evaluation": the energy indicators of the same
+// judgement (EnergyEvaluation) with the luminaires' powers read at the calculation, so it comes,
+// goes and comes back with the judgement. A change of the operating hours reports it again.
 using System.Globalization;
 using System.Numerics;
 using System.Reactive.Linq;
@@ -44,6 +48,8 @@ public class Calculator : ILightCalculator
     public readonly BehaviorSubject<RoadEvaluation?> evaluated = new(null);
 
     RoadEvaluation? evaluation;
+    /// <summary>The luminaires' powers as they were when the current evaluation was made.</summary>
+    List<LuminairePower> powers = new();
     LightingData? evaluatedResult;
     bool evaluationShown;
 
@@ -81,6 +87,10 @@ public class Calculator : ILightCalculator
         ParameterManager.instance.parameterChanged.Skip(1)
             .Where(p => p == Parameter.MAINTENANCE_FACTOR)
             .Subscribe(_ => reevaluate())
+            .AddTo(link);
+        ParameterManager.instance.parameterChanged.Skip(1)
+            .Where(p => p == Parameter.OPERATING_HOURS)
+            .Subscribe(_ => { if (getEvaluation() != null) sendEnergy(); })
             .AddTo(link);
     }
 
@@ -131,7 +141,22 @@ public class Calculator : ILightCalculator
         evaluationShown = e != null;
         evaluated.OnNext(e);
         ClientMessages.send(RoadEvaluation.eventText(e));
+        sendEnergy();
     }
+
+    /// <summary>The energy indicators of the current judgement with the project's operating hours; null without a judgement.</summary>
+    public EnergyEvaluation? getEnergyEvaluation() =>
+        getEvaluation() is { } e ? EnergyEvaluation.of(e, powers, operatingHours()) : null;
+
+    void sendEnergy() => ClientMessages.send(EnergyEvaluation.eventText(getEnergyEvaluation()));
+
+    /// <summary>The project's operating hours per year (the default when the store holds none that is valid).</summary>
+    public static float operatingHours() =>
+        LightingInputs.operatingHours(Parameter.OPERATING_HOURS.get() as float?) ?? EnergyEvaluation.DEFAULT_OPERATING_HOURS;
+
+    /// <summary>The input watts a photometric file states, through the application root's parse cache.</summary>
+    static double fileWatts(string path) =>
+        (GameManager.gameManager?.iesParseCache ?? new IESParseCache()).getOrParse(path).inputWatts;
 
     /// <summary>Judges every object with a lighting class against the current result and reports it; a failure is logged and reported as no judgement.</summary>
     void evaluate(LightingData data, List<(CPP.Light light, string ies)> lights, GameManager gm)
@@ -142,6 +167,7 @@ public class Calculator : ILightCalculator
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             evaluation = RoadEvaluation.evaluate(new ModuleIntensitySource(module, lights), maintenanceFactor(),
                 SceneEvaluationInputs.roads(gm.ROAD_ROOT), SceneEvaluationInputs.areas(gm));
+            powers = LuminairePowers.collect(gm.LIGHT_ROOT, iesPathOf, fileWatts);
             Log.Info(string.Format(CultureInfo.CurrentCulture, "Road evaluation: {0} objects in {1:0.0} ms", evaluation.objects.Count,
                 stopwatch.Elapsed.TotalMilliseconds));
         }

@@ -122,7 +122,7 @@ public static class LightRowFit
         foreach (PolePlace p in places) lights.Add((Calculator.toLight(p.foot, p.direction, r.luminaire), r.ies));
         var source = new ModuleIntensitySource(module, lights);
         ObjectEvaluation evaluation = r.road != null
-            ? new StraightRoadEvaluator(source, r.maintenanceFactor).evaluate(r.road)
+            ? new StraightRoadEvaluator(source, r.maintenanceFactor, horizontalAverage: false).evaluate(r.road)
             : new AreaEvaluator(source, r.maintenanceFactor).evaluate(r.area!);
         return new LightRowFitCandidate(spacing, places.Count, evaluation);
     }

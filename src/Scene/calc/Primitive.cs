@@ -16,6 +16,9 @@ public abstract class Primitive
     public virtual (float minX, float minZ, float maxX, float maxZ) planBounds() =>
         (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
 
+    /// <summary>The plan area of the surface, m² (0 for a shape without one).</summary>
+    public abstract double area();
+
     /// <summary>Whether <paramref name="other"/> is an outline of the same kind with the same values, so holds the same points.</summary>
     public virtual bool sameSurface(Primitive other) => ReferenceEquals(this, other);
 }
@@ -66,6 +69,13 @@ public class RoadRect : Primitive
 
     public override bool sameSurface(Primitive other) =>
         other.GetType() == GetType() && other is RoadRect r && r.p == p && r.e1 == e1 && r.e2 == e2;
+
+    /// <summary>Length times width: the axes are scaled by 1/length, so the area is 1 / |det [e1; e2]|.</summary>
+    public override double area()
+    {
+        double det = Math.Abs((double)e1.X * e2.Z - (double)e1.Z * e2.X);
+        return det > 0 && double.IsFinite(det) ? 1 / det : 0;
+    }
 }
 
 /// <summary>The ellipse inscribed in a RoadRect, less a scaled copy of it as the hole.</summary>
@@ -85,6 +95,9 @@ public class Ellipse : RoadRect
     }
 
     public override bool sameSurface(Primitive other) => base.sameSurface(other) && ((Ellipse)other).internalRad == internalRad;
+
+    /// <summary>The inscribed ellipse (π/4 of the rectangle) less the hole, whose radii are √internalRad / 0.5 of the ellipse's.</summary>
+    public override double area() => base.area() * Math.PI / 4 * (1 - Math.Clamp(internalRad / 0.25, 0, 1));
 }
 
 /// <summary>A band of roadWidth around a circular arc from startAngle through angle (radians, towards +Z; any sweep up to a full circle).</summary>
@@ -124,6 +137,14 @@ public class Arc : Primitive
         return (center.X - r, center.Z - r, center.X + r, center.Z + r);
     }
 
+    /// <summary>The band's sector between the inner and the outer radius (the inner at least 0), over the sweep up to a full circle.</summary>
+    public override double area()
+    {
+        double outer = radius + roadWidth / 2.0, inner = Math.Max(0, radius - roadWidth / 2.0);
+        double sweep = Math.Clamp(angle, 0, TWO_PI);
+        return outer > inner ? sweep / 2 * (outer * outer - inner * inner) : 0;
+    }
+
     public override bool sameSurface(Primitive other) =>
         other is Arc a && a.GetType() == GetType() && a.center == center && a.radius == radius && a.startAngle == startAngle
         && a.angle == angle && a.roadWidth == roadWidth;
@@ -135,6 +156,8 @@ public sealed class NoSurface : Primitive
     public static readonly NoSurface instance = new();
 
     public override bool isInside(Vector3 point) => false;
+
+    public override double area() => 0;
 
     public override bool sameSurface(Primitive other) => other is NoSurface;
 }

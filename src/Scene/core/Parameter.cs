@@ -27,6 +27,8 @@ public enum Parameter
     ELLIPSE_WIDTH = 19,
     ROAD_LANES = 20,
     MAINTENANCE_FACTOR = 21,
+    LIGHT_POWER = 22,
+    OPERATING_HOURS = 23,
     ROAD_TEXTURE = 100,
     LIGHT_TYPE = 101,
     GROUND_TEXTURE = 102,

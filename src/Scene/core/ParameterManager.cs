@@ -116,6 +116,10 @@ public class ParameterManager
         set(Parameter.ROAD_LANES, (float)LightingInputs.DEFAULT_LANES, false, false);
         set(Parameter.ROAD_TRAFFIC, LightingInputs.TWO_WAY, false, false);
         set(Parameter.MAINTENANCE_FACTOR, RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, false, false);
+        // The energy inputs came later still: quiet for the same reason. A luminaire's own power
+        // of 0 means "as its photometric file gives it".
+        set(Parameter.LIGHT_POWER, 0f, false, false);
+        set(Parameter.OPERATING_HOURS, EnergyEvaluation.DEFAULT_OPERATING_HOURS, false, false);
         changedValues.Clear();
     }
 

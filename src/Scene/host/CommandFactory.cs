@@ -110,6 +110,9 @@ public class CommandFactory
         add("road_traffic", typeof(RoadTrafficCommand));
         add("maintenance_factor", typeof(MaintenanceFactorCommand));
         add("get_road_evaluation", typeof(GetRoadEvaluation));
+        add("light_power", typeof(LightPowerCommand));
+        add("operating_hours", typeof(OperatingHoursCommand));
+        add("get_energy_evaluation", typeof(GetEnergyEvaluation));
         add("add_light_row", typeof(AddLightRowCommand));
         add("fit_light_row", typeof(FitLightRowCommand));
     }

@@ -54,6 +54,25 @@ public class MaintenanceFactorCommand : CheckedParameterCommand
     protected override object? read(string text) => LightingInputs.maintenanceFactor(text);
 }
 
+public class LightPowerCommand : CheckedParameterCommand
+{
+    protected override Parameter parameter => Parameter.LIGHT_POWER;
+    protected override object? read(string text) => LightingInputs.power(text);
+}
+
+public class OperatingHoursCommand : CheckedParameterCommand
+{
+    protected override Parameter parameter => Parameter.OPERATING_HOURS;
+    protected override object? read(string text) => LightingInputs.operatingHours(text);
+}
+
+/// <summary>Repeats the "energy_evaluation" event of the current result (status "False" without one).</summary>
+public class GetEnergyEvaluation : Command
+{
+    public override void process() =>
+        ClientMessages.send(EnergyEvaluation.eventText((gm?.lightCalculator as Calculator)?.getEnergyEvaluation()));
+}
+
 /// <summary>Repeats the "road_evaluation" event of the current result (status "False" without one).</summary>
 public class GetRoadEvaluation : Command
 {

@@ -77,7 +77,7 @@ public class LightingPoleController : Component, IObjectController
         bool changed = overhang != o.overhang || tilt != o.tilt || height != o.height
             || startPosition != o.startPosition || direction != o.direction || lightType != o.lightType
             || slope != o.slope || turnAngle != o.turnAngle || light.id != o.light.id
-            || light.topConstraint != o.light.topConstraint;
+            || light.topConstraint != o.light.topConstraint || light.power != o.light.power;
         overhang = o.overhang;
         tilt = o.tilt;
         height = o.height;
@@ -88,6 +88,7 @@ public class LightingPoleController : Component, IObjectController
         light.turnAngle = o.light.turnAngle;
         light.id = o.light.id;
         light.topConstraint = o.light.topConstraint;
+        light.power = o.light.power;
         return changed;
     }
 

@@ -12,4 +12,6 @@ public class VardelLight
     public bool topConstraint;
     public FormType formType = FormType.PYLONE;
     public string lightType = "";
+    /// <summary>The luminaire's own system power in W (driver losses included); 0: as its photometric file gives it.</summary>
+    public float power;
 }

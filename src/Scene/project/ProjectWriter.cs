@@ -7,8 +7,8 @@
 //
 // The serializer's rules kept here: attributes before elements, a base class's members before
 // the derived class's; a null text, record or list writes nothing, an empty list an empty
-// element; "lanes" only when lanesSpecified; floats, integers and booleans as XmlConvert writes
-// them, choices by their member names; attached content as Base64; a missing entry of a wrapped
+// element; "lanes" only when lanesSpecified, a luminaire's "power" only when powerSpecified;
+// floats, integers and booleans as XmlConvert writes them, choices by their member names; attached content as Base64; a missing entry of a wrapped
 // list as a nil element, of an unwrapped one not at all; an area record in a list of its base
 // class with its class in "xsi:type". What the serializer refuses is refused too: a choice that
 // names no member, a record of a class the format does not know, a text XML cannot hold.
@@ -79,6 +79,7 @@ static class ProjectWriter
         attribute(w, "objectType"u8, l.objectType);
         vector(w, "startPosition"u8, l.startPosition);
         vector(w, "direction"u8, l.direction);
+        if (l.powerSpecified) w.element("power"u8, l.power);
     }
 
     // An area record in the decorations' list, or an ellipse in the squares', is written as the

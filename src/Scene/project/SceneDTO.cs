@@ -95,6 +95,9 @@ public class LightDTO
 
     [XmlElement("startPosition")] public Vector3 startPosition;
     [XmlElement("direction")] public Vector3 direction;
+    /// <summary>The luminaire's own system power in W; left out when its photometric file gives it.</summary>
+    [XmlElement("power")] public float power;
+    [XmlIgnore] public bool powerSpecified;
 }
 
 /// <summary>One decoration; also the base of the square and ellipse records (all elements).</summary>

@@ -87,6 +87,7 @@ public partial class GeneratePdf
                 newPage();
                 int before = pagesWritten();
                 addAll(EvaluationReportBlock.elements(layout, evaluation, objectNames));
+                if (energy != null) addAll(EnergyReportBlock.elements(layout, energy, objectNames));
                 header.pageCount += pagesWritten() - before - 1;
             }
             newPage();
@@ -186,6 +187,7 @@ public partial class GeneratePdf
         // Only a judgement with objects makes a page, so projects without classes keep their pages.
         RoadEvaluation? judged = (GameManager.gameManager?.lightCalculator as Calculator)?.getEvaluation();
         evaluation = judged is { objects.Count: > 0 } ? judged : null;
+        energy = evaluation == null ? null : (GameManager.gameManager?.lightCalculator as Calculator)?.getEnergyEvaluation();
         // The lighting-class page names each object as its table's title does.
         objectNames = GameManager.gameManager == null ? new Dictionary<string, string>() : ReportObjectNames.of(GameManager.gameManager);
         // The road tables use a grid of their own over each road, with maintained values: the

@@ -86,6 +86,8 @@ public partial class GeneratePdf
     readonly Dictionary<string, string> picturePaths = new();
     ReportResult? result;
     RoadEvaluation? evaluation;
+    /// <summary>The energy indicators of that evaluation, at the end of its page.</summary>
+    EnergyEvaluation? energy;
 
     GeneratePdf(string path)
     {

@@ -68,7 +68,10 @@ public sealed class ReportLayout
         MinimumHeight = ROW_HEIGHT,
     };
 
-    PdfPCell bodyCell(string text) => new(new Phrase(text, fonts.normalFont))
+    PdfPCell bodyCell(string text) => bodyCell(new Phrase(text, fonts.normalFont));
+
+    /// <summary>A table body cell holding a phrase of its own (a label with a subscript, say).</summary>
+    public PdfPCell bodyCell(Phrase phrase) => new(phrase)
     {
         Border = Rectangle.BOTTOM_BORDER,
         BorderColor = LIGHT_GRAY,

@@ -1,6 +1,7 @@
 // EditLightState: adding or editing a luminaire. Entering the edit of an existing luminaire
 // reports it and makes its identifier and type the current ones; its local parameters give
-// tilt, overhang and height with their allowed ranges.
+// tilt, overhang and height with their allowed ranges, and its own power (0: as its file gives it),
+// which is also published when the edit starts.
 using Engine.Scene;
 
 namespace Scene.States;
@@ -14,6 +15,14 @@ public class EditLightState : EditorState
         if (obj.GetComponent<LightingPoleController>() is not { } light) return;
         Parameter.CURRENT_LIGHT_ID.set(light.light.id ?? "", true, true);
         Parameter.LIGHT_TYPE.set(light.lightType, true, true);
+        publish(new Dictionary<Parameter, object> { [Parameter.LIGHT_POWER] = light.light.power });
+    }
+
+    /// <summary>A new luminaire starts without a power of its own: its photometric file's figure counts.</summary>
+    protected override void onEnterNew()
+    {
+        if (editor?.getPlaceholderController() is LightingPoleController l)
+            publish(new Dictionary<Parameter, object> { [Parameter.LIGHT_POWER] = l.light.power });
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)
@@ -31,5 +40,6 @@ public class EditLightState : EditorState
         map[Parameter.LIGHT_TURN_ANGLE] = l.turnAngle;
         map[Parameter.CURRENT_LIGHT_ID] = l.light.id ?? "";
         map[Parameter.LIGHT_TOP] = l.light.topConstraint;
+        map[Parameter.LIGHT_POWER] = l.light.power;
     }
 }

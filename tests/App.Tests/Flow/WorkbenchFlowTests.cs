@@ -15,7 +15,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 313", LightDone = "1030 387", FileMenu = "30 789";
+        RoadDone = "1030 313", LightDone = "1030 341", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -165,6 +165,34 @@ public sealed class WorkbenchFlowTests : IDisposable
         Assert.Contains("{ \"name\":\"light_row_added\",\"value\":\"3\"}", events);
         Assert.Contains(events, e => e.StartsWith("{\"name\":\"light_data\",\"status\":\"True\"", StringComparison.Ordinal));
         Assert.True(File.Exists(run.PathOf("shots/row.png")));
+    }
+
+    [DisplayFact]
+    public void A_ring_roads_inspector_opens_the_row_dialog_and_an_even_row_goes_round_it()
+    {
+        const string RingRoad = "60 654", RingPlace = "620 420", RowButton = "1063 343", SpacingField = "375 501", EvenGaps = "333 449",
+            Place = "383 337";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            .. Click(RingRoad), .. Hold(RingPlace),
+            .. Click(RowButton),
+            "@until light_row_preview 5",
+            .. Click(SpacingField), "@key ctrl+a", "@text \"10\"", "@key enter",
+            .. Click(EvenGaps),
+            "@frames 3",
+            .. Click(Place),
+            "@until light_row_added 10",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"), "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"add_light_row\"")).ToArray();
+        Assert.EndsWith("RECEIVED:{\"name\":\"add_light_row\",\"type\":\"light\",\"spacing\":10,\"arrangement\":\"right\",\"offset\":1,\"first\":0,\"centred\":true,\"preview\":false}",
+            received[^1]);
+        // The new ring's middle circle is 29.8 m round: three poles within 10 m of each other, evenly.
+        Assert.Contains("{ \"name\":\"light_row_added\",\"value\":\"3\"}", File.ReadAllLines(run.PathOf("events.txt")));
     }
 
     [DisplayFact]
@@ -447,7 +475,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
     {
         const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
-            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 439",
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 416",
             EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 355";
         string script = run.WriteScript([
             "@until light_db 30",

@@ -17,6 +17,12 @@ public class RefusedValuesTests
     [InlineData("maintenance_factor", 0.05f, "коэффициент эксплуатации")]
     [InlineData("maintenance_factor", 1.2f, "коэффициент эксплуатации")]
     [InlineData("maintenance_factor", 0.1f, null)]
+    [InlineData("light_power", -1f, "до 100000 Вт")]
+    [InlineData("light_power", 0f, null)]           // 0: the photometric file's figure
+    [InlineData("light_power", 250f, null)]
+    [InlineData("operating_hours", 0f, "до 8760 ч")]
+    [InlineData("operating_hours", 9000f, "до 8760 ч")]
+    [InlineData("operating_hours", 8760f, null)]
     // commands the scene takes any number for
     [InlineData("set_light_height", 500f, null)]
     [InlineData("square_width", -3f, null)]

@@ -34,4 +34,20 @@ public class ResultsPanelTests
         Assert.Equal(summary, text);
         Assert.Equal(!summary.Contains("Не соответствуют"), allPass);
     }
+
+    [Theory]
+    // d_p, d_e and the luminaires without a power (type:count); the line under the verdict and whether it is whole
+    [InlineData("0.030", "1.37", "", "Энергоэффективность: D_P = 0.030 Вт/(лк·м²), D_E = 1.37 кВт·ч/(м²·год).", true)]
+    [InlineData("", "", "ЖКУ-X|ЖКУ-X|", "Энергоэффективность: нет данных о мощности светильников (ЖКУ-X × 2, без типа).", false)]
+    // no judged area lit: power known, D_P without a denominator
+    [InlineData("", "1.20", "", "Энергоэффективность: D_P = нет данных, D_E = 1.20.", false)]
+    public void The_energy_line_names_both_indicators_or_why_they_are_unknown(string dp, string de, string missing, string line, bool known)
+    {
+        string lights = string.Join(",", missing.Split('|', StringSplitOptions.None).Where(_ => missing.Length > 0)
+            .Select(t => $"{{\"name\":\"l\",\"light_type\":\"{t}\"}}"));
+        using var doc = System.Text.Json.JsonDocument.Parse($"{{\"d_p\":\"{dp}\",\"d_e\":\"{de}\",\"missing_power\":[{lights}]}}");
+        Assert.Equal((line, known), ResultsPanel.EnergySummary(doc.RootElement));
+        // A missing figure is never shown as a number: the table's rows carry it empty.
+        Assert.All(ResultsPanel.EnergyRows(doc.RootElement).Where(r => r.Label.StartsWith("D_")), r => Assert.Equal(r.Label.StartsWith("D_P") ? dp : de, r.Value));
+    }
 }

@@ -63,12 +63,18 @@ public class SceneEventsTests
     public void A_result_is_kept_until_one_without_a_result_drops_it_with_the_evaluation()
     {
         Hear("{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"True\",\"average\":\"12.5\",\"uniformity\":\"0.4\",\"max\":\"30\",\"min\":\"5\",\"average_road\":\"14\",\"min_road\":\"6\",\"min_to_average_road\":\"0.43\"}",
-            "{\"name\":\"road_evaluation\",\"status\":\"True\",\"maintenance_factor\":\"0.8\",\"objects\":[]}");
+            "{\"name\":\"road_evaluation\",\"status\":\"True\",\"maintenance_factor\":\"0.8\",\"objects\":[]}",
+            "{\"name\":\"energy_evaluation\",\"status\":\"True\",\"power\":\"\",\"d_p\":\"\",\"missing_power\":[],\"areas\":[]}");
         Assert.Equal("12.5", events.LightData!["average"]);
         Assert.NotNull(events.RoadEvaluation);
+        Assert.NotNull(events.EnergyEvaluation);
         Hear("{\"name\":\"light_data\",\"status\":\"False\"}");
         Assert.Null(events.LightData);
         Assert.Null(events.RoadEvaluation);
+        Assert.Null(events.EnergyEvaluation);
+        // The energy figures also go on their own when the scene drops them.
+        Hear("{\"name\":\"energy_evaluation\",\"status\":\"True\",\"areas\":[]}", "{\"name\":\"energy_evaluation\",\"status\":\"False\"}");
+        Assert.Null(events.EnergyEvaluation);
     }
 
     [Fact]

@@ -48,13 +48,15 @@ public class CalculatorTests
         LightingData r = s.calculator.result!;
         Assert.False(r.hasRoads);
         Assert.Equal((0f, 0f, 0f), (r.minRoadIllum, r.averageRoadIllum, r.minRoadToAverage));
-        // the light data, then the judgement of the objects with a class (none here)
+        // the light data, then the judgement of the objects with a class (none here) and its energy figures
+        List<string> events = s.take();
         Assert.Equal(new[]
         {
             "{\"name\":\"light_data\",\"status\":\"True\",\"has_road\":\"False\",\"average\":\"2.5\",\"uniformity\":\"0.25\","
                 + "\"max\":\"5\",\"min\":\"0\",\"average_road\":\"0\",\"min_road\":\"0\",\"min_to_average_road\":\"0\"}",
             "{\"name\":\"road_evaluation\",\"status\":\"True\",\"maintenance_factor\":\"0.8\",\"objects\":[]}",
-        }, s.take());
+        }, events.Take(2));
+        Assert.StartsWith("{\"name\":\"energy_evaluation\",\"status\":\"True\",", Assert.Single(events.Skip(2)));
         Assert.Contains("nx=3, ny=2\nEav = 2.50000\nEmax = 5.00000\nEmin = 0.00000\nEuniform = 0.25000\nEMax/Eav = 2.00000\n"
             + "Emin/Eav = 0.00000\nzeroX=-1, zeroY=0.5\nEroadAv=0.00000\nEroadMin=0.000000000\nEroadCount=0", s.f.host.plainLines);
     }
@@ -106,7 +108,7 @@ public class CalculatorTests
         s.calculator.calculate();
         Assert.Null(s.calculator.result);
         Assert.True(s.f.host.logged("Calculation error: 7"));
-        Assert.Equal(new[] { NO_RESULT, "{\"name\":\"road_evaluation\",\"status\":\"False\"}" }, s.take());
+        Assert.Equal(new[] { NO_RESULT, "{\"name\":\"road_evaluation\",\"status\":\"False\"}", "{\"name\":\"energy_evaluation\",\"status\":\"False\"}" }, s.take());
     }
 
     public static TheoryData<string, Action<CalcScene>> Failures => new()

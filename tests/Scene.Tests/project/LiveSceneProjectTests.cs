@@ -387,6 +387,45 @@ public class LiveSceneProjectTests
         Assert.Equal(RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR, Parameter.MAINTENANCE_FACTOR.get());
     }
 
+    const string PoweredLights =
+        "<lights>" +
+        "<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"10\" id=\"L-SU60-080\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"A\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+        "<startPosition><x>-20</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction><power>87.5</power></LightingPole>" +
+        "<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"10\" id=\"L-SU60-080\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"B\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+        "<startPosition><x>0</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction></LightingPole>" +
+        "<LightingPole height=\"10\" overhang=\"1.5\" tilt=\"10\" id=\"L-SU60-080\" slope=\"60\" turnAngle=\"0\" topConstraint=\"true\" lightType=\"C\" formType=\"PYLONE\" objectType=\"LIGHT\">" +
+        "<startPosition><x>20</x><y>0</y><z>-5</z></startPosition><direction><x>0</x><y>0</y><z>1</z></direction><power>-3</power></LightingPole>" +
+        "</lights><parameters><ParameterItem name=\"OPERATING_HOURS\" value=\"3650\"/></parameters>";
+
+    [Fact]
+    public void A_luminaires_own_power_and_the_operating_hours_load_and_save_back_and_an_old_file_has_neither()
+    {
+        using var live = new Live();
+        string path = live.work.file("powered.xml", "<SceneDTO version=\"1.0\">" + PoweredLights + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+        // A power that cannot be one leaves its luminaire out, told as a loss.
+        Assert.Contains("{ \"name\":\"project_loaded_with_losses\",\"value\":\"1\"}", live.f.take());
+        var powers = live.f.gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>().ToDictionary(p => p.lightType, p => p.light.power);
+        Assert.Equal(new Dictionary<string, float> { ["A"] = 87.5f, ["B"] = 0f }, powers);
+        Assert.Equal(3650f, Parameter.OPERATING_HOURS.get());
+
+        string saved = live.work.path + "saved.xml";
+        live.f.command("{\"name\":\"save\",\"value\":\"" + saved + "\"}");
+        string text = File.ReadAllText(saved);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "<power>87.5</power>"));
+        Assert.DoesNotContain("<power>0</power>", text);
+        Assert.Equal(3650f, ProjectFile.read(saved)!.parameters.Single(p => p.name == "OPERATING_HOURS").value is { } v
+            ? float.Parse(v, System.Globalization.CultureInfo.CurrentCulture) : 0f);
+
+        // A file of an older build: no power of its own anywhere, the default hours.
+        string old = live.work.file("old.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + old + "\"}");
+        live.settle();
+        Assert.All(live.f.gm.LIGHT_ROOT.GetComponentsInChildren<LightingPoleController>(), p => Assert.Equal(0f, p.light.power));
+        Assert.Equal(EnergyEvaluation.DEFAULT_OPERATING_HOURS, Parameter.OPERATING_HOURS.get());
+    }
+
     [Theory]
     [InlineData(40, 30)]
     // Equal live numbers keep the objects' places in the scene: the square's root comes before the arc's.

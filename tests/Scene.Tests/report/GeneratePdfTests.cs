@@ -142,7 +142,31 @@ public sealed class GeneratePdfTests : IDisposable
         foreach (string row in new[] { "Uo", "Ul", "fTI, %", "REI", "≥ 0.50", "≤ 15" }) Assert.Contains(row, pdf.pageTexts[3]);
         Assert.Contains(pdf.pageTexts[3], t => t is "да" or "нет");
         Assert.Contains("Распределение освещенности 2D", pdf.page(5));
+        // The energy indicators end the page: four luminaires of the catalog's 60 W file over the 90 x 7 m road.
+        Assert.Contains("Показатели энергоэффективности (EN 13201-5) | Показатель | Значение | Мощность установки P, Вт | 240.0 | "
+            + "Число светильников | 4 | Площадь объектов A, м² | 630.0", pdf.page(4));
+        Assert.Contains("Объект | Класс | A, м² | Eср, лк | Дорога 1 | M5 | 630.0", pdf.page(4));
+        Assert.DoesNotContain("нет данных", pdf.page(4));
         progressCompletes(events);
+    }
+
+    [Fact]
+    public void A_luminaire_without_a_power_is_shown_as_missing_never_as_0_W()
+    {
+        LineRoadController road = s.addRoad(new Vector3(-45, 0, 0), new Vector3(45, 0, 0));
+        Assert.True(s.history.run(new EditLineRoadOperation(road.GameObject.Name, road.points[0], road.points[1], road.width, road.markType,
+            new RoadLighting("C4", "R3", 2, LightingInputs.TWO_WAY))));
+        foreach (float x in new[] { -45f, -15f, 15f, 45f }) add(ObjectType.LIGHT, POLE, x, -5f);
+        add(ObjectType.LIGHT, "NO-SUCH-LIGHT", 0f, 10f).lightType = "ЖКУ-X";
+        s.send("calculate_light");
+        string target = Path.Combine(folder, "unpowered.pdf");
+
+        run("{\"name\":\"generate_pdf\",\"value\":\"" + target + "\"}");
+
+        string page = string.Join(" | ", PdfProbe.of(target).pageTexts.Single(t => t.Contains("Показатели энергоэффективности (EN 13201-5)")));
+        Assert.Contains("Мощность установки P, Вт | нет данных | Число светильников | 5", page);
+        Assert.Contains("Нет данных о мощности светильников: ЖКУ-X.", page);
+        Assert.DoesNotContain("| 0.0 |", page);
     }
 
     [Fact]

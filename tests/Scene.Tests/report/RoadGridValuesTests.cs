@@ -106,6 +106,8 @@ public class RoadGridValuesTests : IDisposable
 
     sealed class Everywhere : Primitive
     {
+        public override double area() => double.PositiveInfinity;
+
         public override bool isInside(Vector3 point) => true;
     }
 

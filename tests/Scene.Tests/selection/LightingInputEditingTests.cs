@@ -92,6 +92,12 @@ public class LightingInputEditingTests
     [InlineData("maintenance_factor", "0.05")]
     [InlineData("maintenance_factor", "1.2")]
     [InlineData("maintenance_factor", "NaN")]
+    [InlineData("light_power", "-5")]
+    [InlineData("light_power", "1e9")]
+    [InlineData("light_power", "watts")]
+    [InlineData("operating_hours", "0")]
+    [InlineData("operating_hours", "8761")]
+    [InlineData("operating_hours", "")]
     public void A_value_that_cannot_be_used_is_logged_and_nothing_is_stored(string name, string value)
     {
         using var s = new EditingScene();
@@ -102,6 +108,46 @@ public class LightingInputEditingTests
         Assert.Equal(before, parameter.get());
         Assert.Empty(s.take());
         Assert.True(s.logged("Incorrect value for " + name + ": " + value));
+    }
+
+    [Fact]
+    public void A_luminaires_own_power_is_published_followed_saved_undone_and_redone()
+    {
+        using var s = new EditingScene();
+        s.command("edit_light");
+        s.longTouch(new(560, 560));
+        Assert.Contains(parameterEvent("light_power", "0"), s.take());   // a new luminaire takes its file's figure
+        s.command("finish_operation");
+        GameObject obj = s.objects(s.gm.LIGHT_ROOT).Single();
+        LightingPoleController pole = obj.GetComponent<LightingPoleController>()!;
+        Assert.Equal(0f, pole.light.power);
+
+        edit(s, obj, new EditLightState(EditTarget.existing(obj)));
+        Assert.Contains(parameterEvent("light_power", "0"), s.take());
+        s.command("{\"name\":\"light_power\",\"value\":\"152.5\"}");
+        Assert.Contains(parameterEvent("light_power", "152.5"), s.take());
+        s.command("finish_operation");
+        Assert.Equal(152.5f, pole.light.power);
+
+        s.command("undo");
+        Assert.Equal(0f, pole.light.power);
+        s.command("redo");
+        Assert.Equal(152.5f, pole.light.power);
+
+        // The next new luminaire starts without the figure last written to the store.
+        Assert.Equal(152.5f, Parameter.LIGHT_POWER.get());
+        s.command("edit_light");
+        s.longTouch(new(720, 560));
+        s.command("finish_operation");
+        Assert.Equal(0f, s.objects(s.gm.LIGHT_ROOT).Single(o => o != obj).GetComponent<LightingPoleController>()!.light.power);
+
+        // Opened again it shows its own figure; an empty value gives the file's back.
+        edit(s, obj, new EditLightState(EditTarget.existing(obj)));
+        Assert.Contains(parameterEvent("light_power", "152.5"), s.take());
+        s.command("{\"name\":\"light_power\",\"value\":\"\"}");
+        s.command("finish_operation");
+        Assert.Equal(0f, pole.light.power);
+
     }
 
     [Fact]

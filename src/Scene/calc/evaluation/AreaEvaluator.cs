@@ -73,7 +73,10 @@ public sealed class AreaEvaluator
         return values;
     }
 
-    public ObjectEvaluation evaluate(AreaInput area) =>
-        new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, figures(area)), area.center,
-            gridPoints(area));
+    public ObjectEvaluation evaluate(AreaInput area)
+    {
+        Dictionary<string, double> values = figures(area);
+        return new(area.name, area.kind, area.lightingClass, null, null, null, ObjectEvaluation.judge(area.lightingClass, values), area.center,
+            gridPoints(area), area.outline.area(), values.TryGetValue("Eav", out double eav) ? eav : null);
+    }
 }

@@ -1,7 +1,7 @@
 // LightingInputs: the texts of the lighting-class inputs as the host and project files give them,
 // checked and put in their one form: class names upper case, surfaces R1..R4, lanes 1..8,
-// traffic "one_way" or "two_way", the maintenance factor 0.1..1. Each reader gives null for a
-// text it cannot accept.
+// traffic "one_way" or "two_way", the maintenance factor 0.1..1, a luminaire's power and the
+// operating hours of the energy figures. Each reader gives null for a text it cannot accept.
 using System.Globalization;
 
 namespace Scene.Calc.Evaluation;
@@ -45,6 +45,21 @@ public static class LightingInputs
 
     public static float? maintenanceFactor(float? value) =>
         value is { } v && v >= RoadEvaluation.MIN_MAINTENANCE_FACTOR && v <= RoadEvaluation.MAX_MAINTENANCE_FACTOR ? v : null;
+
+    /// <summary>
+    /// A luminaire's own power in W: above 0 up to EnergyEvaluation.MAX_POWER, or 0 (also an empty
+    /// text) for "as the photometric file gives it".
+    /// </summary>
+    public static float? power(string? text) => (text ?? "").Trim().Length == 0 ? EnergyEvaluation.POWER_FROM_FILE : power(number(text));
+
+    public static float? power(float? value) =>
+        value is { } v && float.IsFinite(v) && v >= 0f && v <= EnergyEvaluation.MAX_POWER ? v : null;
+
+    /// <summary>The project's operating hours per year: above 0 up to a year's 8760 h.</summary>
+    public static float? operatingHours(string? text) => operatingHours(number(text));
+
+    public static float? operatingHours(float? value) =>
+        value is { } v && v > 0f && v <= EnergyEvaluation.MAX_OPERATING_HOURS ? v : null;
 
     /// <summary>A number in the device's own form first, then with a decimal point.</summary>
     static float? number(string? text)

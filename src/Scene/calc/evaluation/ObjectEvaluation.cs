@@ -20,11 +20,17 @@ public sealed class ObjectEvaluation
     /// classes) or illuminance points (C, P), an area's points on its surface.
     /// </summary>
     public readonly IReadOnlyList<System.Numerics.Vector3> gridPoints;
+    /// <summary>The object's plan area, m² (a straight road's length times its width).</summary>
+    public readonly double area;
+    /// <summary>The maintained average horizontal illuminance over the object's illuminance points, lx; null when it was not computed.</summary>
+    public readonly double? averageIlluminance;
 
     public ObjectEvaluation(string name, string kind, LightingClass lightingClass, string? surface, int? lanes,
         double? fieldLength, IReadOnlyList<Criterion> criteria, System.Numerics.Vector3 centre = default,
-        IReadOnlyList<System.Numerics.Vector3>? gridPoints = null)
+        IReadOnlyList<System.Numerics.Vector3>? gridPoints = null, double area = 0, double? averageIlluminance = null)
     {
+        this.area = area;
+        this.averageIlluminance = averageIlluminance;
         this.centre = centre;
         this.gridPoints = gridPoints ?? Array.Empty<System.Numerics.Vector3>();
         this.name = name;

@@ -75,6 +75,7 @@ public sealed class RoadEvaluation
 
     static string text(object value) => ValueTexts.toText(value);
 
-    static StringBuilder pair(StringBuilder sb, string key, string value) =>
+    /// <summary>Appends "key":"value" with the value escaped, as every field of the evaluation events is written.</summary>
+    internal static StringBuilder pair(StringBuilder sb, string key, string value) =>
         sb.Append('"').Append(key).Append("\":\"").Append(ClientMessages.escape(value)).Append('"');
 }

@@ -12,14 +12,21 @@ public sealed class StraightRoadEvaluator
 {
     readonly IIntensitySource source;
     readonly double maintenance;
+    readonly bool horizontalAverage;
 
-    public StraightRoadEvaluator(IIntensitySource source, double maintenanceFactor)
+    /// <param name="horizontalAverage">Whether M classes get the average horizontal illuminance Eav too (the energy figures use it; a spacing search needs none).</param>
+    public StraightRoadEvaluator(IIntensitySource source, double maintenanceFactor, bool horizontalAverage = true)
     {
         this.source = source;
         maintenance = maintenanceFactor;
+        this.horizontalAverage = horizontalAverage;
     }
 
-    /// <summary>The computed figures by criterion id; C and P classes get all four illuminance figures (Eav, Emin, Uo, Eav_max) whichever of them their class judges.</summary>
+    /// <summary>
+    /// The computed figures by criterion id; C and P classes get all four illuminance figures (Eav,
+    /// Emin, Uo, Eav_max) whichever of them their class judges, M classes the average horizontal
+    /// illuminance Eav over the same illuminance points (not judged) unless it was declined.
+    /// </summary>
     public Dictionary<string, double> figures(StraightRoadInput road, out StraightRoadGrid grid)
     {
         IReadOnlyList<Vector3> lights = source.centres;
@@ -27,7 +34,7 @@ public sealed class StraightRoadEvaluator
         ClassFamily family = road.lightingClass.family;
         var batch = new PointBatch();
         int lum = family == ClassFamily.M ? batch.add(grid.luminancePoints()) : -1;
-        int ill = family != ClassFamily.M ? batch.add(grid.illuminancePoints()) : -1;
+        int ill = family != ClassFamily.M || horizontalAverage ? batch.add(grid.illuminancePoints()) : -1;
         var strips = new int[2, 2];
         List<Vector3>[,] stripPoints = grid.stripPoints();
         if (family == ClassFamily.M)
@@ -70,6 +77,7 @@ public sealed class StraightRoadEvaluator
                 rei = Math.Min(rei, inside > 0 ? outside / inside : 0);
             }
             values["REI"] = rei;
+            if (ill >= 0) values["Eav"] = batch.map(ill, illuminance(lights)).Average();
         }
         else
         {
@@ -105,6 +113,6 @@ public sealed class StraightRoadEvaluator
         Dictionary<string, double> values = figures(road, out StraightRoadGrid grid);
         return new ObjectEvaluation(road.name, ObjectType.LINE_ROAD.ToString(), road.lightingClass, road.surface, road.lanes,
             grid.field.length, ObjectEvaluation.judge(road.lightingClass, values), (road.start + road.end) / 2f,
-            grid.gridPoints());
+            grid.gridPoints(), grid.length * road.width, values.TryGetValue("Eav", out double eav) ? eav : null);
     }
 }

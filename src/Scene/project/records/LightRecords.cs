@@ -13,7 +13,8 @@ public static class LightRecords
         list = "light",
         loadPrefix = "light:",
         of = dto => dto.lights,
-        usable = l => finite(l.height, l.overhang, l.tilt, l.slope, l.turnAngle) && finite(l.startPosition) && finite(l.direction),
+        usable = l => finite(l.height, l.overhang, l.tilt, l.slope, l.turnAngle) && finite(l.startPosition) && finite(l.direction)
+            && (!l.powerSpecified || LightingInputs.power(l.power) is not null),
         record = obj => obj.GetComponent<LightingPoleController>() is { } pole ? record(pole, obj) : null,
         make = make,
     };
@@ -35,6 +36,8 @@ public static class LightRecords
             slope = pole.slope,
             turnAngle = pole.turnAngle,
             topConstraint = light.topConstraint,
+            power = light.power,
+            powerSpecified = light.power > 0f,
         };
     }
 
@@ -54,6 +57,7 @@ public static class LightRecords
         pole.turnAngle = record.turnAngle;
         pole.getLight().id = record.id;
         pole.getLight().topConstraint = record.topConstraint;
+        pole.getLight().power = record.powerSpecified ? record.power : EnergyEvaluation.POWER_FROM_FILE;
         pole.updateSize();
         return null;
     }

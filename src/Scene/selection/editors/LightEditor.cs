@@ -1,5 +1,5 @@
 // LightEditor: edits a luminaire on its pole, mast or torchere. The placeholder starts from
-// the luminaire parameters and follows nine of them while the edit runs (each change rebuilds
+// the luminaire parameters and follows ten of them while the edit runs (each change rebuilds
 // it and announces the kind); it is saved as a luminaire add or edit operation.
 using System.Numerics;
 using Engine.Components;
@@ -36,6 +36,15 @@ public class LightEditor : SelectionEditor
         follow(Parameter.LIGHT_TOP, l => l.light.topConstraint = Parameter.LIGHT_TOP.getBoolean());
         follow(Parameter.LIGHT_TURN_ANGLE, l => l.turnAngle = Parameter.LIGHT_TURN_ANGLE.getFloat());
         follow(Parameter.LIGHT_SLOPE, l => l.slope = Parameter.LIGHT_SLOPE.getFloat());
+        // The power changes no geometry and no light: only a change of it is announced (the energy
+        // figures go with the result).
+        Parameter.LIGHT_POWER.subscribe(() =>
+        {
+            if (!GameObject.ActiveInHierarchy || light is not { } l) return;
+            if (LightingInputs.power(Parameter.LIGHT_POWER.get() as float?) is not { } power || power == l.light.power) return;
+            l.light.power = power;
+            gm.objectChanged.OnNext(type);
+        }).AddTo(this);
         Parameter.CURRENT_LIGHT_ID.subscribe(() =>
         {
             if (!GameObject.ActiveInHierarchy || light is not { } l) return;
@@ -103,6 +112,8 @@ public class LightEditor : SelectionEditor
         l.turnAngle = Parameter.LIGHT_TURN_ANGLE.getFloat();
         l.light.id = Parameter.CURRENT_LIGHT_ID.getString();
         l.light.topConstraint = Parameter.LIGHT_TOP.getBoolean();
+        // A power is a figure of one luminaire, set while it is edited; a new one starts with its file's.
+        l.light.power = EnergyEvaluation.POWER_FROM_FILE;
     }
 
     /// <summary>The luminaire description event for a luminaire controller.</summary>

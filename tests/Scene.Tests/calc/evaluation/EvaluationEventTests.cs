@@ -25,7 +25,7 @@ public sealed class EvaluationEventTests
         using CalcScene s = street(out string road);
         s.f.command("calculate_light");
         List<string> events = s.take();
-        Assert.Equal(new[] { "light_data", "road_evaluation" }, events.Select(e => JsonDocument.Parse(e).RootElement.GetProperty("name").GetString()));
+        Assert.Equal(new[] { "light_data", "road_evaluation", "energy_evaluation" }, events.Select(e => JsonDocument.Parse(e).RootElement.GetProperty("name").GetString()));
         JsonElement e = JsonDocument.Parse(events[1]).RootElement;
         Assert.Equal(("True", "0.8"), (e.GetProperty("status").GetString(), e.GetProperty("maintenance_factor").GetString()));
         JsonElement o = Assert.Single(e.GetProperty("objects").EnumerateArray());

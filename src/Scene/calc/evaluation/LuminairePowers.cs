@@ -1,0 +1,48 @@
+// LuminairePowers: the power of every luminaire of the scene, in child order of the light root:
+// its own power when one was set (driver losses and all), else the input watts of its photometric
+// file (an IES file's input watts, a EULUMDAT file's wattage of lamp set 1), else unknown. A file
+// that cannot be read counts as one without a figure (logged once per evaluation).
+using Engine.Logging;
+using Engine.Scene;
+
+namespace Scene.Calc.Evaluation;
+
+public static class LuminairePowers
+{
+    /// <param name="iesPathOf">The photometric file of a light identifier ("" for none).</param>
+    /// <param name="fileWatts">The input watts a photometric file states; 0 or less for none.</param>
+    public static List<LuminairePower> collect(GameObject lightRoot, Func<string?, string> iesPathOf, Func<string, double> fileWatts)
+    {
+        var list = new List<LuminairePower>();
+        var known = new Dictionary<string, double?>(StringComparer.Ordinal);
+        foreach (Transform child in lightRoot.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<LightingPoleController>() is not { } pole) continue;
+            VardelLight light = pole.getLight();
+            if (light.power > 0f)
+            {
+                list.Add(new LuminairePower(child.Name, light.lightType, light.power, PowerSource.SET));
+                continue;
+            }
+            string path = iesPathOf(light.id) ?? "";
+            if (!known.TryGetValue(path, out double? watts)) known[path] = watts = read(path, fileWatts);
+            list.Add(new LuminairePower(child.Name, light.lightType, watts, watts == null ? PowerSource.NONE : PowerSource.FILE));
+        }
+        return list;
+    }
+
+    static double? read(string path, Func<string, double> fileWatts)
+    {
+        if (path.Length == 0) return null;
+        try
+        {
+            double w = fileWatts(path);
+            return w > 0 && double.IsFinite(w) ? w : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Log.Warning("No power from " + path + ": " + e.Message);
+            return null;
+        }
+    }
+}

@@ -13,7 +13,8 @@
 // characters, lines ended by CR LF, as AutoCAD writes them.
 //
 // Texts are one line each: control characters (a line break would end the value early and
-// break every group after it) become blanks.
+// break every group after it) become blanks. A masked text (a label on a line) is an MTEXT with
+// a background mask in the drawing window's colour, so the line does not run through it.
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -54,7 +55,9 @@ public sealed class DxfWriter
         void h(int c, string v) => file.Append(c.ToString(CultureInfo.InvariantCulture).PadLeft(3)).Append("\r\n").Append(v).Append("\r\n");
         h(0, "SECTION"); h(2, "HEADER");
         h(9, "$ACADVER"); h(1, VERSION);
-        h(9, "$DWGCODEPAGE"); h(3, "ANSI_1252");
+        // UTF-8 whatever the code page; 1251 is what a Russian AutoCAD names, so a save to an
+        // older version from there keeps the Cyrillic texts in its own code page.
+        h(9, "$DWGCODEPAGE"); h(3, "ANSI_1251");
         h(9, "$HANDSEED"); h(5, nextHandle.ToString("X", CultureInfo.InvariantCulture));
         h(9, "$INSUNITS"); h(70, "6");
         h(9, "$MEASUREMENT"); h(70, "1");
@@ -205,6 +208,7 @@ public sealed class DxfWriter
             PlanCircle => "CIRCLE",
             PlanArc => "ARC",
             PlanPoint => "POINT",
+            PlanText { masked: true } => "MTEXT",
             PlanText => "TEXT",
             _ => throw new ArgumentException("Unknown entity " + e.GetType().Name),
         };
@@ -241,6 +245,15 @@ public sealed class DxfWriter
             case PlanPoint p:
                 code(100, "AcDbPoint");
                 point(10, p.position);
+                break;
+            case PlanText { masked: true } t:
+                // Text with a background mask in the drawing window's colour, centred on its point.
+                code(100, "AcDbMText");
+                point(10, t.position); code(40, t.height); code(41, 0.0);
+                code(71, "5"); code(72, "1");
+                code(1, mtext(t.text)); code(7, "Standard");
+                code(50, t.rotation * Math.PI / 180.0);
+                code(90, "3"); code(63, "7"); code(45, 1.25); code(441, "0");
                 break;
             case PlanText t:
                 code(100, "AcDbText");
@@ -290,6 +303,9 @@ public sealed class DxfWriter
         string text = Math.Round(value, 6).ToString("0.0#####", CultureInfo.InvariantCulture);
         return text == "-0.0" ? "0.0" : text;
     }
+
+    /// <summary>An MTEXT value: one line, with the backslash and braces (its formatting codes) escaped.</summary>
+    static string mtext(string text) => oneLine(text).Replace("\\", "\\\\").Replace("{", "\\{").Replace("}", "\\}");
 
     static string oneLine(string text)
     {

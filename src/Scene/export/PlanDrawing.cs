@@ -31,8 +31,11 @@ public sealed record PlanArc(string layer, Vector2 center, float radius, float s
 
 public sealed record PlanPoint(string layer, Vector2 position) : PlanEntity(layer);
 
-/// <summary>One line of text whose middle is at <paramref name="position"/>, <paramref name="height"/> metres tall.</summary>
-public sealed record PlanText(string layer, Vector2 position, float height, string text, float rotation = 0f) : PlanEntity(layer);
+/// <summary>
+/// One line of text whose middle is at <paramref name="position"/>, <paramref name="height"/>
+/// metres tall; a <paramref name="masked"/> text hides what lies under it (a label on a line).
+/// </summary>
+public sealed record PlanText(string layer, Vector2 position, float height, string text, float rotation = 0f, bool masked = false) : PlanEntity(layer);
 
 public sealed class PlanDrawing
 {
@@ -90,8 +93,8 @@ public sealed class PlanDrawing
 
     public void point(string layer, Vector2 position) => add(new PlanPoint(layer, position));
 
-    public void text(string layer, Vector2 position, float height, string text, float rotation = 0f) =>
-        add(new PlanText(layer, position, height, text, rotation));
+    public void text(string layer, Vector2 position, float height, string text, float rotation = 0f, bool masked = false) =>
+        add(new PlanText(layer, position, height, text, rotation, masked));
 
     /// <summary>The plan point (X, Z) of a ground point as a drawing point.</summary>
     public static Vector2 of(Vector3 ground) => new(ground.X, ground.Z);

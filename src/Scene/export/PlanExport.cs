@@ -53,22 +53,26 @@ public static class PlanExport
             d.layer(isoluxLayer(level), isoluxColors[levels.Length == 1 ? 0 : Array.IndexOf(levels, level) * (isoluxColors.Length - 1) / (levels.Length - 1)]);
 
         float th = 0.8f * d.textHeight;
-        var taken = new List<LabelBox>();
+        // Labels keep clear of each other and of the texts already drawn (the luminaires').
+        var taken = d.entities.OfType<PlanText>().Select(t => new LabelBox(t.position, halfSize(t.text, t.height))).ToList();
         foreach (Isoline line in lines)
         {
             string layer = isoluxLayer(line.value);
             d.polyline(layer, line.points, line.closed);
             string text = IsoluxValues.label(line.value);
-            var half = new Vector2(0.32f * th * text.Length, 0.6f * th);
+            Vector2 half = halfSize(text, th);
             foreach (Vector2 p in IsoluxOverlay.labelPoints(line, 40f * d.textHeight, 8f * d.textHeight))
             {
                 var box = new LabelBox(p, half);
                 if (box.overlapsAny(taken)) continue;
                 taken.Add(box);
-                d.text(layer, p, th, text);
+                d.text(layer, p, th, text, masked: true);
             }
         }
     }
+
+    /// <summary>About half the size of a one-line text of that height (a character is some 0.64 of the height wide), with a little room.</summary>
+    static Vector2 halfSize(string text, float height) => new(0.32f * height * text.Length + 0.2f * height, 0.6f * height);
 
     /// <summary>The value at each point of a round grid (1, 2 or 5 times a power of ten metres, some 20 points along the longer side) on the working area.</summary>
     static void gridValues(PlanDrawing d, IlluminanceGrid grid, float w, float h)

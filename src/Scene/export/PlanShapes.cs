@@ -7,7 +7,7 @@
 // dashed marking as DASHED) and the middle line of straight roads and arcs (CENTER). Luminaires:
 // a point and a circle at the pole's foot, the arm as a line to the head (the point the
 // calculation places the luminaire at) with a point there, and two texts beside the pole (its
-// type and its mounting height). Decorations: a building's or a car's footprint as a closed
+// type and its mounting height, masked so that isolux lines do not run through them). Decorations: a building's or a car's footprint as a closed
 // rectangle, a tree or a bush as a circle around a centre point, a sign as its post and plate.
 using System.Globalization;
 using System.Numerics;
@@ -100,8 +100,8 @@ public static class PlanShapes
         // Beside the pole, away from the arm when it points down the drawing.
         float h = d.textHeight, side = PlanDrawing.of(pole.direction).Y < -0.5f ? 1f : -1f;
         string type = pole.lightType.Length > 0 ? pole.lightType : "без светильника";
-        d.text(LUMINAIRE_TEXT, foot + new Vector2(0f, side * (r + (side > 0f ? 2.1f : 0.8f) * h)), h, type);
-        d.text(LUMINAIRE_TEXT, foot + new Vector2(0f, side * (r + (side > 0f ? 0.8f : 2.1f) * h)), h, "H = " + metres(pole.height) + " м");
+        d.text(LUMINAIRE_TEXT, foot + new Vector2(0f, side * (r + (side > 0f ? 2.1f : 0.8f) * h)), h, type, masked: true);
+        d.text(LUMINAIRE_TEXT, foot + new Vector2(0f, side * (r + (side > 0f ? 0.8f : 2.1f) * h)), h, "H = " + metres(pole.height) + " м", masked: true);
     }
 
     /// <summary>The radius of a pole's circle: a fixed share of the drawing's text height.</summary>

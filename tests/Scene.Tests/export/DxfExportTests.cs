@@ -134,7 +134,7 @@ public class DxfExportTests
         near(new Vector2(-20, -5), arm.point(10), "arm at the foot");
         near(new Vector2(-20, -3.5f), arm.point(11), "arm at the head");
         near(new Vector2(-20, -5), Assert.Single(dxf.on(PlanShapes.LUMINAIRES, "CIRCLE")).point(), "pole circle");
-        Assert.Equal(new[] { "H = 10 м", "СУ-60-80" }, dxf.on(PlanShapes.LUMINAIRE_TEXT, "TEXT").Select(t => t.text(1)).Order());
+        Assert.Equal(new[] { "H = 10 м", "СУ-60-80" }, dxf.on(PlanShapes.LUMINAIRE_TEXT, "MTEXT").Select(t => t.text(1)).Order());
 
         // The areas: the crossroads' 8 x 10 m rectangle, the ring's outer and inner circles, the arc's band.
         DxfFile.Entity square = Assert.Single(dxf.on(PlanShapes.ROADS, "LWPOLYLINE"), e => hasVertex(e, new Vector2(-4, 15)));
@@ -149,16 +149,17 @@ public class DxfExportTests
         DxfFile.Entity area = Assert.Single(dxf.on(PlanShapes.WORK_AREA, "LWPOLYLINE"));
         Assert.True(hasVertex(area, new Vector2(-50, -40)) && hasVertex(area, new Vector2(50, 40)));
 
-        // One layer per isolux value, each with its lines and value labels; the highest value's
-        // line closes around the brightest sample of the result.
+        // One layer per isolux value, each with its lines and value labels (masked, so the line
+        // does not run through them); the highest value's line closes around the brightest sample.
         var isolux = dxf.layers.Keys.Where(l => l.StartsWith("RL_ISOLUX_")).ToList();
         Assert.True(isolux.Count >= 3, string.Join(", ", isolux));
         Assert.All(isolux, l =>
         {
             Assert.NotEmpty(dxf.on(l, "LWPOLYLINE"));
-            Assert.All(dxf.on(l, "TEXT"), t => Assert.EndsWith(" лк", t.text(1)));
+            Assert.Empty(dxf.on(l, "TEXT"));
+            Assert.All(dxf.on(l, "MTEXT"), t => Assert.Equal((" лк", "3"), (t.text(1)![^3..], t.text(90))));
         });
-        Assert.Contains(isolux, l => dxf.on(l, "TEXT").Any());
+        Assert.Contains(isolux, l => dxf.on(l, "MTEXT").Any());
         string top = isolux.OrderBy(l => float.Parse(l["RL_ISOLUX_".Length..^2], CultureInfo.InvariantCulture)).Last();
         IlluminanceGrid grid = result.grid!;
         int brightest = 0;
@@ -256,6 +257,8 @@ public class DxfWriterTests
         var d = new PlanDrawing();
         string layer = d.layer("L", 1);
         d.text(layer, Vector2.Zero, 1f, "first\nsecond\r\tend");
+        // A masked text is an MTEXT, whose backslash and braces are formatting codes unless escaped.
+        d.text(layer, Vector2.One, 1f, @"C:\plan {1}", masked: true);
         d.line(layer, Vector2.Zero, new Vector2(float.NaN, 1f));
         d.circle(layer, Vector2.One, 0f);
         string path = Path.GetTempFileName();
@@ -263,7 +266,8 @@ public class DxfWriterTests
         {
             File.WriteAllText(path, DxfWriter.toText(d));
             var dxf = new DxfFile(path);
-            Assert.Equal("first second  end", Assert.Single(dxf.entities).text(1));
+            Assert.Equal("first second  end", Assert.Single(dxf.entities, e => e.type == "TEXT").text(1));
+            Assert.Equal(@"C:\\plan \{1\}", Assert.Single(dxf.entities, e => e.type == "MTEXT").text(1));
             Assert.Equal(2, d.dropped);
         }
         finally

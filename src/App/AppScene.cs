@@ -12,7 +12,8 @@ public static class AppScene
     {
         var seams = new GameManagerSeams
         {
-            clearReportFolder = () => Folders.deleteAndCreateDirectory(Path.Combine(folders.Data, "reports")),
+            // A report another running program is writing there stays.
+            clearReportFolder = () => Folders.emptyDirectoryButLockedFiles(Path.Combine(folders.Data, "reports")),
         };
         return SceneAssembler.build(world, new SceneAssemblerOptions
         {

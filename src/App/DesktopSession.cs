@@ -285,19 +285,16 @@ public sealed class DesktopSession : IScriptTarget, IDisposable
     {
         if (raylib?.LastCapture is not { } picture) return "no picture was captured";
         string path = Path.GetFullPath(file);
-        string temp = path + ".part";
         try
         {
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, picture.EncodeToPNG());
-            File.Move(temp, path, overwrite: true);
+            Engine.Storage.DurableFiles.WriteAllBytes(path, picture.EncodeToPNG());
             Log.Info($"Screenshot {picture.Width}x{picture.Height} written to {path}");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            try { File.Delete(temp); } catch (IOException) { /* the temporary file stays; the target is untouched */ }
             return $"could not write '{path}': {e.Message}";
         }
     }

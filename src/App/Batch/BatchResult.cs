@@ -89,13 +89,8 @@ public sealed class BatchResult
         return doc.RootElement.TryGetProperty(field, out var v) ? v.ToString() : "";
     }
 
-    /// <summary>Writes the results file beside, then renames it into place.</summary>
-    public void WriteFile(string path)
-    {
-        string temp = path + ".part";
-        File.WriteAllText(temp, ToJson(indented: true) + "\n", new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes the results file beside, flushed, then renames it into place (a failure leaves no file half-written).</summary>
+    public void WriteFile(string path) => Engine.Storage.DurableFiles.WriteAllText(path, ToJson(indented: true) + "\n");
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name}: {(Ok ? "ok" : Error)}");
 }

@@ -96,9 +96,7 @@ public static class BatchRunner
                 .Concat(LightFields.Select(r.LightValue)).Append(r.RoadEvaluation ?? "");
             csv.AppendLine(string.Join(",", cells.Select(Cell)));
         }
-        string temp = path + ".part";
-        File.WriteAllText(temp, csv.ToString(), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        Engine.Storage.DurableFiles.WriteAllText(path, csv.ToString());
     }
 
     /// <summary>A CSV cell: quoted when it holds a comma, a quote or a line break.</summary>

@@ -1,5 +1,7 @@
 // RecentProjects: the project files last opened or saved, newest first, kept in the preferences
-// (one path per line) so that they are offered again after a restart.
+// (one path per line) so that they are offered again after a restart. Each change is made to
+// the list as the preferences file holds it now (Preferences.Update), so two programs sharing a
+// data folder keep each other's recent projects.
 using Engine.Storage;
 
 namespace App.Workbench;
@@ -12,21 +14,32 @@ public sealed class RecentProjects
 
     public RecentProjects(Preferences preferences) => this.preferences = preferences;
 
-    public IReadOnlyList<string> Paths =>
-        preferences.GetString(Key, "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public IReadOnlyList<string> Paths => Split(preferences.GetString(Key, "")).ToList();
 
     public void Add(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\n')) return;
-        Keep(Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)).Prepend(path).Take(Capacity));
+        Change(list => list.Where(p => !string.Equals(p, path, StringComparison.Ordinal)).Prepend(path).Take(Capacity));
     }
 
-    public void Remove(string path) => Keep(Paths.Where(p => !string.Equals(p, path, StringComparison.Ordinal)));
+    public void Remove(string path) => Change(list => list.Where(p => !string.Equals(p, path, StringComparison.Ordinal)));
 
-    /// <summary>Makes the list this one (newest first), as it was before an addition that is taken back.</summary>
-    public void Keep(IEnumerable<string> list)
+    /// <summary>
+    /// Takes back an addition of <paramref name="path"/>: it leaves the list, or goes back to its
+    /// place in <paramref name="before"/> (the list before the addition) when it was there; what
+    /// another program added meanwhile stays.
+    /// </summary>
+    public void TakeBack(string path, IReadOnlyList<string> before) => Change(list =>
     {
-        preferences.SetString(Key, string.Join('\n', list));
-        preferences.Save();
-    }
+        var rest = list.Where(p => !string.Equals(p, path, StringComparison.Ordinal)).ToList();
+        int place = before.ToList().IndexOf(path);
+        if (place >= 0) rest.Insert(Math.Min(place, rest.Count), path);
+        return rest.Take(Capacity);
+    });
+
+    void Change(Func<IEnumerable<string>, IEnumerable<string>> change) =>
+        preferences.Update(Key, stored => string.Join('\n', change(Split(stored)).ToList()));
+
+    static IEnumerable<string> Split(string stored) =>
+        stored.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

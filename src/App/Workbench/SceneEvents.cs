@@ -101,8 +101,15 @@ public sealed class SceneEvents
     public int LightDataCount { get; private set; }
 
     public const string NotFoundText = "Проект не найден или не может быть прочитан.";
-    public const string NotSavedText = "Проект не сохранён: файл не записан (нет места, нет прав, файл только для чтения, или проект " +
+    /// <summary>How every text of a save that wrote nothing begins.</summary>
+    public const string NotSavedStart = "Проект не сохранён: ";
+    public const string NotSavedText = NotSavedStart + "файл не записан (нет места, нет прав, файл только для чтения, или проект " +
         "не прочитался бы из него целиком). Прежний файл не изменён; причина — в журнале.";
+
+    /// <summary>The text for a save refused because its folder is one the program empties or replaces by itself.</summary>
+    public static string ProgramFolderText(string path) =>
+        NotSavedStart + "папка " + (Path.GetDirectoryName(path) is { Length: > 0 } folder ? folder : path) +
+        " принадлежит программе — программа очищает или заменяет её сама, и проект в ней пропал бы. Сохраните проект в другую папку.";
 
     public IReadOnlyDictionary<string, ParameterValue> Parameters => parameters;
     public IReadOnlyCollection<string> Log => log;
@@ -275,7 +282,7 @@ public sealed class SceneEvents
                 if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
                 else if (Text(e, "value") == "project_not_saved") projectOutcomes.Enqueue(ProjectOutcome.NotSaved);
                 errors.Enqueue(notFound ? NotFoundText
-                    : Text(e, "value") == "project_not_saved" ? NotSavedText
+                    : Text(e, "value") == "project_not_saved" ? Text(e, "reason") == "program_folder" ? ProgramFolderText(Text(e, "path")) : NotSavedText
                     : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
                     : Text(e, "value") == "dxf_not_exported" ? DxfNotExportedText(Text(e, "reason"), Text(e, "path"), Text(e, "message"))
                     : "Ошибка: " + Text(e, "value"));

@@ -41,7 +41,7 @@ public sealed class SceneGuide
             // A hint that said a project was being opened or saved must not stay as if it were.
             if (error == SceneEvents.NotFoundText && context.Hint.StartsWith(WorkbenchActions.OpeningHint, StringComparison.Ordinal))
                 context.Hint = "Проект не открыт: " + context.Hint[WorkbenchActions.OpeningHint.Length..];
-            else if (error == SceneEvents.NotSavedText && context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
+            else if (error.StartsWith(SceneEvents.NotSavedStart, StringComparison.Ordinal) && context.Hint.StartsWith(WorkbenchActions.SavingHint, StringComparison.Ordinal))
                 context.Hint = "Проект не сохранён: " + context.Hint[WorkbenchActions.SavingHint.Length..];
             else if (error.StartsWith(SceneEvents.DxfNotExportedStart, StringComparison.Ordinal) && context.Hint.StartsWith(WorkbenchActions.ExportingHint, StringComparison.Ordinal))
                 context.Hint = "Чертёж DXF не записан: " + context.Hint[WorkbenchActions.ExportingHint.Length..];

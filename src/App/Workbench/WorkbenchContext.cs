@@ -151,8 +151,9 @@ public sealed class WorkbenchContext
     readonly Queue<(string Path, bool Recent)> saves = new();
     /// <summary>The file of the project the scene shows, as far as its answers have told.</summary>
     string shownPath = "";
-    /// <summary>The recent projects before the load settled last added its file (until the next answer).</summary>
+    /// <summary>The recent projects before the load settled last added its file, and that file (until the next answer).</summary>
     IReadOnlyList<string>? recentBefore;
+    string? recentAdded;
 
     /// <summary>Folds in the scene's answers to loads and saves (once a frame, after the events were applied).</summary>
     public void SettleLoads()
@@ -165,7 +166,7 @@ public sealed class WorkbenchContext
                 // project, which must not be saved over that file, and the file did not load.
                 if (loads.Count == 0 && ProjectPath == shownPath) ProjectPath = "";
                 shownPath = "";
-                if (recentBefore != null) Recent.Keep(recentBefore);
+                if (recentBefore != null && recentAdded != null) Recent.TakeBack(recentAdded, recentBefore);
                 recentBefore = null;
                 continue;
             }
@@ -197,6 +198,7 @@ public sealed class WorkbenchContext
                 if (recent != null)
                 {
                     recentBefore = Recent.Paths;
+                    recentAdded = recent;
                     Recent.Add(recent);
                 }
             }

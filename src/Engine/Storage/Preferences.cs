@@ -3,10 +3,16 @@
 //
 // Set* change memory and, with AutoSave (on for a file by default), write the file at once, so
 // a value stored survives a crash or a killed process; Save() writes the file atomically (beside,
-// then rename). Load() reads it;
+// then rename, the folder flushed). Load() reads it;
 // a missing file means no settings; an unreadable one is logged, moved aside to FILE.bad (so a
 // later save cannot destroy what it held) and treated as empty. Numbers
 // are stored in the invariant culture so a file reads the same under any locale.
+//
+// Several programs may share one data folder: a save never writes this program's whole memory
+// over the file. Under a lock across programs (CrossProcessLock) it reads the file as it is now,
+// applies the changes made here since the last save or load (set and deleted keys), and writes
+// that, so a key another program stored meanwhile stays. Update() does the same for one value
+// that is changed from what it is now (a list both programs add to, like the recent projects).
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -18,6 +24,13 @@ public sealed class Preferences
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly object saveGate = new();
+    /// <summary>Keys changed here since the last save or load: the value set, null for a deleted key.</summary>
+    readonly Dictionary<string, string?> changes = new(StringComparer.Ordinal);
+    /// <summary>Counts DeleteAll calls; a save that began after the last one drops the file's keys.</summary>
+    int clears, clearsSaved;
+
+    /// <summary>The longest wait for another program's save of the same file.</summary>
+    public static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>In memory only.</summary>
     public Preferences() { }
@@ -48,7 +61,11 @@ public sealed class Preferences
 
     public void SetString(string key, string value)
     {
-        lock (gate) values[key] = value ?? "";
+        lock (gate)
+        {
+            values[key] = value ?? "";
+            changes[key] = value ?? "";
+        }
         Changed();
     }
 
@@ -65,50 +82,160 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         bool removed;
-        lock (gate) removed = values.Remove(key);
+        lock (gate)
+        {
+            removed = values.Remove(key);
+            if (removed) changes[key] = null;
+        }
         if (removed) Changed();
     }
 
     public void DeleteAll()
     {
-        lock (gate) values.Clear();
+        lock (gate)
+        {
+            values.Clear();
+            changes.Clear();
+            clears++;
+        }
         Changed();
     }
 
     public IReadOnlyDictionary<string, string> Snapshot() { lock (gate) return new Dictionary<string, string>(values); }
 
     /// <summary>
-    /// Writes the settings to the file (nothing without a file path): the text goes to a file
-    /// beside it, is flushed to the disk, then replaces the old file in one rename, so a failure
-    /// at any point leaves the previous file whole. False (logged) when the file could not be written.
+    /// Writes the settings to the file (nothing without a file path): under the lock across
+    /// programs, the file's current content with the changes made here applied; the text goes to
+    /// a file beside it, is flushed to the disk, then replaces the old file in one rename, so a
+    /// failure at any point leaves the previous file whole. Memory then holds what was written
+    /// (with changes made meanwhile). False (logged) when the file could not be written; the
+    /// changes then stay for the next save.
     /// </summary>
     public bool Save()
     {
         if (FilePath == null) return true;
-        string json;
-        lock (gate) json = JsonSerializer.Serialize(new SortedDictionary<string, string>(values, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
-        string temp = FilePath + ".tmp";
         lock (saveGate)
         {
-            try
+            using CrossProcessLock? held = TakeFileLock();
+            return held != null && SaveHeld();
+        }
+    }
+
+    /// <summary>
+    /// Sets <paramref name="key"/> to what <paramref name="change"/> makes of its current value,
+    /// the value in the file as another program may have just stored it (under the lock, so no
+    /// program's change in between is lost), and saves. In memory only without a file path.
+    /// False (logged) when the file could not be written; memory then holds the changed value.
+    /// </summary>
+    public bool Update(string key, Func<string, string> change)
+    {
+        if (FilePath == null)
+        {
+            lock (gate) values[key] = change(values.TryGetValue(key, out string? v) ? v : "") ?? "";
+            return true;
+        }
+        lock (saveGate)
+        {
+            using CrossProcessLock? held = TakeFileLock();
+            if (held == null) return false;
+            Dictionary<string, string>? disk = ReadFile(FilePath);
+            lock (gate)
             {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    byte[] bytes = new UTF8Encoding(false).GetBytes(json);
-                    stream.Write(bytes);
-                    stream.Flush(true);
-                }
-                File.Move(temp, FilePath, true);
-                return true;
+                string current = changes.TryGetValue(key, out string? mine) ? mine ?? ""
+                    : disk != null && clears == clearsSaved ? disk.GetValueOrDefault(key, "")
+                    : values.GetValueOrDefault(key, "");
+                string next = change(current) ?? "";
+                values[key] = next;
+                changes[key] = next;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            return SaveHeld();
+        }
+    }
+
+    CrossProcessLock? TakeFileLock()
+    {
+        CrossProcessLock? held = CrossProcessLock.Take(FilePath!, LockTimeout);
+        if (held == null) Logging.Log.Error("Preferences: cannot save " + FilePath + ": another program holds it for longer than " + LockTimeout.TotalSeconds + " s");
+        return held;
+    }
+
+    /// <summary>The merge and the write; the caller holds saveGate and the file lock.</summary>
+    bool SaveHeld()
+    {
+        string path = FilePath!;
+        Dictionary<string, string?> applied;
+        int clearsAt;
+        Dictionary<string, string> merged;
+        Dictionary<string, string>? disk = ReadFile(path);
+        lock (gate)
+        {
+            applied = new Dictionary<string, string?>(changes, StringComparer.Ordinal);
+            clearsAt = clears;
+            // The file as it is now (nothing when it was cleared here since), else, when it is
+            // missing or unreadable, this program's settings; then the changes made here.
+            merged = clearsAt != clearsSaved ? new(StringComparer.Ordinal)
+                : disk ?? new Dictionary<string, string>(values, StringComparer.Ordinal);
+            foreach (var (key, value) in applied)
             {
-                Logging.Log.Error("Preferences: cannot save " + FilePath + ": " + e.Message);
-                TryDelete(temp);
-                return false;
+                if (value == null) merged.Remove(key);
+                else merged[key] = value;
             }
+        }
+        string json = JsonSerializer.Serialize(new SortedDictionary<string, string>(merged, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
+        // One name beside the file is enough: only the holder of the lock writes it.
+        string temp = path + ".tmp";
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                byte[] bytes = new UTF8Encoding(false).GetBytes(json);
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            DurableFiles.Replace(temp, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Error("Preferences: cannot save " + path + ": " + e.Message);
+            TryDelete(temp);
+            return false;
+        }
+        lock (gate)
+        {
+            // Memory becomes what was written, with the changes made since the merge on top.
+            foreach (var (key, value) in applied)
+                if (changes.TryGetValue(key, out string? now) && now == value) changes.Remove(key);
+            if (clears == clearsAt) clearsSaved = clearsAt;
+            values.Clear();
+            if (clears == clearsAt)
+                foreach (var (key, value) in merged) values[key] = value;
+            foreach (var (key, value) in changes)
+            {
+                if (value == null) values.Remove(key);
+                else values[key] = value;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The file's settings; null when it is missing or cannot be read (then this program's settings stand).</summary>
+    static Dictionary<string, string>? ReadFile(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (read == null) return null;
+            var result = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in read) result[p.Key] = p.Value ?? "";
+            return result;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Warning("Preferences: cannot read " + path + " before saving (" + e.Message + "); this program's settings are written");
+            return null;
         }
     }
 
@@ -131,6 +258,8 @@ public sealed class Preferences
         lock (gate)
         {
             values.Clear();
+            changes.Clear();
+            clearsSaved = clears;
             if (!File.Exists(FilePath)) return;
             try
             {

@@ -30,8 +30,7 @@ public class DB
     /// (named by its process id), so two programs that share a cache folder never empty each
     /// other's, and a save finds the files of its own project there (see AttachedFiles).
     /// </summary>
-    public static string PROJECT_FILES_TEMP_PATH =>
-        Path.Combine(AppPaths.temporaryCachePath, "VardelMobile", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)) + SEP;
+    public static string PROJECT_FILES_TEMP_PATH => Folders.ownFolder(Path.Combine(AppPaths.temporaryCachePath, "VardelMobile"));
 
     /// <summary>The default catalogs shipped with the program: assets/catalog/lights and assets/catalog/projects.</summary>
     public static string DEFAULT_LIGHTS_FOLDER => Path.Combine(AppPaths.assetsPath, "catalog", "lights") + SEP;

@@ -3,9 +3,13 @@
 // newer shipped catalog in the place of one an older build installed (refresh), since shipped
 // builds name no catalog server that could bring the corrected data.
 //
-// The copy is atomic: everything goes into a temporary sibling folder first, which is then
-// renamed into place; a failure leaves the data folder as it was (and is logged). A folder
-// that already holds its catalog file is touched only when a refresh is asked for.
+// The copy is atomic: everything goes into a temporary sibling folder first, which then takes
+// the folder's place (Folders.replaceDirectory); a failure leaves the data folder as it was (and
+// is logged). The whole install holds the folder's replacement lock, so two programs starting
+// together install once, and it first puts right a replacement a crash cut off
+// (Folders.repairInterruptedReplace), so a catalog moved aside comes back instead of being
+// taken for missing. A folder that already holds its catalog file is touched only when a
+// refresh is asked for.
 //
 // The shipped catalog's version lies in "version.xml" beside its folders, in the meta format
 // of the catalog server; the version of the shipped catalog a data folder received is kept in
@@ -51,10 +55,13 @@ public static class DefaultCatalog
 
     static bool install(string source, string target, string markerFile, bool refresh)
     {
-        string targetDir = Path.TrimEndingDirectorySeparator(target);
-        string temp = targetDir + ".install-" + Guid.NewGuid().ToString("N");
+        string targetDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
+        string temp = targetDir + Folders.INSTALL_MARK + Guid.NewGuid().ToString("N");
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(targetDir)!);
+            using Engine.Storage.CrossProcessLock held = Folders.lockForReplace(targetDir);
+            Folders.repairInterruptedReplace(targetDir);
             bool present = File.Exists(Path.Combine(targetDir, "preload", markerFile));
             if (present && !refresh) return false;
             string sourceDir = Path.TrimEndingDirectorySeparator(source);
@@ -65,26 +72,10 @@ public static class DefaultCatalog
             }
             Log.Info((present ? "Refresh the catalog with the newer default catalog: " : "Install default catalog: ") + source + " -> " + target);
             copyDirectory(sourceDir, temp);
-            Directory.CreateDirectory(Path.GetDirectoryName(targetDir)!);
             // The folder there (an older catalog, or one left without its catalog file by a
             // broken update) is moved aside, replaced, and only then deleted; a failed move
             // puts it back.
-            string? aside = null;
-            if (Directory.Exists(targetDir))
-            {
-                aside = targetDir + ".old-" + Guid.NewGuid().ToString("N");
-                Directory.Move(targetDir, aside);
-            }
-            try
-            {
-                Directory.Move(temp, targetDir);
-            }
-            catch
-            {
-                if (aside != null) Directory.Move(aside, targetDir);
-                throw;
-            }
-            if (aside != null) Folders.deleteDirectory(aside);
+            Folders.replaceDirectory(temp, targetDir);
             return true;
         }
         catch (Exception e)

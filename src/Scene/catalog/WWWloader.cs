@@ -48,8 +48,6 @@ public class WWWloader
 
     public const string URLS_FILE = "urls.xml";
 
-    static readonly string SEP = Path.DirectorySeparatorChar.ToString();
-
     [XmlRoot("urls")]
     public class Urls
     {
@@ -73,8 +71,13 @@ public class WWWloader
         string versionKey, Func<string> metaAddress, string tempFolder, string finalFolder, string mainFile,
         Func<int, string> progressEvent, Func<DataMeta, string> updateLine, string changedLine, bool unpackProjects);
 
-    public static string TEMP_LIGHTS_FOLDER => Path.Combine(AppPaths.temporaryCachePath, "tempLights") + SEP;
-    public static string TEMP_PROJECTS_FOLDER => Path.Combine(AppPaths.temporaryCachePath, "tempProjects") + SEP;
+    /// <summary>
+    /// Where a downloaded catalog is unpacked and prepared: a folder of this program's own (named
+    /// by its process id), so a second program checking for updates with the same cache never
+    /// empties or fills the folder this one is about to put in place of its catalog.
+    /// </summary>
+    public static string TEMP_LIGHTS_FOLDER => Folders.ownFolder(Path.Combine(AppPaths.temporaryCachePath, "tempLights"));
+    public static string TEMP_PROJECTS_FOLDER => Folders.ownFolder(Path.Combine(AppPaths.temporaryCachePath, "tempProjects"));
 
     readonly World world;
 
@@ -243,6 +246,7 @@ public class WWWloader
         DataMeta? info = parseMetaInfo(meta);
         if (info == null || isVersionActual(kind.versionKey, info)) return Observable.Return(false);
         Log.Info(kind.updateLine(info));
+        Folders.removeFoldersOfEndedPrograms(kind.tempFolder);
         Folders.deleteAndCreateDirectory(kind.tempFolder);
         return install(info, kind).Do(_ => { }, e =>
         {

@@ -112,6 +112,14 @@ public static class ClientMessages
     public static string unblockOperation(BlockType type) => formatValue("unblock_operation", lower(type));
     public static string error(ErrorType type) => formatValue("qorra_error", lower(type));
 
+    /// <summary>
+    /// A save refused before anything was written: <paramref name="reason"/> names why
+    /// ("program_folder": the path lies in a folder the program empties or replaces by itself),
+    /// <paramref name="path"/> the file asked for, <paramref name="message"/> the log's words.
+    /// </summary>
+    public static string projectNotSaved(string reason, string path, string message) =>
+        formatJson("name", "qorra_error", "value", lower(ErrorType.PROJECT_NOT_SAVED), "reason", reason, "path", path, "message", message);
+
     /// <summary>A project was loaded without some of what its file holds; the value is how many records, parameters or files were left out.</summary>
     public static string projectLoadedWithLosses(int count) => formatValue("project_loaded_with_losses", count);
 

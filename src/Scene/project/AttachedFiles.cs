@@ -8,8 +8,6 @@
 // opened project's luminaires are calculated and saved from the files there, so another program
 // sharing the cache must never empty it. Beside it, the folders of programs that have ended
 // (a process id no longer running) are removed when a project is opened.
-using System.Diagnostics;
-using System.Globalization;
 using Engine.Logging;
 
 namespace Scene.Projects;
@@ -24,7 +22,7 @@ public static class AttachedFiles
     /// </summary>
     public static void extract(XML.Files? files, string folder)
     {
-        removeEndedPrograms(folder);
+        Folders.removeFoldersOfEndedPrograms(folder);
         Folders.deleteAndCreateDirectory(folder);
         if (files?.files == null) return;
         foreach (XML.FileData? entry in files.files)
@@ -52,45 +50,6 @@ public static class AttachedFiles
                 Log.Exception(e);
                 Log.Error("Could not write files");
             }
-        }
-    }
-
-    /// <summary>
-    /// Removes the folders beside <paramref name="folder"/> that are named by the id of a process
-    /// no longer running: what programs that ended (or were killed) left there. Folders of
-    /// running programs, and any other entries, stay. Failures are logged.
-    /// </summary>
-    static void removeEndedPrograms(string folder)
-    {
-        try
-        {
-            string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
-            if (parent == null || !Directory.Exists(parent)) return;
-            foreach (string entry in Directory.EnumerateDirectories(parent))
-            {
-                string name = Path.GetFileName(entry);
-                if (!name.All(char.IsAsciiDigit) || !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) continue;
-                if (id == Environment.ProcessId || running(id)) continue;
-                Log.Info("Removed the project files of a program that has ended: " + entry);
-                Folders.deleteDirectory(entry);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Could not look for the project files of programs that have ended beside " + folder + ": " + e.Message);
-        }
-    }
-
-    static bool running(int id)
-    {
-        try
-        {
-            using Process process = Process.GetProcessById(id);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
         }
     }
 }

@@ -1,7 +1,8 @@
 // Handlers of the project commands "create_project", "load" and "save". None is intercepted
 // by a state. "load" reports a failure with "unblock_operation" followed by "qorra_error" for
 // a project that could not be loaded; "save" with "qorra_error" "project_not_saved" after the
-// unchanged project status. All three wait while the
+// unchanged project status (with the reason "program_folder" for a path in a folder the program
+// empties or replaces by itself, refused before anything is written). All three wait while the
 // start-up loading, a project load or a catalog swap is under way (StartUpGate), since they
 // reload or read the catalog and the scene; a load holds them back until it is over. From the
 // block to the unblock the world's input refuses presses (InputState.RefusePresses) and lets go
@@ -83,15 +84,28 @@ public class LoadCommand : StringValueCommand
 
 public class SaveCommand : StringValueCommand
 {
+    /// <summary>The reason of a save refused for the folder it names (ProgramFolders).</summary>
+    public const string PROGRAM_FOLDER = "program_folder";
+
     public override void process() => StartUpGate.run("save", run);
 
     void run()
     {
         IProjectScene? scene = ProjectCommands.sceneOrLog(this);
         if (scene == null) return;
+        string path = value ?? "";
+        // A folder the program empties or replaces by itself would lose the project later, unseen.
+        if (ProgramFolders.ownerOf(path) is { } owner)
+        {
+            string message = "Refused to save the project into " + owner.folder + " (" + owner.what + "): " + path;
+            Log.Error(message);
+            ProjectManager.instance.sendProjectStatus();
+            ClientMessages.send(ClientMessages.projectNotSaved(PROGRAM_FOLDER, path, message));
+            return;
+        }
         // Only a project that reached the disk counts as saved; after a failed save the host
         // hears the unchanged (modified) status and the error.
-        if (new SceneLoader(scene).save(value ?? "")) ProjectManager.instance.onProjectSavedLoaded();
+        if (new SceneLoader(scene).save(path)) ProjectManager.instance.onProjectSavedLoaded();
         else
         {
             ProjectManager.instance.sendProjectStatus();

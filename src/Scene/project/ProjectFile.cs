@@ -7,7 +7,13 @@
 // so a failure at any point leaves the previous project file as it was. The temporary name has a fixed, short length (a target name of any
 // legal length leaves room for it); a save through a symbolic link replaces the file the link
 // names and keeps the link; the new file gets the old one's permission bits; a read-only
-// file is refused rather than replaced.
+// file is refused rather than replaced. The folder is flushed after the rename (DurableFiles), so
+// a power cut right after a save cannot take the rename back.
+//
+// A save holds its temporary file locked while it writes it. Temporary files that interrupted
+// saves left are removed only when they are provably nobody's: at least STALE_AGE old and not
+// locked, so a save of the same project that another running program is making in the same
+// folder is never cut off.
 //
 // Reading (ProjectReader): with or without a byte-order mark; namespace declarations, unknown
 // elements and unknown attributes are ignored; child elements may come in any order; a record
@@ -171,7 +177,9 @@ public static class ProjectFile
         string temp = Path.Combine(folder, temporaryName(target));
         try
         {
-            // Unbuffered: the writer hands over the file in pieces of a megabyte, a district's in one.
+            // Locked while it is written (FileShare.None locks the file for other programs too), so
+            // removeLeftovers of another program leaves it alone. Unbuffered: the writer hands over
+            // the file in pieces of a megabyte, a district's in one.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 // A file the reader would refuse is no save: the previous file stays.
@@ -179,7 +187,7 @@ public static class ProjectFile
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
-            File.Move(temp, target, true);
+            Engine.Storage.DurableFiles.Replace(temp, target);
         }
         catch
         {
@@ -207,6 +215,14 @@ public static class ProjectFile
     // ---- temporary files ----
 
     const string TEMP_PREFIX = ".rl-", TEMP_SUFFIX = ".tmp";
+
+    /// <summary>
+    /// The age from which an unlocked temporary file counts as left by an interrupted save. A
+    /// running save holds its file locked while it writes; the age covers the instants around
+    /// that (between the creation and the lock, between the close and the rename) and file
+    /// systems that take no locks.
+    /// </summary>
+    public static readonly TimeSpan STALE_AGE = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The temporary name for a save of <paramref name="target"/>: a fixed length (29 characters)
@@ -241,8 +257,10 @@ public static class ProjectFile
     /// <summary>
     /// Deletes the temporary files that interrupted saves of <paramref name="target"/> left in
     /// its folder: those named as temporaryName names them, and the older form
-    /// "." + name + "." + 32 hexadecimal digits + ".tmp". A symbolic link is followed to the file
-    /// it names, as a save does. Failures are logged; nothing else is touched.
+    /// "." + name + "." + 32 hexadecimal digits + ".tmp", once they are STALE_AGE old and no
+    /// program holds them locked (a save under way, here or in another running program). A
+    /// symbolic link is followed to the file it names, as a save does. Failures are logged;
+    /// nothing else is touched.
     /// </summary>
     public static void removeLeftovers(string target)
     {
@@ -258,21 +276,28 @@ public static class ProjectFile
             {
                 string entry = Path.GetFileName(file);
                 bool ours = isTemporary(entry, current, 12, lowerOnly: true) || isTemporary(entry, older, 32, lowerOnly: false);
-                if (!ours) continue;
-                try
-                {
-                    File.Delete(file);
-                    Log.Info("Removed the temporary file of an interrupted save: " + file);
-                }
-                catch (Exception e)
-                {
-                    Log.Warning("Could not remove the temporary file " + file + ": " + e.Message);
-                }
+                if (!ours || DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < STALE_AGE) continue;
+                removeUnlocked(file);
             }
         }
         catch (Exception e)
         {
             Log.Warning("Could not look for temporary files beside " + target + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Deletes the file unless a save (here or in another running program) holds it locked.</summary>
+    static void removeUnlocked(string file)
+    {
+        try
+        {
+            Folders.FileRemoval removal = Folders.deleteUnlessLocked(file);
+            if (removal == Folders.FileRemoval.Removed) Log.Info("Removed the temporary file of an interrupted save: " + file);
+            else if (removal == Folders.FileRemoval.Locked) Log.Info("Left the temporary file " + file + ": a program is writing it");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Could not remove the temporary file " + file + ": " + e.Message);
         }
     }
 }

@@ -254,11 +254,15 @@ public partial class GeneratePdf
 
     void addAll(IEnumerable<IElement> elements) => layout!.add(doc!, writer!, elements);
 
-    /// <summary>The complete file takes the report's name and the host hears of it.</summary>
+    /// <summary>
+    /// The complete file reaches the disk (the PDF writer closes it unflushed), takes the report's
+    /// name in one rename that is flushed too, and the host hears of it.
+    /// </summary>
     void publish()
     {
         file = null;
-        File.Move(partPath, path, overwrite: true);
+        Engine.Storage.DurableFiles.SyncFile(partPath);
+        Engine.Storage.DurableFiles.Replace(partPath, path);
         ClientMessages.send(ClientMessages.pdfGenerated(path));
     }
 

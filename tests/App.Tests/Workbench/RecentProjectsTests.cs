@@ -94,6 +94,27 @@ public sealed class RecentProjectsTests : IDisposable
     }
 
     [Fact]
+    public void Two_programs_sharing_the_data_folder_keep_each_others_recent_projects()
+    {
+        string file = Path.Combine(folder, "preferences");
+        var first = new RecentProjects(new Preferences(file));
+        var second = new RecentProjects(new Preferences(file));   // started together: both read the same list
+        string street = Project("улица.xml"), yard = Project("двор.xml"), square = Project("площадь.xml");
+        first.Add(street);
+
+        second.Add(yard);
+        IReadOnlyList<string> before = first.Paths;
+        first.Add(square);
+        second.Remove(street);
+        Assert.Equal(new[] { square, yard }, new RecentProjects(new Preferences(file)).Paths);
+
+        // A load that broke off takes its addition back, and only that.
+        first.TakeBack(square, before);
+        second.Add(street);
+        Assert.Equal(new[] { street, yard }, new RecentProjects(new Preferences(file)).Paths);
+    }
+
+    [Fact]
     public void A_recent_project_that_is_gone_is_said_so_and_leaves_the_list()
     {
         string street = Project("улица.xml"), gone = Project("снесён.xml");

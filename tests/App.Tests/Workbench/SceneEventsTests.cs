@@ -144,6 +144,21 @@ public class SceneEventsTests
         Assert.Null(tree.PictureFile("../../etc/passwd"));
     }
 
+    [Theory]
+    // the answer to a save, and what the user reads
+    [InlineData("{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}", "нет места")]
+    [InlineData("{\"name\":\"qorra_error\",\"value\":\"project_not_saved\",\"reason\":\"program_folder\",\"path\":\"/d/projects/p.xml\",\"message\":\"Refused\"}",
+        "папка /d/projects принадлежит программе")]
+    public void A_save_that_wrote_nothing_is_told_in_russian_with_its_reason(string answer, string told)
+    {
+        Hear(answer);
+        string? error = events.TakeError();
+        Assert.StartsWith(SceneEvents.NotSavedStart, error);
+        Assert.Contains(told, error);
+        Assert.True(events.TryTakeProjectOutcome(out ProjectOutcome outcome));
+        Assert.Equal(ProjectOutcome.NotSaved, outcome);
+    }
+
     [Fact]
     public void A_rows_preview_is_its_last_answer_until_forgotten_and_a_refused_row_is_told_in_russian()
     {

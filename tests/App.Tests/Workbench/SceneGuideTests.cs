@@ -87,6 +87,7 @@ public class SceneGuideTests
     [InlineData("template", "loaded", "Шаблон «Улица» открыт как новый проект: сохранение — Ctrl+Shift+S, расчёт — F5.")]
     [InlineData("save", "loaded", "Проект сохранён: /p/улица.xml")]
     [InlineData("save", "not saved", "Проект не сохранён: /p/улица.xml")]   // never "saved" for a save that wrote nothing
+    [InlineData("save", "program folder", "Проект не сохранён: /p/улица.xml")]
     public void The_hint_tells_what_came_of_opening_or_saving_a_project_once_the_scene_has_answered(string action, string answer, string hint)
     {
         var actions = new WorkbenchActions(context);
@@ -104,6 +105,7 @@ public class SceneGuideTests
         {
             "loaded" => "{ \"name\":\"project_loaded\"}",
             "not found" => "{ \"name\":\"qorra_error\",\"value\":\"project_not_found\"}",
+            "program folder" => "{\"name\":\"qorra_error\",\"value\":\"project_not_saved\",\"reason\":\"program_folder\",\"path\":\"/p/улица.xml\",\"message\":\"Refused\"}",
             _ => "{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}",
         });
 

@@ -101,4 +101,55 @@ public class PreferencesTests : IDisposable
         prefs.Load();
         Assert.Equal(new[] { "x", "y" }, prefs.Snapshot().Keys.Order());
     }
+
+    [Fact]
+    public void Two_programs_sharing_the_file_keep_each_others_settings()
+    {
+        string path = folder.File("preferences");
+        var first = new Preferences(path);
+        var second = new Preferences(path);   // started at the same time, so it read the same file
+
+        first.SetString("LAST_PROJECT_PATH", "/p/first.xml");
+        second.SetString("light_db_version", "7");
+        second.SetString("gone", "soon");
+        first.DeleteKey("gone");   // unknown to the first when it read the file: nothing to delete
+        first.SetString("zoom", "2");
+        second.DeleteKey("zoom");  // the second never saw it either
+
+        var third = new Preferences(path);
+        Assert.Equal(("/p/first.xml", "7", "soon", "2"),
+            (third.GetString("LAST_PROJECT_PATH"), third.GetString("light_db_version"), third.GetString("gone"), third.GetString("zoom")));
+        // What another program stored is in memory after this one's next save.
+        Assert.Equal("7", first.GetString("light_db_version"));
+        second.SetString("x", "1");
+        Assert.Equal("/p/first.xml", second.GetString("LAST_PROJECT_PATH"));
+
+        // A key one program deletes stays deleted when the other, which had read it, saves again.
+        third.DeleteKey("light_db_version");
+        first.SetString("y", "1");
+        Assert.False(new Preferences(path).HasKey("light_db_version"));
+        first.DeleteAll();
+        second.SetString("after", "clear");
+        Assert.Equal(new[] { "after" }, new Preferences(path).Snapshot().Keys);
+    }
+
+    [Fact]
+    public void Updates_of_one_value_by_several_programs_at_once_lose_none()
+    {
+        string path = folder.File("preferences");
+        const int programs = 4, each = 12;
+        var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var threads = Enumerable.Range(0, programs).Select(p => new Thread(() =>
+        {
+            var own = new Preferences(path);
+            for (int i = 0; i < each; i++)
+                if (!own.Update("list", list => list + "|" + p + "." + i)) failed.Add(p + "." + i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(failed);
+        string[] items = new Preferences(path).GetString("list").Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(0, programs).SelectMany(p => Enumerable.Range(0, each).Select(i => p + "." + i)).Order(), items.Order());
+    }
 }

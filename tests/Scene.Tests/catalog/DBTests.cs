@@ -88,6 +88,55 @@ public class DBTests : IDisposable
         Assert.DoesNotContain(Directory.GetDirectories(AppPaths.dataPath), d => d.Contains(".install-") || d.Contains(".old-"));
     }
 
+    [Theory]
+    // what a replacement of the luminaire catalog (an update from a server, or a refresh) left when
+    // the program was killed or the power cut: "lights" (the catalog place) holding the server
+    // catalog, nothing or a newer one; beside it "old" (the server catalog moved aside whole),
+    // "new" (a staged copy, half made) or "install" (a copy being made); and what the next start shows
+    [InlineData("", "old new", "server")]         // cut off between the two renames
+    [InlineData("", "old", "server")]
+    [InlineData("", "new", "shipped")]            // a first install cut off: nothing to restore
+    [InlineData("newer", "old", "newer")]         // cut off while the old one was being deleted
+    [InlineData("server", "install", "server")]
+    public void A_catalog_replacement_cut_off_by_a_crash_leaves_a_whole_catalog_at_the_next_start(string place, string beside, string shown)
+    {
+        var preferences = new Preferences();
+        // The server catalog's version, newer than the shipped one, as the updater recorded it.
+        preferences.SetString(DB.LIGHT_DB_VERSION, (Shipped + 1000).ToString(CultureInfo.InvariantCulture));
+        preferences.SetString(DB.PROJECT_DB_VERSION, (Shipped + 1000).ToString(CultureInfo.InvariantCulture));
+        string lights = Path.TrimEndingDirectorySeparator(DB.LIGHTS_FOLDER);
+        Directory.CreateDirectory(AppPaths.dataPath);
+        if (place == "server") installOwnLights();
+        if (place == "newer")
+        {
+            installOwnLights();
+            File.WriteAllText(DB.LIGHTS_FOLDER + "newer.txt", "the new catalog");
+        }
+        foreach (string leftover in beside.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string folder = lights + "." + leftover + "-" + Guid.NewGuid().ToString("N");
+            if (leftover == "old")
+            {
+                var own = new TempDir();
+                CatalogFixture.WriteStandard(own);
+                Directory.Move(own.path, folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder + "/preload");
+                File.WriteAllText(folder + "/preload/sections.xml", "half a copy");
+            }
+        }
+
+        DB.ensureDefaultCatalog(preferences);
+
+        string[] groups = groupIds();
+        Assert.Equal(shown != "shipped", groups.SequenceEqual(new[] { "G1", "G2" }));
+        Assert.True(groups.Length >= 2);
+        Assert.Equal(shown == "newer", File.Exists(DB.LIGHTS_FOLDER + "newer.txt"));
+        Assert.Equal(new[] { "lights", "projects" }, Directory.GetFileSystemEntries(AppPaths.dataPath).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void A_fresh_data_folder_records_the_shipped_version()
     {

@@ -69,6 +69,29 @@ public class FolderReplaceTests
     }
 
     [Fact]
+    public void Emptying_the_reports_folder_leaves_a_report_another_program_is_writing()
+    {
+        using var dir = new TempDir();
+        string reports = dir.path + "data/reports/";
+        dir.file("data/reports/old.pdf", "an earlier report");
+        dir.file("data/reports/sub/older.pdf", "kept nowhere");
+        string outside = dir.file("mine.pdf", "the user's own report");
+        File.CreateSymbolicLink(reports + "link.pdf", outside);
+        string writing = dir.file("data/reports/new.pdf.0123.part", "being written");
+
+        using (var writer = new FileStream(writing, FileMode.Open, FileAccess.Write, FileShare.None))
+        {
+            Folders.emptyDirectoryButLockedFiles(reports);
+            Assert.Equal(new[] { writing }, Directory.GetFileSystemEntries(reports));
+        }
+        Assert.Equal("the user's own report", File.ReadAllText(outside));
+        Folders.emptyDirectoryButLockedFiles(reports);
+        Assert.Empty(Directory.GetFileSystemEntries(reports));
+        Folders.emptyDirectoryButLockedFiles(dir.path + "data/made/");
+        Assert.True(Directory.Exists(dir.path + "data/made/"));
+    }
+
+    [Fact]
     public void A_failed_swap_during_an_update_keeps_the_version_and_skips_the_template_check()
     {
         using var rig = new UpdaterRig();

@@ -46,6 +46,32 @@ public class WWWloaderTests
     }
 
     [Fact]
+    public void An_update_unpacks_into_a_folder_of_its_own_and_leaves_another_running_programs_alone()
+    {
+        using var rig = new UpdaterRig();
+        UpdateFixture.installOld();
+        string downloads = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(WWWloader.TEMP_LIGHTS_FOLDER))!;
+        // Another program (process 1 runs as long as the system does) is unpacking its download,
+        // and a program that has ended left its folder.
+        string running = Path.Combine(downloads, "1", "preload", "luminaires.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(running)!);
+        File.WriteAllText(running, "another program's download");
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        ended.WaitForExit();
+        string left = Path.Combine(downloads, ended.Id.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(left);
+        rig.offer(5, 0);
+
+        rig.run();
+
+        Assert.StartsWith(downloads + Path.DirectorySeparatorChar, WWWloader.TEMP_LIGHTS_FOLDER);
+        Assert.Equal("5", rig.world.Preferences.GetString(LIGHTS));
+        Assert.True(File.Exists(DB.LIGHTS_FOLDER + "files/new.ies"));
+        Assert.Equal("another program's download", File.ReadAllText(running));
+        Assert.False(Directory.Exists(left));
+    }
+
+    [Fact]
     public void Both_catalogs_come_from_a_web_server_with_their_progress_and_the_template_attachments()
     {
         using var server = new LoopbackServer();

@@ -112,6 +112,57 @@ public class ProjectCommandsTests
         Assert.DoesNotContain(Directory.GetFiles(c.work.path), f => f.EndsWith(".tmp"));
     }
 
+    [Theory]
+    // where the save is asked to go, below the test's data folder "data/", cache "cache/" or work folder "work/"
+    [InlineData("data/lights/p.xml")]
+    [InlineData("data/projects/Улица.xml")]
+    [InlineData("data/projects/sub/p.xml")]
+    [InlineData("data/reports/p.xml")]
+    [InlineData("cache/tempLights/p.xml")]
+    [InlineData("cache/tempProjects/77/p.xml")]
+    [InlineData("cache/VardelMobile/77/p.xml")]
+    [InlineData("data/preferences")]
+    [InlineData("work/link.xml")]                 // a symbolic link to data/projects/t.xml
+    [InlineData("data/my-projects/p.xml")]        // the user's own projects folder: saved
+    [InlineData("data/lights-mine/p.xml")]        // only named alike: saved
+    public void A_save_into_a_folder_the_program_empties_or_replaces_is_refused_before_anything_is_written(string where)
+    {
+        using var c = new ProjectContext();
+        string data = AppPaths.dataPath + "/", cache = AppPaths.temporaryCachePath + "/";
+        Engine.Scene.World.Current.Preferences = new Engine.Storage.Preferences(data + "preferences");
+        string path = where.StartsWith("work/") ? c.work.path + where[5..] : where.StartsWith("data/") ? data + where[5..] : cache + where[6..];
+        string written = path;
+        if (where == "work/link.xml")
+        {
+            written = c.paths.root.file("data/projects/t.xml", "template");
+            File.CreateSymbolicLink(path, written);
+        }
+        string? before = File.Exists(written) ? File.ReadAllText(written) : null;
+        bool allowed = where.Contains("my-projects") || where.Contains("lights-mine");
+        OperationManager.instance.run(new Op());
+        c.host.take();
+
+        c.host.command(CommandText("save", path));
+
+        List<string> events = c.host.take();
+        if (allowed)
+        {
+            Assert.Equal("project_loaded", names(events).Last());
+            Assert.True(File.Exists(path));
+            return;
+        }
+        Assert.Contains("\"is_modified\":\"True\"", lastStatus(events));
+        var error = System.Text.Json.JsonDocument.Parse(events.Last()).RootElement;
+        Assert.Equal(("qorra_error", "project_not_saved", "program_folder", path),
+            (error.GetProperty("name").GetString(), error.GetProperty("value").GetString(), error.GetProperty("reason").GetString(), error.GetProperty("path").GetString()));
+        Assert.Contains(path, error.GetProperty("message").GetString());
+        Assert.Equal(before, File.Exists(written) ? File.ReadAllText(written) : null);
+        Assert.NotEqual(path, c.scene.lastProjectPath);
+    }
+
+    static string CommandText(string name, string value) =>
+        "{\"name\":\"" + name + "\",\"value\":" + System.Text.Json.JsonSerializer.Serialize(value) + "}";
+
     [Fact]
     public void Create_project_sends_the_catalog_again_only_after_a_merge()
     {

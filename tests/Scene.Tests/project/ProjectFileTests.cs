@@ -481,8 +481,9 @@ public class ProjectFileTests
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
                 break;
             case "leftovers of interrupted saves":
-                dir.file("." + name + "." + Guid.NewGuid().ToString("N") + ".tmp", "killed save, older name");
-                dir.file(ProjectFile.temporaryName(path), "killed save");
+                // Left long enough ago to count as nobody's (a save under way keeps its file locked and fresh).
+                File.SetLastWriteTimeUtc(dir.file("." + name + "." + Guid.NewGuid().ToString("N") + ".tmp", "killed save, older name"), DateTime.UtcNow - ProjectFile.STALE_AGE * 2);
+                File.SetLastWriteTimeUtc(dir.file(ProjectFile.temporaryName(path), "killed save"), DateTime.UtcNow - ProjectFile.STALE_AGE * 2);
                 // Not leftovers of this project: another project's, and a file that only looks alike.
                 others.Add(dir.file(".q.xml." + Guid.NewGuid().ToString("N") + ".tmp", "another project"));
                 others.Add(dir.file(ProjectFile.temporaryName(dir.path + "q.xml"), "another project"));
@@ -498,6 +499,33 @@ public class ProjectFileTests
         if (what == "a symbolic link") Assert.Equal("real.xml", new FileInfo(path).LinkTarget);
         var expected = new[] { path, target }.Concat(others).Distinct().Order();
         Assert.Equal(expected, Directory.GetFileSystemEntries(dir.path).Select(Path.GetFullPath).Order());
+    }
+
+    [Theory]
+    // a temporary file of this project beside it: how old, and whether a save (here or in another
+    // running program) holds it open and locked as it writes; whether a save or a load removes it
+    [InlineData("old", false, true)]        // left by a killed save
+    [InlineData("old", true, false)]        // a long save of another program, still writing
+    [InlineData("fresh", true, false)]      // another program's save, writing
+    [InlineData("fresh", false, false)]     // another program's save between its close and its rename
+    public void Only_temporary_files_nobody_is_writing_are_removed(string age, bool locked, bool removed)
+    {
+        foreach (string how in new[] { "save", "load" })
+        {
+            using var dir = new TempDir();
+            string path = dir.path + "p.xml";
+            ProjectFile.save(path, fullScene());
+            string temp = dir.file(ProjectFile.temporaryName(path), "another program's save, half written");
+            if (age == "old") File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - ProjectFile.STALE_AGE - TimeSpan.FromMinutes(5));
+            using (FileStream? writer = locked ? new FileStream(temp, FileMode.Open, FileAccess.Write, FileShare.None) : null)
+            {
+                if (how == "save") ProjectFile.save(path, fullScene());
+                else ProjectFile.removeLeftovers(path);   // as a load does
+            }
+            // A file still there is one its save can go on to rename into place.
+            Assert.Equal(!removed, File.Exists(temp));
+            Assert.Equal(bytesOf(fullScene()), File.ReadAllBytes(path));
+        }
     }
 
     [Fact]

@@ -212,6 +212,8 @@ public class SceneLoaderTests
         string killed = c.work.file(ProjectFile.temporaryName(path), "a save killed halfway");
         string older = c.work.file(".p.xml." + Guid.NewGuid().ToString("N") + ".tmp", "a save killed halfway");
         string other = c.work.file(ProjectFile.temporaryName(c.work.path + "q.xml"), "another project's save");
+        // Left long enough ago to count as nobody's (a save under way keeps its file locked and fresh).
+        foreach (string file in new[] { killed, older, other }) File.SetLastWriteTimeUtc(file, DateTime.UtcNow - ProjectFile.STALE_AGE * 2);
 
         Assert.Equal("success", c.load(path));
 

@@ -222,8 +222,7 @@ public sealed class ResultsPanel
     }
 
     /// <summary>The rows of the energy table as the scene sent them ("" for an unknown figure), in the report's words.</summary>
-    public static IReadOnlyList<(string Label, string Value)> EnergyRows(JsonElement e) =>
-        EnergyReportBlock.ROWS.Select(r => (r.label, SceneEvents.Text(e, r.key))).ToList();
+    public static IReadOnlyList<(string Label, string Value)> EnergyRows(JsonElement e) => EnergyReportBlock.rows(e);
 
     /// <summary>The luminaires without a power, by type with their count ("ЖКУ-1 × 2"); empty when every one has a power.</summary>
     public static string MissingPower(JsonElement e) =>

@@ -1,5 +1,6 @@
-// SettingsWindow: the calculation settings: the grid step, the working area, and the maintenance
-// factor when the scene publishes one. Each change goes as the host's command.
+// SettingsWindow: the calculation settings: the grid step, the working area, the maintenance
+// factor when the scene publishes one, and the operating hours or profile of the energy figures.
+// Each change goes as the host's command.
 using System.Globalization;
 using System.Numerics;
 using ImGuiNET;
@@ -67,15 +68,41 @@ public sealed class SettingsWindow
         return (w, h, note);
     }
 
-    /// <summary>The project's operating hours per year (the scene's default until one is heard), for the energy figures.</summary>
+    /// <summary>
+    /// The project's operating hours per year at full power (the scene's default until one is
+    /// heard) and, beside them, its operating profile ("2000:100; 2000:50": hours at a percent of
+    /// the power), which rules over the hours while it is set; both for the energy figures.
+    /// </summary>
     void OperatingHours()
     {
+        string profile = c.Events.Parameter("operating_profile");
         float v = SceneEvents.Number(c.Events.Parameter("operating_hours")) ?? Scene.Calc.Evaluation.EnergyEvaluation.DEFAULT_OPERATING_HOURS;
-        ImGui.TextUnformatted("Время работы освещения, ч/год");
-        ImGui.SetNextItemWidth(-1);
+        ImGui.TextUnformatted("Время работы, ч/год, или режим «ч:%; ...»");
+        ImGui.BeginDisabled(profile.Length > 0);
+        ImGui.SetNextItemWidth(150);
         if (ImGui.InputFloat("##operating_hours", ref v, 100, 500, "%.0f") && RefusedValues.Why("operating_hours", v) is null)
             c.Send(CommandText.Value("operating_hours", v.ToString(CultureInfo.CurrentCulture)));
+        ImGui.EndDisabled();
+        ImGui.SameLine();
+        // The field follows the scene, except while it is typed in or holds a text the scene would refuse.
+        if (!profileActive && !profileRefused) profileText = profile;
+        ImGui.SetNextItemWidth(-1);
+        if (ImGui.InputTextWithHint("##operating_profile", "2000:100; 2000:50", ref profileText, 256, ImGuiInputTextFlags.EnterReturnsTrue))
+        {
+            profileRefused = Scene.Calc.Evaluation.LightingInputs.operatingProfile(profileText) is null;
+            if (!profileRefused) c.Send(CommandText.Value("operating_profile", profileText));
+        }
+        profileActive = ImGui.IsItemActive();
+        if (profileRefused)
+        {
+            ImGui.PushTextWrapPos(ImGui.GetCursorPosX() + 380);
+            ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), "Режим не принят: шаги «часы:процент» через «;», проценты от 0 до 100, всего не больше 8760 ч.");
+            ImGui.PopTextWrapPos();
+        }
     }
+
+    string profileText = "";
+    bool profileActive, profileRefused;
 
     void Slider(string label, string parameter, float min, float max)
     {

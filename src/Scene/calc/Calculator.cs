@@ -18,7 +18,7 @@
 //
 // Right after each "road_evaluation" comes "energy_evaluation": the energy indicators of the same
 // judgement (EnergyEvaluation) with the luminaires' powers read at the calculation, so it comes,
-// goes and comes back with the judgement. A change of the operating hours reports it again.
+// goes and comes back with the judgement. A change of the operating hours or profile reports it again.
 using System.Globalization;
 using System.Numerics;
 using System.Reactive.Linq;
@@ -89,7 +89,7 @@ public class Calculator : ILightCalculator
             .Subscribe(_ => reevaluate())
             .AddTo(link);
         ParameterManager.instance.parameterChanged.Skip(1)
-            .Where(p => p == Parameter.OPERATING_HOURS)
+            .Where(p => p == Parameter.OPERATING_HOURS || p == Parameter.OPERATING_PROFILE)
             .Subscribe(_ => { if (getEvaluation() != null) sendEnergy(); })
             .AddTo(link);
     }
@@ -146,7 +146,7 @@ public class Calculator : ILightCalculator
 
     /// <summary>The energy indicators of the current judgement with the project's operating hours; null without a judgement.</summary>
     public EnergyEvaluation? getEnergyEvaluation() =>
-        getEvaluation() is { } e ? EnergyEvaluation.of(e, powers, operatingHours()) : null;
+        getEvaluation() is { } e ? EnergyEvaluation.of(e, powers, operatingHours(), OperatingProfile.parse(Parameter.OPERATING_PROFILE.getString())) : null;
 
     void sendEnergy() => ClientMessages.send(EnergyEvaluation.eventText(getEnergyEvaluation()));
 

@@ -38,6 +38,7 @@ public enum Parameter
     ROAD_SURFACE = 106,
     ROAD_TRAFFIC = 107,
     ISOLUX_VALUES = 108,
+    OPERATING_PROFILE = 109,
     ENABLE_GRID = 200,
     LIGHT_TOP = 201,
     IES_SHOW_LINES = 202,

@@ -120,6 +120,7 @@ public class ParameterManager
         // of 0 means "as its photometric file gives it".
         set(Parameter.LIGHT_POWER, 0f, false, false);
         set(Parameter.OPERATING_HOURS, EnergyEvaluation.DEFAULT_OPERATING_HOURS, false, false);
+        set(Parameter.OPERATING_PROFILE, "", false, false);
         changedValues.Clear();
     }
 

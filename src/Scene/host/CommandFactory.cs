@@ -112,6 +112,7 @@ public class CommandFactory
         add("get_road_evaluation", typeof(GetRoadEvaluation));
         add("light_power", typeof(LightPowerCommand));
         add("operating_hours", typeof(OperatingHoursCommand));
+        add("operating_profile", typeof(OperatingProfileCommand));
         add("get_energy_evaluation", typeof(GetEnergyEvaluation));
         add("add_light_row", typeof(AddLightRowCommand));
         add("fit_light_row", typeof(FitLightRowCommand));

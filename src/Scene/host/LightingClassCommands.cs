@@ -66,6 +66,12 @@ public class OperatingHoursCommand : CheckedParameterCommand
     protected override object? read(string text) => LightingInputs.operatingHours(text);
 }
 
+public class OperatingProfileCommand : CheckedParameterCommand
+{
+    protected override Parameter parameter => Parameter.OPERATING_PROFILE;
+    protected override object? read(string text) => LightingInputs.operatingProfile(text);
+}
+
 /// <summary>Repeats the "energy_evaluation" event of the current result (status "False" without one).</summary>
 public class GetEnergyEvaluation : Command
 {

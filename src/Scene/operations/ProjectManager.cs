@@ -26,7 +26,7 @@ public class ProjectManager
         Parameter.WORK_AREA_HEIGHT, Parameter.WORK_AREA_WIDTH, Parameter.IES_SHOW_AXIS, Parameter.IES_SHOW_IN_SCENE,
         Parameter.IES_SHOW_LAMP, Parameter.IES_SHOW_LINES, Parameter.IES_SHOW_SOLID, Parameter.ENABLE_RULES,
         Parameter.GROUND_TEXTURE, Parameter.ROAD_TEXTURE, Parameter.RULE_STEP, Parameter.MAINTENANCE_FACTOR,
-        Parameter.OPERATING_HOURS,
+        Parameter.OPERATING_HOURS, Parameter.OPERATING_PROFILE,
     };
 
     /// <summary>The history cursor at the last save, load or new project.</summary>

@@ -8,10 +8,11 @@
 // The serializer's rules kept here: attributes before elements, a base class's members before
 // the derived class's; a null text, record or list writes nothing, an empty list an empty
 // element; "lanes" only when lanesSpecified, a luminaire's "power" only when powerSpecified;
-// floats, integers and booleans as XmlConvert writes them, choices by their member names; attached content as Base64; a missing entry of a wrapped
-// list as a nil element, of an unwrapped one not at all; an area record in a list of its base
-// class with its class in "xsi:type". What the serializer refuses is refused too: a choice that
-// names no member, a record of a class the format does not know, a text XML cannot hold.
+// floats, integers and booleans as XmlConvert writes them, choices by their member names;
+// attached content as Base64; a missing entry of a wrapped list as a nil element, of an
+// unwrapped one not at all; an area record in a list of its base class with its class in
+// "xsi:type". What the serializer refuses is refused too: a choice that names no member, a
+// record of a class the format does not know, a text XML cannot hold.
 // Reading stays with ProjectReader. A member added to a record class must be added here as well:
 // the test's random projects fill every public field, so one left out fails it.
 using System.Numerics;

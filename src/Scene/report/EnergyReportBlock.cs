@@ -16,8 +16,8 @@ public static class EnergyReportBlock
     public const string NO_DATA = "нет данных";
     public const string COUNTED = "Учтены все светильники проекта и все объекты с классом освещения; "
         + "Eср — средняя поддерживаемая горизонтальная освещённость объекта в точках его оценки.";
-    public const string MISSING = "Нет данных о мощности светильников: {0}. Показатели D_P и D_E не определены; "
-        + "мощность задаётся в свойствах светильника.";
+    public const string MISSING = "Нет данных о мощности светильников: {0}. Показатели удельной мощности и "
+        + "энергопотребления не определены; мощность задаётся в свойствах светильника.";
 
     /// <summary>
     /// The installation's rows: the label (a "_X" part is set as a subscript) and the key of the
@@ -31,15 +31,34 @@ public static class EnergyReportBlock
         ("Сумма Eср·A по объектам, лк·м²", "illuminance_area"),
         ("D_P, Вт/(лк·м²)", "d_p"),
         ("Время работы t, ч/год", "operating_hours"),
-        ("Потребление P·t, кВт·ч/год", "annual_energy"),
+        ("Режим работы (часы — доля мощности)", "operating_profile"),
+        ("Потребление за год, кВт·ч", "annual_energy"),
         ("D_E, кВт·ч/(м²·год)", "d_e"),
     };
 
     /// <summary>The installation's rows with their values as the event carries them ("" for an unknown figure).</summary>
-    public static IReadOnlyList<(string label, string value)> rows(EnergyEvaluation e)
+    public static IReadOnlyList<(string label, string value)> rows(EnergyEvaluation e) =>
+        rows(System.Text.Json.JsonDocument.Parse(EnergyEvaluation.eventText(e)).RootElement);
+
+    /// <summary>
+    /// The rows of an "energy_evaluation" event ("" for an unknown figure); the operating profile,
+    /// when there is one, as a reader sees it (a line per step: "2000 ч — 100 %"), else no row.
+    /// </summary>
+    public static IReadOnlyList<(string label, string value)> rows(System.Text.Json.JsonElement json)
     {
-        System.Text.Json.JsonElement json = System.Text.Json.JsonDocument.Parse(EnergyEvaluation.eventText(e)).RootElement;
-        return ROWS.Select(r => (r.label, json.GetProperty(r.key).GetString() ?? "")).ToList();
+        string field(string key) => json.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() ?? "" : "";
+        var list = new List<(string, string)>();
+        foreach (var (label, key) in ROWS)
+        {
+            string value = field(key);
+            if (key == "operating_profile")
+            {
+                if (OperatingProfile.parse(value) is not { Count: > 0 } steps) continue;
+                value = OperatingProfile.describe(steps);
+            }
+            list.Add((label, value));
+        }
+        return list;
     }
 
     /// <summary>The luminaires without a power, by type with their count ("ЖКУ-1 × 2"); an unnamed type reads "без типа".</summary>

@@ -91,7 +91,7 @@ public class CommandFactoryTests
         {
             "road_width", "rule_step", "square_length", "square_angle", "square_width", "ellipse_length",
             "ellipse_angle", "ellipse_width", "road_texture", "ground_texture", "enable_grid",
-            "road_class", "road_surface", "road_lanes", "road_traffic", "maintenance_factor", "light_power", "operating_hours",
+            "road_class", "road_surface", "road_lanes", "road_traffic", "maintenance_factor", "light_power", "operating_hours", "operating_profile",
         };
         foreach (Parameter p in Enum.GetValues<Parameter>())
         {

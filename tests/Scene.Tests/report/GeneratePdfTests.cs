@@ -158,6 +158,7 @@ public sealed class GeneratePdfTests : IDisposable
             new RoadLighting("C4", "R3", 2, LightingInputs.TWO_WAY))));
         foreach (float x in new[] { -45f, -15f, 15f, 45f }) add(ObjectType.LIGHT, POLE, x, -5f);
         add(ObjectType.LIGHT, "NO-SUCH-LIGHT", 0f, 10f).lightType = "ЖКУ-X";
+        s.send("{\"name\":\"operating_profile\",\"value\":\"2000:100;2000:50\"}");
         s.send("calculate_light");
         string target = Path.Combine(folder, "unpowered.pdf");
 
@@ -166,6 +167,8 @@ public sealed class GeneratePdfTests : IDisposable
         string page = string.Join(" | ", PdfProbe.of(target).pageTexts.Single(t => t.Contains("Показатели энергоэффективности (EN 13201-5)")));
         Assert.Contains("Мощность установки P, Вт | нет данных | Число светильников | 5", page);
         Assert.Contains("Нет данных о мощности светильников: ЖКУ-X.", page);
+        // The year's steps stand under its hours.
+        Assert.Contains("Время работы t, ч/год | 4000 | Режим работы (часы — доля мощности) | 2000 ч — 100 % | 2000 ч — 50 % | Потребление за год", page);
         Assert.DoesNotContain("| 0.0 |", page);
     }
 

@@ -98,6 +98,8 @@ public class LightingInputEditingTests
     [InlineData("operating_hours", "0")]
     [InlineData("operating_hours", "8761")]
     [InlineData("operating_hours", "")]
+    [InlineData("operating_profile", "2000:150")]
+    [InlineData("operating_profile", "all night")]
     public void A_value_that_cannot_be_used_is_logged_and_nothing_is_stored(string name, string value)
     {
         using var s = new EditingScene();

@@ -2,14 +2,15 @@
 // them in beside the lighting-class table:
 //
 //   power density indicator     D_P = P / Σ (Ē_i · A_i)        W/(lx·m²)
-//   annual energy indicator     D_E = P · t / 1000 / Σ A_i      kWh/(m²·year)
+//   annual energy indicator     D_E = Σ_j P_j · t_j / 1000 / Σ A_i      kWh/(m²·year)
 //
 // P is the system power of the installation (every luminaire of the scene, each with its own
 // power or its photometric file's input watts), Ē_i the maintained average horizontal
 // illuminance of judged object i over its illuminance points, A_i its plan area, t the project's
 // operating hours per year at full power. The installation is taken whole: all luminaires over
 // all objects with a lighting class, so a luminaire that lights no judged object still counts
-// (as its energy is spent). A luminaire without a power leaves P, D_P and D_E unknown (null),
+// (as its energy is spent). The year is a list of steps t_j at P_j = a share of P: the
+// project's operating profile, or without one its operating hours at full power. A luminaire without a power leaves P, D_P and D_E unknown (null),
 // never 0: the figures would be too good.
 using System.Globalization;
 using System.Text;
@@ -34,19 +35,34 @@ public sealed class EnergyEvaluation
 
     public readonly IReadOnlyList<LuminairePower> luminaires;
     public readonly IReadOnlyList<EnergyArea> areas;
-    public readonly double operatingHours;
+    /// <summary>The year's steps of hours at a share of the full power.</summary>
+    public readonly IReadOnlyList<OperatingStep> steps;
+    /// <summary>Whether the steps are the project's operating profile (not its hours at full power).</summary>
+    public readonly bool profiled;
 
+    /// <summary>The operating hours at full power.</summary>
     public EnergyEvaluation(IReadOnlyList<LuminairePower> luminaires, IReadOnlyList<EnergyArea> areas, double operatingHours)
+        : this(luminaires, areas, new[] { new OperatingStep(operatingHours, 1) }, false) { }
+
+    public EnergyEvaluation(IReadOnlyList<LuminairePower> luminaires, IReadOnlyList<EnergyArea> areas, IReadOnlyList<OperatingStep> steps,
+        bool profiled)
     {
         this.luminaires = luminaires;
         this.areas = areas;
-        this.operatingHours = operatingHours;
+        this.steps = steps;
+        this.profiled = profiled;
     }
 
-    /// <summary>The shares of the objects of a road evaluation, in its order.</summary>
-    public static EnergyEvaluation of(RoadEvaluation evaluation, IReadOnlyList<LuminairePower> luminaires, double operatingHours) =>
-        new(luminaires, evaluation.objects.Select(o => new EnergyArea(o.name, o.kind, o.lightingClass.name, o.area, o.averageIlluminance)).ToList(),
-            operatingHours);
+    /// <summary>The shares of the objects of a road evaluation, in its order; a profile with steps rules over the hours.</summary>
+    public static EnergyEvaluation of(RoadEvaluation evaluation, IReadOnlyList<LuminairePower> luminaires, double operatingHours,
+        IReadOnlyList<OperatingStep>? profile = null)
+    {
+        var areas = evaluation.objects.Select(o => new EnergyArea(o.name, o.kind, o.lightingClass.name, o.area, o.averageIlluminance)).ToList();
+        return profile is { Count: > 0 } ? new(luminaires, areas, profile, true) : new(luminaires, areas, operatingHours);
+    }
+
+    /// <summary>The hours of the year the installation is lit, Σ t_j.</summary>
+    public double operatingHours => steps.Sum(s => s.hours);
 
     /// <summary>The luminaires without a known power.</summary>
     public IEnumerable<LuminairePower> missing => luminaires.Where(l => l.watts == null);
@@ -64,7 +80,7 @@ public sealed class EnergyEvaluation
     public double? powerDensity => power is { } p && illuminanceArea is { } e && e > 0 ? p / e : null;
 
     /// <summary>The energy used in a year, P · t, kWh; null when P is unknown.</summary>
-    public double? annualEnergy => power is { } p ? p * operatingHours / 1000 : null;
+    public double? annualEnergy => power is { } p ? p * steps.Sum(s => s.hours * s.share) / 1000 : null;
 
     /// <summary>D_E, kWh/(m²·year); null when P is unknown or there is no judged area.</summary>
     public double? energyConsumption => annualEnergy is { } w && area > 0 ? w / area : null;
@@ -96,6 +112,7 @@ public sealed class EnergyEvaluation
         }
         sb.Append("],");
         pair(sb, "operating_hours", ValueTexts.toText((float)e.operatingHours)).Append(',');
+        pair(sb, "operating_profile", e.profiled ? OperatingProfile.text(e.steps) : "").Append(',');
         pair(sb, "area", text(e.area, AREA_DIGITS)).Append(',');
         pair(sb, "illuminance_area", text(e.illuminanceArea, ILLUMINANCE_AREA_DIGITS)).Append(',');
         pair(sb, "d_p", text(e.powerDensity, DP_DIGITS)).Append(',');

@@ -61,8 +61,11 @@ public static class LightingInputs
     public static float? operatingHours(float? value) =>
         value is { } v && v > 0f && v <= EnergyEvaluation.MAX_OPERATING_HOURS ? v : null;
 
+    /// <summary>An operating profile ("HOURS:PERCENT;..." or empty for none) in its one form.</summary>
+    public static string? operatingProfile(string? text) => OperatingProfile.normal(text);
+
     /// <summary>A number in the device's own form first, then with a decimal point.</summary>
-    static float? number(string? text)
+    internal static float? number(string? text)
     {
         string t = (text ?? "").Trim();
         if (float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out float f) && float.IsFinite(f)) return f;

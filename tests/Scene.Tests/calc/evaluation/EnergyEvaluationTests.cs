@@ -39,6 +39,42 @@ public sealed class EnergyEvaluationTests
     }
 
     [Fact]
+    public void A_dimmed_year_counts_each_step_at_its_share_of_the_power()
+    {
+        // Four 50 W luminaires, 2000 h at full power and 2000 h at half: 200 x 2000 + 100 x 2000 = 600 kWh over 700 m².
+        var lights = Enumerable.Range(0, 4).Select(i => new LuminairePower("l" + i, "T", 50, PowerSource.FILE)).ToList();
+        var areas = new[] { new EnergyArea("r", "LINE_ROAD", "M4", 700, 10) };
+        var e = new EnergyEvaluation(lights, areas, OperatingProfile.parse("2000:100; 2000:50")!, profiled: true);
+        JsonElement json = JsonDocument.Parse(EnergyEvaluation.eventText(e)).RootElement;
+        Assert.Equal(("4000", "2000:100;2000:50", "600.0", "0.86", "0.029"), (json.GetProperty("operating_hours").GetString(),
+            json.GetProperty("operating_profile").GetString(), json.GetProperty("annual_energy").GetString(), json.GetProperty("d_e").GetString(),
+            json.GetProperty("d_p").GetString()));   // D_P is the full power's
+        // Without a profile the field is empty and the hours run at full power.
+        Assert.Equal("", JsonDocument.Parse(EnergyEvaluation.eventText(new EnergyEvaluation(lights, areas, 3000))).RootElement
+            .GetProperty("operating_profile").GetString());
+    }
+
+    [Theory]
+    // text -> its one form; null: no profile ("" stands for none)
+    [InlineData("2000:100;2000:50", "2000:100;2000:50")]
+    [InlineData(" 2000 : 100 ; 1500.5:37.5 ; ", "2000:100;1500.5:37.5")]
+    [InlineData("4380:100;4380:0", "4380:100;4380:0")]      // a whole year, half of it switched off
+    [InlineData("", "")]
+    [InlineData(" ; ", "")]
+    [InlineData("2000", null)]                              // a step needs its percent
+    [InlineData("2000:120", null)]
+    [InlineData("2000:-1", null)]
+    [InlineData("0:100", null)]
+    [InlineData("5000:100;5000:50", null)]                 // more than a year
+    [InlineData("2000:100:50", null)]
+    [InlineData("many:half", null)]
+    [InlineData("NaN:100", null)]
+    public void An_operating_profile_is_read_in_its_one_form_or_refused(string text, string? expected)
+    {
+        Assert.Equal(expected, OperatingProfile.normal(text));
+    }
+
+    [Fact]
     public void Without_an_evaluation_the_event_says_so()
     {
         Assert.Equal("{\"name\":\"energy_evaluation\",\"status\":\"False\"}", EnergyEvaluation.eventText(null));

@@ -63,6 +63,13 @@ public sealed class EnergyEventTests
         s.f.command("{\"name\":\"operating_hours\",\"value\":\"2000\"}");
         JsonElement half = json(s.take().Single(t => name(t) == "energy_evaluation"));
         Assert.Equal((number(e, "annual_energy") / 2, number(e, "d_p")), (number(half, "annual_energy"), number(half, "d_p")));
+        // A profile counts instead of the hours while it is set: 2000 h at full power and 4000 h at a quarter make 3000 full-power hours.
+        s.f.command("{\"name\":\"operating_profile\",\"value\":\"2000:100;4000:25\"}");
+        JsonElement dimmed = json(s.take().Single(t => name(t) == "energy_evaluation"));
+        Assert.Equal(("6000", "2000:100;4000:25"), (dimmed.GetProperty("operating_hours").GetString(), dimmed.GetProperty("operating_profile").GetString()));
+        Assert.Equal(number(e, "annual_energy") * 3 / 4, number(dimmed, "annual_energy"), 1);
+        s.f.command("{\"name\":\"operating_profile\",\"value\":\"\"}");
+        Assert.Equal(number(half, "annual_energy"), number(json(s.take().Single(t => name(t) == "energy_evaluation")), "annual_energy"));
 
         s.addLight(new Vector3(0, 0, 20));
         Assert.Contains(DROPPED, s.take());

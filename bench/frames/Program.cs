@@ -92,6 +92,7 @@ using (var session = new DesktopSession(options, folders, output))
     {
         // The load itself: every frame from the start until the project is there and drawn.
         profile.Enabled = true;
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         int[] collectionsBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         // The empty project is told first, the built one when the build is over.
@@ -101,7 +102,8 @@ using (var session = new DesktopSession(options, folders, output))
         profile.Enabled = false;
         var load = profile.Frames.Select(f => f.Total).ToList();
         loadReport.Add(string.Create(CultureInfo.InvariantCulture,
-            $"load: garbage collections {GC.CollectionCount(0) - collectionsBefore[0]} (gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms"));
+            $"load: garbage collections {GC.CollectionCount(0) - collectionsBefore[0]} (gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms, " +
+            $"at most {profile.Frames.Select(f => f.CollectionPause).DefaultIfEmpty().Max():0} ms in one frame; allocated {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1e6:0} MB"));
         loadReport.Add($"load: {load.Count} frames until loaded and drawn, longest: " +
             string.Join("; ", profile.Frames.OrderByDescending(f => f.Total).Take(3)
                 .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.Total:0.0} ms ({Phases(f)})"))));
@@ -222,7 +224,8 @@ static IEnumerable<string?> LiveDrag(DesktopSession session, FrameProfile profil
 }
 
 static string Phases(FrameTimes t) => string.Create(CultureInfo.InvariantCulture,
-    $"update {t.Update:0.0}, traversal {t.Traversal:0.0}, submission {t.Submission:0.0}, gpu {t.GpuWait:0.0}");
+    $"update {t.Update:0.0}, traversal {t.Traversal:0.0}, submission {t.Submission:0.0}, gpu {t.GpuWait:0.0}") +
+    (t.Collections > 0 ? string.Create(CultureInfo.InvariantCulture, $", {t.Collections} collection(s) pausing {t.CollectionPause:0.0}") : "");
 
 /// <summary>Pixels whose colour differs by more than antialiasing noise (a summed channel difference over 30).</summary>
 static int Differing(Engine.Rendering.Texture2D a, Engine.Rendering.Texture2D b)

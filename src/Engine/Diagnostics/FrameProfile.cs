@@ -16,14 +16,32 @@ public enum FramePhase { Update, Traversal, Submission, GpuWait }
 public readonly record struct FrameTimes(double Update, double Traversal, double Submission, double GpuWait)
 {
     public double Total => Update + Traversal + Submission + GpuWait;
+
+    /// <summary>Garbage collections that ended since the frame before (they pause whatever phase they land in).</summary>
+    public int Collections { get; init; }
+
+    /// <summary>Milliseconds the collections of <see cref="Collections"/> paused the program.</summary>
+    public double CollectionPause { get; init; }
 }
 
 public sealed class FrameProfile
 {
     readonly List<FrameTimes> frames = new();
     long update, render, traversal, gpuWait;
+    int collections = GC.CollectionCount(0);
+    TimeSpan paused = GC.GetTotalPauseDuration();
 
-    public bool Enabled { get; set; }
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value && !enabled) CountCollectionsFromNow();
+            enabled = value;
+        }
+    }
+
+    bool enabled;
 
     public IReadOnlyList<FrameTimes> Frames => frames;
 
@@ -51,7 +69,15 @@ public sealed class FrameProfile
         if (!Enabled) return;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         long submission = Math.Max(0, render - traversal - gpuWait);
-        frames.Add(new FrameTimes(ms(update), ms(traversal), ms(submission), ms(gpuWait)));
+        int collectionsNow = GC.CollectionCount(0);
+        TimeSpan pausedNow = GC.GetTotalPauseDuration();
+        frames.Add(new FrameTimes(ms(update), ms(traversal), ms(submission), ms(gpuWait))
+        {
+            Collections = collectionsNow - collections,
+            CollectionPause = (pausedNow - paused).TotalMilliseconds,
+        });
+        collections = collectionsNow;
+        paused = pausedNow;
         update = render = traversal = gpuWait = 0;
     }
 
@@ -67,9 +93,16 @@ public sealed class FrameProfile
         frames[^1] = last with { Update = last.Update + spent };
     }
 
+    void CountCollectionsFromNow()
+    {
+        collections = GC.CollectionCount(0);
+        paused = GC.GetTotalPauseDuration();
+    }
+
     public void Clear()
     {
         frames.Clear();
+        CountCollectionsFromNow();
         update = render = traversal = gpuWait = 0;
     }
 }

@@ -42,7 +42,8 @@ public class Calculator : ILightCalculator
     public ICalcModule calcModule => module;
 
     public LightingData? result;
-    public readonly BehaviorSubject<LightingData?> recalculated = new(null);
+    /// <summary>Every result shown (null when it is dropped); replays the last one. Each lit object subscribes.</summary>
+    public readonly Engine.Threading.ListBehaviorSubject<LightingData?> recalculated = new(null);
 
     /// <summary>Publishes every judgement sent to the host (null when it is dropped); replays the last one.</summary>
     public readonly BehaviorSubject<RoadEvaluation?> evaluated = new(null);

@@ -109,15 +109,35 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
         }
     }
 
+    /// <summary>Objects looked at in one step of the stacking order's gathering (the scene holds several per project object).</summary>
+    const int GATHER_STEP = 1000;
+
+    /// <summary>
+    /// Puts every active object in the stacking order: by its stored number, equal numbers in
+    /// scene order (depth first, parents before children). The scene is walked in steps of
+    /// GATHER_STEP objects, so that a large project's walk is no single long step.
+    /// </summary>
     public override System.Collections.IEnumerable orderRoads()
     {
         var order = RoadOrderManager.instance;
         if (order == null) yield break;
-        var stackable = gm.SCENE_ROOT.GetComponentsInChildren<ILayerable>()
-            .Where(l => l is Engine.Components.Component c && c.GameObject.ActiveInHierarchy)
-            .Select((layer, index) => (layer, index))
-            .OrderBy(p => p.layer.getZOrder()).ThenBy(p => p.index);
-        foreach (var (layer, _) in stackable.ToList())
+        var found = new List<(ILayerable layer, int index)>();
+        var pending = new Stack<Transform>();
+        pending.Push(gm.SCENE_ROOT.Transform);
+        int looked = 0;
+        while (pending.Count > 0)
+        {
+            Transform t = pending.Pop();
+            // An inactive object's children are inactive too.
+            if (!t.GameObject.ActiveInHierarchy) continue;
+            foreach (Engine.Components.Component c in t.GameObject.Components)
+                if (c is ILayerable layer && !c.IsDestroyed) found.Add((layer, found.Count));
+            for (int i = t.Children.Count - 1; i >= 0; i--) pending.Push(t.Children[i]);
+            if (++looked % GATHER_STEP == 0) yield return null;
+        }
+        found.Sort(static (a, b) => a.layer.getZOrder() != b.layer.getZOrder()
+            ? a.layer.getZOrder().CompareTo(b.layer.getZOrder()) : a.index.CompareTo(b.index));
+        foreach (var (layer, _) in found)
         {
             order.addNewRoad(((Engine.Components.Component)layer).GameObject);
             yield return null;

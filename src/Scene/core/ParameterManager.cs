@@ -8,9 +8,9 @@
 // no lock.
 
 using System.Globalization;
-using System.Reactive.Subjects;
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Threading;
 
 namespace Scene.Core;
 
@@ -29,8 +29,11 @@ public class ParameterManager
     readonly Dictionary<Parameter, object?> values = new();
     readonly HashSet<Parameter> changedValues = new();
 
-    /// <summary>The last parameter notified (first GROUND_TEXTURE), handed to each new subscriber, then every later one.</summary>
-    public readonly BehaviorSubject<Parameter> parameterChanged = new(Parameter.GROUND_TEXTURE);
+    /// <summary>
+    /// The last parameter notified (first GROUND_TEXTURE), handed to each new subscriber, then
+    /// every later one. Scene objects subscribe to it by the thousand (through events()).
+    /// </summary>
+    public readonly ListBehaviorSubject<Parameter> parameterChanged = new(Parameter.GROUND_TEXTURE);
 
     internal ParameterManager() => clear();
 

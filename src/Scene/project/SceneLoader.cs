@@ -302,14 +302,14 @@ public class SceneLoader
 
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
-    /// (after the catalogs and files, the empty project, the parameters, each object and each
-    /// road put in the stacking order; NEXT_FRAME before the end, where it always does); the
+    /// (after the catalog's reload, the attached files, the merged catalog, the catalog sent, the
+    /// empty project, the parameters, each object, the stacking order's gathering and each road
+    /// put in it; NEXT_FRAME before the end, where it always does); the
     /// scene between two of them is a consistent part of the project.
     /// </summary>
     IEnumerable loadSteps(SceneDTO dto, Monitor times)
     {
-        loadFiles(dto, times);
-        yield return null;
+        foreach (object? _ in loadFiles(dto, times)) yield return null;
 
         scene.createProject();
         times.mark("Empty Project created");
@@ -343,16 +343,19 @@ public class SceneLoader
         ClientMessages.send(ClientMessages.projectLoadedWithLosses(dto.losses.Count));
     }
 
-    void loadFiles(SceneDTO dto, Monitor times)
+    /// <summary>The catalogs and the project's files, in steps of their own (each reads or writes files, or sends the catalog).</summary>
+    IEnumerable loadFiles(SceneDTO dto, Monitor times)
     {
         scene.loadCatalog();
         Catalog current = scene.catalog;
         times.mark("Load catalog");
+        yield return null;
 
         string temp = DB.PROJECT_FILES_TEMP_PATH;
         AttachedFiles.extract(dto.files, temp);
         Log.Info("Scene files copied to: " + temp);
         times.mark("Copied attached files");
+        yield return null;
 
         var project = new Catalog();
         project.addPath(temp);
@@ -362,9 +365,11 @@ public class SceneLoader
 
         current.merge(project);
         times.mark("merged");
+        yield return null;
 
         scene.sendCatalog();
         times.mark("sent");
+        yield return null;
     }
 
     static void loadParameters(SceneDTO dto)

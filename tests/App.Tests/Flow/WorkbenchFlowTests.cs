@@ -341,7 +341,9 @@ public sealed class WorkbenchFlowTests : IDisposable
         string script = run.WriteScript([
             "@until light_db 30",
             "{\"name\":\"load\",\"value\":\"" + mine + "\"}",
-            "@until project_loaded 20",
+            // The build's end, not the empty project told at its start: a save pressed while the
+            // build goes on (a loaded machine spreads it over more frames) is refused.
+            "@until unblock_operation 20",
             "@frames 3",
             "@screenshot shots/mine.png",
             "@key ctrl+s",
@@ -357,7 +359,7 @@ public sealed class WorkbenchFlowTests : IDisposable
             "@until project_loaded 20",
             "@frames 2",
             "{\"name\":\"load\",\"value\":\"" + template + "\"}",
-            "@until project_loaded 20",
+            "@until unblock_operation 20",
             "@frames 3",
             "@screenshot shots/template.png",
             // A template opens as a new project: saving asks for a file (Escape: no).

@@ -84,6 +84,25 @@ public class ObjectTemplatesTests
     }
 
     [Fact]
+    public void ObjectsOfOneModelShareTheWorldsMeshesButNotTheirMaterials()
+    {
+        (Mesh mesh, Material material)[] parts(ObjectScene scene, string tag) =>
+            scene.world.Templates.Instantiate(tag)!.GetComponentsInChildren<MeshRenderer>().Select(r => (r.Mesh!, r.Material!)).ToArray();
+        using var scene = new ObjectScene();
+        var first = parts(scene, "HOUSE_1");
+        var second = parts(scene, "HOUSE_1");
+        var other = parts(scene, "HOUSE_2");
+        first[0].material.Color = Color.Red;   // a changed material (a selected object's) stays its object's
+
+        Assert.Equal(first.Select(p => p.mesh), second.Select(p => p.mesh));
+        Assert.All(first.Zip(second), p => Assert.NotSame(p.First.material, p.Second.material));
+        Assert.NotEqual(Color.Red, second[0].material.Color);
+        Assert.Empty(first.Select(p => p.mesh).Intersect(other.Select(p => p.mesh)));
+        using var elsewhere = new ObjectScene();
+        Assert.Empty(first.Select(p => p.mesh).Intersect(parts(elsewhere, "HOUSE_1").Select(p => p.mesh)));
+    }
+
+    [Fact]
     public void HousesAndCarsAreLongerAlongTheirXAxis()
     {
         using var scene = new ObjectScene();

@@ -455,6 +455,22 @@ public class LiveSceneProjectTests
     }
 
     [Fact]
+    public void Loaded_roads_with_equal_orders_enter_the_stacking_order_in_scene_order()
+    {
+        using var live = new Live();
+        string path = live.work.file("p.xml", "<SceneDTO version=\"1.0\"><roads>" +
+            "<LineRoad width=\"7\" zOrder=\"2\"><points><Vector3/><Vector3><x>10</x></Vector3></points></LineRoad>" +
+            "<LineRoad width=\"6\" zOrder=\"2\"><points><Vector3/><Vector3><z>10</z></Vector3></points></LineRoad>" +
+            "<LineRoad width=\"5\" zOrder=\"0\"><points><Vector3/><Vector3><z>-10</z></Vector3></points></LineRoad>" +
+            "</roads><arcs><Arcs radius=\"15\" angle=\"90\" roadWidth=\"8\" zOrder=\"2\"><center/></Arcs></arcs></SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + path + "\"}");
+        live.settle();
+
+        Assert.Equal(new[] { "LineRoadController:5", "LineRoadController:7", "LineRoadController:6", "ArcController:8" },
+            RoadOrderManager.instance!.roadControllers.Select(l => l.GetType().Name + ":" + (l is LineRoadController r ? r.width : ((ArcController)l).roadWidth)));
+    }
+
+    [Fact]
     public void Loaded_roads_enter_the_stacking_order_by_their_orders()
     {
         using var live = new Live();

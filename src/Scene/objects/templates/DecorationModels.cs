@@ -34,7 +34,7 @@ public static class DecorationModels
     };
 
     /// <summary>A one-storey house with a gable roof, a door and windows on the long sides.</summary>
-    static GameObject house1()
+    static GameObject house1() => ModelBuilder.shared("HOUSE_1", () =>
     {
         var m = new ModelBuilder();
         m[wall].box(new Vector3(0, 1.5f, 0), new Vector3(8, 3, 6));
@@ -46,11 +46,11 @@ public static class DecorationModels
             m[window].box(new Vector3(x, 1.7f, -3.02f), new Vector3(1.2f, 1f, 0.1f));
         }
         m[window].box(new Vector3(0, 1.7f, -3.02f), new Vector3(1.2f, 1f, 0.1f));
-        return m.build("HOUSE_1");
-    }
+        return m;
+    });
 
     /// <summary>A two-storey house with a flat dark roof, a chimney and two rows of windows.</summary>
-    static GameObject house2()
+    static GameObject house2() => ModelBuilder.shared("HOUSE_2", () =>
     {
         var m = new ModelBuilder();
         m[wall2].box(new Vector3(0, 3.2f, 0), new Vector3(10, 6.4f, 8));
@@ -64,35 +64,35 @@ public static class DecorationModels
                 m[window].box(new Vector3(x, y, 4.02f), new Vector3(1.1f, 1.2f, 0.1f));
                 m[window].box(new Vector3(x, y, -4.02f), new Vector3(1.1f, 1.2f, 0.1f));
             }
-        return m.build("HOUSE_2");
-    }
+        return m;
+    });
 
-    static GameObject treeCircle()
+    static GameObject treeCircle() => ModelBuilder.shared("TREE_CIRCLE", () =>
     {
         var m = new ModelBuilder();
         m[trunk].cylinder(Vector3.Zero, 0.18f, 2.4f, 8);
         m[leaves].sphere(new Vector3(0, 3.6f, 0), new Vector3(2f, 1.8f, 2f), 6, 10);
-        return m.build("TREE_CIRCLE");
-    }
+        return m;
+    });
 
-    static GameObject treePyramid()
+    static GameObject treePyramid() => ModelBuilder.shared("TREE_PYR", () =>
     {
         var m = new ModelBuilder();
         m[trunk].cylinder(Vector3.Zero, 0.15f, 1.2f, 8);
         m[pine].cone(new Vector3(0, 1f, 0), 1.8f, 2.8f, 10);
         m[pine].cone(new Vector3(0, 2.6f, 0), 1.4f, 2.4f, 10);
         m[pine].cone(new Vector3(0, 4f, 0), 1f, 2.2f, 10);
-        return m.build("TREE_PYR");
-    }
+        return m;
+    });
 
     /// <summary>A tree whose crown widens upward: an upside-down cone on a tall trunk.</summary>
-    static GameObject treeInvertedPyramid()
+    static GameObject treeInvertedPyramid() => ModelBuilder.shared("TREE_INV_PYR", () =>
     {
         var m = new ModelBuilder();
         m[trunk].cylinder(Vector3.Zero, 0.16f, 2.2f, 8);
         m[leaves2].frustum(new Vector3(0, 1.8f, 0), 0.3f, 2.2f, 3f, 10);
-        return m.build("TREE_INV_PYR");
-    }
+        return m;
+    });
 
     static void wheels(ModelBuilder m, float length, float width, float radius)
     {
@@ -108,7 +108,7 @@ public static class DecorationModels
     }
 
     /// <summary>A car: body, cabin with windows, four wheels, lights at the front (+x).</summary>
-    static GameObject car(string name, Color paint, float length, float width, float height, bool hatch)
+    static GameObject car(string name, Color paint, float length, float width, float height, bool hatch) => ModelBuilder.shared(name, () =>
     {
         var m = new ModelBuilder();
         float wheel = 0.33f, bodyTop = 0.95f;
@@ -121,11 +121,11 @@ public static class DecorationModels
         m[red].box(new Vector3(-length / 2f, 0.8f, width * 0.35f), new Vector3(0.06f, 0.14f, 0.25f));
         m[red].box(new Vector3(-length / 2f, 0.8f, -width * 0.35f), new Vector3(0.06f, 0.14f, 0.25f));
         wheels(m, length, width, wheel);
-        return m.build(name);
-    }
+        return m;
+    });
 
     /// <summary>A delivery truck: a cab at the front (+x) and a tall cargo box.</summary>
-    static GameObject truck()
+    static GameObject truck() => ModelBuilder.shared("CAR_3", () =>
     {
         var m = new ModelBuilder();
         float length = 6.5f, width = 2.2f;
@@ -134,8 +134,8 @@ public static class DecorationModels
         m[rgb(230, 120, 30)].box(new Vector3(2.35f, 1.5f, 0), new Vector3(1.8f, 1.9f, width));
         m[glass].box(new Vector3(3.26f, 1.95f, 0), new Vector3(0.06f, 0.8f, width * 0.85f));
         wheels(m, length, width, 0.45f);
-        return m.build("CAR_3");
-    }
+        return m;
+    });
 
     /// <summary>A sign plate on a grey post; the plate faces +x (towards oncoming traffic).</summary>
     static ModelBuilder signPost(float height)
@@ -145,7 +145,7 @@ public static class DecorationModels
         return m;
     }
 
-    static GameObject signSpeed()
+    static GameObject signSpeed() => ModelBuilder.shared("SIGN_SPEED", () =>
     {
         var m = signPost(2.2f);
         Plate(m[metal], new Vector3(0.035f, 2.2f, 0), circle(0.35f, 20), 0.01f);   // the grey back seen from behind
@@ -154,45 +154,45 @@ public static class DecorationModels
         // The limit figure in black: two bars, enough to read as a number at plan scale.
         Plate(m[black], new Vector3(0.085f, 2.2f, -0.08f), rect(0.06f, 0.28f), 0.005f);
         Plate(m[black], new Vector3(0.085f, 2.2f, 0.07f), rect(0.14f, 0.28f), 0.005f);
-        return m.build("SIGN_SPEED");
-    }
+        return m;
+    });
 
-    static GameObject signMainRoad()
+    static GameObject signMainRoad() => ModelBuilder.shared("SIGN_MAIN_ROAD", () =>
     {
         var m = signPost(2.2f);
         Plate(m[metal], new Vector3(0.035f, 2.2f, 0), diamond(0.36f), 0.01f);   // the grey back seen from behind
         Plate(m[white], new Vector3(0.05f, 2.2f, 0), diamond(0.36f), 0.02f);
         Plate(m[yellow], new Vector3(0.075f, 2.2f, 0), diamond(0.26f), 0.01f);
-        return m.build("SIGN_MAIN_ROAD");
-    }
+        return m;
+    });
 
-    static GameObject signGiveWay()
+    static GameObject signGiveWay() => ModelBuilder.shared("SIGN_GIVE_WAY", () =>
     {
         var m = signPost(2.1f);
         Plate(m[metal], new Vector3(0.035f, 2.2f, 0), triangleDown(0.45f), 0.01f);   // the grey back seen from behind
         Plate(m[red], new Vector3(0.05f, 2.2f, 0), triangleDown(0.45f), 0.02f);
         Plate(m[white], new Vector3(0.075f, 2.21f, 0), triangleDown(0.3f), 0.01f);
-        return m.build("SIGN_GIVE_WAY");
-    }
+        return m;
+    });
 
-    static GameObject signOneWay()
+    static GameObject signOneWay() => ModelBuilder.shared("SIGN_ONE_WAY", () =>
     {
         var m = signPost(2.2f);
         Plate(m[metal], new Vector3(0.035f, 2.2f, 0), rect(0.6f, 0.4f), 0.01f);   // the grey back seen from behind
         Plate(m[blue], new Vector3(0.05f, 2.2f, 0), rect(0.6f, 0.4f), 0.02f);
         Plate(m[white], new Vector3(0.075f, 2.2f, -0.05f), rect(0.34f, 0.08f), 0.01f);
         Plate(m[white], new Vector3(0.075f, 2.2f, 0.16f), new[] { new Vector2(0f, 0.12f), new Vector2(-0.12f, 0f), new Vector2(0f, -0.12f) }, 0.01f);
-        return m.build("SIGN_ONE_WAY");
-    }
+        return m;
+    });
 
-    static GameObject bush()
+    static GameObject bush() => ModelBuilder.shared("BUSH_1", () =>
     {
         var m = new ModelBuilder();
         m[leaves].sphere(new Vector3(-0.4f, 0.6f, 0), new Vector3(0.8f, 0.6f, 0.75f), 5, 9);
         m[leaves2].sphere(new Vector3(0.45f, 0.5f, 0.15f), new Vector3(0.7f, 0.5f, 0.65f), 5, 9);
         m[leaves].sphere(new Vector3(0.1f, 0.75f, -0.3f), new Vector3(0.6f, 0.55f, 0.55f), 5, 9);
-        return m.build("BUSH_1");
-    }
+        return m;
+    });
 
     // A plate outline is drawn in the sign's y-z plane (outline x: along -z, y: up) and extruded along +x.
     static void Plate(MeshBuilder b, Vector3 center, IReadOnlyList<Vector2> outline, float thickness)

@@ -55,15 +55,14 @@ inline void lightGrid(const calc::Photometry& p, const uint8_t* data, std::size_
     l.frame = calc::luminaireFrame(byte(4) * 1.5f - 190.f, byte(3) * 1.5f - 190.f, byte(5) * 1.5f - 190.f);
     calc::cullBox(l, grid);
     std::vector<calc::PreparedLight> lights{l};
-    for (bool vector : {true, false}) {
-        calc::setVectorPath(vector);
+    // The widest inner loop the processor has, then the scalar one.
+    for (calc::VectorIsa isa : {calc::activeVectorIsa(), calc::VectorIsa::None}) {
         std::vector<float> out(static_cast<std::size_t>(grid.nx) * grid.ny + 8, -1.f);
-        calc::computeGrid(lights, grid, out.data(), 1);
+        calc::computeGrid(lights, grid, out.data(), 1, isa);
         for (std::size_t i = 0; i < static_cast<std::size_t>(grid.nx) * grid.ny; ++i)
             require(std::isfinite(out[i]) && out[i] >= 0.f);
         for (std::size_t i = static_cast<std::size_t>(grid.nx) * grid.ny; i < out.size(); ++i) require(out[i] == -1.f);
     }
-    calc::setVectorPath(true);
     // Directions all around the light centre, the zero direction among them.
     for (float x = -20.f; x <= 20.f; x += 5.f)
         for (float y = -20.f; y <= 20.f; y += 5.f)

@@ -22,7 +22,7 @@ esac
 src="$root/native/calcmodule/src"
 out="$root/build/fuzz/$target"
 mkdir -p "$out/corpus" "$out/findings"
-sources=("$src/ies.cpp" "$src/ldt.cpp" "$src/photometry.cpp" "$src/engine.cpp" "$src/lightset.cpp" "$src/toward.cpp")
+sources=("$src/ies.cpp" "$src/ldt.cpp" "$src/photometry.cpp" "$src/engine.cpp" "$src/vectorpath.cpp" "$src/lightset.cpp" "$src/toward.cpp")
 flags=(-std=c++17 -g -O1 -fno-omit-frame-pointer -I "$src" -I "$root/native/calcmodule/include"
        -fsanitize=address,undefined -fno-sanitize-recover=all)
 export ASAN_OPTIONS="abort_on_error=1:detect_leaks=1:allocator_may_return_null=1"

@@ -90,19 +90,15 @@ void run(float sizeX, float sizeY, float step, const Light* lights, int32_t size
     const double prepareMs = millisecondsSince(started);
     const auto computeStart = std::chrono::steady_clock::now();
     const calc::VectorIsa isa = calc::activeVectorIsa();
-    const int64_t evaluations = calc::computeGrid(prepared, grid, data, threads, isa);
+    // The files' photometry stays alive for as long as a helper of the grid may read it.
+    auto photometryOwner = std::make_shared<std::vector<std::shared_ptr<const calc::PreparedFile>>>();
+    for (const std::unique_ptr<calc::CachedFile>& f : files) photometryOwner->push_back(f->prepared);
+    const calc::GridFigures figures = calc::computeGrid(prepared, grid, data, threads, isa, std::move(photometryOwner));
     const double computeMs = millisecondsSince(computeStart);
 
-    const std::size_t count = static_cast<std::size_t>(nx * ny);
-    double sum = 0;
-    float mn = data[0], mx = data[0];
-    for (std::size_t i = 0; i < count; ++i) {
-        float v = data[i];
-        sum += v;
-        mn = v < mn ? v : mn;
-        mx = v > mx ? v : mx;
-    }
-    const double average = sum / static_cast<double>(count);
+    const int64_t evaluations = figures.evaluations;
+    const float mn = figures.min, mx = figures.max;
+    const double average = figures.sum / static_cast<double>(nx * ny);
     result->nx = grid.nx;
     result->ny = grid.ny;
     result->zeroPointX = grid.x0;

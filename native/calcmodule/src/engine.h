@@ -2,9 +2,11 @@
 // pieces (grid sizing, luminaire frames, fast angles) without going through the C ABI.
 #pragma once
 
+#include <atomic>
 #include <cmath>
 #include <cstdint>
 #include <functional>
+#include <memory>
 #include <string>
 #include <vector>
 
@@ -100,10 +102,51 @@ constexpr int kPieceWidth = 2048;
 // Runs fn(0) .. fn(count - 1) on up to `threads` threads (the calling thread among them).
 void forEachIndex(std::size_t count, int threads, const std::function<void(std::size_t)>& fn);
 
+// Hands out the pieces of a calculation so that a thread the system stops in the middle of a
+// piece holds nobody up. Pieces are taken in turn; once every piece has been handed out, a
+// thread that runs out of work takes a piece still being computed elsewhere and computes it
+// too (a helper only a piece nobody else is repeating; the calling thread, which has to wait
+// for the end, any piece not yet finished), and whoever finishes a piece first claims it and
+// publishes it; the others drop their copy. A piece comes out the same whoever computes it.
+class PieceSchedule {
+public:
+    explicit PieceSchedule(int64_t pieces);
+    // The next piece to compute, or -1 when there is none this thread should take.
+    int64_t take(bool caller);
+    // True for the first thread to finish piece p: it publishes the piece, then calls published(p).
+    bool claim(int64_t p);
+    void published(int64_t p);
+    // Whether every piece has been published.
+    bool finished() const;
+
+private:
+    enum State : uint8_t { kHandedOut, kTaken, kTakenTwice, kClaimed, kDone };
+    int64_t pieces_;
+    std::unique_ptr<std::atomic<uint8_t>[]> state_;
+    std::atomic<int64_t> next_{0}, done_{0};
+};
+
+// What computeGrid found besides the grid itself.
+struct GridFigures {
+    int64_t evaluations = 0;  // luminaire-sample evaluations made
+    double sum = 0;           // of every sample
+    float min = 0, max = 0;   // as a scan from the first sample to the last finds them
+};
+
 // Computes every row of `data` from `lights` on `threads` threads with the vector path `isa`
-// where a file allows it (data need not be zeroed). Returns the number of luminaire-sample
-// evaluations made.
-int64_t computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa);
+// where a file allows it (data need not be zeroed), and the grid's sum, minimum and maximum.
+// The figures come from the threads' own pieces while they are still in cache; the sum is
+// added up in blocks of kSumBlock samples of a row that no cut divides, in one fixed order, so
+// every figure is the same for any thread count.
+// With `owner` (something that keeps every photometry of `lights` alive) the call returns as
+// soon as the grid is complete, even while a helper the system has stopped is still inside a
+// piece that others have finished; without, it waits for every helper to leave.
+GridFigures computeGrid(const std::vector<PreparedLight>& lights, const Grid& grid, float* data, int threads, VectorIsa isa,
+                        std::shared_ptr<const void> owner = nullptr);
+
+// Samples of a row summed together before the blocks' sums are added up (pieces of a row are
+// whole multiples of it).
+constexpr int kSumBlock = 16;
 
 // "AVX-512", "AVX2" or "scalar", for the log.
 const char* describe(VectorIsa isa);

@@ -39,10 +39,16 @@ struct RowGeometry {
 // column does. Never leaves out a column that the inner loop would count.
 bool narrowToCone(const RowGeometry& g, float skipBelowCos, int& k0, int& k1);
 
-// One luminaire's columns k0..k1 of a row.
+// Whether every column k0..k1 passes the inner loop's cone test (its cosine with the axis,
+// worked out in single precision, at least `skipBelowCos`), so that the loop may leave the test
+// out. False when in doubt.
+bool wholeSegmentInCone(const RowGeometry& g, float skipBelowCos, int k0, int k1);
+
+// One luminaire's columns k0..k1 of a row; inCone: every one of them passes the cone test.
 struct RowSegment {
     RowGeometry g;
     int k0, k1;
+    bool inCone = false;
 };
 
 }  // namespace calc

@@ -91,6 +91,7 @@ struct V {
     }
 };
 
+using B = V;
 #include "vectorkernel.inc"
 
 }  // namespace scalar
@@ -238,9 +239,10 @@ struct Twice {
     }
 };
 
-// The AVX2 loop runs two vectors side by side.
+// The AVX2 loop cuts rows into blocks of one vector and works out the angles of two side by side.
 namespace avx2twice {
 using V = Twice<avx2::V>;
+using B = avx2::V;
 #include "vectorkernel.inc"
 }  // namespace avx2twice
 #pragma GCC pop_options
@@ -326,6 +328,7 @@ struct V {
     }
 };
 
+using B = V;
 #include "vectorkernel.inc"
 
 }  // namespace avx512

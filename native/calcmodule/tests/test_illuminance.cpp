@@ -109,24 +109,37 @@ TEST(rotationalFileFollowsTheInverseSquareAndCosineLaws) {
     CHECK(r.result.uniformity == 0.f);
 }
 
+// The figures come from the threads' pieces of the grid: on one thread, and on several with
+// rows cut into pieces and the brightest and darkest samples away from the first piece.
 TEST(summaryFiguresDescribeTheGrid) {
     Ies f = rotational();
     f.value = [](double, double) { return 500.0; };  // lights the whole area
     f.vertical = {0, 90};
     std::string path = testing::writeFile("flat.ies", f.text());
-    Run r = fixtures::run(20, 10, 0.5f, {fixtures::light(path, 0, 0, 8), fixtures::light(path, 6, -2, 8)});
-    double sum = 0, mn = 1e30, mx = 0;
-    for (int i = 0; i < r.result.nx * r.result.ny; ++i) {
-        sum += r.data[i];
-        mn = std::min(mn, static_cast<double>(r.data[i]));
-        mx = std::max(mx, static_cast<double>(r.data[i]));
+    struct Case {
+        float sizeX, sizeY, step;
+        const char* threads;
+        float lightX;
+    } cases[] = {{20, 10, 0.5f, "1", 6}, {200, 30, 0.2f, "7", 60}, {200, 30, 0.2f, "3", -70}};
+    for (const Case& c : cases) {
+        setenv("CALCMODULE_THREADS", c.threads, 1);
+        testing::LogCapture log;
+        Run r = fixtures::run(c.sizeX, c.sizeY, c.step, {fixtures::light(path, 0, 0, 8), fixtures::light(path, c.lightX, -2, 8)});
+        unsetenv("CALCMODULE_THREADS");
+        CHECK(log.contains(std::string("on ") + c.threads + " threads"));
+        double sum = 0, mn = 1e30, mx = 0;
+        for (int i = 0; i < r.result.nx * r.result.ny; ++i) {
+            sum += r.data[i];
+            mn = std::min(mn, static_cast<double>(r.data[i]));
+            mx = std::max(mx, static_cast<double>(r.data[i]));
+        }
+        double avg = sum / (r.result.nx * r.result.ny);
+        CHECK(mn > 0);
+        CHECK(r.result.minIllum == static_cast<float>(mn) && r.result.maxIllum == static_cast<float>(mx));
+        CHECK_NEAR(r.result.averageIllum, avg, 1e-6 * avg);
+        CHECK_NEAR(r.result.uniformity, mn / avg, 1e-5);
+        CHECK(r.result.minRoadIllum == 0 && r.result.hasRoads == 0);
     }
-    double avg = sum / (r.result.nx * r.result.ny);
-    CHECK(mn > 0);
-    CHECK(r.result.minIllum == static_cast<float>(mn) && r.result.maxIllum == static_cast<float>(mx));
-    CHECK_NEAR(r.result.averageIllum, avg, 1e-5 * avg);
-    CHECK_NEAR(r.result.uniformity, mn / avg, 1e-5);
-    CHECK(r.result.minRoadIllum == 0 && r.result.hasRoads == 0);
 }
 
 // The illuminance integrated over the plane equals the flux the table sends downwards.
@@ -514,6 +527,55 @@ TEST(rowsNarrowedToTheConeKeepEveryColumnTheLoopCounts) {
     CHECK(narrowed > rows / 2);
 }
 
+// A segment found wholly inside the cone passes the inner loop's cone test on every column
+// (with a margin for the loop's estimate of 1 / r), for cut-offs below and beyond 90 degrees,
+// luminaires turned and tilted far, right above the row, beside it and far from the origin;
+// and whole rows of ordinary street lighting are found inside.
+TEST(segmentsFoundInsideTheConePassTheConeTestOnEveryColumn) {
+    unsigned seed = 7;
+    auto rnd = [&seed]() {
+        seed = seed * 1664525u + 1013904223u;
+        return static_cast<float>(seed >> 8) / 16777216.f;
+    };
+    for (float cutoff : {45.f, 80.f, 89.9f, 90.f, 100.f, 135.f}) {
+        const float skipBelow = static_cast<float>(std::cos((cutoff + 0.05) * kRad));
+        int inside = 0, rows = 0;
+        for (int trial = 0; trial < 60; ++trial) {
+            calc::PreparedLight light;
+            const float far = trial % 3 == 0 ? 20000.f : 0.f;
+            light.x = far + (rnd() - 0.5f) * 60;
+            light.z = (rnd() - 0.5f) * 60;
+            light.h = 0.5f + 15 * rnd();
+            const float tilt = trial % 2 == 0 ? 10 * rnd() : 150 * rnd() - 75;
+            light.frame = calc::luminaireFrame(360 * rnd() - 180, tilt, 360 * rnd() - 180);
+            calc::Grid grid;
+            grid.step = trial % 2 ? 0.1f : 0.37f;
+            grid.nx = 2000;
+            grid.ny = 40;
+            grid.x0 = far - 0.5f * grid.step * grid.nx;
+            grid.z0 = 10;
+            for (int j = 0; j < grid.ny; j += 3) {
+                const calc::RowGeometry g(light, grid, j);
+                for (const auto& [k0, k1] : {std::pair{0, grid.nx - 1}, std::pair{900, 1100}}) {
+                    ++rows;
+                    if (!calc::wholeSegmentInCone(g, skipBelow, k0, k1)) continue;
+                    ++inside;
+                    for (int k = k0; k <= k1; ++k) {
+                        const float dx = (g.x0 + static_cast<float>(k) * g.step) - g.lx;
+                        const float c = g.na + dx * g.n[0];
+                        const float cosine = c / std::sqrt(g.base + dx * dx);
+                        const bool passes = skipBelow <= 0 ? c >= 0 : cosine * (1 - 1e-6f) >= skipBelow;
+                        CHECK_MSG(passes, "cut-off " + std::to_string(cutoff) + ", column " + std::to_string(k) + " of " +
+                                              std::to_string(k0) + ".." + std::to_string(k1) + " is outside the cone");
+                    }
+                }
+            }
+        }
+        CHECK_MSG(cutoff < 89 || inside > rows / 4, "cut-off " + std::to_string(cutoff) + ": " + std::to_string(inside) +
+                                                         " of " + std::to_string(rows) + " segments inside");
+    }
+}
+
 TEST(tiltDataScalesTheLight) {
     Ies f = rotational();
     f.tilt = "INCLUDE";
@@ -548,13 +610,40 @@ TEST(threadCountDoesNotChangeTheResult) {
     for (int i = 0; i < 30; ++i) lights.push_back(fixtures::light(path, -90 + 6.f * i, i % 2 ? 8.f : -8.f, 10, i % 2 ? -90.f : 90.f, 5));
     setenv("CALCMODULE_THREADS", "1", 1);
     Run one = fixtures::run(200, 30, 0.1f, lights);
-    setenv("CALCMODULE_THREADS", "7", 1);
-    testing::LogCapture log;
-    Run seven = fixtures::run(200, 30, 0.1f, lights);
+    // More threads than the machine may have free, so that some are stopped in the middle of a
+    // piece and others repeat it.
+    for (const char* threads : {"7", "16", "64"}) {
+        setenv("CALCMODULE_THREADS", threads, 1);
+        testing::LogCapture log;
+        Run many = fixtures::run(200, 30, 0.1f, lights);
+        CHECK(log.contains(std::string("on ") + threads + " threads"));
+        CHECK(one.data == many.data);
+        CHECK(one.result.averageIllum == many.result.averageIllum);
+        CHECK(one.result.minIllum == many.result.minIllum && one.result.maxIllum == many.result.maxIllum);
+    }
     unsetenv("CALCMODULE_THREADS");
-    CHECK(log.contains("on 7 threads"));
-    CHECK(one.data == seven.data);
-    CHECK(one.result.averageIllum == seven.result.averageIllum);
+}
+
+// A piece a stopped thread holds is repeated by others and published once: helpers repeat a
+// piece only while nobody else does, the calling thread any piece not yet finished, and only
+// the first to finish it publishes it.
+TEST(piecesHeldByAStoppedThreadAreRepeatedAndPublishedOnce) {
+    calc::PieceSchedule schedule(4);
+    for (int64_t p = 0; p < 4; ++p) CHECK(schedule.take(false) == p);  // handed out in turn
+    for (int64_t p : {0, 1, 3}) {
+        CHECK(schedule.claim(p));
+        schedule.published(p);
+    }
+    CHECK(!schedule.finished());           // piece 2's thread has stopped
+    CHECK(schedule.take(false) == 2);      // a helper repeats it
+    CHECK(schedule.take(false) == -1);     // but no second helper
+    CHECK(schedule.take(true) == 2);       // the calling thread does, rather than wait
+    CHECK(schedule.claim(2));              // the first to finish publishes
+    CHECK(!schedule.claim(2) && !schedule.claim(2));  // the others drop theirs
+    CHECK(!schedule.finished());           // not before it is published
+    schedule.published(2);
+    CHECK(schedule.finished());
+    CHECK(schedule.take(true) == -1 && schedule.take(false) == -1);
 }
 
 // The program calls from one thread only, but two calls at once must neither deadlock nor

@@ -89,6 +89,14 @@ public sealed class BatchResult
         return doc.RootElement.TryGetProperty(field, out var v) ? v.ToString() : "";
     }
 
+    /// <summary>A field of the "energy_evaluation" event ("" without one or without the field).</summary>
+    public string EnergyValue(string field)
+    {
+        if (EnergyEvaluation is null) return "";
+        using var doc = JsonDocument.Parse(EnergyEvaluation);
+        return doc.RootElement.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    }
+
     /// <summary>Writes the results file beside, flushed, then renames it into place (a failure leaves no file half-written).</summary>
     public void WriteFile(string path) => Engine.Storage.DurableFiles.WriteAllText(path, ToJson(indented: true) + "\n");
 

@@ -25,6 +25,9 @@ public static class BatchRunner
     static readonly string[] LightFields =
         { "has_road", "average", "uniformity", "max", "min", "average_road", "min_road", "min_to_average_road" };
 
+    /// <summary>The energy indicators, after the evaluation's column (empty when a figure is unknown).</summary>
+    static readonly string[] EnergyFields = { "power", "d_p", "d_e" };
+
     public static int Run(AppOptions options, DataFolders folders, TextWriter stdout, TextWriter stderr)
     {
         List<BatchTask>? all = BatchList.Read(options.Batch!, out string? error);
@@ -87,13 +90,13 @@ public static class BatchRunner
     {
         var csv = new StringBuilder();
         csv.AppendLine(string.Join(",", new[] { "name", "project", "status", "error", "seconds", "pdf", "results" }
-            .Concat(LightFields).Append("road_evaluation")));
+            .Concat(LightFields).Append("road_evaluation").Concat(EnergyFields)));
         foreach (BatchResult r in results)
         {
             string resultsFile = Path.Combine(Path.GetDirectoryName(path)!, r.Name + ".json");
             var cells = new[] { r.Name, r.Project, r.Ok ? "ok" : "failed", r.Error ?? "",
                     r.Seconds.ToString("0.000", CultureInfo.InvariantCulture), r.Pdf ?? "", resultsFile }
-                .Concat(LightFields.Select(r.LightValue)).Append(r.RoadEvaluation ?? "");
+                .Concat(LightFields.Select(r.LightValue)).Append(r.RoadEvaluation ?? "").Concat(EnergyFields.Select(r.EnergyValue));
             csv.AppendLine(string.Join(",", cells.Select(Cell)));
         }
         Engine.Storage.DurableFiles.WriteAllText(path, csv.ToString());

@@ -59,6 +59,12 @@ public sealed class BatchRunTests : IDisposable
             JsonElement light = json.RootElement.GetProperty("light_data");
             Assert.Equal("True", light.GetProperty("status").GetString());
             Assert.True(float.Parse(light.GetProperty("average_road").GetString()!, System.Globalization.CultureInfo.CurrentCulture) > 0);
+            // The energy indicators of the judged street, in the results file and as the summary's last columns.
+            JsonElement energy = json.RootElement.GetProperty("energy_evaluation");
+            string[] row = rows.Single(r => r[0] == name);
+            Assert.Equal(new[] { energy.GetProperty("power").GetString(), energy.GetProperty("d_p").GetString(), energy.GetProperty("d_e").GetString() },
+                row[^3..]);
+            Assert.NotEqual("", row[^2]);
         }
         Assert.StartsWith("%PDF", File.ReadAllText(run.PathOf("out/street-2.pdf"))[..4]);
     }

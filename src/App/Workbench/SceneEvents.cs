@@ -86,8 +86,15 @@ public sealed class SceneEvents
             "folder" => "папки нет",
             "write" => "файл или папку нельзя записать",
             "path" => "путь не подходит",
+            "program_folder" => "папка принадлежит программе — программа очищает или заменяет её сама, и чертёж в ней пропал бы",
             _ => "план не удалось построить",
         } + ". " + path + (message.Length > 0 ? "\n" + message : "") + "\nФайл, который там был, не изменён.";
+
+    public const string PdfNotGeneratedStart = "Отчёт не записан: ";
+
+    /// <summary>The text for a report that was not written: where, and the scene's reason.</summary>
+    public static string PdfNotGeneratedText(string path, string message) =>
+        PdfNotGeneratedStart + (path.Length > 0 ? path : "папка отчётов") + (message.Length > 0 ? "\n" + message : "") + "\nФайл, который там был, не изменён.";
 
     public bool ProjectBlocked { get; private set; }
     /// <summary>The last answer to a row's preview since the last question; null while none came.</summary>
@@ -281,10 +288,13 @@ public sealed class SceneEvents
                 bool notFound = Text(e, "value") == "project_not_found";
                 if (notFound) projectOutcomes.Enqueue(afterAnsweredUnblock ? ProjectOutcome.BuildFailed : ProjectOutcome.NotLoaded);
                 else if (Text(e, "value") == "project_not_saved") projectOutcomes.Enqueue(ProjectOutcome.NotSaved);
+                // A report that failed is over: no progress stays shown for it.
+                if (Text(e, "value") == "pdf_not_generated") PdfProgress = null;
                 errors.Enqueue(notFound ? NotFoundText
                     : Text(e, "value") == "project_not_saved" ? Text(e, "reason") == "program_folder" ? ProgramFolderText(Text(e, "path")) : NotSavedText
                     : Text(e, "value") == "light_row_not_added" ? "Ряд светильников не поставлен: " + LightRowForm.Reason(Text(e, "reason")) + "."
                     : Text(e, "value") == "dxf_not_exported" ? DxfNotExportedText(Text(e, "reason"), Text(e, "path"), Text(e, "message"))
+                    : Text(e, "value") == "pdf_not_generated" ? PdfNotGeneratedText(Text(e, "path"), Text(e, "message"))
                     : "Ошибка: " + Text(e, "value"));
                 break;
             case "light_row_preview":

@@ -11,14 +11,16 @@
 //
 // Reasons: "path" (empty, a folder, not a legal path), "folder" (the folder does not exist),
 // "write" (the file or its folder cannot be written: permission, a full disk, read-only),
-// "scene" (the scene could not be drawn).
+// "program_folder" (a folder the program empties or replaces by itself, ProgramFolders: the
+// drawing would be lost unseen), "scene" (the scene could not be drawn).
 using Engine.Logging;
 
 namespace Scene.Export;
 
 public static class DxfExport
 {
-    public const string REASON_PATH = "path", REASON_FOLDER = "folder", REASON_WRITE = "write", REASON_SCENE = "scene";
+    public const string REASON_PATH = "path", REASON_FOLDER = "folder", REASON_WRITE = "write", REASON_SCENE = "scene",
+        REASON_PROGRAM_FOLDER = SaveCommand.PROGRAM_FOLDER;
 
     /// <summary>Draws the current scene (with the grid values when <paramref name="values"/>) and writes it to <paramref name="path"/>; answers the host either way.</summary>
     public static void export(string path, bool values)
@@ -29,6 +31,8 @@ public static class DxfExport
             if (string.IsNullOrWhiteSpace(path)) throw new ExportFailure(REASON_PATH, "No path for the DXF file");
             full = Path.GetFullPath(path);
             if (Directory.Exists(full)) throw new ExportFailure(REASON_PATH, "The path is a folder: " + full);
+            if (ProgramFolders.ownerOf(full) is { } owner)
+                throw new ExportFailure(REASON_PROGRAM_FOLDER, "Refused to write the drawing into " + owner.folder + " (" + owner.what + "): " + full);
             GameManager gm = GameManager.gameManager ?? throw new ExportFailure(REASON_SCENE, "No scene to draw");
             PlanDrawing drawing;
             try
@@ -75,7 +79,7 @@ public static class DxfExport
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
-            File.Move(temp, target, true);
+            Engine.Storage.DurableFiles.Replace(temp, target);
         }
         catch
         {

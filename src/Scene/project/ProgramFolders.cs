@@ -25,14 +25,16 @@ public static class ProgramFolders
 
     /// <summary>
     /// The program's folder (or file) that <paramref name="path"/> lies in, with why a project
-    /// cannot stay there; null for a path of the user's.
+    /// cannot stay there; null for a path of the user's. <paramref name="allowed"/> names one of
+    /// the program's folders the caller writes to by design (the reports folder, for a report).
     /// </summary>
-    public static (string folder, string what)? ownerOf(string path)
+    public static (string folder, string what)? ownerOf(string path, string? allowed = null)
     {
         foreach (string candidate in judged(path))
         {
             foreach (var (folder, what) in owned())
-                if (inside(candidate, folder)) return (Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), what);
+                if (inside(candidate, folder) && !(allowed != null && same(folder, allowed)))
+                    return (Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), what);
             if (World.Current.Preferences?.FilePath is { } preferences && same(candidate, preferences))
                 return (Path.GetFullPath(preferences), "the program's stored settings");
         }
@@ -74,5 +76,6 @@ public static class ProgramFolders
         return full.StartsWith(root, comparison);
     }
 
-    static bool same(string full, string file) => string.Equals(full, Path.GetFullPath(file), comparison);
+    static bool same(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), comparison);
 }

@@ -107,6 +107,10 @@ public partial class GeneratePdf
         {
             dispose();
             string path = string.IsNullOrEmpty(name) ? Path.Combine(PDF_PATH, Guid.NewGuid().ToString("D") + ".pdf") : name;
+            // The reports folder is the report's own (the workbench warns that it is emptied at
+            // start); the catalogs and the cache would lose the report unseen.
+            if (ProgramFolders.ownerOf(path, allowed: PDF_PATH) is { } owner)
+                throw new IOException("Refused to write the report into " + owner.folder + " (" + owner.what + "): " + Path.GetFullPath(path));
             var report = new GeneratePdf(path);
             lastPdfGenerated = report;
             report.start();

@@ -144,6 +144,18 @@ public class SceneEventsTests
         Assert.Null(tree.PictureFile("../../etc/passwd"));
     }
 
+    [Fact]
+    public void A_report_that_failed_is_told_in_russian_and_shows_no_progress_any_more()
+    {
+        events.PdfStarted();
+        Hear("{ \"name\":\"pdf_progress\",\"value\":\"40\"}",
+            "{\"name\":\"qorra_error\",\"value\":\"pdf_not_generated\",\"path\":\"/d/lights/r.pdf\",\"message\":\"Refused to write the report into /d/lights\"}");
+        Assert.Null(events.PdfProgress);
+        string? error = events.TakeError();
+        Assert.StartsWith(SceneEvents.PdfNotGeneratedStart + "/d/lights/r.pdf", error);
+        Assert.Contains("Refused to write the report into /d/lights", error);
+    }
+
     [Theory]
     // the answer to a save, and what the user reads
     [InlineData("{ \"name\":\"qorra_error\",\"value\":\"project_not_saved\"}", "нет места")]

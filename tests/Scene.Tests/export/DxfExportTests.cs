@@ -179,13 +179,14 @@ public class DxfExportTests
 
     public static TheoryData<string, string> Failures => new()
     {
-        // path to ask for (WORK stands for the work folder), reason
+        // path to ask for (WORK stands for the work folder, DATA for the data folder), reason
         { "", DxfExport.REASON_PATH },
         { "WORK", DxfExport.REASON_PATH },                     // a folder
         { "WORKmissing/plan.dxf", DxfExport.REASON_FOLDER },   // a folder that does not exist
         { "WORKold.txt/plan.dxf", DxfExport.REASON_FOLDER },   // a file where the folder should be
         { "/sys/plan.dxf", DxfExport.REASON_WRITE },           // a folder nobody may write, root included
         { "WORKreadonly.dxf", DxfExport.REASON_WRITE },        // a read-only drawing
+        { "DATAprojects/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER },   // the template catalog, replaced by updates
     };
 
     [Theory]
@@ -199,7 +200,8 @@ public class DxfExportTests
         string readOnly = live.work.file("readonly.dxf", "previous drawing");
         File.SetUnixFileMode(readOnly, UnixFileMode.UserRead);
         string[] before = Directory.GetFileSystemEntries(live.work.path).Order().ToArray();
-        string path = asked.Replace("WORK", live.work.path);
+        string path = asked.Replace("WORK", live.work.path).Replace("DATA", AppPaths.dataPath + "/");
+        bool existed = File.Exists(path);
 
         JsonElement answer = live.export(path);
 
@@ -209,6 +211,7 @@ public class DxfExportTests
         Assert.Equal(before, Directory.GetFileSystemEntries(live.work.path).Order().ToArray());
         Assert.Equal("previous drawing", File.ReadAllText(readOnly));
         Assert.False(File.Exists("/sys/plan.dxf"));
+        Assert.Equal(existed, File.Exists(path));
     }
 
     [Fact]

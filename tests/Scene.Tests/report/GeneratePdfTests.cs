@@ -150,6 +150,30 @@ public sealed class GeneratePdfTests : IDisposable
         progressCompletes(events);
     }
 
+    [Theory]
+    // where the report is asked to go: a folder the program replaces by itself is refused before
+    // anything is written; its reports folder, the report's own, is not
+    [InlineData("lights", false)]
+    [InlineData("projects", false)]
+    [InlineData("reports", true)]
+    public void A_report_into_a_folder_the_program_replaces_is_refused_and_nothing_is_written(string where, bool written)
+    {
+        string target = Path.Combine(AppPaths.dataPath, where, "отчёт.pdf");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+
+        List<string> events = run(System.Text.Json.JsonSerializer.Serialize(new { name = "generate_pdf", value = target }));
+
+        Assert.Equal(written, File.Exists(target));
+        Assert.Equal(written, values(events, "pdf_generated").Contains(target));
+        if (!written)
+        {
+            JsonElement error = JsonDocument.Parse(Assert.Single(events, e => e.Contains("pdf_not_generated"))).RootElement;
+            Assert.Equal(target, error.GetProperty("path").GetString());
+            Assert.StartsWith("Refused to write the report into " + Path.Combine(AppPaths.dataPath, where), error.GetProperty("message").GetString());
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!));
+        }
+    }
+
     [Fact]
     public void A_luminaire_without_a_power_is_shown_as_missing_never_as_0_W()
     {
@@ -325,7 +349,8 @@ public sealed class GeneratePdfTests : IDisposable
     public void Without_the_font_the_report_ends_before_a_file_is_made()
     {
         string assets = AppPaths.assetsPath;
-        AppPaths.assetsPath = folder;
+        // Assets without the font (a folder of their own: the program refuses to write into its assets).
+        AppPaths.assetsPath = Path.Combine(folder, "no-assets");
         try
         {
             List<string> events = run("{\"name\":\"generate_pdf\",\"value\":\"" + Path.Combine(folder, "r.pdf") + "\"}");

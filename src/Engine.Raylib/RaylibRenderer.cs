@@ -149,7 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         DrawingHold? hold = world.Services.Get<DrawingHold>();
         if (hold is { Held: true } && Batching)
-            batches.Hold(true, world.FrameStarted + (long)(hold.MergeUntil.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+            batches.Hold(true, world.FrameStarted + (long)(hold.FrameBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
         else batches.Hold(false);
     }
 

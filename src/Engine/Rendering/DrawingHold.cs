@@ -1,8 +1,11 @@
 // DrawingHold: a world's scene being built over several frames behind the host's block (a project
 // opening). While it is held, the renderers the backend sees for the first time are drawn only
-// as part of a merged static batch, never one by one, and merging may go on until MergeUntil
-// after the frame's start instead of its usual budget: the frames of a large build then carry
-// neither thousands of single draws nor a backlog of merging into the first frames after it.
+// as part of a merged static batch, never one by one, and merging goes on until FrameBudget after
+// the frame's start in place of its usual budget: what the frame has spent already (the build's
+// share, the new objects' first updates, a garbage collection) leaves merging that much less, so
+// that update, build and merging together stay within the budget, and a frame that is over it
+// merges a single piece. The frames of a large build then carry neither thousands of single draws
+// nor a backlog of merging into the first frames after it.
 // When the last hold ends, whatever is not merged yet is drawn on its own again, so the picture
 // from then on is the one drawn without any hold.
 //
@@ -12,15 +15,19 @@ namespace Engine.Rendering;
 
 public sealed class DrawingHold
 {
-    /// <summary>How long after a held frame's start merging may go on when nothing else is said.</summary>
-    public static readonly TimeSpan DefaultMergeUntil = TimeSpan.FromMilliseconds(40);
+    /// <summary>
+    /// How long after a held frame's start merging may go on when nothing else is said: with the
+    /// rest of the traversal, the drawing and the wait for the picture (10 to 25 ms on the
+    /// software rasteriser), a held frame of a large project stays under about 80 ms.
+    /// </summary>
+    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(45);
 
     int holders;
 
-    public DrawingHold(TimeSpan? mergeUntil = null) => MergeUntil = mergeUntil ?? DefaultMergeUntil;
+    public DrawingHold(TimeSpan? frameBudget = null) => FrameBudget = frameBudget ?? DefaultFrameBudget;
 
-    /// <summary>Time from a held frame's start until which merging may go on.</summary>
-    public TimeSpan MergeUntil { get; }
+    /// <summary>Time from a held frame's start until which merging may go on (and no longer).</summary>
+    public TimeSpan FrameBudget { get; }
 
     /// <summary>Whether a build holds the new renderers back.</summary>
     public bool Held => holders > 0;

@@ -50,6 +50,10 @@ public sealed class StaticBatch
     internal readonly List<MeshRenderer> pending = new();
     internal long stamp, frame = -1;
     internal bool alive = true;
+    /// <summary>Members (the first <see cref="written"/>) whose geometry the pieces hold; the others wait in <see cref="tail"/>.</summary>
+    internal int written;
+    /// <summary>While a build is held: members merged but not yet written into the last piece.</summary>
+    internal StaticBatches.Gathered? tail;
 
     internal StaticBatch(Material material, int renderQueue, bool closed)
     {
@@ -84,7 +88,7 @@ public sealed class StaticBatch
     public Bounds Bounds { get; internal set; }
 
     /// <summary>Members whose geometry the batch holds.</summary>
-    public int MemberCount => members.Count;
+    public int MemberCount => written;
 }
 
 /// <summary>
@@ -120,6 +124,7 @@ public sealed class StaticBatches
     readonly ConditionalWeakTable<Mesh, Weld> welds = new();
     readonly ConditionalWeakTable<Mesh, Closure> closures = new();
     readonly WeldScratch weldScratch = new();
+    readonly ClosedSurface.Scratch closedScratch = new();
     readonly List<StaticBatch> touched = new();
     readonly List<Mesh> released = new();
     readonly List<DrawItem> expanded = new();
@@ -176,7 +181,7 @@ public sealed class StaticBatches
         {
             batch.frame = frame;
             Refresh(batch);
-            partial |= batch.members.Count < batch.pending.Count;
+            partial |= batch.MemberCount < batch.pending.Count;
         }
         if (!partial)
         {
@@ -230,9 +235,9 @@ public sealed class StaticBatches
 
     /// <summary>
     /// Whether the scene is being built (see <see cref="DrawingHold"/>), told before planning:
-    /// renderers first seen while it holds are drawn only once merged, and merging may go on
-    /// until the timestamp <paramref name="mergeUntil"/> beyond the frame's budget. The first
-    /// plan without it draws them all again.
+    /// renderers first seen while it holds are drawn only once merged, and merging goes on until
+    /// the timestamp <paramref name="mergeUntil"/> (when given) in place of the frame's budget,
+    /// one piece at least. The first plan without it draws them all again.
     /// </summary>
     public void Hold(bool hold, long mergeUntil = 0)
     {
@@ -253,8 +258,11 @@ public sealed class StaticBatches
     /// <summary>Whether this frame's budget still allows a piece of work (the first piece always).</summary>
     bool MayWork => !workedThisFrame || !Spent(0);
 
-    /// <summary>Whether this frame's merging is over, with <paramref name="running"/> ticks of work under way: its budget spent and, while held, its time past.</summary>
-    bool Spent(long running) => spentTicks + running >= budgetTicks && (mergeUntil == 0 || Stopwatch.GetTimestamp() >= mergeUntil);
+    /// <summary>
+    /// Whether this frame's merging is over, with <paramref name="running"/> ticks of work under
+    /// way: while held, once its time is past (however much or little that left it); else once its budget is spent.
+    /// </summary>
+    bool Spent(long running) => mergeUntil != 0 ? Stopwatch.GetTimestamp() >= mergeUntil : spentTicks + running >= budgetTicks;
 
     /// <summary>A renderer first seen during the current hold: drawn only as part of a merged batch.</summary>
     bool HeldBack(Renderer renderer) => holding && renderer.BackendData is Seen { HeldIn: var epoch } && epoch == holdEpoch;
@@ -310,7 +318,7 @@ public sealed class StaticBatches
         {
             if (!MayWork) return null;
             long started = Stopwatch.GetTimestamp();
-            closure.Closed = ClosedSurface.Of(mesh);
+            closure.Closed = ClosedSurface.Of(mesh, closedScratch);
             closure.Version = meshVersion;
             Spend(started);
         }
@@ -379,6 +387,8 @@ public sealed class StaticBatches
             }
             if (pending.Count < 2) return;
         }
+        // The build is over: what a held frame gathered and left unwritten goes into the pieces now.
+        if (!holding && batch.tail is not null) Write(batch);
         if (members.Count == pending.Count || !MayWork) return;
         Grow(batch);
         batch.Material = pending[0].Material!;
@@ -393,11 +403,30 @@ public sealed class StaticBatches
         released.AddRange(batch.meshes);
         batch.meshes.Clear();
         batch.chunks.Clear();
+        batch.tail = null;
+        batch.written = 0;
+    }
+
+    /// <summary>Writes the gathered members into the batch's last piece (a held batch's tail, else the scratch).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Write(StaticBatch batch)
+    {
+        Gathered gathered = batch.tail ?? scratch;
+        // Out of a hold the tail's room goes back to the collector (held, it is reused).
+        if (!holding) batch.tail = null;
+        if (gathered.Vertices.Count == 0) return;
+        long started = Stopwatch.GetTimestamp();
+        gathered.FlushInto(batch.meshes[^1], batch.chunks[^1]);
+        batch.written = batch.members.Count;
+        Spend(started);
     }
 
     /// <summary>
     /// Appends the pending members after the merged ones to the batch's geometry, one after
-    /// another until this frame's budget is spent (at least one).
+    /// another until this frame's budget is spent (at least one). While a build is held, what
+    /// they add is kept in the batch's tail and written into its last piece only once it is as
+    /// large as the piece (or the piece is full): a batch growing over many frames is then copied
+    /// a few times instead of once a frame.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow(StaticBatch batch)
@@ -406,7 +435,8 @@ public sealed class StaticBatches
         var members = batch.members;
         Bounds bounds = batch.Bounds;
         int first = members.Count;
-        scratch.Clear();
+        Gathered gathered = holding ? batch.tail ??= new Gathered() : scratch;
+        if (!holding) scratch.Clear();
         for (int k = first; k < batch.pending.Count; k++)
         {
             if (k > first && Spent(Stopwatch.GetTimestamp() - started)) break;
@@ -417,20 +447,24 @@ public sealed class StaticBatches
             int last = batch.meshes.Count - 1;
             if (last < 0 || (PieceVertices(batch, last) > 0 && PieceVertices(batch, last) + weld.Corners.Length > MaxPieceVertices))
             {
-                if (last >= 0) scratch.FlushInto(batch.meshes[last], batch.chunks[last]);
+                if (last >= 0)
+                {
+                    gathered.FlushInto(batch.meshes[last], batch.chunks[last]);
+                    batch.written = members.Count;
+                }
                 batch.meshes.Add(new Mesh { Name = "static batch" });
                 batch.chunks.Add(new List<BatchChunk>());
             }
             Matrix4x4 world = r.Transform.LocalToWorldMatrix;
             Bounds b = r.Bounds;
-            scratch.Add(mesh, weld, world, ChunkKey(r.Transform.Position), b);
+            gathered.Add(mesh, weld, world, ChunkKey(r.Transform.Position), b);
             members.Add((r, mesh, mesh.Version, r.Transform.WorldVersion, world));
             if (members.Count == 1) bounds = b; else bounds.Encapsulate(b);
             MembersMerged++;
         }
-        scratch.FlushInto(batch.meshes[^1], batch.chunks[^1]);
         batch.Bounds = bounds;
         Spend(started);
+        if (!holding || gathered.Vertices.Count >= batch.meshes[^1].Vertices.Length) Write(batch);
     }
 
     /// <summary>The patch of the ground a member at this position belongs to, as a sortable number.</summary>
@@ -443,7 +477,7 @@ public sealed class StaticBatches
 
     /// <summary>The vertices of a piece, with those gathered for it and not yet written.</summary>
     int PieceVertices(StaticBatch batch, int piece) =>
-        batch.meshes[piece].Vertices.Length + (piece == batch.meshes.Count - 1 ? scratch.Vertices.Count : 0);
+        batch.meshes[piece].Vertices.Length + (piece == batch.meshes.Count - 1 ? (batch.tail ?? scratch).Vertices.Count : 0);
 
     Weld WeldOf(Mesh mesh)
     {
@@ -453,7 +487,7 @@ public sealed class StaticBatches
     }
 
     /// <summary>Geometry of members moved to the world, gathered until it is written after a piece's own.</summary>
-    sealed class Gathered
+    internal sealed class Gathered
     {
         public readonly List<Vector3> Vertices = new(), Normals = new();
         public readonly List<Vector2> Uv = new();
@@ -611,7 +645,7 @@ public sealed class StaticBatches
     /// A corner as merged, compared bit for bit (only corners that draw exactly alike weld), with
     /// a hash of its bits: a project's hundreds of thousands of corners are welded in a few milliseconds.
     /// </summary>
-    readonly struct Corner : IEquatable<Corner>
+    internal readonly struct Corner : IEquatable<Corner>
     {
         readonly Vector3 position, normal;
         readonly Vector2 uv;
@@ -651,7 +685,7 @@ public sealed class StaticBatches
     /// A mesh with its identical vertices (position, normal, uv and colour as merged) taken once:
     /// the source vertex of each welded one, and the triangles over the welded ones.
     /// </summary>
-    sealed class Weld
+    internal sealed class Weld
     {
         public long Version = -1;
         public int[] Corners = Array.Empty<int>();
@@ -708,7 +742,7 @@ public sealed class StaticBatches
     }
 
     /// <summary>The welding's working arrays, grown as meshes need and reused.</summary>
-    sealed class WeldScratch
+    internal sealed class WeldScratch
     {
         int[] slots = Array.Empty<int>(), welded = Array.Empty<int>(), firsts = Array.Empty<int>();
         Corner[] keys = Array.Empty<Corner>();

@@ -1,5 +1,6 @@
 // The kept drawing order gives each camera exactly the list a fresh sort gives, after every kind
-// of change between frames: a queue, a layer, an object switched off, a renderer added.
+// of change between frames: a queue, a layer, an object switched off, renderers added (merged
+// into the order), alone or with another change.
 using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Scene;
@@ -22,6 +23,8 @@ public sealed class RenderOrderTests
             r.Material = new Material("lit") { RenderQueue = RenderQueue.Geometry + i % 3 };
             renderers.Add(r);
         }
+        void AddLate(int queue, int layer = 0) =>
+            new GameObject("late", world) { Layer = layer }.AddComponent<MeshRenderer>().Material = new Material("lit") { RenderQueue = queue };
         var order = new RenderOrder();
         var seen = new List<Renderer>();
         var changes = new Action[]
@@ -34,6 +37,12 @@ public sealed class RenderOrderTests
             () => renderers[8].Enabled = false,
             () => new GameObject("late", world).AddComponent<MeshRenderer>().Material = new Material("lit") { RenderQueue = RenderQueue.Background },
             () => renderers[9].GameObject.DestroyImmediate(),
+            // Several at once, one before the others and one among them (merged into the order),
+            // then some added while a queue changes and while one goes.
+            () => { AddLate(RenderQueue.Geometry + 1); AddLate(RenderQueue.Background); AddLate(RenderQueue.Geometry + 1, layer: 3); },
+            () => { AddLate(RenderQueue.Geometry); renderers[1].Material!.RenderQueue = RenderQueue.Geometry + 2; },
+            () => { AddLate(RenderQueue.Geometry); renderers[2].GameObject.DestroyImmediate(); },
+            () => { AddLate(RenderQueue.Geometry); renderers[3].GameObject.Layer = 3; },
             // Queues outside the packed sort key's range.
             () => renderers[10].Material!.RenderQueue = -5,
             () => renderers[11].Material!.RenderQueue = 1 << 24,

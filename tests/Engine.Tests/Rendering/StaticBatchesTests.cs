@@ -199,12 +199,72 @@ public sealed class StaticBatchesTests
         // from its second. Released: one more merges, the one left and the one that never merges draw alone.
         Assert.Equal(new[] { "old", "old", "old", "old", "old batch2", "old batch3 d odd" }, shapes);
 
-        // A hold's time from the frame's start lets a held frame merge beyond its budget.
+        // A hold's time from the frame's start takes the place of the budget: a held frame
+        // merges beyond it, and one whose time is already past (spent before the drawing) merges
+        // a single piece however large the budget. (New renderers: a batcher's notes stay on them.)
+        Renderer[] Fresh()
+        {
+            Mesh other = Triangle();
+            return new Renderer[] { Add("e", new Vector3(2, 0, 2), red, other), Add("f", new Vector3(3, 0, 2), red, other), Add("g", new Vector3(4, 0, 2), red, other) };
+        }
         var held = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
         held.BeginFrame();
         held.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3600);
-        held.Plan(all, items);
-        Assert.Equal("old batch4", Shape(items));
+        held.Plan(Fresh(), items);
+        Assert.Equal("batch3", Shape(items));
+        var late = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.FromHours(1));
+        all = Fresh();
+        shapes.Clear();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            late.BeginFrame();
+            late.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() - 1);
+            late.Plan(all, items);
+            shapes.Add(Shape(items));
+        }
+        // The material described, whether the mesh is closed found, then one member a frame.
+        Assert.Equal(new[] { "", "", "", "batch2" }, shapes);
+        late.BeginFrame();
+        late.Hold(false);
+        late.Plan(all, items);
+        Assert.Equal("batch3", Shape(items));
+    }
+
+    [Fact]
+    public void A_held_batch_writes_its_piece_once_what_it_gathered_is_as_large_and_the_rest_when_the_hold_ends()
+    {
+        var slow = new StaticBatches(new[] { "lit" }, cellSize: 100f, mergeBudget: TimeSpan.Zero);
+        var red = Lit(new Color(1, 0, 0));
+        Mesh shared = Triangle();
+        Renderer[] all = Enumerable.Range(0, 10).Select(i => (Renderer)Add("m" + i, new Vector3(1 + i, 0, 1), red, shared)).ToArray();
+        var shapes = new List<string>();
+        var writes = new HashSet<long>();
+        for (int frame = 0; frame < 9; frame++)
+        {
+            slow.BeginFrame();
+            // The frame's time already spent: one piece of work a frame.
+            slow.Hold(true, mergeUntil: System.Diagnostics.Stopwatch.GetTimestamp() - 1);
+            slow.Plan(all, items);
+            shapes.Add(Shape(items));
+            if (items.Count > 0) writes.Add(items[0].Batch!.Meshes[0].Version);
+        }
+        for (int frame = 0; frame < 2; frame++)
+        {
+            slow.BeginFrame();
+            slow.Hold(false);
+            slow.Plan(all, items);
+            shapes.Add(Shape(items));
+            writes.Add(items[0].Batch!.Meshes[0].Version);
+        }
+        // Held: the material described, the mesh found closed, then a member a frame, written at
+        // 1, 2 and 4 members; the three gathered after the fourth are written when the hold ends
+        // (beyond the budget), the members not merged yet drawn on their own.
+        Assert.Equal(new[] { "", "", "", "batch2", "batch2", "batch4", "batch4", "batch4", "batch4", "batch7 m7 m8 m9", "batch8 m8 m9" }, shapes);
+        // Seen drawn: written at 2 and 4 members, at the hold's end and with the next member (not once a frame).
+        Assert.Equal(4, writes.Count);
+        Mesh piece = items[0].Batch!.Meshes.Single();
+        Assert.Equal(8 * 3, piece.VertexCount);
+        Assert.Equal(new Vector3(8, 0, 1), piece.Vertices[7 * 3]);
     }
 
     [Fact]

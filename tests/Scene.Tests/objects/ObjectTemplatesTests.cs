@@ -52,6 +52,11 @@ public class ObjectTemplatesTests
         Assert.False(ClosedSurface.Of(missing), name + " without its first face");
         Assert.False(ClosedSurface.Of(turned), name + " inside out");
         Assert.True(ClosedSurface.Of(unitCylinder()));
+        // One scratch kept from mesh to mesh (as the batches keep it) answers as a new one each time:
+        // nothing of the mesh before stays in its tables.
+        var scratch = new ClosedSurface.Scratch();
+        foreach (var (mesh, closed) in new[] { (m, true), (missing, false), (turned, false), (m, true), (unitCylinder(), true), (missing, false) })
+            Assert.Equal(closed, ClosedSurface.Of(mesh, scratch));
     }
 
     static Mesh unitCylinder() => MeshBuilder.unitCylinder();

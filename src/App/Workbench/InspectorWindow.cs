@@ -53,7 +53,11 @@ public sealed class InspectorWindow
             if (ImGui.Button("Фотометрия светильника")) actions.Photometry(true);
         }
         ImGui.Separator();
-        foreach (InspectorRow row in PaletteKinds.Rows(edited.Kind)) Row(row, edited);
+        foreach (InspectorRow row in PaletteKinds.Rows(edited.Kind))
+        {
+            Row(row, edited);
+            if (row.Parameter == "light_power") FilePower();
+        }
         if (edited.Kind is "LINE_ROAD" or "CROSS_4" or "CROSS_CIRC" or "ELLIPSE" or "ARC") Evaluation(edited.Kind == "LINE_ROAD");
         // A row of luminaires along this road: the dialog takes the road open for editing.
         if (edited.Kind is "LINE_ROAD" or "ARC" or "ELLIPSE" && ImGui.Button("Ряд светильников...")) c.LightRowOpen = true;
@@ -113,6 +117,24 @@ public sealed class InspectorWindow
         if (changed && float.IsFinite(value) && refused.Accepts(row.Parameter, row.Command, value)) SendNumber(row, value);
         if (refused.Reason(row.Parameter) is { } why) Warning(why);
     }
+
+    /// <summary>Under the power field: what 0 stands for, the figure of the luminaire's photometric file.</summary>
+    void FilePower()
+    {
+        if (FilePowerHint(c.Events.Parameter(FilePowerParameter)) is not { } hint) return;
+        if (hint.Missing) Warning(hint.Text);
+        else ImGui.TextDisabled(hint.Text);
+    }
+
+    public const string FilePowerParameter = "light_file_power";
+
+    /// <summary>"из файла: 60 Вт", or "в файле нет мощности" (missing) for the scene's 0; null before the scene has said.</summary>
+    public static (string Text, bool Missing)? FilePowerHint(string heard) => SceneEvents.Number(heard) switch
+    {
+        null => null,
+        > 0 and var w => (string.Format(CultureInfo.CurrentCulture, "из файла: {0:0.#} Вт", w), false),
+        _ => ("в файле нет мощности", true),
+    };
 
     static void Warning(string text)
     {

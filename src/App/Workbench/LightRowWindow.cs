@@ -3,7 +3,8 @@
 // arc or ring (or the project's only road), with the support, spacing, arrangement, offset and
 // first distance, or centred (equal margins at the ends; equal gaps round a ring). While the values change it asks the scene for
 // a preview ("add_light_row" with "preview"), so the number of poles shows before anything is
-// placed; "Поставить" sends the same command without it. The mounting and the catalog luminaire
+// placed; "Поставить" sends the same command without it. The poles' own power goes with the row
+// when one is typed (0: each takes its photometric file's figure, and the field is left out). The mounting and the catalog luminaire
 // are those of a single placement (the palette's choice), shown for reference. "Подобрать шаг"
 // asks the scene for the largest spacing at which the road meets its lighting class
 // ("fit_light_row" over the dialog's range), shows the search's progress and then the spacing
@@ -36,15 +37,21 @@ public sealed class LightRowForm
     public float First;
     /// <summary>Equal margins at both ends (equal gaps round a ring road) instead of the first distance.</summary>
     public bool Centred;
+    /// <summary>Each pole's own system power in W; 0: its photometric file's figure.</summary>
+    public float Power;
     /// <summary>The range of spacings a search judges, and the step between them, metres.</summary>
     public float MinSpacing = 10f, MaxSpacing = 60f, FitStep = 0.5f;
 
     string Type => PaletteKinds.Supports[Math.Clamp(Support, 0, PaletteKinds.Supports.Length - 1)].Kind.ToLowerInvariant();
     string ArrangementValue => Arrangements[Math.Clamp(Arrangement, 0, Arrangements.Length - 1)].Value;
 
-    public string Text(bool preview) => CommandText.Of(Command,
-        Fields(("type", Type), ("spacing", Spacing), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First))
-            .Append(("preview", preview)).ToArray());
+    public string Text(bool preview)
+    {
+        var fields = Fields(("type", Type), ("spacing", Spacing), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First)).ToList();
+        if (Power != 0) fields.Add(("power", Power));
+        fields.Add(("preview", preview));
+        return CommandText.Of(Command, fields.ToArray());
+    }
 
     /// <summary>The spacing search for the dialog's row and range.</summary>
     public string FitText() => CommandText.Of(FitCommand,
@@ -72,6 +79,8 @@ public sealed class LightRowForm
         "offset" => "отступ от края дороги — от 0 до 50 м, а у дуги и кольца внутренние опоры не должны заходить за центр",
         "first" => "первая опора должна стоять на дороге: от 0 м до длины дороги",
         "count" => "слишком много опор (больше 2000): увеличьте шаг",
+        "power" => string.Format(System.Globalization.CultureInfo.CurrentCulture, "мощность — от 0 (из файла светильника) до {0} Вт",
+            Scene.Calc.Evaluation.EnergyEvaluation.MAX_POWER),
         _ => "ряд не может быть поставлен (" + reason + ")",
     };
 
@@ -163,6 +172,7 @@ public sealed class LightRowWindow
         Number(ring ? "Первая опора от начала кольца, м" : "Первая опора от начала дороги, м", ref form.First, 1f, 5f);
         ImGui.EndDisabled();
         if (ring) ImGui.TextDisabled("Кольцо начинается справа от центра (на востоке) и идёт против часовой стрелки;\nсправа — внешняя сторона кольца, слева — сторона островка.");
+        Number(PaletteKinds.PowerLabel, ref form.Power, 10f, 50f);
 
         // A new question when the values or the scene change; the scene's answer is the last preview event.
         string question = form.Text(preview: true);

@@ -1,6 +1,9 @@
 // SettingsWindow: the calculation settings: the grid step, the working area, the maintenance
-// factor when the scene publishes one, and the operating hours or profile of the energy figures.
-// Each change goes as the host's command.
+// factor, and the operating hours or profile of the energy figures. Each change goes as the
+// host's command. The scene sets a new project's maintenance factor and energy inputs without an
+// event (hosts that know nothing of them hear what they always heard), so the window asks for
+// them when it opens and after each project the scene announces, and shows the scene's defaults
+// until the answer comes.
 using System.Globalization;
 using System.Numerics;
 using ImGuiNET;
@@ -18,7 +21,12 @@ public sealed class SettingsWindow
 
     public void Draw(Vector2 center)
     {
-        if (!c.SettingsOpen) return;
+        if (!c.SettingsOpen)
+        {
+            askedFor = -1;
+            return;
+        }
+        AskForProjectValues();
         bool open = true;
         ImGui.SetNextWindowPos(center, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
         ImGui.SetNextWindowSize(new Vector2(400, 0), ImGuiCond.Appearing);
@@ -48,13 +56,25 @@ public sealed class SettingsWindow
                 ImGui.PopTextWrapPos();
             }
             if (!ImGui.IsAnyItemActive()) (width, height) = (null, null);
-            if (c.Events.Parameters.ContainsKey("maintenance_factor")) Slider("Коэффициент эксплуатации", "maintenance_factor", 0.1f, 1f);
+            Slider("Коэффициент эксплуатации", "maintenance_factor", Scene.Calc.Evaluation.RoadEvaluation.MIN_MAINTENANCE_FACTOR,
+                Scene.Calc.Evaluation.RoadEvaluation.MAX_MAINTENANCE_FACTOR, Scene.Calc.Evaluation.RoadEvaluation.DEFAULT_MAINTENANCE_FACTOR);
             OperatingHours();
             ImGui.Spacing();
             if (ImGui.Button("Рассчитать (F5)")) c.Send("calculate_light");
         }
         ImGui.End();
         c.SettingsOpen = open;
+    }
+
+    /// <summary>The project values the scene keeps quiet about, asked for once per opening and per announced project.</summary>
+    public static readonly string[] ProjectValues = { "maintenance_factor", "operating_hours", "operating_profile" };
+    int askedFor = -1;
+
+    void AskForProjectValues()
+    {
+        if (askedFor == c.Events.ProjectLoadedCount) return;
+        askedFor = c.Events.ProjectLoadedCount;
+        foreach (string name in ProjectValues) c.Send(CommandText.Value("get_parameter", name));
     }
 
     /// <summary>The sides the scene takes (1 to 1000 m each), and what to say when a typed side was cut to them.</summary>
@@ -104,9 +124,9 @@ public sealed class SettingsWindow
     string profileText = "";
     bool profileActive, profileRefused;
 
-    void Slider(string label, string parameter, float min, float max)
+    void Slider(string label, string parameter, float min, float max, float? unheard = null)
     {
-        float v = SceneEvents.Number(c.Events.Parameter(parameter)) ?? min;
+        float v = SceneEvents.Number(c.Events.Parameter(parameter)) ?? unheard ?? min;
         ImGui.TextUnformatted(label);
         ImGui.SetNextItemWidth(-1);
         if (ImGui.SliderFloat("##" + parameter, ref v, min, max, "%.2f") && float.IsFinite(v))

@@ -155,6 +155,9 @@ public class Calculator : ILightCalculator
     public static float operatingHours() =>
         LightingInputs.operatingHours(Parameter.OPERATING_HOURS.get() as float?) ?? EnergyEvaluation.DEFAULT_OPERATING_HOURS;
 
+    /// <summary>The input watts the photometric file of a light identifier states; null for none.</summary>
+    public double? fileWattsOf(string? id) => LuminairePowers.read(iesPathOf(id) ?? "", fileWatts);
+
     /// <summary>The input watts a photometric file states, through the application root's parse cache.</summary>
     static double fileWatts(string path) =>
         (GameManager.gameManager?.iesParseCache ?? new IESParseCache()).getOrParse(path).inputWatts;

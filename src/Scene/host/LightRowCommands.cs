@@ -4,7 +4,9 @@
 // road). The luminaires are what a single placement makes: the kind in "type"
 // (a pole when empty) with the mounting and catalog luminaire of the placing parameters; only
 // their feet and arm directions come from the row (LightRowLayout). With "preview" nothing is
-// placed and the answer is the number of poles the row would have. Placing first closes an open
+// placed and the answer is the number of poles the row would have. "power" gives every pole of
+// the row its own system power in W, as "light_power" gives one luminaire (0 or none: each
+// takes its photometric file's figure). Placing first closes an open
 // edit (it is saved), so the row follows the road as the user left it. Settings that cannot be
 // placed are refused whole, with a log line and an event naming the setting at fault.
 // LightRowCommand holds what the row commands share: the road, kind and layout fields and
@@ -12,6 +14,7 @@
 using Engine.Logging;
 using Engine.Scene;
 using NE;
+using Scene.Calc.Evaluation;
 
 namespace Scene.Host;
 
@@ -104,6 +107,8 @@ public abstract class LightRowCommand : Command
 public class AddLightRowCommand : LightRowCommand
 {
     public float spacing = 30f;
+    /// <summary>Each pole's own system power in W; 0 (the default): its photometric file's figure.</summary>
+    public float power = EnergyEvaluation.POWER_FROM_FILE;
     /// <summary>Only count the poles (answered by "light_row_preview"); nothing is placed.</summary>
     public bool preview;
 
@@ -114,7 +119,7 @@ public class AddLightRowCommand : LightRowCommand
         ObjectType kind = ObjectType.LIGHT;
         LightRowSettings settings = default;
         RoadAxis? axis = null;
-        if (problem == null) problem = readKind(out kind) ?? readSettings(spacing, out settings);
+        if (problem == null) problem = readKind(out kind) ?? readPower() ?? readSettings(spacing, out settings);
         if (problem == null)
         {
             // A preview sees an open edit as it stands; placing saves it first and takes the road as saved.
@@ -139,6 +144,10 @@ public class AddLightRowCommand : LightRowCommand
         place(kind, LightRowLayout.places(axis!, settings));
     }
 
+    LightRowProblem? readPower() => LightingInputs.power(power) is null
+        ? new LightRowProblem("power", "Not a luminaire power: " + power + " W (0 for the photometric file's, up to " + EnergyEvaluation.MAX_POWER + " W)")
+        : null;
+
     void place(ObjectType kind, List<PolePlace> places)
     {
         // One luminaire made as a single placement makes it; each pole's operation copies it with its own foot and arm.
@@ -148,6 +157,7 @@ public class AddLightRowCommand : LightRowCommand
             ClientMessages.send(ClientMessages.lightRowNotAdded("type", "No luminaire template for " + kind));
             return;
         }
+        light.light.power = power;
         var poles = new List<AddLightOperation>(places.Count);
         try
         {

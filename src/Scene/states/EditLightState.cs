@@ -1,7 +1,7 @@
 // EditLightState: adding or editing a luminaire. Entering the edit of an existing luminaire
 // reports it and makes its identifier and type the current ones; its local parameters give
 // tilt, overhang and height with their allowed ranges, and its own power (0: as its file gives it),
-// which is also published when the edit starts.
+// which is also published when the edit starts, with the figure its photometric file gives.
 using Engine.Scene;
 
 namespace Scene.States;
@@ -16,13 +16,17 @@ public class EditLightState : EditorState
         Parameter.CURRENT_LIGHT_ID.set(light.light.id ?? "", true, true);
         Parameter.LIGHT_TYPE.set(light.lightType, true, true);
         publish(new Dictionary<Parameter, object> { [Parameter.LIGHT_POWER] = light.light.power });
+        LuminairePowers.sendFilePower(light.light.id);
     }
 
     /// <summary>A new luminaire starts without a power of its own: its photometric file's figure counts.</summary>
     protected override void onEnterNew()
     {
         if (editor?.getPlaceholderController() is LightingPoleController l)
+        {
             publish(new Dictionary<Parameter, object> { [Parameter.LIGHT_POWER] = l.light.power });
+            LuminairePowers.sendFilePower(l.light.id);
+        }
     }
 
     protected override void fillLocalParameters(Dictionary<Parameter, object> map)

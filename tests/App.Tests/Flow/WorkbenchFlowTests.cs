@@ -15,7 +15,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 313", LightDone = "1030 341", FileMenu = "30 789";
+        RoadDone = "1030 313", LightDone = "1030 321", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -128,7 +128,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     [DisplayFact]
     public void A_row_of_luminaires_is_placed_from_the_edit_menu_along_the_road_open_for_editing()
     {
-        const string EditMenu = "85 789", RowItem = "130 610", Arrangement = "540 509", LeftSide = "500 462", FirstField = "470 405", Place = "470 355";
+        const string EditMenu = "85 789", RowItem = "130 610", Arrangement = "540 522", LeftSide = "500 475", FirstField = "470 418", Place = "470 342";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 3",
@@ -170,8 +170,8 @@ public sealed class WorkbenchFlowTests : IDisposable
     [DisplayFact]
     public void A_ring_roads_inspector_opens_the_row_dialog_and_an_even_row_goes_round_it()
     {
-        const string RingRoad = "60 654", RingPlace = "620 420", RowButton = "1063 343", SpacingField = "375 501", EvenGaps = "333 449",
-            Place = "383 337";
+        const string RingRoad = "60 654", RingPlace = "620 420", RowButton = "1063 343", SpacingField = "375 514", EvenGaps = "333 462",
+            Place = "383 324";
         string script = run.WriteScript([
             "@until light_db 30",
             "@frames 3",
@@ -198,7 +198,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     [DisplayFact]
     public void The_row_dialog_fits_the_spacing_to_the_roads_class_and_places_the_row_at_it()
     {
-        const string EditMenu = "85 789", RowItem = "130 610", Place = "470 355", Fit = "742 355";
+        const string EditMenu = "85 789", RowItem = "130 610", Place = "470 342", Fit = "742 342";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 3",
@@ -477,8 +477,8 @@ public sealed class WorkbenchFlowTests : IDisposable
     public void Escape_closes_an_open_menu_list_and_tool_window_so_the_next_click_chooses_nothing()
     {
         const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
-            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 416",
-            EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 355";
+            CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 393",
+            EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 342";
         string script = run.WriteScript([
             "@until light_db 30",
             "@frames 2",
@@ -503,6 +503,27 @@ public sealed class WorkbenchFlowTests : IDisposable
         string[] chosen = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..])
             .Where(r => r.Contains("create_project") || r.Contains("road_mark") || r == "calculate_light" || r.Contains("\"preview\":false")).ToArray();
         Assert.Equal(new[] { "calculate_light", "{\"name\":\"road_mark\",\"value\":\"None\"}", "{\"name\":\"create_project\",\"value\":\"\"}" }, chosen);
+    }
+
+    [DisplayFact]
+    public void The_settings_of_a_new_project_ask_the_scene_for_its_maintenance_factor_and_energy_inputs()
+    {
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 2",
+            .. Click("204 789"), .. Click("250 722"),
+            "@frames 3",
+            "@screenshot shots/settings.png",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"), "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]).ToArray();
+        foreach (string name in new[] { "maintenance_factor", "operating_hours", "operating_profile" })
+            Assert.Single(received, "{\"name\":\"get_parameter\",\"value\":\"" + name + "\"}");
+        // The new project's factor is set without an event: only the question brings it.
+        Assert.Contains("{ \"name\":\"parameter\",\"pname\":\"maintenance_factor\",\"value\":\"0.8\"}", File.ReadAllLines(run.PathOf("events.txt")));
     }
 
     [DisplayFact]

@@ -252,5 +252,20 @@ public class SceneEventsTests
         Assert.Equal("{\"name\":\"add_light_row\",\"type\":\"light_mast\",\"spacing\":27.5,\"arrangement\":\"staggered\",\"offset\":0.5,\"first\":12,\"centred\":true,\"preview\":false}",
             form.Text(preview: false));
         Assert.Contains(",\"first\":12,\"centred\":true,\"min_spacing\":", form.FitText());
+        // A power typed goes with the row; 0 (each pole's file's figure) is left out, as before.
+        form.Power = 75f;
+        Assert.EndsWith("\"first\":12,\"centred\":true,\"power\":75,\"preview\":false}", form.Text(preview: false));
+        Assert.Contains("100000 Вт", LightRowForm.Reason("power"));
+    }
+
+    [Theory]
+    [InlineData("60", "из файла: 60 Вт", false)]
+    [InlineData("0", "в файле нет мощности", true)]
+    [InlineData("", null, false)]                        // not heard yet: nothing shown
+    public void The_power_field_says_what_its_files_figure_is(string heard, string? text, bool missing)
+    {
+        var hint = InspectorWindow.FilePowerHint(heard);
+        Assert.Equal(text, hint?.Text);
+        if (hint is { } h) Assert.Equal(missing, h.Missing);
     }
 }

@@ -102,6 +102,9 @@ public class LightRowCommandTests
         { ",\"arrangement\":\"zigzag\"", "arrangement" },
         { ",\"type\":\"TREE_PYR\"", "type" },
         { ",\"road\":\"road:nowhere\"", "road" },
+        { ",\"power\":-1", "power" },
+        { ",\"power\":100001", "power" },
+        { ",\"power\":\"NaN\"", "power" },
     };
 
     [Theory]
@@ -272,5 +275,34 @@ public class LightRowCommandTests
         s.send("undo");
         s.send(row(",\"arrangement\":\"left\",\"first\":3"));
         Assert.Equal(new[] { -37f, -7f, 23f }, lights(s).Select(l => l.startPosition.X).Order(), new FloatTolerance(1e-3f));
+    }
+
+    [Theory]
+    [InlineData(",\"power\":75", 75f)]
+    [InlineData(",\"power\":100000", 100000f)]   // the highest a luminaire takes
+    [InlineData(",\"power\":0", 0f)]     // 0: each pole takes its photometric file's figure
+    [InlineData("", 0f)]                  // a host that sends no power places the row as before
+    public void A_rows_power_is_each_poles_own_and_goes_with_the_row_through_undo_save_and_load(string fields, float watts)
+    {
+        using var s = street(out _);
+        s.send(row(",\"arrangement\":\"left\",\"first\":10" + fields));
+        Assert.Equal(3, lights(s).Length);
+        Assert.All(lights(s), l => Assert.Equal(watts, l.light.power));
+
+        s.send("undo");
+        Assert.Empty(lights(s));
+        s.send("redo");
+        Assert.All(lights(s), l => Assert.Equal(watts, l.light.power));
+
+        string file = Path.Combine(s.f.dataFolder, "row-power.xml");
+        s.send("{\"name\":\"save\",\"value\":" + JsonSerializer.Serialize(file) + "}");
+        Assert.True(s.settle());
+        Assert.Equal(watts > 0 ? 3 : 0, File.ReadAllText(file).Split("<power>").Length - 1);
+        s.send("create_project");
+        Assert.True(s.settle());
+        s.send("{\"name\":\"load\",\"value\":" + JsonSerializer.Serialize(file) + "}");
+        Assert.True(s.settle());
+        Assert.Equal(3, lights(s).Length);
+        Assert.All(lights(s), l => Assert.Equal(watts, l.light.power));
     }
 }

@@ -1,7 +1,9 @@
 // LuminairePowers: the power of every luminaire of the scene, in child order of the light root:
 // its own power when one was set (driver losses and all), else the input watts of its photometric
 // file (an IES file's input watts, a EULUMDAT file's wattage of lamp set 1), else unknown. A file
-// that cannot be read counts as one without a figure (logged once per evaluation).
+// that cannot be read counts as one without a figure (logged once per evaluation). The edit of a
+// luminaire tells the host its file's figure ("light_file_power", 0 for none) beside its own, so
+// a host can show what 0 stands for.
 using Engine.Logging;
 using Engine.Scene;
 
@@ -31,7 +33,17 @@ public static class LuminairePowers
         return list;
     }
 
-    static double? read(string path, Func<string, double> fileWatts)
+    public const string FILE_POWER_EVENT = "light_file_power";
+
+    /// <summary>Tells the host the input watts of the photometric file of a light identifier (0: none), through the scene's calculator.</summary>
+    public static void sendFilePower(string? id)
+    {
+        double? watts = (GameManager.gameManager?.lightCalculator as Calculator)?.fileWattsOf(id);
+        ClientMessages.sendParameter(FILE_POWER_EVENT, (float)(watts ?? 0));
+    }
+
+    /// <summary>The input watts a photometric file states; null for none or a file that cannot be read (logged).</summary>
+    internal static double? read(string path, Func<string, double> fileWatts)
     {
         if (path.Length == 0) return null;
         try

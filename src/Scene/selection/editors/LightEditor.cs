@@ -53,6 +53,8 @@ public class LightEditor : SelectionEditor
             l.light.id = id;
             updateController();
             if (changed) l.updateIesModel();
+            // Another catalog luminaire: its file's power is another one.
+            if (changed) LuminairePowers.sendFilePower(id);
             gm.objectChanged.OnNext(type);
         }).AddTo(this);
     }

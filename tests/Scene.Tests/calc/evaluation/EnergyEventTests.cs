@@ -114,4 +114,20 @@ public sealed class EnergyEventTests
         JsonElement e = json(s.take().Last(t => name(t) == "energy_evaluation"));
         Assert.Equal(4 * wattsInFile(FILE), number(e, "power"), 1);
     }
+
+    [Fact]
+    public void A_luminaires_edit_tells_the_power_its_file_gives_and_another_catalog_luminaires()
+    {
+        using CalcScene s = street(out _, out List<string> lights);
+        static string filePower(List<string> events) => json(events.Last(e => e.Contains("\"light_file_power\""))).GetProperty("value").GetString()!;
+        GameObject pole = s.gm.LIGHT_ROOT.Transform.Children.Single(c => c.Name == lights[0]).GameObject;
+
+        StateManager.manager.activate(new EditLightState(EditTarget.existing(pole)));
+        s.f.step();
+        Assert.Equal(wattsInFile(FILE), double.Parse(filePower(s.take()), CultureInfo.CurrentCulture), 1);
+
+        // A luminaire of the catalog without a file has no figure: 0, as the host's field reads "none".
+        s.f.command("{\"name\":\"set_light_data\",\"lightType\":\"X\",\"id\":\"L-none\"}");
+        Assert.Equal("0", filePower(s.take()));
+    }
 }

@@ -122,7 +122,8 @@ public sealed class InspectorWindow
     void FilePower()
     {
         if (FilePowerHint(c.Events.Parameter(FilePowerParameter)) is not { } hint) return;
-        if (hint.Missing) Warning(hint.Text);
+        // A file without a figure matters only while the luminaire has no power of its own.
+        if (hint.Missing && !(SceneEvents.Number(c.Events.Parameter("light_power")) > 0)) Warning(hint.Text);
         else ImGui.TextDisabled(hint.Text);
     }
 

@@ -17,6 +17,11 @@
 // drag steps, undo, delete, adding, save, evaluation) on two streets of the district and on the
 // whole district; see EditActions.cs.
 //
+// With --pick: ray casts from the plan camera at luminaires of the district, as a long touch
+// picks, through the physics world's collider index and testing every collider, alternately:
+// with nothing changed between casts, and right after a collider came and went (as after a state
+// change, when the handles of an editor are made or dropped).
+//
 // With --scale: the same mix at 2000 and 20000 objects, each loaded once into a fresh scene
 // (read, build, first frame), then saved and loaded over itself; the ratio of the two load
 // times shows whether the load stays linear in the object count.
@@ -47,6 +52,11 @@ try
     if (args.Contains("--edit"))
     {
         edit(work, args);
+        return;
+    }
+    if (args.Contains("--pick"))
+    {
+        pick(work);
         return;
     }
     if (args.Contains("--scale"))
@@ -99,6 +109,45 @@ static void edit(string work, string[] args)
     Console.WriteLine("|---|---|---|");
     foreach (string action in results[0].ms.Keys)
         Console.WriteLine($"| {action} | {results[0].ms[action]:0.00} | {results[1].ms[action]:0.00} |");
+}
+
+// Ray casts at luminaires through the index and testing every collider, in turns.
+static void pick(string work)
+{
+    ParameterManager.instance.set(Parameter.WORK_AREA_WIDTH, 1000f, false, false);
+    ParameterManager.instance.set(Parameter.WORK_AREA_HEIGHT, 1000f, false, false);
+    string file = work + "district.xml";
+    new SceneLoader(new BenchScene(DB.LIGHTS_FOLDER, BenchScene.district())).save(file);
+    World world = new();
+    SceneAssembler.build(world, new SceneAssemblerOptions { seams = new GameManagerSeams() });
+    world.Step(1 / 30.0);
+    IProjectScene live = ProjectScene.current!;
+    live.loadCatalog();
+    new SceneLoader(live).loadObjects(new SceneLoader(live).loadSceneAndCatalog(file)!);
+    world.Step(1 / 30.0);
+    var lights = GameManager.gameManager.LIGHT_ROOT.Transform.Children.Select(t => t.GameObject).ToList();
+    Console.WriteLine($"{world.FindComponents<Engine.Physics.Collider>().Count} colliders; milliseconds a cast, median of 200 casts at different luminaires");
+    Console.WriteLine("| cast | every collider tested | through the index |");
+    Console.WriteLine("|---|---|---|");
+    foreach (bool afterChange in new[] { false, true })
+    {
+        var times = new Dictionary<bool, List<double>> { [false] = new(), [true] = new() };
+        for (int i = 0; i < 400; i++)
+        {
+            bool indexed = i % 2 == 1;
+            world.Physics.UseIndex = indexed;
+            Vector3 at = lights[(i * 37) % lights.Count].Transform.Position;
+            var ray = new Engine.Maths.Ray(at + new Vector3(0, 100, 0), -Vector3.UnitY);
+            if (afterChange) new GameObject("handle", world).AddComponent<Engine.Physics.BoxCollider>().GameObject.DestroyImmediate();
+            long t = Stopwatch.GetTimestamp();
+            bool hit = world.Physics.Raycast(ray, out Engine.Physics.RaycastHit h);
+            times[indexed].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (!hit) throw new InvalidOperationException("the cast at a luminaire hit nothing");
+        }
+        double med(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        Console.WriteLine($"| {(afterChange ? "right after a collider came and went" : "nothing changed between casts")} | {med(times[false]):0.000} | {med(times[true]):0.000} |");
+    }
+    world.Physics.UseIndex = true;
 }
 
 // Load time against project size: the same mix of kinds at 2000 and at 20000 objects, each

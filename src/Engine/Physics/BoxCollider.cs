@@ -1,6 +1,7 @@
 // BoxCollider: a box given by Center and Size in the object's local space, so it turns and
 // scales with the transform. A ray starting inside the box hits it at distance 0. A transform
-// squashed flat by a zero scale has no inverse; such a box cannot be hit.
+// squashed flat by a zero scale has no inverse (or only one that rounding made up); such a box
+// cannot be hit.
 using System.Numerics;
 using Engine.Maths;
 
@@ -8,8 +9,27 @@ namespace Engine.Physics;
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 center, size = Vector3.One;
+    long shapeVersion = NextShapeVersion();
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; shapeVersion = NextShapeVersion(); }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; shapeVersion = NextShapeVersion(); }
+    }
+
+    internal override bool TryGetShapeVersion(out long first, out long second)
+    {
+        first = shapeVersion;
+        second = 0;
+        return true;
+    }
 
     public override Bounds Bounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
 
@@ -19,6 +39,7 @@ public sealed class BoxCollider : Collider
         Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
         if (MathF.Abs(toWorld.GetDeterminant()) < 1e-18f) return false;
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        if (!Undoes(toLocal, toWorld)) return false;
         // Ray in local space; its direction is not normalised, so t stays a world-space parameter.
         Vector3 o = Vector3.Transform(ray.Origin, toLocal);
         Vector3 d = Vector3.TransformNormal(ray.Direction, toLocal);
@@ -54,6 +75,20 @@ public sealed class BoxCollider : Collider
         Vector3 point = Vector3.Transform(o + d * tMin, toWorld);
         hit = new RaycastHit(point, normal, tMin, this, -1);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the inverse really undoes the transform. A transform squashed flat only through
+    /// rounding (a turned object under a parent of zero scale) keeps a determinant of rounding
+    /// noise instead of zero, and its "inverse" then put hits far from the ray.
+    /// </summary>
+    static bool Undoes(Matrix4x4 toLocal, Matrix4x4 toWorld)
+    {
+        Matrix4x4 both = toLocal * toWorld;
+        const float tolerance = 1e-3f;
+        return MathF.Abs(both.M11 - 1) < tolerance && MathF.Abs(both.M22 - 1) < tolerance && MathF.Abs(both.M33 - 1) < tolerance
+            && MathF.Abs(both.M12) < tolerance && MathF.Abs(both.M13) < tolerance && MathF.Abs(both.M21) < tolerance
+            && MathF.Abs(both.M23) < tolerance && MathF.Abs(both.M31) < tolerance && MathF.Abs(both.M32) < tolerance;
     }
 
     static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;

@@ -18,10 +18,20 @@ public sealed class MeshCollider : Collider
     bool mirrored;
     Bounds worldBounds;
 
+    long shapeVersion = NextShapeVersion();
+
     public Mesh? SharedMesh
     {
         get => mesh;
-        set { mesh = value; cachedMeshVersion = -1; }
+        set { mesh = value; cachedMeshVersion = -1; shapeVersion = NextShapeVersion(); }
+    }
+
+    // The mesh's version changes with every change of its arrays.
+    internal override bool TryGetShapeVersion(out long first, out long second)
+    {
+        first = shapeVersion;
+        second = mesh?.Version ?? 0;
+        return true;
     }
 
     public bool HitBackFaces { get; set; }

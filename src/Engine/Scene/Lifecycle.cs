@@ -241,10 +241,13 @@ public sealed class Lifecycle
     {
         public static readonly UpdateOrder Instance = new();
 
-        public int Compare(Component? a, Component? b)
-        {
-            int byOrder = a!.SortKey.CompareTo(b!.SortKey);
-            return byOrder != 0 ? byOrder : a.CreationIndex.CompareTo(b.CreationIndex);
-        }
+        public int Compare(Component? a, Component? b) => CompareUpdateOrder(a!, b!);
+    }
+
+    /// <summary>The order of the component list (and so of the world's lookups): execution order, then creation.</summary>
+    internal static int CompareUpdateOrder(Component a, Component b)
+    {
+        int byOrder = a.SortKey.CompareTo(b.SortKey);
+        return byOrder != 0 ? byOrder : a.CreationIndex.CompareTo(b.CreationIndex);
     }
 }

@@ -194,9 +194,13 @@ public sealed class World
         return array;
     }
 
-    /// <summary>Drops the cached lists that <paramref name="c"/> belongs to (it was added or destroyed).</summary>
+    /// <summary>
+    /// Drops the cached lists that <paramref name="c"/> belongs to (it was added or destroyed);
+    /// a collider is also filed in or taken out of the physics world's index.
+    /// </summary>
     internal void ComponentChanged(Component c)
     {
+        if (c is Collider collider) Physics.ColliderChanged(collider);
         if (componentCache.Count == 0) return;
         Type type = c.GetType();
         if (!cachedTypesOfClass.TryGetValue(type, out Type[]? asked))

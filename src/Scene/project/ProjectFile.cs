@@ -4,10 +4,10 @@
 // their shortest round-trip form (XmlSerializer's float text); ProjectWriter makes the text, in
 // the form XmlSerializer gives (which stays here as the reference it is checked against). save()
 // writes into a new file beside the target, flushes it to the disk and renames it into place,
-// so a failure at any point leaves the previous project file as it was. The temporary name has a fixed, short length (a target name of any
-// legal length leaves room for it); a save through a symbolic link replaces the file the link
-// names and keeps the link; the new file gets the old one's permission bits; a read-only
-// file is refused rather than replaced. The folder is flushed after the rename (DurableFiles), so
+// so a failure at any point leaves the previous project file as it was. The temporary name has
+// a fixed, short length (a target name of any legal length leaves room for it); a save through
+// a symbolic link replaces the file the link names and keeps the link; the new file gets the
+// old one's permission bits; a read-only file is refused rather than replaced. The folder is flushed after the rename (DurableFiles), so
 // a power cut right after a save cannot take the rename back.
 //
 // A save holds its temporary file locked while it writes it. Temporary files that interrupted

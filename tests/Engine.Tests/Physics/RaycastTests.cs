@@ -87,12 +87,29 @@ public class RaycastTests
         Assert.Empty(world.Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.Zero)));
     }
 
-    [Fact]
-    public void A_box_squashed_to_zero_scale_cannot_be_hit()
+    [Theory]
+    [InlineData(false)]
+    // A turned box under a parent of zero scale: rounding leaves its world matrix a determinant
+    // of noise instead of zero, and the box used to be hit at places far from the ray.
+    [InlineData(true)]
+    public void A_box_squashed_to_zero_scale_cannot_be_hit(bool underSquashedParent)
     {
-        Box("flat", Vector3.Zero, Vector3.Zero, new Vector3(1, 0, 1), new Vector3(10, 1, 10));
-        Assert.False(world.Physics.Raycast(Down(20, 20), out _));
-        Assert.False(world.Physics.Raycast(Down(0, 0), out _));
+        BoxCollider box = Box("flat", Vector3.Zero, underSquashedParent ? new Vector3(40, 20, 10) : Vector3.Zero,
+            underSquashedParent ? Vector3.One : new Vector3(1, 0, 1), new Vector3(10, 1, 10));
+        if (underSquashedParent)
+        {
+            var parent = new GameObject("parent", world);
+            parent.Transform.Rotation = Rotations.Euler(0, 30, 0);
+            parent.Transform.LocalScale = new Vector3(1, 1, 0);
+            box.Transform.SetParent(parent.Transform, false);
+            Assert.NotEqual(0f, box.Transform.LocalToWorldMatrix.GetDeterminant());
+        }
+        for (float x = -20; x <= 20; x += 2.5f)
+            for (float z = -20; z <= 20; z += 2.5f)
+            {
+                Assert.False(world.Physics.Raycast(Down(x, z), out _), "down at " + x + ", " + z);
+                Assert.False(world.Physics.Raycast(new Ray(new Vector3(x, 0.3f, -50), new Vector3(0.1f, 0, 1)), out _), "along z at " + x);
+            }
     }
 
     [Fact]

@@ -101,10 +101,10 @@ public sealed class WorkbenchActions
         c.Dialog = new FileDialog("Сохранить отчёт PDF", FileDialogMode.Save, PdfExtension, BesideProject("Отчёт", PdfExtension),
             Array.Empty<string>(), c.Messages, path => UnlessInReports(path, "отчёт", WriteReport), ProjectsFolder());
 
-    /// <summary>The plan as a DXF drawing: the file dialog opens as the report's does.</summary>
+    /// <summary>The plan as a DXF drawing: the file dialog opens as the report's does; the scene refuses the program's own folders and says so.</summary>
     public void ExportDxf() =>
         c.Dialog = new FileDialog("Экспорт плана в DXF", FileDialogMode.Save, DxfExtension, BesideProject("План", DxfExtension),
-            Array.Empty<string>(), c.Messages, path => UnlessInReports(path, "чертёж", WriteDxf), ProjectsFolder());
+            Array.Empty<string>(), c.Messages, WriteDxf, ProjectsFolder());
 
     public void WriteDxf(string path)
     {

@@ -186,6 +186,7 @@ public class DxfExportTests
         { "WORKold.txt/plan.dxf", DxfExport.REASON_FOLDER },   // a file where the folder should be
         { "/sys/plan.dxf", DxfExport.REASON_WRITE },           // a folder nobody may write, root included
         { "WORKreadonly.dxf", DxfExport.REASON_WRITE },        // a read-only drawing
+        { "DATAreports/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER }, // emptied at every start: the drawing would be lost
         { "DATAprojects/plan.dxf", DxfExport.REASON_PROGRAM_FOLDER },   // the template catalog, replaced by updates
     };
 
@@ -201,6 +202,8 @@ public class DxfExportTests
         File.SetUnixFileMode(readOnly, UnixFileMode.UserRead);
         string[] before = Directory.GetFileSystemEntries(live.work.path).Order().ToArray();
         string path = asked.Replace("WORK", live.work.path).Replace("DATA", AppPaths.dataPath + "/");
+        string[] reportsFolder() => Directory.Exists(GeneratePdf.PDF_PATH) ? Directory.GetFileSystemEntries(GeneratePdf.PDF_PATH) : Array.Empty<string>();
+        string[] reports = reportsFolder();
         bool existed = File.Exists(path);
 
         JsonElement answer = live.export(path);
@@ -210,6 +213,7 @@ public class DxfExportTests
         Assert.NotEqual("", answer.GetProperty("message").GetString());
         Assert.Equal(before, Directory.GetFileSystemEntries(live.work.path).Order().ToArray());
         Assert.Equal("previous drawing", File.ReadAllText(readOnly));
+        Assert.Equal(reports, reportsFolder());
         Assert.False(File.Exists("/sys/plan.dxf"));
         Assert.Equal(existed, File.Exists(path));
     }
@@ -228,6 +232,31 @@ public class DxfExportTests
         Assert.Equal(new[] { live.work.path + "plan.dxf", live.work.path + "project.xml" }, Directory.GetFiles(live.work.path).Order());
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(path));
         Assert.NotEmpty(new DxfFile(path).on(PlanShapes.ROADS));
+    }
+}
+
+public class DxfExportOfAnOpenEditTests
+{
+    static float[] roadEdges(string path) => new DxfFile(path).on(PlanShapes.ROADS, "LWPOLYLINE")
+        .SelectMany(r => r.vertices.Select(v => v.Y)).Distinct().Order().ToArray();
+
+    [Fact]
+    public void A_road_open_for_editing_is_drawn_as_it_stands_in_the_project_until_the_edit_is_recorded()
+    {
+        using var s = new HandlerScene();
+        using var work = new TempDir();
+        s.addRoad(new Vector3(-40, 0, 0), new Vector3(40, 0, 0));
+        // Opened (the road itself is hidden behind its placeholder) and widened to 10 m.
+        s.script("{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}", "@longtouch 480 400", "{\"name\":\"road_width\",\"value\":\"10\"}");
+        Assert.IsType<AddLineRoadState>(StateManager.manager.currentState);
+        string path = work.path + "plan.dxf";
+
+        s.send(JsonSerializer.Serialize(new { name = "export_dxf", value = path }));
+        Assert.Equal(new[] { -3.5f, 3.5f }, roadEdges(path));
+
+        s.send("finish_operation");
+        s.send(JsonSerializer.Serialize(new { name = "export_dxf", value = path }));
+        Assert.Equal(new[] { -5f, 5f }, roadEdges(path));
     }
 }
 

@@ -1,6 +1,9 @@
 // Material: a shader name with keywords and named properties (floats, vectors, colours,
 // textures), the main texture with its tiling and offset, and a render queue. Version changes
-// with every change so the backend can refresh its uniforms lazily.
+// with every change so the backend can refresh its uniforms lazily. Each table is made on its
+// first entry: a scene holds a material per part of every object (thousands), most of them
+// with a colour and a texture only, and empty tables would be objects the collector walks.
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Engine.Maths;
 
@@ -21,11 +24,11 @@ public sealed class Material
 
     static long versionCounter;
 
-    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> tiling = new(StringComparer.Ordinal);
+    HashSet<string>? keywords;
+    Dictionary<string, float>? floats;
+    Dictionary<string, Vector4>? vectors;
+    Dictionary<string, Texture?>? textures;
+    Dictionary<string, (Vector2 Scale, Vector2 Offset)>? tiling;
     string shaderName;
     int renderQueue = Engine.Rendering.RenderQueue.Geometry;
 
@@ -41,12 +44,17 @@ public sealed class Material
         shaderName = source.shaderName;
         Name = source.Name;
         renderQueue = source.renderQueue;
-        keywords.UnionWith(source.keywords);
-        foreach (var p in source.floats) floats[p.Key] = p.Value;
-        foreach (var p in source.vectors) vectors[p.Key] = p.Value;
-        foreach (var p in source.textures) textures[p.Key] = p.Value;
-        foreach (var p in source.tiling) tiling[p.Key] = p.Value;
+        if (source.keywords is { Count: > 0 }) keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
+        floats = Copy(source.floats);
+        vectors = Copy(source.vectors);
+        textures = Copy(source.textures);
+        tiling = Copy(source.tiling);
     }
+
+    static Dictionary<string, T>? Copy<T>(Dictionary<string, T>? source) =>
+        source is { Count: > 0 } ? new Dictionary<string, T>(source, StringComparer.Ordinal) : null;
+
+    static Dictionary<string, T> Made<T>(ref Dictionary<string, T>? table) => table ??= new Dictionary<string, T>(StringComparer.Ordinal);
 
     public string Name { get; set; }
     public long Version { get; private set; } = Interlocked.Increment(ref versionCounter);
@@ -58,36 +66,36 @@ public sealed class Material
 
     // ---- keywords ----
 
-    public IReadOnlyCollection<string> Keywords => keywords;
-    public void EnableKeyword(string keyword) { if (keywords.Add(keyword)) Touch(); }
-    public void DisableKeyword(string keyword) { if (keywords.Remove(keyword)) Touch(); }
-    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    public IReadOnlyCollection<string> Keywords => keywords ?? (IReadOnlyCollection<string>)Array.Empty<string>();
+    public void EnableKeyword(string keyword) { if ((keywords ??= new HashSet<string>(StringComparer.Ordinal)).Add(keyword)) Touch(); }
+    public void DisableKeyword(string keyword) { if (keywords != null && keywords.Remove(keyword)) Touch(); }
+    public bool IsKeywordEnabled(string keyword) => keywords != null && keywords.Contains(keyword);
     public void SetKeyword(string keyword, bool on) { if (on) EnableKeyword(keyword); else DisableKeyword(keyword); }
 
     // ---- properties ----
 
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+        (floats?.ContainsKey(name) ?? false) || (vectors?.ContainsKey(name) ?? false) || (textures?.ContainsKey(name) ?? false);
 
-    public void SetFloat(string name, float value) { floats[name] = value; Touch(); }
-    public float GetFloat(string name) => floats.TryGetValue(name, out float v) ? v : 0f;
+    public void SetFloat(string name, float value) { Made(ref floats)[name] = value; Touch(); }
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out float v) ? v : 0f;
 
-    public void SetVector(string name, Vector4 value) { vectors[name] = value; Touch(); }
-    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
+    public void SetVector(string name, Vector4 value) { Made(ref vectors)[name] = value; Touch(); }
+    public Vector4 GetVector(string name) => vectors != null && vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
     public void SetColor(string name, Color value) => SetVector(name, value);
-    public Color GetColor(string name) => vectors.TryGetValue(name, out Vector4 v) ? v : Color.White;
+    public Color GetColor(string name) => vectors != null && vectors.TryGetValue(name, out Vector4 v) ? v : Color.White;
 
-    public void SetTexture(string name, Texture? value) { textures[name] = value; Touch(); }
-    public Texture? GetTexture(string name) => textures.TryGetValue(name, out Texture? t) ? t : null;
+    public void SetTexture(string name, Texture? value) { Made(ref textures)[name] = value; Touch(); }
+    public Texture? GetTexture(string name) => textures != null && textures.TryGetValue(name, out Texture? t) ? t : null;
 
-    public IReadOnlyDictionary<string, float> Floats => floats;
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
-    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+    public IReadOnlyDictionary<string, float> Floats => floats ?? (IReadOnlyDictionary<string, float>)ReadOnlyDictionary<string, float>.Empty;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors ?? (IReadOnlyDictionary<string, Vector4>)ReadOnlyDictionary<string, Vector4>.Empty;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures ?? (IReadOnlyDictionary<string, Texture?>)ReadOnlyDictionary<string, Texture?>.Empty;
 
-    public void SetTextureScale(string name, Vector2 scale) { tiling[name] = (scale, GetTextureOffset(name)); Touch(); }
-    public Vector2 GetTextureScale(string name) => tiling.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
-    public void SetTextureOffset(string name, Vector2 offset) { tiling[name] = (GetTextureScale(name), offset); Touch(); }
-    public Vector2 GetTextureOffset(string name) => tiling.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
+    public void SetTextureScale(string name, Vector2 scale) { Made(ref tiling)[name] = (scale, GetTextureOffset(name)); Touch(); }
+    public Vector2 GetTextureScale(string name) => tiling != null && tiling.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
+    public void SetTextureOffset(string name, Vector2 offset) { Made(ref tiling)[name] = (GetTextureScale(name), offset); Touch(); }
+    public Vector2 GetTextureOffset(string name) => tiling != null && tiling.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
 
     // ---- shorthands ----
 

@@ -128,6 +128,12 @@ public sealed class World
     /// frames measures its share of a frame from it, so that what ran before it counts too.</summary>
     public long FrameStarted { get; private set; }
 
+    /// <summary>
+    /// Stopwatch ticks the first activations (Start) took in the current (or last) frame: work
+    /// spread over frames that makes objects can count what their Starts will cost the next frame.
+    /// </summary>
+    public long StartsTicks { get; private set; }
+
     internal int NextInstanceId() => ++instanceIds;
 
     internal TagIndex TaggedObjects { get; }
@@ -245,7 +251,9 @@ public sealed class World
             Input.BeginFrame();
             InputQueue.ApplyTo(Input);
             foreach (var entry in earlyUpdates.ToArray()) Guard(entry.Callback);
+            long starts = FrameProfile.Now();
             Lifecycle.RunStarts();
+            StartsTicks = FrameProfile.Now() - starts;
             while (Clock.BeginFixedStep())
             {
                 Lifecycle.FixedUpdate();

@@ -376,12 +376,7 @@ public partial class GameManager : Component
     public void createProject()
     {
         ClientMessages.sendCalculatorEnabled(false);
-        foreach (GameObject root in ObjectKinds.all.Select(rootOf).Append(DELETED_ROOT))
-        {
-            // Last child first: each removal from the root's child list is then a constant step.
-            Transform[] children = root.Transform.Children.ToArray();
-            for (int i = children.Length - 1; i >= 0; i--) children[i].GameObject.DestroyImmediate();
-        }
+        foreach (object? _ in clearObjects()) { }
         ParameterManager.instance.clear();
         RoadOrderManager.instance?.clear();
         OperationManager.instance.clear();
@@ -389,6 +384,25 @@ public partial class GameManager : Component
         StateManager.manager.activate(new Mode2DState());
         resetView();
         ProjectManager.instance.onProjectSavedLoaded();
+    }
+
+    /// <summary>
+    /// Removes every scene object and every deleted one the history keeps, an item per object,
+    /// so that a caller may let frames pass between them (a district is thousands of objects).
+    /// </summary>
+    public System.Collections.IEnumerable clearObjects()
+    {
+        foreach (GameObject root in ObjectKinds.all.Select(rootOf).Append(DELETED_ROOT))
+        {
+            // Last child first: each removal from the root's child list is then a constant step.
+            Transform[] children = root.Transform.Children.ToArray();
+            for (int i = children.Length - 1; i >= 0; i--)
+            {
+                if (children[i].GameObject.IsDestroyed) continue;
+                children[i].GameObject.DestroyImmediate();
+                yield return null;
+            }
+        }
     }
 
     /// <summary>Called by the project loader when a project has been built.</summary>

@@ -17,6 +17,8 @@ public sealed class GameManagerProjectScene : ProjectSceneBase
 
     protected override DB db => gm.db ?? throw new InvalidOperationException("The catalog database is not created");
 
+    public override System.Collections.IEnumerable clearObjects() => gm.clearObjects();
+
     public override void createProject() => gm.createProject();
 
     public override void onProjectLoaded() => gm.onProjectLoaded();

@@ -40,9 +40,67 @@ public static class ParameterExtensions
         ParameterManager.instance.parameterChanged.Where(p => p == param);
 
     /// <summary>Subscribes to <see cref="events"/>; the subscriber disposes the result when it is destroyed.</summary>
-    public static IDisposable subscribe(this Parameter param, Action<Parameter> action) => param.events().Subscribe(action);
+    public static IDisposable subscribe(this Parameter param, Action<Parameter> action) => OneParameter.subscribe(param, action);
 
-    public static IDisposable subscribe(this Parameter param, Action action) => param.events().Subscribe(_ => action());
+    public static IDisposable subscribe(this Parameter param, Action action) => OneParameter.subscribe(param, _ => action());
+
+    /// <summary>
+    /// A subscriber to one parameter's changes: what Rx makes of events() and Subscribe, as one
+    /// object per subscriber instead of an operator chain (each scene object subscribes, a
+    /// district thousands of times). As with Rx, an action that throws ends its subscription and
+    /// the exception goes on to whoever notified.
+    /// </summary>
+    sealed class OneParameter : IObserver<Parameter>, IDisposable
+    {
+        readonly Parameter param;
+        readonly Action<Parameter> action;
+        IDisposable? subscription;
+        bool ended;
+
+        OneParameter(Parameter param, Action<Parameter> action)
+        {
+            this.param = param;
+            this.action = action;
+        }
+
+        public static IDisposable subscribe(Parameter param, Action<Parameter> action)
+        {
+            var one = new OneParameter(param, action);
+            IDisposable subscription = ParameterManager.instance.parameterChanged.Subscribe(one);
+            if (one.ended) subscription.Dispose();
+            else one.subscription = subscription;
+            return one;
+        }
+
+        public void OnNext(Parameter changed)
+        {
+            if (ended || changed != param) return;
+            try
+            {
+                action(changed);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void OnError(Exception error)
+        {
+            Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        }
+
+        public void OnCompleted() => Dispose();
+
+        public void Dispose()
+        {
+            ended = true;
+            subscription?.Dispose();
+            subscription = null;
+        }
+    }
 
     /// <summary>
     /// The typed value for a parameter given as text: a float read in the current culture, the

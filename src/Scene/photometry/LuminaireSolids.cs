@@ -81,7 +81,7 @@ public sealed class LuminaireSolids : IIesModelUpdater
 public sealed class SolidSwitchWatch : Component
 {
     protected override void Awake() =>
-        Parameter.IES_SHOW_IN_SCENE.events().Subscribe(_ =>
+        Parameter.IES_SHOW_IN_SCENE.subscribe(_ =>
         {
             if (!Parameter.IES_SHOW_IN_SCENE.getBoolean()) return;
             if (GetComponent<LightingPoleController>() is LightingPoleController pole) LuminaireSolids.update(pole);

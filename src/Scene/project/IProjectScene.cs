@@ -29,6 +29,12 @@ public interface IProjectScene
     /// <summary>The light identifier of every child of the light root, in child order, with repeats.</summary>
     List<string> usedLightIds();
 
+    /// <summary>
+    /// Removes the scene objects ahead of createProject, one item per object, so that the caller
+    /// may let frames pass between them; createProject removes whatever is left.
+    /// </summary>
+    System.Collections.IEnumerable clearObjects() => Array.Empty<object>();
+
     /// <summary>Empties the scene, resets parameters, stacking order, history and result, enters the plan view.</summary>
     void createProject();
 

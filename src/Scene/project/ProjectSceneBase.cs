@@ -36,6 +36,7 @@ public abstract class ProjectSceneBase : IProjectScene
 
     public abstract void collectObjects(SceneDTO scene);
     public abstract List<string> usedLightIds();
+    public virtual System.Collections.IEnumerable clearObjects() => Array.Empty<object>();
     public abstract void createProject();
     public abstract System.Collections.IEnumerable buildObjects(SceneDTO scene);
     public abstract System.Collections.IEnumerable orderRoads();

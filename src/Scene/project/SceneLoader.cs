@@ -198,6 +198,12 @@ public class SceneLoader
         // a frame already over.
         if (!world.InFrame) yield return null;
         bool built = true;
+        // The objects a step makes start (their first activation) in the next frame, before the
+        // rebuild's share there; their cost, learnt from the frame before, is counted in the
+        // share of the frame that makes them, so that a frame of cheap steps whose objects start
+        // dearly (roads) does not leave the next frame a long run of Starts.
+        int stepsThisFrame = 0;
+        double startTicksPerStep = 0;
         while (true)
         {
             bool more;
@@ -214,8 +220,12 @@ public class SceneLoader
             if (!more) break;
             // The share counts from the frame's start (what ran before the rebuild in the frame,
             // such as the new objects' first updates, takes from it); one step a frame at least.
-            if (Stopwatch.GetElapsedTime(world.FrameStarted) < share && !ReferenceEquals(steps.Current, NEXT_FRAME)) continue;
+            stepsThisFrame++;
+            long spent = Stopwatch.GetTimestamp() - world.FrameStarted + (long)(startTicksPerStep * stepsThisFrame);
+            if (spent < share.TotalSeconds * Stopwatch.Frequency && !ReferenceEquals(steps.Current, NEXT_FRAME)) continue;
             yield return null;
+            startTicksPerStep = world.StartsTicks / (double)stepsThisFrame;
+            stepsThisFrame = 0;
         }
         builds.running--;
         hold.End();
@@ -302,8 +312,8 @@ public class SceneLoader
 
     /// <summary>
     /// The rebuild, step by step: each item is a point where the caller may let a frame pass
-    /// (after the catalog's reload, the attached files, the merged catalog, the catalog sent, the
-    /// empty project, the parameters, each object, the stacking order's gathering and each road
+    /// (after the catalog's reload, the attached files, the merged catalog, the catalog sent, each
+    /// object of the scene before removed, the empty project, each parameter, each object, the stacking order's gathering and each road
     /// put in it; NEXT_FRAME before the end, where it always does); the
     /// scene between two of them is a consistent part of the project.
     /// </summary>
@@ -311,12 +321,12 @@ public class SceneLoader
     {
         foreach (object? _ in loadFiles(dto, times)) yield return null;
 
+        foreach (object? _ in scene.clearObjects()) yield return null;
         scene.createProject();
         times.mark("Empty Project created");
         yield return null;
 
-        loadParameters(dto);
-        yield return null;
+        foreach (object? _ in loadParameters(dto)) yield return null;
         foreach (object? _ in scene.buildObjects(usable(dto))) yield return null;
         times.mark("object loaded");
 
@@ -372,7 +382,8 @@ public class SceneLoader
         yield return null;
     }
 
-    static void loadParameters(SceneDTO dto)
+    /// <summary>The parameters, a step each (one may load a texture).</summary>
+    static IEnumerable loadParameters(SceneDTO dto)
     {
         foreach (ParameterItem? item in dto.parameters)
         {
@@ -390,6 +401,7 @@ public class SceneLoader
                 Log.Exception(e);
                 dto.losses.Add("parameter " + name + ": " + e.Message);
             }
+            yield return null;
         }
     }
 

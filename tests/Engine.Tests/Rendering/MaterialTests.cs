@@ -44,6 +44,19 @@ public class MaterialTests
         Assert.Equal(Vector2.One, m.GetTextureScale("_Other"));
         Assert.Equal(0f, m.GetFloat("_Missing"));
         Assert.False(m.HasProperty("_Missing"));
+        Assert.Empty(m.Keywords);
+        Assert.Empty(m.Floats);
+        Assert.Empty(m.Vectors);
+        Assert.Empty(m.Textures);
+        long untouched = m.Version;
+        m.DisableKeyword("A");
+        Assert.Equal(untouched, m.Version);
+        // A copy of an untouched material takes entries of its own.
+        var copy = new Material(m);
+        copy.SetFloat("_Width", 2f);
+        copy.EnableKeyword("B");
+        Assert.Empty(m.Floats);
+        Assert.False(m.IsKeywordEnabled("B"));
 
         var versions = new List<long> { m.Version };
         m.EnableKeyword("A");

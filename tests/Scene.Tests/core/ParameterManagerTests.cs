@@ -69,6 +69,29 @@ public class ParameterManagerTests
     }
 
     [Fact]
+    public void A_subscription_ends_when_disposed_or_when_its_action_throws()
+    {
+        using var host = new HostRecorder();
+        var heard = new List<string>();
+        IDisposable quiet = Parameter.ROAD_WIDTH.subscribe(() => heard.Add("quiet"));
+        using IDisposable failing = Parameter.ROAD_WIDTH.subscribe(() =>
+        {
+            heard.Add("failing");
+            throw new InvalidOperationException("broken");
+        });
+        using IDisposable later = Parameter.ROAD_WIDTH.subscribe(() => heard.Add("later"));
+
+        Assert.Throws<InvalidOperationException>(() => Parameter.ROAD_WIDTH.set(8f, true, false));
+        quiet.Dispose();
+        quiet.Dispose();
+        Parameter.ROAD_WIDTH.set(9f, true, false);
+
+        // The throwing action stopped that notification (as Rx does) and heard nothing after it.
+        Assert.Equal(new[] { "quiet", "failing", "later" }, heard);
+        Assert.Equal(9f, Parameter.ROAD_WIDTH.getFloat());
+    }
+
+    [Fact]
     public void Typed_getters_never_throw()
     {
         using var host = new HostRecorder();

@@ -153,6 +153,33 @@ public class LiveSceneProjectTests
     }
 
     [Fact]
+    public void A_load_over_a_loaded_project_removes_the_old_objects_a_step_each()
+    {
+        using var live = new Live();
+        string file = live.work.file("p.xml", "<SceneDTO version=\"1.0\">" + Objects + "</SceneDTO>");
+        live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+        live.settle();
+        Assert.Equal(2, live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+
+        // No share at all: every step waits for a frame of its own.
+        Engine.Scene.World.Current.Services.Set(new BuildBudget(TimeSpan.Zero));
+        live.f.take();
+        live.f.command("{\"name\":\"load\",\"value\":\"" + file + "\"}");
+        var lights = new List<int>();
+        for (int i = 0; i < 5000 && !live.f.take().Any(e => e.Contains("unblock_operation")); i++)
+        {
+            live.f.step();
+            lights.Add(live.f.gm.LIGHT_ROOT.Transform.ChildCount);
+            if (live.f.world.Workers.Pending > 0) Thread.Sleep(1);
+        }
+
+        // The old luminaires went one a frame (in one step with the empty project they all went at once), then the new ones came.
+        int emptied = lights.IndexOf(0);
+        Assert.True(emptied > 0 && lights[emptied - 1] == 1, string.Join(" ", lights));
+        Assert.Equal(2, lights.Last());
+    }
+
+    [Fact]
     public void A_load_built_over_many_frames_ends_in_the_same_scene_and_events_as_one_built_in_a_single_frame()
     {
         // Every kind four times over, so the build has many steps.

@@ -59,6 +59,8 @@ public sealed class InspectorWindow
             if (row.Parameter == "light_power") FilePower();
         }
         if (edited.Kind is "LINE_ROAD" or "CROSS_4" or "CROSS_CIRC" or "ELLIPSE" or "ARC") Evaluation(edited.Kind == "LINE_ROAD");
+        // A row of luminaires along this road: the dialog takes the road open for editing.
+        if (edited.Kind is "LINE_ROAD" or "ARC" or "ELLIPSE" && ImGui.Button("Ряд светильников...")) c.LightRowOpen = true;
         if (PaletteKinds.IsDecoration(edited.Kind)) ImGui.TextDisabled("Поворот задаётся ручкой на плане.");
         ImGui.Separator();
         if (ImGui.Button("Готово", new Vector2(90, 0))) c.Send("finish_operation");

@@ -1,6 +1,7 @@
-// LightRowWindow: the dialog "Ряд светильников" (Правка > Ряд светильников...): a row of
-// luminaires along the road open for editing (or the project's only road), with the support,
-// spacing, arrangement, offset and first distance. While the values change it asks the scene for
+// LightRowWindow: the dialog "Ряд светильников" (Правка > Ряд светильников..., or the button of
+// a road open in the inspector): a row of luminaires along the road open for editing, straight,
+// arc or ring (or the project's only road), with the support, spacing, arrangement, offset and
+// first distance, or centred (equal margins at the ends; equal gaps round a ring). While the values change it asks the scene for
 // a preview ("add_light_row" with "preview"), so the number of poles shows before anything is
 // placed; "Поставить" sends the same command without it. The poles' own power goes with the row
 // when one is typed (0: each takes its photometric file's figure, and the field is left out). The mounting and the catalog luminaire
@@ -34,6 +35,8 @@ public sealed class LightRowForm
     public float Spacing = 30f;
     public float Offset = 1f;
     public float First;
+    /// <summary>Equal margins at both ends (equal gaps round a ring road) instead of the first distance.</summary>
+    public bool Centred;
     /// <summary>Each pole's own system power in W; 0: its photometric file's figure.</summary>
     public float Power;
     /// <summary>The range of spacings a search judges, and the step between them, metres.</summary>
@@ -44,7 +47,7 @@ public sealed class LightRowForm
 
     public string Text(bool preview)
     {
-        var fields = new List<(string, object?)> { ("type", Type), ("spacing", Spacing), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First) };
+        var fields = Fields(("type", Type), ("spacing", Spacing), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First)).ToList();
         if (Power != 0) fields.Add(("power", Power));
         fields.Add(("preview", preview));
         return CommandText.Of(Command, fields.ToArray());
@@ -52,8 +55,12 @@ public sealed class LightRowForm
 
     /// <summary>The spacing search for the dialog's row and range.</summary>
     public string FitText() => CommandText.Of(FitCommand,
-        ("type", Type), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First),
-        ("min_spacing", MinSpacing), ("max_spacing", MaxSpacing), ("step", FitStep));
+        Fields(("type", Type), ("arrangement", ArrangementValue), ("offset", Offset), ("first", First))
+            .Concat(new (string, object?)[] { ("min_spacing", MinSpacing), ("max_spacing", MaxSpacing), ("step", FitStep) }).ToArray());
+
+    /// <summary>The row's fields, with "centred" only when it is chosen (the command means the same without it).</summary>
+    IEnumerable<(string Key, object? Value)> Fields(params (string Key, object? Value)[] row) =>
+        Centred ? row.Append(("centred", true)) : row;
 
     /// <summary>The support chosen for placing in the palette, when it is one; else the pole.</summary>
     public void TakeSupport(string placing)
@@ -65,11 +72,11 @@ public sealed class LightRowForm
     /// <summary>What the user reads for the reason the scene gives for refusing a row.</summary>
     public static string Reason(string reason) => reason switch
     {
-        "road" => "откройте для правки прямую дорогу или дугу, вдоль которой ставить ряд (в проекте их несколько или нет ни одной)",
+        "road" => "откройте для правки дорогу (прямую, дугу или кольцевую), вдоль которой ставить ряд (в проекте их несколько или нет ни одной)",
         "type" => "неизвестный тип опоры",
         "arrangement" => "неизвестная схема расстановки",
         "spacing" => "шаг опор должен быть не меньше 1 м",
-        "offset" => "отступ от края дороги — от 0 до 50 м, а у дуги внутренние опоры не должны заходить за её центр",
+        "offset" => "отступ от края дороги — от 0 до 50 м, а у дуги и кольца внутренние опоры не должны заходить за центр",
         "first" => "первая опора должна стоять на дороге: от 0 м до длины дороги",
         "count" => "слишком много опор (больше 2000): увеличьте шаг",
         "power" => string.Format(System.Globalization.CultureInfo.CurrentCulture, "мощность — от 0 (из файла светильника) до {0} Вт",
@@ -129,7 +136,8 @@ public sealed class LightRowWindow
     void Form()
     {
         EditedObject? edited = c.Events.Editing;
-        bool roadOpen = edited is { Kind: "LINE_ROAD" or "ARC" };
+        bool roadOpen = edited is { Kind: "LINE_ROAD" or "ARC" or "ELLIPSE" };
+        bool ring = edited is { Kind: "ELLIPSE" };
         ImGui.TextUnformatted("Дорога: " + (roadOpen ? PaletteKinds.Label(edited!.Kind) + ", открытая для правки" : "единственная в проекте"));
         ImGui.TextDisabled(roadOpen ? "(её правка будет сохранена)" : "(или откройте нужную дорогу для правки)");
         string type = c.Events.Parameter("light_type");
@@ -155,7 +163,15 @@ public sealed class LightRowWindow
         }
         Number("Шаг опор, м", ref form.Spacing, 1f, 5f);
         Number("Отступ от края дороги, м", ref form.Offset, 0.1f, 0.5f);
-        Number("Первая опора от начала дороги, м", ref form.First, 1f, 5f);
+        ImGui.Checkbox(ring ? "Равные промежутки по кольцу" : "По центру: равные отступы от концов", ref form.Centred);
+        if (ImGui.IsItemHovered())
+            ImGui.SetTooltip(ring ? "Столько опор, чтобы ни один промежуток не превышал шаг, поровну по всему кольцу"
+                : "Столько опор, сколько помещается с этим шагом; остаток делится поровну между началом и концом дороги");
+        // A centred row on a road with ends places its first pole itself.
+        ImGui.BeginDisabled(form.Centred && !ring);
+        Number(ring ? "Первая опора от начала кольца, м" : "Первая опора от начала дороги, м", ref form.First, 1f, 5f);
+        ImGui.EndDisabled();
+        if (ring) ImGui.TextDisabled("Кольцо начинается справа от центра (на востоке) и идёт против часовой стрелки;\nсправа — внешняя сторона кольца, слева — сторона островка.");
         Number(PaletteKinds.PowerLabel, ref form.Power, 10f, 50f);
 
         // A new question when the values or the scene change; the scene's answer is the last preview event.
@@ -243,7 +259,9 @@ public sealed class LightRowWindow
             float? v = SceneEvents.Number(c.Events.Parameter(parameter));
             return v is { } n ? $"{n:0.##}{(unit == "°" ? "" : " ")}{unit}" : "—";
         }
-        return $"Высота {Of("light_height", "м")}, вылет {Of("light_overhang", "м")}, наклон {Of("light_tilt", "°")}";
+        // A negative overhang stands for the support's own default (1.5 m on a pole).
+        string overhang = SceneEvents.Number(c.Events.Parameter("light_overhang")) is < 0f ? "по умолчанию опоры" : Of("light_overhang", "м");
+        return $"Высота {Of("light_height", "м")}, вылет {overhang}, наклон {Of("light_tilt", "°")}";
     }
 
     static void Number(string label, ref float value, float step, float fastStep)

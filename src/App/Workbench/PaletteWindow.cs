@@ -1,7 +1,8 @@
 // PaletteWindow: the left column: what can be placed (roads, supports, decorations), the
 // luminaire catalog as a tree (sections, groups, modifications) with the chosen group's picture and
-// parameters, and the project templates. Choosing a kind sends "select_mode" with it; the user then
-// holds the mouse on the plan where the object goes (a long touch, as a finger would).
+// parameters, and the project templates. Choosing a kind sends "select_mode" with it (after
+// "finish_operation" while an object is open for editing, so what was set in it is kept); the user
+// then holds the mouse on the plan where the object goes (a long touch, as a finger would).
 // Choosing a modification sends "set_light_data", then selects the chosen support for placing.
 using System.Numerics;
 using ImGuiNET;
@@ -55,6 +56,14 @@ public sealed class PaletteWindow
 
     void Place(string kind, string label)
     {
+        // An object still open for editing keeps what the user set in it (a road's class, a width):
+        // its edit is saved first, since the scene's select mode would leave it unsaved. The pick
+        // that follows a finished edit is not wanted: the chosen kind is placed next.
+        if (c.Events.Editing is not null)
+        {
+            c.Send("finish_operation");
+            c.PickPending = false;
+        }
         c.Send(CommandText.Value("select_mode", kind));
         c.Placing = kind;
         string luminaire = c.Events.Parameter("light_type");

@@ -2,7 +2,7 @@
 // the lowest to the highest, the colour bar beside them, and the road average and road
 // uniformity lines. Shown only with a result from a scene with roads; its frame is hidden while
 // the photometry view is shown. The frame sits shift2DMode pixels from the top-left corner in
-// the plan, at the corner itself in the 3D view, and widens for a long top label.
+// the plan, at the corner itself in the 3D view, and widens for a long top label or road line.
 //
 // The report's copy (pdfComponent) neither resizes nor follows the screen.
 using System.Globalization;
@@ -58,17 +58,30 @@ public class IlluminationLegendController : Component
         if (data == null) return;
 
         string[] labels = data.levels.Select(wholeNumber).ToArray();
-        float measured = valueLabels is { Length: > 0 } ? measureText(labels[^1], valueLabels[0]) : 0f;
-        if (!pdfComponent && legendContainer != null)
-            legendContainer.setSize(MathF.Max(defaultWidth, measured + LABEL_MARGIN), legendContainer.height);
         setValueLabelsText(labels);
+        if (eAv != null)
+        {
+            bool show = data.averageRoadIllum >= 0f;
+            eAv.GameObject.SetActive(show);
+            eMinAv?.GameObject.SetActive(show);
+            eAv.Text = string.Format(CultureInfo.CurrentCulture, E_AV, rounded(data.averageRoadIllum, 1));
+            if (eMinAv != null) eMinAv.Text = string.Format(CultureInfo.CurrentCulture, E_MIN_AV, rounded(data.minRoadToAverage, 2));
+        }
+        if (!pdfComponent && legendContainer != null) legendContainer.setSize(frameWidth(labels), legendContainer.height);
+    }
 
-        if (eAv == null) return;
-        bool show = data.averageRoadIllum >= 0f;
-        eAv.GameObject.SetActive(show);
-        eMinAv?.GameObject.SetActive(show);
-        eAv.Text = string.Format(CultureInfo.CurrentCulture, E_AV, rounded(data.averageRoadIllum, 1));
-        if (eMinAv != null) eMinAv.Text = string.Format(CultureInfo.CurrentCulture, E_MIN_AV, rounded(data.minRoadToAverage, 2));
+    /// <summary>
+    /// The frame's width: its laid-out width, or wider for a long top label (the colour bar and
+    /// margins beside it) or a long road line (as much room after it as before it).
+    /// </summary>
+    float frameWidth(string[] labels)
+    {
+        float width = defaultWidth;
+        if (valueLabels is { Length: > 0 } && labels.Length > 0) width = MathF.Max(width, measureText(labels[^1], valueLabels[0]) + LABEL_MARGIN);
+        foreach (TextLabel? line in new[] { eAv, eMinAv })
+            if (line != null && line.GameObject.ActiveSelf)
+                width = MathF.Max(width, 2f * line.Transform.LocalPosition.X + measureText(line.Text, line));
+        return width;
     }
 
     public void setValueLabelsText(string[]? labels)

@@ -21,7 +21,7 @@ public static class IlluminationScene
         var (legend, _) = LegendBuilder.build(scene.gameManager.World, scene.legendCamera);
         var (_, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
         EvaluationMarks marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
-        PlanAnnotations.keepValuesClearOf(values, marks);
+        PlanAnnotations.keepLabelsClearOf(values, marks);
         PlanAnnotations.keepValuesClearOf(values, legend);
         scene.gameManager.GameObject.AddComponent<LiveCalculation>();
     }

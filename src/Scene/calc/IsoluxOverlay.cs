@@ -8,8 +8,9 @@
 // behind what stands in front of them in the 3D view. Labels lie flat on the ground, on a layer only the plan camera draws; they keep
 // FONT_PIXELS pixels of height at every zoom (re-placed when the plan's scale changes; all the
 // pixel sizes, the lines' width too, times labelScale for the report's picture), one
-// every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS, and none
-// where it would cover a label already placed. Lines are cut at the working area's edge (the
+// every LABEL_SPACING_PIXELS along a line, none on lines shorter than MIN_LINE_PIXELS; a label
+// that would cover a label already placed or a lighting-class badge moves along its line to the
+// nearest free place (up to a quarter of the spacing either way), else it is left out. Lines are cut at the working area's edge (the
 // module's grid reaches a little beyond it).
 // "show_isolux" switches everything; "isolux_values" chooses the values.
 using System.Numerics;
@@ -37,6 +38,8 @@ public sealed class IsoluxOverlay : ResultOverlay
     public Camera? planCamera;
     /// <summary>Layer of the labels (drawn by the plan camera only).</summary>
     public int labelLayer;
+    /// <summary>The lighting-class badges the labels keep clear of.</summary>
+    public Scene.Calc.Evaluation.EvaluationMarks? badges;
 
     GameObject? linesRoot;
     GroundLabelPool? labelPool;
@@ -156,15 +159,15 @@ public sealed class IsoluxOverlay : ResultOverlay
         {
             placedAtPixelsPerMeter = ppm;
             float spacing = LABEL_SPACING_PIXELS / ppm, minLength = MIN_LINE_PIXELS / ppm;
+            // The badges take the labels' scale in the picture, so their ground is the same at every scale.
+            List<LabelBox> badgeBoxes = badges?.groundBoxes(ppm) ?? new List<LabelBox>();
             foreach (Isoline line in lines)
             {
                 string text = IsoluxValues.label(line.value);
                 Vector2 half = labelPool.halfSize(text, ppm);
-                foreach (Vector2 p in labelPoints(line, spacing, minLength))
+                foreach (Vector2 p in labelPoints(line, spacing, minLength, half, box => box.overlapsAny(taken) || box.overlapsAny(badgeBoxes)))
                 {
-                    var box = new LabelBox(p, half);
-                    if (box.overlapsAny(taken)) continue;
-                    taken.Add(box);
+                    taken.Add(new LabelBox(p, half));
                     labelPool.put(p, text, ppm);
                 }
             }
@@ -174,28 +177,55 @@ public sealed class IsoluxOverlay : ResultOverlay
     }
 
     /// <summary>Points every <paramref name="spacing"/> metres along a line (the first half a spacing in), none on a line shorter than <paramref name="minLength"/>.</summary>
-    public static List<Vector2> labelPoints(Isoline line, float spacing, float minLength)
+    public static List<Vector2> labelPoints(Isoline line, float spacing, float minLength) =>
+        labelPoints(line, spacing, minLength, Vector2.Zero, _ => false);
+
+    /// <summary>
+    /// The label points of <see cref="labelPoints(Isoline, float, float)"/>, each moved along the
+    /// line, by a label's width at a time up to a quarter of the spacing either way, to the
+    /// nearest place where a label of <paramref name="half"/> size is not <paramref name="blocked"/>;
+    /// a point with no such place gets no label. Blocked is asked again after each point taken.
+    /// </summary>
+    public static List<Vector2> labelPoints(Isoline line, float spacing, float minLength, Vector2 half, Func<LabelBox, bool> blocked)
     {
         var result = new List<Vector2>();
         Vector2[] p = line.points;
         int segments = line.closed ? p.Length : p.Length - 1;
-        float length = 0f;
-        for (int i = 0; i < segments; i++) length += Vector2.Distance(p[i], p[(i + 1) % p.Length]);
-        if (p.Length < 2 || length < minLength || !(spacing > 0f)) return result;
+        if (p.Length < 2 || !(spacing > 0f)) return result;
+        var walked = new float[segments + 1];
+        for (int i = 0; i < segments; i++) walked[i + 1] = walked[i] + Vector2.Distance(p[i], p[(i + 1) % p.Length]);
+        float length = walked[segments];
+        if (length < minLength || !(length > 0f)) return result;
         int count = Math.Max(1, (int)(length / spacing));
-        float gap = length / count, next = gap / 2f, walked = 0f;
-        for (int i = 0; i < segments && result.Count < count; i++)
+        float gap = length / count, shift = 2f * half.X;
+        int tries = shift > 0f ? (int)MathF.Floor(gap / 4f / shift) : 0;
+        for (int n = 0; n < count; n++)
         {
-            Vector2 a = p[i], b = p[(i + 1) % p.Length];
-            float d = Vector2.Distance(a, b);
-            while (d > 0f && walked + d >= next && result.Count < count)
+            float nominal = gap / 2f + n * gap;
+            for (int k = 0; k <= 2 * tries; k++)
             {
-                result.Add(Vector2.Lerp(a, b, (next - walked) / d));
-                next += gap;
+                // 0, +1, -1, +2, -2 ... label widths from the nominal place.
+                float d = nominal + (k % 2 == 1 ? 1 : -1) * ((k + 1) / 2) * shift;
+                if (!line.closed && (d < 0f || d > length)) continue;
+                Vector2 at = pointAt(p, walked, line.closed, d);
+                if (blocked(new LabelBox(at, half))) continue;
+                result.Add(at);
+                break;
             }
-            walked += d;
         }
         return result;
     }
 
+    /// <summary>The point <paramref name="d"/> metres along the line (around a closed one) from its first point.</summary>
+    static Vector2 pointAt(Vector2[] p, float[] walked, bool closed, float d)
+    {
+        float length = walked[^1];
+        if (closed) d = ((d % length) + length) % length;
+        int i = Array.BinarySearch(walked, d);
+        if (i < 0) i = ~i - 1;
+        i = Math.Clamp(i, 0, walked.Length - 2);
+        float segment = walked[i + 1] - walked[i];
+        Vector2 a = p[i], b = p[(i + 1) % p.Length];
+        return segment > 0f ? Vector2.Lerp(a, b, Math.Clamp((d - walked[i]) / segment, 0f, 1f)) : a;
+    }
 }

@@ -73,7 +73,10 @@ public static class LegendBuilder
     {
         var root = new GameObject("Legend", world) { Layer = LEGEND_LAYER };
         var legend = root.AddComponent<IlluminationLegendController>();
-        LegendFrame frame = newFrame(root, LEGEND_LAYER, 120f, MARGIN * 2f + ROW * 8f + ROW * 3f);
+        // Wide enough for the road lines with their usual figures, as much room after them as before.
+        // (A label's line is FONT_SIZE pixels high: its character size is 10.)
+        float lines = world.TextMetrics.Width(string.Format(System.Globalization.CultureInfo.CurrentCulture, IlluminationLegendController.E_MIN_AV, 0.0), FONT_SIZE);
+        LegendFrame frame = newFrame(root, LEGEND_LAYER, MathF.Max(120f, 2f * MARGIN + lines), MARGIN * 2f + ROW * 8f + ROW * 3f);
 
         float top = -MARGIN - ROW / 2f, bottom = top - ROW * 8f;
         part("Bar", bar(vertical: true), rampMaterial(), frame.Transform, LEGEND_LAYER,

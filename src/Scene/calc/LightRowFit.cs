@@ -35,8 +35,8 @@ public sealed record LightRowFitRequest(
     {
         var sb = new StringBuilder();
         void add(object? v) => sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)).Append('|');
-        add(axis.length); add(axis.width); add(axis.point(0f)); add(axis.left(0f)); add(axis.point(axis.length)); add(axis.reach(true));
-        add(settings.arrangement); add(settings.offset); add(settings.first);
+        add(axis.length); add(axis.width); add(axis.point(0f)); add(axis.left(0f)); add(axis.point(axis.length)); add(axis.reach(true)); add(axis.closed);
+        add(settings.arrangement); add(settings.centred); add(settings.offset); add(settings.first);
         VardelLight l = luminaire;
         add(l.id); add(l.height); add(l.tilt); add(l.overhang); add(l.slope); add(l.turnAngle); add(l.topConstraint); add(l.formType); add(ies);
         foreach (var (o, file) in others) { add(o.x); add(o.y); add(o.height); add(o.tilt); add(o.turn); add(o.rotation); add(file); }

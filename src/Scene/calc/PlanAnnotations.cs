@@ -3,9 +3,10 @@
 //
 //   PlanAnnotations   IsoluxOverlay (lines on the default layer: plan, 3D view and report
 //                     picture) and ValueGridOverlay; their labels on PLAN_LABEL_LAYER, which
-//                     every camera but the plan camera leaves out; the values keep clear of the
-//                     isolux labels and are placed again after each placement of those, and
-//                     of the lighting-class badges and, on screen, of the legend's frame
+//                     every camera but the plan camera leaves out; the isolux labels keep clear
+//                     of the lighting-class badges; the values keep clear of the isolux labels
+//                     and are placed again after each placement of those, and of the badges
+//                     and, on screen, of the legend's frame
 using Engine.Cameras;
 using Engine.Scene;
 
@@ -33,11 +34,19 @@ public static class PlanAnnotations
         return (isolux, values);
     }
 
-    /// <summary>The value labels leave the ground under the lighting-class badges free, placed again whenever the badges change.</summary>
-    public static void keepValuesClearOf(ValueGridOverlay values, Scene.Calc.Evaluation.EvaluationMarks marks)
+    /// <summary>
+    /// The isolux labels and the values leave the ground under the lighting-class badges free,
+    /// placed again whenever the badges change (the values after the isolux labels, as always).
+    /// </summary>
+    public static void keepLabelsClearOf(ValueGridOverlay values, Scene.Calc.Evaluation.EvaluationMarks marks)
     {
         values.badges = marks;
-        marks.changed += values.place;
+        if (values.isolux is { } isolux)
+        {
+            isolux.badges = marks;
+            marks.changed += isolux.placeLabels;
+        }
+        else marks.changed += values.place;
     }
 
     /// <summary>

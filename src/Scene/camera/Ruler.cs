@@ -21,6 +21,11 @@
 // spacing, place the bars, rebuild the labels when the spacing, the labelled values or the pixel
 // size changed (and in the frame after), and rebuild the grid and tick meshes when they changed.
 // The log is left as it is: where it goes is the program's choice.
+//
+// For the report's plan picture, which prints at a higher pixel density than a screen shows it,
+// scalePicture makes the bars, ticks, grid lines and labels that many times their pixels (and
+// the labelled step as many times wider, so the labels keep apart), placed at once; scale 1
+// gives the screen's rulers back.
 using System.Numerics;
 using Engine.Cameras;
 using Engine.Components;
@@ -54,6 +59,8 @@ public class Ruler : Component
     // ---- state ----
 
     public Camera? camera;
+    /// <summary>Picture pixels per screen pixel of everything the ruler draws: 1 on screen, more for the report's picture.</summary>
+    public float pictureScale { get; private set; } = 1f;
     /// <summary>This frame's spacing; null when the plan camera cannot be measured (nothing drawn).</summary>
     public RulerSpacing? spacing;
     public float w, h;
@@ -68,10 +75,13 @@ public class Ruler : Component
     bool started;
 
     /// <summary>What the labels depend on; any change rebuilds them.</summary>
-    readonly record struct LabelKey(RulerSpacing? spacing, int pixelWidth, int pixelHeight);
+    readonly record struct LabelKey(RulerSpacing? spacing, int pixelWidth, int pixelHeight, float scale);
+
+    /// <summary>The ruler band's width in pixels at the picture's scale.</summary>
+    float band => ruleWidth * pictureScale;
 
     /// <summary>Screen pixels the rulers cover along the left and the top edge (0 while they are not drawn).</summary>
-    public float coveredEdge => camera != null && camera.IsActiveAndEnabled && ruleRoot is { ActiveInHierarchy: true } ? ruleWidth : 0f;
+    public float coveredEdge => camera != null && camera.IsActiveAndEnabled && ruleRoot is { ActiveInHierarchy: true } ? band : 0f;
 
     /// <summary>The grid lines drawn this frame, screen pixels.</summary>
     public IReadOnlyList<Rect> gridLines => gridQuads;
@@ -109,6 +119,16 @@ public class Ruler : Component
         Parameter.ENABLE_RULES.subscribe(() => showRules(Parameter.ENABLE_RULES.getBoolean())).AddTo(this);
         drawGrid();
         drawTicks();
+    }
+
+    /// <summary>
+    /// Draws everything at <paramref name="scale"/> times its pixels from now on (1 gives the
+    /// screen's sizes back), placed at once for a picture taken before the next frame.
+    /// </summary>
+    public void scalePicture(float scale)
+    {
+        pictureScale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
+        LateUpdate();
     }
 
     protected override void LateUpdate()
@@ -186,14 +206,14 @@ public class Ruler : Component
         Vector3 o = worldCamera.WorldToScreenPoint(Vector3.Zero);
         float px = worldCamera.WorldToScreenPoint(Vector3.UnitX).X - o.X;
         float py = worldCamera.WorldToScreenPoint(Vector3.UnitZ).Y - o.Y;
-        spacing = RulerGeometry.spacing(w, h, new Vector2(o.X, o.Y), px, py, step, minTickSpace, ruleWidth);
+        spacing = RulerGeometry.spacing(w, h, new Vector2(o.X, o.Y), px, py, step, minTickSpace * pictureScale, band);
     }
 
     // ---- bars ----
 
     void updateRuleBars()
     {
-        int rw = ruleWidth, half = rw / 2;
+        float rw = band, half = MathF.Floor(rw / 2f);
         // Positions relative to the screen's centre, as the bars' table gives them.
         Vector3 centre = new(w / 2f, h / 2f, overlayDepth() - 1f);
         place(horizRule, new Vector3(w, rw, 1f), centre + new Vector3(rw, h / 2f - half, 1f));
@@ -215,7 +235,7 @@ public class Ruler : Component
     void updateLabels()
     {
         if (labelPool == null) return;
-        var key = new LabelKey(spacing, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0);
+        var key = new LabelKey(spacing, camera?.PixelWidth ?? 0, camera?.PixelHeight ?? 0, pictureScale);
         int frame = World.Clock.FrameCount;
         if (key != lastLabelKey)
         {
@@ -226,7 +246,8 @@ public class Ruler : Component
 
         labelPool.clear();
         labelPlaces.Clear();
-        if (spacing is { } s) RulerGeometry.labels(s, w, h, ruleWidth, tickTextYPos, camera?.PixelHeight ?? h, labelPlaces);
+        if (spacing is { } s) RulerGeometry.labels(s, w, h, band, tickTextYPos * pictureScale, camera?.PixelHeight ?? h, labelPlaces);
+        var size = new Vector3(pictureScale, pictureScale, 1f);
         Quaternion upwards = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         float depth = overlayDepth();
         foreach (RuleLabel place in labelPlaces)
@@ -234,6 +255,7 @@ public class Ruler : Component
             GameObject obj = labelPool.getNext();
             obj.Transform.LocalPosition = new Vector3(place.position, depth);
             obj.Transform.LocalRotation = place.vertical ? upwards : Quaternion.Identity;
+            obj.Transform.LocalScale = size;
             if (obj.GetComponent<TextLabel>() is not { } text) continue;
             text.Enabled = true;
             if (text.Text != place.text) text.Text = place.text;
@@ -261,7 +283,7 @@ public class Ruler : Component
     {
         scratch.Clear();
         if (spacing is { } s && Parameter.ENABLE_GRID.getBoolean())
-            RulerGeometry.grid(s, w, h, ruleWidth, lineWidth, Parameter.ENABLE_RULES.getBoolean(), scratch);
+            RulerGeometry.grid(s, w, h, band, lineWidth * pictureScale, Parameter.ENABLE_RULES.getBoolean(), scratch);
         if (gridRenderer != null) gridRenderer.Transform.LocalPosition = new Vector3(0f, 0f, groundDepth() - GRID_LIFT);
         update(gridRenderer, gridQuads);
     }
@@ -270,7 +292,7 @@ public class Ruler : Component
     {
         scratch.Clear();
         if (spacing is { } s && Parameter.ENABLE_RULES.getBoolean())
-            RulerGeometry.ticks(s, w, h, ruleWidth, largeTickSize, mediumTickSize, smallTickSize, scratch);
+            RulerGeometry.ticks(s, w, h, band, largeTickSize * pictureScale, mediumTickSize * pictureScale, smallTickSize * pictureScale, scratch);
         if (tickRenderer != null) tickRenderer.Transform.LocalPosition = new Vector3(0f, 0f, overlayDepth());
         update(tickRenderer, tickQuads);
     }

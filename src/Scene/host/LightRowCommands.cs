@@ -1,6 +1,7 @@
-// "add_light_row": places a row of luminaires along a straight road or an arc, one step of the
-// history. The road is the one named in "road", else the road open for editing, else the only
-// road of the scene. The luminaires are what a single placement makes: the kind in "type"
+// "add_light_row": places a row of luminaires along a straight road, an arc or around a ring
+// road, one step of the history. The road is the one named in "road", else the road open for
+// editing, else the only straight road or arc of the scene (or, with none of those, the only ring
+// road). The luminaires are what a single placement makes: the kind in "type"
 // (a pole when empty) with the mounting and catalog luminaire of the placing parameters; only
 // their feet and arm directions come from the row (LightRowLayout). With "preview" nothing is
 // placed and the answer is the number of poles the row would have. "power" gives every pole of
@@ -30,13 +31,15 @@ public abstract class LightRowCommand : Command
     public float offset = 1f;
     /// <summary>Distance of the first pole from the road's start, metres.</summary>
     public float first;
+    /// <summary>Equal margins at both ends (the first distance is not used); around a ring road, equal gaps.</summary>
+    public bool centred;
 
     // A row sent right after a load goes into the loaded project, not the one being replaced.
     public override bool waitsForCatalog => true;
 
     protected LightRowProblem? findRoad(EditorState? edit, out GameObject? found)
     {
-        GameObject[] roots = { gm.ROAD_ROOT, gm.ARC_ROOT };
+        GameObject[] roots = { gm.ROAD_ROOT, gm.ARC_ROOT, gm.ELLIPSE_ROOT };
         if (!string.IsNullOrEmpty(road))
         {
             found = roots.SelectMany(r => r.Transform.Children).FirstOrDefault(c => c.Name == road)?.GameObject;
@@ -47,10 +50,14 @@ public abstract class LightRowCommand : Command
             found = source;
             return null;
         }
-        GameObject[] all = roots.SelectMany(r => r.Transform.Children).Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject).ToArray();
+        // The only road with ends; a ring road only in a scene without those, so an unnamed row means what it always meant.
+        GameObject[] active(params GameObject[] of) =>
+            of.SelectMany(r => r.Transform.Children).Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject).ToArray();
+        GameObject[] all = active(gm.ROAD_ROOT, gm.ARC_ROOT);
+        if (all.Length == 0) all = active(gm.ELLIPSE_ROOT);
         found = all.Length == 1 ? all[0] : null;
         return found != null ? null
-            : new LightRowProblem("road", all.Length == 0 ? "The scene has no straight road or arc"
+            : new LightRowProblem("road", all.Length == 0 ? "The scene has no straight road, arc or ring road"
                 : "The scene has " + all.Length + " roads: open one for editing or name it");
     }
 
@@ -59,7 +66,7 @@ public abstract class LightRowCommand : Command
         edit?.editor is { } editor && editor.source == roadObject && editor.placeholder != null ? editor.placeholder : roadObject;
 
     protected static LightRowProblem noAxis(GameObject roadObject) =>
-        new("road", "The road " + roadObject.Name + " is not a straight road or an arc with a shape");
+        new("road", "The road " + roadObject.Name + " is not a straight road, an arc or a ring road with a shape");
 
     protected LightRowProblem? readKind(out ObjectType kind)
     {
@@ -72,7 +79,7 @@ public abstract class LightRowCommand : Command
         settings = default;
         if (!LightRowLayout.arrangements.TryGetValue((arrangement ?? "").Trim(), out LightRowArrangement chosen))
             return new LightRowProblem("arrangement", "Not an arrangement: " + arrangement + " (left, right, opposite or staggered)");
-        settings = new LightRowSettings(spacing, chosen, offset, first);
+        settings = new LightRowSettings(spacing, chosen, offset, first, centred);
         return null;
     }
 

@@ -1,7 +1,9 @@
 // RoadAxis: the middle line of a road that luminaires can be lined up along, walked by the
 // distance from the road's start. A straight road runs from its first point to its second; an
-// arc from its start angle toward increasing angles (its left side is then the inner one).
-// Other road kinds (crossroads, ring roads) have no start and end, so they give no axis.
+// arc from its start angle toward increasing angles (its left side is then the inner one). A
+// ring road's middle circle is closed: it starts at the point east of its centre (+X, angle 0)
+// and runs toward increasing angles, as an arc does, back to its start. Crossroads have no line
+// to follow, so they give no axis.
 using System.Numerics;
 using Engine.Maths;
 using Engine.Scene;
@@ -28,7 +30,10 @@ public abstract class RoadAxis
     /// </summary>
     public virtual float reach(bool leftSide) => float.PositiveInfinity;
 
-    /// <summary>The axis of a straight road or an arc (from the placeholder of an open edit, too); null for any other object or an unshaped road.</summary>
+    /// <summary>Whether the line comes back to its start (a ring road): distances then count around it.</summary>
+    public virtual bool closed => false;
+
+    /// <summary>The axis of a straight road, an arc or a ring road (from the placeholder of an open edit, too); null for any other object or an unshaped road.</summary>
     public static RoadAxis? of(GameObject? road)
     {
         if (road?.GetComponent<LineRoadController>() is { } line)
@@ -37,6 +42,9 @@ public abstract class RoadAxis
         if (road?.GetComponent<ArcController>() is { } arc)
             return arc.centerRadius > 0f && arc.angle > 0f && float.IsFinite(arc.roadWidth)
                 ? new Arc(arc.arcCenter, arc.centerRadius, arc.startAngle, arc.angle, arc.roadWidth) : null;
+        if (road?.GetComponent<EllipseController>() is { } ring)
+            return ring.centerRadius > 0f && float.IsFinite(ring.centerRadius) && float.IsFinite(ring.roadWidth) && ring.roadWidth > 0f
+                ? new Ring(ring.center, ring.centerRadius, ring.roadWidth) : null;
         return null;
     }
 
@@ -99,5 +107,20 @@ public abstract class RoadAxis
         }
 
         public override float reach(bool leftSide) => leftSide ? radius : float.PositiveInfinity;
+    }
+
+    /// <summary>A ring road's middle circle, from angle 0 (east of the centre) around toward increasing angles.</summary>
+    public sealed class Ring : RoadAxis
+    {
+        readonly Arc circle;
+
+        public Ring(Vector3 centre, float radius, float width) => circle = new Arc(centre, radius, 0f, 360f, width);
+
+        public override float length => circle.length;
+        public override float width => circle.width;
+        public override Vector3 point(float s) => circle.point(s);
+        public override Vector3 left(float s) => circle.left(s);
+        public override float reach(bool leftSide) => circle.reach(leftSide);
+        public override bool closed => true;
     }
 }

@@ -11,7 +11,8 @@
 // density than a screen shows it: for view2D they, the isolux lines' width and the
 // lighting-class badges (drawn over it by the pixel overlay camera, without the legend) are
 // placed at labelScale times their size (and given back after), so they print about as large as
-// they read on screen.
+// they read on screen. The rulers of plain2D take the same scale, so their numbers print
+// readable too.
 //
 // Without a drawing backend (headless runs) the pictures hold only the cameras' clear colours;
 // the report leaves such pictures out (see GeneratePdf).
@@ -68,7 +69,19 @@ public sealed class ScreenCapture
         {
             Camera? plan = gm.getActiveCameraObj();
             if (plan != null) render(plan, screen);
-            if (gm.gridCamera != null) renderOverlay(gm.gridCamera, plan, screen);
+            if (gm.gridCamera != null)
+            {
+                Ruler? ruler = gm.gridCamera.GetComponent<Ruler>();
+                ruler?.scalePicture(labelScale);
+                try
+                {
+                    renderOverlay(gm.gridCamera, plan, screen);
+                }
+                finally
+                {
+                    ruler?.scalePicture(1f);
+                }
+            }
             capture.plain2D = readBack(world, screen);
 
             calculator?.setResult(result);

@@ -1,7 +1,8 @@
 // The plan's rulers and metre grid as the program draws them in a hidden window, and in the
-// report's picture of the plain plan: light bands along the top and left edges, longer ticks
-// at the labelled steps with dark labels beside them, nine short ones between, and grid lines
-// that continue the labelled ticks over the plan and nowhere else.
+// report's picture of the plain plan (there at the picture's label scale, so they print
+// readable): light bands along the top and left edges, longer ticks at the labelled steps with
+// dark labels beside them, nine short ones between, and grid lines that continue the labelled
+// ticks over the plan and nowhere else.
 using App.Tests.Support;
 using Engine.Maths;
 using Engine.Rendering;
@@ -92,7 +93,9 @@ public sealed class RulerPictureTests : IDisposable
         }
         Assert.All(rows, y => Assert.All(Enumerable.Range(Band - 8, 8), x => Assert.True(Dark(At(x, y)), $"long tick at row {y}, column {x}")));
 
-        // The report's picture of the plain plan carries the same rulers (rows from the top there).
+        // The report's picture of the plain plan carries the rulers at the picture's label scale
+        // (rows from the top there): the picture prints at about twice a screen's pixel density,
+        // so its bands, ticks and labels take about twice the pixels and print as large as they read.
         var reader = new PdfReader(pdf);
         PdfPicture plain = PdfPictures.OfPage(reader, 2).Single();
         reader.Close();
@@ -107,11 +110,14 @@ public sealed class RulerPictureTests : IDisposable
             int i = (yFromTop * W + x) * 3;
             return plain.Rgb[i] > 230 && plain.Rgb[i + 1] > 230 && plain.Rgb[i + 2] > 230;
         }
-        Assert.All(Enumerable.Range(Band, W - Band), x => Assert.True(BarIn(x, 1), $"the report's top band at {x}"));
-        Assert.All(Enumerable.Range(Band + 1, H - 2 * Band - 2), y => Assert.True(BarIn(2, y), $"the report's left band at {y}"));
-        // The same ticks (to a pixel: the picture is drawn into a texture of its own).
-        int row = H - 1 - (H - Band + 1);
-        Assert.All(shortTicks, x => Assert.True(DarkIn(x - 1, row) || DarkIn(x, row) || DarkIn(x + 1, row), $"the report's tick at {x}"));
-        Assert.InRange(Enumerable.Range(Band, W - Band).Count(x => DarkIn(x, row)), shortTicks.Length - 2, shortTicks.Length + 2);
+        // The corner's edge towards the top ruler is its last column: the band's width.
+        int band = Enumerable.Range(0, W).First(x => DarkIn(x, 1)) + 1;
+        Assert.InRange(band, 3 * Band / 2, 4 * Band);
+        Assert.All(Enumerable.Range(band, W - band), x => Assert.True(BarIn(x, 1), $"the report's top band at {x}"));
+        Assert.All(Enumerable.Range(band + 1, H - 2 * band - 2), y => Assert.True(BarIn(2, y), $"the report's left band at {y}"));
+        // The ink of the top ruler (ticks and labels) reaches as much further into its band.
+        int inkRows = Enumerable.Range(1, Band - 2).Count(y => Enumerable.Range(Band + 30, W - Band - 60).Any(x => Dark(At(x, H - 1 - y))));
+        int reportInk = Enumerable.Range(1, band - 2).Count(y => Enumerable.Range(band + 30, W - band - 60).Any(x => DarkIn(x, y)));
+        Assert.True(reportInk >= inkRows * 3 / 2, $"the report's ruler ink spans {reportInk} rows, the screen's {inkRows}");
     }
 }

@@ -15,7 +15,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     // Where things are on a 1280 x 800 screen (pixels from the bottom-left, as the directives take them).
     const string StraightRoad = "60 714", Palette = "100 150", RoadStart = "420 450", RoadEnd = "900 450",
         StreetGroup = "120 416", FirstModification = "80 396", PolePlace = "660 500", HeightField = "1220 647",
-        RoadDone = "1030 339", LightDone = "1030 321", FileMenu = "30 789";
+        RoadDone = "1030 313", LightDone = "1030 321", FileMenu = "30 789";
 
     /// <summary>The idle plan's general select mode, asked for after an edit ends and after a load or save.</summary>
     const string Pick = "{\"name\":\"select_mode\",\"value\":\"\"}";
@@ -95,9 +95,40 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Choosing_a_luminaire_while_a_new_road_is_open_keeps_the_class_set_in_the_inspector()
+    {
+        const string ClassList = "1125 507", M4 = "1002 400";
+        string saved = run.PathOf("класс.xml");
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            .. Click(StraightRoad), .. Hold(RoadStart), .. Click(RoadEnd),
+            .. Click(ClassList), .. Click(M4),
+            // Straight on to the catalog, without "Готово": the road's edit is saved, not dropped.
+            .. Click(StreetGroup), .. Click(FirstModification),
+            "{\"name\":\"save\",\"value\":\"" + saved + "\"}",
+            "@until project_loaded 10",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:")).Select(l => l[(l.IndexOf("RECEIVED:") + 9)..]).ToArray();
+        Assert.Equal(new[]
+        {
+            "{\"name\":\"select_mode\",\"value\":\"LINE_ROAD\"}",
+            "{\"name\":\"road_class\",\"value\":\"M4\"}",
+            "{\"name\":\"set_light_data\",\"lightType\":\"СУ-30-40\",\"id\":\"L-SU30-040\"}",
+            "finish_operation",
+            "{\"name\":\"select_mode\",\"value\":\"LIGHT\"}",
+        }, received.TakeWhile(r => !r.Contains("\"save\"")));
+        Assert.Contains("<lightingClass>M4</lightingClass>", File.ReadAllText(saved));
+    }
+
+    [DisplayFact]
     public void A_row_of_luminaires_is_placed_from_the_edit_menu_along_the_road_open_for_editing()
     {
-        const string EditMenu = "85 789", RowItem = "130 610", Arrangement = "540 509", LeftSide = "500 462", FirstField = "470 431", Place = "470 355";
+        const string EditMenu = "85 789", RowItem = "130 610", Arrangement = "540 522", LeftSide = "500 475", FirstField = "470 418", Place = "470 342";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 3",
@@ -137,9 +168,37 @@ public sealed class WorkbenchFlowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_ring_roads_inspector_opens_the_row_dialog_and_an_even_row_goes_round_it()
+    {
+        const string RingRoad = "60 654", RingPlace = "620 420", RowButton = "1063 343", SpacingField = "375 514", EvenGaps = "333 462",
+            Place = "383 324";
+        string script = run.WriteScript([
+            "@until light_db 30",
+            "@frames 3",
+            .. Click(RingRoad), .. Hold(RingPlace),
+            .. Click(RowButton),
+            "@until light_row_preview 5",
+            .. Click(SpacingField), "@key ctrl+a", "@text \"10\"", "@key enter",
+            .. Click(EvenGaps),
+            "@frames 3",
+            .. Click(Place),
+            "@until light_row_added 10",
+        ]);
+
+        ProgramResult result = run.Run("--hidden", "--workbench", "--script", script, "--log", run.PathOf("log.txt"), "--events", run.PathOf("events.txt"));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        string[] received = File.ReadAllLines(run.PathOf("log.txt")).Where(l => l.Contains("RECEIVED:{\"name\":\"add_light_row\"")).ToArray();
+        Assert.EndsWith("RECEIVED:{\"name\":\"add_light_row\",\"type\":\"light\",\"spacing\":10,\"arrangement\":\"right\",\"offset\":1,\"first\":0,\"centred\":true,\"preview\":false}",
+            received[^1]);
+        // The new ring's middle circle is 29.8 m round: three poles within 10 m of each other, evenly.
+        Assert.Contains("{ \"name\":\"light_row_added\",\"value\":\"3\"}", File.ReadAllLines(run.PathOf("events.txt")));
+    }
+
+    [DisplayFact]
     public void The_row_dialog_fits_the_spacing_to_the_roads_class_and_places_the_row_at_it()
     {
-        const string EditMenu = "85 789", RowItem = "130 610", Place = "470 355", Fit = "742 355";
+        const string EditMenu = "85 789", RowItem = "130 610", Place = "470 342", Fit = "742 342";
         string script = run.WriteScript([
             "@until project_loaded 20",
             "@frames 3",
@@ -419,7 +478,7 @@ public sealed class WorkbenchFlowTests : IDisposable
     {
         const string NewProjectItem = "60 762", MarkingList = "1130 647", FirstMarking = "1060 620",
             CalculationMenu = "204 789", SettingsItem = "250 722", CalculateButton = "493 393",
-            EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 355";
+            EditMenu = "85 789", RowItem = "130 610", RowPlace = "470 342";
         string script = run.WriteScript([
             "@until light_db 30",
             "@frames 2",

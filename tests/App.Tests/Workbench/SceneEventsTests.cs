@@ -247,9 +247,14 @@ public class SceneEventsTests
         // A decoration chosen in the palette is no support: the last support stays.
         form.TakeSupport("TREE_PYR");
         Assert.Contains("\"type\":\"light_mast\"", form.Text(preview: false));
+        // Centred, the row and its spacing search say so; otherwise the texts are those of before.
+        form.Centred = true;
+        Assert.Equal("{\"name\":\"add_light_row\",\"type\":\"light_mast\",\"spacing\":27.5,\"arrangement\":\"staggered\",\"offset\":0.5,\"first\":12,\"centred\":true,\"preview\":false}",
+            form.Text(preview: false));
+        Assert.Contains(",\"first\":12,\"centred\":true,\"min_spacing\":", form.FitText());
         // A power typed goes with the row; 0 (each pole's file's figure) is left out, as before.
         form.Power = 75f;
-        Assert.EndsWith("\"first\":12,\"power\":75,\"preview\":false}", form.Text(preview: false));
+        Assert.EndsWith("\"first\":12,\"centred\":true,\"power\":75,\"preview\":false}", form.Text(preview: false));
         Assert.Contains("100000 Вт", LightRowForm.Reason("power"));
     }
 

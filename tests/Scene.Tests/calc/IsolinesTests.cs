@@ -147,4 +147,18 @@ public class IsolinesTests
         Assert.Equal(new[] { new Vector2(15, 0) }, IsoluxOverlay.labelPoints(straight, 40f, 1f));
         Assert.Empty(IsoluxOverlay.labelPoints(straight, 10f, 31f));
     }
+
+    [Theory]
+    // blocked ground (centre x, half width), the label points expected; labels 2 m wide, every 20 m along 0..60 m
+    [InlineData(30f, 1.5f, new[] { 10f, 34f, 50f })]   // the middle label moves past the box: 32 and 28 still touch it, 34 is free
+    [InlineData(10.5f, 0.5f, new[] { 12f, 30f, 50f })] // the first moves forward one label width first
+    [InlineData(11.5f, 1f, new[] { 8f, 30f, 50f })]    // ... and backward when forward is blocked too
+    [InlineData(30f, 9f, new[] { 10f, 50f })]          // no free place within a quarter spacing: no label there
+    public void A_label_on_blocked_ground_moves_along_its_line_to_the_nearest_free_place(float x, float halfWidth, float[] expected)
+    {
+        var line = new Isoline(5f, new[] { new Vector2(0, 0), new Vector2(60, 0) }, false);
+        var box = new LabelBox(new Vector2(x, 0f), new Vector2(halfWidth, 1f));
+        List<Vector2> points = IsoluxOverlay.labelPoints(line, 20f, 1f, new Vector2(1f, 0.5f), b => b.overlaps(box));
+        Assert.Equal(expected.Select(e => new Vector2(e, 0f)), points);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Rendering;
 
 public class LegendTests
 {
@@ -78,12 +79,22 @@ public class LegendTests
         float laidOut = s.frame.width;
         s.show(123.4f);
         Assert.Equal(laidOut, s.frame.width);
-        s.show(123456789f);
-        float wide = s.legend.measureText("123456789", s.legend.valueLabels![0]) + 65f;
+        s.show(1.23456789e12f);
+        float wide = s.legend.measureText(s.labels[^1], s.legend.valueLabels![0]) + 65f;
         Assert.True(wide > laidOut);
         Assert.Equal(wide, s.frame.width);
         s.show(1f);
         Assert.Equal(laidOut, s.frame.width);
+        // A road line longer than the frame widens it, leaving as much room after the text as before it.
+        s.show(50f, averageRoad: 123456.7f, minRoad: 100000f);
+        TextLabel line = s.legend.eAv!;
+        Assert.Equal("Еср:  123456.7 лк", line.Text);
+        Assert.Equal(2f * line.Transform.LocalPosition.X + s.legend.measureText(line.Text, line), s.frame.width, 3);
+        Assert.True(s.frame.width > laidOut);
+        // The laid-out frame holds the uniformity line with the same room on both sides.
+        s.show(1f);
+        TextLabel uniformity = s.legend.eMinAv!;
+        Assert.True(s.frame.width >= 2f * uniformity.Transform.LocalPosition.X + s.legend.measureText(uniformity.Text, uniformity) - 0.01f);
         // The report's copy keeps its size.
         float reportWidth = s.report.legendContainer!.width;
         s.report.updateLegend(data(123456789f));

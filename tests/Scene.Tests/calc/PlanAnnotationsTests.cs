@@ -22,7 +22,7 @@ public class PlanAnnotationsTests : IDisposable
             (legend, _) = LegendBuilder.build(scene.gameManager.World, null);
             (isolux, values) = PlanAnnotations.build(scene.gameManager.World, scene.planCamera);
             marks = EvaluationMarks.build(scene.gameManager.World, scene.planCamera);
-            PlanAnnotations.keepValuesClearOf(values, marks);
+            PlanAnnotations.keepLabelsClearOf(values, marks);
             PlanAnnotations.keepValuesClearOf(values, legend);
             FpsDisplay.build(scene.gameManager.World, shown: false);
         });
@@ -240,6 +240,34 @@ public class PlanAnnotationsTests : IDisposable
 
         marks.show(null);
         Assert.Contains(values.labels, l => at(l) == peak);
+    }
+
+    [Theory]
+    [InlineData(1f)]   // on screen
+    [InlineData(2f)]   // in the report's picture, where badges and labels take twice their pixels
+    public void Isolux_labels_move_off_a_lighting_class_badge_along_their_line(float scale)
+    {
+        s.calculator.calculate();
+        s.f.step(2);
+        PlanAnnotations.scaleLabels(s.f.world, scale);
+        float ppm = s.gm.getActiveCameraObj()!.calculatePixelsPerMeter() / scale;
+        TextLabel before = isolux.labels.First(l => l.Text == "50 лк");
+        Vector2 spot = at(before);
+
+        // A judged object whose centre is where that label stood: its badge covers the spot.
+        marks.show(new RoadEvaluation(0.8f, new[] { new ObjectEvaluation("a", "CROSS_4", LightingClass.find("C2")!, null, null, null,
+            new List<Criterion>(), new Vector3(spot.X, 0f, spot.Y)) }));
+        PlanAnnotations.scaleLabels(s.f.world, scale);
+        List<LabelBox> badges = marks.groundBoxes(ppm);
+        Assert.True(badges[0].overlaps(new LabelBox(spot, Vector2.Zero)));
+        Assert.All(isolux.labels, l => Assert.False(box(l, ppm, IsoluxOverlay.FONT_PIXELS).overlapsAny(badges), $"{l.Text} at {at(l)} is under the badge"));
+        // The label moved along its ring (about 11.8 m around the peak) rather than vanishing.
+        Assert.Contains(isolux.labels, l => l.Text == "50 лк" && at(l) != spot
+            && MathF.Abs(Vector2.Distance(at(l), new Vector2(10f, -5f)) - 11.77f) < 0.6f && Vector2.Distance(at(l), spot) < IsoluxOverlay.LABEL_SPACING_PIXELS / ppm / 4f + 0.01f);
+
+        marks.show(null);
+        Assert.Contains(isolux.labels, l => l.Text == "50 лк" && at(l) == spot);
+        PlanAnnotations.scaleLabels(s.f.world, 1f);
     }
 
     [Fact]

@@ -181,6 +181,32 @@ public class RulerTests
     static (float, float, float, float) size(Rect r) => (r.X, r.Y, r.Width, r.Height);
 
     [Fact]
+    public void For_the_reports_picture_everything_takes_the_scale_at_once_and_gives_it_back()
+    {
+        using var s = new RulerScene();
+        // The longest tick of the left ruler (its ticks are one pixel high; the corner's edge starts at 0).
+        float longest() => s.ruler.tickLines.Where(t => t.Height == 1f && t.X > 0f).Max(t => t.Width);
+        var screen = (s.spacing.ruleStep, longest(), s.labels(false).Count);
+        Assert.Equal((8f, 8f), (screen.ruleStep, screen.Item2));
+
+        // Twice the pixels, placed before any frame: bands, ticks, labels and their spacing.
+        s.ruler.scalePicture(2f);
+        Assert.Equal(40f, s.ruler.coveredEdge);
+        Assert.Equal((40f, 760f, 1280f, 40f), size(RulerScene.rectOf(s.ruler.horizRule!)));
+        Assert.Equal(16f, s.spacing.ruleStep);   // 128 px between labels, twice the least room of 50 px
+        Assert.Equal(16f, longest());
+        Assert.All(s.ruler.labels.Where(l => l.IsActiveAndEnabled), l => Assert.Equal(new Vector3(2f, 2f, 1f), l.Transform.LocalScale));
+        Assert.Equal(Enumerable.Range(-5, 11).Select(i => (i * 16).ToString()), s.labels(false).Select(l => l.text));
+        // The top labels stand in the wider band: their foot the scaled text position above its inner edge.
+        Assert.All(s.labels(false), l => Assert.Equal(800f + 2f * 5f - 40f - 1f, l.at.Y));
+
+        s.ruler.scalePicture(1f);
+        Assert.Equal(20f, s.ruler.coveredEdge);
+        Assert.Equal(screen, (s.spacing.ruleStep, longest(), s.labels(false).Count));
+        Assert.All(s.ruler.labels.Where(l => l.IsActiveAndEnabled), l => Assert.Equal(Vector3.One, l.Transform.LocalScale));
+    }
+
+    [Fact]
     public void Zooming_in_parks_and_hides_the_labels_no_longer_needed()
     {
         using var s = new RulerScene();

@@ -214,6 +214,69 @@ public class LightRowCommandTests
         }
     }
 
+    EllipseController addRing(HandlerScene s, Vector3 centre, float outerRadius, float width)
+    {
+        GameObject p = s.gm.instantiateTemplate(ObjectType.ELLIPSE)!;
+        var ring = p.GetComponent<EllipseController>()!;
+        ring.center = centre;
+        ring.roadWidth = width;
+        ring.length = ring.width = 2f * outerRadius;
+        var add = new AddEllipseOperation(p, s.gm.ELLIPSE_ROOT);
+        p.DestroyImmediate();
+        Assert.True(s.history.run(add));
+        s.f.step();
+        return s.gm.ELLIPSE_ROOT.Transform.Find(add.objectName)!.GameObject.GetComponent<EllipseController>()!;
+    }
+
+    [Fact]
+    public void A_row_goes_round_a_ring_road_named_or_alone_and_an_unnamed_row_still_takes_the_straight_road()
+    {
+        // A ring of outer radius 23.5 m, 7 m wide, around (10, 0, -10): its middle circle has radius 20, 125.66 m round.
+        using var s = new HandlerScene();
+        EllipseController ring = addRing(s, new Vector3(10, 0, -10), 23.5f, 7f);
+        s.take();
+
+        // The only road: centred at 32 m, four poles a quarter round apart, from east of the centre, outside the ring.
+        s.send(row(",\"spacing\":32,\"arrangement\":\"right\",\"offset\":1,\"centred\":true"));
+        Assert.Equal("4", only(s.take(), "light_row_added").GetProperty("value").GetString());
+        var poles = lights(s).OrderBy(l => MathF.Atan2(l.startPosition.Z + 10f, l.startPosition.X - 10f) is var a && a < -0.01f ? a + 2 * MathF.PI : a).ToArray();
+        // 20 + 3.5 + 1 m from the centre, at 0°, 90°, 180°, 270°, the arms reaching in toward the centre.
+        Assert.Equal(new[] { new Vector3(34.5f, 0, -10), new Vector3(10, 0, 14.5f), new Vector3(-14.5f, 0, -10), new Vector3(10, 0, -34.5f) },
+            poles.Select(l => l.startPosition), new VectorTolerance(1e-3f));
+        Assert.Equal(new[] { -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ }, poles.Select(l => l.direction), new VectorTolerance(1e-4f));
+        s.send("undo");
+        Assert.Empty(lights(s));
+
+        // Not centred: every 30 m from the start, the fifth at 120 m, 5.66 m short of it.
+        s.send(row(",\"spacing\":30,\"arrangement\":\"right\",\"preview\":true"));
+        JsonElement preview = only(s.take(), "light_row_preview");
+        Assert.Equal(("5", ""), (preview.GetProperty("value").GetString(), preview.GetProperty("reason").GetString()));
+        Assert.Equal(125.66f, float.Parse(preview.GetProperty("length").GetString()!, System.Globalization.CultureInfo.CurrentCulture), 2);
+
+        // With a straight road beside it, an unnamed row means the straight road, as it always did; the ring by its name.
+        LineRoadController road = s.addRoad(new Vector3(-40, 0, 40), new Vector3(40, 0, 40));
+        s.take();
+        s.send(row(",\"spacing\":40,\"arrangement\":\"left\""));
+        Assert.All(lights(s), l => Assert.Equal(40f + 4.5f, l.startPosition.Z, 3));
+        s.take();
+        s.send(row(",\"spacing\":30,\"arrangement\":\"left\",\"offset\":1,\"road\":" + JsonSerializer.Serialize(ring.Name)));
+        Assert.Equal("5", only(s.take(), "light_row_added").GetProperty("value").GetString());
+        Assert.Equal(5, lights(s).Count(l => MathF.Abs(Vector2.Distance(new Vector2(l.startPosition.X, l.startPosition.Z), new Vector2(10, -10)) - 15.5f) < 1e-3f));
+        Assert.NotNull(road);
+    }
+
+    [Fact]
+    public void A_centred_row_leaves_equal_margins_and_without_the_field_the_first_distance_holds()
+    {
+        // The 80 m street: at 30 m three poles span 60 m, 10 m left at each end.
+        using var s = street(out _);
+        s.send(row(",\"arrangement\":\"left\",\"first\":3,\"centred\":true"));
+        Assert.Equal(new[] { -30f, 0f, 30f }, lights(s).Select(l => l.startPosition.X).Order(), new FloatTolerance(1e-3f));
+        s.send("undo");
+        s.send(row(",\"arrangement\":\"left\",\"first\":3"));
+        Assert.Equal(new[] { -37f, -7f, 23f }, lights(s).Select(l => l.startPosition.X).Order(), new FloatTolerance(1e-3f));
+    }
+
     [Theory]
     [InlineData(",\"power\":75", 75f)]
     [InlineData(",\"power\":100000", 100000f)]   // the highest a luminaire takes

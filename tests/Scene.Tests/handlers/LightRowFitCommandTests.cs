@@ -161,6 +161,36 @@ public class LightRowFitCommandTests
     }
 
     [Fact]
+    public void A_ring_road_is_fitted_by_its_area_class_with_an_even_row_and_the_answer_meets_it_when_placed()
+    {
+        // A ring 60 m across with a 7 m road: its middle circle is 166.5 m round.
+        using var s = new HandlerScene();
+        Engine.Scene.GameObject p = s.gm.instantiateTemplate(ObjectType.ELLIPSE)!;
+        var ring = p.GetComponent<EllipseController>()!;
+        ring.roadWidth = 7f;
+        ring.length = ring.width = 60f;
+        ring.lightingClass = "C3";
+        var add = new AddEllipseOperation(p, s.gm.ELLIPSE_ROOT);
+        p.DestroyImmediate();
+        Assert.True(s.history.run(add));
+        s.script("{\"name\":\"light_height\",\"value\":\"8\"}", "{\"name\":\"set_light_data\",\"lightType\":\"СУ-60\",\"id\":\"" + LUMINAIRE + "\"}");
+        s.take();
+
+        const string fields = ",\"arrangement\":\"right\",\"offset\":1,\"centred\":true";
+        JsonElement fitted = answer(s, fields, out _);
+        Assert.Equal(("True", "C3"), (fitted.GetProperty("status").GetString(), fitted.GetProperty("class").GetString()));
+        float spacing = number(fitted, "spacing");
+        Assert.True(spacing < LightRowFit.DEFAULT_MAX, "the fixture should have its answer inside the range, not " + spacing);
+        // Spread evenly, the row has as many poles as keep each gap within the spacing.
+        Assert.Equal(Math.Ceiling(2.0 * Math.PI * 26.5 / spacing - 1e-4), number(fitted, "count"));
+        JsonElement placed = placedAndCalculated(s, fields, spacing);
+        Assert.Equal("True", placed.GetProperty("pass").GetString());
+        Assert.Equal(fitted.GetProperty("criteria").GetRawText(), placed.GetProperty("criteria").GetRawText());
+        // One step more spreads one pole fewer round the ring, and that no longer meets the class.
+        Assert.Equal("False", placedAndCalculated(s, fields, spacing + LightRowFit.DEFAULT_STEP).GetProperty("pass").GetString());
+    }
+
+    [Fact]
     public void A_fit_changes_nothing_of_the_project_or_its_history()
     {
         using HandlerScene s = street(out _, "M5");

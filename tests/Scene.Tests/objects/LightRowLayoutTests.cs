@@ -4,14 +4,18 @@ using System.Numerics;
 /// Where a row's poles stand: a 100 m straight road along +X (7 m wide) and a quarter arc of
 /// radius 20 around the origin (6 m wide, 31.4 m long), each arrangement. The expected distances
 /// along the road and the anchor feet are worked out by hand; every pole is also checked to stand
-/// the offset beyond the edge with its arm reaching back across the road at right angles.
+/// the offset beyond the edge with its arm reaching back across the road at right angles. A ring
+/// road of 120 m around its middle circle (radius 60/π, 7 m wide) takes rows round it from its
+/// start east of the centre; centred rows leave equal margins at both ends, or equal gaps round a ring.
 /// </summary>
 public class LightRowLayoutTests
 {
     static readonly RoadAxis street = new RoadAxis.Straight(new Vector3(0, 0, 0), new Vector3(100, 0, 0), 7f);
     static readonly RoadAxis quarter = new RoadAxis.Arc(Vector3.Zero, 20f, 0f, 90f, 6f);
 
-    static RoadAxis axis(string name) => name == "street" ? street : quarter;
+    static readonly RoadAxis ring = new RoadAxis.Ring(new Vector3(5, 0, -5), 60f / MathF.PI, 7f);
+
+    static RoadAxis axis(string name) => name switch { "street" => street, "ring" => ring, _ => quarter };
 
     public static TheoryData<string, LightRowArrangement, float, float, float[], float[]> Rows => new()
     {
@@ -31,10 +35,35 @@ public class LightRowLayoutTests
     [Theory]
     [MemberData(nameof(Rows))]
     public void Poles_stand_at_the_spacing_beyond_the_edge_facing_across_the_road(
-        string road, LightRowArrangement arrangement, float spacing, float first, float[] left, float[] right)
+        string road, LightRowArrangement arrangement, float spacing, float first, float[] left, float[] right) =>
+        checkRow(axis(road), new LightRowSettings(spacing, arrangement, 1f, first), left, right);
+
+    public static TheoryData<string, LightRowArrangement, float, float, bool, float[], float[]> RingAndCentredRows => new()
     {
-        RoadAxis a = axis(road);
-        var settings = new LightRowSettings(spacing, arrangement, 1f, first);
+        // road, arrangement, spacing, first, centred, distances of the left poles, of the right ones
+        { "ring", LightRowArrangement.RIGHT, 30f, 0f, false, new float[0], new[] { 0f, 30f, 60f, 90f } },        // four spacings close the ring: no pole on the start again
+        { "ring", LightRowArrangement.RIGHT, 35f, 10f, false, new float[0], new[] { 10f, 45f, 80f, 115f } },     // the last gap, back to 10, is 15 m
+        { "ring", LightRowArrangement.STAGGERED, 40f, 0f, false, new[] { 0f, 40f, 80f }, new[] { 20f, 60f, 100f } },
+        { "ring", LightRowArrangement.LEFT, 50f, 100f, false, new[] { 30f, 80f, 100f }, new float[0] },           // 150 and 200 m round are 30 and 80
+        { "ring", LightRowArrangement.RIGHT, 200f, 0f, false, new float[0], new[] { 0f } },                       // a spacing longer than the ring: one pole
+        { "ring", LightRowArrangement.RIGHT, 35f, 0f, true, new float[0], new[] { 0f, 30f, 60f, 90f } },          // evenly: four gaps of 30 m, none over 35
+        { "ring", LightRowArrangement.OPPOSITE, 50f, 5f, true, new[] { 5f, 45f, 85f }, new[] { 5f, 45f, 85f } },  // three gaps of 40 m
+        { "ring", LightRowArrangement.STAGGERED, 60f, 0f, true, new[] { 0f, 60f }, new[] { 30f, 90f } },
+        { "street", LightRowArrangement.LEFT, 30f, 999f, true, new[] { 5f, 35f, 65f, 95f }, new float[0] },      // 10 m left over, 5 m at each end; first unused
+        { "street", LightRowArrangement.OPPOSITE, 25f, 0f, true, new[] { 0f, 25f, 50f, 75f, 100f }, new[] { 0f, 25f, 50f, 75f, 100f } }, // whole spacings: no margin
+        { "street", LightRowArrangement.STAGGERED, 30f, 0f, true, new[] { 5f, 35f, 65f, 95f }, new[] { 20f, 50f, 80f } }, // poles every 15 m, 90 m from first to last
+        { "street", LightRowArrangement.RIGHT, 150f, 0f, true, new float[0], new[] { 50f } },                    // one pole, in the middle
+        { "quarter", LightRowArrangement.LEFT, 10f, 0f, true, new[] { 0.708f, 10.708f, 20.708f, 30.708f }, new float[0] }, // 31.416 m: 0.708 m at each end
+    };
+
+    [Theory]
+    [MemberData(nameof(RingAndCentredRows))]
+    public void Rows_go_round_a_ring_and_centred_rows_leave_equal_margins(
+        string road, LightRowArrangement arrangement, float spacing, float first, bool centred, float[] left, float[] right) =>
+        checkRow(axis(road), new LightRowSettings(spacing, arrangement, 1f, first, centred), left, right);
+
+    static void checkRow(RoadAxis a, LightRowSettings settings, float[] left, float[] right)
+    {
         Assert.Null(LightRowLayout.check(a, settings));
         List<PolePlace> poles = LightRowLayout.places(a, settings);
 
@@ -74,6 +103,26 @@ public class LightRowLayoutTests
         Assert.Equal(new Vector3(-c, 0, -s), arc[1].direction, new VectorTolerance(1e-4f));
     }
 
+    [Fact]
+    public void Ring_feet_worked_out_by_hand()
+    {
+        // A ring of radius 20 around (0, 0), 6 m wide: 125.66 m round. At 32 m four poles fit within
+        // the spacing; centred they stand a quarter round apart, at 0°, 90°, 180° and 270°.
+        var r20 = new RoadAxis.Ring(Vector3.Zero, 20f, 6f);
+        var outer = LightRowLayout.places(r20, new LightRowSettings(32f, LightRowArrangement.RIGHT, 1f, 0f, centred: true));
+        // The outer side, radius 24, arms reaching in toward the centre.
+        Assert.Equal(new[] { new Vector3(24, 0, 0), new Vector3(0, 0, 24), new Vector3(-24, 0, 0), new Vector3(0, 0, -24) },
+            outer.Select(p => p.foot), new VectorTolerance(1e-3f));
+        Assert.Equal(new[] { -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ }, outer.Select(p => p.direction), new VectorTolerance(1e-4f));
+
+        // The inner side (the left, as the ring runs toward increasing angles): radius 16, arms reaching out.
+        var inner = LightRowLayout.places(r20, new LightRowSettings(32f, LightRowArrangement.LEFT, 1f, 10f * MathF.PI));
+        // From 31.4 m round (a quarter, at 90°) every 32 m: 31.416, 63.416, 95.416 and 127.416, which is 1.752 m past the start (40π = 125.664 m round).
+        Assert.Equal(new[] { 1.752f, 31.416f, 63.416f, 95.416f }, inner.Select(p => p.along), new FloatTolerance(1e-3f));
+        Assert.Equal(new Vector3(0, 0, 16), inner[1].foot, new VectorTolerance(1e-3f));
+        Assert.Equal(Vector3.UnitZ, inner[1].direction, new VectorTolerance(1e-4f));
+    }
+
     public static TheoryData<string, LightRowArrangement, float, float, float, string> Refused => new()
     {
         // road, arrangement, spacing, offset, first, the setting at fault
@@ -90,6 +139,9 @@ public class LightRowLayoutTests
         { "street", LightRowArrangement.LEFT, 30f, 1f, float.NaN, "first" },
         { "quarter", LightRowArrangement.LEFT, 10f, 17f, 0f, "offset" },               // 3 + 17 m reaches the arc's centre
         { "quarter", LightRowArrangement.STAGGERED, 10f, 17f, 0f, "offset" },
+        { "ring", LightRowArrangement.LEFT, 30f, 16f, 0f, "offset" },                  // 3.5 + 16 m passes the ring's centre (radius 19.1)
+        { "ring", LightRowArrangement.RIGHT, 30f, 1f, 120.5f, "first" },               // more than once round
+        { "ring", LightRowArrangement.RIGHT, 0.5f, 1f, 0f, "spacing" },
     };
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class DrawingHold
     /// rest of the traversal, the drawing and the wait for the picture (10 to 25 ms on the
     /// software rasteriser), a held frame of a large project stays under about 80 ms.
     /// </summary>
-    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(45);
+    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(30);
 
     int holders;
 

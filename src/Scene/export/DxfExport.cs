@@ -69,30 +69,7 @@ public static class DxfExport
         if (!Directory.Exists(folder)) throw new ExportFailure(REASON_FOLDER, "The folder does not exist: " + folder);
         if (File.Exists(target) && File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly))
             throw new ExportFailure(REASON_WRITE, "The file is read-only: " + target);
-        ProjectFile.removeLeftovers(target);
-        string temp = Path.Combine(folder, ProjectFile.temporaryName(target));
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                DxfWriter.write(drawing, stream);
-                stream.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
-            Engine.Storage.DurableFiles.Replace(temp, target);
-        }
-        catch
-        {
-            try
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
-            catch (Exception cleanup)
-            {
-                Log.Exception(cleanup);
-            }
-            throw;
-        }
+        ProjectFile.replaceBeside(target, stream => DxfWriter.write(drawing, stream));
     }
 
     /// <summary>A failure with the reason the host hears.</summary>

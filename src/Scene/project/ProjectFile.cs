@@ -173,17 +173,29 @@ public static class ProjectFile
         if (File.Exists(target) && File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly))
             throw new UnauthorizedAccessException("The project file is read-only: " + target);
         Directory.CreateDirectory(folder);
+        // Unbuffered: the writer hands over the file in pieces of a megabyte, a district's in one.
+        // A file the reader would refuse is no save: the previous file stays.
+        replaceBeside(target, stream => write(stream, scene, maxBytes), bufferSize: 0);
+    }
+
+    /// <summary>
+    /// Writes a file beside <paramref name="target"/> (in an existing folder), flushes it to the
+    /// disk and renames it over the target, keeping the target's permissions. The temporary file is
+    /// locked while it is written (FileShare.None locks it for other programs too), so another
+    /// program's removeLeftovers leaves it alone; leftovers of an earlier, interrupted write go
+    /// first. On failure the temporary file is removed, the target is untouched and the error goes
+    /// to the caller.
+    /// </summary>
+    internal static void replaceBeside(string target, Action<Stream> writeContent, int bufferSize = 4096)
+    {
+        string folder = Path.GetDirectoryName(target) ?? throw new IOException("No folder for " + target);
         removeLeftovers(target);
         string temp = Path.Combine(folder, temporaryName(target));
         try
         {
-            // Locked while it is written (FileShare.None locks the file for other programs too), so
-            // removeLeftovers of another program leaves it alone. Unbuffered: the writer hands over
-            // the file in pieces of a megabyte, a district's in one.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize))
             {
-                // A file the reader would refuse is no save: the previous file stays.
-                write(stream, scene, maxBytes);
+                writeContent(stream);
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows() && File.Exists(target)) File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
